@@ -1,0 +1,154 @@
+using System.Reflection;
+
+namespace Snowguard.Engine;
+
+/// <summary>Runs an <see cref="AnimatorController"/> on its object: advances the current state by the scaled
+/// frame time times <see cref="Speed"/>, takes transitions, shows the clip's frame on the object's sprite
+/// renderer and fires the clip's events.</summary>
+public sealed class Animator : Component
+{
+    private readonly HashSet<string> triggers = new();
+    private readonly Dictionary<string, bool> bools = new();
+    private readonly Dictionary<string, Action?> eventTargets = new();
+    private AnimatorController? controller;
+    private AnimationState? state;
+    private float time;
+    private SpriteRenderer? renderer;
+
+    public float Speed { get; set; } = 1f;
+    public bool Enabled { get; set; } = true;
+
+    public AnimatorController? Controller
+    {
+        get => controller;
+        set
+        {
+            controller = value;
+            state = null;
+            time = 0;
+            triggers.Clear();
+            if (value is not null && value.DefaultState.Length > 0) Enter(value.State(value.DefaultState));
+        }
+    }
+
+    public AnimationState? CurrentState => state;
+    public float StateTime => time;
+
+    /// <summary>Length in seconds of the state the first layer is in (0 with no controller).</summary>
+    public float CurrentStateDuration => state?.Duration ?? 0f;
+
+    internal override void OnRegistered()
+    {
+        Runtime.Objects.Animators.Add(this);
+        renderer = GameObject.GetComponent<SpriteRenderer>();
+        if (state is not null) ShowFrame();
+    }
+
+    public void SetTrigger(string name) => triggers.Add(name);
+    public void ResetTrigger(string name) => triggers.Remove(name);
+    public bool IsTriggerSet(string name) => triggers.Contains(name);
+    public void SetBool(string name, bool value) => bools[name] = value;
+    public bool GetBool(string name) => bools.TryGetValue(name, out var v) && v;
+
+    public void Play(string stateName)
+    {
+        if (controller is null) return;
+        Enter(controller.State(stateName));
+    }
+
+    private void Enter(AnimationState s)
+    {
+        state = s;
+        time = 0;
+        ShowFrame();
+    }
+
+    internal void Tick(float dt)
+    {
+        if (!Enabled || controller is null || state is null || IsDestroyed || !GameObject.ActiveInHierarchy) return;
+        TakeTransition();
+        var s = state;
+        var before = time;
+        time += dt * Speed;
+        FireEvents(s, before, time);
+        if (state != s) return;
+        if (time >= s.Duration && s.Duration > 0)
+        {
+            if (s.Loop)
+            {
+                while (time >= s.Duration)
+                {
+                    time -= s.Duration;
+                    FireEvents(s, -1e-6f, time);
+                }
+            }
+            else if (s.Next is not null)
+            {
+                Enter(controller.State(s.Next));
+                return;
+            }
+            else time = s.Duration;
+        }
+        ShowFrame();
+    }
+
+    private void TakeTransition()
+    {
+        foreach (var t in controller!.Transitions)
+        {
+            if (t.From is not null && t.From != state!.Name) continue;
+            if (t.Trigger is not null)
+            {
+                if (!triggers.Remove(t.Trigger)) continue;
+            }
+            else if (t.Bool is not null)
+            {
+                if (GetBool(t.Bool) != t.BoolValue || state!.Name == t.To) continue;
+            }
+            else continue;
+            Enter(controller.State(t.To));
+            return;
+        }
+    }
+
+    private void FireEvents(AnimationState s, float from, float to)
+    {
+        var events = s.Events;
+        for (var i = 0; i < events.Count; i++)
+        {
+            var e = events[i];
+            if (e.Time > from && e.Time <= to) Invoke(e.FunctionName);
+            if (state != s || !Enabled) return;
+        }
+    }
+
+    private void Invoke(string function)
+    {
+        if (!eventTargets.TryGetValue(function, out var target))
+        {
+            target = null;
+            foreach (var c in GameObject.Components)
+            {
+                if (c is not Behaviour b) continue;
+                var m = b.GetType().GetMethod(function, BindingFlags.Public | BindingFlags.Instance, Type.EmptyTypes);
+                if (m is null) continue;
+                target += (Action)Delegate.CreateDelegate(typeof(Action), b, m);
+            }
+            eventTargets[function] = target;
+        }
+        target?.Invoke();
+    }
+
+    private void ShowFrame()
+    {
+        if (state is null) return;
+        var n = state.Frames.Length;
+        var u = state.Duration > 0 ? Math.Clamp(time / state.Duration, 0f, 1f) : 0f;
+        if (n > 0 && renderer is not null)
+        {
+            var i = Math.Min(n - 1, (int)(u * n));
+            renderer.Sprite = state.Frames[i];
+        }
+        if (state.Pose is not null && GameObject.IsRegistered) state.Pose(GameObject, u);
+    }
+}

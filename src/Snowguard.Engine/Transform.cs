@@ -1,0 +1,125 @@
+using System.Numerics;
+
+namespace Snowguard.Engine;
+
+/// <summary>Placement of an object: local position, z rotation and scale relative to its parent, and its
+/// ordered children. The sign of the horizontal scale is the facing.</summary>
+public sealed class Transform
+{
+    private readonly List<Transform> children = new();
+    private Vector3 localPosition;
+    private Vector3 localScale = Vector3.One;
+    private float localRotation;
+
+    internal Transform(GameObject owner) => GameObject = owner;
+
+    public GameObject GameObject { get; }
+    public Transform? Parent { get; private set; }
+    public int ChildCount => children.Count;
+    public Transform GetChild(int index) => children[index];
+    public IReadOnlyList<Transform> Children => children;
+    public string Name => GameObject.Name;
+
+    public Vector3 LocalPosition { get => localPosition; set => localPosition = value; }
+    public Vector3 LocalScale { get => localScale; set => localScale = value; }
+
+    /// <summary>Rotation about z in degrees, counter-clockwise.</summary>
+    public float LocalRotation { get => localRotation; set => localRotation = value; }
+
+    public int SiblingIndex => Parent?.children.IndexOf(this) ?? GameObject.Runtime.Objects.RootIndex(GameObject);
+
+    /// <summary>Local to world: 2D affine part (x, y) plus an added depth.</summary>
+    public Matrix3x2 LocalToWorld
+    {
+        get
+        {
+            var m = LocalMatrix;
+            return Parent is null ? m : m * Parent.LocalToWorld;
+        }
+    }
+
+    private Matrix3x2 LocalMatrix =>
+        Matrix3x2.CreateScale(localScale.X, localScale.Y) *
+        Matrix3x2.CreateRotation(localRotation * MathF.PI / 180f) *
+        Matrix3x2.CreateTranslation(localPosition.X, localPosition.Y);
+
+    public Vector3 Position
+    {
+        get
+        {
+            if (Parent is null) return localPosition;
+            var p = Vector2.Transform(new Vector2(localPosition.X, localPosition.Y), Parent.LocalToWorld);
+            return new Vector3(p, localPosition.Z + Parent.Position.Z);
+        }
+        set
+        {
+            if (Parent is null)
+            {
+                localPosition = value;
+                return;
+            }
+            Matrix3x2.Invert(Parent.LocalToWorld, out var inv);
+            var p = Vector2.Transform(new Vector2(value.X, value.Y), inv);
+            localPosition = new Vector3(p, value.Z - Parent.Position.Z);
+        }
+    }
+
+    /// <summary>World rotation about z in degrees.</summary>
+    public float Rotation => localRotation + (Parent?.Rotation ?? 0f);
+
+    /// <summary>The product of the scales up the hierarchy (rotation ignored).</summary>
+    public Vector3 LossyScale => Parent is null ? localScale : localScale * Parent.LossyScale;
+
+    /// <summary>Moves this object under <paramref name="parent"/> (null for the scene root).</summary>
+    public void SetParent(Transform? parent, bool worldPositionStays = true)
+    {
+        if (parent == Parent) return;
+        for (var p = parent; p is not null; p = p.Parent)
+            if (p == this) throw new InvalidOperationException("an object cannot be put under its own descendant");
+        var world = Position;
+        var worldScale = LossyScale;
+        var worldRotation = Rotation;
+        if (Parent is not null) Parent.children.Remove(this);
+        else GameObject.Runtime?.Objects.RemoveRoot(GameObject);
+        Parent = parent;
+        if (parent is not null) parent.children.Add(this);
+        else GameObject.Runtime?.Objects.AddRoot(GameObject);
+        if (worldPositionStays)
+        {
+            var ps = parent?.LossyScale ?? Vector3.One;
+            localScale = new Vector3(Div(worldScale.X, ps.X), Div(worldScale.Y, ps.Y), Div(worldScale.Z, ps.Z));
+            localRotation = worldRotation - (parent?.Rotation ?? 0f);
+            Position = world;
+        }
+        GameObject.OnHierarchyChanged();
+    }
+
+    private static float Div(float a, float b) => b == 0 ? a : a / b;
+
+    internal void AttachChildDuringBuild(Transform child)
+    {
+        child.Parent = this;
+        children.Add(child);
+    }
+
+    internal void DetachFromParentForRemoval()
+    {
+        Parent?.children.Remove(this);
+    }
+
+    public Transform? Find(string name)
+    {
+        foreach (var c in children)
+            if (c.Name == name) return c;
+        return null;
+    }
+
+    public bool IsChildOf(Transform other)
+    {
+        for (var p = this; p is not null; p = p.Parent)
+            if (p == other) return true;
+        return false;
+    }
+
+    public override string ToString() => $"Transform({Name})";
+}
