@@ -1,0 +1,6 @@
+using Snowguard.Game.Content.Art.Raster;
+
+namespace Snowguard.Game.Content.Art.Packing;
+
+/// <summary>One picture to paint: its name, the world rectangle around its pivot and its pixel density.</summary>
+public sealed record SpriteJob(string Name, Frame Frame, float PixelsPerUnit, Action<Canvas> Paint);

@@ -1,0 +1,19 @@
+using Snowguard.Game.Content.Art.Raster;
+
+namespace Snowguard.Game.Content.Art.Packing;
+
+/// <summary>The pictures of one category, painted together and packed onto the same textures.</summary>
+public sealed class SpriteSheet(string name)
+{
+    private readonly List<SpriteSlot> slots = new();
+
+    public string Name { get; } = name;
+    public IReadOnlyList<SpriteSlot> Slots => slots;
+
+    public SpriteSlot Add(string spriteName, Frame frame, float pixelsPerUnit, Action<Canvas> paint)
+    {
+        var slot = new SpriteSlot(new SpriteJob(spriteName, frame, pixelsPerUnit, paint));
+        slots.Add(slot);
+        return slot;
+    }
+}

@@ -1,0 +1,238 @@
+using System.Numerics;
+using Snowguard.Engine;
+
+namespace Snowguard.Game.Content.Art.Raster;
+
+/// <summary>A CPU drawing surface for the game's art. Shapes are given in world units (y up) relative to the
+/// sprite's pivot; each pixel is sampled once at its centre and its coverage comes from the shape's signed
+/// distance in pixels, clamp(0.5 - d, 0, 1), which gives clean anti-aliased edges without supersampling.
+/// Pixels are kept premultiplied while drawing so that "over" is one multiply-add, and come out as straight
+/// RGBA.</summary>
+public sealed class Canvas
+{
+    private readonly float[] pixels;
+    private readonly Stack<Matrix3x2> saved = new();
+    private Matrix3x2 transform;
+
+    /// <summary>A canvas covering the world rectangle <paramref name="frame"/> at <paramref name="pixelsPerUnit"/>.</summary>
+    public Canvas(Frame frame, float pixelsPerUnit)
+    {
+        Width = Math.Max(1, (int)MathF.Ceiling(frame.Width * pixelsPerUnit));
+        Height = Math.Max(1, (int)MathF.Ceiling(frame.Height * pixelsPerUnit));
+        PixelsPerUnit = pixelsPerUnit;
+        pixels = new float[Width * Height * 4];
+        transform = new Matrix3x2(pixelsPerUnit, 0, 0, -pixelsPerUnit, -frame.Left * pixelsPerUnit, frame.Top * pixelsPerUnit);
+        Pivot = new Vector2(-frame.Left * pixelsPerUnit, frame.Top * pixelsPerUnit);
+        LineWidth = frame.Height / 30f;
+    }
+
+    /// <summary>A canvas in plain pixels: one unit is one pixel and y grows upward from the bottom edge.</summary>
+    public Canvas(int width, int height)
+        : this(new Frame(0, 0, width, height), 1f)
+    {
+    }
+
+    public int Width { get; }
+    public int Height { get; }
+    public float PixelsPerUnit { get; }
+
+    /// <summary>The world origin in pixels from the top-left corner.</summary>
+    public Vector2 Pivot { get; }
+
+    /// <summary>Outline width of cartoon shapes, in world units; kept the same whatever the transform.</summary>
+    public float LineWidth { get; set; }
+
+    /// <summary>Multiplies the alpha of everything drawn; used to fade effects frame by frame.</summary>
+    public float Opacity { get; set; } = 1f;
+
+    /// <summary>Applies <paramref name="local"/> before the current transform until the returned scope ends.</summary>
+    public TransformScope Push(Matrix3x2 local)
+    {
+        saved.Push(transform);
+        transform = local * transform;
+        return new TransformScope(this);
+    }
+
+    /// <summary>Rotates (radians, counter-clockwise) and scales about <paramref name="origin"/>, then moves.</summary>
+    public TransformScope Push(Vector2 origin, float rotation = 0f, Vector2? scale = null, Vector2 move = default) =>
+        Push(Matrix3x2.CreateTranslation(-origin)
+            * Matrix3x2.CreateScale(scale ?? Vector2.One)
+            * Matrix3x2.CreateRotation(rotation)
+            * Matrix3x2.CreateTranslation(origin + move));
+
+    /// <summary>The current transform applied to a point: where a local point ends up in world units.</summary>
+    public Vector2 ToWorld(Vector2 local)
+    {
+        var px = Vector2.Transform(local, transform);
+        return new Vector2(px.X - Pivot.X, Pivot.Y - px.Y) / PixelsPerUnit;
+    }
+
+    internal void Restore() => transform = saved.Pop();
+
+    public void Fill<TShape>(in TShape shape, Color4 color)
+        where TShape : struct, IShape
+    {
+        var shader = new SolidShader(color);
+        Run(shape, ref shader, 0f);
+    }
+
+    public void Fill<TShape, TPaint>(in TShape shape, in TPaint paint)
+        where TShape : struct, IShape
+        where TPaint : struct, IPaint
+    {
+        var shader = new PaintShader<TPaint>(paint);
+        Run(shape, ref shader, 0f);
+    }
+
+    /// <summary>Draws a cartoon shape: outline, fill, shade crescent and optional highlight in one pass.</summary>
+    public void Draw<TShape>(in TShape shape, in Toon style)
+        where TShape : struct, IShape
+    {
+        var k = Scale(out _);
+        var linePx = LineWidth * PixelsPerUnit * style.LineScale;
+        var b = shape.Bounds;
+        var minSide = MathF.Min(b.Size.X, b.Size.Y) * k;
+        var shadePx = style.ShadeDepth * minSide;
+        Matrix3x2.Invert(transform, out var inv);
+        var shadeLocal = Vector2.TransformNormal(new Vector2(0.6f, 0.8f) * shadePx, inv);
+        var center = Vector2.Transform(b.Center, transform);
+        var half = b.Size * 0.5f * k;
+        var r = MathF.Min(half.X, half.Y);
+        var shader = new ToonShader<TShape>(shape, style, k, linePx, shadeLocal, shadePx > 0.5f,
+            center + new Vector2(-0.42f * half.X, -0.42f * half.Y), new Vector2(0.26f * r, 0.14f * r));
+        Run(shape, ref shader, 0f);
+    }
+
+    /// <summary>Fills a shape whose edge fades out over <paramref name="falloff"/> world units: glows, halos, shadows.</summary>
+    public void Glow<TShape>(in TShape shape, Color4 color, float falloff)
+        where TShape : struct, IShape
+    {
+        var falloffPx = MathF.Max(falloff * PixelsPerUnit, 1f);
+        var shader = new SoftShader(color, falloffPx);
+        Run(shape, ref shader, falloffPx);
+    }
+
+    /// <summary>Removes what lies under the shape, as if cut out with scissors.</summary>
+    public void Erase<TShape>(in TShape shape)
+        where TShape : struct, IShape
+    {
+        var shader = new SolidShader(new Color4(0, 0, 0, 1));
+        Run(shape, ref shader, 0f, erase: true);
+    }
+
+    /// <summary>The picture as straight RGBA bytes, row 0 at the top.</summary>
+    public byte[] ToRgba()
+    {
+        var bytes = new byte[Width * Height * 4];
+        for (var i = 0; i < pixels.Length; i += 4)
+        {
+            var a = pixels[i + 3];
+            if (a <= 0.5f / 255f) continue;
+            var inv = 1f / a;
+            bytes[i] = ToByte(pixels[i] * inv);
+            bytes[i + 1] = ToByte(pixels[i + 1] * inv);
+            bytes[i + 2] = ToByte(pixels[i + 2] * inv);
+            bytes[i + 3] = ToByte(a);
+        }
+
+        return bytes;
+    }
+
+    /// <summary>The straight colour of one pixel (x from the left, y from the top).</summary>
+    public Color4 PixelAt(int x, int y)
+    {
+        var i = (y * Width + x) * 4;
+        var a = pixels[i + 3];
+        return a <= 0f ? Color4.Clear : new Color4(pixels[i] / a, pixels[i + 1] / a, pixels[i + 2] / a, a);
+    }
+
+    private static byte ToByte(float v) => (byte)Math.Clamp((int)(v * 255f + 0.5f), 0, 255);
+
+    /// <summary>Pixels per local unit: the mean scale (for distances) and the smallest (for safe skipping).</summary>
+    private float Scale(out float smallest)
+    {
+        var (a, b, c, d) = (transform.M11, transform.M12, transform.M21, transform.M22);
+        var sum = a * a + b * b + c * c + d * d;
+        var det = MathF.Abs(a * d - b * c);
+        var disc = MathF.Sqrt(MathF.Max(sum * sum * 0.25f - det * det, 0f));
+        smallest = MathF.Sqrt(MathF.Max(sum * 0.5f - disc, 0f));
+        return MathF.Sqrt(det);
+    }
+
+    private void Run<TShape, TShader>(in TShape shape, ref TShader shader, float growPx, bool erase = false)
+        where TShape : struct, IShape
+        where TShader : struct, IPixelShader
+    {
+        var b = shape.Bounds;
+        if (b.IsEmpty) return;
+        var k = Scale(out var smallest);
+        var skipScale = smallest * 0.9f;
+        Matrix3x2.Invert(transform, out var inv);
+
+        var min = new Vector2(float.MaxValue);
+        var max = new Vector2(float.MinValue);
+        foreach (var corner in new[] { b.Min, b.Max, new Vector2(b.Min.X, b.Max.Y), new Vector2(b.Max.X, b.Min.Y) })
+        {
+            var p = Vector2.Transform(corner, transform);
+            min = Vector2.Min(min, p);
+            max = Vector2.Max(max, p);
+        }
+
+        var pad = growPx + 1.5f;
+        var x0 = Math.Max(0, (int)MathF.Floor(min.X - pad));
+        var y0 = Math.Max(0, (int)MathF.Floor(min.Y - pad));
+        var x1 = Math.Min(Width - 1, (int)MathF.Ceiling(max.X + pad));
+        var y1 = Math.Min(Height - 1, (int)MathF.Ceiling(max.Y + pad));
+        var opacity = Opacity;
+        var step = new Vector2(inv.M11, inv.M12);
+
+        for (var y = y0; y <= y1; y++)
+        {
+            var local = Vector2.Transform(new Vector2(x0 + 0.5f, y + 0.5f), inv);
+            var row = y * Width * 4;
+            for (var x = x0; x <= x1; x++, local += step)
+            {
+                var dLocal = shape.Distance(local);
+                var d = dLocal * k;
+                var far = dLocal * skipScale - growPx;
+                if (far > 1f)
+                {
+                    // Distances are a lower bound on how far the edge is, so the next pixels are empty too.
+                    var skip = (int)far - 1;
+                    if (skip > 0)
+                    {
+                        x += skip;
+                        local += step * skip;
+                    }
+
+                    continue;
+                }
+
+                if (!shader.Shade(local, new Vector2(x + 0.5f, y + 0.5f), d, out var color, out var alpha)) continue;
+                alpha *= opacity;
+                if (alpha <= 0f) continue;
+                var i = row + x * 4;
+                if (erase)
+                {
+                    var keep = 1f - alpha;
+                    pixels[i] *= keep;
+                    pixels[i + 1] *= keep;
+                    pixels[i + 2] *= keep;
+                    pixels[i + 3] *= keep;
+                    continue;
+                }
+
+                var rest = 1f - alpha;
+                pixels[i] = color.R * alpha + pixels[i] * rest;
+                pixels[i + 1] = color.G * alpha + pixels[i + 1] * rest;
+                pixels[i + 2] = color.B * alpha + pixels[i + 2] * rest;
+                pixels[i + 3] = alpha + pixels[i + 3] * rest;
+            }
+        }
+    }
+
+    public readonly struct TransformScope(Canvas canvas) : IDisposable
+    {
+        public void Dispose() => canvas.Restore();
+    }
+}

@@ -1,0 +1,7 @@
+namespace Snowguard.Game.Content.Art.Raster;
+
+public enum FillRule
+{
+    EvenOdd,
+    NonZero,
+}
