@@ -1,0 +1,90 @@
+using System.Globalization;
+using System.Text;
+using Snowguard.Engine;
+
+namespace Snowguard.Game.State;
+
+/// <summary>Writes the save string and keeps its local copy in the preferences store.</summary>
+public static partial class SaveInformation
+{
+    /// <summary>Preference key of the local save string.</summary>
+    public const string SaveKey = "santaarxeio";
+
+    /// <summary>The value of <see cref="SaveKey"/> that means there is no save.</summary>
+    public const string NoSave = "empty";
+
+    /// <summary>Where a stored save string that could not be read is kept; further different ones go to
+    /// this key with ".2", ".3" ... appended.</summary>
+    public const string UnparsedKey = SaveKey + ".unparsed";
+
+    /// <summary>How many different unreadable save strings are kept at most.</summary>
+    public const int UnparsedSlots = 8;
+
+    public const string StartupObjectName = "LoadPlayerPrefs";
+
+    /// <summary>The save string of the game state as it is now. Every number is written without group
+    /// separators in the invariant form, so a save made under any language setting reads back anywhere.</summary>
+    public static string GetSaveString()
+    {
+        var s = new StringBuilder(64);
+        Number(s, Gameinformation.WaveRecord).Append('%');
+        Number(s, Gameinformation.Presents).Append('|');
+        Colour(s, Gameinformation.BlueHat, Gameinformation.BlueTorso, Gameinformation.BlueLegs, Gameinformation.BlueSet);
+        Colour(s, Gameinformation.GreenHat, Gameinformation.GreenTorso, Gameinformation.GreenLegs, Gameinformation.GreenSet);
+        Colour(s, Gameinformation.PurpleHat, Gameinformation.PurpleTorso, Gameinformation.PurpleLegs, Gameinformation.PurpleSet);
+        Colour(s, Gameinformation.YellowHat, Gameinformation.YellowTorso, Gameinformation.YellowLegs, Gameinformation.YellowSet);
+        return s.Append("x%x%x%x|").ToString();
+    }
+
+    /// <summary>Stores the save string under <see cref="SaveKey"/>.</summary>
+    public static void SaveLocal() => Ambient.Runtime.Prefs.SetString(SaveKey, GetSaveString());
+
+    /// <summary>Restores progress from the local save string, if there is one, then arms the start-up
+    /// countdown of the "LoadPlayerPrefs" object. A save string that does not read throws
+    /// <see cref="SaveStringFormatException"/> before the countdown is armed; the start-up object deals
+    /// with it.</summary>
+    public static void LoadLocal()
+    {
+        var runtime = Ambient.Runtime;
+        if (runtime.Prefs.GetString(SaveKey, NoSave) != NoSave) LoadInformation.LoadFromString(runtime.Prefs.GetString(SaveKey));
+        var countdown = runtime.Find(StartupObjectName)?.GetComponent<IStartupCountdown>()
+            ?? throw new InvalidOperationException($"no active object named {StartupObjectName} with a start-up countdown");
+        countdown.SetTimer();
+    }
+
+    /// <summary>Keeps an unreadable stored save string under <see cref="UnparsedKey"/> so the next save does
+    /// not overwrite the only copy of that progress.</summary>
+    public static bool PreserveUnparsed(string raw) => PreserveUnparsed(Ambient.Runtime.Prefs, Ambient.Runtime.Log, raw);
+
+    /// <summary>Keeps <paramref name="raw"/> in the first free unparsed slot, once: a text already kept is not
+    /// kept again. Returns true when the text is kept (now or before), false when there is nothing worth
+    /// keeping, the slots are full or the store refuses it. Logs one line when it keeps or has to drop it.</summary>
+    public static bool PreserveUnparsed(IPreferences prefs, GameLog log, string raw)
+    {
+        if (raw.Length == 0 || raw == NoSave) return false;
+        for (var slot = 1; slot <= UnparsedSlots; slot++)
+        {
+            var key = slot == 1 ? UnparsedKey : UnparsedKey + "." + slot.ToString(CultureInfo.InvariantCulture);
+            if (prefs.HasKey(key))
+            {
+                if (prefs.GetString(key) == raw) return true;
+                continue;
+            }
+            if (!prefs.SetString(key, raw)) break;
+            log.Warning($"Kept an unreadable save string under {key}");
+            return true;
+        }
+        log.Error($"Could not keep an unreadable save string: {UnparsedKey} slots are full or the store refused it");
+        return false;
+    }
+
+    private static StringBuilder Number(StringBuilder s, int value) => s.Append(value.ToString(CultureInfo.InvariantCulture));
+
+    private static void Colour(StringBuilder s, int hat, int torso, int legs, bool set)
+    {
+        Number(s, hat).Append('%');
+        Number(s, torso).Append('%');
+        Number(s, legs).Append('%');
+        s.Append(set ? "True" : "False").Append('|');
+    }
+}
