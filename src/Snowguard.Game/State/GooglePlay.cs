@@ -1,0 +1,62 @@
+using Snowguard.Engine;
+using Snowguard.Engine.Services;
+
+namespace Snowguard.Game.State;
+
+/// <summary>The start-up object "PlayServices": signs the player in, has the cloud save loaded after the
+/// first sign-in, then counts one second down and opens "GameScene". It lives on through every scene, where
+/// the leaderboard button and the end of a level find it by name.</summary>
+public sealed class GooglePlay : Behaviour, IStartupCountdown
+{
+    private bool firstLogIn = true;
+    private float timer;
+
+    protected override void Awake()
+    {
+        Runtime.DontDestroyOnLoad(GameObject);
+        ActivatedServices();
+    }
+
+    protected override void Update()
+    {
+        if (timer > 0f)
+        {
+            timer -= Runtime.Time.DeltaTime;
+            // A countdown that lands exactly on 0 would read as idle and never open the game.
+            if (timer == 0f) timer = -float.Epsilon;
+        }
+        else if (timer < 0f)
+        {
+            timer = 0f;
+            Runtime.Scenes.LoadScene("GameScene");
+        }
+    }
+
+    public void ActivatedServices()
+    {
+        var services = Runtime.Services;
+        services.Activate(new ServicesConfiguration(SavedGamesEnabled: true));
+        services.DebugLogEnabled = true;
+        ConnectToServices();
+    }
+
+    public void ConnectToServices() => Runtime.Services.Authenticate(SignedIn);
+
+    public void ShowLeaderBoard()
+    {
+        if (Runtime.Services.IsAuthenticated) Runtime.Services.ShowLeaderboardUI();
+        else ActivatedServices();
+    }
+
+    public void SetTimer() => timer = 1f;
+
+    private void SignedIn(bool success)
+    {
+        // Only the first answer of the run restores progress; later sign-ins (leaderboard button, end of a
+        // level) just sign the player in.
+        if (!firstLogIn || IsDestroyed) return;
+        firstLogIn = false;
+        if (success) SaveInformation.LoadCloud();
+        else timer = 1f;
+    }
+}
