@@ -1,0 +1,57 @@
+using Snowguard.Engine;
+using Snowguard.Game.Menu;
+using Snowguard.Game.State;
+
+namespace Snowguard.Game.Battle;
+
+/// <summary>A snowball in flight: its first contact with a troll's hit area, the menu's present or the
+/// free-present offer uses it up; everything else lets it fly on until it leaves the view.</summary>
+public sealed class SnowBall : Behaviour
+{
+    public Template? splashEffect;
+    public Template? explosionEffect;
+    public Template? achievement;
+    public Sprite[] achievementSprite = Array.Empty<Sprite>();
+
+    protected override void OnTriggerEnter2D(Collider2D other)
+    {
+        if (!other.IsTrigger) return;
+        if (other.Tag == "TrollHitArea") HitTroll(other);
+        else if (other.Tag == "OpenPresent")
+        {
+            other.GameObject.GetComponent<AvailablePresents>()?.OpenPresent();
+            Runtime.Destroy(GameObject);
+        }
+        else if (other.Tag == "Reward")
+        {
+            var boom = Runtime.InstantiateUnder(explosionEffect!, other.Transform);
+            boom.Transform.SetParent(null, true);
+            boom.Transform.LocalScale = new System.Numerics.Vector3(3, 3, 3);
+            Runtime.Find("AdManager")?.GetComponent<AdManager>()?.ShowRewardedAd("present");
+            Runtime.Destroy(GameObject);
+        }
+    }
+
+    private void HitTroll(Collider2D other)
+    {
+        var own = GetComponent<Collider2D>();
+        if (own is not null) own.Enabled = false;
+        var at = other.Transform.Position;
+        Runtime.Instantiate(splashEffect!, at);
+        other.GameObject.GetComponentInParent<TrollBehaviour>()?.GotHit();
+        var r = Runtime.Random.Range(1, 101);
+        if (r <= 3)
+        {
+            var k = Runtime.Random.Range(0, 9);
+            var popup = Runtime.Instantiate(achievement!, at);
+            var sr = popup.GetComponent<SpriteRenderer>();
+            if (sr is not null && k < achievementSprite.Length) sr.Sprite = achievementSprite[k];
+            Gameinformation.unlockedAchievements = Achievements.Held(Gameinformation.unlockedAchievements);
+            Gameinformation.unlockedAchievements[k] = true;
+            BoolArrayPrefs.Set(Runtime.Prefs, "AchievementsUnlocked", Gameinformation.unlockedAchievements);
+        }
+        Runtime.Destroy(GameObject);
+    }
+
+    protected override void OnBecameInvisible() => Runtime.Destroy(GameObject);
+}

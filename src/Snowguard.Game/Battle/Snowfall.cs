@@ -1,0 +1,41 @@
+using System.Numerics;
+using Snowguard.Engine;
+
+namespace Snowguard.Game.Battle;
+
+/// <summary>Falling snow in the background: its flakes (the object's children) drift down and sideways and
+/// wrap around the view. Moves existing objects only, so it costs nothing to the garbage collector.</summary>
+public sealed class Snowfall : Behaviour
+{
+    public float fallSpeed = 0.6f;
+    public float sway = 0.3f;
+    public float top = 7f;
+    public float bottom = -6f;
+    public float halfWidth = 11f;
+
+    private float[] phase = Array.Empty<float>();
+
+    protected override void Start()
+    {
+        phase = new float[Transform.ChildCount];
+        for (var i = 0; i < phase.Length; i++) phase[i] = Runtime.Random.Range(0f, 6.28f);
+    }
+
+    protected override void Update()
+    {
+        var dt = Runtime.Time.DeltaTime;
+        var t = Runtime.Time.TimeSinceStart;
+        for (var i = 0; i < Transform.ChildCount && i < phase.Length; i++)
+        {
+            var flake = Transform.GetChild(i);
+            var p = flake.LocalPosition;
+            var speed = fallSpeed * (0.7f + 0.3f * MathF.Sin(phase[i] * 3.1f));
+            p.Y -= speed * dt;
+            p.X += MathF.Sin(t * 0.9f + phase[i]) * sway * dt;
+            if (p.Y < bottom) p.Y = top;
+            if (p.X > halfWidth) p.X = -halfWidth;
+            else if (p.X < -halfWidth) p.X = halfWidth;
+            flake.LocalPosition = p;
+        }
+    }
+}

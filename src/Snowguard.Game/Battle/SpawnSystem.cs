@@ -1,0 +1,245 @@
+using System.Collections;
+using Snowguard.Engine;
+using Snowguard.Engine.Ui;
+using Snowguard.Game.Menu;
+using Snowguard.Game.State;
+
+namespace Snowguard.Game.Battle;
+
+/// <summary>The clock of a level: counts down between waves, shows the caption, spawns each wave's trolls,
+/// notices when a wave is over, steps through the normal and endless lists, and holds the level's life.
+/// The level's outcome (the result letter and the continuation) lives here too.</summary>
+public sealed class SpawnSystem : Behaviour
+{
+    public enum SpawnState { SPAWNING = 0, WAITING = 1, COUNTING = 2 }
+
+    /// <summary>One wave: its troll templates, how many, and how many per second.</summary>
+    public sealed class Wave
+    {
+        public Template[] monster = Array.Empty<Template>();
+        public int count;
+        public float rate = 1f;
+    }
+
+    public Template? counterUI;
+    public bool counterActive;
+    public Wave[] waves = Array.Empty<Wave>();
+    public Wave[] endlessWaves = Array.Empty<Wave>();
+    public int nextWave;
+    public int nextEndlessWave = -1;
+    public bool paused;
+    public Transform[] spawnPoints = Array.Empty<Transform>();
+    public float timeBetweenWaves = 0.5f;
+    public float waveCountdown;
+    public float searchCountDown = 1f;
+    public SpawnState state = SpawnState.COUNTING;
+    public bool finished;
+    public bool dead;
+    public int life = 40;
+    public GameObject? enemies;
+    public GameObject? letter;
+    public bool startSpawning;
+    public int lucky;
+    public bool revived;
+    public AdManager? adManager;
+
+    /// <summary>Called when a level starts running (a mode was chosen); the reindeer listens.</summary>
+    public event Action? LevelStarted;
+
+    protected override void Awake() => waveCountdown = timeBetweenWaves;
+
+    public void SetStart(string mode)
+    {
+        if (mode == "normal") Gameinformation.EndlessMode = false;
+        else if (mode == "endless") Gameinformation.EndlessMode = true;
+        startSpawning = true;
+        LevelStarted?.Invoke();
+    }
+
+    protected override void Update()
+    {
+        if (!startSpawning) return;
+        if (finished)
+        {
+            LevelComplete();
+            Runtime.Destroy(GameObject);
+        }
+        else
+        {
+            if (state == SpawnState.WAITING)
+            {
+                if (EnemyAlive()) return;
+                if (Gameinformation.EndlessMode) EndlessWaveCompleted();
+                else WaveCompleted();
+            }
+            if (waveCountdown <= 0)
+            {
+                if (state != SpawnState.SPAWNING)
+                {
+                    if (!Gameinformation.EndlessMode) StartCoroutine(SpawnWave(waves[nextWave]));
+                    else StartCoroutine(EndlessSpawnWave(nextWave < 10 ? waves[nextWave] : endlessWaves[nextEndlessWave]));
+                }
+            }
+            else
+            {
+                waveCountdown -= Runtime.Time.DeltaTime;
+                if (!counterActive && !finished)
+                {
+                    counterActive = true;
+                    if (counterUI is not null)
+                    {
+                        var caption = Runtime.InstantiateUnder(counterUI, Transform);
+                        caption.GetComponent<WaveIndicator>()?.setWaveNumber(nextWave);
+                    }
+                }
+            }
+        }
+        if (life >= 1) return;
+        dead = true;
+        startSpawning = false;
+        var container = Transform.GetChild(1);
+        for (var i = 0; i < container.ChildCount; i++) Runtime.Destroy(container.GetChild(i).GameObject);
+        LevelComplete();
+    }
+
+    public bool EnemyAlive()
+    {
+        searchCountDown -= Runtime.Time.DeltaTime;
+        if (searchCountDown > 0) return true;
+        searchCountDown = 1f;
+        return Runtime.FindWithTag("Troll") is not null;
+    }
+
+    public void WaveCompleted()
+    {
+        state = SpawnState.COUNTING;
+        counterActive = false;
+        waveCountdown = timeBetweenWaves;
+        if (nextWave + 1 > waves.Length - 1) finished = true;
+        else nextWave++;
+    }
+
+    public void EndlessWaveCompleted()
+    {
+        state = SpawnState.COUNTING;
+        counterActive = false;
+        waveCountdown = timeBetweenWaves;
+        nextWave++;
+        if (nextWave > endlessWaves.Length - 1)
+        {
+            if (nextEndlessWave + 1 > endlessWaves.Length - 1) nextEndlessWave = 0;
+            else nextEndlessWave++;
+        }
+    }
+
+    public IEnumerator SpawnWave(Wave wave) => SpawnRoutine(wave);
+
+    public IEnumerator EndlessSpawnWave(Wave wave) => SpawnRoutine(wave);
+
+    private IEnumerator SpawnRoutine(Wave wave)
+    {
+        state = SpawnState.SPAWNING;
+        for (var i = 0; i < wave.count; i++)
+        {
+            while (paused) yield return null;
+            Enemy(wave.monster[Runtime.Random.Range(0, wave.monster.Length)]);
+            yield return new WaitForSeconds(1f / wave.rate);
+        }
+        state = SpawnState.WAITING;
+    }
+
+    public void Enemy(Template template)
+    {
+        var point = spawnPoints[Runtime.Random.Range(0, spawnPoints.Length)];
+        Runtime.Instantiate(template, point.Position, point.Rotation, enemies!.Transform);
+    }
+
+    public void Damage() => life -= 10;
+
+    public int GetWave() => nextWave;
+
+    public void SetLife()
+    {
+        life = 20;
+        finished = false;
+        dead = false;
+        startSpawning = true;
+    }
+
+    // ---- level outcome ----
+
+    public void LevelComplete()
+    {
+        if (dead) Defeat();
+        else Victory();
+    }
+
+    private void Defeat()
+    {
+        lucky = Runtime.Random.Range(0, 101);
+        var body = letter!.Child(0);
+        if (lucky > 65 || revived)
+        {
+            if (nextWave > Gameinformation.WaveRecord && Gameinformation.EndlessMode)
+            {
+                Gameinformation.WaveRecord = nextWave;
+                SubmitRecord();
+            }
+            letter.SetActive(true);
+            var panel = body.Child(1);
+            panel.SetActive(true);
+            SetText(panel.Child(2), Gameinformation.EndlessMode ? "You reached wave " + nextWave : "Do not give up");
+            SavePoints.Reached(Runtime);
+        }
+        else
+        {
+            revived = true;
+            letter.SetActive(true);
+            body.Child(2).SetActive(false);
+            body.Child(3).SetActive(true);
+            SavePoints.Reached(Runtime);
+        }
+    }
+
+    private void SubmitRecord()
+    {
+        var services = Runtime.Services;
+        if (!services.IsAuthenticated)
+        {
+            // The web scene has no services object: there is nobody to sign in through, so skip it.
+            Runtime.Find("PlayServices")?.GetComponent<GooglePlay>()?.ActivatedServices();
+        }
+        services.ReportScore(Gameinformation.WaveRecord, Vintrosk.leaderboard_endless_mode_waves, _ => { });
+    }
+
+    private void Victory()
+    {
+        var n = Runtime.Find("Presents")!.Transform.ChildCount;
+        Gameinformation.Presents += n;
+        letter!.SetActive(true);
+        var panel = letter.Child(0).Child(0);
+        SetText(panel.Child(3), "Rescued " + n + (n == 1 ? "\nPresent" : "\nPresents"));
+        SetText(panel.Child(5), "X" + n);
+        panel.SetActive(true);
+        SavePoints.Reached(Runtime);
+    }
+
+    private static void SetText(GameObject o, string text)
+    {
+        var t = o.GetComponent<UiText>();
+        if (t is not null) t.Text = text;
+    }
+
+    public void StartBonus()
+    {
+        var body = letter!.Child(0);
+        body.Child(2).SetActive(true);
+        body.Child(3).SetActive(false);
+        letter.SetActive(false);
+        adManager!.ShowRewardedAd("revive");
+    }
+
+    public void NoStartBonus() => Runtime.Scenes.LoadScene("GameScene");
+
+    public void NoStartBonus2() => Runtime.Scenes.LoadScene("GameSceneWebGL");
+}

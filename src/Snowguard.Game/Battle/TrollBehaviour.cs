@@ -1,0 +1,179 @@
+using System.Globalization;
+using System.Numerics;
+using Snowguard.Engine;
+
+namespace Snowguard.Game.Battle;
+
+/// <summary>A troll: walks to the snow hill on its side, goes for a present, carries it out of view (costing
+/// the level 10 life) or flees empty-handed when none is left. A snowball hit drops what it carries.</summary>
+public sealed class TrollBehaviour : Behaviour
+{
+    public const int APPROACHING = 0;
+    public const int SEEKING = 1;
+    public const int CARRYING = 2;
+    public const int FLEEING = 3;
+    public const int HIT = 10;
+
+    public int id;
+    public float sizeMultiplier = 1f;
+    public float moveSpeed = 1f;
+    public PresentHandler? presentHandler;
+    public SpawnSystem? spawnSystem;
+    public int stolenID = -1;
+    public GameObject? targetPresent;
+    public GameObject? returnPosition;
+    public GameObject? snowHill;
+    public Sprite[] presents = Array.Empty<Sprite>();
+    public Animator? anim;
+    public int status;
+    public bool frozen;
+
+    private SpriteRenderer? body;
+    private SpriteRenderer? carried;
+
+    protected override void Start()
+    {
+        presentHandler = Runtime.Find("Presents")?.GetComponent<PresentHandler>();
+        spawnSystem = Runtime.Find("SpawnSystem")?.GetComponent<SpawnSystem>();
+        anim = GetComponent<Animator>();
+        body = GetComponent<SpriteRenderer>();
+        carried = Transform.GetChild(0).GameObject.GetComponent<SpriteRenderer>();
+        if (id == 2) anim?.SetBool("change", true);
+
+        // A troll exactly on the centre line would have no side and stand there forever, blocking the
+        // wave: it counts as coming from the right.
+        var x = Transform.LocalPosition.X;
+        var s = 3f * sizeMultiplier;
+        if (x >= 0)
+        {
+            Transform.LocalScale = new Vector3(-s, s, s);
+            snowHill = Runtime.Find("TargetPositionRight");
+            returnPosition = Runtime.Find("ReturnRight");
+        }
+        else
+        {
+            Transform.LocalScale = new Vector3(s, s, s);
+            snowHill = Runtime.Find("TargetPositionLeft");
+            returnPosition = Runtime.Find("ReturnLeft");
+        }
+
+        targetPresent = presentHandler?.GetPresent();
+        if (targetPresent is not null) ShowCarried(targetPresent);
+
+        var w = spawnSystem?.GetWave() ?? 0;
+        if (w >= 15) moveSpeed += 3.5f;
+        else if (w >= 8) moveSpeed += 3f;
+        else if (w >= 5) moveSpeed += 1.5f;
+    }
+
+    private void ShowCarried(GameObject present)
+    {
+        var c = ColourOf(present);
+        if (carried is not null && c >= 0 && c < presents.Length) carried.Sprite = presents[c];
+    }
+
+    /// <summary>A present's colour is the number its sprite is named with.</summary>
+    public static int ColourOf(GameObject present)
+    {
+        var name = present.GetComponent<SpriteRenderer>()?.Sprite?.Name;
+        return int.TryParse(name, NumberStyles.Integer, CultureInfo.InvariantCulture, out var c) ? c : -1;
+    }
+
+    protected override void Update()
+    {
+        if (body is not null && !body.IsVisible)
+        {
+            if (status == FLEEING) Runtime.Destroy(GameObject);
+            else if (status == CARRYING)
+            {
+                spawnSystem?.Damage();
+                Runtime.Destroy(GameObject);
+            }
+        }
+
+        var targetExists = GameObject.Exists(targetPresent);
+        GameObject? goal = null;
+        if (status == FLEEING) goal = returnPosition;
+        else if (targetExists && status == APPROACHING) goal = snowHill;
+        else if (targetExists && status == SEEKING) goal = targetPresent;
+        else if (status == CARRYING) goal = returnPosition;
+        else if (!targetExists && stolenID == -1)
+        {
+            targetPresent = presentHandler?.GetPresent();
+            if (targetPresent is not null) ShowCarried(targetPresent);
+            else
+            {
+                TurnAround();
+                status = FLEEING;
+            }
+            return;
+        }
+        else return;
+
+        if (goal is not null) MoveTowards(goal.Transform.Position);
+    }
+
+    private void MoveTowards(Vector3 target)
+    {
+        var p = Transform.Position;
+        var d = target - p;
+        var step = moveSpeed * Runtime.Time.DeltaTime;
+        var len = d.Length();
+        Transform.Position = len <= step || len == 0 ? target : p + d / len * step;
+    }
+
+    protected override void OnTriggerEnter2D(Collider2D other)
+    {
+        if (!other.IsTrigger) return;
+        if (stolenID == -1 && other.Tag == "Snowhill")
+        {
+            status = SEEKING;
+            return;
+        }
+        if (status != CARRYING && GameObject.Exists(targetPresent) && other.GameObject.Name == targetPresent!.Name)
+        {
+            other.GameObject.SetActive(false);
+            status = CARRYING;
+            Transform.GetChild(0).GameObject.SetActive(true);
+            stolenID = ColourOf(targetPresent);
+            Runtime.Destroy(other.GameObject);
+            TurnAround();
+        }
+    }
+
+    private void TurnAround()
+    {
+        var s = Transform.LocalScale;
+        var m = 3f * sizeMultiplier;
+        Transform.LocalScale = new Vector3(-s.X, m, m);
+    }
+
+    public void GotHit()
+    {
+        if (status == CARRYING)
+        {
+            var p = Transform.Position;
+            presentHandler?.CreatePresent(stolenID, new Vector2(p.X, p.Y));
+        }
+        status = HIT;
+        Runtime.Destroy(GameObject);
+    }
+
+    public void FreezeEnemy(bool b)
+    {
+        if (b)
+        {
+            if (frozen) return;
+            frozen = true;
+            if (anim is not null) anim.Speed = 0.15f;
+            moveSpeed /= 20f;
+        }
+        else
+        {
+            if (!frozen) return;
+            if (anim is not null) anim.Speed = 1f;
+            frozen = false;
+            moveSpeed *= 20f;
+        }
+    }
+}

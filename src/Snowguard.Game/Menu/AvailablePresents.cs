@@ -1,0 +1,115 @@
+using Snowguard.Engine;
+using Snowguard.Engine.Ui;
+using Snowguard.Game.Battle;
+using Snowguard.Game.State;
+
+namespace Snowguard.Game.Menu;
+
+/// <summary>The menu's present: shows the stock ("X3"), wiggles while there is something to open, and opens
+/// one present into a random clothing piece when a snowball hits it.</summary>
+public sealed class AvailablePresents : Behaviour
+{
+    public UiText? amount;
+    public TextMesh? amountMesh;
+    public Animator? anim;
+    public Template? explosionEffect;
+    public Template? icon;
+    public Sprite[] rewardsSprites = Array.Empty<Sprite>();
+    public Collections? collectionScript;
+
+    private AudioSource? sound;
+    private int shownPresents = int.MinValue;
+    private string label = "";
+
+    protected override void Awake() => sound = GetComponent<AudioSource>();
+
+    protected override void Update()
+    {
+        var n = Gameinformation.Presents;
+        if (n != shownPresents)
+        {
+            // Rebuilt only when the stock changes, so a steady menu allocates nothing.
+            shownPresents = n;
+            label = "X" + n;
+        }
+        if (amount is not null) amount.Text = label;
+        if (amountMesh is not null) amountMesh.Text = label;
+        if (anim is not null) anim.Enabled = n != 0;
+        if (Runtime.Input.GetKeyDown(Key.R))
+        {
+            Gameinformation.unlockedRudolph = 1;
+            Runtime.Prefs.SetInt("Rudolph", 1);
+        }
+    }
+
+    public void OpenPresent()
+    {
+        if (Gameinformation.Presents <= 0)
+        {
+            collectionScript?.CheckPieces();
+            return;
+        }
+        var anchor = Transform.GetChild(6);
+        Runtime.InstantiateUnder(explosionEffect!, anchor);
+        if (Gameinformation.effectsEnabled) sound?.Play();
+        var iconCopy = Runtime.InstantiateUnder(icon!, anchor);
+        var colour = Runtime.Random.Range(1, 5);
+        var piece = Runtime.Random.Range(1, 4);
+        SetPiece(colour, piece);
+        var sprite = rewardsSprites[(colour - 1) * 3 + (piece - 1)];
+        var image = iconCopy.GetComponent<UiImage>();
+        if (image is not null) image.Sprite = sprite;
+        var sr = iconCopy.GetComponent<SpriteRenderer>();
+        if (sr is not null) sr.Sprite = sprite;
+        CompleteSet(colour);
+        Gameinformation.Presents--;
+        SavePoints.Reached(Runtime);
+        collectionScript?.CheckPieces();
+    }
+
+    private static void SetPiece(int colour, int piece)
+    {
+        switch (colour)
+        {
+            case 1:
+                if (piece == 1) Gameinformation.BlueHat = 1;
+                else if (piece == 2) Gameinformation.BlueTorso = 1;
+                else Gameinformation.BlueLegs = 1;
+                break;
+            case 2:
+                if (piece == 1) Gameinformation.GreenHat = 1;
+                else if (piece == 2) Gameinformation.GreenTorso = 1;
+                else Gameinformation.GreenLegs = 1;
+                break;
+            case 3:
+                if (piece == 1) Gameinformation.PurpleHat = 1;
+                else if (piece == 2) Gameinformation.PurpleTorso = 1;
+                else Gameinformation.PurpleLegs = 1;
+                break;
+            default:
+                if (piece == 1) Gameinformation.YellowHat = 1;
+                else if (piece == 2) Gameinformation.YellowTorso = 1;
+                else Gameinformation.YellowLegs = 1;
+                break;
+        }
+    }
+
+    private static void CompleteSet(int colour)
+    {
+        switch (colour)
+        {
+            case 1:
+                if (Gameinformation.BlueHat == 1 && Gameinformation.BlueTorso == 1 && Gameinformation.BlueLegs == 1) Gameinformation.BlueSet = true;
+                break;
+            case 2:
+                if (Gameinformation.GreenHat == 1 && Gameinformation.GreenTorso == 1 && Gameinformation.GreenLegs == 1) Gameinformation.GreenSet = true;
+                break;
+            case 3:
+                if (Gameinformation.PurpleHat == 1 && Gameinformation.PurpleTorso == 1 && Gameinformation.PurpleLegs == 1) Gameinformation.PurpleSet = true;
+                break;
+            default:
+                if (Gameinformation.YellowHat == 1 && Gameinformation.YellowTorso == 1 && Gameinformation.YellowLegs == 1) Gameinformation.YellowSet = true;
+                break;
+        }
+    }
+}

@@ -1,0 +1,122 @@
+using Snowguard.Engine;
+using Snowguard.Engine.Ui;
+using Snowguard.Game.Battle;
+using Snowguard.Game.State;
+
+namespace Snowguard.Game.Menu;
+
+/// <summary>The collection panel (pieces found, completed sets, the five costumes) and the achievements
+/// panel (held achievements; all nine unlock the reindeer).</summary>
+public sealed class Collections : Behaviour
+{
+    private static readonly Color4 Found = new(255, 255, 255, 255);
+
+    public Animator? anim;
+    public Animator? anim2;
+    public GameObject? blueSet;
+    public GameObject? greenSet;
+    public GameObject? purpleSet;
+    public GameObject? yellowSet;
+    public GameObject? santa;
+    public Color4 selectedColor = Color4.Hex("#F2C14E");
+    public Color4 normalColor = Color4.White;
+    public Transform? lockedIcons;
+    public GameObject? rudolph;
+
+    protected override void Awake()
+    {
+        Gameinformation.unlockedAchievements = BoolArrayPrefs.Get(Runtime.Prefs, Runtime.Log, "AchievementsUnlocked", false, 9);
+    }
+
+    protected override void Start() => anim = GetComponent<Animator>();
+
+    public void OpenCollection(int i)
+    {
+        if (i == 1)
+        {
+            anim?.SetTrigger("open");
+            CheckPieces();
+        }
+        else if (i == 2)
+        {
+            anim2?.SetTrigger("open");
+            CheckAchievements();
+        }
+    }
+
+    public void CloseCollection(int i)
+    {
+        if (i == 1) anim?.SetTrigger("close");
+        else if (i == 2) anim2?.SetTrigger("close");
+    }
+
+    public void CheckPieces()
+    {
+        CheckColour(0, Gameinformation.BlueSet, blueSet, Gameinformation.BlueHat, Gameinformation.BlueTorso, Gameinformation.BlueLegs);
+        CheckColour(1, Gameinformation.GreenSet, greenSet, Gameinformation.GreenHat, Gameinformation.GreenTorso, Gameinformation.GreenLegs);
+        CheckColour(2, Gameinformation.PurpleSet, purpleSet, Gameinformation.PurpleHat, Gameinformation.PurpleTorso, Gameinformation.PurpleLegs);
+        CheckColour(3, Gameinformation.YellowSet, yellowSet, Gameinformation.YellowHat, Gameinformation.YellowTorso, Gameinformation.YellowLegs);
+        CheckSelected();
+    }
+
+    private void CheckColour(int entry, bool complete, GameObject? display, int hat, int torso, int legs)
+    {
+        if (display is null) return;
+        if (complete)
+        {
+            var e = GameObject.Child(entry);
+            e.Child(1).SetActive(false);
+            e.Child(2).SetActive(true);
+            for (var i = 0; i < 3; i++) Tint(display.Child(i), Found);
+            return;
+        }
+        if (hat == 1) Tint(display.Child(0), Found);
+        if (torso == 1) Tint(display.Child(1), Found);
+        if (legs == 1) Tint(display.Child(2), Found);
+    }
+
+    private static void Tint(GameObject o, Color4 c)
+    {
+        var image = o.GetComponent<UiImage>();
+        if (image is not null) image.Color = c;
+    }
+
+    public void CheckSelected()
+    {
+        var skin = Gameinformation.currentSkin;
+        if (skin < 0 || skin > 4) return;
+        var selectedChild = skin == 0 ? 4 : skin - 1;
+        for (var i = 0; i < 5; i++) Tint(GameObject.Child(i), i == selectedChild ? selectedColor : normalColor);
+    }
+
+    public void CheckAchievements()
+    {
+        var held = Gameinformation.unlockedAchievements;
+        var count = 0;
+        for (var i = 0; i < Achievements.Count; i++)
+        {
+            if (!Achievements.IsHeld(held, i)) continue;
+            lockedIcons?.GetChild(i).GameObject.SetActive(false);
+            count++;
+        }
+        if (count != 9) return;
+        lockedIcons?.GetChild(9).GameObject.SetActive(false);
+        Gameinformation.unlockedRudolph = 1;
+        Runtime.Prefs.SetInt("Rudolph", 1);
+        rudolph?.SetActive(true);
+    }
+
+    public void SelectRed() => Select(0);
+    public void SelectBlue() => Select(1);
+    public void SelectGreen() => Select(2);
+    public void SelectPurple() => Select(3);
+    public void SelectYellow() => Select(4);
+
+    private void Select(int skin)
+    {
+        var controller = Runtime.Resources.Load<AnimatorController>(SantaController.SkinPaths[skin]);
+        var animator = santa?.GetComponent<Animator>();
+        if (animator is not null && controller is not null) animator.Controller = controller;
+        Gameinformation.currentSkin = skin;
+    }
+}

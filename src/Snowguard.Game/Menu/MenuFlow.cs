@@ -1,0 +1,33 @@
+using Snowguard.Engine;
+using Snowguard.Game.Battle;
+
+namespace Snowguard.Game.Menu;
+
+/// <summary>Moves the game scene from its menu to the battle: once a mode is chosen the menu's panels and
+/// its world-space targets (the present in stock, the free-present offer) go away.</summary>
+public sealed class MenuFlow : Behaviour
+{
+    public SpawnSystem? spawner;
+    public GameObject[] hideOnStart = Array.Empty<GameObject>();
+    public GameObject[] showOnStart = Array.Empty<GameObject>();
+
+    public bool InMenu { get; private set; } = true;
+
+    protected override void Start()
+    {
+        if (spawner is not null) spawner.LevelStarted += OnLevelStarted;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (spawner is not null) spawner.LevelStarted -= OnLevelStarted;
+    }
+
+    private void OnLevelStarted()
+    {
+        if (!InMenu) return;
+        InMenu = false;
+        foreach (var o in hideOnStart) o.SetActive(false);
+        foreach (var o in showOnStart) o.SetActive(true);
+    }
+}

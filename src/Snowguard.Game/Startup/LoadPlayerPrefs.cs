@@ -1,0 +1,46 @@
+using Snowguard.Engine;
+using Snowguard.Game.State;
+
+namespace Snowguard.Game.Startup;
+
+/// <summary>The offline start-up path: restores the save from the local store, then loads the game scene
+/// about a second later.</summary>
+public sealed class LoadPlayerPrefs : Behaviour, IStartupCountdown
+{
+    private float timer;
+
+    public float Timer => timer;
+
+    protected override void Awake()
+    {
+        Runtime.DontDestroyOnLoad(GameObject);
+        LoadPrefs();
+    }
+
+    public void LoadPrefs()
+    {
+        try
+        {
+            SaveInformation.LoadLocal();
+        }
+        catch (SaveStringFormatException e)
+        {
+            // Start anyway with what did load, but keep the damaged save aside so the next save can't destroy it.
+            Runtime.Log.Error($"The saved progress could not be read ({e.Message}); it was kept aside.");
+            SaveInformation.PreserveUnparsed(Runtime.Prefs.GetString("santaarxeio", "empty"));
+        }
+        timer = 1;
+    }
+
+    public void SetTimer() => timer = 1;
+
+    protected override void Update()
+    {
+        if (timer > 0) timer -= Runtime.Time.DeltaTime;
+        else if (timer < 0)
+        {
+            timer = 0;
+            Runtime.Scenes.LoadScene("GameSceneWebGL");
+        }
+    }
+}
