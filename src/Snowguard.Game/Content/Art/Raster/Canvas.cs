@@ -120,6 +120,51 @@ public sealed class Canvas
         Run(shape, ref shader, 0f, erase: true);
     }
 
+    /// <summary>Puts another canvas of the same size over this one.</summary>
+    public void Composite(Canvas top)
+    {
+        if (top.Width != Width || top.Height != Height) throw new ArgumentException("canvases differ in size", nameof(top));
+        var src = top.pixels;
+        for (var i = 0; i < pixels.Length; i += 4)
+        {
+            var rest = 1f - src[i + 3] * Opacity;
+            pixels[i] = src[i] * Opacity + pixels[i] * rest;
+            pixels[i + 1] = src[i + 1] * Opacity + pixels[i + 1] * rest;
+            pixels[i + 2] = src[i + 2] * Opacity + pixels[i + 2] * rest;
+            pixels[i + 3] = src[i + 3] * Opacity + pixels[i + 3] * rest;
+        }
+    }
+
+    /// <summary>Repaints everything in one colour, keeping the light and dark of the picture: the look of a
+    /// piece not found yet, or a silhouette on a cover.</summary>
+    public void Monochrome(Color4 tone, float contrast = 0.6f)
+    {
+        for (var i = 0; i < pixels.Length; i += 4)
+        {
+            var a = pixels[i + 3];
+            if (a <= 0f) continue;
+            var lum = (pixels[i] * 0.3f + pixels[i + 1] * 0.55f + pixels[i + 2] * 0.15f) / a;
+            var f = Math.Clamp(1f - contrast * 0.5f + contrast * lum, 0f, 1.2f);
+            pixels[i] = Math.Min(1f, tone.R * f) * a;
+            pixels[i + 1] = Math.Min(1f, tone.G * f) * a;
+            pixels[i + 2] = Math.Min(1f, tone.B * f) * a;
+        }
+    }
+
+    /// <summary>A new empty canvas with the same size and mapping, for painting a layer apart.</summary>
+    public Canvas Blank() => new(this);
+
+    private Canvas(Canvas like)
+    {
+        Width = like.Width;
+        Height = like.Height;
+        PixelsPerUnit = like.PixelsPerUnit;
+        Pivot = like.Pivot;
+        LineWidth = like.LineWidth;
+        pixels = new float[like.pixels.Length];
+        transform = new Matrix3x2(PixelsPerUnit, 0, 0, -PixelsPerUnit, Pivot.X, Pivot.Y);
+    }
+
     /// <summary>The picture as straight RGBA bytes, row 0 at the top.</summary>
     public byte[] ToRgba()
     {

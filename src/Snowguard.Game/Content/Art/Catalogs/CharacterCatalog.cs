@@ -1,0 +1,63 @@
+using Snowguard.Game.Content.Art.Packing;
+using Snowguard.Game.Content.Art.Painters;
+using Snowguard.Game.Content.Art.Raster;
+
+namespace Snowguard.Game.Content.Art.Catalogs;
+
+/// <summary>Plans the thrower's costumes, the trolls and the reindeer.</summary>
+internal static class CharacterCatalog
+{
+    /// <summary>Characters are drawn at 320 pixels a unit: at scale 3 on a 1280 × 720 window showing 16 units
+    /// across that is a little more than one texel a screen pixel.</summary>
+    public const float Ppu = 320f;
+
+    private static readonly string[] CostumeNames = ["red", "blue", "green", "purple", "yellow"];
+
+    public static Func<ThrowerArt[]> PlanThrowers(SpriteSheet sheet)
+    {
+        var frame = new Frame(-0.5f, -0.06f, 0.56f, 1.02f);
+        var costumes = new List<(SpriteSlot[] Idle, SpriteSlot[] Throw)>();
+        for (var i = 0; i < Palette.Costumes.Length; i++)
+        {
+            var coat = Palette.Costumes[i];
+            var name = CostumeNames[i];
+            var idle = ThrowerPose.Idle.Select((pose, f) =>
+                sheet.Add($"thrower_{name}_idle{f}", frame, Ppu, c => ThrowerPainter.Paint(c, coat, pose))).ToArray();
+            var toss = ThrowerPose.Throw.Select((pose, f) =>
+                sheet.Add($"thrower_{name}_throw{f}", frame, Ppu, c => ThrowerPainter.Paint(c, coat, pose))).ToArray();
+            costumes.Add((idle, toss));
+        }
+
+        return () => costumes.Select(c => new ThrowerArt(Sprites(c.Idle), Sprites(c.Throw))).ToArray();
+    }
+
+    public static Func<TrollArt> PlanTrolls(SpriteSheet sheet)
+    {
+        var frame = new Frame(-0.45f, -0.06f, 0.45f, 0.95f);
+        var walks = new SpriteSlot[8][];
+        foreach (var (kind, changed) in new[] { (0, false), (1, false), (2, false), (2, true) })
+        {
+            foreach (var carrying in new[] { false, true })
+            {
+                var label = $"troll{kind}{(changed ? "_changed" : "")}_{(carrying ? "carry" : "walk")}";
+                walks[TrollArt.Index(kind, changed, carrying)] = Enumerable.Range(0, TrollPainter.WalkFrames)
+                    .Select(f => sheet.Add($"{label}{f}", frame, Ppu, c => TrollPainter.Paint(c, kind, changed, carrying, f)))
+                    .ToArray();
+            }
+        }
+
+        return () => new TrollArt(walks.Select(Sprites).ToArray());
+    }
+
+    public static Func<ReindeerArt> PlanReindeer(SpriteSheet sheet)
+    {
+        var frame = new Frame(-0.7f, -0.05f, 0.7f, 1.2f);
+        var idle = Enumerable.Range(0, ReindeerPainter.Frames)
+            .Select(f => sheet.Add($"reindeer_idle{f}", frame, 256f, c => ReindeerPainter.Paint(c, f)))
+            .ToArray();
+        var glow = sheet.Add("reindeer_glow", Frame.Centre(2.4f, 2.4f), 100f, c => EffectPainter.RoundGlow(c, 1.2f));
+        return () => new ReindeerArt(Sprites(idle), glow.Sprite);
+    }
+
+    internal static Engine.Sprite[] Sprites(SpriteSlot[] slots) => slots.Select(s => s.Sprite).ToArray();
+}

@@ -1,0 +1,24 @@
+using Snowguard.Engine;
+
+namespace Snowguard.Game.Content.Art;
+
+/// <summary>Pictures of the collection screen and the achievement pop-up; all centred, fit for world sprites
+/// (sizes in units at scale 1) and for UI images alike.</summary>
+/// <param name="AchievementBadge">A gold rosette with ribbon tails, 1.2 × 1.4 units, open in the middle: put it
+/// behind or around an achievement medal.</param>
+/// <param name="AchievementIcons">Nine medals, 1 unit across, by achievement number 0 to 8: first hit,
+/// sharpshooter, snowman, star, bell, candy cane, mitten, snowflake, crown.</param>
+/// <param name="PieceIcons">Twelve clothing pieces, 1 unit, at index (colour − 1) × 3 + (piece − 1) for the
+/// colours Blue, Green, Purple, Yellow and the pieces Hat, Torso, Legs.</param>
+/// <param name="PieceSilhouettes">The same twelve in grey (#9AA5B1), the look of a piece not found yet.</param>
+/// <param name="Portraits">Five costume busts on medals by skin number (red, blue, green, purple, yellow).</param>
+/// <param name="LockCover">A dark medal with a padlock, the same size as a medal: covers a locked achievement.</param>
+/// <param name="ReindeerCover">A dark medal with the reindeer's silhouette and a padlock.</param>
+public sealed record CollectionArt(
+    Sprite AchievementBadge,
+    Sprite[] AchievementIcons,
+    Sprite[] PieceIcons,
+    Sprite[] PieceSilhouettes,
+    Sprite[] Portraits,
+    Sprite LockCover,
+    Sprite ReindeerCover);

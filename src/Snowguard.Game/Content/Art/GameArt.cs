@@ -1,0 +1,136 @@
+using System.Diagnostics;
+using Snowguard.Engine;
+using Snowguard.Game.Content.Art.Catalogs;
+using Snowguard.Game.Content.Art.Packing;
+
+namespace Snowguard.Game.Content.Art;
+
+/// <summary>Every picture of the game, painted by code once at start-up and packed into a few atlas textures
+/// per category (characters, trolls, items, collection, background, ui) so the host can batch its draws.
+/// World sizes below are at transform scale 1; characters face right with the pivot at their feet.</summary>
+public sealed class GameArt
+{
+    private static readonly Lazy<GameArt> SharedArt = new(Build, LazyThreadSafetyMode.ExecutionAndPublication);
+
+    private readonly ThrowerArt[] throwers;
+    private readonly Dictionary<string, Sprite> byName;
+
+    private GameArt(
+        ThrowerArt[] throwers,
+        TrollArt trolls,
+        ReindeerArt reindeer,
+        ItemArt items,
+        CollectionArt collection,
+        IReadOnlyDictionary<string, SpriteTexture[]> pages,
+        TimeSpan buildTime)
+    {
+        this.throwers = throwers;
+        Trolls = trolls;
+        Reindeer = reindeer;
+        Items = items;
+        Collection = collection;
+        Atlases = pages;
+        BuildTime = buildTime;
+        byName = new Dictionary<string, Sprite>();
+        AllSprites = Collect().ToArray();
+        foreach (var s in AllSprites) byName.TryAdd(s.Name, s);
+    }
+
+    /// <summary>The art built on first use and kept for the whole run.</summary>
+    public static GameArt Shared => SharedArt.Value;
+
+    /// <summary>How long <see cref="Build"/> took to paint and pack everything.</summary>
+    public TimeSpan BuildTime { get; }
+
+    /// <summary>The atlas textures of each category.</summary>
+    public IReadOnlyDictionary<string, SpriteTexture[]> Atlases { get; }
+
+    public IEnumerable<SpriteTexture> Textures => Atlases.Values.SelectMany(p => p);
+
+    /// <summary>Every sprite, in a fixed order.</summary>
+    public IReadOnlyList<Sprite> AllSprites { get; }
+
+    public TrollArt Trolls { get; }
+    public ReindeerArt Reindeer { get; }
+    public ItemArt Items { get; }
+    public CollectionArt Collection { get; }
+
+    /// <summary>See <see cref="CollectionArt.AchievementIcons"/>.</summary>
+    public Sprite[] AchievementIcons => Collection.AchievementIcons;
+
+    /// <summary>See <see cref="CollectionArt.PieceIcons"/>.</summary>
+    public Sprite[] PieceIcons => Collection.PieceIcons;
+
+    public Sprite[] Portraits => Collection.Portraits;
+
+    /// <summary>The five field presents, named "0" to "4"; see <see cref="ItemArt.Presents"/>.</summary>
+    public Sprite[] Presents => Items.Presents;
+
+    /// <summary>"carried0" to "carried4"; see <see cref="ItemArt.CarriedPresents"/>.</summary>
+    public Sprite[] CarriedPresents => Items.CarriedPresents;
+
+    public Sprite Snowball => Items.Snowball;
+    public Sprite[] Splash => Items.Splash;
+    public Sprite[] Explosion => Items.Explosion;
+
+    /// <summary>Paints and packs everything, using all cores; the result is the same on every call.</summary>
+    public static GameArt Build()
+    {
+        var clock = Stopwatch.StartNew();
+        var characters = new SpriteSheet("characters");
+        var trollSheet = new SpriteSheet("trolls");
+        var itemSheet = new SpriteSheet("items");
+        var throwers = CharacterCatalog.PlanThrowers(characters);
+        var reindeer = CharacterCatalog.PlanReindeer(characters);
+        var trolls = CharacterCatalog.PlanTrolls(trollSheet);
+        var items = ItemCatalog.Plan(itemSheet);
+        var collectionSheet = new SpriteSheet("collection");
+        var collection = CollectionCatalog.Plan(collectionSheet);
+
+        var pages = ArtBaker.Bake([characters, trollSheet, itemSheet, collectionSheet]);
+        return new GameArt(throwers(), trolls(), reindeer(), items(), collection(), pages, clock.Elapsed);
+    }
+
+    /// <summary>The thrower's frames for a skin number: 0 red (default), 1 blue, 2 green, 3 purple, 4 yellow.</summary>
+    public ThrowerArt Thrower(int costume)
+    {
+        if (costume < 0 || costume >= throwers.Length) throw new ArgumentOutOfRangeException(nameof(costume));
+        return throwers[costume];
+    }
+
+    /// <summary>See <see cref="TrollArt.Walk"/>.</summary>
+    public Sprite[] TrollWalk(int kind, bool changed, bool carrying) => Trolls.Walk(kind, changed, carrying);
+
+    /// <summary>A sprite by its name, for hosts that look pictures up by name.</summary>
+    public Sprite Find(string name) =>
+        byName.TryGetValue(name, out var s) ? s : throw new KeyNotFoundException($"no sprite named {name}");
+
+    private IEnumerable<Sprite> Collect()
+    {
+        foreach (var t in throwers)
+        {
+            foreach (var s in t.Idle.Concat(t.Throw)) yield return s;
+        }
+
+        for (var kind = 0; kind < TrollArt.Kinds; kind++)
+        {
+            foreach (var changed in kind == 2 ? new[] { false, true } : [false])
+            {
+                foreach (var s in Trolls.Walk(kind, changed, false).Concat(Trolls.Walk(kind, changed, true))) yield return s;
+            }
+        }
+
+        foreach (var s in Reindeer.Idle) yield return s;
+        yield return Reindeer.Glow;
+        foreach (var s in Items.Presents.Concat(Items.CarriedPresents)) yield return s;
+        yield return Items.PresentShadow;
+        yield return Items.PresentGlint;
+        yield return Items.Snowball;
+        foreach (var s in Items.Splash.Concat(Items.Explosion)) yield return s;
+        yield return Items.FreePresentOffer;
+        yield return Collection.AchievementBadge;
+        foreach (var s in Collection.AchievementIcons.Concat(Collection.PieceIcons).Concat(Collection.PieceSilhouettes).Concat(Collection.Portraits)) yield return s;
+        yield return Collection.LockCover;
+        yield return Collection.ReindeerCover;
+    }
+}

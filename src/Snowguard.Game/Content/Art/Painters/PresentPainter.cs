@@ -1,0 +1,63 @@
+using System.Numerics;
+using Snowguard.Engine;
+using Snowguard.Game.Content.Art.Raster;
+
+namespace Snowguard.Game.Content.Art.Painters;
+
+/// <summary>Paints a wrapped present seen from the front: a box with a lid, a cross of ribbon in a light tint of
+/// the paper and a big bow on top. 0.9 units tall at scale 1, pivot at the bottom centre.</summary>
+public static class PresentPainter
+{
+    public const float Height = 0.9f;
+
+    public static void Paint(Canvas c, Color4 paper, bool dots = true, float lineWidth = 0.03f)
+    {
+        c.LineWidth = lineWidth;
+        var wrap = Toon.Of(paper);
+        var ribbon = Ribbon(paper);
+
+        var box = new RoundRect(new Vector2(0, 0.3f), new Vector2(0.36f, 0.3f), 0.05f);
+        c.Draw(box, wrap);
+        if (dots)
+        {
+            var dot = Tones.Lighten(paper, 0.3f).WithAlpha(0.8f);
+            foreach (var (x, y) in new[] { (-0.22f, 0.46f), (-0.25f, 0.15f), (-0.13f, 0.3f), (0.16f, 0.44f), (0.24f, 0.2f), (0.13f, 0.1f) })
+            {
+                c.Fill(new Intersect<Circle, Offset<RoundRect>>(new Circle(new Vector2(x, y), 0.035f), new Offset<RoundRect>(box, -0.03f)), dot);
+            }
+        }
+
+        var inside = new Offset<RoundRect>(box, -0.012f);
+        c.Draw(new Intersect<RoundRect, Offset<RoundRect>>(new RoundRect(new Vector2(0, 0.3f), new Vector2(0.07f, 0.4f), 0f), inside), ribbon.Depth(0.3f));
+
+        var lid = new RoundRect(new Vector2(0, 0.62f), new Vector2(0.41f, 0.085f), 0.04f);
+        c.Draw(lid, wrap.Depth(0.3f));
+        c.Draw(new Intersect<RoundRect, Offset<RoundRect>>(new RoundRect(new Vector2(0, 0.62f), new Vector2(0.075f, 0.2f), 0f), new Offset<RoundRect>(lid, -0.012f)), ribbon.Depth(0.3f));
+        Bow(c, ribbon, new Vector2(0, 0.72f));
+    }
+
+    /// <summary>The ribbon: white for deep colours, a pale tint of the paper for the light ones.</summary>
+    public static Toon Ribbon(Color4 paper)
+    {
+        var tint = Tones.Lighten(paper, 0.82f);
+        return new Toon(tint, Tones.Mix(tint, paper, 0.35f), Tones.Line(paper));
+    }
+
+    public static void Bow(Canvas c, Toon ribbon, Vector2 knot, float size = 1f)
+    {
+        var hole = ribbon.Line;
+        foreach (var side in new[] { -1f, 1f })
+        {
+            var loop = knot + new Vector2(side * 0.13f, 0.05f) * size;
+            using (c.Push(loop, side * -0.45f))
+            {
+                c.Draw(new Ellipse(loop, new Vector2(0.14f, 0.085f) * size), ribbon);
+                c.Fill(new Ellipse(loop + new Vector2(side * 0.02f, 0) * size, new Vector2(0.06f, 0.025f) * size), hole.WithAlpha(0.7f));
+            }
+
+            c.Draw(new Capsule(knot, knot + new Vector2(side * 0.11f, -0.12f) * size, 0.04f * size, 0.03f * size), ribbon);
+        }
+
+        c.Draw(new Circle(knot + new Vector2(0, 0.015f) * size, 0.062f * size), ribbon.Shiny());
+    }
+}
