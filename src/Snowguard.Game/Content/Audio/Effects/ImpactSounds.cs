@@ -14,14 +14,15 @@ public static class ImpactSounds
         var buffer = SampleBuffer.OfSeconds(sampleRate, 0.25f);
         var noise = new WhiteNoise(11);
         var band = new Biquad();
-        var body = new OnePole(700f, sampleRate);
+        var body = new OnePole(600f, sampleRate);
+        var soften = Biquad.LowPass(3000f, 0.7f, sampleRate);
         for (var i = 0; i < buffer.Length; i++)
         {
             var time = (float)i / sampleRate;
             var passing = Envelopes.Hump(time, 0.08f, 0.25f);
-            band.SetBandPass(450f + 2300f * passing, 1.4f, sampleRate);
+            band.SetBandPass(400f + 1500f * passing, 1.1f, sampleRate);
             var hiss = noise.Next();
-            buffer.Data[i] = passing * (band.Process(hiss) + 0.6f * body.LowPass(hiss));
+            buffer.Data[i] = passing * soften.Process(band.Process(hiss) + 0.6f * body.LowPass(hiss));
         }
         return buffer;
     }

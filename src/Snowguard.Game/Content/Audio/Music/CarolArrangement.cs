@@ -53,18 +53,8 @@ public static class CarolArrangement
             });
         }
 
-        var loop = WrapTail(score, loopLength);
+        var loop = LoopTail.Wrap(score, loopLength);
         Reverb.ApplyToLoop(loop.Data, sampleRate, ReverbWet);
-        return loop;
-    }
-
-    /// <summary>Cuts the loop out of the rendered score and lays whatever rings past its end back over its start.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private static SampleBuffer WrapTail(SampleBuffer score, int loopLength)
-    {
-        var loop = new SampleBuffer(score.SampleRate, loopLength);
-        Array.Copy(score.Data, loop.Data, loopLength);
-        for (var i = loopLength; i < score.Length; i++) loop.Data[(i - loopLength) % loopLength] += score.Data[i];
         return loop;
     }
 

@@ -35,9 +35,10 @@ public static class SineTable
 
     private static float[] BuildTable()
     {
-        // One guard entry past the end so the interpolation never wraps its index.
-        var table = new float[Size + 1];
-        for (var i = 0; i <= Size; i++) table[i] = (float)Math.Sin(2 * Math.PI * i / Size);
+        // Two guard entries past the end: the interpolation reads one entry ahead, and a wrapped phase can round up
+        // to exactly 1 in single precision.
+        var table = new float[Size + 2];
+        for (var i = 0; i < table.Length; i++) table[i] = (float)Math.Sin(2 * Math.PI * i / Size);
         return table;
     }
 }
