@@ -21,6 +21,8 @@ public sealed class GameArt
         ReindeerArt reindeer,
         ItemArt items,
         CollectionArt collection,
+        BackgroundArt background,
+        UiArt ui,
         IReadOnlyDictionary<string, SpriteTexture[]> pages,
         TimeSpan buildTime)
     {
@@ -29,6 +31,8 @@ public sealed class GameArt
         Reindeer = reindeer;
         Items = items;
         Collection = collection;
+        Background = background;
+        Ui = ui;
         Atlases = pages;
         BuildTime = buildTime;
         byName = new Dictionary<string, Sprite>();
@@ -54,6 +58,8 @@ public sealed class GameArt
     public ReindeerArt Reindeer { get; }
     public ItemArt Items { get; }
     public CollectionArt Collection { get; }
+    public BackgroundArt Background { get; }
+    public UiArt Ui { get; }
 
     /// <summary>See <see cref="CollectionArt.AchievementIcons"/>.</summary>
     public Sprite[] AchievementIcons => Collection.AchievementIcons;
@@ -86,9 +92,13 @@ public sealed class GameArt
         var items = ItemCatalog.Plan(itemSheet);
         var collectionSheet = new SpriteSheet("collection");
         var collection = CollectionCatalog.Plan(collectionSheet);
+        var backgroundSheet = new SpriteSheet("background");
+        var background = BackgroundCatalog.Plan(backgroundSheet);
+        var uiSheet = new SpriteSheet("ui");
+        var ui = UiCatalog.Plan(uiSheet);
 
-        var pages = ArtBaker.Bake([characters, trollSheet, itemSheet, collectionSheet]);
-        return new GameArt(throwers(), trolls(), reindeer(), items(), collection(), pages, clock.Elapsed);
+        var pages = ArtBaker.Bake([characters, trollSheet, itemSheet, collectionSheet, backgroundSheet, uiSheet]);
+        return new GameArt(throwers(), trolls(), reindeer(), items(), collection(), background(), ui(), pages, clock.Elapsed);
     }
 
     /// <summary>The thrower's frames for a skin number: 0 red (default), 1 blue, 2 green, 3 purple, 4 yellow.</summary>
@@ -132,5 +142,17 @@ public sealed class GameArt
         foreach (var s in Collection.AchievementIcons.Concat(Collection.PieceIcons).Concat(Collection.PieceSilhouettes).Concat(Collection.Portraits)) yield return s;
         yield return Collection.LockCover;
         yield return Collection.ReindeerCover;
+        yield return Background.Sky;
+        foreach (var s in Background.Stars.SelectMany(s => s)) yield return s;
+        yield return Background.Moon;
+        yield return Background.Ground;
+        yield return Background.HillLeft;
+        yield return Background.HillRight;
+        foreach (var s in Background.Trees.Concat(Background.Snowflakes)) yield return s;
+        foreach (var s in new[] { Ui.Panel, Ui.ButtonPrimary, Ui.ButtonSecondary, Ui.ButtonDisabled, Ui.RoundPrimary, Ui.RoundSecondary, Ui.ToggleOn, Ui.ToggleOff, Ui.Knob }) yield return s;
+        foreach (var s in Ui.Icons) yield return s;
+        yield return Ui.MenuPresent;
+        yield return Ui.CounterBadge;
+        yield return Ui.Logo;
     }
 }

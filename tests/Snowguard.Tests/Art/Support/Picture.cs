@@ -73,6 +73,22 @@ public sealed class Picture
         Draw(s, topLeft, scale, flipX, tint);
     }
 
+    /// <summary>Stretches the sprite over a screen rectangle, as a host does with the sky.</summary>
+    public void DrawStretched(Sprite s, float x, float y, float w, float h)
+    {
+        for (var py = Math.Max(0, (int)y); py < Math.Min(Height, (int)(y + h)); py++)
+        for (var px0 = Math.Max(0, (int)x); px0 < Math.Min(Width, (int)(x + w)); px0++)
+        {
+            var u = (px0 + 0.5f - x) / w * s.Rect.Width;
+            var v = (py + 0.5f - y) / h * s.Rect.Height;
+            var c = Sample(s.Texture, s.Rect.X + Math.Clamp(u - 0.5f, 0, s.Rect.Width - 1), s.Rect.Y + Math.Clamp(v - 0.5f, 0, s.Rect.Height - 1));
+            var i = (py * Width + px0) * 3;
+            px[i] = px[i] * (1 - c.W) + c.X * c.W;
+            px[i + 1] = px[i + 1] * (1 - c.W) + c.Y * c.W;
+            px[i + 2] = px[i + 2] * (1 - c.W) + c.Z * c.W;
+        }
+    }
+
     public byte[] ToRgba()
     {
         var bytes = new byte[Width * Height * 4];

@@ -10,6 +10,7 @@ public sealed record RenderedSprite(string Name, int Width, int Height, byte[] R
     {
         var canvas = new Canvas(job.Frame, job.PixelsPerUnit);
         job.Paint(canvas);
+        if (!job.Trim) return new RenderedSprite(job.Name, canvas.Width, canvas.Height, canvas.ToRgba(), canvas.Pivot, job.PixelsPerUnit);
         return Trimmed(job.Name, canvas.Width, canvas.Height, canvas.ToRgba(), canvas.Pivot, job.PixelsPerUnit);
     }
 

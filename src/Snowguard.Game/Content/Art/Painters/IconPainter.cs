@@ -1,0 +1,95 @@
+using System.Numerics;
+using Snowguard.Engine;
+using Snowguard.Game.Content.Art.Raster;
+
+namespace Snowguard.Game.Content.Art.Painters;
+
+/// <summary>Paints the menu icons: chunky white symbols with a soft navy outline that read on any button.
+/// 64 reference pixels across, centred.</summary>
+public static class IconPainter
+{
+    public static readonly string[] Names =
+        ["music", "speaker", "restart", "play", "video", "trophy", "collection", "star", "close", "mute"];
+
+    private static readonly Toon Ink = new(Color4.White, Palette.SnowShade, Color4.Hex("#1B2A4A"), 0.12f, false, 1f);
+
+    public static void Paint(Canvas c, int index)
+    {
+        c.LineWidth = 3.5f;
+        switch (index)
+        {
+            case 0: Music(c); break;
+            case 1: Speaker(c); break;
+            case 2: Restart(c); break;
+            case 3: c.Draw(new Offset<Polygon>(new Polygon([new(-14, 20), new(22, 0), new(-14, -20)]), 6f), Ink); break;
+            case 4: Video(c); break;
+            case 5: Trophy(c); break;
+            case 6: Hanger(c); break;
+            case 7: c.Draw(ShapeKit.SoftStar(new Vector2(0, -1), 29f, 13f, 4f), Ink with { Fill = Color4.Hex("#FFE66D"), Shade = Color4.Hex("#F2B631") }); break;
+            case 8:
+                c.Draw(new Union<Capsule, Capsule>(new Capsule(new(-17, -17), new(17, 17), 7.5f), new Capsule(new(-17, 17), new(17, -17), 7.5f)), Ink);
+                break;
+            default:
+                c.Draw(new Capsule(new(-22, -22), new(22, 22), 5f), Ink with { Fill = Color4.Hex("#E63946"), Shade = Color4.Hex("#B8243A") });
+                break;
+        }
+    }
+
+    private static void Music(Canvas c)
+    {
+        var shape = new Union<Union<Polygon, Capsule>, Capsule>(
+            new Union<Polygon, Capsule>(new Polygon([new(-8, 22), new(20, 28), new(20, 19), new(-8, 13)]), new Capsule(new(-8, 20), new(-8, -14), 3.5f)),
+            new Capsule(new(20, 26), new(20, -8), 3.5f));
+        c.Draw(shape, Ink);
+        using (c.Push(new Vector2(-14, -16), 0.35f))
+        {
+            c.Draw(new Ellipse(new Vector2(-14, -16), new Vector2(9.5f, 7)), Ink);
+        }
+
+        using (c.Push(new Vector2(14, -10), 0.35f))
+        {
+            c.Draw(new Ellipse(new Vector2(14, -10), new Vector2(9.5f, 7)), Ink);
+        }
+    }
+
+    private static void Speaker(Canvas c)
+    {
+        c.Draw(new Offset<Polygon>(new Polygon([new(-24, 8), new(-12, 8), new(4, 20), new(4, -20), new(-12, -8), new(-24, -8)]), 3f), Ink);
+        c.Draw(new Arc(new Vector2(4, 0), 12f, -0.8f, 0.8f, 3.5f), Ink);
+        c.Draw(new Arc(new Vector2(4, 0), 22f, -0.85f, 0.85f, 3.5f), Ink);
+    }
+
+    private static void Restart(Canvas c)
+    {
+        c.Draw(new Arc(Vector2.Zero, 19f, 0.9f, 2 * MathF.PI - 0.1f, 6f), Ink);
+        var tip = new Vector2(MathF.Cos(0.9f), MathF.Sin(0.9f)) * 19f;
+        c.Draw(new Offset<Polygon>(new Polygon([tip + new Vector2(-12, 4), tip + new Vector2(10, 10), tip + new Vector2(4, -12)]), 2f), Ink);
+    }
+
+    private static void Video(Canvas c)
+    {
+        c.Draw(new Union<RoundRect, Offset<Polygon>>(
+            new RoundRect(new Vector2(-6, 0), new Vector2(18, 15), 6f),
+            new Offset<Polygon>(new Polygon([new(10, 2), new(26, 12), new(26, -12), new(10, -2)]), 2f)), Ink);
+        c.Fill(new Offset<Polygon>(new Polygon([new(-11, 7), new(0, 0), new(-11, -7)]), 1.5f), Color4.Hex("#E63946"));
+    }
+
+    private static void Trophy(Canvas c)
+    {
+        var gold = Ink with { Fill = Color4.Hex("#FFD45C"), Shade = Color4.Hex("#E0A030") };
+        c.Draw(new Arc(new Vector2(-16, 10), 8f, 1.4f, 4.9f, 3f), gold);
+        c.Draw(new Arc(new Vector2(16, 10), 8f, -1.75f, 1.75f, 3f), gold);
+        var cup = new Intersect<Ellipse, RoundRect>(new Ellipse(new Vector2(0, 18), new Vector2(17, 28)), new RoundRect(new Vector2(0, 8), new Vector2(20, 15), 0));
+        c.Draw(new Union<Intersect<Ellipse, RoundRect>, RoundRect>(cup, new RoundRect(new Vector2(0, -10), new Vector2(4, 8), 2)), gold);
+        c.Draw(new RoundRect(new Vector2(0, -21), new Vector2(14, 5), 3f), gold);
+    }
+
+    private static void Hanger(Canvas c)
+    {
+        c.Draw(new Arc(new Vector2(0, 16), 6f, -1.3f, MathF.PI, 3.2f), Ink);
+        var frame = new Union<Union<Capsule, Capsule>, Capsule>(
+            new Union<Capsule, Capsule>(new Capsule(new(0, 9), new(-26, -12), 4f), new Capsule(new(0, 9), new(26, -12), 4f)),
+            new Capsule(new(-26, -12), new(26, -12), 4f));
+        c.Draw(frame, Ink);
+    }
+}
