@@ -28,6 +28,9 @@ public sealed class TrollBehaviour : Behaviour
     public int status;
     public bool frozen;
 
+    /// <summary>A frozen troll turns frosty blue, so the player sees the reindeer's work.</summary>
+    public static readonly Color4 FrostTint = new(0.62f, 0.8f, 1f, 1f);
+
     private SpriteRenderer? body;
     private SpriteRenderer? carried;
 
@@ -136,6 +139,7 @@ public sealed class TrollBehaviour : Behaviour
             status = CARRYING;
             Transform.GetChild(0).GameObject.SetActive(true);
             stolenID = ColourOf(targetPresent);
+            anim?.SetBool("carry", true);
             Runtime.Destroy(other.GameObject);
             TurnAround();
         }
@@ -166,12 +170,14 @@ public sealed class TrollBehaviour : Behaviour
             if (frozen) return;
             frozen = true;
             if (anim is not null) anim.Speed = 0.15f;
+            if (body is not null) body.Color = FrostTint;
             moveSpeed /= 20f;
         }
         else
         {
             if (!frozen) return;
             if (anim is not null) anim.Speed = 1f;
+            if (body is not null) body.Color = Color4.White;
             frozen = false;
             moveSpeed *= 20f;
         }

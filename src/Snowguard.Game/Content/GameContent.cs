@@ -1,0 +1,150 @@
+using Snowguard.Engine;
+using Snowguard.Game.Content.Art;
+using Snowguard.Game.Content.Audio;
+
+namespace Snowguard.Game.Content;
+
+/// <summary>Everything the scenes show and play, made once per process from the game's own art and sound
+/// code, and the animation controllers built from them.</summary>
+public sealed partial class GameContent
+{
+    private GameContent()
+    {
+        var art = GameArt.Shared;
+        var sound = GameSounds.Shared;
+        var bg = art.Background;
+        Sky = bg.Sky;
+        Moon = bg.Moon;
+        Stars = bg.Stars.Select(s => s[0]).ToArray();
+        Ground = bg.Ground;
+        HillLeft = bg.HillLeft;
+        HillRight = bg.HillRight;
+        Trees = bg.Trees;
+        Snowflakes = bg.Snowflakes;
+
+        var items = art.Items;
+        Presents = items.Presents;
+        CarriedPresents = items.CarriedPresents;
+        PresentGlint = items.PresentGlint;
+        Shadow = items.PresentShadow;
+        Snowball = items.Snowball;
+        FreePresentOffer = items.FreePresentOffer;
+        MenuPresent = items.Presents[0];
+
+        var col = art.Collection;
+        AchievementBadge = col.AchievementBadge;
+        AchievementIcons = col.AchievementIcons;
+        PieceIcons = col.PieceIcons;
+        Portraits = col.Portraits;
+        LockIcon = col.LockCover;
+        ReindeerCover = col.ReindeerCover;
+        ReindeerPortrait = art.Reindeer.Idle[0];
+        Glow = art.Reindeer.Glow;
+        ThrowOriginLocal = ThrowerArt.ThrowOriginLocal;
+
+        Skins = new AnimatorController[5];
+        string[] names = { "ZevuzAvuvo_0", "BlueSkin", "GreenSkin", "PurpleSkin", "YellowSkin" };
+        for (var i = 0; i < 5; i++) Skins[i] = Animations.Skin(names[i], art.Thrower(i));
+        TrollControllers = new AnimatorController[TrollArt.Kinds];
+        for (var k = 0; k < TrollArt.Kinds; k++) TrollControllers[k] = Animations.Troll(k, art.Trolls);
+        Splash = Animations.OneShot("Splash", items.Splash, 15f);
+        Explosion = Animations.OneShot("Explosion", items.Explosion, 14f);
+        AchievementPopup = Animations.AchievementPopup();
+        Reindeer = Animations.Reindeer(art.Reindeer);
+        MenuPresentWiggle = Animations.Wiggle();
+        OfferBob = Animations.Bob();
+        PieceReveal = Animations.PieceReveal();
+
+        ThrowSound = sound.Throw;
+        SplashSound = sound.Splash;
+        AchievementSound = sound.Achievement;
+        FreezeSound = sound.Freeze;
+        RewardSound = sound.Reward;
+        PresentOpenSound = sound.PresentOpen;
+        ClickSound = sound.Click;
+        Music = sound.Music;
+    }
+
+    public IEnumerable<SpriteTexture> Textures => GameArt.Shared.Textures;
+
+    private static readonly Lazy<GameContent> shared = new(() => new GameContent(), LazyThreadSafetyMode.ExecutionAndPublication);
+
+    public static GameContent Shared => shared.Value;
+
+    // Field
+    public Sprite Sky { get; private set; } = null!;
+    public Sprite Moon { get; private set; } = null!;
+    public Sprite[] Stars { get; private set; } = null!;
+    public Sprite Ground { get; private set; } = null!;
+    public Sprite HillLeft { get; private set; } = null!;
+    public Sprite HillRight { get; private set; } = null!;
+    public Sprite[] Trees { get; private set; } = null!;
+    public Sprite[] Snowflakes { get; private set; } = null!;
+
+    // Presents and snowballs
+    public Sprite[] Presents { get; private set; } = null!;
+    public Sprite[] CarriedPresents { get; private set; } = null!;
+    public Sprite PresentGlint { get; private set; } = null!;
+    public Sprite Snowball { get; private set; } = null!;
+    public Sprite MenuPresent { get; private set; } = null!;
+    public Sprite FreePresentOffer { get; private set; } = null!;
+
+    // Effects and collection
+    public Sprite AchievementBadge { get; private set; } = null!;
+    public Sprite[] AchievementIcons { get; private set; } = null!;
+    public Sprite[] PieceIcons { get; private set; } = null!;
+    public Sprite[] Portraits { get; private set; } = null!;
+    public Sprite LockIcon { get; private set; } = null!;
+    public Sprite ReindeerCover { get; private set; } = null!;
+    public Sprite ReindeerPortrait { get; private set; } = null!;
+    public Sprite Glow { get; private set; } = null!;
+    public Sprite Shadow { get; private set; } = null!;
+
+    // Thrower
+    public System.Numerics.Vector2 ThrowOriginLocal { get; private set; }
+
+    // UI
+    public Sprite? Paper { get; private set; }
+    public float PaperSlice { get; private set; }
+    public Sprite? ButtonPrimary { get; private set; }
+    public Sprite? ButtonSecondary { get; private set; }
+    public Sprite? ButtonDisabled { get; private set; }
+    public float ButtonSlice { get; private set; }
+    public Sprite? Logo { get; private set; }
+    public Sprite? IconMusic { get; private set; }
+    public Sprite? IconEffects { get; private set; }
+    public Sprite? IconRestart { get; private set; }
+    public Sprite? IconVideo { get; private set; }
+    public Sprite? IconLeaderboard { get; private set; }
+    public Sprite? IconCollection { get; private set; }
+    public Sprite? IconAchievements { get; private set; }
+    public Sprite? IconClose { get; private set; }
+    public Sprite? IconPlay { get; private set; }
+
+    // Animation controllers
+    public AnimatorController[] Skins { get; private set; } = null!;
+    public AnimatorController[] TrollControllers { get; private set; } = null!;
+    public AnimatorController Splash { get; private set; } = null!;
+    public AnimatorController Explosion { get; private set; } = null!;
+    public AnimatorController AchievementPopup { get; private set; } = null!;
+    public AnimatorController Reindeer { get; private set; } = null!;
+    public AnimatorController MenuPresentWiggle { get; private set; } = null!;
+    public AnimatorController OfferBob { get; private set; } = null!;
+    public AnimatorController PieceReveal { get; private set; } = null!;
+
+    // Sounds
+    public AudioClip ThrowSound { get; private set; } = null!;
+    public AudioClip SplashSound { get; private set; } = null!;
+    public AudioClip AchievementSound { get; private set; } = null!;
+    public AudioClip FreezeSound { get; private set; } = null!;
+    public AudioClip RewardSound { get; private set; } = null!;
+    public AudioClip PresentOpenSound { get; private set; } = null!;
+    public AudioClip ClickSound { get; private set; } = null!;
+    public AudioClip Music { get; private set; } = null!;
+
+    /// <summary>Registers the costume controllers under their resource paths.</summary>
+    public void RegisterResources(Resources resources)
+    {
+        for (var i = 0; i < Skins.Length; i++) resources.Register(Battle.SantaController.SkinPaths[i], Skins[i]);
+    }
+}

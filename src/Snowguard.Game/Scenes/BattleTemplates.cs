@@ -1,0 +1,84 @@
+using System.Numerics;
+using Snowguard.Engine;
+using Snowguard.Game.Battle;
+using Snowguard.Game.Content;
+using static Snowguard.Game.Scenes.SceneKit;
+
+namespace Snowguard.Game.Scenes;
+
+/// <summary>The copies the battle makes while it runs: trolls, snowballs, effects, captions, presents put back.</summary>
+public sealed class BattleTemplates
+{
+    /// <summary>Troll kinds: size, speed, and the look (kind 2 wears its "changed" look).</summary>
+    public static readonly (float Size, float Speed)[] TrollKinds = { (0.8f, 2.1f), (1.0f, 1.6f), (1.25f, 1.15f) };
+
+    public BattleTemplates(GameContent c)
+    {
+        Splash = Effect("Splash", c.Splash, c.SplashSound, Layout.Order.Effects, 0.1f);
+        Explosion = Effect("Explosion", c.Explosion, c.PresentOpenSound, Layout.Order.Effects, 0.1f);
+        Achievement = new Template("Achievement", () => Obj("Achievement", 0, 0,
+                Sprite(c.AchievementIcons[0], Layout.Order.Popup),
+                new Animator { Controller = c.AchievementPopup },
+                new AudioSource { Clip = c.AchievementSound },
+                new Achievementhandler(),
+                new AnimationAutoDestroy { delay = 0.2f })
+            .With(Obj("Badge", 0, 0, Sprite(c.AchievementBadge, Layout.Order.Popup - 1))));
+        Snowball = new Template("Snowball", () => Obj("Snowball", 0, 0,
+            Sprite(c.Snowball, Layout.Order.Snowball),
+            new Rigidbody2D { GravityScale = 1 },
+            new CircleCollider2D { IsTrigger = true, Radius = c.Snowball.WorldSize.X * 0.42f },
+            new SnowBall
+            {
+                splashEffect = Splash,
+                explosionEffect = Explosion,
+                achievement = Achievement,
+                achievementSprite = c.AchievementIcons,
+            }));
+        Caption = new Template("WaveCaption", () => Obj("WaveCaption", 0, 2.2f,
+            new TextMesh { Text = "Wave", CharacterSize = 1.15f, Color = Content.Art.Palette.Star },
+            new WaveIndicator()));
+        PresentBack = new Template("PresentBack", () => Obj("PresentBack", 0, 0,
+                Sprite(c.Presents[0], Layout.Order.Presents),
+                new BoxCollider2D { IsTrigger = true, Size = c.Presents[0].WorldSize * 0.8f, Offset = new Vector2(0, c.Presents[0].WorldSize.Y * 0.45f) })
+            .With(Obj("Glint", 0, 0, Sprite(c.PresentGlint, Layout.Order.Presents + 1))));
+        Trolls = new Template[TrollKinds.Length];
+        for (var k = 0; k < TrollKinds.Length; k++) Trolls[k] = Troll(c, k);
+    }
+
+    public Template Splash { get; }
+    public Template Explosion { get; }
+    public Template Achievement { get; }
+    public Template Snowball { get; }
+    public Template Caption { get; }
+    public Template PresentBack { get; }
+    public Template[] Trolls { get; }
+
+    private static Template Effect(string name, AnimatorController controller, AudioClip sound, int order, float delay) =>
+        new(name, () => Obj(name, 0, 0,
+            Sprite(null, order),
+            new Animator { Controller = controller },
+            new AudioSource { Clip = sound, PlayOnAwake = true },
+            new AnimationAutoDestroy { delay = delay }));
+
+    private static Template Troll(GameContent c, int kind)
+    {
+        var (size, speed) = TrollKinds[kind];
+        return new Template("Troll" + kind, () =>
+        {
+            var controller = c.TrollControllers[kind];
+            var frame = controller.State(controller.DefaultState).Frames[0];
+            var body = frame.WorldSize;
+            return Obj("Troll", 0, Layout.GroundY,
+                    Sprite(frame, Layout.Order.Trolls + kind),
+                    new Animator { Controller = controller },
+                    new Rigidbody2D { IsKinematic = true, GravityScale = 0 },
+                    new BoxCollider2D { IsTrigger = true, Size = new Vector2(body.X * 0.5f, body.Y * 0.8f), Offset = new Vector2(0, body.Y * 0.45f) },
+                    new TrollBehaviour { id = kind, sizeMultiplier = size, moveSpeed = speed, presents = c.CarriedPresents })
+                .Tagged("Troll")
+                .With(
+                    Obj("Carried", new Vector3(-0.06f, body.Y * 0.92f, 0), Sprite(c.CarriedPresents[0], Layout.Order.Carried + kind)).Inactive(),
+                    Obj("HitArea", 0, 0, new BoxCollider2D { IsTrigger = true, Size = new Vector2(body.X * 0.75f, body.Y * 1.0f), Offset = new Vector2(0, body.Y * 0.5f) })
+                        .Tagged("TrollHitArea"));
+        });
+    }
+}

@@ -1,0 +1,105 @@
+using System.Numerics;
+using Snowguard.Engine;
+using Snowguard.Engine.Ui;
+using Snowguard.Game.Content;
+using Snowguard.Game.Menu;
+using static Snowguard.Game.Scenes.SceneKit;
+using static Snowguard.Game.Scenes.UiStyle;
+
+namespace Snowguard.Game.Scenes;
+
+/// <summary>The collection panel (costumes and the pieces found) and the achievements panel.</summary>
+public static class CollectionsBuilder
+{
+    /// <summary>How a piece not found yet looks: a dark silhouette of its icon.</summary>
+    public static readonly Color4 NotFound = new(0.16f, 0.2f, 0.3f, 0.85f);
+
+    private static readonly string[] ColourNames = { "Blue", "Green", "Purple", "Yellow" };
+
+    public static GameObject Build(GameContent c, GameObject santa, out Collections collections)
+    {
+        var col = new Collections { santa = santa, selectedColor = Color4.Hex("#F2C14E"), normalColor = Color4.Hex("#FFFFFF") };
+        collections = col;
+        var panelAnim = new Animator { Controller = PanelController.Shared };
+        var achievementsAnim = new Animator { Controller = PanelController.Shared };
+        col.anim2 = achievementsAnim;
+
+        Action[] select = { col.SelectBlue, col.SelectGreen, col.SelectPurple, col.SelectYellow, col.SelectRed };
+        int[] portraitOf = { 1, 2, 3, 4, 0 };
+        var entries = new GameObject[5];
+        for (var i = 0; i < 5; i++)
+        {
+            var x = -320 + i * 160;
+            var chosen = select[i];
+            var pick = Ui("Select", UiRect.Fill(), Button(() => { chosen(); col.CheckSelected(); }));
+            var entry = Ui("Skin" + i, At(0.5f, 1, x, -96, 140, 150), Image(c.ButtonDisabled, slice: c.ButtonSlice));
+            entry.With(Ui("Portrait", UiRect.Fill(14), Image(c.Portraits[portraitOf[i]], keepAspect: true)));
+            if (i < 4)
+            {
+                var locked = Ui("Locked", UiRect.Fill(8), Fill(new Color4(0.1f, 0.12f, 0.2f, 0.6f), 14, blocks: true))
+                    .With(Ui("Lock", Centered(0, 0, 56, 56), Image(c.LockIcon, keepAspect: true)));
+                entry.With(locked, pick.Inactive());
+            }
+            else entry.With(pick);
+            entries[i] = entry;
+        }
+
+        var sets = new GameObject[4];
+        for (var k = 0; k < 4; k++)
+        {
+            var x = -330 + k * 220;
+            var display = Ui(ColourNames[k] + "Set", At(0.5f, 1, x + 100, -290, 200, 90));
+            for (var p = 0; p < 3; p++)
+                display.With(Ui(new[] { "Hat", "Torso", "Legs" }[p], At(0, 0.5f, p * 66, 0, 62, 62),
+                    Image(c.PieceIcons[k * 3 + p], NotFound, keepAspect: true)));
+            display.With(Text("Name", At(0.5f, 0, 0, -36, 200, 30), ColourNames[k], Small, Ink));
+            sets[k] = display;
+        }
+        col.blueSet = sets[0];
+        col.greenSet = sets[1];
+        col.purpleSet = sets[2];
+        col.yellowSet = sets[3];
+
+        var panel = PaperPanel(c, "CollectionPanel", Centered(0, 0, 900, 560));
+        panel.Add(new UiGroup { Alpha = 0, BlocksRaycasts = false });
+        panel.Add(new PanelSlide { ShownPosition = Vector2.Zero });
+        panel.Add(panelAnim);
+        panel.Add(col);
+        panel.With(entries);
+        panel.With(
+            Text("Title", Row(22, 50), "Collection", Heading, Ink),
+            Text("Pieces", Row(238, 34), "Open presents to find all three pieces of a costume", Small, Ink))
+            .With(sets)
+            .With(TextButton(c, "Close", At(0.5f, 0, 0, 30, 220, 64), "Close", () => col.CloseCollection(1), primary: false));
+
+        // Achievements
+        var achievements = PaperPanel(c, "AchievementsPanel", Centered(0, 0, 760, 560));
+        achievements.Add(new UiGroup { Alpha = 0, BlocksRaycasts = false });
+        achievements.Add(new PanelSlide { ShownPosition = Vector2.Zero });
+        achievements.Add(achievementsAnim);
+        var pictures = Ui("Pictures", UiRect.Fill());
+        var covers = Ui("LockedIcons", UiRect.Fill());
+        for (var i = 0; i < 9; i++)
+        {
+            var px = -250 + (i % 3) * 130;
+            var py = 150 - (i / 3) * 130;
+            pictures.With(Ui("Achievement" + i, Centered(px, py, 110, 110), Image(c.AchievementIcons[i], keepAspect: true)));
+            covers.With(Ui("Cover" + i, Centered(px, py, 116, 116), Fill(new Color4(0.14f, 0.17f, 0.27f, 0.92f), 18))
+                .With(Ui("Lock", Centered(0, 0, 48, 48), Image(c.LockIcon, keepAspect: true))));
+        }
+        pictures.With(Ui("ReindeerPicture", Centered(250, 20, 190, 190), Image(c.ReindeerPortrait, keepAspect: true)));
+        covers.With(Ui("ReindeerCover", Centered(250, 20, 196, 196), Image(c.ReindeerCover, keepAspect: true)));
+        var unlocked = Text("ReindeerUnlocked", Centered(250, -110, 230, 60), "The reindeer joins you!", Small, Ink).Inactive();
+        col.lockedIcons = covers.Transform;
+        col.rudolph = unlocked;
+        achievements.With(
+            Text("Title", Row(22, 50), "Achievements", Heading, Ink),
+            pictures,
+            covers,
+            unlocked,
+            Text("Hint", Centered(250, 150, 230, 70), "Hold all nine to\nunlock the reindeer", Small, Ink),
+            TextButton(c, "Close", At(0.5f, 0, 0, 30, 220, 64), "Close", () => col.CloseCollection(2), primary: false));
+
+        return Ui("CollectionCanvas", UiRect.Fill(), new Canvas { SortingOrder = 20 }).With(panel, achievements);
+    }
+}

@@ -1,0 +1,108 @@
+using System.Numerics;
+using Snowguard.Engine;
+using Snowguard.Game.Battle;
+using Snowguard.Game.Content;
+using static Snowguard.Game.Scenes.SceneKit;
+
+namespace Snowguard.Game.Scenes;
+
+/// <summary>The battlefield: sky, snow, hills, the trolls' way points and zones, the presents.</summary>
+public static class FieldBuilder
+{
+    public static GameObject Camera() =>
+        Obj("Main Camera", new Vector3(0, 0, -10),
+            new Camera { OrthographicSize = Layout.ViewHeight / 2, Background = Content.Art.Palette.SkyTop })
+        .Also(o => o.Add(new CameraSizeHandler { cam = o.GetComponent<Camera>(), width = Layout.ViewWidth, height = Layout.ViewHeight, keepBottomPos = true }));
+
+    public static GameObject Background(GameContent c, IRandomSource random)
+    {
+        var sky = Obj("Sky", 0, 4, Sprite(c.Sky, Layout.Order.Sky));
+        // The sky is stretched well past the view so tall and wide windows never see its edge.
+        sky.Scaled(60f / c.Sky.WorldSize.X, 34f / c.Sky.WorldSize.Y);
+        var stars = Obj("Stars", 0, 0);
+        for (var i = 0; i < 34; i++)
+        {
+            var s = Obj("Star", random.Range(-15f, 15f), random.Range(0.6f, 12f), Sprite(c.Stars[i % c.Stars.Length], Layout.Order.Stars),
+                new Twinkle { period = random.Range(2.2f, 5f), offset = random.Range(0f, 1f) });
+            stars.With(s);
+        }
+        var trees = Obj("Trees", 0, 0);
+        float[] treeX = { -9.3f, -8.1f, -3.9f, 4.2f, 8.4f, 9.6f };
+        float[] treeS = { 1.15f, 0.85f, 0.7f, 0.75f, 0.95f, 1.2f };
+        for (var i = 0; i < treeX.Length; i++)
+            trees.With(Obj("Tree", treeX[i], Layout.GroundY + 0.9f, Sprite(c.Trees[i % c.Trees.Length], Layout.Order.Trees)).Scaled(treeS[i]));
+        var ground = Obj("Ground", 0, Layout.GroundY + 0.25f, Sprite(c.Ground, Layout.Order.Ground));
+        ground.Scaled(44f / c.Ground.WorldSize.X, 1f);
+        var groundBody = Obj("GroundCollider", 0, Layout.GroundY - 10f, new BoxCollider2D { Size = new Vector2(80, 20) });
+        return Obj("Background", 0, 0).With(
+            sky,
+            stars,
+            Obj("Moon", 6.8f, 4.1f, Sprite(c.Moon, Layout.Order.Moon)),
+            Snow("FarSnow", c, random, 40, 0.35f, 0.45f, Layout.Order.FarSnow),
+            trees,
+            Obj("HillLeft", -Layout.HillX, Layout.GroundY - 0.1f, Sprite(c.HillLeft, Layout.Order.Hills)),
+            Obj("HillRight", Layout.HillX, Layout.GroundY - 0.1f, Sprite(c.HillRight, Layout.Order.Hills)),
+            ground,
+            groundBody,
+            Snow("NearSnow", c, random, 26, 0.9f, 0.9f, Layout.Order.NearSnow));
+    }
+
+    private static GameObject Snow(string name, GameContent c, IRandomSource random, int count, float speed, float size, int order)
+    {
+        var holder = Obj(name, 0, 0, new Snowfall { fallSpeed = speed, sway = speed * 0.5f, top = 8f, bottom = -6.5f, halfWidth = 11.5f });
+        for (var i = 0; i < count; i++)
+        {
+            var flake = Obj("Flake", random.Range(-11.5f, 11.5f), random.Range(-6f, 8f),
+                Sprite(c.Snowflakes[i % c.Snowflakes.Length], order, new Color4(1, 1, 1, order < 0 && speed < 0.5f ? 0.55f : 0.9f)));
+            holder.With(flake.Scaled(size * random.Range(0.7f, 1.2f)));
+        }
+        return holder;
+    }
+
+    /// <summary>Where trolls go: the snow hill targets, the zones on the way there, and the return points
+    /// outside the view.</summary>
+    public static IEnumerable<GameObject> WayPoints()
+    {
+        yield return Obj("TargetPositionLeft", -Layout.HillTargetX, Layout.GroundY);
+        yield return Obj("TargetPositionRight", Layout.HillTargetX, Layout.GroundY);
+        yield return Obj("ReturnLeft", -Layout.ReturnX, Layout.GroundY);
+        yield return Obj("ReturnRight", Layout.ReturnX, Layout.GroundY);
+        yield return Obj("SnowhillLeft", -Layout.HillX, Layout.GroundY + 1f, new BoxCollider2D { IsTrigger = true, Size = new Vector2(0.8f, 4f) }).Tagged("Snowhill");
+        yield return Obj("SnowhillRight", Layout.HillX, Layout.GroundY + 1f, new BoxCollider2D { IsTrigger = true, Size = new Vector2(0.8f, 4f) }).Tagged("Snowhill");
+    }
+
+    public static GameObject Presents(GameContent c, BattleTemplates t, out PresentHandler handler)
+    {
+        var holder = Obj("Presents", 0, 0);
+        handler = holder.Add(new PresentHandler { presentColors = c.Presents, presentBack = t.PresentBack });
+        for (var i = 0; i < 4; i++)
+        {
+            var present = FieldPresent("Present" + i, c, c.Presents[i], Layout.PresentX[i], Layout.GroundY);
+            holder.With(present);
+            handler.myPresents.Add(present);
+        }
+        return holder;
+    }
+
+    public static GameObject FieldPresent(string name, GameContent c, Sprite sprite, float x, float y)
+    {
+        var size = sprite.WorldSize;
+        return Obj(name, x, y,
+            Sprite(sprite, Layout.Order.Presents),
+            new BoxCollider2D { IsTrigger = true, Size = size * 0.8f, Offset = new Vector2(0, size.Y * 0.45f) });
+    }
+
+    /// <summary>The continuation's two extra presents wait above the view until they are released.</summary>
+    public static GameObject ExtraLife(GameContent c)
+    {
+        GameObject Extra(string name, int colour, float x)
+        {
+            var p = FieldPresent(name, c, c.Presents[colour], x, 7.5f);
+            var size = c.Presents[colour].WorldSize;
+            p.Add(new Rigidbody2D { GravityScale = 0 });
+            p.Add(new BoxCollider2D { Size = new Vector2(size.X * 0.8f, size.Y * 0.1f), Offset = new Vector2(0, size.Y * 0.05f) });
+            return p;
+        }
+        return Obj("ExtraLife", 0, 0).With(Extra("ExtraPresent0", 1, -0.55f), Extra("ExtraPresent1", 4, 0.55f));
+    }
+}

@@ -1,0 +1,205 @@
+using System.Numerics;
+using Snowguard.Engine;
+using Snowguard.Engine.Ui;
+using Snowguard.Game.Battle;
+using Snowguard.Game.Content;
+using Snowguard.Game.Menu;
+using Snowguard.Game.State;
+using static Snowguard.Game.Scenes.SceneKit;
+
+namespace Snowguard.Game.Scenes;
+
+/// <summary>The game scene: the field and the battle, with the menu laid over it. One builder makes both
+/// variants: "GameScene" (with game services) and "GameSceneWebGL" (offline).</summary>
+public sealed class GameSceneBuilder
+{
+    private readonly GameContent c;
+    private readonly bool offline;
+    private readonly string videoUrl;
+
+    public GameSceneBuilder(GameContent content, bool offline, string? videoUrl = null)
+    {
+        c = content;
+        this.offline = offline;
+        this.videoUrl = videoUrl ?? SantaController.DefaultVideoUrl;
+    }
+
+    public IEnumerable<GameObject> Build(Runtime rt)
+    {
+        rt.Physics.Gravity2D = new Vector2(0, -Layout.Gravity);
+        rt.Physics.Gravity3D = new Vector3(0, -Layout.Gravity, 0);
+        var t = new BattleTemplates(c);
+        var roots = new List<GameObject>
+        {
+            FieldBuilder.Camera(),
+            FieldBuilder.Background(c, rt.Random),
+        };
+        roots.AddRange(FieldBuilder.WayPoints());
+        roots.Add(FieldBuilder.Presents(c, t, out var presentHandler));
+        roots.Add(FieldBuilder.ExtraLife(c));
+
+        var toggles = (Music: new UiToggle(), Effects: new UiToggle());
+        var (rudolphObj, _) = Reindeer();
+        var (santaObj, santa) = Thrower(t, toggles.Music, toggles.Effects, rudolphObj);
+        roots.Add(rudolphObj);
+        roots.Add(santaObj);
+
+        var letter = LetterBuilder.Build(c, offline, santa, out var letterHooks);
+        var (spawnerObj, spawner) = Spawner(t, letter);
+        roots.Add(spawnerObj);
+
+        var offer = Obj("FreePresentOffer", Layout.OfferPosition,
+                Sprite(c.FreePresentOffer, Layout.Order.MenuTargets),
+                new Animator { Controller = c.OfferBob },
+                new BoxCollider2D { IsTrigger = true, Size = c.FreePresentOffer.WorldSize * 0.8f })
+            .Tagged("Reward").Inactive();
+        var ad = new AdManager { spawnSystem = spawner, presentHandler = presentHandler, adPresent = offer };
+        spawner.adManager = ad;
+        roots.Add(Obj("AdManager", 0, 0, ad, new AudioSource { Clip = c.RewardSound }));
+        roots.Add(offer);
+        letterHooks.Bind(spawner);
+
+        var collectionsCanvas = CollectionsBuilder.Build(c, santaObj, out var collections);
+        var menuPresent = MenuPresent(t, collections);
+        roots.Add(menuPresent);
+
+        GameObject? leaderboardHandler = null;
+        if (!offline)
+        {
+            leaderboardHandler = Obj("Leaderboard", 0, 0, new OpenLeaderboard());
+            roots.Add(leaderboardHandler);
+        }
+        var menuCanvas = MenuBuilder.Build(c, offline, spawner, santa, collections, leaderboardHandler?.GetComponent<OpenLeaderboard>(), toggles.Music, toggles.Effects, out var menuPanel);
+        roots.Add(Obj("MenuFlow", 0, 0, new MenuFlow { spawner = spawner, hideOnStart = new[] { menuPanel, menuPresent, offer } }));
+        roots.Add(menuCanvas);
+        roots.Add(collectionsCanvas);
+        roots.Add(letter.Transform.Parent!.GameObject);
+        Validate(roots);
+        return roots;
+    }
+
+    private (GameObject, SantaController) Thrower(BattleTemplates t, UiToggle music, UiToggle effects, GameObject rudolph)
+    {
+        var idle = c.Skins[0].State(c.Skins[0].DefaultState).Frames[0];
+        var santa = new SantaController { snowBall = t.Snowball, musicToogle = music, effectToogle = effects, myRudolph = rudolph, videoUrl = videoUrl };
+        music.OnValueChanged += santa.HandleMusic;
+        effects.OnValueChanged += santa.HandleEffects;
+        var obj = Obj("Santa", 0, Layout.GroundY,
+                Sprite(idle, Layout.Order.Thrower),
+                new Animator { Controller = c.Skins[0] },
+                new AudioSource { Clip = c.ThrowSound },
+                santa)
+            .Scaled(Layout.ThrowerScale)
+            .With(
+                Obj("Shadow", 0, 0.01f, Sprite(c.Shadow, Layout.Order.Shadows)),
+                Obj("ThrowOrigin", c.ThrowOriginLocal.X, c.ThrowOriginLocal.Y));
+        return (obj, santa);
+    }
+
+    private (GameObject, Rudolph) Reindeer()
+    {
+        var frame = c.Reindeer.State(c.Reindeer.DefaultState).Frames[0];
+        var r = new Rudolph();
+        var obj = Obj("Rudolph", Layout.ReindeerX, Layout.GroundY,
+                Sprite(frame, Layout.Order.Reindeer),
+                new Animator { Controller = c.Reindeer },
+                new AudioSource { Clip = c.FreezeSound },
+                r)
+            .Scaled(1.5f)
+            .With(Obj("Glow", 0, frame.WorldSize.Y * 0.5f, Sprite(c.Glow, Layout.Order.Glow, Rudolph.GlowOff)))
+            .Inactive();
+        return (obj, r);
+    }
+
+    private (GameObject, SpawnSystem) Spawner(BattleTemplates t, GameObject letter)
+    {
+        var points = Obj("SpawnPoints", 0, 0).With(
+            Obj("SpawnLeftNear", -Layout.SpawnNearX, Layout.GroundY),
+            Obj("SpawnLeftFar", -Layout.SpawnFarX, Layout.GroundY),
+            Obj("SpawnRightNear", Layout.SpawnNearX, Layout.GroundY),
+            Obj("SpawnRightFar", Layout.SpawnFarX, Layout.GroundY));
+        var enemies = Obj("Enemies", 0, 0);
+        var spawner = new SpawnSystem
+        {
+            counterUI = t.Caption,
+            waves = Waves.Normal(t.Trolls),
+            endlessWaves = Waves.Endless(t.Trolls),
+            spawnPoints = points.Transform.Children.ToArray(),
+            enemies = enemies,
+            letter = letter,
+            timeBetweenWaves = 1.5f,
+        };
+        var obj = Obj("SpawnSystem", 0, 0, spawner).With(points, enemies);
+        return (obj, spawner);
+    }
+
+    private GameObject MenuPresent(BattleTemplates t, Collections collections)
+    {
+        var size = c.MenuPresent.WorldSize;
+        var icon = new Template("PieceIcon", () => Obj("PieceIcon", 0, 0,
+            Sprite(c.PieceIcons[0], Layout.Order.Popup),
+            new Animator { Controller = c.PieceReveal },
+            new AnimationAutoDestroy { delay = 0.3f }));
+        var presents = new AvailablePresents
+        {
+            explosionEffect = t.Explosion,
+            icon = icon,
+            rewardsSprites = c.PieceIcons,
+            collectionScript = collections,
+        };
+        var counter = new TextMesh { Text = "X0", CharacterSize = 0.55f, Color = Color4.White, SortingOrder = Layout.Order.MenuTargets + 2 };
+        presents.amountMesh = counter;
+        var anim = new Animator { Controller = c.MenuPresentWiggle };
+        presents.anim = anim;
+        return Obj("MenuPresent", Layout.MenuPresentPosition,
+                Sprite(c.MenuPresent, Layout.Order.MenuTargets),
+                anim,
+                new AudioSource { Clip = c.PresentOpenSound },
+                new BoxCollider2D { IsTrigger = true, Size = size * 0.85f },
+                presents)
+            .Tagged("OpenPresent")
+            .With(
+                Obj("Shadow", 0, -size.Y * 0.5f, Sprite(c.Shadow, Layout.Order.MenuTargets - 1)),
+                Obj("Hint", 0, -size.Y * 0.5f - 0.35f, new TextMesh { Text = "Hit me!", CharacterSize = 0.32f, Color = Content.Art.Palette.Star, SortingOrder = Layout.Order.MenuTargets + 1 }),
+                Obj("Counter", size.X * 0.55f, size.Y * 0.45f, counter),
+                Obj("SparkleA", -size.X * 0.5f, size.Y * 0.4f),
+                Obj("SparkleB", size.X * 0.5f, -size.Y * 0.3f),
+                Obj("SparkleC", 0, size.Y * 0.6f),
+                Obj("RevealAnchor", 0, size.Y * 0.7f));
+    }
+
+    /// <summary>Refuses a scene that misses what the battle looks up by name, or whose present pictures are
+    /// not named by their colour number, when it is built rather than when a troll trips over it.</summary>
+    public static void Validate(IReadOnlyList<GameObject> roots)
+    {
+        var names = new HashSet<string>();
+        var all = new List<GameObject>();
+        void Walk(GameObject o)
+        {
+            all.Add(o);
+            names.Add(o.Name);
+            for (var i = 0; i < o.Transform.ChildCount; i++) Walk(o.Transform.GetChild(i).GameObject);
+        }
+        foreach (var r in roots) Walk(r);
+        foreach (var required in new[] { "Presents", "SpawnSystem", "Enemies", "AdManager", "TargetPositionRight", "TargetPositionLeft", "ReturnRight", "ReturnLeft" })
+            if (!names.Contains(required)) throw new InvalidOperationException($"the game scene has no object named '{required}'");
+        var spawner = all.Select(o => o.GetComponent<SpawnSystem>()).FirstOrDefault(s => s is not null)
+            ?? throw new InvalidOperationException("the game scene has no wave spawner");
+        if (spawner.GameObject.Transform.ChildCount < 2 || spawner.GameObject.Child(1) != spawner.enemies)
+            throw new InvalidOperationException("the troll container must be child 1 of the spawner");
+        if (spawner.waves.Length < 10 || spawner.endlessWaves.Length is < 1 or > 10 || spawner.spawnPoints.Length == 0)
+            throw new InvalidOperationException("the wave lists or spawn points are out of range");
+        foreach (var sp in spawner.spawnPoints)
+            if (sp.LocalPosition.X == 0) throw new InvalidOperationException("a spawn point lies on the centre line");
+        var handler = all.Select(o => o.GetComponent<PresentHandler>()).First(h => h is not null)!;
+        for (var k = 0; k < handler.presentColors.Length; k++)
+            if (handler.presentColors[k].Name != k.ToString(System.Globalization.CultureInfo.InvariantCulture))
+                throw new InvalidOperationException($"present picture {k} is named '{handler.presentColors[k].Name}', not '{k}'");
+        foreach (var o in all)
+        {
+            var sprite = o.GetComponent<SpriteRenderer>()?.Sprite;
+            if (o.Transform.Parent?.GameObject.GetComponent<PresentHandler>() is not null && sprite is not null && TrollBehaviour.ColourOf(o) < 0)
+                throw new InvalidOperationException($"field present '{o.Name}' shows '{sprite.Name}', which is not a colour number");
+        }
+    }
+}

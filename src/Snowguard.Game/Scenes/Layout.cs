@@ -1,0 +1,49 @@
+namespace Snowguard.Game.Scenes;
+
+/// <summary>The field's geometry in world units. The view is <see cref="ViewWidth"/> wide on every window;
+/// the scene is laid out for a 16:9 view centred on the origin.</summary>
+public static class Layout
+{
+    public const float ViewWidth = 20f;
+    public const float ViewHeight = 11.25f;
+    public const float GroundY = -3.2f;
+
+    public const float HillX = 6.6f;
+    public const float HillTargetX = 5.6f;
+    public const float ReturnX = 14.5f;
+    public const float SpawnNearX = 12.2f;
+    public const float SpawnFarX = 13.4f;
+
+    public static readonly float[] PresentX = { -2.7f, -1.6f, 1.6f, 2.7f };
+
+    public const float ThrowerScale = 3f;
+    public const float ReindeerX = -4.3f;
+    public const float Gravity = 9.81f;
+
+    public static readonly System.Numerics.Vector3 MenuPresentPosition = new(-6.3f, 1.0f, 0);
+    public static readonly System.Numerics.Vector3 OfferPosition = new(6.3f, 1.6f, 0);
+
+    /// <summary>Sorting orders, back to front.</summary>
+    public static class Order
+    {
+        public const int Sky = -100;
+        public const int Stars = -95;
+        public const int Moon = -90;
+        public const int FarSnow = -80;
+        public const int Trees = -60;
+        public const int Hills = -40;
+        public const int Ground = -30;
+        public const int NearSnow = -20;
+        public const int Shadows = -5;
+        public const int Presents = 0;
+        public const int Glow = 4;
+        public const int Reindeer = 5;
+        public const int Thrower = 10;
+        public const int Trolls = 20;
+        public const int Carried = 21;
+        public const int MenuTargets = 25;
+        public const int Snowball = 30;
+        public const int Effects = 40;
+        public const int Popup = 50;
+    }
+}

@@ -1,0 +1,61 @@
+using System.Numerics;
+using Snowguard.Engine;
+using Snowguard.Engine.Ui;
+using Snowguard.Game.Battle;
+using Snowguard.Game.Content;
+using Snowguard.Game.Menu;
+using Snowguard.Game.State;
+using static Snowguard.Game.Scenes.SceneKit;
+using static Snowguard.Game.Scenes.UiStyle;
+
+namespace Snowguard.Game.Scenes;
+
+/// <summary>The menu over the field: the title and the two modes, the screens' buttons, the sound toggles
+/// and restart, and the battle's life and wave line.</summary>
+public static class MenuBuilder
+{
+    public static GameObject Build(GameContent c, bool offline, SpawnSystem spawner, SantaController santa, Collections collections,
+        OpenLeaderboard? leaderboard, UiToggle music, UiToggle effects, out GameObject menuPanel)
+    {
+        var screens = new List<GameObject>
+        {
+            IconButton(c, "Collection", At(0, 0, 24, 24, 84, 84), c.IconCollection, () => collections.OpenCollection(1), fallbackText: "Clothes"),
+            IconButton(c, "Achievements", At(0, 0, 120, 24, 84, 84), c.IconAchievements, () => collections.OpenCollection(2), fallbackText: "Medals"),
+        };
+        if (leaderboard is not null)
+            screens.Add(IconButton(c, "LeaderboardButton", At(0, 0, 216, 24, 84, 84), c.IconLeaderboard, leaderboard.Leaderboard, fallbackText: "Best"));
+        screens.Add(IconButton(c, "Video", At(0, 0, leaderboard is null ? 216 : 312, 24, 84, 84), c.IconVideo, santa.OpenYoutube, fallbackText: "Video"));
+
+        menuPanel = Ui("MenuPanel", UiRect.Fill()).With(
+            Ui("Logo", At(0.5f, 1, -250, -28, 110, 110), Image(c.Logo, keepAspect: true)).Also(o => { if (c.Logo is null) o.SetActive(false); }),
+            Text("Title", At(0.5f, 1, 40, -30, 480, 90), "Snowguard", Title, White, shadow: true),
+            Text("Tagline", At(0.5f, 1, 40, -112, 520, 40), "Keep the trolls away from the presents!", Small, White, shadow: true),
+            TextButton(c, "Normal", At(0.5f, 1, -130, -180, 230, 76), "Normal", () => spawner.SetStart("normal")),
+            TextButton(c, "Endless", At(0.5f, 1, 130, -180, 230, 76), "Endless", () => spawner.SetStart("endless"), primary: false),
+            Text("Record", At(0.5f, 1, 130, -262, 260, 34), "", Small, White, shadow: true)
+                .Also(o => o.Add(new RecordLabel { text = o.GetComponent<UiText>() })),
+            Text("Hint", At(0.5f, 0, 0, 130, 720, 36), "Click left or right of the thrower to throw a snowball", Small, White, shadow: true))
+            .With(screens.ToArray());
+
+        var hudPanel = Ui("Hud", At(0, 1, 24, -20, 320, 90)).With(
+            Text("Life", At(0, 1, 0, 0, 320, 44), "Life 40", Body + 2, White, TextAlign.Left, shadow: true),
+            Text("Wave", At(0, 1, 0, -42, 320, 40), "Wave 1/10", Body - 2, White, TextAlign.Left, shadow: true));
+        var hud = new BattleHud { spawner = spawner, panel = hudPanel, lifeText = hudPanel.Child(0).GetComponent<UiText>(), waveText = hudPanel.Child(1).GetComponent<UiText>() };
+
+        var corner = Ui("Corner", At(1, 1, -20, -20, 300, 84)).With(
+            SoundToggle(c, "Music", At(1, 1, -192, 0, 84, 84), c.IconMusic, "Music", music),
+            SoundToggle(c, "Effects", At(1, 1, -96, 0, 84, 84), c.IconEffects, "Sound", effects),
+            IconButton(c, "Restart", At(1, 1, 0, 0, 84, 84), c.IconRestart, offline ? santa.Restart2 : santa.Restart, primary: true, fallbackText: "Menu"));
+
+        return Ui("MenuCanvas", UiRect.Fill(), new Canvas { SortingOrder = 10 }, hud).With(menuPanel, hudPanel, corner);
+    }
+
+    private static GameObject SoundToggle(GameContent c, string name, UiRect rect, Sprite? icon, string label, UiToggle toggle)
+    {
+        var slash = Ui("Off", UiRect.Fill(18), c.IconClose is null ? Fill(new Color4(0.75f, 0.2f, 0.17f, 0.55f), 10) : Image(c.IconClose, new Color4(1, 1, 1, 0.9f), keepAspect: true)).Inactive();
+        var iconObj = icon is null ? Ui("Icon", UiRect.Fill(6), Label(label, Small, White)) : Ui("Icon", UiRect.Fill(12), Image(icon, keepAspect: true));
+        return Ui(name, rect, SecondaryFace(c), toggle,
+                new ToggleLook { toggle = toggle, icon = iconObj.GetComponent<UiImage>(), slash = slash })
+            .With(iconObj, slash);
+    }
+}

@@ -1,0 +1,54 @@
+using System.Numerics;
+using Snowguard.Engine;
+using Snowguard.Engine.Ui;
+using Snowguard.Game.Content;
+using Snowguard.Game.Startup;
+using Snowguard.Game.State;
+using static Snowguard.Game.Scenes.SceneKit;
+using static Snowguard.Game.Scenes.UiStyle;
+
+namespace Snowguard.Game.Scenes;
+
+/// <summary>The scenes before the game: the splash (with the music keeper, silent there), then the services
+/// path's sign-in scene or the offline path's local load, each showing what it is doing.</summary>
+public static class StartupScenes
+{
+    public const string SignInScene = "SignInScene";
+    public const string LocalLoadScene = "LocalLoadScene";
+
+    public static IEnumerable<GameObject> Logo(GameContent c, bool offline, float splashSeconds)
+    {
+        yield return StillCamera();
+        yield return Obj("Music", 0, 0, new AudioSource { Clip = c.Music, Loop = true, IsMusic = true, Volume = 0 }, new DontDestroyOnLoad());
+        yield return Obj("Splash", 0, 0, new LogoScript { timer = splashSeconds, sceneName = offline ? LocalLoadScene : SignInScene });
+        yield return Backdrop(c, "A winter night defence", showLogo: true);
+    }
+
+    public static IEnumerable<GameObject> SignIn(GameContent c)
+    {
+        yield return StillCamera();
+        yield return Obj("PlayServices", 0, 0, new GooglePlay());
+        yield return Backdrop(c, "Signing in\u2026", showLogo: false, status: true);
+    }
+
+    public static IEnumerable<GameObject> LocalLoad(GameContent c)
+    {
+        yield return StillCamera();
+        yield return Obj("LoadPlayerPrefs", 0, 0, new LoadPlayerPrefs());
+        yield return Backdrop(c, "Loading your progress\u2026", showLogo: false, status: true);
+    }
+
+    private static GameObject StillCamera() =>
+        Obj("Main Camera", new Vector3(0, 0, -10), new Camera { OrthographicSize = Layout.ViewHeight / 2, Background = Content.Art.Palette.SkyTop });
+
+    private static GameObject Backdrop(GameContent c, string line, bool showLogo, bool status = false)
+    {
+        var canvas = Ui("SplashCanvas", UiRect.Fill(), new Canvas());
+        canvas.With(Ui("Sky", UiRect.Fill(), Image(c.Sky)));
+        canvas.With(Ui("Logo", Centered(0, 90, 240, 240), Image(c.Logo, keepAspect: true)).Also(o => { if (c.Logo is null) o.SetActive(false); }));
+        canvas.With(Text("Title", Centered(0, -70, 700, 100), "Snowguard", Title + 12, White, shadow: true));
+        canvas.With(Text("Line", Centered(0, -150, 700, 50), line, Body, White, shadow: true));
+        if (!showLogo && !status) canvas.Child(1).SetActive(false);
+        return canvas;
+    }
+}

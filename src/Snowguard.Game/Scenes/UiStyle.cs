@@ -1,0 +1,55 @@
+using System.Numerics;
+using Snowguard.Engine;
+using Snowguard.Engine.Ui;
+using Snowguard.Game.Content;
+using Snowguard.Game.Content.Art;
+using static Snowguard.Game.Scenes.SceneKit;
+
+namespace Snowguard.Game.Scenes;
+
+/// <summary>The menu's one look: paper panels, chunky rounded buttons, the same type sizes everywhere.</summary>
+public static class UiStyle
+{
+    public const float Title = 64;
+    public const float Heading = 40;
+    public const float Body = 28;
+    public const float Small = 22;
+    public const float ButtonText = 30;
+
+    public static readonly Color4 Ink = Palette.Ink;
+    public static readonly Color4 White = Color4.White;
+    public static readonly Color4 Dim = new(0.05f, 0.08f, 0.18f, 0.55f);
+
+    /// <summary>A button's face: its picture, or a rounded fill in the button colour.</summary>
+    public static UiImage Face(Sprite? sprite, Color4 fallback, float slice, float radius = 16) =>
+        sprite is null ? Fill(fallback, radius) : Image(sprite, slice: slice);
+
+    public static UiImage PrimaryFace(GameContent c) => Face(c.ButtonPrimary, Palette.ButtonPrimary, c.ButtonSlice);
+
+    public static UiImage SecondaryFace(GameContent c) => Face(c.ButtonSecondary, Palette.ButtonSecondary, c.ButtonSlice);
+
+    public static GameObject TextButton(GameContent c, string name, UiRect rect, string caption, Action onClick, bool primary = true) =>
+        Ui(name, rect, primary ? PrimaryFace(c) : SecondaryFace(c), Button(onClick))
+            .With(Ui("Label", UiRect.Fill(), Label(caption, ButtonText, White, outline: false, shadow: true)));
+
+    public static GameObject IconButton(GameContent c, string name, UiRect rect, Sprite? icon, Action onClick, bool primary = false, string fallbackText = "") =>
+        Ui(name, rect, primary ? PrimaryFace(c) : SecondaryFace(c), Button(onClick))
+            .With(icon is null
+                ? Ui("Icon", UiRect.Fill(6), Label(fallbackText, Small, White))
+                : Ui("Icon", UiRect.Fill(12), Image(icon, keepAspect: true)));
+
+    public static GameObject PaperPanel(GameContent c, string name, UiRect rect) =>
+        Ui(name, rect, c.Paper is null ? Fill(Palette.Paper, 22, blocks: true) : Image(c.Paper, blocks: true, slice: c.PaperSlice));
+
+    public static GameObject Text(string name, UiRect rect, string text, float size, Color4 color, TextAlign align = TextAlign.Center, bool shadow = false, bool outline = false) =>
+        Ui(name, rect, Label(text, size, color, align, outline, shadow));
+
+    public static UiRect Row(float y, float height, float margin = 30) => new()
+    {
+        AnchorMin = new Vector2(0, 1),
+        AnchorMax = new Vector2(1, 1),
+        Pivot = new Vector2(0.5f, 1),
+        AnchoredPosition = new Vector2(0, -y),
+        SizeDelta = new Vector2(-2 * margin, height),
+    };
+}
