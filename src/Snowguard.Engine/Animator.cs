@@ -13,7 +13,10 @@ public sealed class Animator : Component
     private AnimatorController? controller;
     private AnimationState? state;
     private float time;
+    private bool justEntered;
     private SpriteRenderer? renderer;
+
+    private const float BeforeStart = -1e-6f;
 
     public float Speed { get; set; } = 1f;
     public bool Enabled { get; set; } = true;
@@ -60,6 +63,7 @@ public sealed class Animator : Component
     {
         state = s;
         time = 0;
+        justEntered = true;
         ShowFrame();
     }
 
@@ -68,7 +72,9 @@ public sealed class Animator : Component
         if (!Enabled || controller is null || state is null || IsDestroyed || !GameObject.ActiveInHierarchy) return;
         TakeTransition();
         var s = state;
-        var before = time;
+        // The first advance after entering a state also covers its very start, so an event at time 0 fires.
+        var before = justEntered ? BeforeStart : time;
+        justEntered = false;
         time += dt * Speed;
         FireEvents(s, before, time);
         if (state != s) return;
@@ -79,7 +85,8 @@ public sealed class Animator : Component
                 while (time >= s.Duration)
                 {
                     time -= s.Duration;
-                    FireEvents(s, -1e-6f, time);
+                    FireEvents(s, BeforeStart, time);
+                    if (state != s) return;
                 }
             }
             else if (s.Next is not null)
@@ -131,7 +138,7 @@ public sealed class Animator : Component
             {
                 if (c is not Behaviour b) continue;
                 var m = b.GetType().GetMethod(function, BindingFlags.Public | BindingFlags.Instance, Type.EmptyTypes);
-                if (m is null) continue;
+                if (m is null || m.ReturnType != typeof(void)) continue;
                 target += (Action)Delegate.CreateDelegate(typeof(Action), b, m);
             }
             eventTargets[function] = target;

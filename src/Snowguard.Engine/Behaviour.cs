@@ -15,6 +15,10 @@ public abstract class Behaviour : Component
     internal bool EnabledCalled;
     internal int ListIndex = -1;
 
+    /// <summary>Set once the object has joined a runtime; before that (while a scene or template is being
+    /// built) the flag is only stored, and creation honours it.</summary>
+    internal bool Joined;
+
     public bool Enabled
     {
         get => enabled;
@@ -22,7 +26,7 @@ public abstract class Behaviour : Component
         {
             if (enabled == value) return;
             enabled = value;
-            GameObject.Runtime.Objects.RefreshEnabled(this);
+            if (Joined) GameObject.Runtime.Objects.RefreshEnabled(this);
         }
     }
 

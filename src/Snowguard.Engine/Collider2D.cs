@@ -16,7 +16,10 @@ public abstract class Collider2D : Component
     public bool Enabled { get; set; } = true;
     public string Tag => GameObject.Tag;
 
+    // Worked out by the physics step each frame.
     internal Rigidbody2D? AttachedBody;
+    internal int LiveIndex;
+    internal bool Oversized;
 
     internal override void OnRegistered() => Runtime.Objects.Colliders.Add(this);
 

@@ -13,7 +13,7 @@ public sealed class Coroutine
 
     internal Behaviour Owner { get; }
     internal IEnumerator Routine { get; }
-    internal float WaitUntil = float.NegativeInfinity;
+    internal double WaitUntil = double.NegativeInfinity;
     internal long ResumeFrame;
     public bool Finished { get; internal set; }
 }
@@ -48,20 +48,20 @@ public sealed class Coroutines
         if (c.Finished || c.Owner.IsDestroyed) { c.Finished = true; return false; }
         if (!c.Routine.MoveNext()) { c.Finished = true; return false; }
         c.ResumeFrame = runtime.Time.FrameCount + 1;
-        c.WaitUntil = c.Routine.Current is WaitForSeconds w ? runtime.Time.TimeSinceStart + w.Seconds : float.NegativeInfinity;
+        c.WaitUntil = c.Routine.Current is WaitForSeconds w ? runtime.Time.PreciseTimeSinceStart + w.Seconds : double.NegativeInfinity;
         return true;
     }
 
     internal void Resume()
     {
-        var now = runtime.Time.TimeSinceStart;
+        var now = runtime.Time.PreciseTimeSinceStart;
         var frame = runtime.Time.FrameCount;
         var n = running.Count;
         for (var i = 0; i < n; i++)
         {
             var c = running[i];
             if (c.Finished || c.Owner.IsDestroyed) { c.Finished = true; continue; }
-            if (frame < c.ResumeFrame || now < c.WaitUntil - 1e-6f) continue;
+            if (frame < c.ResumeFrame || now < c.WaitUntil - FrameClock.DueSlack) continue;
             if (!c.Owner.GameObject.ActiveInHierarchy) continue;
             Step(c);
         }

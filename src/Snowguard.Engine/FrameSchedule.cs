@@ -22,50 +22,55 @@ public static class FrameSchedule
         "clock", "input", "start", "physics", "update", "routines", "animation", "audio", "visibility", "render", "end-of-frame",
     };
 
-    /// <summary>For tests: called with each phase's name as it begins.</summary>
+    /// <summary>For tests: called with each phase's name as it begins, for every runtime. A test that runs
+    /// beside others should use <see cref="Runtime.PhaseTrace"/>, which sees only its own runtime.</summary>
     public static Action<string>? Trace { get; set; }
 
     public static void Run(Runtime rt, float deltaTime)
     {
-        Mark("clock");
+        Mark(rt, "clock");
         rt.Time.Advance(deltaTime);
 
-        Mark("input");
+        Mark(rt, "input");
         rt.RunPosted();
         rt.Input.Dispatch();
 
-        Mark("start");
+        Mark(rt, "start");
         rt.Objects.RunStarts();
 
-        Mark("physics");
+        Mark(rt, "physics");
         rt.Physics.Step(rt.Time.DeltaTime);
 
-        Mark("update");
+        Mark(rt, "update");
         rt.Objects.RunUpdates();
 
-        Mark("routines");
+        Mark(rt, "routines");
         rt.Coroutines.Resume();
 
-        Mark("animation");
+        Mark(rt, "animation");
         var dt = rt.Time.DeltaTime;
         var animators = rt.Objects.Animators;
         for (var i = 0; i < animators.Count; i++) animators[i].Tick(dt);
 
-        Mark("audio");
+        Mark(rt, "audio");
         var sources = rt.Objects.AudioSources;
         for (var i = 0; i < sources.Count; i++) sources[i].Tick(rt.Time.UnscaledDeltaTime);
 
-        Mark("visibility");
+        Mark(rt, "visibility");
         Visibility.Update(rt);
 
-        Mark("render");
+        Mark(rt, "render");
         rt.Render?.Invoke(rt);
 
-        Mark("end-of-frame");
+        Mark(rt, "end-of-frame");
         rt.Input.EndFrame();
         rt.Objects.FlushRemovals();
         rt.Scenes.RunPendingLoad();
     }
 
-    private static void Mark(string phase) => Trace?.Invoke(phase);
+    private static void Mark(Runtime rt, string phase)
+    {
+        rt.PhaseTrace?.Invoke(phase);
+        Trace?.Invoke(phase);
+    }
 }

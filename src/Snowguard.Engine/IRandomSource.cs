@@ -54,11 +54,19 @@ public sealed class ScriptedRandom : IRandomSource
     {
         if (ints.Count == 0) return fallback.Range(minInclusive, maxExclusive);
         var v = ints.Dequeue();
-        if (v < minInclusive || (v >= maxExclusive && maxExclusive > minInclusive))
-            throw new InvalidOperationException($"scripted draw {v} is outside [{minInclusive}, {maxExclusive})");
+        // An empty range answers its lower bound, like the seeded source, so that is the only valid script.
+        var valid = maxExclusive > minInclusive ? v >= minInclusive && v < maxExclusive : v == minInclusive;
+        if (!valid) throw new InvalidOperationException($"scripted draw {v} is outside [{minInclusive}, {maxExclusive})");
         return v;
     }
 
-    public float Range(float minInclusive, float maxInclusive) =>
-        floats.Count > 0 ? floats.Dequeue() : fallback.Range(minInclusive, maxInclusive);
+    public float Range(float minInclusive, float maxInclusive)
+    {
+        if (floats.Count == 0) return fallback.Range(minInclusive, maxInclusive);
+        var v = floats.Dequeue();
+        var low = Math.Min(minInclusive, maxInclusive);
+        var high = Math.Max(minInclusive, maxInclusive);
+        if (!(v >= low && v <= high)) throw new InvalidOperationException($"scripted draw {v} is outside [{minInclusive}, {maxInclusive}]");
+        return v;
+    }
 }

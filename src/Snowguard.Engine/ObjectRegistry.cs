@@ -10,7 +10,8 @@ public sealed class ObjectRegistry
     private readonly List<Behaviour> pendingStart = new();
     private readonly List<Behaviour> awakenQueue = new();
     private readonly List<GameObject> destroyQueue = new();
-    private readonly List<(GameObject Obj, float DueTime)> timedDestroy = new();
+    private readonly List<(GameObject Obj, double DueTime)> timedDestroy = new();
+    private readonly Stack<List<Behaviour>> scratch = new();
     private bool removedSomething;
 
     internal ObjectRegistry(Runtime runtime) => this.runtime = runtime;
@@ -53,7 +54,8 @@ public sealed class ObjectRegistry
         obj.SetRuntime(runtime);
         all.Add(obj);
         if (isRoot) roots.Add(obj);
-        foreach (var c in obj.Components) AttachComponent(c);
+        var components = obj.Components;
+        for (var i = 0; i < components.Count; i++) AttachComponent(components[i]);
         for (var i = 0; i < obj.Transform.ChildCount; i++) Attach(obj.Transform.GetChild(i).GameObject, false);
     }
 
@@ -62,6 +64,7 @@ public sealed class ObjectRegistry
         c.OnRegistered();
         if (c is Behaviour b)
         {
+            b.Joined = true;
             b.ListIndex = Behaviours.Count;
             Behaviours.Add(b);
             pendingStart.Add(b);
@@ -104,10 +107,12 @@ public sealed class ObjectRegistry
     internal void OnActiveChanged(GameObject obj)
     {
         if (!obj.IsRegistered) return;
-        var list = new List<Behaviour>();
+        // Lists are reused (an OnEnable may switch other objects, so one per depth of nesting).
+        var list = scratch.Count > 0 ? scratch.Pop() : new List<Behaviour>();
         obj.GetComponentsInChildren(list);
-        foreach (var b in list)
+        for (var i = 0; i < list.Count; i++)
         {
+            var b = list[i];
             if (b.GameObject.ActiveInHierarchy) Wake(b);
             else if (b.EnabledCalled)
             {
@@ -115,6 +120,8 @@ public sealed class ObjectRegistry
                 b.OnDisable();
             }
         }
+        list.Clear();
+        scratch.Push(list);
     }
 
     internal void RefreshEnabled(Behaviour b)
@@ -147,7 +154,8 @@ public sealed class ObjectRegistry
     {
         var list = Behaviours;
         var n = list.Count;
-        for (var i = 0; i < n; i++)
+        // The count is checked again: an update that loads a scene at once shortens the list.
+        for (var i = 0; i < n && i < list.Count; i++)
         {
             var b = list[i];
             if (b.Started && b.EnabledCalled && !b.IsDestroyed) b.Update();
@@ -159,7 +167,7 @@ public sealed class ObjectRegistry
         if (obj.IsDestroyed) return;
         if (delay > 0f)
         {
-            timedDestroy.Add((obj, runtime.Time.TimeSinceStart + delay));
+            timedDestroy.Add((obj, runtime.Time.PreciseTimeSinceStart + delay));
             return;
         }
         if (obj.PendingDestroy) return;
@@ -170,12 +178,12 @@ public sealed class ObjectRegistry
     /// <summary>End of frame: carries out the removals asked for in this frame and the timed ones now due.</summary>
     internal void FlushRemovals()
     {
-        var now = runtime.Time.TimeSinceStart;
+        var now = runtime.Time.PreciseTimeSinceStart;
         for (var i = timedDestroy.Count - 1; i >= 0; i--)
         {
             var (o, due) = timedDestroy[i];
             if (o.IsDestroyed) { timedDestroy.RemoveAt(i); continue; }
-            if (due <= now + 1e-6f)
+            if (due <= now + FrameClock.DueSlack)
             {
                 timedDestroy.RemoveAt(i);
                 if (!o.PendingDestroy) { o.PendingDestroy = true; destroyQueue.Add(o); }
@@ -199,9 +207,10 @@ public sealed class ObjectRegistry
     {
         if (obj.IsDestroyed) return;
         for (var i = obj.Transform.ChildCount - 1; i >= 0; i--) RemoveTree(obj.Transform.GetChild(i).GameObject, false);
-        foreach (var c in obj.Components)
+        var components = obj.Components;
+        for (var i = 0; i < components.Count; i++)
         {
-            if (c is Behaviour b)
+            if (components[i] is Behaviour b)
             {
                 if (b.EnabledCalled) { b.EnabledCalled = false; b.OnDisable(); }
                 if (b.Awoken) b.OnDestroy();
@@ -209,7 +218,7 @@ public sealed class ObjectRegistry
             }
         }
         obj.IsDestroyed = true;
-        foreach (var c in obj.Components) c.OnUnregistered();
+        for (var i = 0; i < components.Count; i++) components[i].OnUnregistered();
         if (detach)
         {
             if (obj.Transform.Parent is not null) obj.Transform.DetachFromParentForRemoval();

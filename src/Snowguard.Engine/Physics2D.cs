@@ -4,16 +4,24 @@ namespace Snowguard.Engine;
 
 /// <summary>The 2D physics step: integration, resting on static ground, and trigger-contact-begin events.
 /// The broad phase is a uniform grid rebuilt each step into reused storage, so the cost follows the number
-/// of colliders and of near pairs, not its square, and steady play allocates nothing.</summary>
+/// of colliders and of near pairs, not its square, and steady play allocates nothing. No step is taken
+/// while game time stands still (time scale 0): nothing moves and no contact begins.</summary>
 public sealed class Physics2D
 {
     private const float CellSize = 2f;
+
+    /// <summary>A collider covering more grid cells than this (the ground, a wide zone) is kept out of the
+    /// grid and tested against every other collider instead; there are only ever a few of them.</summary>
+    private const int MaxCellsPerCollider = 64;
 
     private readonly Runtime runtime;
     private readonly Dictionary<long, int> cellHeads = new();
     private readonly List<int> cellNext = new();
     private readonly List<Collider2D> cellItems = new();
     private readonly List<Collider2D> live = new();
+    private readonly List<Collider2D> oversized = new();
+    private readonly List<Collider2D> solids = new();
+    private readonly List<BoxCollider2D> grounds = new();
     private HashSet<long> contacts = new();
     private HashSet<long> previous = new();
     private readonly List<(Collider2D A, Collider2D B)> begun = new();
@@ -30,6 +38,7 @@ public sealed class Physics2D
 
     internal void Step(float dt)
     {
+        if (!(dt > 0)) return;
         Integrate(dt);
         CollectLive();
         RestOnGround();
@@ -39,42 +48,52 @@ public sealed class Physics2D
 
     private void Integrate(float dt)
     {
-        if (dt <= 0) return;
         foreach (var b in runtime.Objects.Bodies)
         {
-            if (b.IsKinematic || !b.Simulated || b.IsDestroyed || !b.GameObject.ActiveInHierarchy) continue;
-            var g = Gravity2D * b.GravityScale;
+            if (!b.Simulated || b.IsDestroyed || !b.GameObject.ActiveInHierarchy) continue;
+            // A kinematic body keeps its velocity: it moves but does not fall.
+            var g = b.IsKinematic ? Vector2.Zero : Gravity2D * b.GravityScale;
             var v = b.Velocity;
-            var t = b.Transform;
-            var p = t.Position;
             // Exact for constant gravity, so a throw reaches its target point on time.
             var d = v * dt + 0.5f * g * dt * dt;
-            t.Position = new Vector3(p.X + d.X, p.Y + d.Y, p.Z);
             b.Velocity = v + g * dt;
+            // A body standing still is not written back, so a placement under a flipped parent never drifts.
+            if (d == Vector2.Zero) continue;
+            var t = b.Transform;
+            var p = t.Position;
+            t.Position = new Vector3(p.X + d.X, p.Y + d.Y, p.Z);
         }
     }
 
     private void CollectLive()
     {
         live.Clear();
+        solids.Clear();
+        grounds.Clear();
         foreach (var c in runtime.Objects.Colliders)
         {
             if (!c.IsLive) continue;
             c.AttachedBody = c.GameObject.GetComponentInParent<Rigidbody2D>();
+            c.LiveIndex = live.Count;
             live.Add(c);
+            if (c.IsTrigger) continue;
+            if (c.AttachedBody is null)
+            {
+                if (c is BoxCollider2D box) grounds.Add(box);
+            }
+            else if (!c.AttachedBody.IsKinematic && c.AttachedBody.Simulated) solids.Add(c);
         }
     }
 
-    /// <summary>Non-trigger bodies come to rest on top of static non-trigger colliders (presents on the ground).</summary>
+    /// <summary>Non-trigger bodies come to rest on top of static non-trigger boxes (presents on the ground).</summary>
     private void RestOnGround()
     {
-        foreach (var c in live)
+        foreach (var c in solids)
         {
-            var body = c.AttachedBody;
-            if (c.IsTrigger || body is null || body.IsKinematic || !body.Simulated || body.Velocity.Y > 0) continue;
-            foreach (var g in live)
+            var body = c.AttachedBody!;
+            if (body.Velocity.Y > 0) continue;
+            foreach (var ground in grounds)
             {
-                if (g.IsTrigger || g.AttachedBody is not null || g is not BoxCollider2D ground) continue;
                 var (bmin, bmax) = c.Bounds;
                 var (gmin, gmax) = ground.Bounds;
                 if (bmax.X < gmin.X || bmin.X > gmax.X || bmin.Y > gmax.Y || bmax.Y < gmin.Y) continue;
@@ -100,15 +119,19 @@ public sealed class Physics2D
         cellHeads.Clear();
         cellNext.Clear();
         cellItems.Clear();
+        oversized.Clear();
         var pairs = 0;
         foreach (var c in live)
         {
             var (min, max) = c.Bounds;
-            int x0 = (int)MathF.Floor(min.X / CellSize), x1 = (int)MathF.Floor(max.X / CellSize);
-            int y0 = (int)MathF.Floor(min.Y / CellSize), y1 = (int)MathF.Floor(max.Y / CellSize);
-            // A huge collider (the ground) is clamped to a sane span of cells.
-            if (x1 - x0 > 64) x1 = x0 + 64;
-            if (y1 - y0 > 64) y1 = y0 + 64;
+            int x0 = CellOf(min.X), x1 = CellOf(max.X);
+            int y0 = CellOf(min.Y), y1 = CellOf(max.Y);
+            c.Oversized = ((long)x1 - x0 + 1) * ((long)y1 - y0 + 1) > MaxCellsPerCollider;
+            if (c.Oversized)
+            {
+                oversized.Add(c);
+                continue;
+            }
             for (var x = x0; x <= x1; x++)
             {
                 for (var y = y0; y <= y1; y++)
@@ -116,25 +139,39 @@ public sealed class Physics2D
                     var key = CellKey(x, y);
                     cellHeads.TryGetValue(key, out var head1);
                     var head = head1 - 1;
-                    for (var i = head; i >= 0; i = cellNext[i])
-                    {
-                        var o = cellItems[i];
-                        if (o == c) continue;
-                        if (!c.IsTrigger && !o.IsTrigger) continue;
-                        if (c.AttachedBody is null && o.AttachedBody is null) continue;
-                        pairs++;
-                        var k = Key(c.Id, o.Id);
-                        if (contacts.Contains(k) || !Overlaps(c, o)) continue;
-                        contacts.Add(k);
-                        if (!previous.Contains(k)) begun.Add((c, o));
-                    }
+                    for (var i = head; i >= 0; i = cellNext[i]) Consider(c, cellItems[i], ref pairs);
                     cellItems.Add(c);
                     cellNext.Add(head);
                     cellHeads[key] = cellItems.Count;
                 }
             }
         }
+        foreach (var big in oversized)
+        {
+            foreach (var o in live)
+            {
+                // A pair of two large colliders is taken once, from the one found first.
+                if (o == big || (o.Oversized && o.LiveIndex < big.LiveIndex)) continue;
+                Consider(big, o, ref pairs);
+            }
+        }
         LastCandidatePairs = pairs;
+    }
+
+    private static int CellOf(float v) => (int)MathF.Floor(v / CellSize);
+
+    private void Consider(Collider2D c, Collider2D o, ref int pairs)
+    {
+        if (o == c) return;
+        if (!c.IsTrigger && !o.IsTrigger) return;
+        if (c.AttachedBody is null && o.AttachedBody is null) return;
+        // Parts of one body never touch each other (a troll and its own hit area).
+        if (c.AttachedBody == o.AttachedBody) return;
+        pairs++;
+        var k = Key(c.Id, o.Id);
+        if (contacts.Contains(k) || !Overlaps(c, o)) return;
+        contacts.Add(k);
+        if (!previous.Contains(k)) begun.Add((c, o));
     }
 
     private void Deliver()

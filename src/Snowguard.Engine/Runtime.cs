@@ -57,6 +57,9 @@ public sealed class Runtime : IMainThreadQueue
     /// <summary>Called in the render phase; a window host draws here.</summary>
     public Action<Runtime>? Render { get; set; }
 
+    /// <summary>Called with each phase's name as it begins (see <see cref="FrameSchedule"/>), for this runtime only.</summary>
+    public Action<string>? PhaseTrace { get; set; }
+
     /// <summary>Runs one frame of <paramref name="deltaTime"/> seconds (before time scale).</summary>
     public void Step(float deltaTime) => FrameSchedule.Run(this, deltaTime);
 
@@ -68,13 +71,17 @@ public sealed class Runtime : IMainThreadQueue
     internal void RunPosted()
     {
         if (posted.Count == 0) return;
+        // Compacted by hand: a lambda over the frame number would allocate on every frame.
         var frame = Time.FrameCount;
         due.Clear();
+        var kept = 0;
         for (var i = 0; i < posted.Count; i++)
+        {
             if (posted[i].Frame <= frame) due.Add(posted[i].Action);
-        if (due.Count == 0) return;
-        posted.RemoveAll(p => p.Frame <= frame);
-        foreach (var a in due) a();
+            else posted[kept++] = posted[i];
+        }
+        posted.RemoveRange(kept, posted.Count - kept);
+        for (var i = 0; i < due.Count; i++) due[i]();
     }
 
     // ---- object helpers the game uses ----

@@ -79,11 +79,13 @@ public sealed class Transform
         var world = Position;
         var worldScale = LossyScale;
         var worldRotation = Rotation;
+        // A tree still being built has no runtime yet, so there is no root list to keep.
+        var registry = GameObject.RuntimeOrNull?.Objects;
         if (Parent is not null) Parent.children.Remove(this);
-        else GameObject.Runtime?.Objects.RemoveRoot(GameObject);
+        else registry?.RemoveRoot(GameObject);
         Parent = parent;
         if (parent is not null) parent.children.Add(this);
-        else GameObject.Runtime?.Objects.AddRoot(GameObject);
+        else registry?.AddRoot(GameObject);
         if (worldPositionStays)
         {
             var ps = parent?.LossyScale ?? Vector3.One;

@@ -38,10 +38,11 @@ public static class UiHitTest
         }
         var rect = obj.GetComponent<UiRect>();
         if (rect is null || !rect.ComputeRect().Contains(p)) return null;
+        // A greyed-out control still takes the press (and ignores it): a tap on it must not throw a snowball.
         var button = obj.GetComponent<UiButton>();
-        if (button is { Interactable: true }) return button;
+        if (button is not null) return button;
         var toggle = obj.GetComponent<UiToggle>();
-        if (toggle is { Interactable: true }) return toggle;
+        if (toggle is not null) return toggle;
         var image = obj.GetComponent<UiImage>();
         if (image is { RaycastTarget: true, Enabled: true }) return image;
         return null;
