@@ -12,7 +12,7 @@ public static class CarolArrangement
     private const float TineGain = 0.08f;
     private const float BassGain = 0.32f;
     private const float PadGain = 0.045f;
-    private const float BellsGain = 0.11f;
+    private const float BellsGain = 0.14f;
     private const float ReverbWet = 0.35f;
     private const int BassLowest = 40;
     private const int PadLowest = 55;

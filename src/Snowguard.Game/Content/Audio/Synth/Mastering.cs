@@ -11,7 +11,7 @@ public static class Mastering
     private const float Drive = 1.15f;
 
     private const float FadeInSeconds = 0.001f;
-    private const float FadeOutSeconds = 0.06f;
+    private const float FadeOutSeconds = 0.15f;
     private const float FadeOutShare = 0.2f;
 
     /// <summary>A one-shot effect: DC removed, edges faded so it starts and stops without a click, levelled and limited.</summary>
