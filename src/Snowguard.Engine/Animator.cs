@@ -156,6 +156,6 @@ public sealed class Animator : Component
             var i = Math.Min(n - 1, (int)(u * n));
             renderer.Sprite = state.Frames[i];
         }
-        if (state.Pose is not null && GameObject.IsRegistered) state.Pose(GameObject, u);
+        if (state.Pose is not null && IsAttached && GameObject.IsRegistered) state.Pose(GameObject, u);
     }
 }

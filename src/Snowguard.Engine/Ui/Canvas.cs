@@ -9,8 +9,12 @@ public sealed class Canvas : Component
     public float ReferenceWidth { get; set; } = 1280;
     public float ReferenceHeight { get; set; } = 720;
 
-    /// <summary>0 follows the width, 1 the height; 0.5 balances both.</summary>
+    /// <summary>0 follows the width, 1 the height; 0.5 balances both. Used only when <see cref="Expand"/> is off.</summary>
     public float Match { get; set; } = 0.5f;
+
+    /// <summary>Scales so the whole reference rectangle fits the window (extra room on the long side), so
+    /// nothing laid out for the reference is ever cut off. On by default.</summary>
+    public bool Expand { get; set; } = true;
     public int SortingOrder { get; set; }
 
     internal override void OnRegistered() => Runtime.Objects.Canvases.Add(this);
@@ -21,6 +25,7 @@ public sealed class Canvas : Component
         {
             var w = Math.Max(1, Runtime.Screen.Width);
             var h = Math.Max(1, Runtime.Screen.Height);
+            if (Expand) return Math.Min(w / ReferenceWidth, h / ReferenceHeight);
             var lw = MathF.Log2(w / ReferenceWidth);
             var lh = MathF.Log2(h / ReferenceHeight);
             return MathF.Pow(2, lw + (lh - lw) * Match);
