@@ -20,8 +20,8 @@ public static class CarolArrangement
     /// <summary>The music is rendered two bars at a time on separate threads, which keeps start-up short.</summary>
     private const int BarsPerSection = 2;
 
-    /// <summary>Room after a section for its last notes to ring out (the longest is a whole note plus damping).
-    /// It must stay shorter than a section, so that only neighbouring sections ever overlap.</summary>
+    /// <summary>Room after a section for the notes begun in it to ring out; the pad's release reaches furthest, about
+    /// half a second. It must stay shorter than a section, so that only neighbouring sections ever overlap.</summary>
     private const float TailSeconds = 2.2f;
 
     public static SampleBuffer Render(int sampleRate)

@@ -4,6 +4,4 @@ namespace Snowguard.Game.Content.Audio.Synth;
 public static class Decibels
 {
     public static float ToGain(float decibels) => MathF.Pow(10f, decibels / 20f);
-
-    public static float FromGain(float gain) => gain <= 0 ? float.NegativeInfinity : 20f * MathF.Log10(gain);
 }

@@ -1,5 +1,3 @@
-using System.Runtime.CompilerServices;
-
 namespace Snowguard.Game.Content.Audio.Synth;
 
 /// <summary>A mono float track that voices are mixed into before the sound is finished to 16-bit.</summary>
@@ -22,19 +20,4 @@ public sealed class SampleBuffer
     public float Seconds => (float)Length / SampleRate;
 
     public int IndexOf(double seconds) => (int)Math.Round(seconds * SampleRate);
-
-    /// <summary>Adds <paramref name="other"/> scaled by <paramref name="gain"/>, sample for sample from the start.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    public void MixIn(SampleBuffer other, float gain = 1f)
-    {
-        var count = Math.Min(Length, other.Length);
-        for (var i = 0; i < count; i++) Data[i] += other.Data[i] * gain;
-    }
-
-    public float Peak()
-    {
-        var peak = 0f;
-        foreach (var x in Data) peak = MathF.Max(peak, MathF.Abs(x));
-        return peak;
-    }
 }

@@ -15,9 +15,4 @@ public static class SoftLimiter
         var shaped = threshold + room * MathF.Tanh((magnitude - threshold) / room);
         return MathF.CopySign(shaped, x);
     }
-
-    public static void Apply(float[] data, float ceiling)
-    {
-        for (var i = 0; i < data.Length; i++) data[i] = Limit(data[i], ceiling);
-    }
 }
