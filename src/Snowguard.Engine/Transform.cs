@@ -38,18 +38,33 @@ public sealed class Transform
         }
     }
 
-    private Matrix3x2 LocalMatrix =>
-        Matrix3x2.CreateScale(localScale.X, localScale.Y) *
-        Matrix3x2.CreateRotation(localRotation * MathF.PI / 180f) *
-        Matrix3x2.CreateTranslation(localPosition.X, localPosition.Y);
+    // Most objects are not rotated: their matrix is built without trigonometry, which the visibility
+    // and physics phases feel with hundreds of objects.
+    private Matrix3x2 LocalMatrix
+    {
+        get
+        {
+            if (localRotation == 0f)
+                return new Matrix3x2(localScale.X, 0, 0, localScale.Y, localPosition.X, localPosition.Y);
+            var r = localRotation * MathF.PI / 180f;
+            var (sin, cos) = MathF.SinCos(r);
+            return new Matrix3x2(localScale.X * cos, localScale.X * sin, -localScale.Y * sin, localScale.Y * cos, localPosition.X, localPosition.Y);
+        }
+    }
 
     public Vector3 Position
     {
         get
         {
             if (Parent is null) return localPosition;
-            var p = Vector2.Transform(new Vector2(localPosition.X, localPosition.Y), Parent.LocalToWorld);
-            return new Vector3(p, localPosition.Z + Parent.Position.Z);
+            var p = new Vector2(localPosition.X, localPosition.Y);
+            var z = localPosition.Z;
+            for (var t = Parent; t is not null; t = t.Parent)
+            {
+                p = Vector2.Transform(p, t.LocalMatrix);
+                z += t.localPosition.Z;
+            }
+            return new Vector3(p, z);
         }
         set
         {

@@ -14,7 +14,7 @@ public static class FieldBuilder
             new Camera { OrthographicSize = Layout.ViewHeight / 2, Background = Content.Art.Palette.SkyTop })
         .Also(o => o.Add(new CameraSizeHandler { cam = o.GetComponent<Camera>(), width = Layout.ViewWidth, height = Layout.ViewHeight, keepBottomPos = true }));
 
-    public static GameObject Background(GameContent c, IRandomSource random)
+    public static GameObject Background(GameContent c, IRandomSource random, bool decor = true)
     {
         var sky = Obj("Sky", 0, 4, Sprite(c.Sky, Layout.Order.Sky));
         // The sky is stretched well past the view so tall and wide windows never see its edge.
@@ -34,6 +34,7 @@ public static class FieldBuilder
         var ground = Obj("Ground", 0, Layout.GroundY + 0.25f, Sprite(c.Ground, Layout.Order.Ground));
         ground.Scaled(44f / c.Ground.WorldSize.X, 1f);
         var groundBody = Obj("GroundCollider", 0, Layout.GroundY - 10f, new BoxCollider2D { Size = new Vector2(80, 20) });
+        if (!decor) return Obj("Background", 0, 0).With(ground, groundBody);
         return Obj("Background", 0, 0).With(
             sky,
             stars,

@@ -16,10 +16,12 @@ public sealed class GameSceneBuilder
     private readonly GameContent c;
     private readonly bool offline;
     private readonly string videoUrl;
+    private readonly bool decor;
 
-    public GameSceneBuilder(GameContent content, bool offline, string? videoUrl = null)
+    public GameSceneBuilder(GameContent content, bool offline, string? videoUrl = null, bool decor = true)
     {
         c = content;
+        this.decor = decor;
         this.offline = offline;
         this.videoUrl = videoUrl ?? SantaController.DefaultVideoUrl;
     }
@@ -32,7 +34,7 @@ public sealed class GameSceneBuilder
         var roots = new List<GameObject>
         {
             FieldBuilder.Camera(),
-            FieldBuilder.Background(c, rt.Random),
+            FieldBuilder.Background(c, rt.Random, decor),
         };
         roots.AddRange(FieldBuilder.WayPoints());
         roots.Add(FieldBuilder.Presents(c, t, out var presentHandler));

@@ -15,6 +15,10 @@ public sealed record GameSetupOptions
     public float SplashSeconds { get; init; } = 2f;
 
     public string? VideoUrl { get; init; }
+
+    /// <summary>Build the purely decorative scenery (stars, falling snow, trees). Headless simulations
+    /// leave it out: nothing in play depends on it.</summary>
+    public bool Decor { get; init; } = true;
 }
 
 /// <summary>Registers every scene and resource of the game with a runtime.</summary>
@@ -29,8 +33,8 @@ public static class GameSetup
     {
         var c = GameContent.Shared;
         c.RegisterResources(runtime.Resources);
-        var services = new GameSceneBuilder(c, offline: false, options.VideoUrl);
-        var web = new GameSceneBuilder(c, offline: true, options.VideoUrl);
+        var services = new GameSceneBuilder(c, offline: false, options.VideoUrl, options.Decor);
+        var web = new GameSceneBuilder(c, offline: true, options.VideoUrl, options.Decor);
         runtime.Scenes.Register(GameScene, services.Build);
         runtime.Scenes.Register(GameSceneWebGL, web.Build);
         runtime.Scenes.Register(LogoScene, _ => StartupScenes.Logo(c, options.Offline, options.SplashSeconds));
