@@ -29,7 +29,30 @@ public sealed partial class GameContent
         Shadow = items.PresentShadow;
         Snowball = items.Snowball;
         FreePresentOffer = items.FreePresentOffer;
-        MenuPresent = items.Presents[0];
+        var ui = art.Ui;
+        // The menu's big present is also a target in the field: the same picture, at a world size.
+        MenuPresent = Rescaled(ui.MenuPresent, "MenuPresentWorld", 1.7f);
+        Paper = ui.Panel;
+        PaperSlice = UiArt.PanelBorder;
+        ButtonPrimary = ui.ButtonPrimary;
+        ButtonSecondary = ui.ButtonSecondary;
+        ButtonDisabled = ui.ButtonDisabled;
+        ButtonSlice = UiArt.ButtonBorder;
+        RoundPrimary = ui.RoundPrimary;
+        RoundSecondary = ui.RoundSecondary;
+        CounterBadge = ui.CounterBadge;
+        Logo = ui.Logo;
+        IconMusic = ui.Music;
+        IconEffects = ui.Speaker;
+        IconRestart = ui.Restart;
+        IconVideo = ui.Video;
+        IconLeaderboard = ui.Trophy;
+        IconCollection = ui.Collection;
+        IconAchievements = ui.Star;
+        IconClose = ui.Close;
+        IconPlay = ui.Play;
+        IconMute = ui.Mute;
+        MenuPresentUi = ui.MenuPresent;
 
         var col = art.Collection;
         AchievementBadge = col.AchievementBadge;
@@ -66,6 +89,16 @@ public sealed partial class GameContent
     }
 
     public IEnumerable<SpriteTexture> Textures => GameArt.Shared.Textures;
+
+    public Sprite? RoundPrimary { get; private set; }
+    public Sprite? RoundSecondary { get; private set; }
+    public Sprite? CounterBadge { get; private set; }
+    public Sprite? IconMute { get; private set; }
+    public Sprite? MenuPresentUi { get; private set; }
+
+    /// <summary>The same picture at another world height.</summary>
+    private static Sprite Rescaled(Sprite s, string name, float worldHeight) =>
+        new(name, s.Texture, s.Rect, s.Pivot, s.Rect.Height / worldHeight);
 
     private static readonly Lazy<GameContent> shared = new(() => new GameContent(), LazyThreadSafetyMode.ExecutionAndPublication);
 

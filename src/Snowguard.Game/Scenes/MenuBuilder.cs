@@ -52,9 +52,9 @@ public static class MenuBuilder
 
     private static GameObject SoundToggle(GameContent c, string name, UiRect rect, Sprite? icon, string label, UiToggle toggle)
     {
-        var slash = Ui("Off", UiRect.Fill(18), c.IconClose is null ? Fill(new Color4(0.75f, 0.2f, 0.17f, 0.55f), 10) : Image(c.IconClose, new Color4(1, 1, 1, 0.9f), keepAspect: true)).Inactive();
-        var iconObj = icon is null ? Ui("Icon", UiRect.Fill(6), Label(label, Small, White)) : Ui("Icon", UiRect.Fill(12), Image(icon, keepAspect: true));
-        return Ui(name, rect, SecondaryFace(c), toggle,
+        var slash = Ui("Off", UiRect.Fill(16), c.IconMute is null ? Fill(new Color4(0.75f, 0.2f, 0.17f, 0.55f), 10) : Image(c.IconMute, keepAspect: true)).Inactive();
+        var iconObj = icon is null ? Ui("Icon", UiRect.Fill(6), Label(label, Small, White)) : Ui("Icon", UiRect.Fill(20), Image(icon, keepAspect: true));
+        return Ui(name, rect, RoundFace(c, false), toggle,
                 new ToggleLook { toggle = toggle, icon = iconObj.GetComponent<UiImage>(), slash = slash })
             .With(iconObj, slash);
     }

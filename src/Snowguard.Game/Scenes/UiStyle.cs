@@ -32,8 +32,11 @@ public static class UiStyle
         Ui(name, rect, primary ? PrimaryFace(c) : SecondaryFace(c), Button(onClick))
             .With(Ui("Label", UiRect.Fill(), Label(caption, ButtonText, White, outline: false, shadow: true)));
 
+    public static UiImage RoundFace(GameContent c, bool primary) =>
+        Face(primary ? c.RoundPrimary : c.RoundSecondary, primary ? Palette.ButtonPrimary : Palette.ButtonSecondary, 0, 42);
+
     public static GameObject IconButton(GameContent c, string name, UiRect rect, Sprite? icon, Action onClick, bool primary = false, string fallbackText = "") =>
-        Ui(name, rect, primary ? PrimaryFace(c) : SecondaryFace(c), Button(onClick))
+        Ui(name, rect, RoundFace(c, primary), Button(onClick))
             .With(icon is null
                 ? Ui("Icon", UiRect.Fill(6), Label(fallbackText, Small, White))
                 : Ui("Icon", UiRect.Fill(12), Image(icon, keepAspect: true)));
