@@ -83,22 +83,30 @@ public sealed class GameArt
     public static GameArt Build()
     {
         var clock = Stopwatch.StartNew();
+        var plan = Plan();
+        var pages = ArtBaker.Bake(plan.Sheets);
+        return plan.Finish(pages, clock.Elapsed);
+    }
+
+    /// <summary>Every sheet to paint, and how to make the finished art from the baked pages.</summary>
+    public static ArtPlan Plan()
+    {
         var characters = new SpriteSheet("characters");
         var trollSheet = new SpriteSheet("trolls");
         var itemSheet = new SpriteSheet("items");
+        var collectionSheet = new SpriteSheet("collection");
+        var backgroundSheet = new SpriteSheet("background");
+        var uiSheet = new SpriteSheet("ui");
         var throwers = CharacterCatalog.PlanThrowers(characters);
         var reindeer = CharacterCatalog.PlanReindeer(characters);
         var trolls = CharacterCatalog.PlanTrolls(trollSheet);
         var items = ItemCatalog.Plan(itemSheet);
-        var collectionSheet = new SpriteSheet("collection");
         var collection = CollectionCatalog.Plan(collectionSheet);
-        var backgroundSheet = new SpriteSheet("background");
         var background = BackgroundCatalog.Plan(backgroundSheet);
-        var uiSheet = new SpriteSheet("ui");
         var ui = UiCatalog.Plan(uiSheet);
-
-        var pages = ArtBaker.Bake([characters, trollSheet, itemSheet, collectionSheet, backgroundSheet, uiSheet]);
-        return new GameArt(throwers(), trolls(), reindeer(), items(), collection(), background(), ui(), pages, clock.Elapsed);
+        return new ArtPlan(
+            [characters, trollSheet, itemSheet, collectionSheet, backgroundSheet, uiSheet],
+            (pages, time) => new GameArt(throwers(), trolls(), reindeer(), items(), collection(), background(), ui(), pages, time));
     }
 
     /// <summary>The thrower's frames for a skin number: 0 red (default), 1 blue, 2 green, 3 purple, 4 yellow.</summary>

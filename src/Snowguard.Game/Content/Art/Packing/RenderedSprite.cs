@@ -1,4 +1,5 @@
 using System.Numerics;
+using Snowguard.Engine;
 using Snowguard.Game.Content.Art.Raster;
 
 namespace Snowguard.Game.Content.Art.Packing;
@@ -8,10 +9,10 @@ public sealed record RenderedSprite(string Name, int Width, int Height, byte[] R
 {
     public static RenderedSprite Paint(SpriteJob job)
     {
-        var canvas = new Canvas(job.Frame, job.PixelsPerUnit);
+        using var canvas = new Canvas(job.Frame, job.PixelsPerUnit);
         job.Paint(canvas);
-        if (!job.Trim) return new RenderedSprite(job.Name, canvas.Width, canvas.Height, canvas.ToRgba(), canvas.Pivot, job.PixelsPerUnit);
-        return Trimmed(job.Name, canvas.Width, canvas.Height, canvas.ToRgba(), canvas.Pivot, job.PixelsPerUnit);
+        var area = job.Trim ? canvas.VisibleArea() : new PixelRect(0, 0, canvas.Width, canvas.Height);
+        return new RenderedSprite(job.Name, area.Width, area.Height, canvas.ToRgba(area), canvas.Pivot - new Vector2(area.X, area.Y), job.PixelsPerUnit);
     }
 
     /// <summary>Drops fully transparent rows and columns at the edges; an empty picture keeps one pixel.</summary>

@@ -72,18 +72,15 @@ public static class BackgroundPainter
     public static void Hill(Canvas c, bool right)
     {
         c.LineWidth = 0.05f;
-        const int steps = 48;
-        var pts = new Vector2[steps + 2];
-        for (var i = 0; i <= steps; i++)
+        float Height(float x)
         {
-            var u = i / (float)steps;
+            var u = Math.Clamp((x + 2.5f) / 5f, 0f, 1f);
             var lean = right ? u : 1f - u;
-            var h = 2.45f * MathF.Pow(MathF.Max(MathF.Sin(MathF.PI * u), 0f), 1.3f) * (0.62f + 0.38f * lean) + 0.08f * MathF.Sin(MathF.PI * u * 3f) * MathF.Sin(MathF.PI * u);
-            pts[i] = new Vector2(-2.5f + 5f * u, MathF.Max(h, 0f) - 0.02f);
+            var arch = MathF.Max(MathF.Sin(MathF.PI * u), 0f);
+            return 2.45f * MathF.Pow(arch, 1.3f) * (0.62f + 0.38f * lean) + 0.08f * MathF.Sin(MathF.PI * u * 3f) * arch - 0.02f;
         }
 
-        pts[steps + 1] = new Vector2(0, -0.02f);
-        c.Draw(new Polygon(pts), Palette.Snow.Depth(0.1f));
+        c.Draw(new HeightField(-2.5f, 2.5f, -0.02f, 2.5f, Height), Palette.Snow.Depth(0.1f));
     }
 
     /// <summary>A snowy pine, pivot at the foot of the trunk. <paramref name="height"/> in units.</summary>

@@ -27,7 +27,7 @@ public static class CollectionPainter
     public static void Portrait(Canvas c, Color4 coat)
     {
         AchievementPainter.Medal(c, Color4.Hex("#2B4A7E"));
-        var inner = c.Blank();
+        using var inner = c.Blank();
         using (inner.Push(Matrix3x2.CreateScale(1.45f) * Matrix3x2.CreateTranslation(0, -0.06f)))
         {
             ThrowerPainter.PaintBust(inner, coat);
@@ -48,7 +48,7 @@ public static class CollectionPainter
     public static void ReindeerCover(Canvas c)
     {
         AchievementPainter.Medal(c, CoverDisc);
-        var head = c.Blank();
+        using var head = c.Blank();
         using (head.Push(Matrix3x2.CreateScale(1.05f) * Matrix3x2.CreateTranslation(-0.03f, -0.07f)))
         {
             ReindeerPainter.PaintHead(head);

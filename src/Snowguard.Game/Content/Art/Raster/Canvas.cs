@@ -1,4 +1,6 @@
+using System.Buffers;
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Snowguard.Engine;
 
 namespace Snowguard.Game.Content.Art.Raster;
@@ -8,9 +10,10 @@ namespace Snowguard.Game.Content.Art.Raster;
 /// distance in pixels, clamp(0.5 - d, 0, 1), which gives clean anti-aliased edges without supersampling.
 /// Pixels are kept premultiplied while drawing so that "over" is one multiply-add, and come out as straight
 /// RGBA.</summary>
-public sealed class Canvas
+public sealed class Canvas : IDisposable
 {
     private readonly float[] pixels;
+    private bool pooled = true;
     private readonly Stack<Matrix3x2> saved = new();
     private Matrix3x2 transform;
 
@@ -20,7 +23,7 @@ public sealed class Canvas
         Width = Math.Max(1, (int)MathF.Ceiling(frame.Width * pixelsPerUnit));
         Height = Math.Max(1, (int)MathF.Ceiling(frame.Height * pixelsPerUnit));
         PixelsPerUnit = pixelsPerUnit;
-        pixels = new float[Width * Height * 4];
+        pixels = Rent(Width * Height * 4);
         transform = new Matrix3x2(pixelsPerUnit, 0, 0, -pixelsPerUnit, -frame.Left * pixelsPerUnit, frame.Top * pixelsPerUnit);
         Pivot = new Vector2(-frame.Left * pixelsPerUnit, frame.Top * pixelsPerUnit);
         LineWidth = frame.Height / 30f;
@@ -125,7 +128,7 @@ public sealed class Canvas
     {
         if (top.Width != Width || top.Height != Height) throw new ArgumentException("canvases differ in size", nameof(top));
         var src = top.pixels;
-        for (var i = 0; i < pixels.Length; i += 4)
+        for (var i = 0; i < Width * Height * 4; i += 4)
         {
             var rest = 1f - src[i + 3] * Opacity;
             pixels[i] = src[i] * Opacity + pixels[i] * rest;
@@ -139,7 +142,7 @@ public sealed class Canvas
     /// piece not found yet, or a silhouette on a cover.</summary>
     public void Monochrome(Color4 tone, float contrast = 0.6f)
     {
-        for (var i = 0; i < pixels.Length; i += 4)
+        for (var i = 0; i < Width * Height * 4; i += 4)
         {
             var a = pixels[i + 3];
             if (a <= 0f) continue;
@@ -161,26 +164,70 @@ public sealed class Canvas
         PixelsPerUnit = like.PixelsPerUnit;
         Pivot = like.Pivot;
         LineWidth = like.LineWidth;
-        pixels = new float[like.pixels.Length];
+        pixels = Rent(like.Width * like.Height * 4);
         transform = new Matrix3x2(PixelsPerUnit, 0, 0, -PixelsPerUnit, Pivot.X, Pivot.Y);
     }
 
     /// <summary>The picture as straight RGBA bytes, row 0 at the top.</summary>
-    public byte[] ToRgba()
+    public byte[] ToRgba() => ToRgba(new PixelRect(0, 0, Width, Height));
+
+    /// <summary>Part of the picture as straight RGBA bytes, row 0 at the top.</summary>
+    public byte[] ToRgba(PixelRect part)
     {
-        var bytes = new byte[Width * Height * 4];
-        for (var i = 0; i < pixels.Length; i += 4)
+        var bytes = new byte[part.Width * part.Height * 4];
+        for (var y = 0; y < part.Height; y++)
         {
-            var a = pixels[i + 3];
-            if (a <= 0.5f / 255f) continue;
-            var inv = 1f / a;
-            bytes[i] = ToByte(pixels[i] * inv);
-            bytes[i + 1] = ToByte(pixels[i + 1] * inv);
-            bytes[i + 2] = ToByte(pixels[i + 2] * inv);
-            bytes[i + 3] = ToByte(a);
+            var src = ((part.Y + y) * Width + part.X) * 4;
+            var dst = y * part.Width * 4;
+            for (var x = 0; x < part.Width * 4; x += 4)
+            {
+                var a = pixels[src + x + 3];
+                if (a < 0.5f / 255f) continue;
+                var inv = 1f / a;
+                bytes[dst + x] = ToByte(pixels[src + x] * inv);
+                bytes[dst + x + 1] = ToByte(pixels[src + x + 1] * inv);
+                bytes[dst + x + 2] = ToByte(pixels[src + x + 2] * inv);
+                bytes[dst + x + 3] = ToByte(a);
+            }
         }
 
         return bytes;
+    }
+
+    /// <summary>The smallest rectangle holding every pixel that shows (alpha of at least half a step).</summary>
+    public PixelRect VisibleArea()
+    {
+        int minX = Width, minY = Height, maxX = -1, maxY = -1;
+        for (var y = 0; y < Height; y++)
+        {
+            var row = y * Width * 4;
+            for (var x = 0; x < Width; x++)
+            {
+                if (pixels[row + x * 4 + 3] < 0.5f / 255f) continue;
+                if (x < minX) minX = x;
+                if (x > maxX) maxX = x;
+                if (y < minY) minY = y;
+                if (y > maxY) maxY = y;
+            }
+        }
+
+        return maxX < 0 ? new PixelRect(0, 0, 1, 1) : new PixelRect(minX, minY, maxX - minX + 1, maxY - minY + 1);
+    }
+
+    /// <summary>Gives the pixel memory back to the shared pool; the canvas must not be used afterwards.</summary>
+    public void Dispose()
+    {
+        if (pooled) ArrayPool<float>.Shared.Return(pixels);
+        pooled = false;
+    }
+
+    // Canvases are big and short-lived; renting their memory keeps the parallel build out of the garbage
+    // collector's way.
+    private static float[] Rent(int length)
+    {
+        var a = ArrayPool<float>.Shared.Rent(length);
+        Array.Clear(a, 0, length);
+        return a;
     }
 
     /// <summary>The straight colour of one pixel (x from the left, y from the top).</summary>
@@ -204,6 +251,7 @@ public sealed class Canvas
         return MathF.Sqrt(det);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void Run<TShape, TShader>(in TShape shape, ref TShader shader, float growPx, bool erase = false)
         where TShape : struct, IShape
         where TShader : struct, IPixelShader

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Snowguard.Game.Content.Art.Raster;
 
@@ -62,6 +63,7 @@ public readonly struct Blob : IShape
 
     public Bounds Bounds { get; }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public float Distance(Vector2 p)
     {
         var d = float.MaxValue;

@@ -1,0 +1,152 @@
+using Snowguard.Engine;
+using Snowguard.Game.Content.Art;
+using Snowguard.Tests.Art.Support;
+
+namespace Snowguard.Tests.Art;
+
+/// <summary>Builds the whole art set once for the class.</summary>
+public sealed class GameArtFixture
+{
+    public GameArt Art { get; } = GameArt.Build();
+}
+
+public class GameArtTests(GameArtFixture fixture) : IClassFixture<GameArtFixture>
+{
+    private readonly GameArt art = fixture.Art;
+
+    [Fact]
+    public void Present_sprites_are_named_by_their_colour_index()
+    {
+        Assert.Equal(["0", "1", "2", "3", "4"], art.Presents.Select(s => s.Name));
+        Assert.Equal(Enumerable.Range(0, 5).Select(i => $"carried{i}"), art.CarriedPresents.Select(s => s.Name));
+    }
+
+    [Fact]
+    public void Every_sprite_lies_inside_its_atlas_and_none_overlap()
+    {
+        foreach (var group in art.AllSprites.GroupBy(s => s.Texture))
+        {
+            var tex = group.Key;
+            var rects = group.Select(s => s.Rect).ToList();
+            Assert.All(rects, r =>
+            {
+                Assert.True(r.X >= 0 && r.Y >= 0 && r.X + r.Width <= tex.Width && r.Y + r.Height <= tex.Height, $"{r} outside {tex.Width}x{tex.Height}");
+                Assert.True(r.Width > 0 && r.Height > 0);
+            });
+            for (var i = 0; i < rects.Count; i++)
+            {
+                for (var j = i + 1; j < rects.Count; j++)
+                {
+                    var (a, b) = (rects[i], rects[j]);
+                    var apart = a.X + a.Width <= b.X || b.X + b.Width <= a.X || a.Y + a.Height <= b.Y || b.Y + b.Height <= a.Y;
+                    Assert.True(apart, $"{a} overlaps {b}");
+                }
+            }
+        }
+    }
+
+    [Fact]
+    public void The_set_is_complete_and_every_name_is_unique()
+    {
+        Assert.Equal(art.AllSprites.Count, art.AllSprites.Select(s => s.Name).Distinct().Count());
+        for (var costume = 0; costume < 5; costume++)
+        {
+            Assert.Equal(4, art.Thrower(costume).Idle.Length);
+            Assert.Equal(6, art.Thrower(costume).Throw.Length);
+        }
+
+        Assert.Equal(9, art.AchievementIcons.Length);
+        Assert.Equal(12, art.PieceIcons.Length);
+        Assert.Equal(12, art.Collection.PieceSilhouettes.Length);
+        Assert.Equal(5, art.Portraits.Length);
+        Assert.Equal(6, art.Splash.Length);
+        Assert.Equal(8, art.Explosion.Length);
+        Assert.Equal(4, art.Reindeer.Idle.Length);
+        Assert.Equal(3, art.Background.Snowflakes.Length);
+        Assert.Equal(UiArt.IconNames.Length, art.Ui.Icons.Length);
+        Assert.Same(art.Presents[2], art.Find("2"));
+        Assert.Throws<ArgumentOutOfRangeException>(() => art.Thrower(5));
+    }
+
+    [Theory]
+    [InlineData(0, "piece_blue_hat")]
+    [InlineData(4, "piece_green_torso")]
+    [InlineData(8, "piece_purple_legs")]
+    [InlineData(11, "piece_yellow_legs")]
+    public void Piece_icons_follow_the_colour_and_piece_index(int index, string name)
+    {
+        Assert.Equal(name, art.PieceIcons[index].Name);
+        Assert.Equal(name + "_missing", art.Collection.PieceSilhouettes[index].Name);
+    }
+
+    [Theory]
+    [InlineData(0, false, false, "troll0_walk")]
+    [InlineData(0, true, false, "troll0_walk")]
+    [InlineData(1, false, true, "troll1_carry")]
+    [InlineData(2, false, false, "troll2_walk")]
+    [InlineData(2, true, true, "troll2_changed_carry")]
+    public void Troll_walks_have_four_frames_and_only_the_big_kind_changes(int kind, bool changed, bool carrying, string prefix)
+    {
+        var walk = art.TrollWalk(kind, changed, carrying);
+
+        Assert.Equal(4, walk.Length);
+        Assert.All(walk, s => Assert.StartsWith(prefix, s.Name));
+    }
+
+    [Fact]
+    public void Characters_stand_on_their_pivot_and_sizes_match_the_world_scale()
+    {
+        var idle = art.Thrower(0).Idle[0];
+        Assert.InRange(idle.Pivot.Y, 0f, 0.12f);
+        Assert.InRange(idle.Pivot.X, 0.3f, 0.7f);
+        Assert.InRange(idle.WorldSize.Y, 0.85f, 1.0f);
+        Assert.InRange(art.Presents[0].WorldSize.Y, 0.8f, 0.95f);
+        Assert.InRange(art.TrollWalk(1, false, false)[0].WorldSize.Y, 0.5f, 0.8f);
+        Assert.InRange(art.Snowball.WorldSize.X, 0.25f, 0.32f);
+        Assert.Equal(new System.Numerics.Vector2(0.5f, 0.5f), art.Snowball.Pivot);
+        Assert.Equal(192f, art.Ui.Panel.WorldSize.X);
+    }
+
+    [Fact]
+    public void The_throw_origin_is_the_releasing_hand_in_front_of_the_chest()
+    {
+        var origin = ThrowerArt.ThrowOriginLocal;
+
+        Assert.Equal(ThrowerArt.ThrowOriginX, origin.X, 3);
+        Assert.Equal(ThrowerArt.ThrowOriginY, origin.Y, 3);
+        Assert.InRange(origin.X, 0.2f, 0.5f);
+        Assert.InRange(origin.Y, 0.35f, 0.7f);
+    }
+
+    [Fact]
+    public void Building_again_gives_the_same_pixels()
+    {
+        var again = GameArt.Build();
+
+        Assert.Equal(art.AllSprites.Select(s => (s.Name, s.Rect, s.Pivot)), again.AllSprites.Select(s => (s.Name, s.Rect, s.Pivot)));
+        Assert.Equal(art.Textures.Count(), again.Textures.Count());
+        foreach (var (a, b) in art.Textures.Zip(again.Textures))
+        {
+            Assert.Equal((a.Width, a.Height), (b.Width, b.Height));
+            Assert.True(a.Rgba.AsSpan().SequenceEqual(b.Rgba), "pixels differ between builds");
+        }
+    }
+
+    [Fact]
+    public void The_build_stays_quick()
+    {
+        Assert.InRange(art.BuildTime.TotalSeconds, 0, 3);
+    }
+
+    /// <summary>Set ART_DUMP_DIR (for example to /tmp/art) to write the atlases, contact sheets and a mock play
+    /// screen as PNG files to look at.</summary>
+    [Fact]
+    public void Writes_pictures_to_look_at_when_asked()
+    {
+        var dir = Environment.GetEnvironmentVariable("ART_DUMP_DIR");
+        if (string.IsNullOrEmpty(dir)) return;
+        ArtDump.Write(art, dir);
+        ScenePreview.Write(art, Path.Combine(dir, "scene.png"));
+        Assert.True(File.Exists(Path.Combine(dir, "scene.png")));
+    }
+}
