@@ -33,6 +33,10 @@ public sealed class AutoplayPlayer
     public float LeadTime { get; init; } = 0.45f;
 
     public int Throws { get; private set; }
+    public int Levels { get; private set; }
+    public int Victories { get; private set; }
+    public int Defeats { get; private set; }
+    public int Continues { get; private set; }
     public int Hits { get; private set; }
     public bool StartedLevel { get; private set; }
 
@@ -41,6 +45,7 @@ public sealed class AutoplayPlayer
     {
         var dt = rt.Time.UnscaledDeltaTime > 0 ? rt.Time.DeltaTime : 1f / 60f;
         TrackHits();
+        if (AnswerLetter(rt, dt)) return;
         if (!StartedLevel)
         {
             startDelay -= dt;
@@ -49,6 +54,7 @@ public sealed class AutoplayPlayer
             if (button is null) return;
             PressUi(rt, button);
             StartedLevel = true;
+            Levels++;
             return;
         }
         cooldown -= dt;
@@ -88,6 +94,41 @@ public sealed class AutoplayPlayer
         Throws++;
         aimed.Add(best);
         cooldown = ClickInterval;
+    }
+
+    private float letterDelay = 1f;
+    private GameObject? answered;
+
+    /// <summary>At the end of a level: take a continuation when offered, else play again.</summary>
+    private bool AnswerLetter(Runtime rt, float dt)
+    {
+        var letter = rt.Find("Letter");
+        if (letter is null)
+        {
+            letterDelay = 1f;
+            // A reload builds a new menu: start again from the mode choice.
+            if (StartedLevel && rt.Find("Normal") is not null && rt.Find("MenuPanel") is not null)
+            {
+                StartedLevel = false;
+                startDelay = 0.5f;
+            }
+            return false;
+        }
+        letterDelay -= dt;
+        if (letterDelay > 0) return true;
+        letterDelay = 1f;
+        foreach (var name in new[] { "Accept", "PlayAgain", "TryAgain" })
+        {
+            var button = rt.Find(name);
+            if (button is null || button == answered) continue;
+            if (name == "Accept") Continues++;
+            else if (name == "PlayAgain") Victories++;
+            else Defeats++;
+            answered = button;
+            PressUi(rt, button);
+            return true;
+        }
+        return true;
     }
 
     private void TrackHits()

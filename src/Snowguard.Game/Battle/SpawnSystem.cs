@@ -43,6 +43,11 @@ public sealed class SpawnSystem : Behaviour
     public bool revived;
     public AdManager? adManager;
 
+    /// <summary>Sounds of the level's turns: a present lost, the level won, the level lost.</summary>
+    public AudioSource? damageSound;
+    public AudioSource? victorySound;
+    public AudioSource? defeatSound;
+
     /// <summary>Called when a level starts running (a mode was chosen); the reindeer listens.</summary>
     public event Action? LevelStarted;
 
@@ -154,7 +159,16 @@ public sealed class SpawnSystem : Behaviour
         Runtime.Instantiate(template, point.Position, point.Rotation, enemies!.Transform);
     }
 
-    public void Damage() => life -= 10;
+    public void Damage()
+    {
+        life -= 10;
+        Play(damageSound);
+    }
+
+    private static void Play(AudioSource? sound)
+    {
+        if (Gameinformation.effectsEnabled) sound?.Play();
+    }
 
     public int GetWave() => nextWave;
 
@@ -185,6 +199,7 @@ public sealed class SpawnSystem : Behaviour
                 Gameinformation.WaveRecord = nextWave;
                 SubmitRecord();
             }
+            Play(defeatSound);
             letter.SetActive(true);
             var panel = body.Child(1);
             panel.SetActive(true);
@@ -216,6 +231,7 @@ public sealed class SpawnSystem : Behaviour
     {
         var n = Runtime.Find("Presents")!.Transform.ChildCount;
         Gameinformation.Presents += n;
+        Play(victorySound);
         letter!.SetActive(true);
         var panel = letter.Child(0).Child(0);
         SetText(panel.Child(3), "Rescued " + n + (n == 1 ? "\nPresent" : "\nPresents"));

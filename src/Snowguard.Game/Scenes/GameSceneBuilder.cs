@@ -3,6 +3,7 @@ using Snowguard.Engine;
 using Snowguard.Engine.Ui;
 using Snowguard.Game.Battle;
 using Snowguard.Game.Content;
+using Snowguard.Game.Content.Audio;
 using Snowguard.Game.Menu;
 using Snowguard.Game.State;
 using static Snowguard.Game.Scenes.SceneKit;
@@ -49,6 +50,8 @@ public sealed class GameSceneBuilder
         var letter = LetterBuilder.Build(c, offline, santa, out var letterHooks);
         var (spawnerObj, spawner) = Spawner(t, letter);
         roots.Add(spawnerObj);
+        // Not under the spawner: it removes itself on the frame of a victory, and the fanfare must go on.
+        roots.Add(Obj("LevelSounds", 0, 0, spawner.damageSound!, spawner.victorySound!, spawner.defeatSound!));
 
         var offer = Obj("FreePresentOffer", Layout.OfferPosition,
                 Sprite(c.FreePresentOffer, Layout.Order.MenuTargets),
@@ -131,6 +134,11 @@ public sealed class GameSceneBuilder
             letter = letter,
             timeBetweenWaves = 1.5f,
         };
+        var sounds = GameSounds.Shared;
+        AudioSource Sound(AudioClip clip) => new() { Clip = clip };
+        spawner.damageSound = Sound(sounds.Damage);
+        spawner.victorySound = Sound(sounds.Victory);
+        spawner.defeatSound = Sound(sounds.Defeat);
         var obj = Obj("SpawnSystem", 0, 0, spawner).With(points, enemies);
         return (obj, spawner);
     }
