@@ -71,7 +71,14 @@ public sealed class GameObject
     public GameObject AddChild(GameObject child, Vector3? localPosition = null)
     {
         if (child.Transform.Parent is not null) throw new InvalidOperationException($"'{child.Name}' already has a parent");
-        if (runtime is not null && !child.IsRegistered)
+        if (child.IsRegistered)
+        {
+            // A live root moves under this object like any re-parenting, so it leaves the root list.
+            child.Transform.SetParent(Transform, worldPositionStays: false);
+            if (localPosition is { } at) child.Transform.LocalPosition = at;
+            return child;
+        }
+        if (runtime is not null)
         {
             Transform.AttachChildDuringBuild(child.Transform);
             if (localPosition is { } lp) child.Transform.LocalPosition = lp;

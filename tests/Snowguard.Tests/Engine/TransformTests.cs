@@ -99,6 +99,24 @@ public class TransformTests
     }
 
     [Fact]
+    public void A_live_root_added_as_a_child_leaves_the_roots_and_travels_with_its_new_parent()
+    {
+        var keeper = Make("Keeper");
+        var loose = Make("Loose");
+        var rt = WithScene(keeper, loose);
+        rt.Scenes.Register("Next", _ => Array.Empty<GameObject>());
+
+        keeper.AddChild(loose, new Vector3(1, 2, 0));
+        rt.DontDestroyOnLoad(keeper);
+        rt.Scenes.LoadNow("Next");
+
+        Assert.DoesNotContain(loose, rt.Objects.Roots);
+        Assert.True(GameObject.Exists(loose));
+        Assert.Equal(0, loose.Transform.SiblingIndex);
+        Assert.Equal(new Vector3(1, 2, 0), loose.Transform.Position);
+    }
+
+    [Fact]
     public void An_object_cannot_go_under_its_own_descendant()
     {
         var a = Make("A");
