@@ -39,7 +39,9 @@ public sealed class GameSceneBuilder
         };
         roots.AddRange(FieldBuilder.WayPoints());
         roots.Add(FieldBuilder.Presents(c, t, out var presentHandler));
-        roots.Add(FieldBuilder.ExtraLife(c));
+        var extraLife = FieldBuilder.ExtraLife(c);
+        presentHandler.extraLife = extraLife;
+        roots.Add(extraLife);
 
         var toggles = (Music: new UiToggle(), Effects: new UiToggle());
         var (rudolphObj, _) = Reindeer();
@@ -202,6 +204,10 @@ public sealed class GameSceneBuilder
         foreach (var sp in spawner.spawnPoints)
             if (sp.LocalPosition.X == 0) throw new InvalidOperationException("a spawn point lies on the centre line");
         var handler = all.Select(o => o.GetComponent<PresentHandler>()).First(h => h is not null)!;
+        if (handler.extraLife is null || handler.extraLife.Transform.ChildCount < 2 || handler.presentBack is null || handler.myPresents.Count < 4)
+            throw new InvalidOperationException("the field presents are missing their extra presents, put-back template or scene presents");
+        if (spawner.letter is null || spawner.adManager is null || spawner.counterUI is null)
+            throw new InvalidOperationException("the spawner is missing its letter, reward object or caption");
         for (var k = 0; k < handler.presentColors.Length; k++)
             if (handler.presentColors[k].Name != k.ToString(System.Globalization.CultureInfo.InvariantCulture))
                 throw new InvalidOperationException($"present picture {k} is named '{handler.presentColors[k].Name}', not '{k}'");
