@@ -28,15 +28,15 @@ public sealed class Picture
     public void Checker(int x0, int y0, int w, int h)
     {
         for (var y = Math.Max(0, y0); y < Math.Min(Height, y0 + h); y++)
-        for (var x = Math.Max(0, x0); x < Math.Min(Width, x0 + w); x++)
-        {
-            var i = (y * Width + x) * 3;
-            var dark = ((x - x0) / 8 + (y - y0) / 8) % 2 == 0;
-            var v = dark ? 0.2f : 0.26f;
-            px[i] = v;
-            px[i + 1] = v + 0.03f;
-            px[i + 2] = v + 0.1f;
-        }
+            for (var x = Math.Max(0, x0); x < Math.Min(Width, x0 + w); x++)
+            {
+                var i = (y * Width + x) * 3;
+                var dark = ((x - x0) / 8 + (y - y0) / 8) % 2 == 0;
+                var v = dark ? 0.2f : 0.26f;
+                px[i] = v;
+                px[i + 1] = v + 0.03f;
+                px[i + 2] = v + 0.1f;
+            }
     }
 
     /// <summary>Draws the sprite with its top-left corner at <paramref name="topLeft"/> (pixels), scaled.</summary>
@@ -47,20 +47,20 @@ public sealed class Picture
         var h = s.Rect.Height * scale;
         var tex = s.Texture;
         for (var y = Math.Max(0, (int)topLeft.Y); y < Math.Min(Height, (int)MathF.Ceiling(topLeft.Y + h)); y++)
-        for (var x = Math.Max(0, (int)topLeft.X); x < Math.Min(Width, (int)MathF.Ceiling(topLeft.X + w)); x++)
-        {
-            var u = (x + 0.5f - topLeft.X) / scale;
-            var v = (y + 0.5f - topLeft.Y) / scale;
-            if (u < 0 || v < 0 || u >= s.Rect.Width || v >= s.Rect.Height) continue;
-            if (flipX) u = s.Rect.Width - u;
-            var c = Sample(tex, s.Rect.X + u - 0.5f, s.Rect.Y + v - 0.5f);
-            var a = c.W * t.A;
-            if (a <= 0) continue;
-            var i = (y * Width + x) * 3;
-            px[i] = px[i] * (1 - a) + Math.Min(1, c.X * t.R) * a;
-            px[i + 1] = px[i + 1] * (1 - a) + Math.Min(1, c.Y * t.G) * a;
-            px[i + 2] = px[i + 2] * (1 - a) + Math.Min(1, c.Z * t.B) * a;
-        }
+            for (var x = Math.Max(0, (int)topLeft.X); x < Math.Min(Width, (int)MathF.Ceiling(topLeft.X + w)); x++)
+            {
+                var u = (x + 0.5f - topLeft.X) / scale;
+                var v = (y + 0.5f - topLeft.Y) / scale;
+                if (u < 0 || v < 0 || u >= s.Rect.Width || v >= s.Rect.Height) continue;
+                if (flipX) u = s.Rect.Width - u;
+                var c = Sample(tex, s.Rect.X + u - 0.5f, s.Rect.Y + v - 0.5f);
+                var a = c.W * t.A;
+                if (a <= 0) continue;
+                var i = (y * Width + x) * 3;
+                px[i] = px[i] * (1 - a) + Math.Min(1, c.X * t.R) * a;
+                px[i + 1] = px[i + 1] * (1 - a) + Math.Min(1, c.Y * t.G) * a;
+                px[i + 2] = px[i + 2] * (1 - a) + Math.Min(1, c.Z * t.B) * a;
+            }
     }
 
     /// <summary>Draws a sprite so that its pivot lands on <paramref name="pivot"/>, at <paramref name="pxPerUnit"/>
@@ -77,16 +77,16 @@ public sealed class Picture
     public void DrawStretched(Sprite s, float x, float y, float w, float h)
     {
         for (var py = Math.Max(0, (int)y); py < Math.Min(Height, (int)(y + h)); py++)
-        for (var px0 = Math.Max(0, (int)x); px0 < Math.Min(Width, (int)(x + w)); px0++)
-        {
-            var u = (px0 + 0.5f - x) / w * s.Rect.Width;
-            var v = (py + 0.5f - y) / h * s.Rect.Height;
-            var c = Sample(s.Texture, s.Rect.X + Math.Clamp(u - 0.5f, 0, s.Rect.Width - 1), s.Rect.Y + Math.Clamp(v - 0.5f, 0, s.Rect.Height - 1));
-            var i = (py * Width + px0) * 3;
-            px[i] = px[i] * (1 - c.W) + c.X * c.W;
-            px[i + 1] = px[i + 1] * (1 - c.W) + c.Y * c.W;
-            px[i + 2] = px[i + 2] * (1 - c.W) + c.Z * c.W;
-        }
+            for (var px0 = Math.Max(0, (int)x); px0 < Math.Min(Width, (int)(x + w)); px0++)
+            {
+                var u = (px0 + 0.5f - x) / w * s.Rect.Width;
+                var v = (py + 0.5f - y) / h * s.Rect.Height;
+                var c = Sample(s.Texture, s.Rect.X + Math.Clamp(u - 0.5f, 0, s.Rect.Width - 1), s.Rect.Y + Math.Clamp(v - 0.5f, 0, s.Rect.Height - 1));
+                var i = (py * Width + px0) * 3;
+                px[i] = px[i] * (1 - c.W) + c.X * c.W;
+                px[i + 1] = px[i + 1] * (1 - c.W) + c.Y * c.W;
+                px[i + 2] = px[i + 2] * (1 - c.W) + c.Z * c.W;
+            }
     }
 
     public byte[] ToRgba()
