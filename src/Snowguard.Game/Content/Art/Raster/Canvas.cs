@@ -75,16 +75,14 @@ public sealed class Canvas : IDisposable
     public void Fill<TShape>(in TShape shape, Color4 color)
         where TShape : struct, IShape
     {
-        var shader = new SolidShader(color);
-        Run(shape, ref shader, 0f);
+        Run(shape, new Brush(BrushKind.Solid, color), 0f);
     }
 
     public void Fill<TShape, TPaint>(in TShape shape, in TPaint paint)
         where TShape : struct, IShape
         where TPaint : struct, IPaint
     {
-        var shader = new PaintShader<TPaint>(paint);
-        Run(shape, ref shader, 0f);
+        Run(shape, new Brush(BrushKind.Paint, Color4.White, paint), 0f);
     }
 
     /// <summary>Draws a cartoon shape: outline, fill, shade crescent and optional highlight in one pass.</summary>
@@ -101,9 +99,9 @@ public sealed class Canvas : IDisposable
         var center = Vector2.Transform(b.Center, transform);
         var half = b.Size * 0.5f * k;
         var r = MathF.Min(half.X, half.Y);
-        var shader = new ToonShader<TShape>(shape, style, k, linePx, shadeLocal, shadePx > 0.5f,
+        var brush = new Brush(BrushKind.Toon, style.Fill, null, 0f, style, k, linePx, shadeLocal, shadePx > 0.5f,
             center + new Vector2(-0.42f * half.X, -0.42f * half.Y), new Vector2(0.26f * r, 0.14f * r));
-        Run(shape, ref shader, 0f);
+        Run(shape, brush, 0f);
     }
 
     /// <summary>Fills a shape whose edge fades out over <paramref name="falloff"/> world units: glows, halos, shadows.</summary>
@@ -111,16 +109,14 @@ public sealed class Canvas : IDisposable
         where TShape : struct, IShape
     {
         var falloffPx = MathF.Max(falloff * PixelsPerUnit, 1f);
-        var shader = new SoftShader(color, falloffPx);
-        Run(shape, ref shader, falloffPx);
+        Run(shape, new Brush(BrushKind.Soft, color, null, falloffPx), falloffPx);
     }
 
     /// <summary>Removes what lies under the shape, as if cut out with scissors.</summary>
     public void Erase<TShape>(in TShape shape)
         where TShape : struct, IShape
     {
-        var shader = new SolidShader(new Color4(0, 0, 0, 1));
-        Run(shape, ref shader, 0f, erase: true);
+        Run(shape, new Brush(BrushKind.Erase, new Color4(0, 0, 0, 1)), 0f);
     }
 
     /// <summary>Puts another canvas of the same size over this one.</summary>
@@ -252,10 +248,10 @@ public sealed class Canvas : IDisposable
     }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private void Run<TShape, TShader>(in TShape shape, ref TShader shader, float growPx, bool erase = false)
+    private void Run<TShape>(in TShape shape, in Brush brush, float growPx)
         where TShape : struct, IShape
-        where TShader : struct, IPixelShader
     {
+        var erase = brush.Kind == BrushKind.Erase;
         var b = shape.Bounds;
         if (b.IsEmpty) return;
         var k = Scale(out var smallest);
@@ -301,7 +297,7 @@ public sealed class Canvas : IDisposable
                     continue;
                 }
 
-                if (!shader.Shade(local, new Vector2(x + 0.5f, y + 0.5f), d, out var color, out var alpha)) continue;
+                if (!Coverage.Shade(shape, brush, local, new Vector2(x + 0.5f, y + 0.5f), d, out var color, out var alpha)) continue;
                 alpha *= opacity;
                 if (alpha <= 0f) continue;
                 var i = row + x * 4;
