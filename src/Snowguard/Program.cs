@@ -1,2 +1,8 @@
-// Placeholder entry point until the window host lands.
-return 0;
+using Snowguard.Host;
+
+namespace Snowguard;
+
+public static class Program
+{
+    public static int Main(string[] args) => GameLauncher.Run(args, Console.Out, Console.Error);
+}

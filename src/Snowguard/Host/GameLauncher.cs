@@ -1,0 +1,44 @@
+using Snowguard.Engine;
+
+namespace Snowguard.Host;
+
+/// <summary>From the command line to a finished run: reads the options, then plays in a window or runs
+/// headless. Returns the process's exit code.</summary>
+public static class GameLauncher
+{
+    public static int Run(IReadOnlyList<string> args, TextWriter output, TextWriter error, Func<Runtime, string>? install = null)
+    {
+        var parsed = CommandLine.Parse(args);
+        if (parsed.Options is not { } options)
+        {
+            error.WriteLine($"snowguard: {parsed.Error}");
+            error.WriteLine("Run with --help to see the options.");
+            return CommandLine.UsageExitCode;
+        }
+        if (options.Help)
+        {
+            output.WriteLine(CommandLine.Usage);
+            return 0;
+        }
+        try
+        {
+            if (options.Headless) return HeadlessRun.Run(options, output, install);
+            var host = new WindowHost(options, output, error);
+            WireGame(host);
+            return host.Run(install);
+        }
+        catch (InvalidOperationException e) when (e.Message.StartsWith("no home directory", StringComparison.Ordinal))
+        {
+            error.WriteLine($"snowguard: {e.Message}");
+            return 1;
+        }
+    }
+
+    /// <summary>Connects the game's own window-size needs to the host.</summary>
+    private static void WireGame(WindowHost host)
+    {
+        // TODO(lead): refit the game scene's camera on resize once its size handler exists:
+        // host.ScreenResized += CameraRefit.ForActiveScene;
+        _ = host;
+    }
+}

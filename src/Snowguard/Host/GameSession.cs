@@ -1,0 +1,120 @@
+using Snowguard.Engine;
+using Snowguard.Engine.Services;
+using Snowguard.Game.Scenes;
+
+namespace Snowguard.Host;
+
+/// <summary>One run of the game put together from the command line: the runtime with its preferences
+/// store, random source, game services and browser, the game's scenes installed and the first one loaded.
+/// Scripted runs without "--data-dir" keep their files in a scratch folder that goes away with the session.</summary>
+public sealed class GameSession : IDisposable
+{
+    private readonly string? scratchRoot;
+
+    private readonly bool autoplay;
+
+    private GameSession(Runtime runtime, DataPaths paths, int seed, string? scratchRoot, bool autoplay)
+    {
+        Runtime = runtime;
+        Paths = paths;
+        Seed = seed;
+        this.scratchRoot = scratchRoot;
+        this.autoplay = autoplay;
+    }
+
+    public Runtime Runtime { get; }
+    public DataPaths Paths { get; }
+
+    /// <summary>The seed every random draw of this run comes from (chosen at random when none was given,
+    /// and logged, so any run can be repeated).</summary>
+    public int Seed { get; }
+
+    public bool IsScratch => scratchRoot is not null;
+
+    /// <summary>The scene the game starts in.</summary>
+    public string FirstScene { get; private set; } = "";
+
+    /// <summary>Builds the runtime and loads the first scene.</summary>
+    public static GameSession Start(HostOptions options, GameLog log, Func<Runtime, string>? install = null)
+    {
+        var session = Create(options, log, install);
+        session.LoadFirstScene();
+        return session;
+    }
+
+    /// <summary>Builds the runtime and installs the scenes without loading one, so a window host can
+    /// give the runtime the window's real size first. <paramref name="install"/> registers the scenes and
+    /// names the first (the game's own setup unless a test passes its own).</summary>
+    public static GameSession Create(HostOptions options, GameLog log, Func<Runtime, string>? install = null)
+    {
+        string? scratch = null;
+        DataPaths paths;
+        if (options.DataDir is { } dir) paths = DataPaths.Under(dir);
+        else if (options.UsesScratchData)
+        {
+            scratch = Directory.CreateTempSubdirectory("snowguard-run-").FullName;
+            paths = DataPaths.Under(scratch);
+        }
+        else paths = DataPaths.Resolve(Array.Empty<string>());
+
+        var seed = options.Seed ?? Random.Shared.Next();
+        IUrlOpener browser = options.IsScripted ? new RecordingUrlOpener() : new SystemBrowser(log);
+        var runtime = new Runtime(new RuntimeOptions
+        {
+            ScreenWidth = options.ScreenWidth,
+            ScreenHeight = options.ScreenHeight,
+            Random = new SeededRandom(seed),
+            Preferences = new FilePreferences(paths.PreferencesFile, log),
+            Log = log,
+            Browser = browser,
+            Services = Services(options, log, paths),
+        });
+        Ambient.Set(runtime);
+        log.Info($"seed {seed}; preferences in {paths.PreferencesFile}; saves in {paths.DataDirectory}");
+
+        var session = new GameSession(runtime, paths, seed, scratch, options.Autoplay);
+        session.FirstScene = install is null
+            ? GameSetup.Install(runtime, new GameSetupOptions { Offline = options.Offline, VideoUrl = options.VideoUrl })
+            : install(runtime);
+        return session;
+    }
+
+    public void LoadFirstScene()
+    {
+        Runtime.Scenes.LoadNow(FirstScene);
+        if (autoplay) StartAutoplay(Runtime);
+    }
+
+    private static Func<IMainThreadQueue, IGameServices> Services(HostOptions options, GameLog log, DataPaths paths)
+    {
+        if (options.Offline) return queue => new OfflineGameServices(queue);
+        var serviceOptions = new LocalGameServicesOptions { FailSignIn = options.FailSignIn, PlaySignedOut = options.SignedOut };
+        return queue => new LocalGameServices(queue, log, paths.DataDirectory, serviceOptions);
+    }
+
+    // TODO(lead): start Snowguard.Game.Autoplay.AutoplayPlayer here once it exists.
+    private static void StartAutoplay(Runtime runtime) => runtime.Log.Warning("--autoplay: no built-in player in this build yet");
+
+    public void Dispose()
+    {
+        try
+        {
+            Runtime.Prefs.Save();
+        }
+        finally
+        {
+            if (ReferenceEquals(Ambient.Current, Runtime)) Ambient.Set(null);
+            if (scratchRoot is not null)
+            {
+                try
+                {
+                    Directory.Delete(scratchRoot, recursive: true);
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    // A scratch folder left behind in the temp directory does no harm.
+                }
+            }
+        }
+    }
+}

@@ -1,0 +1,36 @@
+using System.Diagnostics;
+using Snowguard.Engine;
+
+namespace Snowguard.Host;
+
+/// <summary>"--headless": the same game without a window, at a fixed frame time and screen size, with the
+/// scripted input routed as a window would route it; prints a summary (and, with "--bench", frame times).</summary>
+public static class HeadlessRun
+{
+    public static int Run(HostOptions options, TextWriter output, Func<Runtime, string>? install = null)
+    {
+        var log = new GameLog();
+        using var session = GameSession.Start(options, log, install);
+        var runtime = session.Runtime;
+        var host = new HeadlessHost(runtime);
+        var router = new InputRouter(runtime, new PauseState()) { PauseOnFocusLoss = false };
+        var script = new ScriptedInput(options);
+        var input = new HostInputFrame();
+        var frames = options.Frames ?? HostOptions.DefaultHeadlessFrames;
+        var timings = options.Bench ? new FrameTimings(frames) : null;
+
+        for (var frame = 1; frame <= frames; frame++)
+        {
+            input.Clear();
+            script.AddTo(input, frame, runtime.Screen.Height);
+            router.Route(input);
+            var start = Stopwatch.GetTimestamp();
+            host.Step();
+            timings?.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
+        }
+
+        output.Write(RunSummary.Describe(runtime, session.Seed, frames, host.FrameTime));
+        if (timings is not null) output.WriteLine(timings.Summarise().Describe("Step time"));
+        return 0;
+    }
+}

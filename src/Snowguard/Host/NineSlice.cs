@@ -1,0 +1,35 @@
+using System.Numerics;
+using Raylib_cs;
+
+namespace Snowguard.Host;
+
+/// <summary>Draws a sprite as nine pieces: corners at a fixed size, edges stretched one way, the middle both
+/// ways. Unlike raylib's own nine-patch, the border's size on screen is chosen separately from its size in
+/// the texture, so art painted large keeps thin borders.</summary>
+public static class NineSlice
+{
+    public static void Draw(Texture2D texture, Rectangle source, float sourceBorder, Rectangle dest, float destBorder, Color tint)
+    {
+        var sb = MathF.Min(sourceBorder, MathF.Min(source.Width, source.Height) / 2f);
+        var db = MathF.Min(destBorder, MathF.Min(dest.Width, dest.Height) / 2f);
+        if (sb <= 0 || db <= 0)
+        {
+            Raylib.DrawTexturePro(texture, source, dest, Vector2.Zero, 0f, tint);
+            return;
+        }
+        Span<float> sx = stackalloc float[] { source.X, source.X + sb, source.X + source.Width - sb, source.X + source.Width };
+        Span<float> sy = stackalloc float[] { source.Y, source.Y + sb, source.Y + source.Height - sb, source.Y + source.Height };
+        Span<float> dx = stackalloc float[] { dest.X, dest.X + db, dest.X + dest.Width - db, dest.X + dest.Width };
+        Span<float> dy = stackalloc float[] { dest.Y, dest.Y + db, dest.Y + dest.Height - db, dest.Y + dest.Height };
+        for (var row = 0; row < 3; row++)
+        {
+            for (var col = 0; col < 3; col++)
+            {
+                var d = new Rectangle(dx[col], dy[row], dx[col + 1] - dx[col], dy[row + 1] - dy[row]);
+                if (d.Width <= 0.01f || d.Height <= 0.01f) continue;
+                var s = new Rectangle(sx[col], sy[row], sx[col + 1] - sx[col], sy[row + 1] - sy[row]);
+                Raylib.DrawTexturePro(texture, s, d, Vector2.Zero, 0f, tint);
+            }
+        }
+    }
+}

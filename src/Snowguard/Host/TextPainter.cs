@@ -1,0 +1,75 @@
+using System.Numerics;
+using Raylib_cs;
+using Snowguard.Engine;
+using Snowguard.Engine.Ui;
+
+namespace Snowguard.Host;
+
+/// <summary>Draws laid-out labels with the game font: aligned in a box (window pixels), centred vertically,
+/// with an optional dark outline (counters) or soft shadow (captions).</summary>
+public sealed class TextPainter
+{
+    private static readonly Color4 OutlineInk = Color4.Hex("#1E1830");
+    private static readonly Vector2[] OutlineDirections =
+    {
+        new(-1, 0), new(1, 0), new(0, -1), new(0, 1),
+        new(-0.7071f, -0.7071f), new(0.7071f, -0.7071f), new(-0.7071f, 0.7071f), new(0.7071f, 0.7071f),
+    };
+
+    public TextPainter(GameFont font)
+    {
+        Font = font;
+        Labels = new LabelCache(MeasureEm);
+    }
+
+    public GameFont Font { get; }
+
+    public float MeasureEm(string s) => TextLabel.MeasureEm(Font.Font, s);
+    public LabelCache Labels { get; }
+
+    /// <summary>Draws <paramref name="label"/> at <paramref name="size"/> pixels inside <paramref name="box"/>
+    /// (window pixels, top-left origin).</summary>
+    public void Draw(TextLabel label, Rectangle box, float size, TextAlign align, Color4 color, float alpha, bool outline, bool shadow)
+    {
+        if (label.LineCount == 0 || size < 1f || alpha <= 0.004f) return;
+        var lineHeight = size * GameFont.LineHeight;
+        var blockHeight = lineHeight * (label.LineCount - 1) + size;
+        var top = box.Y + (box.Height - blockHeight) / 2f;
+        if (shadow)
+        {
+            var soft = DrawColor.Premultiplied(Color4.Black, 0.28f * alpha * color.Saturated().A);
+            var d = MathF.Max(1f, size * 0.045f);
+            Lines(label, box, top, size, lineHeight, align, new Vector2(d, d), soft);
+            Lines(label, box, top, size, lineHeight, align, new Vector2(d * 2f, d * 2f), soft);
+        }
+        if (outline)
+        {
+            var ink = DrawColor.Premultiplied(OutlineInk, alpha * color.Saturated().A);
+            var t = MathF.Max(1f, size * 0.07f);
+            foreach (var dir in OutlineDirections) Lines(label, box, top, size, lineHeight, align, dir * t, ink);
+        }
+        Lines(label, box, top, size, lineHeight, align, Vector2.Zero, DrawColor.Premultiplied(color, alpha));
+    }
+
+    private unsafe void Lines(TextLabel label, Rectangle box, float top, float size, float lineHeight, TextAlign align, Vector2 offset, Color tint)
+    {
+        var font = Font.Font;
+        var bytes = label.Bytes;
+        fixed (byte* start = bytes)
+        {
+            for (var i = 0; i < label.LineCount; i++)
+            {
+                var width = label.LineWidthEm(i) * size;
+                if (width <= 0) continue;
+                var x = align switch
+                {
+                    TextAlign.Left => box.X,
+                    TextAlign.Right => box.X + box.Width - width,
+                    _ => box.X + (box.Width - width) / 2f,
+                };
+                var pos = new Vector2(x + offset.X, top + i * lineHeight + offset.Y);
+                Raylib.DrawTextEx(font, (sbyte*)(start + label.LineStart(i)), pos, size, 0f, tint);
+            }
+        }
+    }
+}

@@ -1,0 +1,150 @@
+using System.Numerics;
+using Raylib_cs;
+using Snowguard.Engine;
+using Snowguard.Engine.Ui;
+
+namespace Snowguard.Host;
+
+/// <summary>Draws the screen-space UI: canvases in sorting order, each tree depth first over active objects
+/// (children after their parent, in child order). Groups multiply their alpha into the subtree; images are
+/// sprites (stretched, nine-sliced or aspect-kept) or rounded fills; texts wrap to their rectangle.
+/// Buttons brighten under the pointer and dip briefly when pressed; a toggle that is off draws faded.</summary>
+public sealed class UiRenderer
+{
+    /// <summary>Sprite pixels per canvas unit for nine-slice borders are measured against this density.</summary>
+    public const float ReferencePixelsPerUnit = 100f;
+
+    private const float PressSeconds = 0.18f;
+    private const float OffToggleAlpha = 0.55f;
+
+    private readonly TextureCache textures;
+    private readonly TextPainter text;
+    private readonly DrawOrder<Canvas> canvases = new(static c => c.SortingOrder);
+    private Frame frame;
+
+    public UiRenderer(TextureCache textures, TextPainter text)
+    {
+        this.textures = textures;
+        this.text = text;
+    }
+
+    public void Draw(Runtime runtime)
+    {
+        canvases.Update(runtime.Objects.Canvases);
+        for (var i = 0; i < canvases.Count; i++)
+        {
+            var canvas = canvases[i];
+            if (canvas.IsDestroyed || !canvas.GameObject.ActiveInHierarchy) continue;
+            var scale = canvas.ScaleFactor;
+            frame = new Frame(scale, runtime.Screen.Height, runtime.Input.PointerPosition / scale, runtime.Time.UnscaledTimeSinceStart);
+            Walk(canvas.GameObject, 1f, Feedback.None);
+        }
+    }
+
+    private void Walk(GameObject obj, float alpha, Feedback feedback)
+    {
+        if (!obj.ActiveSelf) return;
+        var group = obj.GetComponent<UiGroup>();
+        if (group is not null)
+        {
+            alpha *= Math.Clamp(group.Alpha, 0f, 1f);
+            if (alpha <= 0.003f) return;
+        }
+        var place = obj.GetComponent<UiRect>();
+        if (place is not null)
+        {
+            var rect = place.ComputeRect();
+            if (obj.GetComponent<UiToggle>() is { IsOn: false }) alpha *= OffToggleAlpha;
+            if (obj.GetComponent<UiButton>() is { Interactable: true } button) feedback = ButtonFeedback(button, rect);
+            var box = ToWindow(rect, feedback);
+            if (obj.GetComponent<UiImage>() is { Enabled: true } image) DrawImage(image, box, alpha, feedback);
+            if (obj.GetComponent<UiText>() is { Enabled: true } label && label.Text.Length > 0)
+                DrawText(label, place, box, alpha, feedback);
+        }
+        var children = obj.Transform;
+        for (var i = 0; i < children.ChildCount; i++) Walk(children.GetChild(i).GameObject, alpha, feedback);
+    }
+
+    private Feedback ButtonFeedback(UiButton button, UiRectangle rect)
+    {
+        var scale = 1f;
+        var brighten = 1f;
+        if (rect.Contains(frame.Pointer))
+        {
+            brighten = 1.1f;
+            scale = 1.02f;
+        }
+        var since = frame.Now - button.LastPressTime;
+        if (since >= 0 && since < PressSeconds) scale *= 1f - 0.07f * MathF.Sin(MathF.PI * since / PressSeconds);
+        return new Feedback(rect.Center, scale, brighten);
+    }
+
+    private Rectangle ToWindow(UiRectangle r, Feedback f)
+    {
+        var x = f.Center.X + (r.X - f.Center.X) * f.Scale;
+        var y = f.Center.Y + (r.Y - f.Center.Y) * f.Scale;
+        var s = frame.Scale;
+        var w = r.Width * f.Scale * s;
+        var h = r.Height * f.Scale * s;
+        return new Rectangle(x * s, frame.ScreenHeight - y * s - h, w, h);
+    }
+
+    private void DrawImage(UiImage image, Rectangle box, float alpha, Feedback f)
+    {
+        if (box.Width <= 0 || box.Height <= 0) return;
+        var color = DrawColor.Premultiplied(DrawColor.Brighten(image.Color, f.Brighten), alpha);
+        if (color.A == 0) return;
+        if (image.Sprite is not { } sprite)
+        {
+            var radius = image.CornerRadius * frame.Scale * f.Scale;
+            if (radius < 0.5f) Raylib.DrawRectangleRec(box, color);
+            else
+            {
+                var shorter = MathF.Min(box.Width, box.Height);
+                var roundness = Math.Clamp(2f * radius / shorter, 0f, 1f);
+                var segments = Math.Clamp((int)(radius / 2.5f), 4, 24);
+                Raylib.DrawRectangleRounded(box, roundness, segments, color);
+            }
+            return;
+        }
+        var texture = textures.Get(sprite.Texture);
+        var src = new Rectangle(sprite.Rect.X, sprite.Rect.Y, sprite.Rect.Width, sprite.Rect.Height);
+        if (image.SliceBorder > 0)
+        {
+            var border = image.SliceBorder * ReferencePixelsPerUnit / sprite.PixelsPerUnit * frame.Scale * f.Scale;
+            NineSlice.Draw(texture, src, image.SliceBorder, box, border, color);
+            return;
+        }
+        if (image.PreserveAspect) box = Fit(box, src.Width / src.Height);
+        Raylib.DrawTexturePro(texture, src, box, Vector2.Zero, 0f, color);
+    }
+
+    private static Rectangle Fit(Rectangle box, float aspect)
+    {
+        if (aspect <= 0 || !float.IsFinite(aspect)) return box;
+        var w = box.Width;
+        var h = w / aspect;
+        if (h > box.Height)
+        {
+            h = box.Height;
+            w = h * aspect;
+        }
+        return new Rectangle(box.X + (box.Width - w) / 2f, box.Y + (box.Height - h) / 2f, w, h);
+    }
+
+    private void DrawText(UiText label, UiRect place, Rectangle box, float alpha, Feedback f)
+    {
+        var size = label.FontSize * MathF.Abs(place.Transform.LocalScale.Y) * frame.Scale * f.Scale;
+        if (size < 1f) return;
+        var wrapEm = box.Width > 0 ? box.Width / size : float.PositiveInfinity;
+        var laidOut = text.Labels.Get(label, label.Text, wrapEm);
+        text.Draw(laidOut, box, size, label.Align, DrawColor.Brighten(label.Color, f.Brighten), alpha, label.Outline, label.Shadow);
+    }
+
+    private readonly record struct Frame(float Scale, int ScreenHeight, Vector2 Pointer, float Now);
+
+    private readonly record struct Feedback(Vector2 Center, float Scale, float Brighten)
+    {
+        public static readonly Feedback None = new(Vector2.Zero, 1f, 1f);
+    }
+}

@@ -1,0 +1,201 @@
+using System.Diagnostics;
+using Raylib_cs;
+using Snowguard.Engine;
+
+namespace Snowguard.Host;
+
+/// <summary>The game in a raylib window: a resizable 1280×720 window titled "Snowguard" at 60 frames a
+/// second. Each frame it follows the window's size, routes input (pause and the leaderboard screen come
+/// first), steps the runtime, which draws in its render phase, draws the host's own screens over the game,
+/// and feeds the audio. Closing the window ends the run with code 0.</summary>
+public sealed class WindowHost
+{
+    public const string Title = "Snowguard";
+    public const int TargetFps = 60;
+
+    private readonly HostOptions options;
+    private readonly TextWriter output;
+    private readonly TextWriter error;
+    private WindowPlacement windowed;
+
+    public WindowHost(HostOptions options, TextWriter output, TextWriter error)
+    {
+        this.options = options;
+        this.output = output;
+        this.error = error;
+    }
+
+    /// <summary>Raised after the window's size changed and the runtime's screen follows it, before the
+    /// frame steps: the place to refit cameras.</summary>
+    public event Action<Runtime>? ScreenResized;
+
+    /// <summary>Called after each frame with its number (tests watch the game's state through it).</summary>
+    public Action<Runtime, long>? AfterFrame { get; set; }
+
+    /// <summary>The run's log; lines also go to the output as they are written.</summary>
+    public GameLog Log { get; } = new();
+
+    public static bool HasDisplay() =>
+        !OperatingSystem.IsLinux()
+        || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+        || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+
+    public int Run(Func<Runtime, string>? install = null)
+    {
+        if (!HasDisplay())
+        {
+            error.WriteLine("snowguard: no display to open a window on (DISPLAY is not set). Run under xvfb-run, or use --headless.");
+            return 1;
+        }
+        Log.Sink = line => output.WriteLine($"[{line.Level.ToString().ToLowerInvariant()}] {line.Text}");
+        using var session = GameSession.Create(options, Log, install);
+        var runtime = session.Runtime;
+        var remember = !options.IsScripted && options.Width is null && options.Height is null;
+        var placement = remember ? WindowPlacement.Load(runtime.Prefs) : null;
+
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        var flags = ConfigFlags.ResizableWindow;
+        if (options.Msaa) flags |= ConfigFlags.Msaa4xHint;
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(placement?.Width ?? options.ScreenWidth, placement?.Height ?? options.ScreenHeight, Title);
+        if (!Raylib.IsWindowReady())
+        {
+            error.WriteLine("snowguard: the window could not be opened (no display, or no OpenGL 3.3 driver such as Mesa's).");
+            return 1;
+        }
+        try
+        {
+            Raylib.SetExitKey(KeyboardKey.Null);
+            Raylib.SetTargetFPS(options.Bench ? 0 : TargetFps);
+            Raylib.SetWindowMinSize(WindowPlacement.MinWidth, WindowPlacement.MinHeight);
+            Place(placement);
+            return Loop(session);
+        }
+        finally
+        {
+            Raylib.CloseWindow();
+        }
+    }
+
+    private void Place(WindowPlacement? placement)
+    {
+        var monitor = Raylib.GetCurrentMonitor();
+        var mp = Raylib.GetMonitorPosition(monitor);
+        if (placement is { } stored)
+        {
+            var fitted = stored.ClampTo((int)mp.X, (int)mp.Y, Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
+            Raylib.SetWindowSize(fitted.Width, fitted.Height);
+            Raylib.SetWindowPosition(fitted.X, fitted.Y);
+        }
+        windowed = Current();
+        if (options.Fullscreen || placement is { Fullscreen: true }) ToggleFullscreen();
+    }
+
+    private int Loop(GameSession session)
+    {
+        var runtime = session.Runtime;
+        using var textures = new TextureCache();
+        using var font = GameFont.Load(Log);
+        var painter = new TextPainter(font);
+        var scene = new SceneRenderer(textures, painter);
+        var pauseOverlay = new PauseOverlay(painter);
+        var leaderboard = new LeaderboardOverlay(painter);
+        using var audio = AudioOutput.Open(Log);
+        var pause = new PauseState();
+        var router = new InputRouter(runtime, pause) { PauseOnFocusLoss = !options.IsScripted };
+        var input = new HostInputFrame();
+        var reader = new RaylibInput();
+        var script = new ScriptedInput(options);
+        var size = new ScreenSizeTracker(runtime.Screen);
+        var stepTimes = options.Bench ? new FrameTimings(options.Frames ?? 100_000) : null;
+        var frameTimes = options.Bench ? new FrameTimings(options.Frames ?? 100_000) : null;
+
+        size.Update(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+        session.LoadFirstScene();
+        runtime.Render = scene.Draw;
+        var exitCode = 0;
+        long frame = 0;
+        var last = Stopwatch.GetTimestamp();
+        while (!Raylib.WindowShouldClose())
+        {
+            if (Raylib.IsWindowMinimized())
+            {
+                // Game time stands still and the loop only keeps the window answering.
+                Raylib.BeginDrawing();
+                Raylib.EndDrawing();
+                if (options.Bench) Raylib.WaitTime(0.05);
+                continue;
+            }
+            frame++;
+            if (script.TryGetResize(frame, out var rw, out var rh)) Raylib.SetWindowSize(rw, rh);
+            if (size.Update(Raylib.GetRenderWidth(), Raylib.GetRenderHeight())) ScreenResized?.Invoke(runtime);
+
+            input.Clear();
+            reader.Read(input, runtime.Input, runtime.Screen.Height);
+            script.AddTo(input, frame, runtime.Screen.Height);
+            if (input.WantsFullscreenToggle) ToggleFullscreen();
+            router.Route(input);
+
+            Raylib.BeginDrawing();
+            Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
+            var stepStart = Stopwatch.GetTimestamp();
+            runtime.Step(options.IsScripted ? 1f / TargetFps : Raylib.GetFrameTime());
+            var w = runtime.Screen.Width;
+            var h = runtime.Screen.Height;
+            if (InputRouter.OpenLeaderboard(runtime) is { CurrentLeaderboard: { } view }) leaderboard.Draw(view, w, h);
+            else if (pause.IsPaused) pauseOverlay.Draw(w, h, runtime.Time.UnscaledTimeSinceStart - pause.PausedAt);
+            audio.Update(runtime, pause.IsPaused);
+            stepTimes?.Add(Stopwatch.GetElapsedTime(stepStart).TotalMilliseconds);
+
+            var done = options.Frames is { } n && frame >= n;
+            if (options.ScreenshotPath is { } shot && frame == options.ScreenshotFrame)
+            {
+                if (ScreenCapture.Save(shot)) output.WriteLine($"screenshot: {Path.GetFullPath(shot)} ({w}x{h}, frame {frame})");
+                else
+                {
+                    error.WriteLine($"snowguard: could not write the screenshot to {shot}");
+                    exitCode = 1;
+                }
+                done = true;
+            }
+            Raylib.EndBlendMode();
+            Raylib.EndDrawing();
+            var now = Stopwatch.GetTimestamp();
+            frameTimes?.Add(Stopwatch.GetElapsedTime(last, now).TotalMilliseconds);
+            last = now;
+            AfterFrame?.Invoke(runtime, frame);
+            if (done) break;
+        }
+
+        if (stepTimes is not null && frameTimes is not null)
+        {
+            output.WriteLine($"bench: {runtime.Screen.Width}x{runtime.Screen.Height}, msaa {(options.Msaa ? "on" : "off")}, {textures.Count} textures, {scene.World.SpritesDrawn} sprites in the last frame");
+            output.WriteLine(stepTimes.Summarise().Describe("step + draw calls"));
+            output.WriteLine(frameTimes.Summarise().Describe("whole frame"));
+        }
+        if (!options.IsScripted && options.Width is null && options.Height is null) SavePlacement(runtime.Prefs);
+        runtime.Render = null;
+        return exitCode;
+    }
+
+    private static bool IsFullscreen() => Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
+
+    private static WindowPlacement Current()
+    {
+        var p = Raylib.GetWindowPosition();
+        return new WindowPlacement((int)p.X, (int)p.Y, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), IsFullscreen());
+    }
+
+    private void ToggleFullscreen()
+    {
+        // Borderless fullscreen keeps the desktop's mode; remember the window to come back to.
+        if (!IsFullscreen()) windowed = Current();
+        Raylib.ToggleBorderlessWindowed();
+    }
+
+    private void SavePlacement(IPreferences prefs)
+    {
+        var placement = IsFullscreen() ? windowed with { Fullscreen = true } : Current() with { Fullscreen = false };
+        placement.Save(prefs);
+    }
+}
