@@ -33,6 +33,7 @@ public sealed class TrollBehaviour : Behaviour
 
     private SpriteRenderer? body;
     private SpriteRenderer? carried;
+    private float speedBeforeFreeze;
 
     protected override void Start()
     {
@@ -44,7 +45,8 @@ public sealed class TrollBehaviour : Behaviour
         if (id == 2) anim?.SetBool("change", true);
 
         // A troll exactly on the centre line would have no side and stand there forever, blocking the
-        // wave: it counts as coming from the right.
+        // wave: it counts as coming from the right. It already stands between the hills, so walking out to
+        // the hill's target would leave it short of the hill's zone for good: it goes for a present at once.
         var x = Transform.LocalPosition.X;
         var s = 3f * sizeMultiplier;
         if (x >= 0)
@@ -52,6 +54,7 @@ public sealed class TrollBehaviour : Behaviour
             Transform.LocalScale = new Vector3(-s, s, s);
             snowHill = Runtime.Find("TargetPositionRight");
             returnPosition = Runtime.Find("ReturnRight");
+            if (x == 0) status = SEEKING;
         }
         else
         {
@@ -171,6 +174,7 @@ public sealed class TrollBehaviour : Behaviour
             frozen = true;
             if (anim is not null) anim.Speed = 0.15f;
             if (body is not null) body.Color = FrostTint;
+            speedBeforeFreeze = moveSpeed;
             moveSpeed /= 20f;
         }
         else
@@ -179,7 +183,9 @@ public sealed class TrollBehaviour : Behaviour
             if (anim is not null) anim.Speed = 1f;
             if (body is not null) body.Color = Color4.White;
             frozen = false;
-            moveSpeed *= 20f;
+            // Multiplying back can miss the old speed by a rounding step, and a troll must come out of the
+            // freeze exactly as fast as it went in.
+            moveSpeed = speedBeforeFreeze;
         }
     }
 }

@@ -1,0 +1,153 @@
+using System.Numerics;
+using Snowguard.Engine;
+using Snowguard.Engine.Services;
+using Snowguard.Game.Battle;
+using Snowguard.Game.Content;
+using Snowguard.Game.Menu;
+using Snowguard.Game.Scenes;
+using Snowguard.Game.State;
+
+namespace Snowguard.Tests.Game.Support;
+
+/// <summary>One headless run of the whole game: a fixed 1280 x 720 screen (unless asked otherwise), a
+/// scripted random source over a seeded one, an in-memory store and the scripted game-services platform.
+/// The game state starts fresh and is put back when the run is disposed.</summary>
+public sealed class GameRun : IDisposable
+{
+    public const float Frame = 1f / 60f;
+
+    private static readonly Lazy<BattleTemplates> SharedTemplates = new(() => new BattleTemplates(GameContent.Shared));
+
+    public GameRun(bool offline = false, bool skipStartup = true, int width = 1280, int height = 720, int seed = 7,
+        MemoryPreferences? prefs = null, float splashSeconds = 2f)
+    {
+        Gameinformation.ResetForTests();
+        SaveInformation.isSaving = false;
+        AdManager.Instance = null;
+        Random = new ScriptedRandom(new SeededRandom(seed));
+        Prefs = prefs ?? new MemoryPreferences();
+        Runtime = new Runtime(new RuntimeOptions
+        {
+            ScreenWidth = width,
+            ScreenHeight = height,
+            Random = Random,
+            Preferences = Prefs,
+            Services = q => new ScriptedGameServices(q),
+        });
+        Services = (ScriptedGameServices)Runtime.Services;
+        Ambient.Set(Runtime);
+        FirstScene = GameSetup.Install(Runtime, new GameSetupOptions { Offline = offline, SkipStartup = skipStartup, SplashSeconds = splashSeconds });
+        GameSceneName = offline ? GameSetup.GameSceneWebGL : GameSetup.GameScene;
+    }
+
+    public Runtime Runtime { get; }
+    public ScriptedRandom Random { get; }
+    public MemoryPreferences Prefs { get; }
+    public ScriptedGameServices Services { get; }
+    public string FirstScene { get; }
+    public string GameSceneName { get; }
+    public float FrameTime { get; set; } = Frame;
+
+    public static BattleTemplates Templates => SharedTemplates.Value;
+    public static GameContent Content => GameContent.Shared;
+
+    /// <summary>Loads the first scene (the game scene when the start-up is skipped) and returns this run.</summary>
+    public GameRun Start()
+    {
+        Runtime.Scenes.LoadNow(FirstScene);
+        return this;
+    }
+
+    /// <summary>Loads the game scene again at once, as a restart would at the end of a frame.</summary>
+    public void Reload() => Runtime.Scenes.LoadNow(GameSceneName);
+
+    public string ActiveScene => Runtime.Scenes.ActiveSceneName;
+
+    // ---- time ----
+
+    public void Step(int frames = 1)
+    {
+        for (var i = 0; i < frames; i++) Runtime.Step(FrameTime);
+    }
+
+    /// <summary>Steps whole frames until at least <paramref name="seconds"/> of frame time have passed.</summary>
+    public void StepSeconds(float seconds) => Step((int)MathF.Ceiling(seconds / FrameTime - 1e-4f));
+
+    /// <summary>Steps until <paramref name="condition"/> holds and returns the number of frames stepped;
+    /// fails the test when it does not hold within <paramref name="maxFrames"/>.</summary>
+    public int StepUntil(Func<bool> condition, int maxFrames = 3000, string? what = null)
+    {
+        for (var i = 0; i <= maxFrames; i++)
+        {
+            if (condition()) return i;
+            if (i < maxFrames) Step();
+        }
+        Assert.Fail($"{what ?? "condition"} did not hold within {maxFrames} frames");
+        return -1;
+    }
+
+    // ---- objects ----
+
+    public GameObject Find(string name) => Runtime.Find(name) ?? throw new Xunit.Sdk.XunitException($"no active object named '{name}'");
+
+    public T Get<T>(string name) where T : class =>
+        Find(name).GetComponent<T>() ?? throw new Xunit.Sdk.XunitException($"'{name}' has no {typeof(T).Name}");
+
+    /// <summary>Live objects of that name, active or not.</summary>
+    public List<GameObject> All(string name) => Runtime.Objects.All.Where(o => !o.IsDestroyed && o.Name == name).ToList();
+
+    public SpawnSystem Spawner => Get<SpawnSystem>("SpawnSystem");
+    public PresentHandler Presents => Get<PresentHandler>("Presents");
+    public Transform PresentHolder => Find("Presents").Transform;
+    public SantaController Santa => Get<SantaController>("Santa");
+    public Transform Enemies => Find("Enemies").Transform;
+    public Camera Camera => Runtime.MainCamera ?? throw new Xunit.Sdk.XunitException("no main camera");
+    public AdManager AdManager => Get<AdManager>("AdManager");
+
+    /// <summary>The reindeer object (inactive until unlocked), found even while inactive.</summary>
+    public GameObject Reindeer => All("Rudolph").Single();
+
+    public List<TrollBehaviour> Trolls()
+    {
+        var list = new List<TrollBehaviour>();
+        foreach (var t in Enemies.Children)
+        {
+            var b = t.GameObject.GetComponent<TrollBehaviour>();
+            if (b is not null && !t.GameObject.IsDestroyed && !t.GameObject.PendingDestroy) list.Add(b);
+        }
+        return list;
+    }
+
+    /// <summary>Puts a troll of <paramref name="kind"/> under "Enemies" at local x (on the ground line), as
+    /// the spawner would; it starts on the next frame.</summary>
+    public TrollBehaviour AddTroll(int kind, float x, float y = Layout.GroundY) =>
+        Runtime.Instantiate(Templates.Trolls[kind], new Vector3(x, y, 0), 0f, Enemies).GetComponent<TrollBehaviour>()!;
+
+    /// <summary>A snowball at a world point with no speed, so its first physics step finds what it overlaps.</summary>
+    public GameObject AddSnowball(Vector3 at)
+    {
+        var ball = Runtime.Instantiate(Santa.snowBall!, at);
+        ball.GetComponent<Rigidbody2D>()!.GravityScale = 0;
+        return ball;
+    }
+
+    // ---- input ----
+
+    /// <summary>Queues a press at a world point, through the camera, for the next frame.</summary>
+    public Vector2 PressWorld(Vector2 world)
+    {
+        var screen = Camera.WorldToScreenPoint(new Vector3(world, 0));
+        Runtime.Input.QueuePress(screen);
+        return screen;
+    }
+
+    public void PressScreen(float x, float y) => Runtime.Input.QueuePress(new Vector2(x, y));
+
+    public void Dispose()
+    {
+        Ambient.Set(null);
+        AdManager.Instance = null;
+        Gameinformation.ResetForTests();
+        SaveInformation.isSaving = false;
+    }
+}
