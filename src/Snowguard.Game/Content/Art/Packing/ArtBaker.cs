@@ -3,7 +3,8 @@ using Snowguard.Engine;
 namespace Snowguard.Game.Content.Art.Packing;
 
 /// <summary>Paints every picture of every sheet on all cores, then packs each sheet. Each picture is painted by
-/// one thread from its own inputs and the packing runs in a fixed order, so the result is the same every time.</summary>
+/// one thread from its own inputs and each sheet is packed alone in a fixed order, so the result is the same
+/// every time.</summary>
 public static class ArtBaker
 {
     public static IReadOnlyDictionary<string, SpriteTexture[]> Bake(IReadOnlyList<SpriteSheet> sheets)
@@ -21,17 +22,19 @@ public static class ArtBaker
             painted[i] = RenderedSprite.Paint(slots[i].Job);
         });
 
-        var pages = new Dictionary<string, SpriteTexture[]>();
-        var start = 0;
-        foreach (var sheet in sheets)
+        var starts = new int[sheets.Count];
+        for (var i = 1; i < sheets.Count; i++) starts[i] = starts[i - 1] + sheets[i - 1].Slots.Count;
+        var packed = new SpriteTexture[sheets.Count][];
+        Parallel.For(0, sheets.Count, n =>
         {
-            var count = sheet.Slots.Count;
-            var (sprites, sheetPages) = AtlasPacker.Pack(new ArraySegment<RenderedSprite>(painted, start, count));
-            for (var i = 0; i < count; i++) sheet.Slots[i].Fill(sprites[i]);
-            pages[sheet.Name] = sheetPages;
-            start += count;
-        }
+            var sheet = sheets[n];
+            var (sprites, sheetPages) = AtlasPacker.Pack(new ArraySegment<RenderedSprite>(painted, starts[n], sheet.Slots.Count));
+            for (var i = 0; i < sprites.Length; i++) sheet.Slots[i].Fill(sprites[i]);
+            packed[n] = sheetPages;
+        });
 
+        var pages = new Dictionary<string, SpriteTexture[]>();
+        for (var n = 0; n < sheets.Count; n++) pages[sheets[n].Name] = packed[n];
         return pages;
     }
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Snowguard.Engine;
 
 namespace Snowguard.Game.Content.Art.Packing;
@@ -77,6 +78,7 @@ public static class AtlasPacker
     /// <summary>Page sides are kept to multiples of 16 texels, which mipmapping handles without odd rows.</summary>
     private static int RoundUp(int v) => Math.Max(16, (v + 15) / 16 * 16);
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void Blit(RenderedSprite pic, byte[] page, int pageWidth, int left, int top)
     {
         for (var y = -Padding; y < pic.Height + Padding; y++)

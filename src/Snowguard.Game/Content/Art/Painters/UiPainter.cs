@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Snowguard.Engine;
 using Snowguard.Game.Content.Art.Raster;
 
@@ -118,6 +119,7 @@ public static class UiPainter
     /// <summary>A rounded rectangle whose edge ripples a little, like torn paper.</summary>
     private readonly struct Deckled(RoundRect inner, float amplitude, float frequency) : IShape
     {
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         public float Distance(Vector2 p) =>
             inner.Distance(p) + amplitude * (MathF.Sin(p.X * frequency + 1.3f) * 0.6f + MathF.Sin(p.Y * frequency * 1.37f) * 0.6f
                 + MathF.Sin((p.X + p.Y) * frequency * 2.3f) * 0.4f);

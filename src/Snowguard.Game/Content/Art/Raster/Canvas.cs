@@ -120,6 +120,7 @@ public sealed class Canvas : IDisposable
     }
 
     /// <summary>Puts another canvas of the same size over this one.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Composite(Canvas top)
     {
         if (top.Width != Width || top.Height != Height) throw new ArgumentException("canvases differ in size", nameof(top));
@@ -136,6 +137,7 @@ public sealed class Canvas : IDisposable
 
     /// <summary>Repaints everything in one colour, keeping the light and dark of the picture: the look of a
     /// piece not found yet, or a silhouette on a cover.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Monochrome(Color4 tone, float contrast = 0.6f)
     {
         for (var i = 0; i < Width * Height * 4; i += 4)
@@ -168,6 +170,7 @@ public sealed class Canvas : IDisposable
     public byte[] ToRgba() => ToRgba(new PixelRect(0, 0, Width, Height));
 
     /// <summary>Part of the picture as straight RGBA bytes, row 0 at the top.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public byte[] ToRgba(PixelRect part)
     {
         var bytes = new byte[part.Width * part.Height * 4];
@@ -191,6 +194,7 @@ public sealed class Canvas : IDisposable
     }
 
     /// <summary>The smallest rectangle holding every pixel that shows (alpha of at least half a step).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public PixelRect VisibleArea()
     {
         int minX = Width, minY = Height, maxX = -1, maxY = -1;
@@ -248,8 +252,9 @@ public sealed class Canvas : IDisposable
     }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private void Run<TShape>(in TShape shape, in Brush brush, float growPx)
-        where TShape : struct, IShape
+    /// <remarks>The loop takes the shape through its interface on purpose: one compiled loop for every shape
+    /// keeps the start-up compile short, which costs far more than the virtual call per pixel.</remarks>
+    private void Run(IShape shape, in Brush brush, float growPx)
     {
         var erase = brush.Kind == BrushKind.Erase;
         var b = shape.Bounds;

@@ -7,6 +7,7 @@ public readonly struct Union<TA, TB>(TA a, TB b) : IShape
     where TA : struct, IShape
     where TB : struct, IShape
 {
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public float Distance(Vector2 p) => MathF.Min(a.Distance(p), b.Distance(p));
     public Bounds Bounds => a.Bounds.Union(b.Bounds);
 }
@@ -16,6 +17,7 @@ public readonly struct SmoothUnion<TA, TB>(TA a, TB b, float k) : IShape
     where TA : struct, IShape
     where TB : struct, IShape
 {
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public float Distance(Vector2 p) => Sdf.SmoothMin(a.Distance(p), b.Distance(p), k);
     public Bounds Bounds => a.Bounds.Union(b.Bounds);
 }
@@ -24,6 +26,7 @@ public readonly struct Intersect<TA, TB>(TA a, TB b) : IShape
     where TA : struct, IShape
     where TB : struct, IShape
 {
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public float Distance(Vector2 p) => MathF.Max(a.Distance(p), b.Distance(p));
     public Bounds Bounds => a.Bounds.Intersect(b.Bounds);
 }
@@ -32,6 +35,7 @@ public readonly struct Subtract<TA, TB>(TA a, TB b) : IShape
     where TA : struct, IShape
     where TB : struct, IShape
 {
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public float Distance(Vector2 p) => MathF.Max(a.Distance(p), -b.Distance(p));
     public Bounds Bounds => a.Bounds;
 }
@@ -40,6 +44,7 @@ public readonly struct Subtract<TA, TB>(TA a, TB b) : IShape
 public readonly struct Offset<T>(T shape, float amount) : IShape
     where T : struct, IShape
 {
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public float Distance(Vector2 p) => shape.Distance(p) - amount;
     public Bounds Bounds => shape.Bounds.Grow(MathF.Max(amount, 0f));
 }

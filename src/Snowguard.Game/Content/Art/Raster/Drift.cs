@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Snowguard.Game.Content.Art.Raster;
 
@@ -27,6 +28,7 @@ public readonly struct Drift : IShape
         return h;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public float Distance(Vector2 p)
     {
         var h = level;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Snowguard.Game.Content.Art.Raster;
 
@@ -8,6 +9,7 @@ public readonly struct HeightField(float left, float right, float floor, float p
 {
     public Bounds Bounds => new(new Vector2(left, floor), new Vector2(right, peak));
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public float Distance(Vector2 p)
     {
         var x = Math.Clamp(p.X, left, right);

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Snowguard.Engine;
 
 namespace Snowguard.Game.Content.Art.Raster;
@@ -15,6 +16,7 @@ public readonly struct LinearGradient(Vector2 from, Vector2 to, Color4 start, Co
     public static LinearGradient Vertical(float bottom, float top, Color4 bottomColor, Color4 topColor) =>
         new(new Vector2(0, bottom), new Vector2(0, top), bottomColor, topColor);
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public Color4 At(Vector2 p)
     {
         var axis = to - from;
@@ -26,6 +28,7 @@ public readonly struct LinearGradient(Vector2 from, Vector2 to, Color4 start, Co
 /// <summary>A two-colour gradient from the centre outward, with an eased falloff.</summary>
 public readonly struct RadialGradient(Vector2 center, float radius, Color4 inner, Color4 outer) : IPaint
 {
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public Color4 At(Vector2 p)
     {
         var t = Math.Clamp(Vector2.Distance(p, center) / radius, 0f, 1f);

@@ -40,8 +40,7 @@ internal static class Coverage
         new(a.R + (b.R - a.R) * t, a.G + (b.G - a.G) * t, a.B + (b.B - a.B) * t, 1f);
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public static bool Shade<TShape>(in TShape shape, in Brush b, Vector2 local, Vector2 pixel, float d, out Color4 c, out float alpha)
-        where TShape : struct, IShape
+    public static bool Shade(IShape shape, in Brush b, Vector2 local, Vector2 pixel, float d, out Color4 c, out float alpha)
     {
         switch (b.Kind)
         {
@@ -71,8 +70,8 @@ internal static class Coverage
     }
 
     /// <summary>Outline, then shade, then the lit part, then the highlight, each blended by its own coverage.</summary>
-    private static bool Toon<TShape>(in TShape shape, in Brush b, Vector2 local, Vector2 pixel, float d, out Color4 c, out float alpha)
-        where TShape : struct, IShape
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static bool Toon(IShape shape, in Brush b, Vector2 local, Vector2 pixel, float d, out Color4 c, out float alpha)
     {
         var style = b.Style;
         alpha = Of(d);

@@ -1,9 +1,11 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Snowguard.Game.Content.Art.Raster;
 
 public readonly struct Circle(Vector2 center, float radius) : IShape
 {
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public float Distance(Vector2 p) => Vector2.Distance(p, center) - radius;
     public Bounds Bounds => Bounds.Around(center, new Vector2(radius));
 }
@@ -11,6 +13,7 @@ public readonly struct Circle(Vector2 center, float radius) : IShape
 /// <summary>An axis-aligned ellipse; rotate it with the canvas transform.</summary>
 public readonly struct Ellipse(Vector2 center, Vector2 radii) : IShape
 {
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public float Distance(Vector2 p)
     {
         // A close approximation of the true distance, exact on the axes and good enough for an edge's coverage.
@@ -27,6 +30,7 @@ public readonly struct Ellipse(Vector2 center, Vector2 radii) : IShape
 /// <summary>An axis-aligned rectangle with rounded corners (radius clamped to the shorter half side).</summary>
 public readonly struct RoundRect(Vector2 center, Vector2 halfSize, float radius) : IShape
 {
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public float Distance(Vector2 p)
     {
         var r = MathF.Min(radius, MathF.Min(halfSize.X, halfSize.Y));
@@ -45,6 +49,7 @@ public readonly struct Capsule(Vector2 a, Vector2 b, float radiusA, float radius
     {
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public float Distance(Vector2 p)
     {
         var axis = b - a;
@@ -74,6 +79,7 @@ public readonly struct Capsule(Vector2 a, Vector2 b, float radiusA, float radius
 /// counter-clockwise from +x).</summary>
 public readonly struct Arc(Vector2 center, float radius, float from, float to, float halfWidth) : IShape
 {
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public float Distance(Vector2 p)
     {
         var mid = (from + to) * 0.5f;
