@@ -1,0 +1,85 @@
+using System.Numerics;
+using Snowguard.Engine;
+using Snowguard.Game.Battle;
+using Snowguard.Game.State;
+using Snowguard.Tests.Game.Support;
+
+namespace Snowguard.Tests.Game.Battle;
+
+[Collection("GameState")]
+public sealed class AchievementTests
+{
+    private const string Key = "AchievementsUnlocked";
+
+    /// <summary>A snowball strikes a fresh troll's hit area with the roll scripted.</summary>
+    private static TrollBehaviour HitTroll(GameRun run, params int[] draws)
+    {
+        var troll = run.AddTroll(1, 8f);
+        run.Step();
+        run.AddSnowball(new Vector3(troll.Transform.GetChild(1).GameObject.GetComponent<Collider2D>()!.WorldCenter, 0));
+        run.Random.Next(draws);
+        run.Step();
+        Assert.True(troll.IsDestroyed);
+        Assert.Equal(0, run.Random.Pending);
+        return troll;
+    }
+
+    private static bool[] Stored(GameRun run) => BoolArrayPrefs.Decode(Key, run.Prefs.GetString(Key), out _);
+
+    [Theory]
+    [InlineData(3, 0)]
+    [InlineData(1, 8)]
+    [InlineData(2, 5)]
+    public void A_roll_of_3_or_less_unlocks_the_drawn_achievement_with_its_pop_up_and_stores_all_nine(int roll, int k)
+    {
+        using var run = new GameRun().Start();
+        HitTroll(run, roll, k);
+
+        var popup = Assert.Single(run.All("Achievement"));
+        Assert.Same(GameRun.Content.AchievementIcons[k], popup.GetComponent<SpriteRenderer>()!.Sprite);
+        Assert.True(Gameinformation.unlockedAchievements[k]);
+        var stored = Stored(run);
+        Assert.Equal(9, stored.Length);
+        Assert.Equal(Enumerable.Range(0, 9).Select(i => i == k), stored);
+    }
+
+    [Theory]
+    [InlineData(4)]
+    [InlineData(100)]
+    public void A_roll_above_3_unlocks_nothing(int roll)
+    {
+        using var run = new GameRun().Start();
+        HitTroll(run, roll);
+        Assert.Empty(run.All("Achievement"));
+        Assert.False(run.Prefs.HasKey(Key));
+        Assert.DoesNotContain(true, Gameinformation.unlockedAchievements);
+    }
+
+    [Fact]
+    public void An_achievement_already_held_is_shown_set_and_stored_again()
+    {
+        using var run = new GameRun().Start();
+        HitTroll(run, 3, 4);
+        run.Prefs.DeleteKey(Key);
+        HitTroll(run, 3, 4);
+        Assert.Equal(2, run.All("Achievement").Count);
+        Assert.True(Stored(run)[4]);
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(3)]
+    [InlineData(8)]
+    public void A_short_array_from_a_damaged_store_does_not_stop_a_hit_and_the_full_nine_are_stored(int length)
+    {
+        using var run = new GameRun().Start();
+        var shortArray = Enumerable.Range(0, length).Select(i => i % 2 == 0).ToArray();
+        Gameinformation.unlockedAchievements = shortArray;
+        HitTroll(run, 3, 8);
+
+        var stored = Stored(run);
+        Assert.Equal(9, stored.Length);
+        for (var i = 0; i < 8; i++) Assert.Equal(i < length && i % 2 == 0, stored[i]);
+        Assert.True(stored[8]);
+    }
+}
