@@ -13,7 +13,8 @@ public sealed class UiImage : Component
     /// <summary>Corner radius in canvas units for a fill without a sprite.</summary>
     public float CornerRadius { get; set; }
 
-    /// <summary>Nine-slice border in sprite pixels (0 draws the sprite stretched).</summary>
+    /// <summary>Nine-slice border in texels of the sprite (0 draws the sprite stretched); on screen it is that
+    /// many texels at the sprite's own scale (texels / pixels per unit canvas units).</summary>
     public float SliceBorder { get; set; }
 
     /// <summary>Keeps the sprite's aspect inside the rectangle.</summary>

@@ -33,11 +33,11 @@ public sealed partial class GameContent
         // The menu's big present is also a target in the field: the same picture, at a world size.
         MenuPresent = Rescaled(ui.MenuPresent, "MenuPresentWorld", 1.7f);
         Paper = ui.Panel;
-        PaperSlice = UiArt.PanelBorder;
+        PaperSlice = UiArt.PanelBorder * UiArt.PixelsPerUnit;
         ButtonPrimary = ui.ButtonPrimary;
         ButtonSecondary = ui.ButtonSecondary;
         ButtonDisabled = ui.ButtonDisabled;
-        ButtonSlice = UiArt.ButtonBorder;
+        ButtonSlice = UiArt.ButtonBorder * UiArt.PixelsPerUnit;
         RoundPrimary = ui.RoundPrimary;
         RoundSecondary = ui.RoundSecondary;
         CounterBadge = ui.CounterBadge;

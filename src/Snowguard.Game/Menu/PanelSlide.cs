@@ -10,6 +10,9 @@ public sealed class PanelSlide : Component
     public Vector2 ShownPosition { get; set; }
     public float SlideDistance { get; set; } = 60f;
 
+    /// <summary>A dimming layer behind the panel that fades with it and takes clicks while it is shown.</summary>
+    public UiGroup? Backdrop { get; set; }
+
     /// <summary>Shows the panel at <paramref name="shown"/> (0 hidden, 1 fully shown).</summary>
     public void Apply(float shown)
     {
@@ -21,6 +24,11 @@ public sealed class PanelSlide : Component
         {
             group.Alpha = eased;
             group.BlocksRaycasts = shown >= 0.99f;
+        }
+        if (Backdrop is not null)
+        {
+            Backdrop.Alpha = eased;
+            Backdrop.BlocksRaycasts = shown > 0.01f;
         }
     }
 }

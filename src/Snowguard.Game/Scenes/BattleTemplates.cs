@@ -40,7 +40,8 @@ public sealed class BattleTemplates
         PresentBack = new Template("PresentBack", () => Obj("PresentBack", 0, 0,
                 Sprite(c.Presents[0], Layout.Order.Presents),
                 new BoxCollider2D { IsTrigger = true, Size = c.Presents[0].WorldSize * 0.8f, Offset = new Vector2(0, c.Presents[0].WorldSize.Y * 0.45f) })
-            .With(Obj("Glint", 0, 0, Sprite(c.PresentGlint, Layout.Order.Presents + 1))));
+            .Scaled(Layout.PresentScale)
+            .With(Obj("Glint", 0, c.Presents[0].WorldSize.Y * 0.8f, Sprite(c.PresentGlint, Layout.Order.Presents + 1))));
         Trolls = new Template[TrollKinds.Length];
         for (var k = 0; k < TrollKinds.Length; k++) Trolls[k] = Troll(c, k);
     }

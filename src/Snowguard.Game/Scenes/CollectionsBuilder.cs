@@ -16,6 +16,9 @@ public static class CollectionsBuilder
 
     private static readonly string[] ColourNames = { "Blue", "Green", "Purple", "Yellow" };
 
+    private static GameObject Backdrop(string name) =>
+        Ui(name, UiRect.Fill(), Fill(new Color4(0.04f, 0.07f, 0.16f, 0.7f), blocks: true), new UiGroup { Alpha = 0, BlocksRaycasts = false });
+
     public static GameObject Build(GameContent c, GameObject santa, out Collections collections)
     {
         var col = new Collections { santa = santa, selectedColor = Color4.Hex("#F2C14E"), normalColor = Color4.Hex("#FFFFFF") };
@@ -48,7 +51,7 @@ public static class CollectionsBuilder
         for (var k = 0; k < 4; k++)
         {
             var x = -330 + k * 220;
-            var display = Ui(ColourNames[k] + "Set", At(0.5f, 1, x + 100, -290, 200, 90));
+            var display = Ui(ColourNames[k] + "Set", At(0.5f, 1, x, -290, 200, 90));
             for (var p = 0; p < 3; p++)
                 display.With(Ui(new[] { "Hat", "Torso", "Legs" }[p], At(0, 0.5f, p * 66, 0, 62, 62),
                     Image(c.PieceIcons[k * 3 + p], NotFound, keepAspect: true)));
@@ -62,7 +65,8 @@ public static class CollectionsBuilder
 
         var panel = PaperPanel(c, "CollectionPanel", Centered(0, 0, 900, 560));
         panel.Add(new UiGroup { Alpha = 0, BlocksRaycasts = false });
-        panel.Add(new PanelSlide { ShownPosition = Vector2.Zero });
+        var panelBackdrop = Backdrop("CollectionBackdrop");
+        panel.Add(new PanelSlide { ShownPosition = Vector2.Zero, Backdrop = panelBackdrop.GetComponent<UiGroup>() });
         panel.Add(panelAnim);
         panel.Add(col);
         panel.With(entries);
@@ -75,7 +79,8 @@ public static class CollectionsBuilder
         // Achievements
         var achievements = PaperPanel(c, "AchievementsPanel", Centered(0, 0, 760, 560));
         achievements.Add(new UiGroup { Alpha = 0, BlocksRaycasts = false });
-        achievements.Add(new PanelSlide { ShownPosition = Vector2.Zero });
+        var achievementsBackdrop = Backdrop("AchievementsBackdrop");
+        achievements.Add(new PanelSlide { ShownPosition = Vector2.Zero, Backdrop = achievementsBackdrop.GetComponent<UiGroup>() });
         achievements.Add(achievementsAnim);
         var pictures = Ui("Pictures", UiRect.Fill());
         var covers = Ui("LockedIcons", UiRect.Fill());
@@ -100,6 +105,6 @@ public static class CollectionsBuilder
             Text("Hint", Centered(250, 150, 230, 70), "Hold all nine to\nunlock the reindeer", Small, Ink),
             TextButton(c, "Close", At(0.5f, 0, 0, 30, 220, 64), "Close", () => col.CloseCollection(2), primary: false));
 
-        return Ui("CollectionCanvas", UiRect.Fill(), new Canvas { SortingOrder = 20 }).With(panel, achievements);
+        return Ui("CollectionCanvas", UiRect.Fill(), new Canvas { SortingOrder = 20 }).With(panelBackdrop, panel, achievementsBackdrop, achievements);
     }
 }

@@ -90,7 +90,8 @@ public static class FieldBuilder
         var size = sprite.WorldSize;
         return Obj(name, x, y,
             Sprite(sprite, Layout.Order.Presents),
-            new BoxCollider2D { IsTrigger = true, Size = size * 0.8f, Offset = new Vector2(0, size.Y * 0.45f) });
+            new BoxCollider2D { IsTrigger = true, Size = size * 0.8f, Offset = new Vector2(0, size.Y * 0.45f) })
+            .Scaled(Layout.PresentScale);
     }
 
     /// <summary>The continuation's two extra presents wait above the view until they are released.</summary>

@@ -17,6 +17,9 @@ public static class Layout
     public static readonly float[] PresentX = { -2.7f, -1.6f, 1.6f, 2.7f };
 
     public const float ThrowerScale = 3f;
+
+    /// <summary>Presents are drawn a little larger than painted, so they read at a glance beside the thrower.</summary>
+    public const float PresentScale = 1.3f;
     public const float ReindeerX = -4.3f;
     public const float Gravity = 9.81f;
 

@@ -34,7 +34,7 @@ public static class MenuBuilder
             TextButton(c, "Endless", At(0.5f, 1, 130, -180, 230, 76), "Endless", () => spawner.SetStart("endless"), primary: false),
             Text("Record", At(0.5f, 1, 130, -262, 260, 34), "", Small, White, shadow: true)
                 .Also(o => o.Add(new RecordLabel { text = o.GetComponent<UiText>() })),
-            Text("Hint", At(0.5f, 0, 0, 130, 720, 36), "Click left or right of the thrower to throw a snowball", Small, White, shadow: true))
+            Text("Hint", At(0.5f, 1, 0, -300, 720, 36), "Click left or right of the thrower to throw a snowball", Small, White, shadow: true))
             .With(screens.ToArray());
 
         var hudPanel = Ui("Hud", At(0, 1, 24, -20, 320, 90)).With(

@@ -111,7 +111,8 @@ public sealed class UiRenderer
         var src = new Rectangle(sprite.Rect.X, sprite.Rect.Y, sprite.Rect.Width, sprite.Rect.Height);
         if (image.SliceBorder > 0)
         {
-            var border = image.SliceBorder * ReferencePixelsPerUnit / sprite.PixelsPerUnit * frame.Scale * f.Scale;
+            // The border is given in texels; the sprite's scale turns it into canvas units.
+            var border = image.SliceBorder / sprite.PixelsPerUnit * frame.Scale * f.Scale;
             NineSlice.Draw(texture, src, image.SliceBorder, box, border, color);
             return;
         }

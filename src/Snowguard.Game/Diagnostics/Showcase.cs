@@ -1,0 +1,116 @@
+using System.Numerics;
+using Snowguard.Engine;
+using Snowguard.Game.Battle;
+using Snowguard.Game.Menu;
+using Snowguard.Game.State;
+
+namespace Snowguard.Game.Diagnostics;
+
+/// <summary>Puts a loaded game scene into a moment worth a screenshot (the docs' pictures are made from
+/// these), the way play would get there but without playing a whole level first.</summary>
+public static class Showcase
+{
+    public static readonly string[] Names = { "battle", "victory", "defeat", "continue", "offer", "freeze", "collection", "achievements", "opening" };
+
+    /// <summary>Applies a moment; returns false for an unknown name or a scene without a battle.</summary>
+    public static bool Apply(Runtime rt, string name)
+    {
+        var spawner = rt.Find("SpawnSystem")?.GetComponent<SpawnSystem>();
+        if (spawner is null) return false;
+        switch (name)
+        {
+            case "battle":
+                spawner.SetStart("normal");
+                spawner.nextWave = 4;
+                Troll(rt, spawner, 1, -7.5f, TrollBehaviour.APPROACHING);
+                Troll(rt, spawner, 2, 4.2f, TrollBehaviour.SEEKING);
+                Troll(rt, spawner, 0, -3.6f, TrollBehaviour.CARRYING);
+                return true;
+            case "victory":
+                spawner.SetStart("normal");
+                spawner.nextWave = 9;
+                spawner.finished = true;
+                return true;
+            case "defeat":
+                spawner.SetStart("endless");
+                spawner.nextWave = 12;
+                spawner.revived = true;
+                spawner.life = 0;
+                return true;
+            case "continue":
+                spawner.SetStart("normal");
+                spawner.nextWave = 6;
+                spawner.life = 0;
+                rt.Random = new ScriptedRandom(rt.Random).Next(10);
+                return true;
+            case "offer":
+                rt.Find("AdManager")?.GetComponent<AdManager>()?.adPresent?.SetActive(true);
+                Gameinformation.Presents = 3;
+                return true;
+            case "freeze":
+                return Freeze(rt, spawner);
+            case "collection":
+                Gameinformation.BlueHat = Gameinformation.BlueTorso = Gameinformation.BlueLegs = 1;
+                Gameinformation.BlueSet = true;
+                Gameinformation.GreenHat = 1;
+                Gameinformation.PurpleTorso = Gameinformation.PurpleLegs = 1;
+                Gameinformation.YellowLegs = 1;
+                Gameinformation.currentSkin = 1;
+                Collections(rt)?.OpenCollection(1);
+                return true;
+            case "achievements":
+                Gameinformation.unlockedAchievements = new[] { true, true, false, true, false, true, true, false, true };
+                Collections(rt)?.OpenCollection(2);
+                return true;
+            case "opening":
+                Gameinformation.Presents = 4;
+                rt.Find("MenuPresent")?.GetComponent<AvailablePresents>()?.OpenPresent();
+                return true;
+            default:
+                return false;
+        }
+    }
+
+    private static Collections? Collections(Runtime rt) => rt.Find("CollectionPanel")?.GetComponent<Collections>();
+
+    private static bool Freeze(Runtime rt, SpawnSystem spawner)
+    {
+        var santa = rt.Find("Santa")?.GetComponent<SantaController>();
+        var reindeer = santa?.myRudolph;
+        if (reindeer is null) return false;
+        spawner.SetStart("normal");
+        reindeer.SetActive(true);
+        Troll(rt, spawner, 1, -5.8f, TrollBehaviour.SEEKING);
+        Troll(rt, spawner, 2, 6.8f, TrollBehaviour.APPROACHING);
+        Troll(rt, spawner, 0, 3.1f, TrollBehaviour.CARRYING);
+        // The reindeer starts on its first frame; ask for the freeze just after, with a winning draw.
+        rt.Post(() =>
+        {
+            var r = reindeer.GetComponent<Rudolph>();
+            if (r is null) return;
+            r.SetPlaying();
+            rt.Random = new ScriptedRandom(rt.Random).Next(1);
+            r.FreezeEnemies();
+        }, 2);
+        return true;
+    }
+
+    private static void Troll(Runtime rt, SpawnSystem spawner, int kind, float x, int status)
+    {
+        var template = spawner.waves.SelectMany(w => w.monster).FirstOrDefault(t => t.Name == "Troll" + kind) ?? spawner.waves[0].monster[0];
+        var troll = rt.Instantiate(template, new Vector3(x, Scenes.Layout.GroundY, 0), 0, spawner.enemies!.Transform);
+        var b = troll.GetComponent<TrollBehaviour>()!;
+        rt.Post(() =>
+        {
+            if (b.IsDestroyed) return;
+            b.status = status;
+            if (status != TrollBehaviour.CARRYING) return;
+            b.stolenID = 3;
+            troll.Transform.GetChild(0).GameObject.SetActive(true);
+            troll.Transform.GetChild(0).GameObject.GetComponent<SpriteRenderer>()!.Sprite = b.presents[3];
+            troll.GetComponent<Animator>()?.SetBool("carry", true);
+            var s = troll.Transform.LocalScale;
+            troll.Transform.LocalScale = new Vector3(-s.X, s.Y, s.Z);
+        }, 2);
+    }
+}
