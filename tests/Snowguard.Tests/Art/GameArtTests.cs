@@ -147,6 +147,7 @@ public class GameArtTests(GameArtFixture fixture) : IClassFixture<GameArtFixture
         if (string.IsNullOrEmpty(dir)) return;
         ArtDump.Write(art, dir);
         ScenePreview.Write(art, Path.Combine(dir, "scene.png"));
+        MenuPreview.Write(art, Path.Combine(dir, "menu.png"));
         Assert.True(File.Exists(Path.Combine(dir, "scene.png")));
     }
 }

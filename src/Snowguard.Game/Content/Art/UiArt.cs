@@ -18,7 +18,8 @@ namespace Snowguard.Game.Content.Art;
 /// <param name="MenuPresent">The big present of the menu that the player throws at, 200 tall, pivot centre.</param>
 /// <param name="CounterBadge">The round red badge for the presents counter, 64 across; the host writes the
 /// number over it.</param>
-/// <param name="Logo">The emblem for the title (no words: the host writes the name), 300 × 360.</param>
+/// <param name="Logo">The emblem for the title, 420 × 400: a snowy shield over a red banner. No words: the host
+/// writes the name on the banner, whose middle is 120 below the centre, about 300 wide and 56 tall.</param>
 public sealed record UiArt(
     Sprite Panel,
     Sprite ButtonPrimary,

@@ -89,6 +89,33 @@ public sealed class Picture
             }
     }
 
+    /// <summary>Draws a nine-slice sprite over a screen rectangle: corners keep their size, edges and the middle
+    /// stretch. <paramref name="border"/> is in texels and <paramref name="scale"/> maps texels to screen pixels.</summary>
+    public void DrawNineSlice(Sprite s, float x, float y, float w, float h, int border, float scale)
+    {
+        var bs = border * scale;
+        float[] sx = [0, border, s.Rect.Width - border, s.Rect.Width];
+        float[] sy = [0, border, s.Rect.Height - border, s.Rect.Height];
+        float[] dx = [x, x + bs, x + w - bs, x + w];
+        float[] dy = [y, y + bs, y + h - bs, y + h];
+        for (var j = 0; j < 3; j++)
+            for (var i = 0; i < 3; i++)
+            {
+                for (var py = (int)dy[j]; py < (int)dy[j + 1]; py++)
+                    for (var px0 = (int)dx[i]; px0 < (int)dx[i + 1]; px0++)
+                    {
+                        if (px0 < 0 || py < 0 || px0 >= Width || py >= Height) continue;
+                        var u = sx[i] + (px0 + 0.5f - dx[i]) / (dx[i + 1] - dx[i]) * (sx[i + 1] - sx[i]);
+                        var v = sy[j] + (py + 0.5f - dy[j]) / (dy[j + 1] - dy[j]) * (sy[j + 1] - sy[j]);
+                        var c = Sample(s.Texture, s.Rect.X + Math.Clamp(u - 0.5f, 0, s.Rect.Width - 1), s.Rect.Y + Math.Clamp(v - 0.5f, 0, s.Rect.Height - 1));
+                        var k = (py * Width + px0) * 3;
+                        px[k] = px[k] * (1 - c.W) + c.X * c.W;
+                        px[k + 1] = px[k + 1] * (1 - c.W) + c.Y * c.W;
+                        px[k + 2] = px[k + 2] * (1 - c.W) + c.Z * c.W;
+                    }
+            }
+    }
+
     public byte[] ToRgba()
     {
         var bytes = new byte[Width * Height * 4];

@@ -33,7 +33,7 @@ internal static class UiCatalog
             }
         }, trim: false);
         var badge = sheet.Add("ui_counter_badge", Frame.Centre(64, 64), ppu, UiPainter.Badge, trim: false);
-        var logo = sheet.Add("ui_logo", Frame.Centre(300, 360), ppu, UiPainter.Logo, trim: false);
+        var logo = sheet.Add("ui_logo", Frame.Centre(420, 400), ppu, UiPainter.Logo, trim: false);
 
         return () => new UiArt(
             panel.Sprite, primary.Sprite, secondary.Sprite, disabled.Sprite, roundPrimary.Sprite, roundSecondary.Sprite,

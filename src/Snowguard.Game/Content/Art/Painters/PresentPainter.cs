@@ -45,19 +45,22 @@ public static class PresentPainter
 
     public static void Bow(Canvas c, Toon ribbon, Vector2 knot, float size = 1f)
     {
-        var hole = ribbon.Line;
         foreach (var side in new[] { -1f, 1f })
         {
-            var loop = knot + new Vector2(side * 0.13f, 0.05f) * size;
-            using (c.Push(loop, side * -0.45f))
-            {
-                c.Draw(new Ellipse(loop, new Vector2(0.14f, 0.085f) * size), ribbon);
-                c.Fill(new Ellipse(loop + new Vector2(side * 0.02f, 0) * size, new Vector2(0.06f, 0.025f) * size), hole.WithAlpha(0.7f));
-            }
-
-            c.Draw(new Capsule(knot, knot + new Vector2(side * 0.11f, -0.12f) * size, 0.04f * size, 0.03f * size), ribbon);
+            c.Draw(new Capsule(knot, knot + new Vector2(side * 0.075f, -0.1f) * size, 0.04f * size, 0.03f * size), ribbon);
         }
 
-        c.Draw(new Circle(knot + new Vector2(0, 0.015f) * size, 0.062f * size), ribbon.Shiny());
+        foreach (var side in new[] { -1f, 1f })
+        {
+            // A loop is a teardrop from the knot outward, with a shaded fold where it turns back.
+            var tip = knot + new Vector2(side * 0.2f, 0.09f) * size;
+            var loop = new Capsule(knot + new Vector2(side * 0.03f, 0.01f) * size, tip, 0.035f * size, 0.085f * size);
+            c.Draw(loop, ribbon);
+            c.Fill(new Intersect<Capsule, Offset<Capsule>>(
+                new Capsule(knot + new Vector2(side * 0.06f, 0.0f) * size, tip + new Vector2(-side * 0.01f, -0.01f) * size, 0.012f * size, 0.04f * size),
+                new Offset<Capsule>(loop, -0.02f * size)), ribbon.Shade);
+        }
+
+        c.Draw(new RoundRect(knot + new Vector2(0, 0.012f) * size, new Vector2(0.058f, 0.052f) * size, 0.04f * size), ribbon.Shiny());
     }
 }

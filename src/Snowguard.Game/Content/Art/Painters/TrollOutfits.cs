@@ -36,7 +36,6 @@ internal static class TrollOutfits
         var hemY = at.Y - r.Y * (kind switch { 0 => 0.55f, 2 => 0.85f, _ => 0.75f });
         var topY = kind switch { 1 => at.Y + r.Y * 0.35f, 2 => at.Y - r.Y * 0.35f, _ => at.Y - r.Y * 0.1f };
         var hem = Zigzag(at.X - r.X * 1.1f, at.X + r.X * 1.15f, hemY, topY, kind == 0 ? 4 : 6, r.Y * 0.22f);
-        var body = new Offset<Ellipse>(new Ellipse(at, r * 1.02f), 0.008f);
         var cloth = new Intersect<Polygon, Offset<Ellipse>>(hem, new Offset<Ellipse>(new Ellipse(at + new Vector2(0, -r.Y * 0.2f), r * new Vector2(1.08f, 1.2f)), 0f));
         c.Draw(cloth, Rag);
         if (kind == 1)
@@ -55,8 +54,6 @@ internal static class TrollOutfits
                 new Ellipse(at + new Vector2(-0.02f, 0.06f), r * new Vector2(1.0f, 1.25f)));
             c.Draw(sash, Rag);
         }
-
-        _ = body;
     }
 
     public static void WinterWear(Canvas c, TrollBuild b)

@@ -85,9 +85,15 @@ public static class TrollPainter
     private static void SwingArm(Canvas c, TrollBuild b, Toon skin, Vector2 up, float angle, bool back)
     {
         var shoulder = b.Shoulder + up + (back ? new Vector2(-b.BodyRadii.X * 0.55f, 0) : Vector2.Zero);
-        var hand = shoulder + ThrowerPose.Direction(angle) * b.ArmLength;
+        var dir = ThrowerPose.Direction(angle);
+        var hand = shoulder + dir * b.ArmLength;
+
+        // A slight bend at the elbow, forward, so arms hang like arms and not like sticks.
+        var elbow = shoulder + dir * b.ArmLength * 0.5f + new Vector2(-dir.Y, dir.X) * b.ArmLength * 0.14f;
         var tone = back ? skin with { Fill = skin.Shade, Shade = Tones.Darken(skin.Shade, 0.2f) } : skin;
-        c.Draw(new Capsule(shoulder, hand, b.ArmRadius * 1.15f, b.ArmRadius * 0.9f), tone);
+        c.Draw(new Union<Capsule, Capsule>(
+            new Capsule(shoulder, elbow, b.ArmRadius * 1.15f, b.ArmRadius),
+            new Capsule(elbow, hand, b.ArmRadius, b.ArmRadius * 0.9f)), tone);
         c.Draw(new Circle(hand, b.HandRadius), tone);
     }
 

@@ -70,50 +70,74 @@ public static class UiPainter
         c.Draw(new Circle(Vector2.Zero, 24f), new Toon(Palette.ButtonPrimary, Tones.Shade(Palette.ButtonPrimary), Tones.Line(Palette.ButtonPrimary), 0.1f, true, 0.7f));
     }
 
-    /// <summary>The game's emblem without words: a snow-capped blue shield with a gold rim, a big snowball
-    /// and a sprig of holly. 360 reference pixels tall.</summary>
+    /// <summary>The game's emblem without words: a snow-capped blue shield with a gold rim, a big snowball and a
+    /// sprig of holly, over a red ribbon banner on which the host writes the name. 420 × 400 reference
+    /// pixels; the banner's middle is at (0, −120) and about 300 wide and 56 tall.</summary>
     public static void Logo(Canvas c)
     {
         c.LineWidth = 6f;
         var rim = new Toon(Color4.Hex("#F6C945"), Color4.Hex("#D99A22"), Color4.Hex("#7A4E10"), 0.06f);
-        var shieldPts = new Vector2[]
-        {
-            new(-135, 120), new(0, 150), new(135, 120), new(130, -10), new(95, -95), new(0, -160), new(-95, -95), new(-130, -10),
-        };
-        var shield = new Offset<Polygon>(new Polygon(shieldPts), 14f);
-        c.Draw(shield, rim);
-        var inner = new Offset<Polygon>(new Polygon(shieldPts), -6f);
-        c.Fill(inner, LinearGradient.Vertical(-160, 150, Palette.SkyHorizon, Palette.SkyTop));
-        foreach (var (x, y, r) in new[] { (-70f, 60f, 3f), (60f, 80f, 4f), (85f, 20f, 2.5f), (-90f, 0f, 2.5f), (20f, 110f, 2f) })
+        var body = new SmoothUnion<RoundRect, Polygon>(
+            new RoundRect(new Vector2(0, 70), new Vector2(125, 90), 40f),
+            new Polygon([new(-125, 40), new(125, 40), new(0, -150)]), 30f);
+        c.Draw(new Offset<SmoothUnion<RoundRect, Polygon>>(body, 14f), rim);
+        var inner = new Offset<SmoothUnion<RoundRect, Polygon>>(body, -4f);
+        c.Fill(inner, LinearGradient.Vertical(-150, 160, Palette.SkyHorizon, Palette.SkyTop));
+        foreach (var (x, y, r) in new[] { (-70f, 80f, 3.5f), (62f, 95f, 4.5f), (88f, 30f, 3f), (-92f, 10f, 3f), (25f, 120f, 2.5f), (-30f, 125f, 2f) })
         {
             c.Fill(new Circle(new Vector2(x, y), r), Palette.Star);
         }
 
-        var hill = new Intersect<Offset<Polygon>, Ellipse>(inner, new Ellipse(new Vector2(0, -150f), new Vector2(190f, 95f)));
-        c.Fill(hill, Palette.SnowShade);
-        c.Draw(new Circle(new Vector2(0, -10f), 62f), Palette.Snow.Shiny().Depth(0.15f));
+        c.Fill(new Intersect<Offset<SmoothUnion<RoundRect, Polygon>>, Ellipse>(inner, new Ellipse(new Vector2(0, -130f), new Vector2(200f, 100f))), Palette.SnowShade);
+        c.Draw(new Circle(new Vector2(0, 10f), 62f), Palette.Snow.Shiny().Depth(0.15f));
 
         // Snow lying on the top of the shield, drooping over the rim.
         var cap = new Blob(
         [
-            new(-130, 125, 30), new(-80, 140, 34), new(-25, 152, 36), new(30, 152, 36), new(85, 140, 34), new(132, 124, 30),
-            new(-105, 112, 22), new(60, 116, 24),
+            new(-118, 150, 26), new(-72, 162, 30), new(-22, 170, 30), new(28, 170, 30), new(78, 162, 30), new(122, 150, 26),
+            new(-100, 136, 20), new(52, 138, 22), new(-40, 145, 18),
         ], 14f);
         c.Draw(cap, Palette.Snow.Depth(0.22f));
 
         var holly = Toon.Of("#2E8B57");
-        foreach (var side in new[] { -1f, 1f })
+        foreach (var (angle, dx) in new[] { (0.5f, -26f), (-0.6f, 26f) })
         {
-            using (c.Push(new Vector2(105, 95), side * 0.6f))
+            var leaf = new Vector2(108 + dx, 128);
+            using (c.Push(leaf, angle))
             {
-                c.Draw(new Ellipse(new Vector2(105 + side * 26, 95), new Vector2(28, 12)), holly);
+                c.Draw(new Ellipse(leaf, new Vector2(28, 12)), holly);
             }
         }
 
-        foreach (var (x, y) in new[] { (98f, 104f), (114f, 110f), (108f, 92f) })
+        foreach (var (x, y) in new[] { (100f, 136f), (116f, 142f), (110f, 124f) })
         {
             c.Draw(new Circle(new Vector2(x, y), 9f), Toon.Of(Palette.CoatRed).Shiny().Thin(0.6f));
         }
+
+        Banner(c);
+    }
+
+    private static void Banner(Canvas c)
+    {
+        var red = Toon.Of(Palette.ButtonPrimary);
+        var dark = Toon.Of(Tones.Darken(Palette.ButtonPrimary, 0.35f));
+        foreach (var side in new[] { -1f, 1f })
+        {
+            var tail = new Polygon(
+            [
+                new(side * 150, -108), new(side * 205, -112), new(side * 182, -138), new(side * 205, -164), new(side * 150, -160),
+            ]);
+            c.Draw(new Offset<Polygon>(tail, 3f), dark);
+        }
+
+        var band = new Polygon(
+        [
+            new(-165, -95), new(-80, -88), new(0, -86), new(80, -88), new(165, -95),
+            new(165, -150), new(80, -143), new(0, -141), new(-80, -143), new(-165, -150),
+        ]);
+        c.Draw(new Offset<Polygon>(band, 4f), red.Depth(0.12f));
+        c.Fill(new Subtract<Offset<Polygon>, Offset<Polygon>>(new Offset<Polygon>(band, -7f), new Offset<Polygon>(band, -10f)),
+            Tones.Lighten(Palette.ButtonPrimary, 0.35f).WithAlpha(0.7f));
     }
 
     /// <summary>A rounded rectangle whose edge ripples a little, like torn paper.</summary>
