@@ -34,11 +34,6 @@ public static class GameLauncher
         }
     }
 
-    /// <summary>Connects the game's own window-size needs to the host.</summary>
-    private static void WireGame(WindowHost host)
-    {
-        // TODO(lead): refit the game scene's camera on resize once its size handler exists:
-        // host.ScreenResized += CameraRefit.ForActiveScene;
-        _ = host;
-    }
+    /// <summary>The game fits its camera once per scene; the host refits it whenever the window changes.</summary>
+    private static void WireGame(WindowHost host) => host.ScreenResized += CameraRefit.RefitActiveScene;
 }

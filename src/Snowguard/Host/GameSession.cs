@@ -1,5 +1,6 @@
 using Snowguard.Engine;
 using Snowguard.Engine.Services;
+using Snowguard.Game.Autoplay;
 using Snowguard.Game.Scenes;
 
 namespace Snowguard.Host;
@@ -12,6 +13,7 @@ public sealed class GameSession : IDisposable
     private readonly string? scratchRoot;
 
     private readonly bool autoplay;
+    private AutoplayPlayer? player;
 
     private GameSession(Runtime runtime, DataPaths paths, int seed, string? scratchRoot, bool autoplay)
     {
@@ -74,7 +76,13 @@ public sealed class GameSession : IDisposable
 
         var session = new GameSession(runtime, paths, seed, scratch, options.Autoplay);
         session.FirstScene = install is null
-            ? GameSetup.Install(runtime, new GameSetupOptions { Offline = options.Offline, VideoUrl = options.VideoUrl })
+            ? GameSetup.Install(runtime, new GameSetupOptions
+            {
+                Offline = options.Offline,
+                VideoUrl = options.VideoUrl,
+                // Nothing in play depends on the scenery; a run nobody watches leaves it out.
+                Decor = !options.Headless,
+            })
             : install(runtime);
         return session;
     }
@@ -82,8 +90,14 @@ public sealed class GameSession : IDisposable
     public void LoadFirstScene()
     {
         Runtime.Scenes.LoadNow(FirstScene);
-        if (autoplay) StartAutoplay(Runtime);
+        if (autoplay) player = new AutoplayPlayer();
     }
+
+    /// <summary>The built-in player ("--autoplay"), when it plays.</summary>
+    public AutoplayPlayer? Player => player;
+
+    /// <summary>Call just before each step: the built-in player decides its clicks here.</summary>
+    public void BeforeStep() => player?.Tick(Runtime);
 
     private static Func<IMainThreadQueue, IGameServices> Services(HostOptions options, GameLog log, DataPaths paths)
     {
@@ -91,9 +105,6 @@ public sealed class GameSession : IDisposable
         var serviceOptions = new LocalGameServicesOptions { FailSignIn = options.FailSignIn, PlaySignedOut = options.SignedOut };
         return queue => new LocalGameServices(queue, log, paths.DataDirectory, serviceOptions);
     }
-
-    // TODO(lead): start Snowguard.Game.Autoplay.AutoplayPlayer here once it exists.
-    private static void StartAutoplay(Runtime runtime) => runtime.Log.Warning("--autoplay: no built-in player in this build yet");
 
     public void Dispose()
     {

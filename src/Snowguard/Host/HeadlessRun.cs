@@ -24,12 +24,15 @@ public static class HeadlessRun
             input.Clear();
             script.AddTo(input, frame, runtime.Screen.Height);
             router.Route(input);
+            session.BeforeStep();
             var start = Stopwatch.GetTimestamp();
             host.Step();
             timings?.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
         }
 
         output.Write(RunSummary.Describe(runtime, session.Seed, frames, host.FrameTime));
+        if (session.Player is { } player)
+            output.WriteLine($"Autoplay: {player.Levels} levels ({player.Victories} won, {player.Defeats} lost, {player.Continues} continued), {player.Throws} throws, {player.Hits} hits");
         if (timings is not null) output.WriteLine(timings.Summarise().Describe("Step time"));
         return 0;
     }

@@ -35,6 +35,9 @@ public sealed class WindowHost
     /// <summary>The run's log; lines also go to the output as they are written.</summary>
     public GameLog Log { get; } = new();
 
+    /// <summary>What the window run set up and did, for tests and the bench line.</summary>
+    public WindowStats Stats { get; } = new();
+
     public static bool HasDisplay() =>
         !OperatingSystem.IsLinux()
         || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
@@ -110,6 +113,8 @@ public sealed class WindowHost
         var stepTimes = options.Bench ? new FrameTimings(options.Frames ?? 100_000) : null;
         var frameTimes = options.Bench ? new FrameTimings(options.Frames ?? 100_000) : null;
 
+        Stats.FontSource = font.Source;
+        Stats.AudioReady = audio.IsReady;
         size.Update(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
         session.LoadFirstScene();
         runtime.Render = scene.Draw;
@@ -135,6 +140,7 @@ public sealed class WindowHost
             script.AddTo(input, frame, runtime.Screen.Height);
             if (input.WantsFullscreenToggle) ToggleFullscreen();
             router.Route(input);
+            if (!pause.IsPaused) session.BeforeStep();
 
             Raylib.BeginDrawing();
             Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
@@ -163,6 +169,10 @@ public sealed class WindowHost
             var now = Stopwatch.GetTimestamp();
             frameTimes?.Add(Stopwatch.GetElapsedTime(last, now).TotalMilliseconds);
             last = now;
+            Stats.Frames = frame;
+            Stats.SoundsStarted = audio.PlaysStarted;
+            Stats.SpritesDrawn = scene.World.SpritesDrawn;
+            Stats.Textures = textures.Count;
             AfterFrame?.Invoke(runtime, frame);
             if (done) break;
         }

@@ -1,0 +1,95 @@
+using System.Numerics;
+using Snowguard.Engine;
+
+namespace Snowguard.Tests.Host;
+
+public class CommandLineTests
+{
+    private static HostOptions Ok(params string[] args)
+    {
+        var result = CommandLine.Parse(args);
+        Assert.Null(result.Error);
+        return result.Options!;
+    }
+
+    private static string Fails(params string[] args)
+    {
+        var result = CommandLine.Parse(args);
+        Assert.Null(result.Options);
+        return result.Error!;
+    }
+
+    [Fact]
+    public void No_arguments_mean_a_plain_window_at_the_default_size()
+    {
+        var o = Ok();
+        Assert.False(o.Headless);
+        Assert.Null(o.Seed);
+        Assert.Equal((1280, 720), (o.ScreenWidth, o.ScreenHeight));
+        Assert.False(o.IsScripted);
+        Assert.False(o.UsesScratchData);
+    }
+
+    [Fact]
+    public void Values_are_read_after_a_space_or_an_equals_sign()
+    {
+        var o = Ok("--seed", "-7", "--frames=90", "--width", "800", "--height=600", "--data-dir", "/tmp/sg",
+            "--video-url", "https://example.org/v", "--offline", "--fail-sign-in", "--signed-out", "--msaa", "--fullscreen",
+            "--autoplay", "--bench");
+        Assert.Equal(-7, o.Seed);
+        Assert.Equal(90, o.Frames);
+        Assert.Equal((800, 600), (o.ScreenWidth, o.ScreenHeight));
+        Assert.Equal("/tmp/sg", o.DataDir);
+        Assert.Equal("https://example.org/v", o.VideoUrl);
+        Assert.True(o.Offline && o.FailSignIn && o.SignedOut && o.Msaa && o.Fullscreen && o.Autoplay && o.Bench);
+    }
+
+    [Fact]
+    public void A_screenshot_run_is_scripted_and_keeps_its_files_apart()
+    {
+        var o = Ok("--screenshot", "docs/menu.png", "--after-frames", "30");
+        Assert.Equal("docs/menu.png", o.ScreenshotPath);
+        Assert.Equal(30, o.ScreenshotFrame);
+        Assert.True(o.IsScripted);
+        Assert.True(o.UsesScratchData);
+        Assert.False(Ok("--screenshot", "x.png", "--data-dir", "d").UsesScratchData);
+        Assert.Equal(HostOptions.DefaultScreenshotFrame, Ok("--screenshot", "x.png").ScreenshotFrame);
+    }
+
+    [Fact]
+    public void Scripted_inputs_add_up_in_order()
+    {
+        var o = Ok("--click", "640,360@10", "--key", "escape@12", "--click=1.5,2@3", "--key", "F11@20", "--resize", "960,720@40");
+        Assert.Equal(new[] { new ScriptedPress(new Vector2(640, 360), 10), new ScriptedPress(new Vector2(1.5f, 2), 3) }, o.Clicks);
+        Assert.Equal(new[] { new ScriptedKey(Key.Escape, 12), new ScriptedKey(Key.F11, 20) }, o.Keys);
+        Assert.Equal(new[] { new ScriptedResize(960, 720, 40) }, o.Resizes);
+    }
+
+    [Fact]
+    public void A_repeated_option_keeps_its_last_value() => Assert.Equal(3, Ok("--seed", "1", "--seed", "3").Seed);
+
+    [Theory]
+    [InlineData("unknown option '--bogus'", "--bogus")]
+    [InlineData("unexpected argument 'play'", "play")]
+    [InlineData("--seed needs a value", "--seed")]
+    [InlineData("--seed needs a value", "--seed", "--headless")]
+    [InlineData("--seed needs a whole number, not 'abc'", "--seed", "abc")]
+    [InlineData("--frames must be at least 1, not 0", "--frames", "0")]
+    [InlineData("--width must be at least 64, not 10", "--width", "10")]
+    [InlineData("--height must be at most 16384, not 99999", "--height", "99999")]
+    [InlineData("--headless takes no value", "--headless=yes")]
+    [InlineData("--video-url needs an http or https address, not 'file:///etc/passwd'", "--video-url", "file:///etc/passwd")]
+    [InlineData("--click needs X,Y@FRAME, not '10,10'", "--click", "10,10")]
+    [InlineData("--click needs X,Y@FRAME with X and Y not negative, not '-1,5@2'", "--click", "-1,5@2")]
+    [InlineData("--click frame must be at least 1, not 0", "--click", "1,1@0")]
+    [InlineData("--key: unknown key 'Q'", "--key", "Q@3")]
+    [InlineData("--resize needs W,H@FRAME, not '800@3'", "--resize", "800@3")]
+    [InlineData("--screenshot needs a window: drop --headless", "--headless", "--screenshot", "x.png")]
+    [InlineData("--after-frames goes with --screenshot", "--after-frames", "5")]
+    [InlineData("--frames 10 ends the run before the screenshot at frame 20", "--screenshot", "x.png", "--after-frames", "20", "--frames", "10")]
+    [InlineData("--resize needs a window: drop --headless", "--headless", "--resize", "800,600@2")]
+    public void Bad_options_say_what_is_wrong(string message, params string[] args) => Assert.StartsWith(message, Fails(args));
+
+    [Fact]
+    public void Help_wins_over_conflicts() => Assert.True(Ok("--headless", "--screenshot", "x", "--help").Help);
+}

@@ -1,0 +1,141 @@
+using System.Numerics;
+using Snowguard.Engine;
+using Snowguard.Engine.Services;
+using Snowguard.Host;
+
+namespace Snowguard.Tests.Host;
+
+public class InputRouterTests
+{
+    private readonly BoardServices services = new();
+    private readonly Runtime runtime;
+    private readonly PauseState pause = new();
+    private readonly InputRouter router;
+    private readonly HostInputFrame frame = new();
+    private readonly List<Vector2> fingers = new();
+    private readonly List<Key> keys = new();
+
+    public InputRouterTests()
+    {
+        runtime = new Runtime(new RuntimeOptions { Services = _ => services });
+        runtime.Input.Touch.FingerDown += f => fingers.Add(f.ScreenPosition);
+        router = new InputRouter(runtime, pause);
+    }
+
+    /// <summary>Routes one frame of input and steps the runtime once.</summary>
+    private void Frame(Action<HostInputFrame>? fill = null)
+    {
+        frame.Clear();
+        fill?.Invoke(frame);
+        router.Route(frame);
+        keys.Clear();
+        foreach (var k in Enum.GetValues<Key>())
+            if (runtime.Input.GetKeyDown(k)) keys.Add(k);
+        runtime.Step(1f / 60f);
+    }
+
+    [Fact]
+    public void While_running_presses_become_fingers_and_keys_go_down()
+    {
+        Frame(f =>
+        {
+            f.Presses.Add(new Vector2(100, 700));
+            f.Keys.Add(Key.R);
+            f.Pointer = new Vector2(5, 6);
+        });
+        Assert.Equal(new[] { new Vector2(100, 700) }, fingers);
+        Assert.Equal(new[] { Key.R }, keys);
+        Assert.Equal(new Vector2(5, 6), runtime.Input.PointerPosition);
+    }
+
+    [Fact]
+    public void Escape_pauses_and_a_click_resumes_without_reaching_the_game()
+    {
+        runtime.Time.TimeScale = 0.5f;
+        Frame(f => f.Keys.Add(Key.Escape));
+        Assert.True(pause.IsPaused);
+        Assert.Equal(0f, runtime.Time.TimeScale);
+
+        var before = runtime.Time.TimeSinceStart;
+        Frame(f => f.Keys.Add(Key.R));
+        Assert.Equal(before, runtime.Time.TimeSinceStart);
+        Assert.Empty(keys);
+
+        Frame(f => f.Presses.Add(new Vector2(640, 360)));
+        Assert.False(pause.IsPaused);
+        Assert.Equal(0.5f, runtime.Time.TimeScale);
+        Assert.Empty(fingers);
+
+        Frame(f => f.Presses.Add(new Vector2(1, 2)));
+        Assert.Single(fingers);
+    }
+
+    [Fact]
+    public void Escape_also_resumes()
+    {
+        Frame(f => f.Keys.Add(Key.Escape));
+        Frame(f => f.Keys.Add(Key.Escape));
+        Assert.False(pause.IsPaused);
+        Assert.Equal(1f, runtime.Time.TimeScale);
+    }
+
+    [Theory]
+    [InlineData(true, true)]
+    [InlineData(false, false)]
+    public void Losing_the_focus_pauses_unless_the_run_is_scripted(bool pauseOnFocusLoss, bool paused)
+    {
+        router.PauseOnFocusLoss = pauseOnFocusLoss;
+        Frame(f =>
+        {
+            f.FocusLost = true;
+            f.Presses.Add(new Vector2(3, 3));
+        });
+        Assert.Equal(paused, pause.IsPaused);
+        Assert.Equal(paused ? 0 : 1, fingers.Count);
+    }
+
+    [Fact]
+    public void An_open_leaderboard_takes_the_click_that_closes_it_even_while_paused()
+    {
+        Frame(f => f.Keys.Add(Key.Escape));
+        services.Show();
+        Frame(f => f.Presses.Add(new Vector2(10, 10)));
+        Assert.Null(services.CurrentLeaderboard);
+        Assert.True(pause.IsPaused);
+        Assert.Empty(fingers);
+    }
+
+    [Fact]
+    public void Escape_closes_the_leaderboard_and_does_not_pause()
+    {
+        services.Show();
+        Frame(f => f.Keys.Add(Key.Escape));
+        Assert.Null(services.CurrentLeaderboard);
+        Assert.False(pause.IsPaused);
+    }
+
+    /// <summary>A platform whose leaderboard screen the host draws.</summary>
+    private sealed class BoardServices : IGameServices, ILeaderboardScreen
+    {
+        public LeaderboardView? CurrentLeaderboard { get; private set; }
+        public bool DebugLogEnabled { get; set; }
+        public bool IsAuthenticated => true;
+        public bool IsLeaderboardShown => CurrentLeaderboard is not null;
+
+        public void Show() => CurrentLeaderboard = new LeaderboardView("Player", Array.Empty<LeaderboardTable>());
+        public void CloseLeaderboard() => CurrentLeaderboard = null;
+        public void ShowLeaderboardUI() => Show();
+        public void Activate(ServicesConfiguration configuration) { }
+        public void Authenticate(Action<bool> completed) => completed(true);
+        public void ReportScore(long score, string leaderboardId, Action<bool> completed) => completed(true);
+
+        public void OpenWithAutomaticConflictResolution(string slotName, DataSource source, ConflictResolutionStrategy strategy,
+            Action<SavedGameRequestStatus, ISavedGameHandle?> completed) => completed(SavedGameRequestStatus.InternalError, null);
+
+        public void ReadBinaryData(ISavedGameHandle handle, Action<SavedGameRequestStatus, byte[]> completed) =>
+            completed(SavedGameRequestStatus.InternalError, Array.Empty<byte>());
+
+        public void CommitUpdate(ISavedGameHandle handle, SavedGameMetadataUpdate update, byte[] data,
+            Action<SavedGameRequestStatus, ISavedGameHandle?> completed) => completed(SavedGameRequestStatus.InternalError, null);
+    }
+}
