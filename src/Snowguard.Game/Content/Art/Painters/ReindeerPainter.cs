@@ -9,6 +9,7 @@ namespace Snowguard.Game.Content.Art.Painters;
 public static class ReindeerPainter
 {
     public const int Frames = 4;
+    private const float Drop = 0.07f;
 
     private static readonly Toon Fur = new(Color4.Hex("#A5683F"), Color4.Hex("#7E4B2B"), Color4.Hex("#4A2A1A"));
     private static readonly Toon FarFur = new(Color4.Hex("#8A5533"), Color4.Hex("#6C3F24"), Color4.Hex("#4A2A1A"));
@@ -25,18 +26,26 @@ public static class ReindeerPainter
         var headBob = frame switch { 1 => -0.012f, 2 => 0.008f, _ => 0f };
         c.Glow(new Ellipse(new Vector2(-0.03f, 0.015f), new Vector2(0.38f, 0.035f)), Palette.SnowDeep.WithAlpha(0.55f), 0.05f);
 
-        foreach (var x in new[] { -0.2f, 0.17f }) LegPair(c, x - 0.05f, FarFur);
-        Tail(c, frame);
-        var body = new Ellipse(new Vector2(-0.04f, 0.37f), new Vector2(0.31f, 0.175f));
-        c.Draw(body, Fur);
-        c.Fill(new Intersect<Ellipse, Offset<Ellipse>>(new Ellipse(new Vector2(0.0f, 0.27f), new Vector2(0.22f, 0.1f)), new Offset<Ellipse>(body, -0.03f)), Cream.Fill);
-        foreach (var x in new[] { -0.25f, 0.12f }) LegPair(c, x, Fur);
+        foreach (var x in new[] { -0.17f, 0.2f }) LegPair(c, x, FarFur);
 
-        c.Draw(new Capsule(new Vector2(0.12f, 0.42f), new Vector2(0.22f, 0.62f + headBob), 0.1f, 0.085f), Fur);
-        Collar(c, headBob);
-        using (c.Push(Matrix3x2.CreateTranslation(0, headBob)))
+        // Everything above the short legs sits a little low, which makes the reindeer round and young.
+        using (c.Push(Matrix3x2.CreateTranslation(0, -Drop)))
         {
-            Head(c, frame);
+            Tail(c, frame);
+            var body = new Ellipse(new Vector2(-0.04f, 0.37f), new Vector2(0.31f, 0.175f));
+            c.Draw(body, Fur);
+            c.Fill(new Intersect<Ellipse, Offset<Ellipse>>(new Ellipse(new Vector2(0.0f, 0.27f), new Vector2(0.22f, 0.1f)), new Offset<Ellipse>(body, -0.03f)), Cream.Fill);
+        }
+
+        foreach (var x in new[] { -0.25f, 0.12f }) LegPair(c, x, Fur);
+        using (c.Push(Matrix3x2.CreateTranslation(0, -Drop)))
+        {
+            c.Draw(new Capsule(new Vector2(0.12f, 0.42f), new Vector2(0.22f, 0.62f + headBob), 0.1f, 0.085f), Fur);
+            Collar(c, headBob);
+            using (c.Push(Matrix3x2.CreateTranslation(0, headBob)))
+            {
+                Head(c, frame);
+            }
         }
     }
 
@@ -52,7 +61,7 @@ public static class ReindeerPainter
 
     private static void LegPair(Canvas c, float x, Toon fur)
     {
-        c.Draw(new Capsule(new Vector2(x, 0.3f), new Vector2(x + 0.01f, 0.07f), 0.05f, 0.042f), fur);
+        c.Draw(new Capsule(new Vector2(x, 0.3f - Drop), new Vector2(x + 0.01f, 0.07f), 0.055f, 0.046f), fur);
         c.Draw(new RoundRect(new Vector2(x + 0.015f, 0.04f), new Vector2(0.05f, 0.04f), 0.02f), Hoof.Depth(0.2f));
     }
 
