@@ -56,7 +56,9 @@ public static class BackgroundPainter
             var x = -19f + i * 2.9f + ShapeKit.Hash(i, 21) * 1.5f;
             var y = -1.2f - ShapeKit.Hash(i, 22) * 3.8f;
             var w = 0.8f + ShapeKit.Hash(i, 23) * 1.4f;
-            c.Glow(new Ellipse(new Vector2(x, y), new Vector2(w, 0.05f)), Palette.SnowDeep.WithAlpha(0.12f), 0.35f);
+            // Soft drift shadows: thin ellipses, since a glow's falloff box showed as hard-edged patches.
+            c.Fill(new Ellipse(new Vector2(x, y), new Vector2(w, 0.09f)), Palette.SnowShade.WithAlpha(0.35f));
+            c.Fill(new Ellipse(new Vector2(x + w * 0.15f, y + 0.03f), new Vector2(w * 0.7f, 0.05f)), Palette.SnowLit.WithAlpha(0.6f));
         }
 
         for (var i = 0; i < 60; i++)
