@@ -54,6 +54,7 @@ public sealed class AutoplayPlayer
             if (button is null) return;
             PressUi(rt, button);
             StartedLevel = true;
+            levelSpawner = rt.Find("SpawnSystem")?.GetComponent<SpawnSystem>();
             Levels++;
             return;
         }
@@ -98,6 +99,7 @@ public sealed class AutoplayPlayer
 
     private float letterDelay = 1f;
     private GameObject? answered;
+    private SpawnSystem? levelSpawner;
 
     /// <summary>At the end of a level: take a continuation when offered, else play again.</summary>
     private bool AnswerLetter(Runtime rt, float dt)
@@ -106,8 +108,9 @@ public sealed class AutoplayPlayer
         if (letter is null)
         {
             letterDelay = 1f;
-            // A reload builds a new menu: start again from the mode choice.
-            if (StartedLevel && rt.Find("Normal") is not null && rt.Find("MenuPanel") is not null)
+            // A reload builds a new spawner: start again from the mode choice.
+            var spawner = rt.Find("SpawnSystem")?.GetComponent<SpawnSystem>();
+            if (StartedLevel && spawner is not null && spawner != levelSpawner)
             {
                 StartedLevel = false;
                 startDelay = 0.5f;
