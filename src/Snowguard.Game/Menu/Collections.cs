@@ -25,7 +25,16 @@ public sealed class Collections : Behaviour
 
     protected override void Awake()
     {
-        Gameinformation.unlockedAchievements = BoolArrayPrefs.Get(Runtime.Prefs, Runtime.Log, "AchievementsUnlocked", false, 9);
+        try
+        {
+            Gameinformation.unlockedAchievements = BoolArrayPrefs.Get(Runtime.Prefs, Runtime.Log, "AchievementsUnlocked", false, 9);
+        }
+        catch (BoolArrayFormatException e)
+        {
+            // A damaged store must not keep the game scene from opening: nothing counts as held.
+            Runtime.Log.Error(e.Message);
+            Gameinformation.unlockedAchievements = new bool[Achievements.Count];
+        }
     }
 
     protected override void Start() => anim = GetComponent<Animator>();

@@ -1,0 +1,150 @@
+using Snowguard.Engine;
+using Snowguard.Engine.Ui;
+using Snowguard.Game.Menu;
+using Snowguard.Game.State;
+using Snowguard.Tests.Game.Support;
+
+namespace Snowguard.Tests.Game.Menu;
+
+[Collection("GameState")]
+public sealed class PresentOpeningTests
+{
+    private static readonly Color4 Found = new(255, 255, 255, 255);
+
+    private static AvailablePresents MenuPresent(GameRun run) => run.Get<AvailablePresents>("MenuPresent");
+    private static Transform Anchor(GameRun run) => run.Find("MenuPresent").Transform.GetChild(6);
+    private static string Counter(GameRun run) => MenuPresent(run).amountMesh!.Text;
+
+    private static (string Flag, Func<int> Read)[] Pieces =>
+    [
+        ("BlueHat", () => Gameinformation.BlueHat), ("BlueTorso", () => Gameinformation.BlueTorso), ("BlueLegs", () => Gameinformation.BlueLegs),
+        ("GreenHat", () => Gameinformation.GreenHat), ("GreenTorso", () => Gameinformation.GreenTorso), ("GreenLegs", () => Gameinformation.GreenLegs),
+        ("PurpleHat", () => Gameinformation.PurpleHat), ("PurpleTorso", () => Gameinformation.PurpleTorso), ("PurpleLegs", () => Gameinformation.PurpleLegs),
+        ("YellowHat", () => Gameinformation.YellowHat), ("YellowTorso", () => Gameinformation.YellowTorso), ("YellowLegs", () => Gameinformation.YellowLegs),
+    ];
+
+    [Fact]
+    public void With_no_presents_a_hit_opens_nothing_draws_nothing_saves_nothing_but_refreshes_the_collection()
+    {
+        using var run = new GameRun(offline: true).Start();
+        run.Step();
+        Gameinformation.BlueHat = 1;
+        var blueHat = run.Find("BlueSet").Child(0).GetComponent<UiImage>()!;
+        Assert.NotEqual(Found, blueHat.Color);
+        run.Random.Next(1, 1);
+        var ball = run.AddSnowball(run.Find("MenuPresent").Transform.Position);
+        run.Step();
+
+        Assert.True(ball.IsDestroyed);
+        Assert.Equal(0, Anchor(run).ChildCount);
+        Assert.Equal(2, run.Random.Pending);
+        Assert.False(run.Prefs.HasKey("santaarxeio"));
+        Assert.Equal(0, run.Find("MenuPresent").GetComponent<AudioSource>()!.PlayCount);
+        Assert.Equal(Found, blueHat.Color);
+        Assert.Equal("X0", Counter(run));
+        Assert.False(MenuPresent(run).anim!.Enabled);
+    }
+
+    [Fact]
+    public void Opening_the_last_present_reveals_the_piece_saves_and_leaves_the_counter_at_X0()
+    {
+        using var run = new GameRun(offline: true).Start();
+        Gameinformation.Presents = 1;
+        run.Step();
+        Assert.Equal("X1", Counter(run));
+        Assert.True(MenuPresent(run).anim!.Enabled);
+
+        run.Random.Next(2, 3);
+        var ball = run.AddSnowball(run.Find("MenuPresent").Transform.Position);
+        run.Step();
+
+        Assert.True(ball.IsDestroyed);
+        Assert.Equal(0, Gameinformation.Presents);
+        Assert.Equal(1, Gameinformation.GreenLegs);
+        Assert.Equal(new[] { "Explosion", "PieceIcon" }, Anchor(run).Children.Select(c => c.Name));
+        Assert.Same(GameRun.Content.PieceIcons[5], Anchor(run).Find("PieceIcon")!.GameObject.GetComponent<SpriteRenderer>()!.Sprite);
+        Assert.Equal(1, run.Find("MenuPresent").GetComponent<AudioSource>()!.PlayCount);
+        Assert.StartsWith("0%0|0%0%0%False|0%0%1%False|", run.Prefs.GetString("santaarxeio"));
+        run.Step();
+        Assert.Equal("X0", Counter(run));
+        Assert.False(MenuPresent(run).anim!.Enabled);
+    }
+
+    [Fact]
+    public void A_piece_found_again_still_takes_a_present_and_saves()
+    {
+        using var run = new GameRun(offline: true).Start();
+        run.Step();
+        Gameinformation.Presents = 3;
+        Gameinformation.PurpleHat = 1;
+        run.Random.Next(3, 1);
+        MenuPresent(run).OpenPresent();
+        Assert.Equal(2, Gameinformation.Presents);
+        Assert.Equal(1, Gameinformation.PurpleHat);
+        Assert.False(Gameinformation.PurpleSet);
+        Assert.StartsWith("0%2|", run.Prefs.GetString("santaarxeio"));
+    }
+
+    [Fact]
+    public void The_third_distinct_piece_completes_the_set_in_the_same_opening_and_the_collection_shows_it()
+    {
+        using var run = new GameRun().Start();
+        run.Step();
+        Gameinformation.Presents = 1;
+        Gameinformation.BlueHat = 1;
+        Gameinformation.BlueLegs = 1;
+        var blueEntry = run.Find("CollectionPanel").Child(0);
+        Assert.True(blueEntry.Child(1).ActiveSelf);
+        run.Random.Next(1, 2);
+        MenuPresent(run).OpenPresent();
+
+        Assert.True(Gameinformation.BlueSet);
+        Assert.False(blueEntry.Child(1).ActiveSelf);
+        Assert.True(blueEntry.Child(2).ActiveSelf);
+        Assert.False(Gameinformation.GreenSet || Gameinformation.PurpleSet || Gameinformation.YellowSet);
+    }
+
+    public static TheoryData<int, int, int> AllPieces()
+    {
+        var data = new TheoryData<int, int, int>();
+        var index = 0;
+        for (var colour = 1; colour <= 4; colour++)
+            for (var piece = 1; piece <= 3; piece++)
+                data.Add(colour, piece, index++);
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(AllPieces))]
+    public void Every_colour_and_piece_sets_its_own_flag_and_shows_its_own_icon(int colour, int piece, int icon)
+    {
+        using var run = new GameRun().Start();
+        run.Step();
+        Gameinformation.Presents = 1;
+        run.Random.Next(colour, piece);
+        MenuPresent(run).OpenPresent();
+
+        Assert.Same(GameRun.Content.PieceIcons[icon], Anchor(run).Find("PieceIcon")!.GameObject.GetComponent<SpriteRenderer>()!.Sprite);
+        var pieces = Pieces;
+        for (var i = 0; i < pieces.Length; i++) Assert.True((i == icon ? 1 : 0) == pieces[i].Read(), pieces[i].Flag);
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    public void The_R_key_unlocks_the_reindeer_for_the_next_load_only(int before)
+    {
+        using var run = new GameRun().Start();
+        run.Prefs.SetInt("Rudolph", before);
+        run.Step();
+        run.Runtime.Input.QueueKeyDown(Key.R);
+        run.Step();
+
+        Assert.Equal(1, run.Prefs.GetInt("Rudolph"));
+        Assert.Equal(1, Gameinformation.unlockedRudolph);
+        Assert.Equal(before == 1, run.Reindeer.ActiveSelf);
+        run.Reload();
+        run.Step();
+        Assert.True(run.Reindeer.ActiveSelf);
+    }
+}
