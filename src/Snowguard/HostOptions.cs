@@ -43,9 +43,9 @@ public sealed record HostOptions
     /// placement, no pause when the window loses focus.</summary>
     public bool IsScripted => Headless || ScreenshotPath is not null || Bench;
 
-    /// <summary>Scripted runs keep their files in a scratch folder unless a data folder was named, so a
-    /// benchmark or a docs screenshot never touches the player's progress.</summary>
-    public bool UsesScratchData => DataDir is null && (Headless || ScreenshotPath is not null);
+    /// <summary>Scripted runs keep their files in a scratch folder unless a data folder was named (here or
+    /// in the environment), so a benchmark or a docs screenshot never touches the player's progress.</summary>
+    public bool UsesScratchData => DataDir is null && IsScripted;
 }
 
 /// <summary>A press queued at a frame, at window pixels with the origin at the top left.</summary>

@@ -51,7 +51,8 @@ public sealed class GameSession : IDisposable
     {
         string? scratch = null;
         DataPaths paths;
-        if (options.DataDir is { } dir) paths = DataPaths.Under(dir);
+        var named = options.DataDir ?? NonEmpty(Environment.GetEnvironmentVariable(DataPaths.OverrideVariable));
+        if (named is not null) paths = DataPaths.Under(named);
         else if (options.UsesScratchData)
         {
             scratch = Directory.CreateTempSubdirectory("snowguard-run-").FullName;
@@ -105,6 +106,8 @@ public sealed class GameSession : IDisposable
         var serviceOptions = new LocalGameServicesOptions { FailSignIn = options.FailSignIn, PlaySignedOut = options.SignedOut };
         return queue => new LocalGameServices(queue, log, paths.DataDirectory, serviceOptions);
     }
+
+    private static string? NonEmpty(string? s) => string.IsNullOrEmpty(s) ? null : s;
 
     public void Dispose()
     {

@@ -17,6 +17,8 @@ public static class NineSlice
             Raylib.DrawTexturePro(texture, source, dest, Vector2.Zero, 0f, tint);
             return;
         }
+        // The stretched middle strips start half a texel in, so filtering never smears the border into them.
+        var inset = MathF.Min(0.5f, MathF.Max(0f, (MathF.Min(source.Width, source.Height) - 2f * sb) / 2f));
         Span<float> sx = stackalloc float[] { source.X, source.X + sb, source.X + source.Width - sb, source.X + source.Width };
         Span<float> sy = stackalloc float[] { source.Y, source.Y + sb, source.Y + source.Height - sb, source.Y + source.Height };
         Span<float> dx = stackalloc float[] { dest.X, dest.X + db, dest.X + dest.Width - db, dest.X + dest.Width };
@@ -27,7 +29,11 @@ public static class NineSlice
             {
                 var d = new Rectangle(dx[col], dy[row], dx[col + 1] - dx[col], dy[row + 1] - dy[row]);
                 if (d.Width <= 0.01f || d.Height <= 0.01f) continue;
-                var s = new Rectangle(sx[col], sy[row], sx[col + 1] - sx[col], sy[row + 1] - sy[row]);
+                var x0 = sx[col] + (col == 1 ? inset : 0f);
+                var x1 = sx[col + 1] - (col == 1 ? inset : 0f);
+                var y0 = sy[row] + (row == 1 ? inset : 0f);
+                var y1 = sy[row + 1] - (row == 1 ? inset : 0f);
+                var s = new Rectangle(x0, y0, x1 - x0, y1 - y0);
                 Raylib.DrawTexturePro(texture, s, d, Vector2.Zero, 0f, tint);
             }
         }

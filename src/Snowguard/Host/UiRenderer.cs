@@ -11,9 +11,6 @@ namespace Snowguard.Host;
 /// Buttons brighten under the pointer and dip briefly when pressed; a toggle that is off draws faded.</summary>
 public sealed class UiRenderer
 {
-    /// <summary>Sprite pixels per canvas unit for nine-slice borders are measured against this density.</summary>
-    public const float ReferencePixelsPerUnit = 100f;
-
     private const float PressSeconds = 0.18f;
     private const float OffToggleAlpha = 0.55f;
 

@@ -1,0 +1,209 @@
+using System.Diagnostics;
+using System.Numerics;
+using Snowguard.Engine;
+using Snowguard.Engine.Ui;
+using Snowguard.Game.Battle;
+using Snowguard.Host;
+using Snowguard.Tests.Host.Support;
+using Xunit.Abstractions;
+
+namespace Snowguard.Tests.Host;
+
+/// <summary>Real windows under Xvfb. Each test returns early, saying why in its output, when no display can
+/// be had (no DISPLAY and no Xvfb installed).</summary>
+[Collection(WindowCollection.Name)]
+public class WindowTests
+{
+    private const int Tolerance = 14;
+
+    private readonly XvfbDisplay display;
+    private readonly ITestOutputHelper output;
+
+    public WindowTests(XvfbDisplay display, ITestOutputHelper output)
+    {
+        this.display = display;
+        this.output = output;
+    }
+
+    private bool NoDisplay()
+    {
+        if (display.IsAvailable) return false;
+        output.WriteLine($"Skipped: {display.Reason}");
+        return true;
+    }
+
+    private static HostOptions Options(params string[] args) => CommandLine.Parse(args).Options!;
+
+    [Fact]
+    public void The_check_scene_draws_sprites_text_and_ui_where_they_belong_WhenDisplayAvailable()
+    {
+        if (NoDisplay()) return;
+        var shot = Path.Combine(Path.GetTempPath(), $"snowguard-check-{Guid.NewGuid():N}.png");
+        var scene = new HostCheckScene();
+        var log = new StringWriter();
+        var host = new WindowHost(Options("--screenshot", shot, "--after-frames", "20", "--click", "1160,660@3"), log, log);
+        var code = host.Run(scene.Install);
+        output.WriteLine(log.ToString());
+        Assert.Equal(0, code);
+        try
+        {
+            using var png = new PngPixels(shot);
+            Assert.Equal((1280, 720), (png.Width, png.Height));
+            (int, int, int) Px(float worldX, float worldY) => png.At(HostCheckScene.WindowPixel(worldX, worldY));
+            var red = (255, 0, 0);
+            var blue = (0, 0, 255);
+            var green = (0, 255, 0);
+            var yellow = (255, 255, 0);
+            var background = (32, 64, 96);
+
+            Near(red, Px(-4.5f, 3), "plain sprite, left half");
+            Near(blue, Px(-3.5f, 3), "plain sprite, right half");
+            Near(blue, Px(3.5f, 3), "mirrored sprite, left half");
+            Near(red, Px(4.5f, 3), "mirrored sprite, right half");
+            Near(red, Px(-4.5f, 0.5f), "quarters, top left");
+            Near(yellow, Px(-3.5f, -0.5f), "quarters, bottom right");
+            Near(green, Px(-0.5f, 0.5f), "upside down: the bottom row on top");
+            Near(red, Px(-0.5f, -0.5f), "upside down: the top row below");
+            Near(blue, Px(3.5f, 0.5f), "turned a quarter anticlockwise: top right now top left");
+            Near(red, Px(3.5f, -0.5f), "turned a quarter anticlockwise: top left now bottom left");
+            Near(red, Px(-3.5f, -2.5f), "pivot at the bottom left: the sprite lies right of and above its place");
+            Near(background, Px(-4.5f, -2.5f), "nothing left of a bottom-left pivot");
+            Near(green, Px(0, -3), "a colour above 1 saturates");
+            Near((144, 160, 176), Px(2, -3), "half alpha over the background");
+            Near(red, Px(6, -3), "the higher sorting order on top");
+            Near(background, Px(-7, -1.5f), "a disabled renderer draws nothing");
+            Near(background, Px(-6, 3), "an inactive object draws nothing");
+            Assert.True(png.CountBrighterThan(560, 30, 720, 90, 200) > 200, "the world text is drawn near its object");
+
+            Near((246, 231, 193), png.At(170, 560), "ui fill");
+            Near(background, png.At(21, 699), "the rounded corner leaves the corner pixel out");
+            Assert.True(png.CountDarkerThan(120, 560, 220, 680, 90) > 300, "the ui text is drawn in ink on the panel");
+            Near(background, png.At(150, 400), "a group at alpha 0 draws nothing");
+            Near((255, 255, 255), png.At(120, 70), "nine-slice middle");
+            Near(red, png.At(23, 70), "nine-slice left border");
+            Near(red, png.At(120, 23), "nine-slice top border");
+            Near(background, png.At(120, 125), "nothing below the nine-slice");
+            var button = png.At(1160, 660);
+            Assert.True(button.R > 180 && button.G < 110 && button.B < 110, $"the button is drawn: {button}");
+        }
+        finally
+        {
+            Keep(shot);
+        }
+
+        Assert.True(scene.ButtonClicked, "the scripted click at the button's window pixel reached the button");
+        Assert.Equal(20, host.Stats.Frames);
+        Assert.Contains("DejaVu", host.Stats.FontSource);
+        if (host.Stats.AudioReady) Assert.True(host.Stats.SoundsStarted >= 1, "the chime played through the audio device");
+        else output.WriteLine("No audio device: the sound path was not exercised.");
+    }
+
+    [Fact]
+    public void Resizing_keeps_the_fields_width_in_view_and_the_menu_inside_the_window_WhenDisplayAvailable()
+    {
+        if (NoDisplay()) return;
+        var sizes = new[] { (1280, 720), (960, 720), (1600, 600), (600, 900) };
+        var data = Directory.CreateTempSubdirectory("snowguard-resize-").FullName;
+        var args = new List<string> { "--frames", "480", "--seed", "1", "--bench", "--data-dir", data };
+        for (var i = 1; i < sizes.Length; i++) args.AddRange(new[] { "--resize", $"{sizes[i].Item1},{sizes[i].Item2}@{240 + 60 * i}" });
+        var log = new StringWriter();
+        var host = new WindowHost(Options(args.ToArray()), log, log);
+        GameLauncherWiring(host);
+        var checkedSizes = new List<(int, int)>();
+        float? designBottom = null;
+        host.AfterFrame = (runtime, frame) =>
+        {
+            if (frame < 200 || (frame - 200) % 60 != 50) return;
+            var handler = FindHandler(runtime);
+            Assert.NotNull(handler);
+            var view = handler!.cam!.ViewRect;
+            Assert.Equal(handler.width, view.Max.X - view.Min.X, 2);
+            designBottom ??= view.Min.Y;
+            Assert.Equal(designBottom.Value, view.Min.Y, 2);
+            foreach (var canvas in runtime.Objects.Canvases)
+            {
+                var bounds = canvas.Rect;
+                var list = new List<UiButton>();
+                canvas.GameObject.GetComponentsInChildren(list);
+                foreach (var b in list)
+                    if (b.GameObject.ActiveInHierarchy && b.GetComponent<UiRect>() is { } rect)
+                        Assert.True(rect.ComputeRect().Inside(bounds), $"{b.GameObject.Name} at {rect.ComputeRect()} is outside {bounds} at {runtime.Screen.Width}x{runtime.Screen.Height}");
+            }
+            checkedSizes.Add((runtime.Screen.Width, runtime.Screen.Height));
+        };
+        var code = host.Run();
+        Directory.Delete(data, recursive: true);
+        output.WriteLine(log.ToString());
+        Assert.Equal(0, code);
+        Assert.Equal(sizes, checkedSizes.Distinct());
+    }
+
+    [Fact]
+    public async Task The_executable_saves_a_screenshot_and_exits_WhenDisplayAvailable()
+    {
+        if (NoDisplay()) return;
+        var dll = Path.Combine(AppContext.BaseDirectory, "Snowguard.dll");
+        Assert.True(File.Exists(dll), $"{dll} is missing");
+        var shot = Path.Combine(Path.GetTempPath(), $"snowguard-exe-{Guid.NewGuid():N}.png");
+        var xvfbRun = XvfbDisplay.FindOnPath("xvfb-run");
+        var psi = xvfbRun is not null ? new ProcessStartInfo(xvfbRun) : new ProcessStartInfo("dotnet");
+        if (xvfbRun is not null)
+            foreach (var a in new[] { "-a", "-s", "-screen 0 1280x720x24", "dotnet" }) psi.ArgumentList.Add(a);
+        foreach (var a in new[] { dll, "--screenshot", shot, "--after-frames", "30", "--key", "Escape@5", "--seed", "1" }) psi.ArgumentList.Add(a);
+        psi.UseShellExecute = false;
+        psi.RedirectStandardOutput = true;
+        psi.RedirectStandardError = true;
+        using var p = Process.Start(psi)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(90));
+        try
+        {
+            await p.WaitForExitAsync(timeout.Token);
+        }
+        catch (OperationCanceledException)
+        {
+            p.Kill(entireProcessTree: true);
+            Assert.Fail("the executable did not exit within 90 s");
+        }
+        output.WriteLine(await stdout);
+        output.WriteLine(await stderr);
+        Assert.Equal(0, p.ExitCode);
+        try
+        {
+            using var png = new PngPixels(shot);
+            Assert.Equal((1280, 720), (png.Width, png.Height));
+            Assert.True(png.DistinctColours() > 8, "the picture is not blank");
+            Near((246, 231, 193), png.At(640, 290), "the pause panel's paper in the middle");
+        }
+        finally
+        {
+            Keep(shot);
+        }
+    }
+
+    /// <summary>Deletes a test's screenshot, or moves it to the folder named by SNOWGUARD_TEST_SHOTS for a look.</summary>
+    private static void Keep(string shot)
+    {
+        var dir = Environment.GetEnvironmentVariable("SNOWGUARD_TEST_SHOTS");
+        if (!string.IsNullOrEmpty(dir) && File.Exists(shot))
+        {
+            Directory.CreateDirectory(dir);
+            File.Move(shot, Path.Combine(dir, Path.GetFileName(shot)), overwrite: true);
+        }
+        else File.Delete(shot);
+    }
+
+    private static void GameLauncherWiring(WindowHost host) => host.ScreenResized += CameraRefit.RefitActiveScene;
+
+    private static CameraSizeHandler? FindHandler(Runtime runtime)
+    {
+        foreach (var b in runtime.Objects.Behaviours)
+            if (b is CameraSizeHandler { IsActiveAndEnabled: true } h) return h;
+        return null;
+    }
+
+    private static void Near((int R, int G, int B) expected, (int R, int G, int B) actual, string what) =>
+        Assert.True(Math.Abs(expected.R - actual.R) <= Tolerance && Math.Abs(expected.G - actual.G) <= Tolerance && Math.Abs(expected.B - actual.B) <= Tolerance,
+            $"{what}: expected about {expected}, found {actual}");
+}
