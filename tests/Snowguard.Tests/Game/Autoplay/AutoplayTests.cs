@@ -1,0 +1,36 @@
+using Snowguard.Engine.Ui;
+using Snowguard.Game.Autoplay;
+using Snowguard.Tests.Game.Support;
+
+namespace Snowguard.Tests.Game.Autoplay;
+
+[Collection("GameState")]
+public sealed class AutoplayTests
+{
+    [Theory]
+    [InlineData(7)]
+    [InlineData(2024)]
+    public void The_autoplay_player_wins_a_normal_level_through_the_input_layer(int seed)
+    {
+        using var run = new GameRun(seed: seed).Start();
+        var player = new AutoplayPlayer("normal") { ReactionDelay = 0.25f, AimError = 0.15f };
+        var letter = run.All("Letter").Single();
+        var victory = letter.Child(0).Child(0);
+
+        var frames = 0;
+        while (!(letter.ActiveSelf && victory.ActiveSelf) && frames < 60 * 60 * 6)
+        {
+            player.Tick(run.Runtime);
+            run.Step();
+            frames++;
+        }
+
+        Assert.True(victory.ActiveSelf, $"no victory after {frames} frames: {player.Throws} throws, {player.Hits} hits, {player.Defeats} defeats");
+        Assert.True(player.StartedLevel);
+        Assert.Equal(0, player.Defeats);
+        Assert.True(player.Hits >= 70 - 4, $"{player.Hits} hits");
+        Assert.True(player.Throws >= player.Hits);
+        var rescued = run.PresentHolder.ChildCount;
+        Assert.Equal("X" + rescued, victory.Child(5).GetComponent<UiText>()!.Text);
+    }
+}
