@@ -5,7 +5,7 @@ namespace Snowguard.Host;
 
 /// <summary>Decides where each of the frame's presses and keys goes. An open leaderboard takes every press
 /// and Escape (they close it); while paused a press or Escape resumes and nothing reaches the game, so the
-/// resuming click never throws a snowball; Escape or losing the focus pauses. Otherwise presses and keys go
+/// resuming click never throws a snowball; Escape, P or losing the focus pauses. Otherwise presses and keys go
 /// to the runtime's input layer.</summary>
 public sealed class InputRouter
 {
@@ -28,7 +28,8 @@ public sealed class InputRouter
     public void Route(HostInputFrame frame)
     {
         if (frame.Pointer is { } pointer) runtime.Input.PointerPosition = pointer;
-        var escape = frame.HasKey(Key.Escape);
+        // P pauses and resumes like Escape, as players of desktop games expect.
+        var escape = frame.HasKey(Key.Escape) || frame.HasKey(Key.P);
         var press = frame.Presses.Count > 0;
 
         if (OpenLeaderboard(runtime) is { } board)

@@ -117,7 +117,13 @@ public sealed class WindowHost
         Stats.AudioReady = audio.IsReady;
         size.Update(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
         session.LoadFirstScene();
-        runtime.Render = scene.Draw;
+        var meter = new AllocationMeter();
+        runtime.Render = rt =>
+        {
+            var start = meter.Begin();
+            scene.Draw(rt);
+            meter.End(start);
+        };
         var exitCode = 0;
         long frame = 0;
         var last = Stopwatch.GetTimestamp();
@@ -135,11 +141,15 @@ public sealed class WindowHost
             if (script.TryGetResize(frame, out var rw, out var rh)) Raylib.SetWindowSize(rw, rh);
             if (size.Update(Raylib.GetRenderWidth(), Raylib.GetRenderHeight())) ScreenResized?.Invoke(runtime);
 
+            meter.StartFrame(frame);
+            var inputStart = meter.Begin();
             input.Clear();
             reader.Read(input, runtime.Input, runtime.Screen.Height);
             script.AddTo(input, frame, runtime.Screen.Height);
             if (input.WantsFullscreenToggle) ToggleFullscreen();
+            if (input.HasKey(Key.M)) audio.Mix = audio.Mix with { Master = audio.Mix.Master > 0 ? 0f : 1f };
             router.Route(input);
+            meter.End(inputStart);
             if (!pause.IsPaused) session.BeforeStep();
 
             Raylib.BeginDrawing();
@@ -148,9 +158,11 @@ public sealed class WindowHost
             runtime.Step(options.IsScripted ? 1f / TargetFps : Raylib.GetFrameTime());
             var w = runtime.Screen.Width;
             var h = runtime.Screen.Height;
+            var overlayStart = meter.Begin();
             if (InputRouter.OpenLeaderboard(runtime) is { CurrentLeaderboard: { } view }) leaderboard.Draw(view, w, h);
             else if (pause.IsPaused) pauseOverlay.Draw(w, h, runtime.Time.UnscaledTimeSinceStart - pause.PausedAt);
             audio.Update(runtime, pause.IsPaused);
+            meter.End(overlayStart);
             stepTimes?.Add(Stopwatch.GetElapsedTime(stepStart).TotalMilliseconds);
 
             var done = options.Frames is { } n && frame >= n;
@@ -173,6 +185,7 @@ public sealed class WindowHost
             Stats.SoundsStarted = audio.PlaysStarted;
             Stats.SpritesDrawn = scene.World.SpritesDrawn;
             Stats.Textures = textures.Count;
+            Stats.HostBytesAllocated = meter.Bytes;
             AfterFrame?.Invoke(runtime, frame);
             if (done) break;
         }
@@ -182,6 +195,8 @@ public sealed class WindowHost
             output.WriteLine($"bench: {runtime.Screen.Width}x{runtime.Screen.Height}, msaa {(options.Msaa ? "on" : "off")}, {textures.Count} textures, {scene.World.SpritesDrawn} sprites in the last frame");
             output.WriteLine(stepTimes.Summarise().Describe("step + draw calls"));
             output.WriteLine(frameTimes.Summarise().Describe("whole frame"));
+            meter.StartFrame(frame + 1);
+            output.WriteLine(meter.Describe());
         }
         if (!options.IsScripted && options.Width is null && options.Height is null) SavePlacement(runtime.Prefs);
         runtime.Render = null;

@@ -9,4 +9,7 @@ public sealed class WindowStats
     public int SoundsStarted { get; internal set; }
     public int SpritesDrawn { get; internal set; }
     public int Textures { get; internal set; }
+
+    /// <summary>Bytes the host's own per-frame work (input, drawing, overlays, audio) allocated after the warm-up.</summary>
+    public long HostBytesAllocated { get; internal set; }
 }

@@ -70,11 +70,15 @@ public class InputRouterTests
         Assert.Single(fingers);
     }
 
-    [Fact]
-    public void Escape_also_resumes()
+    [Theory]
+    [InlineData(Key.Escape, Key.Escape)]
+    [InlineData(Key.P, Key.P)]
+    [InlineData(Key.Escape, Key.P)]
+    public void The_pause_keys_also_resume(Key pauseWith, Key resumeWith)
     {
-        Frame(f => f.Keys.Add(Key.Escape));
-        Frame(f => f.Keys.Add(Key.Escape));
+        Frame(f => f.Keys.Add(pauseWith));
+        Assert.True(pause.IsPaused);
+        Frame(f => f.Keys.Add(resumeWith));
         Assert.False(pause.IsPaused);
         Assert.Equal(1f, runtime.Time.TimeScale);
     }

@@ -93,6 +93,7 @@ public class WindowTests
 
         Assert.True(scene.ButtonClicked, "the scripted click at the button's window pixel reached the button");
         Assert.Equal(20, host.Stats.Frames);
+        Assert.Equal(0, host.Stats.HostBytesAllocated);
         Assert.Contains("DejaVu", host.Stats.FontSource);
         if (host.Stats.AudioReady) Assert.True(host.Stats.SoundsStarted >= 1, "the chime played through the audio device");
         else output.WriteLine("No audio device: the sound path was not exercised.");
