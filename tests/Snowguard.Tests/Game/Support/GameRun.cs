@@ -1,6 +1,7 @@
 using System.Numerics;
 using Snowguard.Engine;
 using Snowguard.Engine.Services;
+using Snowguard.Engine.Ui;
 using Snowguard.Game.Battle;
 using Snowguard.Game.Content;
 using Snowguard.Game.Menu;
@@ -19,7 +20,7 @@ public sealed class GameRun : IDisposable
     private static readonly Lazy<BattleTemplates> SharedTemplates = new(() => new BattleTemplates(GameContent.Shared));
 
     public GameRun(bool offline = false, bool skipStartup = true, int width = 1280, int height = 720, int seed = 7,
-        MemoryPreferences? prefs = null, float splashSeconds = 2f)
+        MemoryPreferences? prefs = null, float splashSeconds = 2f, string? videoUrl = null)
     {
         Gameinformation.ResetForTests();
         SaveInformation.isSaving = false;
@@ -36,7 +37,7 @@ public sealed class GameRun : IDisposable
         });
         Services = (ScriptedGameServices)Runtime.Services;
         Ambient.Set(Runtime);
-        FirstScene = GameSetup.Install(Runtime, new GameSetupOptions { Offline = offline, SkipStartup = skipStartup, SplashSeconds = splashSeconds });
+        FirstScene = GameSetup.Install(Runtime, new GameSetupOptions { Offline = offline, SkipStartup = skipStartup, SplashSeconds = splashSeconds, VideoUrl = videoUrl });
         GameSceneName = offline ? GameSetup.GameSceneWebGL : GameSetup.GameScene;
     }
 
@@ -142,6 +143,15 @@ public sealed class GameRun : IDisposable
     }
 
     public void PressScreen(float x, float y) => Runtime.Input.QueuePress(new Vector2(x, y));
+
+    /// <summary>Queues a press in the middle of an on-screen control, for the next frame.</summary>
+    public void PressUi(string name)
+    {
+        var control = Find(name);
+        var rect = control.GetComponent<UiRect>() ?? throw new Xunit.Sdk.XunitException($"'{name}' is not on screen");
+        var canvas = control.GetComponentInParent<Canvas>()!;
+        Runtime.Input.QueuePress(rect.ComputeRect().Center * canvas.ScaleFactor);
+    }
 
     public void Dispose()
     {

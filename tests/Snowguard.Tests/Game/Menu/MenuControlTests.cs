@@ -1,0 +1,127 @@
+using System.Numerics;
+using Snowguard.Engine;
+using Snowguard.Engine.Ui;
+using Snowguard.Game.Battle;
+using Snowguard.Game.State;
+using Snowguard.Tests.Game.Support;
+
+namespace Snowguard.Tests.Game.Menu;
+
+[Collection("GameState")]
+public sealed class MenuControlTests
+{
+    [Theory]
+    [InlineData("Normal", false)]
+    [InlineData("Endless", true)]
+    public void A_mode_button_starts_the_level_clears_the_menu_and_throws_nothing(string button, bool endless)
+    {
+        using var run = new GameRun().Start();
+        run.Step();
+        var santa = run.Santa;
+        var facing = santa.Transform.LocalScale;
+        run.PressUi(button);
+        run.Step();
+
+        Assert.True(run.Spawner.startSpawning);
+        Assert.Equal(endless, Gameinformation.EndlessMode);
+        Assert.False(run.All("MenuPanel").Single().ActiveSelf);
+        Assert.False(run.All("MenuPresent").Single().ActiveSelf);
+        Assert.False(run.All("FreePresentOffer").Single().ActiveSelf);
+        Assert.Equal(facing, santa.Transform.LocalScale);
+        Assert.False(santa.anim!.IsTriggerSet("throw"));
+        run.Step(30);
+        Assert.Empty(run.All("Snowball"));
+    }
+
+    [Theory]
+    [InlineData(false, true)]
+    [InlineData(true, true)]
+    [InlineData(false, false)]
+    [InlineData(true, false)]
+    public void The_letter_s_buttons_open_a_fresh_game_scene_of_the_build(bool offline, bool won)
+    {
+        using var run = new GameRun(offline: offline).Start();
+        var spawner = run.Spawner;
+        if (won)
+        {
+            spawner.nextWave = 9;
+            spawner.waves[9] = new SpawnSystem.Wave { count = 0, rate = 1, monster = spawner.waves[9].monster };
+            spawner.SetStart("normal");
+            run.StepUntil(() => run.Runtime.Find("PlayAgain") is not null, what: "the victory letter");
+        }
+        else
+        {
+            spawner.SetStart("normal");
+            spawner.life = 0;
+            run.Random.Next(100);
+            run.Step();
+        }
+        run.PressWorld(new Vector2(4, 0));
+        run.Step(40);
+        Assert.Empty(run.All("Snowball"));
+
+        run.PressUi(won ? "PlayAgain" : "TryAgain");
+        run.Step(2);
+        Assert.Equal(run.GameSceneName, run.ActiveScene);
+        Assert.Equal(2, Gameinformation.menuCalls);
+        Assert.False(run.All("Letter").Single().ActiveSelf);
+        Assert.True(run.Find("MenuPanel").ActiveSelf);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_corner_restart_reloads_the_build_s_game_scene(bool offline)
+    {
+        using var run = new GameRun(offline: offline).Start();
+        run.Spawner.SetStart("endless");
+        run.Step(10);
+        var before = run.Spawner;
+        run.PressUi("Restart");
+        run.Step();
+        Assert.Equal(run.GameSceneName, run.ActiveScene);
+        Assert.NotSame(before, run.Spawner);
+        Assert.True(Gameinformation.EndlessMode);
+    }
+
+    [Fact]
+    public void The_sound_switches_set_the_flags_and_a_reload_shows_them_as_they_are()
+    {
+        using var run = new GameRun().Start();
+        run.Step();
+        run.PressUi("Effects");
+        run.Step();
+        Assert.False(Gameinformation.effectsEnabled);
+        Assert.True(Gameinformation.musicEnabled);
+        run.PressUi("Music");
+        run.Step();
+        Assert.False(Gameinformation.musicEnabled);
+
+        run.Reload();
+        run.Step();
+        Assert.False(run.Santa.musicToogle!.IsOn);
+        Assert.False(run.Santa.effectToogle!.IsOn);
+        Assert.False(Gameinformation.musicEnabled || Gameinformation.effectsEnabled);
+    }
+
+    [Theory]
+    [InlineData(null, true)]
+    [InlineData("https://example.org/winter", true)]
+    [InlineData("javascript:alert(1)", false)]
+    [InlineData("file:///etc/passwd", false)]
+    public void The_video_button_opens_only_an_http_address(string? url, bool opens)
+    {
+        using var run = new GameRun(videoUrl: url).Start();
+        run.Step();
+        run.PressUi("Video");
+        run.Step();
+        var opened = ((RecordingUrlOpener)run.Runtime.Browser).Opened;
+        if (opens) Assert.Equal(url ?? SantaController.DefaultVideoUrl, Assert.Single(opened));
+        else
+        {
+            Assert.Empty(opened);
+            Assert.Contains(run.Runtime.Log.Lines, l => l.Level == LogLevel.Warning);
+        }
+        Assert.Empty(run.All("Snowball"));
+    }
+}
