@@ -35,6 +35,9 @@ public sealed class PresentHandler : Behaviour
     public void CreatePresent(int name, Vector2 position)
     {
         var copy = Runtime.Instantiate(presentBack!, new Vector3(position.X, position.Y, 0), 0f, Transform);
+        // Trolls pick a present up by its name, so every present put back gets one of its own: a troll on
+        // its way to one must not pick up another it walks past.
+        copy.Name = presentBack!.Name + myPresents.Count;
         copy.GetComponent<SpriteRenderer>()!.Sprite = presentColors[name];
         var child = copy.Transform.GetChild(0).GameObject.GetComponent<SpriteRenderer>();
         if (child is not null) child.Enabled = false;

@@ -235,4 +235,24 @@ public sealed class TrollTests
         Assert.True(troll.Transform.Position.X < Layout.SpawnFarX);
         Assert.Equal(TrollBehaviour.APPROACHING, troll.status);
     }
+
+    [Fact]
+    public void A_troll_takes_the_present_it_went_for_and_walks_past_other_presents_put_back()
+    {
+        using var run = new GameRun().Start();
+        var handler = run.Presents;
+        foreach (var p in handler.myPresents) run.Runtime.Destroy(p);
+        run.Step();
+        handler.CreatePresent(1, new Vector2(-2f, Layout.GroundY));
+        handler.CreatePresent(3, new Vector2(2f, Layout.GroundY));
+        var (wanted, other) = (handler.myPresents[4], handler.myPresents[5]);
+        Assert.NotEqual(wanted.Name, other.Name);
+        var troll = run.AddTroll(1, 8f);
+        run.StepUntil(() => troll.status == TrollBehaviour.CARRYING, what: "the pick-up");
+        run.Step();
+
+        Assert.False(GameObject.Exists(wanted));
+        Assert.True(GameObject.Exists(other));
+        Assert.Equal(1, troll.stolenID);
+    }
 }
