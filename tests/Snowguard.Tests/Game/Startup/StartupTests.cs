@@ -226,4 +226,48 @@ public sealed class StartupTests
         Assert.InRange(loadedAt[GameSetup.GameScene] - loadedAt[StartupScenes.SignInScene], 60, 64);
         Assert.Equal(0, Gameinformation.WaveRecord);
     }
+
+    private static void WinWithAllPresents(GameRun run)
+    {
+        var spawner = run.Spawner;
+        spawner.nextWave = 9;
+        spawner.waves[9] = new Snowguard.Game.Battle.SpawnSystem.Wave { count = 0, rate = 1, monster = spawner.waves[9].monster };
+        spawner.SetStart("normal");
+        run.StepUntil(() => run.Runtime.Find("PlayAgain") is not null, what: "the victory letter");
+    }
+
+    [Fact]
+    public void Progress_won_on_the_services_path_reaches_the_cloud_slot()
+    {
+        var (run, _) = Launch(offline: false, before: r => r.Services.Slots[SaveInformation.CloudSlotName] = Encoding.ASCII.GetBytes(Progress));
+        using var __ = run;
+        run.StepUntil(() => run.ActiveScene == GameSetup.GameScene, maxFrames: 600, what: "GameScene");
+        WinWithAllPresents(run);
+        run.Step(10);
+
+        Assert.Equal(11, Gameinformation.Presents);
+        Assert.Equal(SaveInformation.GetSaveString(), Encoding.ASCII.GetString(run.Services.Slots[SaveInformation.CloudSlotName]));
+        Assert.StartsWith("12%11|1%1%1%True|", SaveInformation.GetSaveString());
+    }
+
+    [Fact]
+    public void Progress_won_on_the_offline_path_is_there_at_the_next_launch()
+    {
+        var prefs = new MemoryPreferences();
+        prefs.SetString("santaarxeio", Progress);
+        var (first, _) = Launch(offline: true, prefs);
+        using (first)
+        {
+            first.StepUntil(() => first.ActiveScene == GameSetup.GameSceneWebGL, maxFrames: 600, what: "GameSceneWebGL");
+            WinWithAllPresents(first);
+        }
+        Assert.Equal(0, Gameinformation.Presents);
+
+        var (second, _) = Launch(offline: true, prefs);
+        using var __ = second;
+        second.StepUntil(() => second.ActiveScene == GameSetup.GameSceneWebGL, maxFrames: 600, what: "GameSceneWebGL");
+        Assert.Equal(11, Gameinformation.Presents);
+        Assert.Equal(12, Gameinformation.WaveRecord);
+        Assert.True(Gameinformation.BlueSet);
+    }
 }
