@@ -41,6 +41,8 @@ public static class CommandLine
           --resize W,H@FRAME     resize the window at FRAME; repeatable
           --bench                time every frame and print the frame-time figures at the end
           --autoplay             let the built-in player play
+          --showcase NAME@FRAME  start in the game scene and set up a moment at FRAME (default 1): battle,
+                                 victory, defeat, continue, offer, freeze, collection, achievements, opening
 
           --help                 show this text
 
@@ -102,6 +104,7 @@ public static class CommandLine
                     case "--click": clicks.Add(Click(Value())); break;
                     case "--key": keys.Add(KeyAt(Value())); break;
                     case "--resize": resizes.Add(ResizeAt(Value())); break;
+                    case "--showcase": o = o with { Showcase = ShowcaseAt(Value()) }; break;
                     default:
                         throw new UsageException(arg.StartsWith('-') ? $"unknown option '{arg}'" : $"unexpected argument '{arg}'");
                 }
@@ -173,6 +176,18 @@ public static class CommandLine
     }
 
     /// <summary>"W,H@FRAME".</summary>
+    private static ScriptedShowcase ShowcaseAt(string text)
+    {
+        var at = text.LastIndexOf('@');
+        var name = at < 0 ? text : text[..at];
+        var frame = 1;
+        if (at >= 0 && (!int.TryParse(text[(at + 1)..], NumberStyles.None, CultureInfo.InvariantCulture, out frame) || frame < 1))
+            throw new UsageException($"--showcase: '{text}' is not NAME or NAME@FRAME");
+        if (!Snowguard.Game.Diagnostics.Showcase.Names.Contains(name))
+            throw new UsageException($"--showcase: unknown moment '{name}' (known: {string.Join(", ", Snowguard.Game.Diagnostics.Showcase.Names)})");
+        return new ScriptedShowcase(name, frame);
+    }
+
     private static ScriptedResize ResizeAt(string text)
     {
         var (what, frame) = SplitFrame("--resize", text, "W,H@FRAME");

@@ -34,6 +34,7 @@ public sealed record HostOptions
     public IReadOnlyList<ScriptedPress> Clicks { get; init; } = Array.Empty<ScriptedPress>();
     public IReadOnlyList<ScriptedKey> Keys { get; init; } = Array.Empty<ScriptedKey>();
     public IReadOnlyList<ScriptedResize> Resizes { get; init; } = Array.Empty<ScriptedResize>();
+    public ScriptedShowcase? Showcase { get; init; }
 
     public int ScreenWidth => Width ?? DefaultWidth;
     public int ScreenHeight => Height ?? DefaultHeight;
@@ -56,3 +57,6 @@ public readonly record struct ScriptedKey(Key Key, int Frame);
 
 /// <summary>A window resize at a frame.</summary>
 public readonly record struct ScriptedResize(int Width, int Height, int Frame);
+
+/// <summary>A moment of the game scene set up at a frame, for screenshots (see the game's Showcase).</summary>
+public readonly record struct ScriptedShowcase(string Name, int Frame);

@@ -29,7 +29,7 @@ public sealed class TrollBehaviour : Behaviour
     public bool frozen;
 
     /// <summary>A frozen troll turns frosty blue, so the player sees the reindeer's work.</summary>
-    public static readonly Color4 FrostTint = new(0.62f, 0.8f, 1f, 1f);
+    public static readonly Color4 FrostTint = new(0.78f, 0.9f, 1f, 1f);
 
     private SpriteRenderer? body;
     private SpriteRenderer? carried;

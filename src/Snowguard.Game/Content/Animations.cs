@@ -96,9 +96,9 @@ public static class Animations
         {
             Pose = (o, u) =>
             {
-                var s = u < 0.2f ? 1.4f * (u / 0.2f) : u < 0.3f ? 1.4f - 0.4f * ((u - 0.2f) / 0.1f) : 1f;
+                var s = 1.6f * (u < 0.2f ? 1.4f * (u / 0.2f) : u < 0.3f ? 1.4f - 0.4f * ((u - 0.2f) / 0.1f) : 1f);
                 o.Transform.LocalScale = new Vector3(s, s, 1);
-                o.Transform.LocalPosition = new Vector3(0, 1.6f * MathF.Min(1, u * 2f), 0);
+                o.Transform.LocalPosition = new Vector3(0, 1.1f * MathF.Min(1, u * 2f), 0);
                 Fade(o, u < 0.75f ? 1f : 1f - (u - 0.75f) / 0.25f);
             },
         }, isDefault: true);

@@ -28,7 +28,7 @@ public sealed partial class GameContent
         PresentGlint = items.PresentGlint;
         Shadow = items.PresentShadow;
         Snowball = items.Snowball;
-        FreePresentOffer = items.FreePresentOffer;
+        FreePresentOffer = Rescaled(items.FreePresentOffer, "FreePresentOfferLarge", 2.0f);
         var ui = art.Ui;
         // The menu's big present is also a target in the field: the same picture, at a world size.
         MenuPresent = Rescaled(ui.MenuPresent, "MenuPresentWorld", 1.7f);
@@ -64,6 +64,8 @@ public sealed partial class GameContent
         ReindeerPortrait = art.Reindeer.Idle[0];
         Glow = art.Reindeer.Glow;
         ThrowOriginLocal = ThrowerArt.ThrowOriginLocal;
+        TrollPortrait = art.TrollWalk(1, false, true)[0];
+        CarryAnchors = Enumerable.Range(0, TrollArt.Kinds).Select(TrollArt.CarryAnchorLocal).ToArray();
 
         Skins = new AnimatorController[5];
         string[] names = { "ZevuzAvuvo_0", "BlueSkin", "GreenSkin", "PurpleSkin", "YellowSkin" };
@@ -89,6 +91,12 @@ public sealed partial class GameContent
     }
 
     public IEnumerable<SpriteTexture> Textures => GameArt.Shared.Textures;
+
+    /// <summary>A troll running off with a present: the defeat letter's picture.</summary>
+    public Sprite? TrollPortrait { get; private set; }
+
+    /// <summary>Where each troll kind holds a present, from its feet in local units.</summary>
+    public System.Numerics.Vector2[] CarryAnchors { get; private set; } = Array.Empty<System.Numerics.Vector2>();
 
     public Sprite? RoundPrimary { get; private set; }
     public Sprite? RoundSecondary { get; private set; }

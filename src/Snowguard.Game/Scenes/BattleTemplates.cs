@@ -77,7 +77,7 @@ public sealed class BattleTemplates
                     new TrollBehaviour { id = kind, sizeMultiplier = size, moveSpeed = speed, presents = c.CarriedPresents })
                 .Tagged("Troll")
                 .With(
-                    Obj("Carried", new Vector3(-0.06f, body.Y * 0.92f, 0), Sprite(c.CarriedPresents[0], Layout.Order.Carried + kind)).Inactive(),
+                    Obj("Carried", new Vector3(c.CarryAnchors[kind], 0), Sprite(c.CarriedPresents[0], Layout.Order.Carried + kind)).Inactive(),
                     Obj("HitArea", 0, 0, new BoxCollider2D { IsTrigger = true, Size = new Vector2(body.X * 0.75f, body.Y * 1.0f), Offset = new Vector2(0, body.Y * 0.5f) })
                         .Tagged("TrollHitArea"));
         });

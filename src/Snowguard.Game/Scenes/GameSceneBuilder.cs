@@ -59,7 +59,10 @@ public sealed class GameSceneBuilder
                 Sprite(c.FreePresentOffer, Layout.Order.MenuTargets),
                 new Animator { Controller = c.OfferBob },
                 new BoxCollider2D { IsTrigger = true, Size = c.FreePresentOffer.WorldSize * 0.8f })
-            .Tagged("Reward").Inactive();
+            .Tagged("Reward")
+            .With(Obj("Label", 0, -c.FreePresentOffer.WorldSize.Y * 0.55f,
+                new TextMesh { Text = "Free gift!", CharacterSize = 0.34f, Color = Content.Art.Palette.Star, SortingOrder = Layout.Order.MenuTargets + 1 }))
+            .Inactive();
         var ad = new AdManager { spawnSystem = spawner, presentHandler = presentHandler, adPresent = offer };
         spawner.adManager = ad;
         roots.Add(Obj("AdManager", 0, 0, ad, new AudioSource { Clip = c.RewardSound }));

@@ -28,27 +28,27 @@ public static class LetterBuilder
 
         var victory = Ui("Victory", UiRect.Fill()).With(
             Text("Title", Row(40, 60), "Well done!", Heading + 6, Ink),
-            Ui("Presents", Centered(-120, 40, 120, 120), Image(c.MenuPresent, keepAspect: true)),
-            Text("Subtitle", Row(110, 40), "The trolls are gone for tonight.", Small, Ink),
-            Text("Rescue", Centered(60, 55, 260, 90), "Rescued 0\nPresents", Body, Ink),
-            Ui("CountIcon", Centered(-40, -50, 70, 70), Image(c.Presents[0], keepAspect: true)),
-            Text("Count", Centered(40, -50, 120, 60), "X0", Heading, Ink),
-            TextButton(c, "PlayAgain", Centered(0, -150, 260, 72), "Play again", restart)).Inactive();
+            Ui("Presents", Centered(-150, 5, 110, 110), Image(c.MenuPresent, keepAspect: true)),
+            Text("Subtitle", Row(104, 34), "The trolls are gone for tonight.", Small, Ink),
+            Text("Rescue", Centered(60, 5, 300, 90), "Rescued 0\nPresents", Body + 2, Ink),
+            Ui("CountIcon", Centered(-45, -85, 60, 60), Image(c.Presents[0], keepAspect: true)),
+            Text("Count", Centered(35, -85, 110, 56), "X0", Heading, Ink),
+            TextButton(c, "PlayAgain", Centered(0, -168, 260, 72), "Play again", restart)).Inactive();
 
         var defeat = Ui("Defeat", UiRect.Fill()).With(
             Text("Title", Row(40, 60), "Oh no!", Heading + 6, Ink),
-            Ui("Picture", Centered(0, 45, 150, 120), Image(c.CarriedPresents[0], keepAspect: true)),
-            Text("Line", Centered(0, -50, 480, 60), "Do not give up", Body + 4, Ink),
-            TextButton(c, "TryAgain", Centered(0, -150, 260, 72), "Try again", restart)).Inactive();
+            Ui("Picture", Centered(0, 35, 130, 130), Image(c.TrollPortrait ?? c.CarriedPresents[0], keepAspect: true)),
+            Text("Line", Centered(0, -70, 520, 60), "Do not give up", Body + 4, Ink),
+            TextButton(c, "TryAgain", Centered(0, -168, 260, 72), "Try again", restart)).Inactive();
 
         var seal = Ui("Seal", At(1, 1, -34, -34, 70, 70), Image(c.AchievementBadge, keepAspect: true));
 
         var offer = Ui("Continue", UiRect.Fill()).With(
             Text("Title", Row(40, 60), "One more chance?", Heading, Ink),
-            Text("Line", Row(110, 80), "Continue with two extra presents\nand fresh life.", Body, Ink),
-            Ui("Presents", Centered(0, 10, 150, 100), Image(c.MenuPresent, keepAspect: true)),
-            TextButton(c, "Accept", Centered(-140, -150, 250, 72), "Continue", () => h.Spawner?.StartBonus()),
-            TextButton(c, "Decline", Centered(140, -150, 250, 72), "No thanks",
+            Text("Line", Row(104, 80), "Continue with two extra presents\nand fresh life.", Body, Ink),
+            Ui("Presents", Centered(0, -62, 110, 96), Image(c.MenuPresent, keepAspect: true)),
+            TextButton(c, "Accept", Centered(-140, -168, 250, 72), "Continue", () => h.Spawner?.StartBonus()),
+            TextButton(c, "Decline", Centered(140, -168, 250, 72), "No thanks",
                 () => { if (offline) h.Spawner?.NoStartBonus2(); else h.Spawner?.NoStartBonus(); }, primary: false)).Inactive();
 
         var body = PaperPanel(c, "Body", Centered(0, 0, 640, 460)).With(victory, defeat, seal, offer);

@@ -75,7 +75,7 @@ public sealed class GameSession : IDisposable
         Ambient.Set(runtime);
         log.Info($"seed {seed}; preferences in {paths.PreferencesFile}; saves in {paths.DataDirectory}");
 
-        var session = new GameSession(runtime, paths, seed, scratch, options.Autoplay);
+        var session = new GameSession(runtime, paths, seed, scratch, options.Autoplay) { showcase = options.Showcase };
         session.FirstScene = install is null
             ? GameSetup.Install(runtime, new GameSetupOptions
             {
@@ -83,6 +83,8 @@ public sealed class GameSession : IDisposable
                 VideoUrl = options.VideoUrl,
                 // Nothing in play depends on the scenery; a run nobody watches leaves it out.
                 Decor = !options.Headless,
+                // A showcase is a moment of the game scene: go straight there.
+                SkipStartup = options.Showcase is not null,
             })
             : install(runtime);
         return session;
@@ -98,7 +100,17 @@ public sealed class GameSession : IDisposable
     public AutoplayPlayer? Player => player;
 
     /// <summary>Call just before each step: the built-in player decides its clicks here.</summary>
-    public void BeforeStep() => player?.Tick(Runtime);
+    public void BeforeStep()
+    {
+        player?.Tick(Runtime);
+        if (showcase is { } sc && Runtime.Time.FrameCount + 1 == sc.Frame)
+        {
+            var ok = Snowguard.Game.Diagnostics.Showcase.Apply(Runtime, sc.Name);
+            Runtime.Log.Info(ok ? $"showcase '{sc.Name}' set up at frame {sc.Frame}" : $"showcase '{sc.Name}' needs the game scene");
+        }
+    }
+
+    private ScriptedShowcase? showcase;
 
     private static Func<IMainThreadQueue, IGameServices> Services(HostOptions options, GameLog log, DataPaths paths)
     {
