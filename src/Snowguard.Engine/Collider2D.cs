@@ -16,10 +16,13 @@ public abstract class Collider2D : Component
     public bool Enabled { get; set; } = true;
     public string Tag => GameObject.Tag;
 
-    // Worked out by the physics step each frame.
+    // Worked out by the physics step: the body (kept until the tree's shape changes) and where this
+    // collider's contacts of the last step are kept.
     internal Rigidbody2D? AttachedBody;
-    internal int LiveIndex;
-    internal bool Oversized;
+    internal long BodyStamp;
+    internal int ContactStart;
+    internal int ContactCount;
+    internal long ContactStep;
 
     internal override void OnRegistered() => Runtime.Objects.Colliders.Add(this);
 

@@ -10,6 +10,8 @@ public sealed class GameObject
     private readonly List<Component> components = new();
     private Runtime? runtime;
     private bool activeSelf = true;
+    private bool activeInHierarchy;
+    private long activeStamp;
 
     public GameObject(string name, string tag = "Untagged")
     {
@@ -38,13 +40,18 @@ public sealed class GameObject
 
     public bool ActiveSelf => activeSelf;
 
+    /// <summary>Active, and so is every ancestor. Asked for every object in several phases of every frame,
+    /// so the answer is kept until some tree changes shape or an active flag is switched.</summary>
     public bool ActiveInHierarchy
     {
         get
         {
-            for (var t = Transform; t is not null; t = t.Parent)
-                if (!t.GameObject.activeSelf) return false;
-            return true;
+            var version = HierarchyVersion.Current;
+            if (activeStamp == version) return activeInHierarchy;
+            var parent = Transform.Parent;
+            activeInHierarchy = activeSelf && (parent is null || parent.GameObject.ActiveInHierarchy);
+            activeStamp = version;
+            return activeInHierarchy;
         }
     }
 
@@ -52,6 +59,7 @@ public sealed class GameObject
     {
         if (activeSelf == value) return;
         activeSelf = value;
+        HierarchyVersion.Changed();
         runtime?.Objects.OnActiveChanged(this);
     }
 
@@ -63,6 +71,7 @@ public sealed class GameObject
     {
         component.Attach(this);
         components.Add(component);
+        HierarchyVersion.Changed();
         if (runtime is not null) runtime.Objects.RegisterLateComponent(component);
         return component;
     }

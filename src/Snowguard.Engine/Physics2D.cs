@@ -3,8 +3,10 @@ using System.Numerics;
 namespace Snowguard.Engine;
 
 /// <summary>The 2D physics step: integration, resting on static ground, and trigger-contact-begin events.
-/// The broad phase is a uniform grid rebuilt each step into reused storage, so the cost follows the number
-/// of colliders and of near pairs, not its square, and steady play allocates nothing. No step is taken
+/// The broad phase is a uniform grid rebuilt each step into reused storage (<see cref="BroadPhaseGrid"/>),
+/// each collider's shape is worked out once per step, and the last step's contacts are kept per collider
+/// (<see cref="ContactMemory"/>), so the cost follows the number of colliders and of near pairs, not its
+/// square, and steady play allocates nothing. No step is taken
 /// while game time stands still (time scale 0): nothing moves and no contact begins.</summary>
 public sealed class Physics2D
 {
@@ -15,15 +17,13 @@ public sealed class Physics2D
     private const int MaxCellsPerCollider = 64;
 
     private readonly Runtime runtime;
-    private readonly Dictionary<long, int> cellHeads = new();
-    private readonly List<int> cellNext = new();
-    private readonly List<Collider2D> cellItems = new();
+    private readonly BroadPhaseGrid grid = new();
+    private readonly ContactMemory contacts = new();
     private readonly List<Collider2D> live = new();
-    private readonly List<Collider2D> oversized = new();
+    private readonly List<int> oversized = new();
     private readonly List<Collider2D> solids = new();
     private readonly List<BoxCollider2D> grounds = new();
-    private HashSet<long> contacts = new();
-    private HashSet<long> previous = new();
+    private ColliderShape[] shapes = new ColliderShape[64];
     private readonly List<(Collider2D A, Collider2D B)> begun = new();
 
     internal Physics2D(Runtime runtime) => this.runtime = runtime;
@@ -70,11 +70,16 @@ public sealed class Physics2D
         live.Clear();
         solids.Clear();
         grounds.Clear();
+        // Which body a collider belongs to changes only when objects are re-parented or gain components.
+        var structure = HierarchyVersion.Current;
         foreach (var c in runtime.Objects.Colliders)
         {
             if (!c.IsLive) continue;
-            c.AttachedBody = c.GameObject.GetComponentInParent<Rigidbody2D>();
-            c.LiveIndex = live.Count;
+            if (c.BodyStamp != structure)
+            {
+                c.AttachedBody = c.GameObject.GetComponentInParent<Rigidbody2D>();
+                c.BodyStamp = structure;
+            }
             live.Add(c);
             if (c.IsTrigger) continue;
             if (c.AttachedBody is null)
@@ -107,71 +112,101 @@ public sealed class Physics2D
         }
     }
 
-    private static long Key(int a, int b) => a < b ? ((long)a << 32) | (uint)b : ((long)b << 32) | (uint)a;
-
-    private static long CellKey(int x, int y) => ((long)x << 32) | (uint)y;
-
     private void FindContacts()
     {
-        (previous, contacts) = (contacts, previous);
-        contacts.Clear();
         begun.Clear();
-        cellHeads.Clear();
-        cellNext.Clear();
-        cellItems.Clear();
         oversized.Clear();
+        contacts.Clear();
         var pairs = 0;
-        foreach (var c in live)
+        // Each collider's world shape is worked out once per step; nothing moves while pairs are tested.
+        if (shapes.Length < live.Count) shapes = new ColliderShape[Math.Max(live.Count, shapes.Length * 2)];
+        int gx0 = int.MaxValue, gy0 = int.MaxValue, gx1 = int.MinValue, gy1 = int.MinValue;
+        for (var i = 0; i < live.Count; i++)
         {
-            var (min, max) = c.Bounds;
-            int x0 = CellOf(min.X), x1 = CellOf(max.X);
-            int y0 = CellOf(min.Y), y1 = CellOf(max.Y);
-            c.Oversized = ((long)x1 - x0 + 1) * ((long)y1 - y0 + 1) > MaxCellsPerCollider;
-            if (c.Oversized)
+            ref var s = ref shapes[i];
+            s = ColliderShape.Of(live[i]);
+            s.X0 = CellOf(s.Min.X);
+            s.Y0 = CellOf(s.Min.Y);
+            s.X1 = CellOf(s.Max.X);
+            s.Y1 = CellOf(s.Max.Y);
+            (s.LastStart, s.LastCount) = contacts.LastGroup(live[i]);
+            s.Oversized = ((long)s.X1 - s.X0 + 1) * ((long)s.Y1 - s.Y0 + 1) > MaxCellsPerCollider;
+            if (s.Oversized)
             {
-                oversized.Add(c);
+                oversized.Add(i);
                 continue;
             }
-            for (var x = x0; x <= x1; x++)
+            gx0 = Math.Min(gx0, s.X0);
+            gy0 = Math.Min(gy0, s.Y0);
+            gx1 = Math.Max(gx1, s.X1);
+            gy1 = Math.Max(gy1, s.Y1);
+        }
+        grid.Reset(gx0, gy0, gx1, gy1, live.Count);
+        for (var i = 0; i < live.Count; i++)
+        {
+            ref var c = ref shapes[i];
+            if (c.Oversized) continue;
+            for (var x = c.X0; x <= c.X1; x++)
             {
-                for (var y = y0; y <= y1; y++)
+                for (var y = c.Y0; y <= c.Y1; y++)
                 {
-                    var key = CellKey(x, y);
-                    cellHeads.TryGetValue(key, out var head1);
-                    var head = head1 - 1;
-                    for (var i = head; i >= 0; i = cellNext[i]) Consider(c, cellItems[i], ref pairs);
-                    cellItems.Add(c);
-                    cellNext.Add(head);
-                    cellHeads[key] = cellItems.Count;
+                    ref var head = ref grid.Head(x, y);
+                    for (var e = head - 1; e >= 0; e = grid.Next(e)) pairs += Meet(i, ref c, grid.Item(e), x, y);
+                    grid.Push(ref head, i);
                 }
             }
         }
         foreach (var big in oversized)
         {
-            foreach (var o in live)
+            for (var j = 0; j < live.Count; j++)
             {
                 // A pair of two large colliders is taken once, from the one found first.
-                if (o == big || (o.Oversized && o.LiveIndex < big.LiveIndex)) continue;
-                Consider(big, o, ref pairs);
+                if (j == big || (shapes[j].Oversized && j < big)) continue;
+                Consider(big, j, ref pairs);
             }
         }
+        contacts.Commit(live, shapes);
         LastCandidatePairs = pairs;
     }
 
     private static int CellOf(float v) => (int)MathF.Floor(v / CellSize);
 
-    private void Consider(Collider2D c, Collider2D o, ref int pairs)
+    /// <summary>A collider meets one already in the grid cell (x, y); returns 1 when the pair counts as a
+    /// candidate. Most pairs in a crowd are rejected, and which ones is hard to guess, so the tests are
+    /// combined without branching and only the rare survivors branch.</summary>
+    private int Meet(int ci, ref ColliderShape c, int oi, int x, int y)
     {
-        if (o == c) return;
+        ref var o = ref shapes[oi];
+        // Two colliders sharing several cells meet in each; the pair is taken only in the first of them
+        // this collider visits (the lowest shared column, then row), which is where it was always first found.
+        var first = (x == Math.Max(c.X0, o.X0)) & (y == Math.Max(c.Y0, o.Y0));
+        // Parts of one body never touch each other (a troll and its own hit area); two without bodies never do.
+        var candidate = first & (c.IsTrigger | o.IsTrigger) & (c.Body != o.Body);
+        var boxes = (c.Max.X >= o.Min.X) & (c.Min.X <= o.Max.X) & (c.Max.Y >= o.Min.Y) & (c.Min.Y <= o.Max.Y);
+        var round = (c.Kind == ColliderShape.Circle) | (o.Kind == ColliderShape.Circle);
+        // For boxes the bounds test is the whole test; a circle always gets its exact one.
+        if (candidate & (boxes | round)) Touch(ci, oi, round);
+        return candidate ? 1 : 0;
+    }
+
+    private void Consider(int ci, int oi, ref int pairs)
+    {
+        ref var c = ref shapes[ci];
+        ref var o = ref shapes[oi];
         if (!c.IsTrigger && !o.IsTrigger) return;
-        if (c.AttachedBody is null && o.AttachedBody is null) return;
-        // Parts of one body never touch each other (a troll and its own hit area).
-        if (c.AttachedBody == o.AttachedBody) return;
+        // Parts of one body never touch each other (a troll and its own hit area); two without bodies never do.
+        if (c.Body == o.Body) return;
         pairs++;
-        var k = Key(c.Id, o.Id);
-        if (contacts.Contains(k) || !Overlaps(c, o)) return;
-        contacts.Add(k);
-        if (!previous.Contains(k)) begun.Add((c, o));
+        Touch(ci, oi, exact: true);
+    }
+
+    private void Touch(int ci, int oi, bool exact)
+    {
+        ref var c = ref shapes[ci];
+        ref var o = ref shapes[oi];
+        if (exact && !ColliderShape.Overlap(in c, in o)) return;
+        contacts.Add(ci, oi);
+        if (!contacts.WereTouching(in c, in o)) begun.Add((live[ci], live[oi]));
     }
 
     private void Deliver()

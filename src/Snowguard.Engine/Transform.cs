@@ -99,6 +99,7 @@ public sealed class Transform
         if (Parent is not null) Parent.children.Remove(this);
         else registry?.RemoveRoot(GameObject);
         Parent = parent;
+        HierarchyVersion.Changed();
         if (parent is not null) parent.children.Add(this);
         else registry?.AddRoot(GameObject);
         if (worldPositionStays)
@@ -117,11 +118,13 @@ public sealed class Transform
     {
         child.Parent = this;
         children.Add(child);
+        HierarchyVersion.Changed();
     }
 
     internal void DetachFromParentForRemoval()
     {
         Parent?.children.Remove(this);
+        HierarchyVersion.Changed();
     }
 
     public Transform? Find(string name)

@@ -1,0 +1,65 @@
+using System.Runtime.InteropServices;
+
+namespace Snowguard.Engine;
+
+/// <summary>The physics step's grid: for each cell, a chain of the colliders (by live index) put in it so
+/// far, newest first. When the colliders' cells span a modest rectangle the heads live in one flat array
+/// (neighbouring cells side by side, nothing hashed); a collider far out (one falling for ever) makes the
+/// span too large, and the heads go to a map keyed by cell instead. Either way a cell means the same
+/// thing, so which colliders meet, and in which order, does not depend on the storage.</summary>
+internal sealed class BroadPhaseGrid
+{
+    private const long MaxDenseCells = 1 << 16;
+
+    private readonly Dictionary<long, int> sparse = new(PairKeyComparer.Instance);
+    private int[] dense = new int[1024];
+    private int minX;
+    private int minY;
+    private int width;
+    private bool useDense;
+    private int[] items = new int[256];
+    private int[] next = new int[256];
+    private int count;
+
+    /// <summary>Empties the grid for colliders whose cells lie in the given rectangle.</summary>
+    public void Reset(int x0, int y0, int x1, int y1, int colliders)
+    {
+        count = 0;
+        var cells = x1 < x0 || y1 < y0 ? 0 : ((long)x1 - x0 + 1) * ((long)y1 - y0 + 1);
+        useDense = cells <= Math.Min(MaxDenseCells, Math.Max(4096, 16L * colliders));
+        if (useDense)
+        {
+            if (dense.Length < cells) dense = new int[Math.Max(cells, dense.Length * 2L)];
+            Array.Clear(dense, 0, (int)cells);
+            minX = x0;
+            minY = y0;
+            width = x1 - x0 + 1;
+        }
+        else sparse.Clear();
+    }
+
+    /// <summary>The cell's chain: one more than the newest entry's position, 0 when the cell is empty.</summary>
+    public ref int Head(int x, int y)
+    {
+        if (useDense) return ref dense[(x - minX) + (long)(y - minY) * width];
+        return ref CollectionsMarshal.GetValueRefOrAddDefault(sparse, ((long)x << 32) | (uint)y, out _);
+    }
+
+    public int Item(int entry) => items[entry];
+
+    /// <summary>The entry after this one in its cell's chain, or -1.</summary>
+    public int Next(int entry) => next[entry];
+
+    /// <summary>Puts a collider at the front of the chain whose head is given.</summary>
+    public void Push(ref int head, int item)
+    {
+        if (count == items.Length)
+        {
+            Array.Resize(ref items, count * 2);
+            Array.Resize(ref next, count * 2);
+        }
+        items[count] = item;
+        next[count] = head - 1;
+        head = ++count;
+    }
+}
