@@ -94,12 +94,12 @@ public static class FieldBuilder
             .Scaled(Layout.PresentScale);
     }
 
-    /// <summary>The continuation's two extra presents wait above the view until they are released.</summary>
+    /// <summary>The continuation's two extra presents wait far above the view (even a tall window's) until they are released.</summary>
     public static GameObject ExtraLife(GameContent c)
     {
         GameObject Extra(string name, int colour, float x)
         {
-            var p = FieldPresent(name, c, c.Presents[colour], x, 7.5f);
+            var p = FieldPresent(name, c, c.Presents[colour], x, 45f);
             var size = c.Presents[colour].WorldSize;
             p.Add(new Rigidbody2D { GravityScale = 0 });
             p.Add(new BoxCollider2D { Size = new Vector2(size.X * 0.8f, size.Y * 0.1f), Offset = new Vector2(0, size.Y * 0.05f) });

@@ -1,0 +1,33 @@
+#!/usr/bin/env bash
+# Makes every screenshot in docs/screenshots under Xvfb, the same way each time (fixed seed and frames).
+#   bash docs/screenshots.sh
+set -euo pipefail
+cd "$(dirname "${BASH_SOURCE[0]}")/.."
+out=docs/screenshots
+mkdir -p "$out"
+dotnet build src/Snowguard -c Release -v quiet -nologo >/dev/null
+game=(dotnet src/Snowguard/bin/Release/net10.0/Snowguard.dll --seed 7 --data-dir "$(mktemp -d)")
+
+shot() { # name, window size, then options
+  local name=$1 size=$2; shift 2
+  xvfb-run -a -s "-screen 0 ${size}x24" "${game[@]}" --width "${size%x*}" --height "${size#*x}" \
+    --screenshot "$out/$name.png" "$@" 2>&1 | grep -E '^screenshot' || { echo "failed: $name"; exit 1; }
+}
+
+shot splash 1280x720 --after-frames 40
+shot signing-in 1280x720 --after-frames 150
+shot menu 1280x720 --after-frames 330
+shot leaderboard 1280x720 --after-frames 345 --click 257,655@330
+shot pause 1280x720 --after-frames 345 --key Escape@330
+shot battle 1280x720 --showcase battle@5 --after-frames 50 --click 300,500@35
+shot victory 1280x720 --showcase victory@5 --after-frames 50
+shot defeat 1280x720 --showcase defeat@5 --after-frames 50
+shot continue 1280x720 --showcase continue@5 --after-frames 50
+shot free-gift 1280x720 --showcase offer@5 --after-frames 50
+shot freeze 1280x720 --showcase freeze@5 --after-frames 50
+shot collection 1280x720 --showcase collection@5 --after-frames 40
+shot achievements 1280x720 --showcase achievements@5 --after-frames 40
+shot present-opening 1280x720 --showcase opening@5 --after-frames 24
+shot menu-1920x1080 1920x1080 --after-frames 330
+shot battle-4x3 1024x768 --showcase battle@5 --after-frames 50
+shot menu-tall 720x1280 --after-frames 330
