@@ -31,7 +31,9 @@ public sealed class SantaController : Behaviour
     private AudioSource? throwSound;
     private Action<Finger>? tapHandler;
 
-    protected override void Start()
+    // At creation rather than just before the first frame: a press in the scene's first frame reaches the
+    // thrower before its first frame, and must find the animator and the costume already in place.
+    protected override void Awake()
     {
         anim = GetComponent<Animator>();
         throwSound = GetComponent<AudioSource>();

@@ -43,4 +43,20 @@ public sealed class SnowballTests
         Assert.All(Effects, e => Assert.Empty(run.All(e)));
         Assert.Equal(4, run.PresentHolder.ChildCount);
     }
+
+    [Fact]
+    public void One_snowball_strikes_only_one_of_two_trolls_standing_together()
+    {
+        using var run = new GameRun().Start();
+        var a = run.AddTroll(1, 8f);
+        var b = run.AddTroll(1, 8.05f);
+        run.Step();
+        run.AddSnowball(new Vector3(a.Transform.GetChild(1).GameObject.GetComponent<Collider2D>()!.WorldCenter, 0));
+        run.Random.Next(50);
+        run.Step(2);
+
+        Assert.Equal(1, new[] { a, b }.Count(t => t.IsDestroyed));
+        Assert.Single(run.All("Splash"));
+        Assert.Equal(0, run.Random.Pending);
+    }
 }

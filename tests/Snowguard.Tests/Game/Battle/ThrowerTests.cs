@@ -177,4 +177,36 @@ public sealed class ThrowerTests
         Assert.Equal(0, run.Santa.GetComponent<AudioSource>()!.PlayCount);
         Assert.False(Gameinformation.effectsEnabled);
     }
+
+    [Fact]
+    public void Only_the_thrower_of_the_scene_in_play_listens_to_the_fingers()
+    {
+        using var run = new GameRun().Start();
+        run.Step();
+        for (var i = 0; i < 3; i++)
+        {
+            run.Santa.Restart();
+            run.Step();
+        }
+        Assert.Equal(1, run.Runtime.Input.Touch.SubscriberCount);
+        run.Step();
+        run.PressWorld(new Vector2(-4f, 0f));
+        Assert.NotNull(NextRelease(run));
+        Assert.Single(run.All("Snowball"));
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(3)]
+    public void A_press_in_the_first_frame_of_the_game_scene_throws_in_the_costume_worn(int skin)
+    {
+        using var run = new GameRun();
+        Gameinformation.currentSkin = skin;
+        run.Start();
+        run.PressWorld(new Vector2(4f, 0f));
+        var ball = NextRelease(run);
+        Assert.NotNull(ball);
+        Assert.Same(run.Runtime.Resources.Load<AnimatorController>(SantaController.SkinPaths[skin]), run.Santa.anim!.Controller);
+        AssertPassesThrough(run, ball, new Vector2(4f, 0f));
+    }
 }

@@ -134,8 +134,9 @@ public sealed class PresentOpeningTests
     [InlineData(1)]
     public void The_R_key_unlocks_the_reindeer_for_the_next_load_only(int before)
     {
-        using var run = new GameRun().Start();
+        using var run = new GameRun();
         run.Prefs.SetInt("Rudolph", before);
+        run.Start();
         run.Step();
         run.Runtime.Input.QueueKeyDown(Key.R);
         run.Step();
