@@ -64,9 +64,9 @@ public sealed class LeaderboardOverlay
                         DrawColor.Premultiplied(HostPalette.Highlight, 0.45f));
                 var ink = HostPalette.Ink;
                 Line(cells[0], left, y, 60f * u, u, ink, TextAlign.Right, 28f);
-                Line(cells[1], left + 80f * u, y, 330f * u, u, ink, TextAlign.Left, 28f);
-                Line(cells[2], left + 400f * u, y, 130f * u, u, ink, TextAlign.Right, 28f);
-                Line(cells[3], left + 540f * u, y, inner - 540f * u, u, HostPalette.Secondary, TextAlign.Right, 24f);
+                Line(cells[1], left + 80f * u, y, 300f * u, u, ink, TextAlign.Left, 28f);
+                Line(cells[2], left + 380f * u, y, 110f * u, u, ink, TextAlign.Right, 28f);
+                Line(cells[3], left + 520f * u, y, inner - 520f * u, u, HostPalette.Secondary, TextAlign.Right, 24f);
                 y += RowHeight * u;
             }
             if (y + RowHeight * u <= bottom + 10f * u)

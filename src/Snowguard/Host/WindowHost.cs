@@ -91,7 +91,9 @@ public sealed class WindowHost
             Raylib.SetWindowPosition(fitted.X, fitted.Y);
         }
         windowed = Current();
-        if (options.Fullscreen || placement is { Fullscreen: true }) ToggleFullscreen();
+        var fullscreen = options.Fullscreen || placement is { Fullscreen: true };
+        Log.Info($"window: {windowed.Width}x{windowed.Height} at {windowed.X},{windowed.Y}{(fullscreen ? ", going fullscreen" : "")}{(placement is null ? "" : " (as last time)")}");
+        if (fullscreen) ToggleFullscreen();
     }
 
     private int Loop(GameSession session)

@@ -140,6 +140,37 @@ public class WindowTests
     }
 
     [Fact]
+    public void The_window_comes_back_at_the_size_and_place_it_was_left_WhenDisplayAvailable()
+    {
+        if (NoDisplay()) return;
+        var data = Directory.CreateTempSubdirectory("snowguard-place-").FullName;
+        try
+        {
+            var first = new WindowHost(Options("--frames", "12", "--resize", "900,600@3", "--data-dir", data), TextWriter.Null, TextWriter.Null);
+            Assert.Equal(0, first.Run(new HostCheckScene().Install));
+
+            var sizes = new List<(int, int)>();
+            var second = new WindowHost(Options("--frames", "3", "--data-dir", data), TextWriter.Null, TextWriter.Null)
+            {
+                AfterFrame = (runtime, _) => sizes.Add((runtime.Screen.Width, runtime.Screen.Height)),
+            };
+            Assert.Equal(0, second.Run(new HostCheckScene().Install));
+            Assert.All(sizes, s => Assert.Equal((900, 600), s));
+            Assert.Contains(second.Log.Lines, l => l.Text.StartsWith("window: 900x600", StringComparison.Ordinal) && l.Text.EndsWith("(as last time)", StringComparison.Ordinal));
+
+            // An explicit size wins over the stored one, and is not stored.
+            var third = new WindowHost(Options("--frames", "2", "--width", "640", "--height", "480", "--data-dir", data), TextWriter.Null, TextWriter.Null);
+            Assert.Equal(0, third.Run(new HostCheckScene().Install));
+            var prefs = new FilePreferences(Path.Combine(data, "config", "preferences.txt"), new GameLog());
+            Assert.Equal(900, prefs.GetInt(WindowPlacement.WidthKey));
+        }
+        finally
+        {
+            Directory.Delete(data, recursive: true);
+        }
+    }
+
+    [Fact]
     public async Task The_executable_saves_a_screenshot_and_exits_WhenDisplayAvailable()
     {
         if (NoDisplay()) return;
