@@ -13,7 +13,8 @@ public sealed class MenuFlow : Behaviour
 
     public bool InMenu { get; private set; } = true;
 
-    protected override void Start()
+    // At creation: a mode button pressed in the scene's first frame starts the level before any Start.
+    protected override void Awake()
     {
         if (spawner is not null) spawner.LevelStarted += OnLevelStarted;
     }

@@ -13,10 +13,9 @@ public sealed class MenuControlTests
     [Theory]
     [InlineData("Normal", false)]
     [InlineData("Endless", true)]
-    public void A_mode_button_starts_the_level_clears_the_menu_and_throws_nothing(string button, bool endless)
+    public void A_mode_button_starts_the_level_clears_the_menu_and_throws_nothing_even_in_the_first_frame(string button, bool endless)
     {
         using var run = new GameRun().Start();
-        run.Step();
         var santa = run.Santa;
         var facing = santa.Transform.LocalScale;
         run.PressUi(button);
