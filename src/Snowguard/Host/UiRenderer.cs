@@ -8,11 +8,11 @@ namespace Snowguard.Host;
 /// <summary>Draws the screen-space UI: canvases in sorting order, each tree depth first over active objects
 /// (children after their parent, in child order). Groups multiply their alpha into the subtree; images are
 /// sprites (stretched, nine-sliced or aspect-kept) or rounded fills; texts wrap to their rectangle.
-/// Buttons brighten under the pointer and dip briefly when pressed; a toggle that is off draws faded.</summary>
+/// Buttons brighten under the pointer and dip briefly when pressed. A toggle's on and off looks are the
+/// game's own (its images), so the host adds none.</summary>
 public sealed class UiRenderer
 {
     private const float PressSeconds = 0.18f;
-    private const float OffToggleAlpha = 0.55f;
 
     private readonly TextureCache textures;
     private readonly TextPainter text;
@@ -51,7 +51,6 @@ public sealed class UiRenderer
         if (place is not null)
         {
             var rect = place.ComputeRect();
-            if (obj.GetComponent<UiToggle>() is { IsOn: false }) alpha *= OffToggleAlpha;
             if (obj.GetComponent<UiButton>() is { Interactable: true } button) feedback = ButtonFeedback(button, rect);
             var box = ToWindow(rect, feedback);
             if (obj.GetComponent<UiImage>() is { Enabled: true } image) DrawImage(image, box, alpha, feedback);
