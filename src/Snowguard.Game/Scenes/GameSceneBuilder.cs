@@ -187,17 +187,22 @@ public sealed class GameSceneBuilder
     /// not named by their colour number, when it is built rather than when a troll trips over it.</summary>
     public static void Validate(IReadOnlyList<GameObject> roots)
     {
-        var names = new HashSet<string>();
+        var names = new Dictionary<string, int>();
         var all = new List<GameObject>();
         void Walk(GameObject o)
         {
             all.Add(o);
-            names.Add(o.Name);
+            names[o.Name] = names.GetValueOrDefault(o.Name) + 1;
             for (var i = 0; i < o.Transform.ChildCount; i++) Walk(o.Transform.GetChild(i).GameObject);
         }
         foreach (var r in roots) Walk(r);
+        // Found by name while the game runs, so each must be the only object of its name.
         foreach (var required in new[] { "Presents", "SpawnSystem", "Enemies", "AdManager", "TargetPositionRight", "TargetPositionLeft", "ReturnRight", "ReturnLeft" })
-            if (!names.Contains(required)) throw new InvalidOperationException($"the game scene has no object named '{required}'");
+        {
+            var count = names.GetValueOrDefault(required);
+            if (count == 0) throw new InvalidOperationException($"the game scene has no object named '{required}'");
+            if (count > 1) throw new InvalidOperationException($"the game scene has {count} objects named '{required}'");
+        }
         var spawner = all.Select(o => o.GetComponent<SpawnSystem>()).FirstOrDefault(s => s is not null)
             ?? throw new InvalidOperationException("the game scene has no wave spawner");
         if (spawner.GameObject.Transform.ChildCount < 2 || spawner.GameObject.Child(1) != spawner.enemies)
@@ -211,6 +216,8 @@ public sealed class GameSceneBuilder
             throw new InvalidOperationException("the field presents are missing their extra presents, put-back template or scene presents");
         if (spawner.letter is null || spawner.adManager is null || spawner.counterUI is null)
             throw new InvalidOperationException("the spawner is missing its letter, reward object or caption");
+        if (handler.presentColors.Length < 5)
+            throw new InvalidOperationException($"the field presents have {handler.presentColors.Length} pictures, not five");
         for (var k = 0; k < handler.presentColors.Length; k++)
             if (handler.presentColors[k].Name != k.ToString(System.Globalization.CultureInfo.InvariantCulture))
                 throw new InvalidOperationException($"present picture {k} is named '{handler.presentColors[k].Name}', not '{k}'");
@@ -220,5 +227,9 @@ public sealed class GameSceneBuilder
             if (o.Transform.Parent?.GameObject.GetComponent<PresentHandler>() is not null && sprite is not null && TrollBehaviour.ColourOf(o) < 0)
                 throw new InvalidOperationException($"field present '{o.Name}' shows '{sprite.Name}', which is not a colour number");
         }
+        // Trolls pick a present up by its name: two of one name would let a troll take the wrong one.
+        var presentNames = new HashSet<string>();
+        foreach (var p in handler.myPresents.Concat(handler.extraLife.Transform.Children.Select(t => t.GameObject)))
+            if (!presentNames.Add(p.Name)) throw new InvalidOperationException($"two field presents are named '{p.Name}'");
     }
 }

@@ -28,7 +28,7 @@ public static class LetterBuilder
 
         var victory = Ui("Victory", UiRect.Fill()).With(
             Text("Title", Row(40, 60), "Well done!", Heading + 6, Ink),
-            Ui("Presents", Centered(-150, 5, 110, 110), Image(c.MenuPresent, keepAspect: true)),
+            Ui("PresentsPicture", Centered(-150, 5, 110, 110), Image(c.MenuPresent, keepAspect: true)),
             Text("Subtitle", Row(104, 34), "The trolls are gone for tonight.", Small, Ink),
             Text("Rescue", Centered(60, 5, 300, 90), "Rescued 0\nPresents", Body + 2, Ink),
             Ui("CountIcon", Centered(-45, -85, 60, 60), Image(c.Presents[0], keepAspect: true)),
@@ -46,7 +46,7 @@ public static class LetterBuilder
         var offer = Ui("Continue", UiRect.Fill()).With(
             Text("Title", Row(40, 60), "One more chance?", Heading, Ink),
             Text("Line", Row(104, 80), "Continue with two extra presents\nand fresh life.", Body, Ink),
-            Ui("Presents", Centered(0, -62, 110, 96), Image(c.MenuPresent, keepAspect: true)),
+            Ui("PresentsPicture", Centered(0, -62, 110, 96), Image(c.MenuPresent, keepAspect: true)),
             TextButton(c, "Accept", Centered(-140, -168, 250, 72), "Continue", () => h.Spawner?.StartBonus()),
             TextButton(c, "Decline", Centered(140, -168, 250, 72), "No thanks",
                 () => { if (offline) h.Spawner?.NoStartBonus2(); else h.Spawner?.NoStartBonus(); }, primary: false)).Inactive();
