@@ -189,7 +189,6 @@ public sealed class ThrowerTests
             run.Step();
         }
         Assert.Equal(1, run.Runtime.Input.Touch.SubscriberCount);
-        run.Step();
         run.PressWorld(new Vector2(-4f, 0f));
         Assert.NotNull(NextRelease(run));
         Assert.Single(run.All("Snowball"));
