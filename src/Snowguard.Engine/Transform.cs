@@ -6,10 +6,39 @@ namespace Snowguard.Engine;
 /// ordered children. The sign of the horizontal scale is the facing.</summary>
 public sealed class Transform
 {
+    // World placement is asked for far more often than it changes (every sprite and collider in every
+    // frame, most of them standing still), so what is worked out from the chain of parents is kept until
+    // this transform or one above it changes. A change marks the transform and everything below it; a
+    // transform is only ever unmarked together with all its ancestors, so a marked one always has marked
+    // descendants and marking can stop there. The kept values come from the same arithmetic as before,
+    // in the same order, so they are exactly what working them out afresh would give.
+    [Flags]
+    private enum Kept : byte
+    {
+        None = 0,
+        LocalMatrix = 1,
+        Position = 2,
+        Scale = 4,
+        Rotation = 8,
+        Matrix = 16,
+    }
+
     private readonly List<Transform> children = new();
     private Vector3 localPosition;
     private Vector3 localScale = Vector3.One;
     private float localRotation;
+
+    private bool current;
+    private Kept kept;
+
+    // A removed tree keeps its parent link but is no longer among its parent's children, so it would not
+    // hear of the parent's changes: it (and anything later put under it) works everything out afresh.
+    private bool uncached;
+    private Matrix3x2 localMatrix;
+    private Matrix3x2 worldMatrix;
+    private Vector3 worldPosition;
+    private Vector3 worldScale;
+    private float worldRotation;
 
     internal Transform(GameObject owner) => GameObject = owner;
 
@@ -20,11 +49,36 @@ public sealed class Transform
     public IReadOnlyList<Transform> Children => children;
     public string Name => GameObject.Name;
 
-    public Vector3 LocalPosition { get => localPosition; set => localPosition = value; }
-    public Vector3 LocalScale { get => localScale; set => localScale = value; }
+    public Vector3 LocalPosition
+    {
+        get => localPosition;
+        set
+        {
+            localPosition = value;
+            Changed();
+        }
+    }
+
+    public Vector3 LocalScale
+    {
+        get => localScale;
+        set
+        {
+            localScale = value;
+            Changed();
+        }
+    }
 
     /// <summary>Rotation about z in degrees, counter-clockwise.</summary>
-    public float LocalRotation { get => localRotation; set => localRotation = value; }
+    public float LocalRotation
+    {
+        get => localRotation;
+        set
+        {
+            localRotation = value;
+            Changed();
+        }
+    }
 
     public int SiblingIndex => Parent?.children.IndexOf(this) ?? GameObject.Runtime.Objects.RootIndex(GameObject);
 
@@ -33,8 +87,10 @@ public sealed class Transform
     {
         get
         {
+            if (Has(Kept.Matrix)) return worldMatrix;
             var m = LocalMatrix;
-            return Parent is null ? m : m * Parent.LocalToWorld;
+            var world = Parent is null ? m : m * Parent.LocalToWorld;
+            return Keep(Kept.Matrix, ref worldMatrix, world);
         }
     }
 
@@ -44,11 +100,17 @@ public sealed class Transform
     {
         get
         {
+            if (Has(Kept.LocalMatrix)) return localMatrix;
+            Matrix3x2 m;
             if (localRotation == 0f)
-                return new Matrix3x2(localScale.X, 0, 0, localScale.Y, localPosition.X, localPosition.Y);
-            var r = localRotation * MathF.PI / 180f;
-            var (sin, cos) = MathF.SinCos(r);
-            return new Matrix3x2(localScale.X * cos, localScale.X * sin, -localScale.Y * sin, localScale.Y * cos, localPosition.X, localPosition.Y);
+                m = new Matrix3x2(localScale.X, 0, 0, localScale.Y, localPosition.X, localPosition.Y);
+            else
+            {
+                var r = localRotation * MathF.PI / 180f;
+                var (sin, cos) = MathF.SinCos(r);
+                m = new Matrix3x2(localScale.X * cos, localScale.X * sin, -localScale.Y * sin, localScale.Y * cos, localPosition.X, localPosition.Y);
+            }
+            return Keep(Kept.LocalMatrix, ref localMatrix, m);
         }
     }
 
@@ -57,6 +119,7 @@ public sealed class Transform
         get
         {
             if (Parent is null) return localPosition;
+            if (Has(Kept.Position)) return worldPosition;
             var p = new Vector2(localPosition.X, localPosition.Y);
             var z = localPosition.Z;
             for (var t = Parent; t is not null; t = t.Parent)
@@ -64,26 +127,82 @@ public sealed class Transform
                 p = Vector2.Transform(p, t.LocalMatrix);
                 z += t.localPosition.Z;
             }
-            return new Vector3(p, z);
+            return Keep(Kept.Position, ref worldPosition, new Vector3(p, z));
         }
         set
         {
             if (Parent is null)
             {
-                localPosition = value;
+                LocalPosition = value;
                 return;
             }
             Matrix3x2.Invert(Parent.LocalToWorld, out var inv);
             var p = Vector2.Transform(new Vector2(value.X, value.Y), inv);
-            localPosition = new Vector3(p, value.Z - Parent.Position.Z);
+            LocalPosition = new Vector3(p, value.Z - Parent.Position.Z);
         }
     }
 
     /// <summary>World rotation about z in degrees.</summary>
-    public float Rotation => localRotation + (Parent?.Rotation ?? 0f);
+    public float Rotation
+    {
+        get
+        {
+            if (Parent is null) return localRotation;
+            if (Has(Kept.Rotation)) return worldRotation;
+            return Keep(Kept.Rotation, ref worldRotation, localRotation + Parent.Rotation);
+        }
+    }
 
     /// <summary>The product of the scales up the hierarchy (rotation ignored).</summary>
-    public Vector3 LossyScale => Parent is null ? localScale : localScale * Parent.LossyScale;
+    public Vector3 LossyScale
+    {
+        get
+        {
+            if (Parent is null) return localScale;
+            if (Has(Kept.Scale)) return worldScale;
+            return Keep(Kept.Scale, ref worldScale, localScale * Parent.LossyScale);
+        }
+    }
+
+    private bool Has(Kept what) => current && (kept & what) != 0;
+
+    private T Keep<T>(Kept what, ref T slot, T value)
+    {
+        if (uncached) return value;
+        if (!current) MakeCurrent();
+        slot = value;
+        kept |= what;
+        return value;
+    }
+
+    /// <summary>Unmarks this transform and every marked one above it, forgetting what they kept.</summary>
+    private void MakeCurrent()
+    {
+        Parent?.MakeCurrentFromChild();
+        current = true;
+        kept = Kept.None;
+    }
+
+    private void MakeCurrentFromChild()
+    {
+        if (!current) MakeCurrent();
+    }
+
+    /// <summary>This transform's own placement or parent changed: it and everything below it work their
+    /// world placement out again when next asked.</summary>
+    private void Changed()
+    {
+        if (!current) return;
+        current = false;
+        for (var i = 0; i < children.Count; i++) children[i].Changed();
+    }
+
+    private void StopCaching()
+    {
+        uncached = true;
+        current = false;
+        for (var i = 0; i < children.Count; i++) children[i].StopCaching();
+    }
 
     /// <summary>Moves this object under <paramref name="parent"/> (null for the scene root).</summary>
     public void SetParent(Transform? parent, bool worldPositionStays = true)
@@ -92,21 +211,22 @@ public sealed class Transform
         for (var p = parent; p is not null; p = p.Parent)
             if (p == this) throw new InvalidOperationException("an object cannot be put under its own descendant");
         var world = Position;
-        var worldScale = LossyScale;
-        var worldRotation = Rotation;
+        var worldScaleBefore = LossyScale;
+        var worldRotationBefore = Rotation;
         // A tree still being built has no runtime yet, so there is no root list to keep.
         var registry = GameObject.RuntimeOrNull?.Objects;
         if (Parent is not null) Parent.children.Remove(this);
         else registry?.RemoveRoot(GameObject);
         Parent = parent;
+        Joined(parent);
         HierarchyVersion.Changed();
         if (parent is not null) parent.children.Add(this);
         else registry?.AddRoot(GameObject);
         if (worldPositionStays)
         {
             var ps = parent?.LossyScale ?? Vector3.One;
-            localScale = new Vector3(Div(worldScale.X, ps.X), Div(worldScale.Y, ps.Y), Div(worldScale.Z, ps.Z));
-            localRotation = worldRotation - (parent?.Rotation ?? 0f);
+            LocalScale = new Vector3(Div(worldScaleBefore.X, ps.X), Div(worldScaleBefore.Y, ps.Y), Div(worldScaleBefore.Z, ps.Z));
+            LocalRotation = worldRotationBefore - (parent?.Rotation ?? 0f);
             Position = world;
         }
         GameObject.OnHierarchyChanged();
@@ -118,12 +238,20 @@ public sealed class Transform
     {
         child.Parent = this;
         children.Add(child);
+        child.Joined(this);
         HierarchyVersion.Changed();
+    }
+
+    private void Joined(Transform? parent)
+    {
+        Changed();
+        if (parent is { uncached: true }) StopCaching();
     }
 
     internal void DetachFromParentForRemoval()
     {
         Parent?.children.Remove(this);
+        StopCaching();
         HierarchyVersion.Changed();
     }
 
