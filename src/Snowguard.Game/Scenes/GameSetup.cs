@@ -28,18 +28,30 @@ public static class GameSetup
     public const string GameScene = "GameScene";
     public const string GameSceneWebGL = "GameSceneWebGL";
 
-    /// <summary>Installs the game and returns the name of the first scene to load.</summary>
+    /// <summary>Starts making the pictures and sounds on other cores, so a window host can open its
+    /// window meanwhile; the first scene waits for them only if they are not done by then.</summary>
+    public static Task Prewarm()
+    {
+        var art = Task.Run(() => Content.Art.GameArt.Shared);
+        var sound = Task.Run(() => Content.Audio.GameSounds.Shared);
+        return Task.WhenAll(art, sound).ContinueWith(_ => GameContent.Shared, TaskScheduler.Default);
+    }
+
+    /// <summary>Installs the game and returns the name of the first scene to load. Nothing is made here:
+    /// each scene takes the shared content when it is first built.</summary>
     public static string Install(Runtime runtime, GameSetupOptions options)
     {
-        var c = GameContent.Shared;
-        c.RegisterResources(runtime.Resources);
-        var services = new GameSceneBuilder(c, offline: false, options.VideoUrl, options.Decor);
-        var web = new GameSceneBuilder(c, offline: true, options.VideoUrl, options.Decor);
-        runtime.Scenes.Register(GameScene, services.Build);
-        runtime.Scenes.Register(GameSceneWebGL, web.Build);
-        runtime.Scenes.Register(LogoScene, _ => StartupScenes.Logo(c, options.Offline, options.SplashSeconds));
-        runtime.Scenes.Register(StartupScenes.SignInScene, _ => StartupScenes.SignIn(c));
-        runtime.Scenes.Register(StartupScenes.LocalLoadScene, _ => StartupScenes.LocalLoad(c));
+        GameContent Content()
+        {
+            var c = GameContent.Shared;
+            if (runtime.Resources.Load<AnimatorController>(Battle.SantaController.SkinPaths[0]) is null) c.RegisterResources(runtime.Resources);
+            return c;
+        }
+        runtime.Scenes.Register(GameScene, rt => new GameSceneBuilder(Content(), offline: false, options.VideoUrl, options.Decor).Build(rt));
+        runtime.Scenes.Register(GameSceneWebGL, rt => new GameSceneBuilder(Content(), offline: true, options.VideoUrl, options.Decor).Build(rt));
+        runtime.Scenes.Register(LogoScene, _ => StartupScenes.Logo(Content(), options.Offline, options.SplashSeconds));
+        runtime.Scenes.Register(StartupScenes.SignInScene, _ => StartupScenes.SignIn(Content()));
+        runtime.Scenes.Register(StartupScenes.LocalLoadScene, _ => StartupScenes.LocalLoad(Content()));
         if (!options.SkipStartup) return LogoScene;
         return options.Offline ? GameSceneWebGL : GameScene;
     }

@@ -50,12 +50,12 @@ public sealed class GameFont : IDisposable
         return fallback;
     }
 
-    /// <summary>Printable ASCII and Latin-1, plus the punctuation the game's texts use.</summary>
+    /// <summary>Printable ASCII, plus the punctuation the game's texts use.</summary>
     public static int[] Codepoints()
     {
         var list = new List<int>();
+        // Only what the game writes: every glyph baked costs start-up time before the first frame.
         for (var c = 32; c < 127; c++) list.Add(c);
-        for (var c = 160; c < 256; c++) list.Add(c);
         list.AddRange(new[] { 0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2026, 0x2022, 0x20AC, 0x2605, 0x2190, 0x2192, 0x00D7 });
         return list.Distinct().ToArray();
     }

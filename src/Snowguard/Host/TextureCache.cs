@@ -20,9 +20,16 @@ public sealed class TextureCache : IDisposable
         return uploaded;
     }
 
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<int, byte[]> Prepared = new();
+
+    /// <summary>Premultiplies textures ahead of their first use, on other cores, so the first frames only
+    /// upload.</summary>
+    public static Task PrepareAsync(Func<IEnumerable<SpriteTexture>> textures) => Task.Run(() =>
+        Parallel.ForEach(textures(), t => Prepared.TryAdd(t.Id, Premultiply(t.Rgba))));
+
     public static unsafe Texture2D Upload(SpriteTexture texture)
     {
-        var pixels = Premultiply(texture.Rgba);
+        var pixels = Prepared.TryRemove(texture.Id, out var ready) ? ready : Premultiply(texture.Rgba);
         Texture2D gpu;
         fixed (byte* p = pixels)
         {

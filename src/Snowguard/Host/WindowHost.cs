@@ -1,6 +1,8 @@
 using System.Diagnostics;
 using Raylib_cs;
 using Snowguard.Engine;
+using Snowguard.Game.Content;
+using Snowguard.Game.Scenes;
 
 namespace Snowguard.Host;
 
@@ -51,6 +53,8 @@ public sealed class WindowHost
             return 1;
         }
         Log.Sink = line => output.WriteLine($"[{line.Level.ToString().ToLowerInvariant()}] {line.Text}");
+        // The pictures and sounds are made on other cores while the window opens.
+        if (install is null) GameSetup.Prewarm().ContinueWith(_ => TextureCache.PrepareAsync(() => GameContent.Shared.Textures), TaskScheduler.Default);
         using var session = GameSession.Create(options, Log, install);
         var runtime = session.Runtime;
         var remember = !options.IsScripted && options.Width is null && options.Height is null;
@@ -78,6 +82,14 @@ public sealed class WindowHost
         {
             Raylib.CloseWindow();
         }
+    }
+
+    /// <summary>How long the player waited for a picture: from the process's start to the first drawn frame.</summary>
+    private void LogFirstFrame()
+    {
+        var started = Process.GetCurrentProcess().StartTime.ToUniversalTime();
+        Stats.FirstFrameMilliseconds = (DateTime.UtcNow - started).TotalMilliseconds;
+        Log.Info($"first frame drawn {Stats.FirstFrameMilliseconds:F0} ms after the process started");
     }
 
     private void Place(WindowPlacement? placement)
@@ -180,6 +192,7 @@ public sealed class WindowHost
             }
             Raylib.EndBlendMode();
             Raylib.EndDrawing();
+            if (frame == 1) LogFirstFrame();
             var now = Stopwatch.GetTimestamp();
             frameTimes?.Add(Stopwatch.GetElapsedTime(last, now).TotalMilliseconds);
             last = now;

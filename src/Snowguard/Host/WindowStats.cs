@@ -10,6 +10,9 @@ public sealed class WindowStats
     public int SpritesDrawn { get; internal set; }
     public int Textures { get; internal set; }
 
+    /// <summary>Milliseconds from the process's start to the first drawn frame.</summary>
+    public double FirstFrameMilliseconds { get; internal set; }
+
     /// <summary>Bytes the host's own per-frame work (input, drawing, overlays, audio) allocated after the warm-up.</summary>
     public long HostBytesAllocated { get; internal set; }
 }
