@@ -15,7 +15,7 @@ public sealed class ContentTests
     [Fact]
     public void Every_costume_path_holds_a_controller_whose_throw_carries_the_release_and_sound_events()
     {
-        using var run = new GameRun();
+        using var run = new GameRun().Start();
         foreach (var path in SantaController.SkinPaths)
         {
             var controller = run.Runtime.Resources.Load<AnimatorController>(path);
