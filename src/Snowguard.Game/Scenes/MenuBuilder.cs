@@ -43,8 +43,8 @@ public static class MenuBuilder
         var hud = new BattleHud { spawner = spawner, panel = hudPanel, lifeText = hudPanel.Child(0).GetComponent<UiText>(), waveText = hudPanel.Child(1).GetComponent<UiText>() };
 
         var corner = Ui("Corner", At(1, 1, -20, -20, 300, 84)).With(
-            SoundToggle(c, "Music", At(1, 1, -192, 0, 84, 84), c.IconMusic, "Music", music),
-            SoundToggle(c, "Effects", At(1, 1, -96, 0, 84, 84), c.IconEffects, "Sound", effects),
+            SoundToggle(c, "MusicToggle", At(1, 1, -192, 0, 84, 84), c.IconMusic, "Music", music),
+            SoundToggle(c, "EffectsToggle", At(1, 1, -96, 0, 84, 84), c.IconEffects, "Sound", effects),
             IconButton(c, "Restart", At(1, 1, 0, 0, 84, 84), c.IconRestart, offline ? santa.Restart2 : santa.Restart, primary: true, fallbackText: "Menu"));
 
         return Ui("MenuCanvas", UiRect.Fill(), new Canvas { SortingOrder = 10 }, hud).With(menuPanel, hudPanel, corner);

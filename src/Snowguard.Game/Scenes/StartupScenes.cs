@@ -19,7 +19,7 @@ public static class StartupScenes
     public static IEnumerable<GameObject> Logo(GameContent c, bool offline, float splashSeconds)
     {
         yield return StillCamera();
-        yield return Obj("Music", 0, 0, new AudioSource { Clip = c.Music, Loop = true, IsMusic = true, Volume = 0 }, new DontDestroyOnLoad());
+        yield return Obj("MusicKeeper", 0, 0, new AudioSource { Clip = c.Music, Loop = true, IsMusic = true, Volume = 0 }, new DontDestroyOnLoad());
         yield return Obj("Splash", 0, 0, new LogoScript { timer = splashSeconds, sceneName = offline ? LocalLoadScene : SignInScene });
         yield return Backdrop(c, "A winter night defence", showLogo: true);
     }

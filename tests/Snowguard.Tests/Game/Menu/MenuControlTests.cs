@@ -88,11 +88,11 @@ public sealed class MenuControlTests
     {
         using var run = new GameRun().Start();
         run.Step();
-        run.PressUi("Effects");
+        run.PressUi("EffectsToggle");
         run.Step();
         Assert.False(Gameinformation.effectsEnabled);
         Assert.True(Gameinformation.musicEnabled);
-        run.PressUi("Music");
+        run.PressUi("MusicToggle");
         run.Step();
         Assert.False(Gameinformation.musicEnabled);
 
