@@ -24,12 +24,18 @@ internal sealed class BroadPhaseGrid
     /// <summary>Empties the grid for colliders whose cells lie in the given rectangle.</summary>
     public void Reset(int x0, int y0, int x1, int y1, int colliders)
     {
+        // Room for the entries of the last step and more, so a step does not grow them as it goes.
+        if (count > items.Length / 4 * 3)
+        {
+            items = new int[count * 2];
+            next = new int[count * 2];
+        }
         count = 0;
         var cells = x1 < x0 || y1 < y0 ? 0 : ((long)x1 - x0 + 1) * ((long)y1 - y0 + 1);
         useDense = cells <= Math.Min(MaxDenseCells, Math.Max(4096, 16L * colliders));
         if (useDense)
         {
-            if (dense.Length < cells) dense = new int[Math.Max(cells, dense.Length * 2L)];
+            Headroom.Ensure(ref dense, (int)cells);
             Array.Clear(dense, 0, (int)cells);
             minX = x0;
             minY = y0;

@@ -5,14 +5,22 @@ public abstract class Component
 {
     private GameObject? gameObject;
 
+    // Kept beside the object: behaviours, sprites and colliders reach their transform every frame, and the
+    // extra hop through the object is a cache miss apiece in a big crowd.
+    private Transform? transform;
+
     public GameObject GameObject => gameObject ?? throw new InvalidOperationException($"{GetType().Name} is not attached to an object");
-    public Transform Transform => GameObject.Transform;
+    public Transform Transform => transform ?? GameObject.Transform;
     public Runtime Runtime => GameObject.Runtime;
 
     /// <summary>True once the object has been removed (after the end of the frame of the removal).</summary>
     public bool IsDestroyed => gameObject is null || gameObject.IsDestroyed;
 
-    internal void Attach(GameObject owner) => gameObject = owner;
+    internal void Attach(GameObject owner)
+    {
+        gameObject = owner;
+        transform = owner.Transform;
+    }
 
     public bool IsAttached => gameObject is not null;
 

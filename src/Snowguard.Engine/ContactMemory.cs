@@ -39,11 +39,9 @@ internal sealed class ContactMemory
     public void Commit(List<Collider2D> live, ColliderShape[] shapes)
     {
         var n = live.Count;
-        if (fill.Length < n + 1)
-        {
-            starts = new int[Math.Max(n + 1, fill.Length * 2)];
-            fill = new int[starts.Length];
-        }
+        Headroom.Ensure(pairs);
+        Headroom.Ensure(ref starts, n + 1);
+        Headroom.Ensure(ref fill, n + 1);
         Array.Clear(fill, 0, n + 1);
         for (var i = 0; i < pairs.Count; i++)
         {
@@ -57,7 +55,7 @@ internal sealed class ContactMemory
             total += fill[i];
             fill[i] = starts[i];
         }
-        if (current.Length < total) current = new int[Math.Max(total, current.Length * 2)];
+        Headroom.Ensure(ref current, total);
         for (var i = 0; i < pairs.Count; i++)
         {
             var (a, b) = pairs[i];

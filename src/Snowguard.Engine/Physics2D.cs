@@ -114,12 +114,13 @@ public sealed class Physics2D
 
     private void FindContacts()
     {
+        Headroom.Ensure(begun);
         begun.Clear();
         oversized.Clear();
         contacts.Clear();
         var pairs = 0;
         // Each collider's world shape is worked out once per step; nothing moves while pairs are tested.
-        if (shapes.Length < live.Count) shapes = new ColliderShape[Math.Max(live.Count, shapes.Length * 2)];
+        Headroom.Ensure(ref shapes, live.Count);
         int gx0 = int.MaxValue, gy0 = int.MaxValue, gx1 = int.MinValue, gy1 = int.MinValue;
         for (var i = 0; i < live.Count; i++)
         {

@@ -9,4 +9,5 @@ public sealed record BattleFrameFigures(
     double MicrosecondsPerFrame,
     double BytesPerFrame,
     int CandidatePairs,
-    int TrollsLeft);
+    int TrollsLeft,
+    IReadOnlyList<PhaseCost> Phases);

@@ -3,8 +3,8 @@ using Snowguard.Engine;
 
 namespace Snowguard.Game.Diagnostics;
 
-/// <summary>Keeps a measured battle steady: a troll that has walked to the inner edge of its lane steps
-/// back to the lane's far end before it reaches the snow hill, and a snowball falling back to the bottom of
+/// <summary>Keeps a measured battle steady: a troll stays in its lane, and one that has walked to the
+/// inner edge of its lane steps back to the lane's far end before it reaches the snow hill, and a snowball falling back to the bottom of
 /// its band above the view is thrown up again. Nothing is made or removed, so every frame does the same work.</summary>
 public sealed class BattleTreadmill : Behaviour
 {
@@ -16,6 +16,9 @@ public sealed class BattleTreadmill : Behaviour
     public float InnerX { get; set; } = 8.2f;
 
     public float LaneLength { get; set; } = 10f;
+
+    /// <summary>How far a troll may drift from its lane before it is put back.</summary>
+    public float LaneSlack { get; set; } = 0.05f;
 
     /// <summary>Snowballs fly between this height and about six units above it.</summary>
     public float BandBottom { get; set; } = 9f;
@@ -38,7 +41,13 @@ public sealed class BattleTreadmill : Behaviour
         {
             var t = trolls[i];
             var p = t.Position;
-            if (MathF.Abs(p.X) >= InnerX) continue;
+            // A troll heads for the hill's foot, so it drifts down out of its lane; it is put back now and
+            // then, which keeps the crowd equally dense whatever its size.
+            if (MathF.Abs(p.X) >= InnerX)
+            {
+                if (MathF.Abs(p.Y - laneY[i]) > LaneSlack) t.Position = new Vector3(p.X, laneY[i], p.Z);
+                continue;
+            }
             t.Position = new Vector3(p.X + MathF.CopySign(LaneLength, p.X), laneY[i], p.Z);
         }
         for (var i = 0; i < balls.Length; i++)

@@ -15,13 +15,22 @@ public static class QuickBench
         LevelFigures? bare = null, decorated = null, traced = null;
         if (options.Levels)
         {
-            // The first level warms the code paths; the measured runs come after it.
+            // The first levels warm the code paths; the measured runs come after them.
             LevelSimulation.Run(decor: false, options.Seed);
-            bare = LevelSimulation.Run(decor: false, options.Seed);
-            decorated = LevelSimulation.Run(decor: true, options.Seed);
+            LevelSimulation.Run(decor: true, options.Seed);
+            bare = MedianLevel(decor: false, options);
+            decorated = MedianLevel(decor: true, options);
             traced = LevelSimulation.Run(decor: false, options.Seed, tracePhases: true);
         }
         return new QuickBenchReport(small, large, bare, decorated, traced);
+    }
+
+    private static LevelFigures MedianLevel(bool decor, QuickBenchOptions o)
+    {
+        var runs = new LevelFigures[Math.Max(1, o.LevelRuns)];
+        for (var i = 0; i < runs.Length; i++) runs[i] = LevelSimulation.Run(decor, o.Seed);
+        Array.Sort(runs, static (a, b) => a.WallSeconds.CompareTo(b.WallSeconds));
+        return runs[runs.Length / 2];
     }
 
     private static (BattleFrameFigures Small, BattleFrameFigures Large) MeasureBattles(QuickBenchOptions o)
@@ -30,18 +39,19 @@ public static class QuickBench
         using var large = new BattleFrameScene(o.LargeTrolls, o.LargeSnowballs, decor: false, o.Seed);
         small.Step(o.WarmupFrames);
         large.Step(o.WarmupFrames);
+        var smallFrames = o.LargeFramesPerRound * Math.Max(1, o.LargeTrolls / Math.Max(1, o.SmallTrolls));
         var smallTimes = new double[o.Rounds];
         var largeTimes = new double[o.Rounds];
         long smallBytes = 0, largeBytes = 0;
         for (var r = 0; r < o.Rounds; r++)
         {
-            (smallTimes[r], var sb) = Round(small, o.FramesPerRound);
-            (largeTimes[r], var lb) = Round(large, o.FramesPerRound);
+            (smallTimes[r], var sb) = Round(small, smallFrames);
+            (largeTimes[r], var lb) = Round(large, o.LargeFramesPerRound);
             smallBytes += sb;
             largeBytes += lb;
         }
-        var frames = (double)o.Rounds * o.FramesPerRound;
-        return (Figures(small, Median(smallTimes), smallBytes / frames), Figures(large, Median(largeTimes), largeBytes / frames));
+        return (Figures(small, Median(smallTimes), smallBytes / ((double)o.Rounds * smallFrames)),
+            Figures(large, Median(largeTimes), largeBytes / ((double)o.Rounds * o.LargeFramesPerRound)));
     }
 
     private static (double MicrosecondsPerFrame, long Bytes) Round(BattleFrameScene scene, int frames)
@@ -53,8 +63,19 @@ public static class QuickBench
         return (us, GC.GetAllocatedBytesForCurrentThread() - bytes);
     }
 
-    private static BattleFrameFigures Figures(BattleFrameScene s, double us, double bytes) =>
-        new(s.Trolls, s.Snowballs, s.Runtime.Objects.LiveObjectCount, us, bytes, s.Runtime.Physics.LastCandidatePairs, s.LiveTrolls);
+    private static BattleFrameFigures Figures(BattleFrameScene s, double us, double bytes)
+    {
+        // A few more frames, traced, say where the frame's time goes.
+        var profile = new PhaseProfile();
+        profile.Attach(s.Runtime);
+        for (var i = 0; i < 10; i++)
+        {
+            s.Step();
+            profile.EndFrame();
+        }
+        profile.Detach(s.Runtime);
+        return new(s.Trolls, s.Snowballs, s.Runtime.Objects.LiveObjectCount, us, bytes, s.Runtime.Physics.LastCandidatePairs, s.LiveTrolls, profile.Costs());
+    }
 
     private static double Median(double[] values)
     {

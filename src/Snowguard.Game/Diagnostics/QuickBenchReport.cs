@@ -41,6 +41,13 @@ public sealed record QuickBenchReport(
         sb.AppendLine(inv, $"  time ratio    {TimeScaling,7:0.00}x   (target <= {MaxScaling:0}x)            {Verdict(ScalesNearLinearly)}");
         sb.AppendLine(inv, $"  pairs ratio   {PairScaling,7:0.00}x   (crowd ratio {(double)LargeBattle.Trolls / Math.Max(1, SmallBattle.Trolls):0}x)");
         sb.AppendLine(inv, $"  heap          {SmallBattle.BytesPerFrame:0.#} / {LargeBattle.BytesPerFrame:0.#} bytes per frame (target 0)   {Verdict(AllocationFree)}");
+        sb.AppendLine("  phase           baseline us   measured us   ratio");
+        for (var i = 0; i < SmallBattle.Phases.Count && i < LargeBattle.Phases.Count; i++)
+        {
+            var (s, l) = (SmallBattle.Phases[i], LargeBattle.Phases[i]);
+            if (l.MicrosecondsPerFrame < 0.5) continue;
+            sb.AppendLine(inv, $"  {s.Phase,-14} {s.MicrosecondsPerFrame,12:0.0} {l.MicrosecondsPerFrame,13:0.0} {l.MicrosecondsPerFrame / Math.Max(0.001, s.MicrosecondsPerFrame),7:0.0}x");
+        }
         if (Level is null) return sb.ToString();
 
         sb.AppendLine();
