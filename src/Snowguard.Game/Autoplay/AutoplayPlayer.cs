@@ -40,11 +40,21 @@ public sealed class AutoplayPlayer
     public int Hits { get; private set; }
     public bool StartedLevel { get; private set; }
 
+    /// <summary>The highest wave number (counted from 1) seen in play.</summary>
+    public int WavesReached { get; private set; }
+
+    /// <summary>Presents on the field when last seen during play.</summary>
+    public int PresentsLeft { get; private set; }
+
+    public long Frames { get; private set; }
+
     /// <summary>Decides this frame's clicks; call before each step.</summary>
     public void Tick(Runtime rt)
     {
         var dt = rt.Time.UnscaledDeltaTime > 0 ? rt.Time.DeltaTime : 1f / 60f;
+        Frames++;
         TrackHits();
+        Observe(rt);
         if (AnswerLetter(rt, dt)) return;
         if (!StartedLevel)
         {
@@ -133,6 +143,20 @@ public sealed class AutoplayPlayer
         }
         return true;
     }
+
+    private void Observe(Runtime rt)
+    {
+        var spawner = levelSpawner;
+        if (spawner is null || spawner.IsDestroyed || !spawner.startSpawning) return;
+        WavesReached = Math.Max(WavesReached, spawner.nextWave + 1);
+        var presents = rt.Find("Presents");
+        if (presents is not null) PresentsLeft = presents.Transform.ChildCount;
+    }
+
+    /// <summary>One line for a person: how the player did.</summary>
+    public string Describe() =>
+        $"Autoplay: {Levels} levels ({Victories} won, {Defeats} lost, {Continues} continued), waves reached {WavesReached}, " +
+        $"presents left {PresentsLeft}, {Throws} throws, {Hits} hits, {Frames} frames";
 
     private void TrackHits()
     {

@@ -32,7 +32,7 @@ public static class HeadlessRun
 
         output.Write(RunSummary.Describe(runtime, session.Seed, frames, host.FrameTime));
         if (session.Player is { } player)
-            output.WriteLine($"Autoplay: {player.Levels} levels ({player.Victories} won, {player.Defeats} lost, {player.Continues} continued), {player.Throws} throws, {player.Hits} hits");
+            output.WriteLine(player.Describe());
         if (timings is not null) output.WriteLine(timings.Summarise().Describe("Step time"));
         return 0;
     }
