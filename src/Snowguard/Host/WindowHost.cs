@@ -130,6 +130,8 @@ public sealed class WindowHost
         Stats.FontSource = font.Source;
         Stats.AudioReady = audio.IsReady;
         size.Update(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+        var tally = new PlayTally(Log);
+        tally.Watch(runtime);
         session.LoadFirstScene();
         var meter = new AllocationMeter();
         runtime.Render = rt =>
@@ -178,6 +180,7 @@ public sealed class WindowHost
             audio.Update(runtime, pause.IsPaused);
             meter.End(overlayStart);
             stepTimes?.Add(Stopwatch.GetElapsedTime(stepStart).TotalMilliseconds);
+            tally.Observe(runtime);
 
             var done = options.Frames is { } n && frame >= n;
             if (options.ScreenshotPath is { } shot && frame == options.ScreenshotFrame)
@@ -205,6 +208,7 @@ public sealed class WindowHost
             if (done) break;
         }
 
+        tally.Finish();
         if (stepTimes is not null && frameTimes is not null)
         {
             output.WriteLine($"bench: {runtime.Screen.Width}x{runtime.Screen.Height}, msaa {(options.Msaa ? "on" : "off")}, {textures.Count} textures, {scene.World.SpritesDrawn} sprites in the last frame");

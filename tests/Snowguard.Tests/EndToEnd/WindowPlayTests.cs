@@ -1,0 +1,226 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Text.RegularExpressions;
+using Snowguard.Tests.EndToEnd.Support;
+using Snowguard.Tests.Host.Support;
+using Xunit.Abstractions;
+
+namespace Snowguard.Tests.EndToEnd;
+
+/// <summary>The built game in a real window on its own X server, played with real pointer input: choose
+/// "Normal", throw at the trolls on both sides until one is hit, restart. What happened is read from the
+/// screen (Xvfb's screen file) and from the game's log on its output. Returns early, saying why in the test
+/// output, where Xvfb or xdotool is missing.</summary>
+[Collection(WindowCollection.Name)]
+public sealed partial class WindowPlayTests
+{
+    private const int Width = 1280;
+    private const int Height = 720;
+
+    // Window pixels at 1280 x 720, origin top left.
+    private static readonly (int X, int Y) NormalButton = (510, 217);
+    private static readonly (int X, int Y) RestartButton = (1218, 62);
+
+    private static readonly TimeSpan StartTimeout = TimeSpan.FromSeconds(90);
+    private static readonly TimeSpan ScreenTimeout = TimeSpan.FromSeconds(20);
+    private static readonly TimeSpan HitTimeout = TimeSpan.FromSeconds(45);
+
+    private readonly ITestOutputHelper output;
+
+    public WindowPlayTests(ITestOutputHelper output) => this.output = output;
+
+    [Fact]
+    public async Task A_player_starts_a_normal_level_hits_a_troll_and_restarts_WhenDisplayAvailable()
+    {
+        if (RealMouse.Tool is null)
+        {
+            output.WriteLine("Skipped: xdotool is not installed (apt-get install xdotool)");
+            return;
+        }
+        using var display = new FramebufferDisplay(Width, Height);
+        if (!display.IsAvailable)
+        {
+            output.WriteLine($"Skipped: {display.Reason}");
+            return;
+        }
+        Assert.True(File.Exists(GameProcess.Executable), $"{GameProcess.Executable} is missing");
+        var scratch = Directory.CreateTempSubdirectory("snowguard-e2e-").FullName;
+        var clock = Stopwatch.StartNew();
+        var mouse = new RealMouse(display.Display!);
+        using var game = GameProcess.Start(["--seed", "5", "--data-dir", Path.Combine(scratch, "data")], GameEnvironment(display.Display!, scratch));
+        try
+        {
+            await game.WaitForLineAsync(l => l.EndsWith("scene loaded: GameScene", StringComparison.Ordinal), StartTimeout, "the game scene's load");
+            var menu = await WaitForScreen(display, ShowsMenu, "the menu with its Normal button");
+            Keep(menu, "menu");
+            output.WriteLine($"{clock.Elapsed.TotalSeconds:0.0} s: the menu is up");
+
+            var battle = await ClickUntil(display, mouse, NormalButton, ShowsBattle, "the battle's life and wave counters in place of the menu");
+            Keep(battle, "battle");
+            output.WriteLine($"{clock.Elapsed.TotalSeconds:0.0} s: the battle began");
+
+            var aimed = await ThrowUntilAHit(display, mouse, game);
+            output.WriteLine($"{clock.Elapsed.TotalSeconds:0.0} s: a troll was hit ({aimed} clicks at a troll seen on screen)");
+            Keep(display.Grab(), "hit");
+
+            await ClickUntilLogged(mouse, game, RestartButton, l => l.EndsWith("scene loaded: GameScene", StringComparison.Ordinal), 2, "the restart's scene load");
+            var again = await WaitForScreen(display, ShowsMenu, "the menu again after the restart");
+            Keep(again, "restarted");
+            output.WriteLine($"{clock.Elapsed.TotalSeconds:0.0} s: the restart brought the menu back");
+        }
+        finally
+        {
+            game.Kill();
+            output.WriteLine(game.Output);
+            TryDelete(scratch);
+        }
+
+        var played = PlayedLine().Match(game.Output);
+        Assert.True(played.Success, "the game logged no line of what was played in the first game scene");
+        var number = (string group) => int.Parse(played.Groups[group].Value, CultureInfo.InvariantCulture);
+        Assert.Equal("normal", played.Groups["mode"].Value);
+        Assert.True(number("waves") >= 1, "a wave caption came up");
+        Assert.True(number("thrown") >= number("hit"), "no more hits than snowballs");
+        Assert.True(number("hit") >= 1, "a troll was hit");
+        // The restart came after that play, and nothing went wrong on the way.
+        var lines = game.Output.Split('\n');
+        Assert.True(Array.FindIndex(lines, l => l.Contains(played.Value, StringComparison.Ordinal))
+            < Array.FindLastIndex(lines, l => l.EndsWith("scene loaded: GameScene", StringComparison.Ordinal)));
+        Assert.DoesNotContain(lines, l => l.StartsWith("[error]", StringComparison.Ordinal) || l.Contains("Unhandled exception", StringComparison.Ordinal));
+    }
+
+    /// <summary>Clicks where a troll is seen (a little ahead of it, towards the presents), or on a spot of the
+    /// trolls' way when none is, left and right in turn, until the game logs its first hit.</summary>
+    private async Task<int> ThrowUntilAHit(FramebufferDisplay display, RealMouse mouse, GameProcess game)
+    {
+        (int X, int Y)[] way = [(330, 505), (950, 505), (410, 505), (870, 505)];
+        var deadline = Stopwatch.StartNew();
+        var aimed = 0;
+        for (var turn = 0; ; turn++)
+        {
+            if (game.CountLines(l => l.EndsWith("first troll hit in GameScene", StringComparison.Ordinal)) > 0) return aimed;
+            if (deadline.Elapsed > HitTimeout) Assert.Fail($"no troll was hit within {HitTimeout.TotalSeconds:0} s:\n{game.Output}");
+            var left = turn % 2 == 0;
+            var troll = display.Grab().Centroid(left ? 0 : 860, 420, left ? 420 : Width, 575, IsTrollSkin, least: 12);
+            var target = way[turn % way.Length];
+            if (troll is { } seen)
+            {
+                target = ((int)seen.X + (left ? 30 : -30), (int)seen.Y);
+                aimed++;
+            }
+            await mouse.ClickAsync(target.X, target.Y);
+            await Task.Delay(180);
+        }
+    }
+
+    /// <summary>Clicks a control and waits for the screen to change as it should; clicks again (and says
+    /// so) when it has not after a few seconds, as a person would.</summary>
+    private async Task<XwdFrame> ClickUntil(FramebufferDisplay display, RealMouse mouse, (int X, int Y) at, Func<XwdFrame, bool> done, string what)
+    {
+        for (var attempt = 1; ; attempt++)
+        {
+            await mouse.ClickAsync(at.X, at.Y);
+            var shown = await PollScreen(display, done, TimeSpan.FromSeconds(attempt < 3 ? 6 : 20));
+            if (shown is not null) return shown;
+            if (attempt == 3) return await WaitForScreen(display, done, what);
+            output.WriteLine($"clicked again at {at}: {what} did not show");
+        }
+    }
+
+    private async Task ClickUntilLogged(RealMouse mouse, GameProcess game, (int X, int Y) at, Func<string, bool> line, int count, string what)
+    {
+        for (var attempt = 1; attempt < 3; attempt++)
+        {
+            await mouse.ClickAsync(at.X, at.Y);
+            var waited = Stopwatch.StartNew();
+            while (waited.Elapsed < TimeSpan.FromSeconds(6))
+            {
+                if (game.CountLines(line) >= count) return;
+                await Task.Delay(100);
+            }
+            output.WriteLine($"clicked again at {at}: {what} was not logged");
+        }
+        await mouse.ClickAsync(at.X, at.Y);
+        await game.WaitForLineAsync(line, ScreenTimeout, what, count);
+    }
+
+    private static async Task<XwdFrame?> PollScreen(FramebufferDisplay display, Func<XwdFrame, bool> done, TimeSpan timeout)
+    {
+        var waited = Stopwatch.StartNew();
+        while (true)
+        {
+            var frame = display.Grab();
+            if (done(frame)) return frame;
+            if (waited.Elapsed > timeout) return null;
+            await Task.Delay(150);
+        }
+    }
+
+    private static async Task<XwdFrame> WaitForScreen(FramebufferDisplay display, Func<XwdFrame, bool> done, string what)
+    {
+        if (await PollScreen(display, done, ScreenTimeout) is { } frame) return frame;
+        var last = Path.Combine(Path.GetTempPath(), $"snowguard-e2e-{Guid.NewGuid():N}.ppm");
+        display.Grab().SavePpm(last);
+        Assert.Fail($"the screen did not show {what} within {ScreenTimeout.TotalSeconds:0} s; it is saved as {last}");
+        return null!;
+    }
+
+    // ---- what the screen shows ----
+
+    private static bool IsButtonRed((int R, int G, int B) c) => c.R > 150 && c.G < 100 && c.B < 90;
+
+    private static bool IsBright((int R, int G, int B) c) => c.R > 200 && c.G > 200 && c.B > 200;
+
+    /// <summary>A troll's green skin; the trees' greens are darker and bluer, the sky and snow are not green.</summary>
+    private static bool IsTrollSkin((int R, int G, int B) c) => c.G > c.R + 40 && c.G > c.B + 60;
+
+    /// <summary>The Normal button's red on both sides of its label.</summary>
+    private static bool ShowsMenu(XwdFrame f) =>
+        IsButtonRed(f.At(NormalButton.X - 90, NormalButton.Y)) && IsButtonRed(f.At(NormalButton.X + 90, NormalButton.Y)) && !ShowsCounters(f);
+
+    /// <summary>The menu is gone and the life and wave counters are written at the top left.</summary>
+    private static bool ShowsBattle(XwdFrame f) =>
+        !IsButtonRed(f.At(NormalButton.X - 90, NormalButton.Y)) && !IsButtonRed(f.At(NormalButton.X + 90, NormalButton.Y)) && ShowsCounters(f);
+
+    private static bool ShowsCounters(XwdFrame f) => f.Count(15, 25, 170, 100, IsBright) > 150;
+
+    [GeneratedRegex(@"played in GameScene for [0-9.]+ s: level started \((?<mode>\w+)\), (?<waves>\d+) waves shown, (?<thrown>\d+) snowballs thrown, (?<hit>\d+) trolls hit")]
+    private static partial Regex PlayedLine();
+
+    // ---- the process's surroundings ----
+
+    /// <summary>The display, a silent sound device, and every cache and data folder in the test's scratch folder.</summary>
+    private static Dictionary<string, string> GameEnvironment(string display, string scratch)
+    {
+        var alsa = Path.Combine(scratch, "asound.conf");
+        File.WriteAllText(alsa, "pcm.!default { type null }\n");
+        return new Dictionary<string, string>
+        {
+            ["DISPLAY"] = display,
+            ["ALSA_CONFIG_PATH"] = alsa,
+            ["MESA_SHADER_CACHE_DIR"] = Path.Combine(scratch, "mesa"),
+            ["XDG_CONFIG_HOME"] = Path.Combine(scratch, "config"),
+            ["XDG_DATA_HOME"] = Path.Combine(scratch, "share"),
+        };
+    }
+
+    /// <summary>Keeps a picture of the screen in the folder named by SNOWGUARD_TEST_SHOTS, when it is set.</summary>
+    private static void Keep(XwdFrame frame, string name)
+    {
+        var dir = Environment.GetEnvironmentVariable("SNOWGUARD_TEST_SHOTS");
+        if (string.IsNullOrEmpty(dir)) return;
+        Directory.CreateDirectory(dir);
+        frame.SavePpm(Path.Combine(dir, $"e2e-{name}.ppm"));
+    }
+
+    private static void TryDelete(string dir)
+    {
+        try
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+}
