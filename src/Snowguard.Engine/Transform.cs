@@ -147,7 +147,8 @@ public sealed class Transform
     {
         get
         {
-            if (Parent is null) return localRotation;
+            // The same sum as ever at the root, where adding nothing still turns a negative zero positive.
+            if (Parent is null) return localRotation + 0f;
             if (Has(Kept.Rotation)) return worldRotation;
             return Keep(Kept.Rotation, ref worldRotation, localRotation + Parent.Rotation);
         }
