@@ -22,6 +22,13 @@ public static class GameLauncher
         }
         try
         {
+            if (options.Headless && options.Bench && install is null && !options.Autoplay && options.Frames is null)
+            {
+                // The quick benchmark: battle frames and whole levels, each beside its baseline.
+                var report = Snowguard.Game.Diagnostics.QuickBench.Run();
+                output.WriteLine(report.ToString());
+                return 0;
+            }
             if (options.Headless) return HeadlessRun.Run(options, output, install);
             var host = new WindowHost(options, output, error);
             WireGame(host);
