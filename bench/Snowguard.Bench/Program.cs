@@ -1,0 +1,43 @@
+using System.Globalization;
+using BenchmarkDotNet.Running;
+using Snowguard.Game.Diagnostics;
+
+namespace Snowguard.Bench;
+
+/// <summary>Benchmarks of the engine and the game, and the long soak.
+/// <list type="bullet">
+/// <item>(BenchmarkDotNet arguments, e.g. "--filter *" or "--filter *Battle* --job short"): the benchmarks.</item>
+/// <item>"quick": the quick measurement the executable's --headless --bench prints.</item>
+/// <item>"soak [frames]": endless mode with the autoplay player, 100,000 frames unless told otherwise.</item>
+/// </list></summary>
+public static class Program
+{
+    public static int Main(string[] args)
+    {
+        if (args.Length > 0 && args[0] == "quick")
+        {
+            var report = QuickBench.Run();
+            Console.WriteLine(report);
+            return report.MeetsTargets ? 0 : 1;
+        }
+        if (args.Length > 0 && args[0] == "soak") return Soak(args);
+        BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+        return 0;
+    }
+
+    private static int Soak(string[] args)
+    {
+        var frames = 100_000;
+        if (args.Length > 1 && !int.TryParse(args[1], NumberStyles.Integer, CultureInfo.InvariantCulture, out frames))
+        {
+            Console.Error.WriteLine($"soak: '{args[1]}' is not a number of frames");
+            return 2;
+        }
+        var report = EndlessSoak.Run(frames, samples: 40);
+        Console.WriteLine(report);
+        var bounded = report.Completed && report.Growth(s => s.LiveObjects) <= 1.25 && report.Growth(s => s.ManagedBytes) <= 1.05
+            && report.LogLines <= 20 + report.Levels * 10;
+        Console.WriteLine(bounded ? "bounded: yes" : "bounded: NO");
+        return bounded ? 0 : 1;
+    }
+}
