@@ -214,12 +214,28 @@ public sealed class WindowHost
             output.WriteLine($"bench: {runtime.Screen.Width}x{runtime.Screen.Height}, msaa {(options.Msaa ? "on" : "off")}, {textures.Count} textures, {scene.World.SpritesDrawn} sprites in the last frame");
             output.WriteLine(stepTimes.Summarise().Describe("step + draw calls"));
             output.WriteLine(frameTimes.Summarise().Describe("whole frame"));
+            CompareWithBareLoop(runtime, textures, frameTimes);
             meter.StartFrame(frame + 1);
             output.WriteLine(meter.Describe());
         }
         if (!options.IsScripted && options.Width is null && options.Height is null) SavePlacement(runtime.Prefs);
         runtime.Render = null;
         return exitCode;
+    }
+
+    /// <summary>The game's frame against a bare loop drawing as many sprites of the same size, in this run.</summary>
+    private void CompareWithBareLoop(Runtime runtime, TextureCache textures, FrameTimings game)
+    {
+        var (count, size) = BareLoop.Census(runtime);
+        var sprite = runtime.Objects.Renderers.FirstOrDefault(r => r.ShouldDraw && r.IsVisible)?.Sprite;
+        if (count == 0 || sprite is null) return;
+        var texture = textures.Get(sprite.Texture);
+        var source = new Rectangle(sprite.Rect.X, sprite.Rect.Y, sprite.Rect.Width, sprite.Rect.Height);
+        var bare = BareLoop.Run(texture, source, count, size, Math.Clamp(game.Count, 60, 600)).Summarise();
+        var ours = game.Summarise();
+        output.WriteLine(bare.Describe($"bare loop, {count} sprites of {size.X:F0}x{size.Y:F0} px"));
+        var ratio = bare.P50 > 0 ? ours.P50 / bare.P50 : double.NaN;
+        output.WriteLine($"game frame / bare loop (median): {ratio:F2}x (target <= 1.3x)");
     }
 
     private static bool IsFullscreen() => Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
