@@ -15,10 +15,18 @@ public sealed class Snowfall : Behaviour
 
     private float[] phase = Array.Empty<float>();
 
+    // Each flake's share of the fall speed never changes, so its sine is taken once, not every frame.
+    private float[] pace = Array.Empty<float>();
+
     protected override void Start()
     {
         phase = new float[Transform.ChildCount];
-        for (var i = 0; i < phase.Length; i++) phase[i] = Runtime.Random.Range(0f, 6.28f);
+        pace = new float[phase.Length];
+        for (var i = 0; i < phase.Length; i++)
+        {
+            phase[i] = Runtime.Random.Range(0f, 6.28f);
+            pace[i] = 0.7f + 0.3f * MathF.Sin(phase[i] * 3.1f);
+        }
     }
 
     protected override void Update()
@@ -29,7 +37,7 @@ public sealed class Snowfall : Behaviour
         {
             var flake = Transform.GetChild(i);
             var p = flake.LocalPosition;
-            var speed = fallSpeed * (0.7f + 0.3f * MathF.Sin(phase[i] * 3.1f));
+            var speed = fallSpeed * pace[i];
             p.Y -= speed * dt;
             p.X += MathF.Sin(t * 0.9f + phase[i]) * sway * dt;
             if (p.Y < bottom) p.Y = top;
