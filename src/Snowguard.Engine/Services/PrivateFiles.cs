@@ -12,7 +12,9 @@ public static class PrivateFiles
 
     private const string TempMarker = ".tmp-";
 
-    /// <summary>Creates the directory (and its parents) if needed and narrows it to the user alone.</summary>
+    /// <summary>Creates the directory (and its parents) if needed and narrows it to the user alone. Narrowing
+    /// only takes rights away: a folder the player made read-only stays read-only, and writes fail as they
+    /// should instead of the game granting itself the right back.</summary>
     public static void EnsureDirectory(string path)
     {
         if (OperatingSystem.IsWindows())
@@ -21,7 +23,8 @@ public static class PrivateFiles
             return;
         }
         Directory.CreateDirectory(path, DirectoryMode);
-        if (File.GetUnixFileMode(path) != DirectoryMode) File.SetUnixFileMode(path, DirectoryMode);
+        var mode = File.GetUnixFileMode(path);
+        if ((mode & ~DirectoryMode) != 0) File.SetUnixFileMode(path, mode & DirectoryMode);
     }
 
     /// <summary>Writes <paramref name="content"/> to a fresh temporary file beside <paramref name="path"/>
