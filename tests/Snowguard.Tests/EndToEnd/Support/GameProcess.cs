@@ -26,8 +26,9 @@ public sealed class GameProcess : IDisposable
 
     /// <summary>Starts the game with <paramref name="args"/>. <paramref name="environment"/> adds or replaces
     /// variables; <paramref name="asUser"/> runs it as that user id (through setpriv, for a root test run that
-    /// needs file permissions to count).</summary>
-    public static GameProcess Start(IEnumerable<string> args, IReadOnlyDictionary<string, string>? environment = null, int? asUser = null)
+    /// needs file permissions to count) in <paramref name="workingDirectory"/>.</summary>
+    public static GameProcess Start(IEnumerable<string> args, IReadOnlyDictionary<string, string>? environment = null, int? asUser = null,
+        string? workingDirectory = null)
     {
         var psi = asUser is { } uid ? new ProcessStartInfo("setpriv") : new ProcessStartInfo(DotnetHost);
         if (asUser is { } id)
@@ -35,6 +36,7 @@ public sealed class GameProcess : IDisposable
         psi.ArgumentList.Add(Executable);
         foreach (var a in args) psi.ArgumentList.Add(a);
         psi.UseShellExecute = false;
+        if (workingDirectory is not null) psi.WorkingDirectory = workingDirectory;
         psi.RedirectStandardOutput = true;
         psi.RedirectStandardError = true;
         psi.RedirectStandardInput = true;
@@ -47,9 +49,9 @@ public sealed class GameProcess : IDisposable
 
     /// <summary>Runs the game to its end and returns its exit code and everything it printed.</summary>
     public static async Task<(int Code, string Output)> RunAsync(IEnumerable<string> args, TimeSpan timeout,
-        IReadOnlyDictionary<string, string>? environment = null, int? asUser = null)
+        IReadOnlyDictionary<string, string>? environment = null, int? asUser = null, string? workingDirectory = null)
     {
-        using var game = Start(args, environment, asUser);
+        using var game = Start(args, environment, asUser, workingDirectory);
         var code = await game.WaitForExitAsync(timeout);
         return (code, game.Output);
     }

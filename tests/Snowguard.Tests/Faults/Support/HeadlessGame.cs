@@ -1,0 +1,32 @@
+using Snowguard.Tests.EndToEnd.Support;
+
+namespace Snowguard.Tests.Faults.Support;
+
+/// <summary>The built game run headless on a data folder, to its end: its exit code and what it printed
+/// (the run's summary ends with the scene it got to and the last lines of its log).</summary>
+public static class HeadlessGame
+{
+    /// <summary>The game scene has opened by this frame on the default start-up path.</summary>
+    public const int MenuFrame = 240;
+
+    public static readonly TimeSpan Timeout = TimeSpan.FromSeconds(120);
+
+    public static Task<(int Code, string Output)> RunAsync(GameData data, int frames, IEnumerable<string>? extra = null, int? asUser = null) =>
+        GameProcess.RunAsync(
+            ["--headless", "--seed", "11", "--frames", $"{frames}", "--data-dir", data.Root, .. extra ?? []],
+            Timeout, data.Environment(), asUser, data.Root);
+
+    /// <summary>R at the menu sets a preference (the reindeer's unlock), so the run writes the file.</summary>
+    public static string[] PressR(int frame = MenuFrame) => ["--key", $"R@{frame}"];
+
+    /// <summary>A press on the menu's present ("Hit me!"): the thrower hits it, and with presents in stock
+    /// one opens and the game saves to its slot.</summary>
+    public static string[] HitThePresent(int frame = MenuFrame) => ["--click", $"236,300@{frame}"];
+
+    public static void AssertRanOn((int Code, string Output) run)
+    {
+        Assert.True(run.Code == 0, $"exit code {run.Code}:\n{run.Output}");
+        Assert.Contains("Scene: GameScene", run.Output);
+        Assert.DoesNotContain("Unhandled exception", run.Output);
+    }
+}
