@@ -7,9 +7,11 @@ namespace Snowguard.Engine;
 /// renderer and fires the clip's events.</summary>
 public sealed class Animator : Component
 {
-    private readonly HashSet<string> triggers = new();
-    private readonly Dictionary<string, bool> bools = new();
-    private readonly Dictionary<string, Action?> eventTargets = new();
+    // Made on first use: most animators (a crowd of trolls) never see a trigger or an event, and each
+    // empty collection is one more thing to fetch from memory every frame.
+    private HashSet<string>? triggers;
+    private Dictionary<string, bool>? bools;
+    private Dictionary<string, Action?>? eventTargets;
     private AnimatorController? controller;
     private AnimationState? state;
     private float time;
@@ -29,7 +31,7 @@ public sealed class Animator : Component
             controller = value;
             state = null;
             time = 0;
-            triggers.Clear();
+            triggers?.Clear();
             if (value is not null && value.DefaultState.Length > 0) Enter(value.State(value.DefaultState));
         }
     }
@@ -47,11 +49,11 @@ public sealed class Animator : Component
         if (state is not null) ShowFrame();
     }
 
-    public void SetTrigger(string name) => triggers.Add(name);
-    public void ResetTrigger(string name) => triggers.Remove(name);
-    public bool IsTriggerSet(string name) => triggers.Contains(name);
-    public void SetBool(string name, bool value) => bools[name] = value;
-    public bool GetBool(string name) => bools.TryGetValue(name, out var v) && v;
+    public void SetTrigger(string name) => (triggers ??= new()).Add(name);
+    public void ResetTrigger(string name) => triggers?.Remove(name);
+    public bool IsTriggerSet(string name) => triggers is not null && triggers.Contains(name);
+    public void SetBool(string name, bool value) => (bools ??= new())[name] = value;
+    public bool GetBool(string name) => bools is not null && bools.TryGetValue(name, out var v) && v;
 
     public void Play(string stateName)
     {
@@ -106,7 +108,7 @@ public sealed class Animator : Component
             if (t.From is not null && t.From != state!.Name) continue;
             if (t.Trigger is not null)
             {
-                if (!triggers.Remove(t.Trigger)) continue;
+                if (triggers is null || !triggers.Remove(t.Trigger)) continue;
             }
             else if (t.Bool is not null)
             {
@@ -131,6 +133,7 @@ public sealed class Animator : Component
 
     private void Invoke(string function)
     {
+        eventTargets ??= new();
         if (!eventTargets.TryGetValue(function, out var target))
         {
             target = null;

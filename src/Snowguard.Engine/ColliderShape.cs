@@ -20,11 +20,10 @@ internal struct ColliderShape
     public int Id;
     public Rigidbody2D? Body;
 
-    /// <summary>The grid cells covered, from the lower-left to the upper-right corner.</summary>
+    /// <summary>The grid cell of the lower-left corner. (The whole shape fits one cache line; the far
+    /// corner's cell is worked out where it is needed.)</summary>
     public int X0;
     public int Y0;
-    public int X1;
-    public int Y1;
 
     /// <summary>Too large for the grid: tested against every other collider.</summary>
     public bool Oversized;

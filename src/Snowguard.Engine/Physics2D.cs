@@ -128,10 +128,9 @@ public sealed class Physics2D
             s = ColliderShape.Of(live[i]);
             s.X0 = CellOf(s.Min.X);
             s.Y0 = CellOf(s.Min.Y);
-            s.X1 = CellOf(s.Max.X);
-            s.Y1 = CellOf(s.Max.Y);
+            int x1 = CellOf(s.Max.X), y1 = CellOf(s.Max.Y);
             (s.LastStart, s.LastCount) = contacts.LastGroup(live[i]);
-            s.Oversized = ((long)s.X1 - s.X0 + 1) * ((long)s.Y1 - s.Y0 + 1) > MaxCellsPerCollider;
+            s.Oversized = ((long)x1 - s.X0 + 1) * ((long)y1 - s.Y0 + 1) > MaxCellsPerCollider;
             if (s.Oversized)
             {
                 oversized.Add(i);
@@ -139,17 +138,18 @@ public sealed class Physics2D
             }
             gx0 = Math.Min(gx0, s.X0);
             gy0 = Math.Min(gy0, s.Y0);
-            gx1 = Math.Max(gx1, s.X1);
-            gy1 = Math.Max(gy1, s.Y1);
+            gx1 = Math.Max(gx1, x1);
+            gy1 = Math.Max(gy1, y1);
         }
         grid.Reset(gx0, gy0, gx1, gy1, live.Count);
         for (var i = 0; i < live.Count; i++)
         {
             ref var c = ref shapes[i];
             if (c.Oversized) continue;
-            for (var x = c.X0; x <= c.X1; x++)
+            int x1 = CellOf(c.Max.X), y1 = CellOf(c.Max.Y);
+            for (var x = c.X0; x <= x1; x++)
             {
-                for (var y = c.Y0; y <= c.Y1; y++)
+                for (var y = c.Y0; y <= y1; y++)
                 {
                     ref var head = ref grid.Head(x, y);
                     for (var e = head - 1; e >= 0; e = grid.Next(e)) pairs += Meet(i, ref c, grid.Item(e), x, y);

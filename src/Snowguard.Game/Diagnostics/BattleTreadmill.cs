@@ -17,6 +17,8 @@ public sealed class BattleTreadmill : Behaviour
 
     public float LaneLength { get; set; } = 10f;
 
+    private const int TrollTurns = 4;
+
     /// <summary>How far a troll may drift from its lane before it is put back.</summary>
     public float LaneSlack { get; set; } = 0.05f;
 
@@ -37,7 +39,10 @@ public sealed class BattleTreadmill : Behaviour
 
     protected override void Update()
     {
-        for (var i = 0; i < trolls.Length; i++)
+        // A troll walks a few hundredths of a unit a frame and the lane ends well before the hill, so each
+        // troll is looked at every fourth frame: the harness should cost little beside the battle it keeps.
+        var turn = (int)(Runtime.Time.FrameCount % TrollTurns);
+        for (var i = turn; i < trolls.Length; i += TrollTurns)
         {
             var t = trolls[i];
             var p = t.Position;
