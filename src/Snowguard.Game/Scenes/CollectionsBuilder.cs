@@ -89,8 +89,8 @@ public static class CollectionsBuilder
             var px = -250 + (i % 3) * 130;
             var py = 150 - (i / 3) * 130;
             pictures.With(Ui("Achievement" + i, Centered(px, py, 110, 110), Image(c.AchievementIcons[i], keepAspect: true)));
-            covers.With(Ui("Cover" + i, Centered(px, py, 116, 116), Fill(new Color4(0.14f, 0.17f, 0.27f, 0.92f), 18))
-                .With(Ui("Lock", Centered(0, 0, 48, 48), Image(c.LockIcon, keepAspect: true))));
+            // The cover is a dark medal of the same size, so a locked achievement keeps its place's shape.
+            covers.With(Ui("Cover" + i, Centered(px, py, 112, 112), Image(c.LockIcon, keepAspect: true)));
         }
         pictures.With(Ui("ReindeerPicture", Centered(250, 20, 190, 190), Image(c.ReindeerPortrait, keepAspect: true)));
         covers.With(Ui("ReindeerCover", Centered(250, 20, 196, 196), Image(c.ReindeerCover, keepAspect: true)));
