@@ -65,6 +65,16 @@ public static class PreferencesWriter
     private static string Build()
     {
         var dir = Directory.CreateTempSubdirectory("snowguard-prefs-writer-").FullName;
+        AppDomain.CurrentDomain.ProcessExit += (_, _) =>
+        {
+            try
+            {
+                Directory.Delete(dir, recursive: true);
+            }
+            catch (IOException)
+            {
+            }
+        };
         var engine = Path.Combine(AppContext.BaseDirectory, "Snowguard.Engine.dll");
         File.WriteAllText(Path.Combine(dir, "Program.cs"), Program);
         File.WriteAllText(Path.Combine(dir, "PreferencesWriter.csproj"), $"""
