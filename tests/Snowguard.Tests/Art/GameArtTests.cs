@@ -132,10 +132,13 @@ public class GameArtTests(GameArtFixture fixture) : IClassFixture<GameArtFixture
         }
     }
 
+    /// <summary>Only a blow-up fails this: the suite builds the art in a Debug build while hundreds of other
+    /// tests share the cores, where a healthy build has been seen to take over 4 s. The start-up figure
+    /// itself is measured by the benchmarks.</summary>
     [Fact]
     public void The_build_stays_quick()
     {
-        Assert.InRange(art.BuildTime.TotalSeconds, 0, 3);
+        Assert.InRange(art.BuildTime.TotalSeconds, 0, 30);
     }
 
     /// <summary>Set ART_DUMP_DIR (for example to /tmp/art) to write the atlases, contact sheets and a mock play
