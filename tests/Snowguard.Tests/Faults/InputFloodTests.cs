@@ -14,7 +14,6 @@ public sealed class InputFloodTests
 
     /// <summary>Far more than a frame needs; a flood that made the frame's work grow with the presses' squares
     /// or spawn a snowball each would pass it by far.</summary>
-    // Generous: a frame of a loaded CI machine can stall on the collector; a flood that broke the game would take far longer.
     private static readonly TimeSpan FrameBudget = TimeSpan.FromMilliseconds(1000);
 
     [Fact]
