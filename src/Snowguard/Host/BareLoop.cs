@@ -10,7 +10,8 @@ namespace Snowguard.Host;
 /// else going on. The game's frame time is reported against it.</summary>
 public static class BareLoop
 {
-    /// <summary>How many sprites the frame showed and their average size on screen in pixels.</summary>
+    /// <summary>How many sprites the frame showed, and a size on screen in pixels with their average shape and
+    /// their average filled area.</summary>
     public static (int Count, Vector2 AverageSize) Census(Runtime rt)
     {
         var cam = rt.MainCamera;
@@ -18,17 +19,33 @@ public static class BareLoop
         var pixelsPerUnit = rt.Screen.Height / (2f * cam.OrthographicSize);
         var count = 0;
         var total = Vector2.Zero;
+        var area = 0f;
+        var (viewMin, viewMax) = cam.ViewRect;
         foreach (var r in rt.Objects.Renderers)
         {
             if (!r.ShouldDraw || !r.IsVisible) continue;
             var (min, max) = r.Bounds;
             total += (max - min) * pixelsPerUnit;
+            // What is filled is the part on screen: the sky reaches far past the view.
+            var seen = Vector2.Max(Vector2.Zero, Vector2.Min(max, viewMax) - Vector2.Max(min, viewMin)) * pixelsPerUnit;
+            area += seen.X * seen.Y;
             count++;
         }
-        return (count, count == 0 ? Vector2.Zero : total / count);
+        if (count == 0) return (0, Vector2.Zero);
+        // The average shape, scaled so the quads fill as many pixels as the frame's sprites did.
+        var mean = total / count;
+        var scale = mean.X * mean.Y > 0 ? MathF.Sqrt(area / count / (mean.X * mean.Y)) : 1f;
+        return (count, mean * scale);
     }
 
-    public static FrameTimings Run(Texture2D texture, Rectangle source, int sprites, Vector2 size, int frames)
+    /// <summary>A group of quads of one average size.</summary>
+    public readonly record struct QuadGroup(int Count, Vector2 Size);
+
+    public static FrameTimings Run(Texture2D texture, Rectangle source, int sprites, Vector2 size, int frames) =>
+        Run(texture, source, new[] { new QuadGroup(sprites, size) }, frames);
+
+    /// <summary>Draws each group's quads every frame: the world's sprites, the menu's images and the text's glyphs.</summary>
+    public static FrameTimings Run(Texture2D texture, Rectangle source, IReadOnlyList<QuadGroup> groups, int frames)
     {
         var timings = new FrameTimings(frames);
         var w = Raylib.GetRenderWidth();
@@ -39,12 +56,15 @@ public static class BareLoop
             Raylib.BeginDrawing();
             Raylib.ClearBackground(new Color(14, 26, 58, 255));
             Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
-            for (var i = 0; i < sprites; i++)
+            foreach (var (sprites, size) in groups)
             {
-                // Spread over the window, drifting a little each frame like a live scene.
-                var x = (i * 97 + f * 3) % Math.Max(1, w - (int)size.X);
-                var y = (i * 53 + f) % Math.Max(1, h - (int)size.Y);
-                Raylib.DrawTexturePro(texture, source, new Rectangle(x, y, size.X, size.Y), Vector2.Zero, 0f, Color.White);
+                for (var i = 0; i < sprites; i++)
+                {
+                    // Spread over the window, drifting a little each frame like a live scene.
+                    var x = (i * 97 + f * 3) % Math.Max(1, w - (int)size.X);
+                    var y = (i * 53 + f) % Math.Max(1, h - (int)size.Y);
+                    Raylib.DrawTexturePro(texture, source, new Rectangle(x, y, size.X, size.Y), Vector2.Zero, 0f, Color.White);
+                }
             }
             Raylib.EndBlendMode();
             Raylib.EndDrawing();

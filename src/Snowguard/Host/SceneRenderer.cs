@@ -20,6 +20,7 @@ public sealed class SceneRenderer
     public void Draw(Runtime runtime)
     {
         var camera = runtime.MainCamera;
+        Text.ResetCounts();
         Raylib.ClearBackground(DrawColor.Premultiplied((camera?.Background ?? Color4.Black).WithAlpha(1f)));
         if (camera is not null) World.Draw(runtime, camera);
         Ui.Draw(runtime);

@@ -29,6 +29,18 @@ public sealed class TextPainter
 
     /// <summary>Draws <paramref name="label"/> at <paramref name="size"/> pixels inside <paramref name="box"/>
     /// (window pixels, top-left origin).</summary>
+    /// <summary>Glyph quads drawn since <see cref="ResetCounts"/>, and the sum of their font sizes (for the
+    /// benchmark's bare-loop baseline).</summary>
+    public int GlyphQuads { get; private set; }
+
+    public float GlyphSizeSum { get; private set; }
+
+    public void ResetCounts()
+    {
+        GlyphQuads = 0;
+        GlyphSizeSum = 0;
+    }
+
     public void Draw(TextLabel label, Rectangle box, float size, TextAlign align, Color4 color, float alpha, bool outline, bool shadow)
     {
         if (label.LineCount == 0 || size < 1f || alpha <= 0.004f) return;
@@ -53,6 +65,10 @@ public sealed class TextPainter
 
     private unsafe void Lines(TextLabel label, Rectangle box, float top, float size, float lineHeight, TextAlign align, Vector2 offset, Color tint)
     {
+        var glyphs = 0;
+        foreach (var ch in label.Text) if (ch > ' ') glyphs++;
+        GlyphQuads += glyphs;
+        GlyphSizeSum += glyphs * size;
         var font = Font.Font;
         var bytes = label.Bytes;
         fixed (byte* start = bytes)

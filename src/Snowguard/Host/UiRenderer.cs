@@ -25,8 +25,15 @@ public sealed class UiRenderer
         this.text = text;
     }
 
+    /// <summary>Images drawn in the last frame and the sum of their sizes on screen (for the benchmark).</summary>
+    public int ImagesDrawn { get; private set; }
+
+    public Vector2 ImageSizeSum { get; private set; }
+
     public void Draw(Runtime runtime)
     {
+        ImagesDrawn = 0;
+        ImageSizeSum = Vector2.Zero;
         canvases.Update(runtime.Objects.Canvases);
         for (var i = 0; i < canvases.Count; i++)
         {
@@ -87,6 +94,8 @@ public sealed class UiRenderer
 
     private void DrawImage(UiImage image, Rectangle box, float alpha, Feedback f)
     {
+        ImagesDrawn++;
+        ImageSizeSum += new Vector2(box.Width, box.Height);
         if (box.Width <= 0 || box.Height <= 0) return;
         var color = DrawColor.Premultiplied(DrawColor.Brighten(image.Color, f.Brighten), alpha);
         if (color.A == 0) return;

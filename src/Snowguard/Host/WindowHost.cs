@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Numerics;
 using Raylib_cs;
 using Snowguard.Engine;
 using Snowguard.Game.Content;
@@ -214,7 +215,7 @@ public sealed class WindowHost
             output.WriteLine($"bench: {runtime.Screen.Width}x{runtime.Screen.Height}, msaa {(options.Msaa ? "on" : "off")}, {textures.Count} textures, {scene.World.SpritesDrawn} sprites in the last frame");
             output.WriteLine(stepTimes.Summarise().Describe("step + draw calls"));
             output.WriteLine(frameTimes.Summarise().Describe("whole frame"));
-            CompareWithBareLoop(runtime, textures, frameTimes);
+            CompareWithBareLoop(runtime, scene, textures, frameTimes);
             meter.StartFrame(frame + 1);
             output.WriteLine(meter.Describe());
         }
@@ -223,17 +224,28 @@ public sealed class WindowHost
         return exitCode;
     }
 
-    /// <summary>The game's frame against a bare loop drawing as many sprites of the same size, in this run.</summary>
-    private void CompareWithBareLoop(Runtime runtime, TextureCache textures, FrameTimings game)
+    /// <summary>The game's frame against a bare loop drawing as many textured quads of the same sizes, in
+    /// this run: the world's sprites, the menu's images and the text's glyphs, without any of the game.</summary>
+    private void CompareWithBareLoop(Runtime runtime, SceneRenderer scene, TextureCache textures, FrameTimings game)
     {
         var (count, size) = BareLoop.Census(runtime);
         var sprite = runtime.Objects.Renderers.FirstOrDefault(r => r.ShouldDraw && r.IsVisible)?.Sprite;
         if (count == 0 || sprite is null) return;
+        var ui = scene.Ui;
+        var text = scene.Text;
+        var groups = new List<BareLoop.QuadGroup> { new(count, size) };
+        if (ui.ImagesDrawn > 0) groups.Add(new(ui.ImagesDrawn, ui.ImageSizeSum / ui.ImagesDrawn));
+        if (text.GlyphQuads > 0)
+        {
+            var glyph = text.GlyphSizeSum / text.GlyphQuads;
+            groups.Add(new(text.GlyphQuads, new Vector2(glyph * 0.6f, glyph)));
+        }
         var texture = textures.Get(sprite.Texture);
         var source = new Rectangle(sprite.Rect.X, sprite.Rect.Y, sprite.Rect.Width, sprite.Rect.Height);
-        var bare = BareLoop.Run(texture, source, count, size, Math.Clamp(game.Count, 60, 600)).Summarise();
+        var bare = BareLoop.Run(texture, source, groups, Math.Clamp(game.Count, 60, 600)).Summarise();
         var ours = game.Summarise();
-        output.WriteLine(bare.Describe($"bare loop, {count} sprites of {size.X:F0}x{size.Y:F0} px"));
+        var described = string.Join(", ", groups.Select(g => $"{g.Count} of {g.Size.X:F0}x{g.Size.Y:F0} px"));
+        output.WriteLine(bare.Describe($"bare loop ({described})"));
         var ratio = bare.P50 > 0 ? ours.P50 / bare.P50 : double.NaN;
         output.WriteLine($"game frame / bare loop (median): {ratio:F2}x (target <= 1.3x)");
     }
