@@ -26,6 +26,28 @@ public sealed class GameFont : IDisposable
     /// <summary>Line advance as a fraction of the font size.</summary>
     public const float LineHeight = 1.18f;
 
+    /// <summary>Makes the face from glyphs baked on another core (after the window exists); falls back to
+    /// <see cref="Load"/> when the bake found nothing.</summary>
+    public static unsafe GameFont FromBake(FontBake? bake, GameLog log)
+    {
+        if (bake is null) return Load(log);
+        var texture = Raylib.LoadTextureFromImage(bake.Atlas);
+        Raylib.UnloadImage(bake.Atlas);
+        if (texture.Id == 0) return Load(log);
+        TextureCache.Smooth(ref texture);
+        var font = new Font
+        {
+            BaseSize = BakeSize,
+            GlyphCount = bake.Count,
+            GlyphPadding = FontBake.Padding,
+            Texture = texture,
+            Recs = bake.Recs,
+            Glyphs = bake.Glyphs,
+        };
+        log.Info($"font: {bake.Path}");
+        return new GameFont(font, ownsFont: true, bake.Path);
+    }
+
     /// <summary>Loads the face (after the window exists); logs one line either way.</summary>
     public static GameFont Load(GameLog log, string? path = null)
     {

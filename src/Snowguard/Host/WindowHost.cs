@@ -46,6 +46,8 @@ public sealed class WindowHost
         || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
         || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
 
+    private Task<FontBake?>? fontBake;
+
     public int Run(Func<Runtime, string>? install = null)
     {
         if (!HasDisplay())
@@ -55,6 +57,7 @@ public sealed class WindowHost
         }
         Log.Sink = line => output.WriteLine($"[{line.Level.ToString().ToLowerInvariant()}] {line.Text}");
         // The pictures and sounds are made on other cores while the window opens.
+        fontBake = FontBake.StartAsync();
         if (install is null) GameSetup.Prewarm().ContinueWith(_ => TextureCache.PrepareAsync(() => GameContent.Shared.Textures), TaskScheduler.Default);
         using var session = GameSession.Create(options, Log, install);
         var runtime = session.Runtime;
@@ -113,7 +116,7 @@ public sealed class WindowHost
     {
         var runtime = session.Runtime;
         using var textures = new TextureCache();
-        using var font = GameFont.Load(Log);
+        using var font = GameFont.FromBake(fontBake?.Result, Log);
         var painter = new TextPainter(font);
         var scene = new SceneRenderer(textures, painter);
         var pauseOverlay = new PauseOverlay(painter);

@@ -1,0 +1,58 @@
+using Raylib_cs;
+
+namespace Snowguard.Host;
+
+/// <summary>The type face's glyphs rasterised and packed on another core while the window opens: all of it
+/// is CPU work, so only the atlas's upload is left for the main thread.</summary>
+public sealed unsafe class FontBake
+{
+    /// <summary>The space raylib itself leaves around each glyph in the atlas.</summary>
+    public const int Padding = 4;
+
+    private FontBake(string path, Image atlas, GlyphInfo* glyphs, Rectangle* recs, int count)
+    {
+        Path = path;
+        Atlas = atlas;
+        Glyphs = glyphs;
+        Recs = recs;
+        Count = count;
+    }
+
+    public string Path { get; }
+    public Image Atlas { get; }
+    public GlyphInfo* Glyphs { get; }
+    public Rectangle* Recs { get; }
+    public int Count { get; }
+
+    public static Task<FontBake?> StartAsync() => Task.Run(() =>
+    {
+        try
+        {
+            return Bake(FontLocator.Find());
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
+    });
+
+    private static FontBake? Bake(string? path)
+    {
+        if (path is null || !File.Exists(path)) return null;
+        var bytes = File.ReadAllBytes(path);
+        var codepoints = GameFont.Codepoints();
+        fixed (byte* data = bytes)
+        fixed (int* cps = codepoints)
+        {
+            var glyphs = Raylib.LoadFontData(data, bytes.Length, GameFont.BakeSize, cps, codepoints.Length, FontType.Default);
+            if (glyphs == null) return null;
+            Rectangle* recs = null;
+            var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, codepoints.Length, GameFont.BakeSize, Padding, 0);
+            if (atlas.Data == null || recs == null) return null;
+            // The renderer blends premultiplied: convert here rather than read the texture back later.
+            Raylib.ImageFormat(ref atlas, PixelFormat.UncompressedR8G8B8A8);
+            Raylib.ImageAlphaPremultiply(ref atlas);
+            return new FontBake(path, atlas, glyphs, recs, codepoints.Length);
+        }
+    }
+}
