@@ -20,16 +20,85 @@ public sealed class TextureCache : IDisposable
         return uploaded;
     }
 
-    private static readonly System.Collections.Concurrent.ConcurrentDictionary<int, byte[]> Prepared = new();
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<int, Image> Prepared = new();
 
-    /// <summary>Premultiplies textures ahead of their first use, on other cores, so the first frames only
-    /// upload.</summary>
+    /// <summary>Premultiplies textures and builds their mipmap chains ahead of their first use, on other
+    /// cores (all CPU work), so the first frames only upload.</summary>
     public static Task PrepareAsync(Func<IEnumerable<SpriteTexture>> textures) => Task.Run(() =>
-        Parallel.ForEach(textures(), t => Prepared.TryAdd(t.Id, Premultiply(t.Rgba))));
+        Parallel.ForEach(textures(), t =>
+        {
+            var image = PrepareImage(t);
+            if (!Prepared.TryAdd(t.Id, image)) Raylib.UnloadImage(image);
+        }));
+
+    private static unsafe Image PrepareImage(SpriteTexture texture)
+    {
+        var (chain, levels) = MipChain(Premultiply(texture.Rgba), texture.Width, texture.Height);
+        var data = Raylib.MemAlloc((uint)chain.Length);
+        fixed (byte* p = chain) Buffer.MemoryCopy(p, data, chain.Length, chain.Length);
+        return new Image
+        {
+            Data = data,
+            Width = texture.Width,
+            Height = texture.Height,
+            Mipmaps = levels,
+            Format = PixelFormat.UncompressedR8G8B8A8,
+        };
+    }
+
+    /// <summary>Every mipmap level, one after the other, each a 2×2 box average of the one above. The pixels
+    /// are already premultiplied, so a plain average is the right filter (a resizer that weights by alpha
+    /// would brighten the soft edges).</summary>
+    public static (byte[] Chain, int Levels) MipChain(byte[] level0, int width, int height)
+    {
+        var sizes = new List<(int W, int H)> { (width, height) };
+        while (sizes[^1].W > 1 || sizes[^1].H > 1) sizes.Add((Math.Max(1, sizes[^1].W / 2), Math.Max(1, sizes[^1].H / 2)));
+        var total = sizes.Sum(s => s.W * s.H * 4);
+        var chain = new byte[total];
+        Array.Copy(level0, chain, level0.Length);
+        var src = 0;
+        var dst = level0.Length;
+        for (var l = 1; l < sizes.Count; l++)
+        {
+            var (sw, sh) = sizes[l - 1];
+            var (dw, dh) = sizes[l];
+            for (var y = 0; y < dh; y++)
+            {
+                var y0 = Math.Min(sh - 1, y * 2);
+                var y1 = Math.Min(sh - 1, y * 2 + 1);
+                for (var x = 0; x < dw; x++)
+                {
+                    var x0 = Math.Min(sw - 1, x * 2);
+                    var x1 = Math.Min(sw - 1, x * 2 + 1);
+                    var a = src + (y0 * sw + x0) * 4;
+                    var b = src + (y0 * sw + x1) * 4;
+                    var c = src + (y1 * sw + x0) * 4;
+                    var d = src + (y1 * sw + x1) * 4;
+                    var o = dst + (y * dw + x) * 4;
+                    for (var k = 0; k < 4; k++) chain[o + k] = (byte)((chain[a + k] + chain[b + k] + chain[c + k] + chain[d + k] + 2) >> 2);
+                }
+            }
+            src = dst;
+            dst += dw * dh * 4;
+        }
+        return (chain, sizes.Count);
+    }
 
     public static unsafe Texture2D Upload(SpriteTexture texture)
     {
-        var pixels = Prepared.TryRemove(texture.Id, out var ready) ? ready : Premultiply(texture.Rgba);
+        if (Prepared.TryRemove(texture.Id, out var prepared))
+        {
+            var ready = Raylib.LoadTextureFromImage(prepared);
+            Raylib.UnloadImage(prepared);
+            if (ready.Id != 0)
+            {
+                if (ready.Mipmaps <= 1) Raylib.GenTextureMipmaps(ref ready);
+                Raylib.SetTextureFilter(ready, TextureFilter.Trilinear);
+                Raylib.SetTextureWrap(ready, TextureWrap.Clamp);
+                return ready;
+            }
+        }
+        var pixels = Premultiply(texture.Rgba);
         Texture2D gpu;
         fixed (byte* p = pixels)
         {
