@@ -17,7 +17,16 @@ shot() { # name, window size, then options
 shot splash 1280x720 --after-frames 40
 shot signing-in 1280x720 --after-frames 150
 shot menu 1280x720 --after-frames 330
-shot leaderboard 1280x720 --after-frames 345 --click 257,655@330
+# A few scores from earlier endless runs, so the leaderboard has something to show.
+board="$(mktemp -d)"
+mkdir -p "$board/data/leaderboards"
+{
+  echo "snowguard-leaderboard 1"
+  printf '%s\t%s\t%s\n' 27 2026-12-20T19:04:11.0000000+00:00 Mira 21 2026-12-21T18:40:02.0000000+00:00 "${USER:-Player}" \
+    18 2026-12-19T20:15:45.0000000+00:00 Jonas 14 2026-12-22T17:30:00.0000000+00:00 "${USER:-Player}" 9 2026-12-18T16:05:30.0000000+00:00 Ada
+} > "$board/data/leaderboards/_43gk_495s_4ebx9_51_58_45_41_49_51.txt"
+xvfb-run -a -s "-screen 0 1280x720x24" dotnet src/Snowguard/bin/Release/net10.0/Snowguard.dll --seed 7 --data-dir "$board" \
+  --screenshot "$out/leaderboard.png" --after-frames 345 --click 257,655@330 2>&1 | grep -E '^screenshot' || { echo "failed: leaderboard"; exit 1; }
 shot pause 1280x720 --after-frames 345 --key Escape@330
 shot battle 1280x720 --showcase battle@5 --after-frames 50 --click 300,500@35
 shot victory 1280x720 --showcase victory@5 --after-frames 50
