@@ -10,7 +10,7 @@ public sealed record SlotLoad(SlotVersion? Version, SlotSource Source);
 /// A commit writes the new version to a temporary file in the same directory, forces it to the disk, moves
 /// the current version to ".bak" and only then renames the new one into place, so a crash at any moment
 /// leaves a complete version under one of the two names. Loading prefers the main file and falls back to
-/// ".bak" when the main file is missing or damaged. A damaged main file is never moved over a good ".bak";
+/// ".bak" when the main file is missing, damaged or cannot be read. A damaged main file is never moved over a good ".bak";
 /// it is kept as "&lt;stem&gt;.slot.damaged" for inspection instead. One process writes a slot at a time.</summary>
 public sealed class SavedGameSlotStore
 {
@@ -38,9 +38,13 @@ public sealed class SavedGameSlotStore
     /// the longer played time, the later change, or the main file ("original"); ties go to the main file.</summary>
     public SlotLoad Load(string name, ConflictResolutionStrategy strategy)
     {
-        var main = ReadFile(name, MainPath(name), out var mainPresent);
-        var backup = ReadFile(name, BackupPath(name), out var backupPresent);
-        if (mainPresent && main is null) warn($"slot '{name}': the main file is damaged{(backup is null ? " and there is no good backup" : "; using the backup")}");
+        var main = TryReadFile(name, MainPath(name), out var mainPresent, out var mainError);
+        var backup = TryReadFile(name, BackupPath(name), out var backupPresent, out _);
+        // A main file that cannot be read at all (a folder in its place, no read right) gives way to the
+        // backup just like a damaged one; nothing is moved, and a save that cannot replace it fails.
+        if (mainError is not null && backup is null) throw mainError;
+        if (mainError is not null) warn($"slot '{name}': the main file cannot be read ({mainError.Message}); using the backup");
+        else if (mainPresent && main is null) warn($"slot '{name}': the main file is damaged{(backup is null ? " and there is no good backup" : "; using the backup")}");
         else if (!mainPresent && backup is not null) warn($"slot '{name}': the main file is missing (an interrupted save); using the backup");
         if (backupPresent && backup is null) warn($"slot '{name}': the backup file is damaged");
 
@@ -90,6 +94,21 @@ public sealed class SavedGameSlotStore
         ConflictResolutionStrategy.UseMostRecentlySaved => backup.LastModified > main.LastModified,
         _ => false,
     };
+
+    private static SlotVersion? TryReadFile(string name, string path, out bool present, out Exception? error)
+    {
+        error = null;
+        try
+        {
+            return ReadFile(name, path, out present);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            present = true;
+            error = e;
+            return null;
+        }
+    }
 
     private static SlotVersion? ReadFile(string name, string path, out bool present)
     {

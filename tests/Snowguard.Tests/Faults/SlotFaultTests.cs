@@ -69,7 +69,7 @@ public sealed class SlotFaultTests : IDisposable
 
     [Theory]
     [MemberData(nameof(Unopenable))]
-    public async Task A_main_file_that_cannot_be_opened_leaves_the_run_without_the_slot_and_both_files_as_they_were(string what)
+    public async Task A_main_file_that_cannot_be_read_gives_way_to_the_backup_and_both_files_stay_as_they_were(string what)
     {
         if (what == "unreadable" && !Unprivileged.IsAvailable)
         {
@@ -94,10 +94,12 @@ public sealed class SlotFaultTests : IDisposable
         output.WriteLine(run.Output);
 
         HeadlessGame.AssertRanOn(run);
-        Assert.Contains("[warning] [services] slot 'VRKSaveFile2' could not be opened", run.Output);
-        Assert.Contains("[warning] Cloud load failed: the slot did not open; starting without it", run.Output);
-        Assert.Contains("World text: \"X0\"", run.Output);
-        Assert.DoesNotContain("committed", run.Output);
+        Assert.Contains("[warning] [services] slot 'VRKSaveFile2': the main file cannot be read", run.Output);
+        // The backup's two presents loaded and one was opened; the save that followed could not replace the
+        // unreadable file, so it failed and left both files alone.
+        Assert.Contains("World text: \"X1\"", run.Output);
+        Assert.Contains("[warning] [services] slot 'VRKSaveFile2' could not be committed", run.Output);
+        Assert.DoesNotContain("[info] [services] slot 'VRKSaveFile2' committed", run.Output);
         Assert.Equal(backup, File.ReadAllBytes(data.BackupSlot));
         if (what == "a directory") Assert.True(Directory.Exists(data.MainSlot));
         else
