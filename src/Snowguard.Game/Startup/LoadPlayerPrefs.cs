@@ -26,7 +26,7 @@ public sealed class LoadPlayerPrefs : Behaviour, IStartupCountdown
         catch (SaveStringFormatException e)
         {
             // Start anyway with what did load, but keep the damaged save aside so the next save can't destroy it.
-            Runtime.Log.Error($"The saved progress could not be read ({e.Message}); it was kept aside.");
+            Runtime.Log.Error($"The saved progress could not be read ({e.Message}); starting with what could be read.");
             SaveInformation.PreserveUnparsed(Runtime.Prefs.GetString("santaarxeio", "empty"));
         }
         timer = 1;

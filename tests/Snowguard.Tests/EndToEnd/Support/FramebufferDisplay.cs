@@ -27,26 +27,13 @@ public sealed class FramebufferDisplay : IDisposable
             Reason = "Xvfb is not installed (apt-get install xvfb xauth libgl1-mesa-dri libglx-mesa0)";
             return;
         }
-        var psi = new ProcessStartInfo(xvfb) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        // No reset: between two xdotool calls no client may be connected, and a reset would move the pointer.
-        foreach (var a in new[] { "-displayfd", "1", "-screen", "0", $"{width}x{height}x24", "-fbdir", directory, "-nolisten", "tcp", "-noreset" })
-            psi.ArgumentList.Add(a);
-        server = Process.Start(psi);
+        server = XvfbServer.Start(xvfb, ["-screen", "0", $"{width}x{height}x24", "-fbdir", directory, "-nolisten", "tcp"], TimeSpan.FromSeconds(30), out var display, out var reason);
         if (server is null)
         {
-            Reason = "Xvfb could not be started";
+            Reason = reason;
             return;
         }
-        server.ErrorDataReceived += (_, _) => { };
-        server.BeginErrorReadLine();
-        var line = server.StandardOutput.ReadLineAsync();
-        if (!line.Wait(TimeSpan.FromSeconds(30)) || !int.TryParse(line.Result, out var number))
-        {
-            Reason = "Xvfb did not report a display number";
-            Stop();
-            return;
-        }
-        Display = ":" + number;
+        Display = display;
     }
 
     public int Width { get; }
@@ -62,23 +49,9 @@ public sealed class FramebufferDisplay : IDisposable
     /// <summary>What the screen shows now.</summary>
     public XwdFrame Grab() => XwdFrame.Read(Path.Combine(directory, "Xvfb_screen0"));
 
-    private void Stop()
-    {
-        if (server is null) return;
-        try
-        {
-            if (!server.HasExited) server.Kill();
-            server.WaitForExit(5000);
-        }
-        catch (InvalidOperationException)
-        {
-        }
-        server.Dispose();
-    }
-
     public void Dispose()
     {
-        Stop();
+        XvfbServer.Stop(server);
         try
         {
             Directory.Delete(directory, recursive: true);

@@ -30,25 +30,14 @@ public sealed class XvfbDisplay : IDisposable
             Reason = "no DISPLAY is set and Xvfb is not installed (apt-get install xvfb xauth libgl1-mesa-dri libglx-mesa0)";
             return;
         }
-        var psi = new ProcessStartInfo(xvfb) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in new[] { "-displayfd", "1", "-screen", "0", "1920x1080x24", "-nolisten", "tcp", "-noreset" }) psi.ArgumentList.Add(a);
-        server = Process.Start(psi);
+        server = XvfbServer.Start(xvfb, ["-screen", "0", "1920x1080x24", "-nolisten", "tcp"], TimeSpan.FromSeconds(15), out var display, out var reason);
         if (server is null)
         {
-            Reason = "Xvfb could not be started";
+            Reason = reason;
             return;
         }
-        server.ErrorDataReceived += (_, _) => { };
-        server.BeginErrorReadLine();
-        var line = server.StandardOutput.ReadLineAsync();
-        if (!line.Wait(TimeSpan.FromSeconds(15)) || !int.TryParse(line.Result, out var number))
-        {
-            Reason = "Xvfb did not report a display number";
-            Stop();
-            return;
-        }
-        Display = ":" + number;
-        SetVariable("DISPLAY", Display);
+        Display = display;
+        SetVariable("DISPLAY", Display!);
     }
 
     /// <summary>The display to use, or null.</summary>
@@ -87,21 +76,7 @@ public sealed class XvfbDisplay : IDisposable
     [DllImport("libc", EntryPoint = "setenv")]
     private static extern int setenv([MarshalAs(UnmanagedType.LPUTF8Str)] string name, [MarshalAs(UnmanagedType.LPUTF8Str)] string value, int overwrite);
 
-    private void Stop()
-    {
-        if (server is null) return;
-        try
-        {
-            if (!server.HasExited) server.Kill();
-            server.WaitForExit(5000);
-        }
-        catch (InvalidOperationException)
-        {
-        }
-        server.Dispose();
-    }
-
-    public void Dispose() => Stop();
+    public void Dispose() => XvfbServer.Stop(server);
 }
 
 [CollectionDefinition(Name, DisableParallelization = true)]
