@@ -1,4 +1,5 @@
 using Snowguard.Engine.Services;
+using Snowguard.Platform;
 using Snowguard.SlotWriter;
 
 // Commits version after version of one slot until it is killed. Used by the tests that kill it in the

@@ -2,6 +2,7 @@ using Snowguard.Engine;
 using Snowguard.Engine.Services;
 using Snowguard.Game.Autoplay;
 using Snowguard.Game.Scenes;
+using Snowguard.Platform;
 
 namespace Snowguard.Host;
 

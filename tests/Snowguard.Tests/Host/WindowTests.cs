@@ -4,6 +4,7 @@ using Snowguard.Engine;
 using Snowguard.Engine.Ui;
 using Snowguard.Game.Battle;
 using Snowguard.Host;
+using Snowguard.Platform;
 using Snowguard.Tests.Host.Support;
 using Xunit.Abstractions;
 

@@ -1,0 +1,81 @@
+namespace Snowguard.Platform;
+
+/// <summary>Where the game keeps the player's files: settings and preferences in the config directory,
+/// saved games and the like in the data directory. On Linux these follow the XDG base directories
+/// ($XDG_CONFIG_HOME/snowguard, default ~/.config/snowguard; $XDG_DATA_HOME/snowguard, default
+/// ~/.local/share/snowguard). "--data-dir DIR" on the command line, or else the SNOWGUARD_DATA_DIR variable,
+/// puts both in one place of the player's choosing (DIR/config and DIR/data), for portable installs and
+/// tests.</summary>
+public sealed record DataPaths(string ConfigDirectory, string DataDirectory)
+{
+    public const string AppFolder = "snowguard";
+    public const string OverrideOption = "--data-dir";
+    public const string OverrideVariable = "SNOWGUARD_DATA_DIR";
+    public const string PreferencesFileName = "preferences.txt";
+
+    public string PreferencesFile => Path.Combine(ConfigDirectory, PreferencesFileName);
+
+    /// <summary>Both directories inside <paramref name="root"/>.</summary>
+    public static DataPaths Under(string root)
+    {
+        var full = Path.GetFullPath(root);
+        return new DataPaths(Path.Combine(full, "config"), Path.Combine(full, "data"));
+    }
+
+    public static DataPaths Resolve(IReadOnlyList<string> args) => Resolve(args, Environment.GetEnvironmentVariable);
+
+    /// <summary>The paths for these command-line arguments and this environment. Throws
+    /// <see cref="ArgumentException"/> for "--data-dir" without a directory, and
+    /// <see cref="InvalidOperationException"/> when no home directory can be found and none is given.</summary>
+    public static DataPaths Resolve(IReadOnlyList<string> args, Func<string, string?> environment)
+    {
+        var chosen = OverrideFromArgs(args) ?? NonEmpty(environment(OverrideVariable));
+        if (chosen is not null) return Under(chosen);
+
+        if (OperatingSystem.IsWindows())
+        {
+            return new DataPaths(
+                Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData), AppFolder),
+                Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData), AppFolder));
+        }
+
+        string? home = null;
+        string Home() => home ??= FindHome(environment);
+        var config = Absolute(environment("XDG_CONFIG_HOME")) ?? Path.Combine(Home(), ".config");
+        var data = Absolute(environment("XDG_DATA_HOME")) ?? Path.Combine(Home(), ".local", "share");
+        return new DataPaths(Path.Combine(config, AppFolder), Path.Combine(data, AppFolder));
+    }
+
+    /// <summary>The directory given with "--data-dir DIR" or "--data-dir=DIR" (the last one wins).</summary>
+    public static string? OverrideFromArgs(IReadOnlyList<string> args)
+    {
+        string? chosen = null;
+        for (var i = 0; i < args.Count; i++)
+        {
+            if (args[i] == OverrideOption)
+            {
+                if (i + 1 >= args.Count || args[i + 1].Length == 0 || args[i + 1].StartsWith("--", StringComparison.Ordinal))
+                    throw new ArgumentException($"{OverrideOption} needs a directory");
+                chosen = args[++i];
+            }
+            else if (args[i].StartsWith(OverrideOption + "=", StringComparison.Ordinal))
+            {
+                chosen = args[i][(OverrideOption.Length + 1)..];
+                if (chosen.Length == 0) throw new ArgumentException($"{OverrideOption} needs a directory");
+            }
+        }
+        return chosen;
+    }
+
+    // The XDG rules ignore relative values: they would move with the working directory.
+    private static string? Absolute(string? path) => string.IsNullOrEmpty(path) || !Path.IsPathRooted(path) ? null : path;
+
+    private static string? NonEmpty(string? s) => string.IsNullOrEmpty(s) ? null : s;
+
+    private static string FindHome(Func<string, string?> environment)
+    {
+        // Services started as root can have neither HOME nor a profile folder; say so rather than write to "/".
+        var home = Absolute(environment("HOME")) ?? Absolute(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile));
+        return home ?? throw new InvalidOperationException($"no home directory found: pass {OverrideOption} DIR or set {OverrideVariable}");
+    }
+}

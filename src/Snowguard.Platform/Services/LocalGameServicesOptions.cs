@@ -1,0 +1,27 @@
+namespace Snowguard.Platform;
+
+/// <summary>How the desktop platform behaves for one run.</summary>
+public sealed record LocalGameServicesOptions
+{
+    /// <summary>The player chose to play signed out: every sign-in reports failure.</summary>
+    public bool PlaySignedOut { get; init; }
+
+    /// <summary>Sign-in fails (the "--fail-sign-in" command-line option), to try the signed-out path.</summary>
+    public bool FailSignIn { get; init; }
+
+    /// <summary>Frames until a completion arrives (at least 1).</summary>
+    public int LatencyFrames { get; init; } = 2;
+
+    /// <summary>The local profile's name; by default the user's login name, else "Player".</summary>
+    public string? PlayerName { get; init; }
+
+    /// <summary>Wall clock for dates and played time.</summary>
+    public TimeProvider Time { get; init; } = TimeProvider.System;
+
+    /// <summary>Reads "--fail-sign-in" and "--play-signed-out" from the command line.</summary>
+    public static LocalGameServicesOptions FromArguments(IReadOnlyList<string> args) => new()
+    {
+        FailSignIn = args.Contains("--fail-sign-in"),
+        PlaySignedOut = args.Contains("--play-signed-out"),
+    };
+}

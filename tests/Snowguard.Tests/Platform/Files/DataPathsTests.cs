@@ -1,0 +1,70 @@
+using Snowguard.Platform;
+
+namespace Snowguard.Tests.State;
+
+public sealed class DataPathsTests
+{
+    private static Func<string, string?> Env(params (string Name, string Value)[] vars) =>
+        name => vars.FirstOrDefault(v => v.Name == name).Value;
+
+    [Fact]
+    public void Without_settings_the_files_live_in_the_home_config_and_data_folders()
+    {
+        if (OperatingSystem.IsWindows()) return;
+        var paths = DataPaths.Resolve([], Env(("HOME", "/home/elf")));
+        Assert.Equal("/home/elf/.config/snowguard", paths.ConfigDirectory);
+        Assert.Equal("/home/elf/.local/share/snowguard", paths.DataDirectory);
+        Assert.Equal("/home/elf/.config/snowguard/preferences.txt", paths.PreferencesFile);
+    }
+
+    [Fact]
+    public void The_xdg_variables_move_the_folders()
+    {
+        if (OperatingSystem.IsWindows()) return;
+        var paths = DataPaths.Resolve([], Env(("HOME", "/home/elf"), ("XDG_CONFIG_HOME", "/cfg"), ("XDG_DATA_HOME", "/dat")));
+        Assert.Equal("/cfg/snowguard", paths.ConfigDirectory);
+        Assert.Equal("/dat/snowguard", paths.DataDirectory);
+    }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData("relative/cfg")]
+    public void Empty_or_relative_xdg_values_are_ignored(string value)
+    {
+        if (OperatingSystem.IsWindows()) return;
+        var paths = DataPaths.Resolve([], Env(("HOME", "/home/elf"), ("XDG_CONFIG_HOME", value), ("XDG_DATA_HOME", value)));
+        Assert.Equal("/home/elf/.config/snowguard", paths.ConfigDirectory);
+        Assert.Equal("/home/elf/.local/share/snowguard", paths.DataDirectory);
+    }
+
+    [Theory]
+    [InlineData(new[] { "--data-dir", "/portable" }, null)]
+    [InlineData(new[] { "--data-dir=/portable" }, null)]
+    [InlineData(new string[0], "/portable")]
+    [InlineData(new[] { "--data-dir", "/portable" }, "/elsewhere")]
+    [InlineData(new[] { "--data-dir", "/first", "--windowed", "--data-dir", "/portable" }, null)]
+    public void A_chosen_directory_holds_both_folders_and_the_command_line_wins(string[] args, string? variable)
+    {
+        var env = variable is null ? Env(("HOME", "/home/elf")) : Env(("HOME", "/home/elf"), ("SNOWGUARD_DATA_DIR", variable));
+        var paths = DataPaths.Resolve(args, env);
+        Assert.Equal(Path.GetFullPath("/portable/config"), paths.ConfigDirectory);
+        Assert.Equal(Path.GetFullPath("/portable/data"), paths.DataDirectory);
+    }
+
+    [Fact]
+    public void A_relative_chosen_directory_is_made_absolute()
+    {
+        var paths = DataPaths.Resolve(["--data-dir", "saves"], Env());
+        Assert.Equal(Path.GetFullPath(Path.Combine("saves", "config")), paths.ConfigDirectory);
+    }
+
+    [Theory]
+    [InlineData("--data-dir")]
+    [InlineData("--data-dir|")]
+    [InlineData("--data-dir|--windowed")]
+    [InlineData("--data-dir=")]
+    public void The_option_without_a_directory_is_an_error(string args)
+    {
+        Assert.Throws<ArgumentException>(() => DataPaths.Resolve(args.Split('|'), Env(("HOME", "/home/elf"))));
+    }
+}

@@ -1,0 +1,153 @@
+using System.Runtime.Versioning;
+using Snowguard.Engine;
+using Snowguard.Game.State;
+using Snowguard.Platform;
+using Snowguard.Tests.Faults.Support;
+using Xunit.Abstractions;
+
+namespace Snowguard.Tests.Faults;
+
+/// <summary>The built game started on a preferences file that is damaged, unreadable, or cannot be written:
+/// each run logs what it met, plays on to the game scene, and the last good file is still on disk
+/// afterwards, byte for byte. Permissions and mounts are Linux matters, where each case says why it returns
+/// early when it cannot be set up.</summary>
+[UnsupportedOSPlatform("windows")]
+public sealed class PreferencesFaultTests : IDisposable
+{
+    private const string GoodSave = "4%2|1%0%0%False|0%0%0%False|0%0%0%False|0%0%0%False|x%x%x%x|";
+
+    private readonly GameData data = new();
+    private readonly ITestOutputHelper output;
+
+    public PreferencesFaultTests(ITestOutputHelper output) => this.output = output;
+
+    public void Dispose() => data.Dispose();
+
+    /// <summary>A preferences file as a run of the game leaves it: a save string and the achievements held.</summary>
+    private static byte[] GoodFile(string path)
+    {
+        var prefs = new FilePreferences(path, new GameLog());
+        prefs.SetString(SaveInformation.SaveKey, GoodSave);
+        BoolArrayPrefs.Set(prefs, "AchievementsUnlocked", [true, false, false, true, false, false, false, false, false]);
+        return File.ReadAllBytes(path);
+    }
+
+    public static TheoryData<string> Damage() => new() { "truncated", "empty", "garbage", "a directory" };
+
+    [Theory]
+    [MemberData(nameof(Damage))]
+    public async Task A_damaged_file_is_kept_aside_untouched_and_the_game_starts_afresh(string damage)
+    {
+        var good = GoodFile(data.PreferencesFile);
+        byte[]? damaged = damage switch
+        {
+            "truncated" => good[..(good.Length / 2)],
+            "empty" => [],
+            "garbage" => [0x7F, 0x45, 0x4C, 0x46, 0x02, 0x01, 0x00, 0xFF, 0xFE, 0x0A],
+            _ => null,
+        };
+        File.Delete(data.PreferencesFile);
+        if (damaged is null) Directory.CreateDirectory(Path.Combine(data.PreferencesFile, "inside"));
+        else File.WriteAllBytes(data.PreferencesFile, damaged);
+
+        var run = await HeadlessGame.RunAsync(data, HeadlessGame.MenuFrame + 30, HeadlessGame.PressR());
+        output.WriteLine(run.Output);
+
+        HeadlessGame.AssertRanOn(run);
+        var aside = AssertLoggedAside(run.Output);
+        if (damaged is null) Assert.True(Directory.Exists(Path.Combine(aside, "inside")), "the directory is kept as it was");
+        else Assert.Equal(damaged, File.ReadAllBytes(aside));
+        AssertFreshFileWithTheReindeer();
+    }
+
+    [Fact]
+    public async Task An_unreadable_file_is_kept_aside_and_the_game_starts_afresh()
+    {
+        if (!Unprivileged.IsAvailable)
+        {
+            output.WriteLine($"Skipped: {Unprivileged.Reason}");
+            return;
+        }
+        var good = GoodFile(data.PreferencesFile);
+        data.GiveTo(Unprivileged.User);
+        File.SetUnixFileMode(data.PreferencesFile, UnixFileMode.None);
+
+        var run = await HeadlessGame.RunAsync(data, HeadlessGame.MenuFrame + 30, HeadlessGame.PressR(), Unprivileged.User);
+        output.WriteLine(run.Output);
+
+        HeadlessGame.AssertRanOn(run);
+        var aside = AssertLoggedAside(run.Output);
+        File.SetUnixFileMode(aside, UnixFileMode.UserRead | UnixFileMode.UserWrite);
+        Assert.Equal(good, File.ReadAllBytes(aside));
+        AssertFreshFileWithTheReindeer();
+    }
+
+    [Fact]
+    public async Task In_a_read_only_folder_the_change_is_refused_with_a_line_and_the_file_stays_as_it_was()
+    {
+        if (!Unprivileged.IsAvailable)
+        {
+            output.WriteLine($"Skipped: {Unprivileged.Reason}");
+            return;
+        }
+        var good = GoodFile(data.PreferencesFile);
+        data.GiveTo(Unprivileged.User);
+        File.SetUnixFileMode(data.ConfigDirectory, UnixFileMode.UserRead | UnixFileMode.UserExecute);
+
+        var run = await HeadlessGame.RunAsync(data, HeadlessGame.MenuFrame + 30, HeadlessGame.PressR(), Unprivileged.User);
+        output.WriteLine(run.Output);
+
+        File.SetUnixFileMode(data.ConfigDirectory, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        AssertWriteRefusedAndFileKept(run, good, data);
+    }
+
+    [Fact]
+    public async Task On_a_full_disk_the_change_is_refused_with_a_line_and_the_file_stays_as_it_was()
+    {
+        using var disk = new TinyDisk();
+        if (!disk.IsMounted)
+        {
+            output.WriteLine($"Skipped: {disk.Reason}");
+            return;
+        }
+        using var onDisk = new GameData(disk.Path);
+        var good = GoodFile(onDisk.PreferencesFile);
+        disk.Fill();
+
+        var run = await HeadlessGame.RunAsync(onDisk, HeadlessGame.MenuFrame + 30, HeadlessGame.PressR());
+        output.WriteLine(run.Output);
+
+        AssertWriteRefusedAndFileKept(run, good, onDisk);
+    }
+
+    /// <summary>The run's line about the damaged file names where it was kept; returns that path.</summary>
+    private string AssertLoggedAside(string runOutput)
+    {
+        var line = Assert.Single(runOutput.Split('\n'), l => l.Contains("[error] Preferences file", StringComparison.Ordinal));
+        Assert.Contains("could not be read", line);
+        const string kept = "the old file is kept as ";
+        var aside = line[(line.IndexOf(kept, StringComparison.Ordinal) + kept.Length)..].Trim();
+        Assert.StartsWith(data.PreferencesFile + ".damaged-", aside);
+        return aside;
+    }
+
+    /// <summary>The preferences file the run wrote after setting the damaged one aside reads cleanly and holds
+    /// what the run changed.</summary>
+    private void AssertFreshFileWithTheReindeer()
+    {
+        var log = new GameLog();
+        var fresh = new FilePreferences(data.PreferencesFile, log);
+        Assert.Empty(log.Lines);
+        Assert.Equal(1, fresh.GetInt("Rudolph"));
+        Assert.False(fresh.HasKey(SaveInformation.SaveKey));
+    }
+
+    private static void AssertWriteRefusedAndFileKept((int Code, string Output) run, byte[] good, GameData files)
+    {
+        HeadlessGame.AssertRanOn(run);
+        var line = Assert.Single(run.Output.Split('\n'), l => l.Contains("[error] Could not write preferences", StringComparison.Ordinal));
+        Assert.Contains("changes are kept in memory", line);
+        Assert.Equal(good, File.ReadAllBytes(files.PreferencesFile));
+        Assert.Equal([files.PreferencesFile], Directory.GetFileSystemEntries(files.ConfigDirectory));
+    }
+}

@@ -1,0 +1,161 @@
+using System.Runtime.Versioning;
+using System.Text;
+using Snowguard.Engine.Services;
+using Snowguard.Platform;
+using Snowguard.Tests.Faults.Support;
+using Xunit.Abstractions;
+
+namespace Snowguard.Tests.Faults;
+
+/// <summary>The built game started on a saved-game slot whose files are damaged, unreadable or cannot be
+/// written, with a good backup beside them. In every case the run logs what it met, opens the game scene,
+/// and the last good version is still on disk byte for byte. Each run hits the menu's present: with presents
+/// in stock one opens and the game saves to the slot.</summary>
+[UnsupportedOSPlatform("windows")]
+public sealed class SlotFaultTests : IDisposable
+{
+    private readonly GameData data = new();
+    private readonly ITestOutputHelper output;
+
+    public SlotFaultTests(ITestOutputHelper output) => this.output = output;
+
+    public void Dispose() => data.Dispose();
+
+    private static string SaveWithPresents(int n) => $"0%{n}|0%0%0%False|0%0%0%False|0%0%0%False|0%0%0%False|x%x%x%x|";
+
+    /// <summary>Two saves: the older, with 2 presents, is now the backup; the main file holds 3.</summary>
+    private static (byte[] Main, byte[] Backup) TwoGoodVersions(GameData at)
+    {
+        var store = at.Slots;
+        var now = DateTimeOffset.UtcNow;
+        store.Commit(new SlotVersion(GameData.Slot, TimeSpan.FromMinutes(5), now.AddHours(-1), "", Encoding.ASCII.GetBytes(SaveWithPresents(2))));
+        store.Commit(new SlotVersion(GameData.Slot, TimeSpan.FromMinutes(6), now, "", Encoding.ASCII.GetBytes(SaveWithPresents(3))));
+        return (File.ReadAllBytes(at.MainSlot), File.ReadAllBytes(at.BackupSlot));
+    }
+
+    private static Task<(int Code, string Output)> Play(GameData at, int? asUser = null) =>
+        HeadlessGame.RunAsync(at, HeadlessGame.MenuFrame + 120, HeadlessGame.HitThePresent(), asUser);
+
+    public static TheoryData<string> Damage() => new() { "truncated", "empty", "garbage" };
+
+    [Theory]
+    [MemberData(nameof(Damage))]
+    public async Task A_damaged_main_file_gives_way_to_the_backup_and_is_kept_when_the_next_save_lands(string damage)
+    {
+        var (main, backup) = TwoGoodVersions(data);
+        byte[] damaged = damage switch
+        {
+            "truncated" => main[..(main.Length / 2)],
+            "empty" => [],
+            _ => Encoding.ASCII.GetBytes("<html>not a save</html>\n"),
+        };
+        File.WriteAllBytes(data.MainSlot, damaged);
+
+        var run = await Play(data);
+        output.WriteLine(run.Output);
+
+        HeadlessGame.AssertRanOn(run);
+        Assert.Contains("[warning] [services] slot 'VRKSaveFile2': the main file is damaged; using the backup", run.Output);
+        // The backup's two presents loaded, and one was opened.
+        Assert.Contains("World text: \"X1\"", run.Output);
+        Assert.Contains("[info] [services] slot 'VRKSaveFile2' committed", run.Output);
+        Assert.Equal(backup, File.ReadAllBytes(data.BackupSlot));
+        Assert.Equal(damaged, File.ReadAllBytes(data.Slots.DamagedPath(GameData.Slot)));
+        var saved = data.Slots.Load(GameData.Slot, ConflictResolutionStrategy.UseOriginal);
+        Assert.Equal(SlotSource.Main, saved.Source);
+        Assert.StartsWith("0%1|", Encoding.ASCII.GetString(saved.Version!.Data));
+    }
+
+    public static TheoryData<string> Unopenable() => new() { "a directory", "unreadable" };
+
+    [Theory]
+    [MemberData(nameof(Unopenable))]
+    public async Task A_main_file_that_cannot_be_read_gives_way_to_the_backup_and_both_files_stay_as_they_were(string what)
+    {
+        if (what == "unreadable" && !Unprivileged.IsAvailable)
+        {
+            output.WriteLine($"Skipped: {Unprivileged.Reason}");
+            return;
+        }
+        var (main, backup) = TwoGoodVersions(data);
+        int? user = null;
+        if (what == "a directory")
+        {
+            File.Delete(data.MainSlot);
+            Directory.CreateDirectory(data.MainSlot);
+        }
+        else
+        {
+            user = Unprivileged.User;
+            data.GiveTo(user);
+            File.SetUnixFileMode(data.MainSlot, UnixFileMode.None);
+        }
+
+        var run = await Play(data, user);
+        output.WriteLine(run.Output);
+
+        HeadlessGame.AssertRanOn(run);
+        Assert.Contains("[warning] [services] slot 'VRKSaveFile2': the main file cannot be read", run.Output);
+        // The backup's two presents loaded and one was opened; the save that followed could not replace the
+        // unreadable file, so it failed and left both files alone.
+        Assert.Contains("World text: \"X1\"", run.Output);
+        Assert.Contains("[warning] [services] slot 'VRKSaveFile2' could not be committed", run.Output);
+        Assert.DoesNotContain("[info] [services] slot 'VRKSaveFile2' committed", run.Output);
+        Assert.Equal(backup, File.ReadAllBytes(data.BackupSlot));
+        if (what == "a directory") Assert.True(Directory.Exists(data.MainSlot));
+        else
+        {
+            File.SetUnixFileMode(data.MainSlot, PrivateFiles.FileMode);
+            Assert.Equal(main, File.ReadAllBytes(data.MainSlot));
+        }
+    }
+
+    [Fact]
+    public async Task In_a_read_only_folder_the_save_is_refused_with_a_line_and_both_versions_stay()
+    {
+        if (!Unprivileged.IsAvailable)
+        {
+            output.WriteLine($"Skipped: {Unprivileged.Reason}");
+            return;
+        }
+        var (main, backup) = TwoGoodVersions(data);
+        data.GiveTo(Unprivileged.User);
+        File.SetUnixFileMode(data.SavesDirectory, UnixFileMode.UserRead | UnixFileMode.UserExecute);
+
+        var run = await Play(data, Unprivileged.User);
+        output.WriteLine(run.Output);
+
+        File.SetUnixFileMode(data.SavesDirectory, PrivateFiles.DirectoryMode);
+        AssertSaveRefusedAndVersionsKept(run, data, main, backup);
+    }
+
+    [Fact]
+    public async Task On_a_full_disk_the_save_is_refused_with_a_line_and_both_versions_stay()
+    {
+        using var disk = new TinyDisk();
+        if (!disk.IsMounted)
+        {
+            output.WriteLine($"Skipped: {disk.Reason}");
+            return;
+        }
+        using var onDisk = new GameData(disk.Path);
+        var (main, backup) = TwoGoodVersions(onDisk);
+        disk.Fill();
+
+        var run = await Play(onDisk);
+        output.WriteLine(run.Output);
+
+        AssertSaveRefusedAndVersionsKept(run, onDisk, main, backup);
+    }
+
+    private static void AssertSaveRefusedAndVersionsKept((int Code, string Output) run, GameData at, byte[] main, byte[] backup)
+    {
+        HeadlessGame.AssertRanOn(run);
+        // The slot loaded (three presents), one opened, and its save did not land.
+        Assert.Contains("World text: \"X2\"", run.Output);
+        Assert.Contains("[warning] [services] slot 'VRKSaveFile2' could not be committed", run.Output);
+        Assert.Equal(main, File.ReadAllBytes(at.MainSlot));
+        Assert.Equal(backup, File.ReadAllBytes(at.BackupSlot));
+        Assert.Equal([at.MainSlot, at.BackupSlot], Directory.GetFileSystemEntries(at.SavesDirectory).Order(StringComparer.Ordinal));
+    }
+}
