@@ -109,7 +109,9 @@ public sealed class TrollBehaviour : Behaviour
             if (targetPresent is not null) ShowCarried(targetPresent);
             else
             {
-                TurnAround();
+                // A troll that has fled through its snow hill's zone (which made it seek again) already faces
+                // the way out; turning it round would send it off walking backwards.
+                FaceTowards(returnPosition);
                 status = FLEEING;
             }
             return;
@@ -123,6 +125,7 @@ public sealed class TrollBehaviour : Behaviour
     {
         var p = Transform.Position;
         var d = target - p;
+        Face(d.X);
         var step = moveSpeed * Runtime.Time.DeltaTime;
         var len = d.Length();
         Transform.Position = len <= step || len == 0 ? target : p + d / len * step;
@@ -144,8 +147,23 @@ public sealed class TrollBehaviour : Behaviour
             stolenID = ColourOf(targetPresent);
             anim?.SetBool("carry", true);
             Runtime.Destroy(other.GameObject);
-            TurnAround();
+            FaceTowards(returnPosition);
         }
+    }
+
+    /// <summary>Turns round unless the troll already faces <paramref name="goal"/> (with no goal it just
+    /// turns round): whatever it walks to next, it walks forwards.</summary>
+    private void FaceTowards(GameObject? goal)
+    {
+        if (goal is null) TurnAround();
+        else Face(goal.Transform.Position.X - Transform.Position.X);
+    }
+
+    /// <summary>Faces the way of a horizontal step (the sign of the horizontal scale is the facing); a step
+    /// straight up or down keeps the facing.</summary>
+    private void Face(float dx)
+    {
+        if (dx != 0 && dx > 0 != Transform.LocalScale.X > 0) TurnAround();
     }
 
     private void TurnAround()

@@ -18,6 +18,7 @@ public sealed class AvailablePresents : Behaviour
     public Collections? collectionScript;
 
     private AudioSource? sound;
+    private bool putAway;
     private int shownPresents = int.MinValue;
     private string label = "";
 
@@ -34,12 +35,25 @@ public sealed class AvailablePresents : Behaviour
         }
         if (amount is not null) amount.Text = label;
         if (amountMesh is not null) amountMesh.Text = label;
-        if (anim is not null) anim.Enabled = n != 0;
+        if (anim is not null) anim.Enabled = n != 0 && !putAway;
         if (Runtime.Input.GetKeyDown(Key.R))
         {
             Gameinformation.unlockedRudolph = 1;
             Runtime.Prefs.SetInt("Rudolph", 1);
         }
+    }
+
+    /// <summary>Takes the present out of the battle: it can no longer be seen or hit, but it goes on
+    /// running, because the R shortcut works everywhere in the game scene.</summary>
+    public void PutAway()
+    {
+        putAway = true;
+        var look = GetComponent<SpriteRenderer>();
+        if (look is not null) look.Enabled = false;
+        var target = GetComponent<Collider2D>();
+        if (target is not null) target.Enabled = false;
+        if (anim is not null) anim.Enabled = false;
+        for (var i = 0; i < Transform.ChildCount; i++) Transform.GetChild(i).GameObject.SetActive(false);
     }
 
     public void OpenPresent()

@@ -3,13 +3,15 @@ using Snowguard.Game.Battle;
 
 namespace Snowguard.Game.Menu;
 
-/// <summary>Moves the game scene from its menu to the battle: once a mode is chosen the menu's panels and
-/// its world-space targets (the present in stock, the free-present offer) go away.</summary>
+/// <summary>Moves the game scene from its menu to the battle: once a mode is chosen the menu's panels go
+/// away and the present in stock is put out of sight (its object stays, for the R shortcut). A free-present
+/// offer on show stays: it can still be hit during play.</summary>
 public sealed class MenuFlow : Behaviour
 {
     public SpawnSystem? spawner;
     public GameObject[] hideOnStart = Array.Empty<GameObject>();
     public GameObject[] showOnStart = Array.Empty<GameObject>();
+    public AvailablePresents? menuPresent;
 
     public bool InMenu { get; private set; } = true;
 
@@ -30,5 +32,6 @@ public sealed class MenuFlow : Behaviour
         InMenu = false;
         foreach (var o in hideOnStart) o.SetActive(false);
         foreach (var o in showOnStart) o.SetActive(true);
+        menuPresent?.PutAway();
     }
 }

@@ -80,7 +80,7 @@ public sealed class GameSceneBuilder
             roots.Add(leaderboardHandler);
         }
         var menuCanvas = MenuBuilder.Build(c, offline, spawner, santa, collections, leaderboardHandler?.GetComponent<OpenLeaderboard>(), toggles.Music, toggles.Effects, out var menuPanel);
-        roots.Add(Obj("MenuFlow", 0, 0, new MenuFlow { spawner = spawner, hideOnStart = new[] { menuPanel, menuPresent, offer } }));
+        roots.Add(Obj("MenuFlow", 0, 0, new MenuFlow { spawner = spawner, hideOnStart = new[] { menuPanel }, menuPresent = menuPresent.GetComponent<AvailablePresents>() }));
         roots.Add(menuCanvas);
         roots.Add(collectionsCanvas);
         roots.Add(letter.Transform.Parent!.GameObject);

@@ -36,11 +36,6 @@ public sealed class LoadPlayerPrefs : Behaviour, IStartupCountdown
 
     protected override void Update()
     {
-        if (timer > 0) timer -= Runtime.Time.DeltaTime;
-        else if (timer < 0)
-        {
-            timer = 0;
-            Runtime.Scenes.LoadScene("GameSceneWebGL");
-        }
+        if (StartupCountdown.Step(ref timer, Runtime.Time.DeltaTime)) Runtime.Scenes.LoadScene("GameSceneWebGL");
     }
 }

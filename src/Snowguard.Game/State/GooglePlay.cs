@@ -19,17 +19,7 @@ public sealed class GooglePlay : Behaviour, IStartupCountdown
 
     protected override void Update()
     {
-        if (timer > 0f)
-        {
-            timer -= Runtime.Time.DeltaTime;
-            // A countdown that lands exactly on 0 would read as idle and never open the game.
-            if (timer == 0f) timer = -float.Epsilon;
-        }
-        else if (timer < 0f)
-        {
-            timer = 0f;
-            Runtime.Scenes.LoadScene("GameScene");
-        }
+        if (StartupCountdown.Step(ref timer, Runtime.Time.DeltaTime)) Runtime.Scenes.LoadScene("GameScene");
     }
 
     public void ActivatedServices()

@@ -160,6 +160,49 @@ public sealed class TrollTests
     }
 
     [Theory]
+    [InlineData(1, false)]
+    [InlineData(-1, false)]
+    [InlineData(1, true)]
+    [InlineData(-1, true)]
+    public void A_troll_fleeing_back_through_its_snow_hill_keeps_walking_forwards(int side, bool presentComesBack)
+    {
+        using var run = new GameRun().Start();
+        foreach (var p in run.Presents.myPresents) run.Runtime.Destroy(p);
+        run.Step();
+        var troll = run.AddTroll(1, side * 3f);
+        var statuses = new List<int> { TrollBehaviour.APPROACHING };
+        var x = troll.Transform.Position.X;
+        var walkedIn = false;
+        for (var frame = 0; frame < 60 * 30 && !troll.IsDestroyed; frame++)
+        {
+            run.Step();
+            if (troll.status != statuses[^1])
+            {
+                statuses.Add(troll.status);
+                // Once it flees, a present is put back on the field behind it: the zone makes it seek again.
+                if (presentComesBack && statuses.Count == 2)
+                    run.Presents.CreatePresent(2, new Vector2(side * 1f, Layout.GroundY));
+            }
+            var dx = troll.Transform.Position.X - x;
+            x = troll.Transform.Position.X;
+            if (dx == 0) continue;
+            walkedIn |= side * dx < 0;
+            Assert.True(dx > 0 == troll.Transform.LocalScale.X > 0, $"frame {frame}: walks {(dx > 0 ? "right" : "left")} facing the other way ({string.Join(", ", statuses)})");
+            Assert.Equal(Size(troll), MathF.Abs(troll.Transform.LocalScale.X));
+        }
+
+        Assert.True(troll.IsDestroyed, "the troll left the view");
+        // Only the facing is mended: the statuses run as they always did (without a present, the zone's
+        // seeking lasts from the contact to the same frame's step, which sends the troll on fleeing).
+        int[] expected = presentComesBack
+            ? [TrollBehaviour.APPROACHING, TrollBehaviour.FLEEING, TrollBehaviour.SEEKING, TrollBehaviour.CARRYING]
+            : [TrollBehaviour.APPROACHING, TrollBehaviour.FLEEING];
+        Assert.Equal(expected, statuses);
+        Assert.Equal(presentComesBack, walkedIn);
+        Assert.Equal(presentComesBack ? 30 : 40, run.Spawner.life);
+    }
+
+    [Theory]
     [InlineData(0, 0f)]
     [InlineData(4, 0f)]
     [InlineData(5, 1.5f)]

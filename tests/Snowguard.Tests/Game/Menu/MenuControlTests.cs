@@ -24,7 +24,6 @@ public sealed class MenuControlTests
         Assert.True(run.Spawner.startSpawning);
         Assert.Equal(endless, Gameinformation.EndlessMode);
         Assert.False(run.All("MenuPanel").Single().ActiveSelf);
-        Assert.False(run.All("MenuPresent").Single().ActiveSelf);
         Assert.False(run.All("FreePresentOffer").Single().ActiveSelf);
         Assert.Equal(facing, santa.Transform.LocalScale);
         Assert.False(santa.anim!.IsTriggerSet("throw"));

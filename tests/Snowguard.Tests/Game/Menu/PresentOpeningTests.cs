@@ -129,15 +129,44 @@ public sealed class PresentOpeningTests
         for (var i = 0; i < pieces.Length; i++) Assert.True((i == icon ? 1 : 0) == pieces[i].Read(), pieces[i].Flag);
     }
 
+    [Fact]
+    public void In_a_level_the_present_in_stock_is_out_of_sight_and_a_snowball_there_opens_nothing()
+    {
+        using var run = new GameRun().Start();
+        Gameinformation.Presents = 3;
+        run.Step();
+        var present = run.All("MenuPresent").Single();
+        var at = present.Transform.Position;
+        run.PressUi("Normal");
+        run.Step();
+
+        Assert.False(present.GetComponent<SpriteRenderer>()!.Enabled);
+        Assert.False(present.GetComponent<Collider2D>()!.Enabled);
+        Assert.False(MenuPresent(run).anim!.Enabled);
+        Assert.All(present.Transform.Children, c => Assert.False(c.GameObject.ActiveSelf));
+        var ball = run.AddSnowball(at);
+        run.Step(3);
+        Assert.False(ball.IsDestroyed);
+        Assert.Equal(3, Gameinformation.Presents);
+        Assert.Empty(run.All("PieceIcon"));
+    }
+
     [Theory]
-    [InlineData(0)]
-    [InlineData(1)]
-    public void The_R_key_unlocks_the_reindeer_for_the_next_load_only(int before)
+    [InlineData(0, false)]
+    [InlineData(1, false)]
+    [InlineData(0, true)]
+    [InlineData(1, true)]
+    public void The_R_key_unlocks_the_reindeer_for_the_next_load_only_in_the_menu_or_in_a_level(int before, bool inLevel)
     {
         using var run = new GameRun();
         run.Prefs.SetInt("Rudolph", before);
         run.Start();
         run.Step();
+        if (inLevel)
+        {
+            run.PressUi("Endless");
+            run.Step(30);
+        }
         run.Runtime.Input.QueueKeyDown(Key.R);
         run.Step();
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Snowguard.Engine;
+using Snowguard.Game.Scenes;
 using Snowguard.Game.State;
 using Snowguard.Tests.Game.Support;
 
@@ -47,6 +48,36 @@ public sealed class RewardTests
         Assert.Equal(0, run.Random.Pending);
         Assert.Equal(shown, Offer(run).ActiveSelf);
         Assert.Same(run.AdManager, Snowguard.Game.Menu.AdManager.Instance);
+    }
+
+    [Fact]
+    public void A_shown_offer_stays_when_a_level_starts_and_a_snowball_in_play_still_collects_it()
+    {
+        using var run = new GameRun().Start();
+        run.Step();
+        run.Reload();
+        run.Random.Next(0);
+        run.Step();
+        var offer = Offer(run);
+        Assert.True(offer.ActiveSelf);
+
+        run.PressUi("Normal");
+        run.Step(90);
+        Assert.True(run.Spawner.startSpawning);
+        Assert.True(offer.ActiveSelf);
+        Assert.True(offer.GetComponent<SpriteRenderer>()!.IsVisible);
+        // It floats above the way the trolls walk, so throws at them don't catch it by accident.
+        Assert.True(offer.GetComponent<Collider2D>()!.Bounds.Min.Y > Layout.GroundY + 3f);
+
+        var ball = run.AddSnowball(offer.Transform.Position);
+        run.Step();
+        Assert.True(ball.IsDestroyed);
+        Assert.Equal(2, Gameinformation.Presents);
+        Assert.False(offer.ActiveSelf);
+        run.Reload();
+        run.Random.Next(100);
+        run.Step();
+        Assert.False(Offer(run).ActiveSelf);
     }
 
     [Theory]

@@ -107,6 +107,28 @@ public sealed class StartupTests
     }
 
     [Theory]
+    [InlineData(true, 8)]
+    [InlineData(true, 16)]
+    [InlineData(false, 8)]
+    [InlineData(false, 16)]
+    public void A_countdown_whose_frames_add_up_to_exactly_one_second_opens_the_game_in_the_next_frame(bool offline, int framesPerSecond)
+    {
+        var (run, loadedAt) = Launch(offline, before: r =>
+        {
+            r.FrameTime = 1f / framesPerSecond;
+            r.Runtime.Time.MaximumDeltaTime = 0.25f;
+            if (!offline) r.Services.SignIn.Result = false;
+        });
+        using var _ = run;
+        var from = offline ? StartupScenes.LocalLoadScene : StartupScenes.SignInScene;
+        run.StepUntil(() => loadedAt.ContainsKey(from), maxFrames: 4 * framesPerSecond, what: from);
+        run.StepUntil(() => run.ActiveScene == run.GameSceneName, maxFrames: 3 * framesPerSecond, what: run.GameSceneName);
+
+        // The last frame of the second brings the countdown to 0 exactly; the scene opens one frame later.
+        Assert.Equal(framesPerSecond + 1, loadedAt[run.GameSceneName] - loadedAt[from]);
+    }
+
+    [Theory]
     [InlineData(false)]
     [InlineData(true)]
     public void The_music_keeper_is_silent_on_the_splash_and_starts_from_the_beginning_at_a_quarter_in_the_next_scene(bool offline)
