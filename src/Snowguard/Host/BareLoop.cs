@@ -38,6 +38,33 @@ public static class BareLoop
         return (count, mean * scale);
     }
 
+    /// <summary>The game's frame against a bare loop drawing as many textured quads of the same sizes, in
+    /// this run: the world's sprites, the menu's images and the text's glyphs, without any of the game.
+    /// Prints the bare loop's times and the ratio of the medians.</summary>
+    public static void Compare(TextWriter output, Runtime runtime, SceneRenderer scene, TextureCache textures, FrameTimings game)
+    {
+        var (count, size) = Census(runtime);
+        var sprite = runtime.Objects.Renderers.FirstOrDefault(r => r.ShouldDraw && r.IsVisible)?.Sprite;
+        if (count == 0 || sprite is null) return;
+        var ui = scene.Ui;
+        var text = scene.Text;
+        var groups = new List<QuadGroup> { new(count, size) };
+        if (ui.ImagesDrawn > 0) groups.Add(new(ui.ImagesDrawn, ui.ImageSizeSum / ui.ImagesDrawn));
+        if (text.GlyphQuads > 0)
+        {
+            var glyph = text.GlyphSizeSum / text.GlyphQuads;
+            groups.Add(new(text.GlyphQuads, new Vector2(glyph * 0.6f, glyph)));
+        }
+        var texture = textures.Get(sprite.Texture);
+        var source = new Rectangle(sprite.Rect.X, sprite.Rect.Y, sprite.Rect.Width, sprite.Rect.Height);
+        var bare = Run(texture, source, groups, Math.Clamp(game.Count, 60, 600)).Summarise();
+        var ours = game.Summarise();
+        var described = string.Join(", ", groups.Select(g => $"{g.Count} of {g.Size.X:F0}x{g.Size.Y:F0} px"));
+        output.WriteLine(bare.Describe($"bare loop ({described})"));
+        var ratio = bare.P50 > 0 ? ours.P50 / bare.P50 : double.NaN;
+        output.WriteLine($"game frame / bare loop (median): {ratio:F2}x (target <= 1.3x)");
+    }
+
     /// <summary>A group of quads of one average size.</summary>
     public readonly record struct QuadGroup(int Count, Vector2 Size);
 

@@ -5,8 +5,9 @@ using Snowguard.Engine;
 namespace Snowguard.Host;
 
 /// <summary>Reads the window's mouse, touch points, keys and focus into a <see cref="HostInputFrame"/>,
-/// in engine screen space. Where the system reports real touch points, new ones are the presses and the
-/// mouse's emulated press is ignored, so one tap never counts twice.</summary>
+/// in engine screen space, and decides nothing: what the input means is the <see cref="InputRouter"/>'s
+/// business. Where the system reports real touch points, new ones are the presses and the mouse's emulated
+/// press is ignored, so one tap never counts twice.</summary>
 public sealed class RaylibInput
 {
     private const int MaxTouches = 10;
@@ -15,6 +16,7 @@ public sealed class RaylibInput
     {
         (KeyboardKey.R, Key.R), (KeyboardKey.Escape, Key.Escape), (KeyboardKey.Enter, Key.Enter), (KeyboardKey.KpEnter, Key.Enter),
         (KeyboardKey.Space, Key.Space), (KeyboardKey.F11, Key.F11), (KeyboardKey.M, Key.M), (KeyboardKey.P, Key.P),
+        (KeyboardKey.LeftAlt, Key.LeftAlt), (KeyboardKey.RightAlt, Key.RightAlt),
     };
 
     private readonly int[] touchIds = new int[MaxTouches];
@@ -22,7 +24,7 @@ public sealed class RaylibInput
     private readonly int[] nextIds = new int[MaxTouches];
     private bool focused = true;
 
-    public void Read(HostInputFrame frame, InputState engineInput, int screenHeight)
+    public void Read(HostInputFrame frame, int screenHeight)
     {
         var mouse = Raylib.GetMousePosition();
         frame.Pointer = ScreenSpace.FromWindow(mouse, screenHeight);
@@ -44,18 +46,10 @@ public sealed class RaylibInput
         Array.Copy(nextIds, touchIds, touches);
         touchCount = touches;
 
-        var alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
-        engineInput.SetKeyHeld(Key.LeftAlt, Raylib.IsKeyDown(KeyboardKey.LeftAlt));
-        engineInput.SetKeyHeld(Key.RightAlt, Raylib.IsKeyDown(KeyboardKey.RightAlt));
         foreach (var (raylibKey, key) in KeyMap)
         {
-            var down = Raylib.IsKeyDown(raylibKey);
-            if (Raylib.IsKeyPressed(raylibKey))
-            {
-                if (key == Key.Enter && alt) frame.AltEnter = true;
-                else frame.Keys.Add(key);
-            }
-            else if (!down && raylibKey != KeyboardKey.KpEnter) engineInput.SetKeyHeld(key, false);
+            if (Raylib.IsKeyDown(raylibKey) && !frame.IsHeld(key)) frame.Held.Add(key);
+            if (Raylib.IsKeyPressed(raylibKey) && key is not (Key.LeftAlt or Key.RightAlt) && !frame.HasKey(key)) frame.Keys.Add(key);
         }
 
         var nowFocused = Raylib.IsWindowFocused();

@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using System.Numerics;
 using Raylib_cs;
 using Snowguard.Engine;
 using Snowguard.Game.Content;
@@ -8,9 +7,10 @@ using Snowguard.Game.Scenes;
 namespace Snowguard.Host;
 
 /// <summary>The game in a raylib window: a resizable 1280×720 window titled "Snowguard" at 60 frames a
-/// second. Each frame it follows the window's size, routes input (pause and the leaderboard screen come
-/// first), steps the runtime, which draws in its render phase, draws the host's own screens over the game,
-/// and feeds the audio. Closing the window ends the run with code 0.</summary>
+/// second. Each frame follows one schedule: follow the window's size, read the input, route it (the
+/// <see cref="InputRouter"/> decides everything input means), step the runtime, which draws in its render
+/// phase, draw the host's own screens over the game, feed the audio, and capture a screenshot when one is
+/// asked for. Closing the window ends the run with code 0.</summary>
 public sealed class WindowHost
 {
     public const string Title = "Snowguard";
@@ -128,8 +128,7 @@ public sealed class WindowHost
         var reader = new RaylibInput();
         var script = new ScriptedInput(options);
         var size = new ScreenSizeTracker(runtime.Screen);
-        var stepTimes = options.Bench ? new FrameTimings(options.Frames ?? 100_000) : null;
-        var frameTimes = options.Bench ? new FrameTimings(options.Frames ?? 100_000) : null;
+        var bench = options.Bench ? new WindowBench(options.Frames ?? 100_000) : null;
 
         Stats.FontSource = font.Source;
         Stats.AudioReady = audio.IsReady;
@@ -146,7 +145,6 @@ public sealed class WindowHost
         };
         var exitCode = 0;
         long frame = 0;
-        var last = Stopwatch.GetTimestamp();
         while (!Raylib.WindowShouldClose())
         {
             if (Raylib.IsWindowMinimized())
@@ -158,51 +156,50 @@ public sealed class WindowHost
                 continue;
             }
             frame++;
-            if (script.TryGetResize(frame, out var rw, out var rh)) Raylib.SetWindowSize(rw, rh);
-            if (size.Update(Raylib.GetRenderWidth(), Raylib.GetRenderHeight())) ScreenResized?.Invoke(runtime);
-
             meter.StartFrame(frame);
+            FollowWindowSize(script, size, runtime, frame);
+
+            // Read: what the window and the script say happened.
             var inputStart = meter.Begin();
             input.Clear();
-            reader.Read(input, runtime.Input, runtime.Screen.Height);
+            reader.Read(input, runtime.Screen.Height);
             script.AddTo(input, frame, runtime.Screen.Height);
-            if (input.WantsFullscreenToggle) ToggleFullscreen();
-            if (input.HasKey(Key.M)) audio.Mix = audio.Mix with { Master = audio.Mix.Master > 0 ? 0f : 1f };
-            router.Route(input);
+            // Route: the engine's input, the pause and the host's own commands.
+            var commands = router.Route(input);
+            if ((commands & HostCommands.ToggleFullscreen) != 0) ToggleFullscreen();
+            if ((commands & HostCommands.ToggleMute) != 0) audio.Mix = audio.Mix with { Master = audio.Mix.Master > 0 ? 0f : 1f };
             meter.End(inputStart);
-            if (!pause.IsPaused) session.BeforeStep();
 
+            // Step: the game's frame, which draws the scene in its render phase.
+            if (!pause.IsPaused) session.BeforeStep();
             Raylib.BeginDrawing();
             Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
-            var stepStart = Stopwatch.GetTimestamp();
+            bench?.StartStep();
             runtime.Step(options.IsScripted ? 1f / TargetFps : Raylib.GetFrameTime());
             var w = runtime.Screen.Width;
             var h = runtime.Screen.Height;
+
+            // Overlays and audio: the host's own screens over the game, then the sound of the frame.
             var overlayStart = meter.Begin();
             if (InputRouter.OpenLeaderboard(runtime) is { CurrentLeaderboard: { } view }) leaderboard.Draw(view, w, h);
             else if (pause.IsPaused) pauseOverlay.Draw(w, h, runtime.Time.UnscaledTimeSinceStart - pause.PausedAt);
             audio.Update(runtime, pause.IsPaused);
             meter.End(overlayStart);
-            stepTimes?.Add(Stopwatch.GetElapsedTime(stepStart).TotalMilliseconds);
+            bench?.EndStep();
             tally.Observe(runtime);
 
+            // Capture: the screenshot asked for, before the frame is shown.
             var done = options.Frames is { } n && frame >= n;
             if (options.ScreenshotPath is { } shot && frame == options.ScreenshotFrame)
             {
-                if (ScreenCapture.Save(shot)) output.WriteLine($"screenshot: {Path.GetFullPath(shot)} ({w}x{h}, frame {frame})");
-                else
-                {
-                    error.WriteLine($"snowguard: could not write the screenshot to {shot}");
-                    exitCode = 1;
-                }
+                if (!Capture(shot, w, h, frame)) exitCode = 1;
                 done = true;
             }
             Raylib.EndBlendMode();
             Raylib.EndDrawing();
             if (frame == 1) LogFirstFrame();
-            var now = Stopwatch.GetTimestamp();
-            frameTimes?.Add(Stopwatch.GetElapsedTime(last, now).TotalMilliseconds);
-            last = now;
+            bench?.EndFrame();
+
             Stats.Frames = frame;
             Stats.SoundsStarted = audio.PlaysStarted;
             Stats.SpritesDrawn = scene.World.SpritesDrawn;
@@ -213,12 +210,9 @@ public sealed class WindowHost
         }
 
         tally.Finish();
-        if (stepTimes is not null && frameTimes is not null)
+        if (bench is not null)
         {
-            output.WriteLine($"bench: {runtime.Screen.Width}x{runtime.Screen.Height}, msaa {(options.Msaa ? "on" : "off")}, {textures.Count} textures, {scene.World.SpritesDrawn} sprites in the last frame");
-            output.WriteLine(stepTimes.Summarise().Describe("step + draw calls"));
-            output.WriteLine(frameTimes.Summarise().Describe("whole frame"));
-            CompareWithBareLoop(runtime, scene, textures, frameTimes);
+            bench.Report(output, runtime, scene, textures, options.Msaa);
             meter.StartFrame(frame + 1);
             output.WriteLine(meter.Describe());
         }
@@ -227,30 +221,23 @@ public sealed class WindowHost
         return exitCode;
     }
 
-    /// <summary>The game's frame against a bare loop drawing as many textured quads of the same sizes, in
-    /// this run: the world's sprites, the menu's images and the text's glyphs, without any of the game.</summary>
-    private void CompareWithBareLoop(Runtime runtime, SceneRenderer scene, TextureCache textures, FrameTimings game)
+    /// <summary>A scripted resize lands on its frame; the runtime's screen follows the window's drawable
+    /// size, and the game refits its view when it changed.</summary>
+    private void FollowWindowSize(ScriptedInput script, ScreenSizeTracker size, Runtime runtime, long frame)
     {
-        var (count, size) = BareLoop.Census(runtime);
-        var sprite = runtime.Objects.Renderers.FirstOrDefault(r => r.ShouldDraw && r.IsVisible)?.Sprite;
-        if (count == 0 || sprite is null) return;
-        var ui = scene.Ui;
-        var text = scene.Text;
-        var groups = new List<BareLoop.QuadGroup> { new(count, size) };
-        if (ui.ImagesDrawn > 0) groups.Add(new(ui.ImagesDrawn, ui.ImageSizeSum / ui.ImagesDrawn));
-        if (text.GlyphQuads > 0)
+        if (script.TryGetResize(frame, out var rw, out var rh)) Raylib.SetWindowSize(rw, rh);
+        if (size.Update(Raylib.GetRenderWidth(), Raylib.GetRenderHeight())) ScreenResized?.Invoke(runtime);
+    }
+
+    private bool Capture(string shot, int width, int height, long frame)
+    {
+        if (ScreenCapture.Save(shot))
         {
-            var glyph = text.GlyphSizeSum / text.GlyphQuads;
-            groups.Add(new(text.GlyphQuads, new Vector2(glyph * 0.6f, glyph)));
+            output.WriteLine($"screenshot: {Path.GetFullPath(shot)} ({width}x{height}, frame {frame})");
+            return true;
         }
-        var texture = textures.Get(sprite.Texture);
-        var source = new Rectangle(sprite.Rect.X, sprite.Rect.Y, sprite.Rect.Width, sprite.Rect.Height);
-        var bare = BareLoop.Run(texture, source, groups, Math.Clamp(game.Count, 60, 600)).Summarise();
-        var ours = game.Summarise();
-        var described = string.Join(", ", groups.Select(g => $"{g.Count} of {g.Size.X:F0}x{g.Size.Y:F0} px"));
-        output.WriteLine(bare.Describe($"bare loop ({described})"));
-        var ratio = bare.P50 > 0 ? ours.P50 / bare.P50 : double.NaN;
-        output.WriteLine($"game frame / bare loop (median): {ratio:F2}x (target <= 1.3x)");
+        error.WriteLine($"snowguard: could not write the screenshot to {shot}");
+        return false;
     }
 
     private static bool IsFullscreen() => Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);

@@ -34,6 +34,78 @@ public class InputRouterTests
         runtime.Step(1f / 60f);
     }
 
+    /// <summary>One frame of raw input in a given state, and what reaches the engine and the host.
+    /// State: "running", "paused" or "board" (the leaderboard screen is open). Keys went down this frame,
+    /// held keys are down now; "-" is none.</summary>
+    public static TheoryData<string, int, string, string, bool, HostCommands, int, string, string> Table() => new()
+    {
+        // state, presses, keys, held, focus lost => commands, fingers, engine keys down, engine keys held
+        { "running", 1, "R", "R", false, HostCommands.None, 1, "R", "R" },
+        { "running", 0, "Space,Enter", "Space,Enter", false, HostCommands.None, 0, "Enter,Space", "Enter,Space" },
+        { "running", 0, "F11", "F11", false, HostCommands.ToggleFullscreen, 0, "F11", "F11" },
+        { "running", 0, "Enter", "LeftAlt,Enter", false, HostCommands.ToggleFullscreen, 0, "-", "LeftAlt" },
+        { "running", 0, "Enter", "RightAlt", false, HostCommands.ToggleFullscreen, 0, "-", "RightAlt" },
+        { "running", 0, "M", "M", false, HostCommands.ToggleMute, 0, "M", "M" },
+        { "running", 1, "Escape", "Escape", false, HostCommands.Pause, 0, "-", "-" },
+        { "running", 1, "P", "-", false, HostCommands.Pause, 0, "-", "-" },
+        { "running", 1, "-", "-", true, HostCommands.Pause, 0, "-", "-" },
+        { "running", 0, "M,F11", "-", false, HostCommands.ToggleMute | HostCommands.ToggleFullscreen, 0, "F11,M", "F11,M" },
+        { "paused", 0, "R", "R", false, HostCommands.None, 0, "-", "-" },
+        { "paused", 1, "-", "-", false, HostCommands.Resume, 0, "-", "-" },
+        { "paused", 0, "P", "-", false, HostCommands.Resume, 0, "-", "-" },
+        { "paused", 0, "M", "-", false, HostCommands.ToggleMute, 0, "-", "-" },
+        { "paused", 0, "F11", "-", true, HostCommands.ToggleFullscreen, 0, "-", "-" },
+        { "paused", 0, "-", "LeftAlt", false, HostCommands.None, 0, "-", "LeftAlt" },
+        { "board", 0, "R", "-", false, HostCommands.None, 0, "-", "-" },
+        { "board", 1, "-", "-", false, HostCommands.CloseLeaderboard, 0, "-", "-" },
+        { "board", 0, "Escape", "-", false, HostCommands.CloseLeaderboard, 0, "-", "-" },
+        { "board", 0, "M", "-", false, HostCommands.ToggleMute, 0, "-", "-" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Table))]
+    public void Raw_input_becomes_engine_input_and_host_commands(string state, int presses, string down, string held, bool focusLost,
+        HostCommands commands, int fingersOut, string keysDown, string keysHeld)
+    {
+        if (state == "paused") pause.Pause(runtime.Time);
+        if (state == "board") services.Show();
+        frame.Clear();
+        for (var i = 0; i < presses; i++) frame.Presses.Add(new Vector2(100 + i, 200));
+        frame.Keys.AddRange(Keys(down));
+        frame.Held.AddRange(Keys(held));
+        frame.FocusLost = focusLost;
+
+        Assert.Equal(commands, router.Route(frame));
+        Assert.Equal(Keys(keysDown), Enum.GetValues<Key>().Where(k => runtime.Input.GetKeyDown(k)));
+        Assert.Equal(Keys(keysHeld), Enum.GetValues<Key>().Where(k => runtime.Input.GetKey(k)));
+        runtime.Step(1f / 60f);
+        Assert.Equal(fingersOut, fingers.Count);
+        Assert.Equal(state == "paused" ? commands != HostCommands.Resume : commands.HasFlag(HostCommands.Pause), pause.IsPaused);
+    }
+
+    private static Key[] Keys(string list) => list == "-" ? [] : list.Split(',').Select(Enum.Parse<Key>).Order().ToArray();
+
+    [Fact]
+    public void A_key_stays_held_in_the_engine_until_the_frame_it_is_let_go()
+    {
+        frame.Clear();
+        frame.Keys.Add(Key.Space);
+        frame.Held.Add(Key.Space);
+        router.Route(frame);
+        runtime.Step(1f / 60f);
+
+        frame.Clear();
+        frame.Held.Add(Key.Space);
+        router.Route(frame);
+        runtime.Step(1f / 60f);
+        Assert.True(runtime.Input.GetKey(Key.Space));
+        Assert.False(runtime.Input.GetKeyDown(Key.Space));
+
+        frame.Clear();
+        router.Route(frame);
+        Assert.False(runtime.Input.GetKey(Key.Space));
+    }
+
     [Fact]
     public void While_running_presses_become_fingers_and_keys_go_down()
     {
