@@ -83,6 +83,7 @@ public sealed class SantaController : Behaviour
         var origin = Transform.GetChild(1).Position;
         var v = CalculateVelocity(touchPosition, origin, ThrowTime);
         var ball = Runtime.Instantiate(snowBall!, origin);
+        PlayEvents.Of(Runtime).RaiseSnowballThrown();
         var body = ball.GetComponent<Rigidbody2D>();
         if (body is not null) body.Velocity = v;
     }

@@ -38,7 +38,9 @@ public sealed class SnowBall : Behaviour
         if (own is not null) own.Enabled = false;
         var at = other.Transform.Position;
         Runtime.Instantiate(splashEffect!, at);
-        other.GameObject.GetComponentInParent<TrollBehaviour>()?.GotHit();
+        var troll = other.GameObject.GetComponentInParent<TrollBehaviour>();
+        if (troll is { status: not TrollBehaviour.HIT }) PlayEvents.Of(Runtime).RaiseTrollHit();
+        troll?.GotHit();
         var r = Runtime.Random.Range(1, 101);
         if (r <= 3)
         {

@@ -59,6 +59,7 @@ public sealed class SpawnSystem : Behaviour
         else if (mode == "endless") Gameinformation.EndlessMode = true;
         startSpawning = true;
         LevelStarted?.Invoke();
+        PlayEvents.Of(Runtime).RaiseLevelStarted(Gameinformation.EndlessMode);
     }
 
     protected override void Update()
@@ -95,6 +96,7 @@ public sealed class SpawnSystem : Behaviour
                     {
                         var caption = Runtime.InstantiateUnder(counterUI, Transform);
                         caption.GetComponent<WaveIndicator>()?.setWaveNumber(nextWave);
+                        PlayEvents.Of(Runtime).RaiseWaveShown();
                     }
                 }
             }

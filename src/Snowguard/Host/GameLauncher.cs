@@ -1,4 +1,5 @@
 using Snowguard.Engine;
+using Snowguard.Game.Battle;
 
 namespace Snowguard.Host;
 

@@ -186,7 +186,6 @@ public sealed class WindowHost
             audio.Update(runtime, pause.IsPaused);
             meter.End(overlayStart);
             bench?.EndStep();
-            tally.Observe(runtime);
 
             // Capture: the screenshot asked for, before the frame is shown.
             var done = options.Frames is { } n && frame >= n;

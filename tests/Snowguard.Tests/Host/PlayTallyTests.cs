@@ -1,5 +1,6 @@
 using Snowguard.Engine;
 using Snowguard.Game.Autoplay;
+using Snowguard.Game.Battle;
 using Snowguard.Host;
 using Snowguard.Tests.Game.Support;
 
@@ -18,15 +19,10 @@ public sealed class PlayTallyTests
         tally.Watch(run.Runtime);
         run.Start();
         var player = new AutoplayPlayer();
-        long observeBytes = 0;
         for (var frame = 0; frame < 60 * 40; frame++)
         {
             player.Tick(run.Runtime);
             run.Step();
-            var before = GC.GetAllocatedBytesForCurrentThread();
-            tally.Observe(run.Runtime);
-            // The sets grow during the first waves; after that a look costs nothing.
-            if (frame >= 60 * 20) observeBytes += GC.GetAllocatedBytesForCurrentThread() - before;
         }
         player.Tick(run.Runtime);
         var (thrown, hit, waves) = (tally.SnowballsThrown, tally.TrollsHit, tally.WavesShown);
@@ -35,7 +31,6 @@ public sealed class PlayTallyTests
         Assert.Equal(player.Hits, hit);
         Assert.InRange(thrown, hit, player.Throws);
         Assert.True(waves >= 2, $"{waves} wave captions");
-        Assert.Equal(0, observeBytes);
 
         run.Reload();
         var log = run.Runtime.Log.Lines.Select(l => l.Text).ToList();
@@ -51,5 +46,33 @@ public sealed class PlayTallyTests
         tally.Finish();
         Assert.Single(run.Runtime.Log.Lines, l => l.Text.StartsWith("played in", StringComparison.Ordinal));
         Assert.DoesNotContain(run.Runtime.Log.Lines, l => l.Level == LogLevel.Error);
+    }
+
+    [Fact]
+    public void Hearing_the_games_events_costs_nothing_once_the_first_lines_are_logged_and_another_runtime_is_not_heard()
+    {
+        using var run = new GameRun(seed: 3);
+        var tally = new PlayTally(run.Runtime.Log);
+        tally.Watch(run.Runtime);
+        run.Start();
+        var events = PlayEvents.Of(run.Runtime);
+        var other = PlayEvents.Of(new Runtime());
+        events.RaiseSnowballThrown();
+        events.RaiseTrollHit();
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 100; i++)
+        {
+            PlayEvents.Of(run.Runtime).RaiseSnowballThrown();
+            events.RaiseTrollHit();
+            events.RaiseWaveShown();
+            events.RaiseLevelStarted(i % 2 == 0);
+            other.RaiseSnowballThrown();
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal((101, 101, 100), (tally.SnowballsThrown, tally.TrollsHit, tally.WavesShown));
+
+        tally.Finish();
+        var played = Assert.Single(run.Runtime.Log.Lines, l => l.Text.StartsWith("played in", StringComparison.Ordinal));
+        Assert.Contains("level started (endless)", played.Text);
     }
 }

@@ -1,7 +1,6 @@
 using Snowguard.Engine;
-using Snowguard.Game.Battle;
 
-namespace Snowguard.Host;
+namespace Snowguard.Game.Battle;
 
 /// <summary>Keeps the game scene's view fitted when the window changes size: the whole field's width stays
 /// in view and the bottom of the view stays where the scene was laid out.</summary>
