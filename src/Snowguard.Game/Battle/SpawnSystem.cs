@@ -232,7 +232,7 @@ public sealed class SpawnSystem : Behaviour
     private void Victory()
     {
         var n = Runtime.Find("Presents")!.Transform.ChildCount;
-        Gameinformation.Presents += n;
+        PresentStock.Add(n);
         Play(victorySound);
         letter!.SetActive(true);
         var panel = letter.Child(0).Child(0);

@@ -39,7 +39,7 @@ public sealed class AdManager : Behaviour
         {
             if (Gameinformation.effectsEnabled) sound?.Play();
             adPresent?.SetActive(false);
-            Gameinformation.Presents += 2;
+            PresentStock.Add(2);
             SavePoints.Reached(Runtime);
         }
         reward = "";

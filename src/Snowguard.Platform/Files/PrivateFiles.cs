@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Runtime.InteropServices;
 
 namespace Snowguard.Platform;
@@ -12,26 +13,50 @@ public static class PrivateFiles
 
     private const string TempMarker = ".tmp-";
 
-    /// <summary>Creates the directory (and its parents) if needed and narrows it to the user alone. Narrowing
-    /// only takes rights away: a folder the player made read-only stays read-only, and writes fail as they
-    /// should instead of the game granting itself the right back.</summary>
+    /// <summary>Creates the directory and any missing parents, each one made with rights for the user alone
+    /// (0700) whatever the umask. A folder that already exists is never changed, nor is anything behind a
+    /// symbolic link: a "saves" link to a shared folder keeps that folder's rights, sticky and setgid bits.</summary>
     public static void EnsureDirectory(string path)
     {
-        if (OperatingSystem.IsWindows())
+        if (OperatingSystem.IsWindows() || !UnixFiles.Available)
         {
-            Directory.CreateDirectory(path);
+            if (OperatingSystem.IsWindows()) Directory.CreateDirectory(path);
+            else Directory.CreateDirectory(path, DirectoryMode);
             return;
         }
-        Directory.CreateDirectory(path, DirectoryMode);
-        var mode = File.GetUnixFileMode(path);
-        if ((mode & ~DirectoryMode) != 0) File.SetUnixFileMode(path, mode & DirectoryMode);
+        var full = Path.TrimEndingDirectorySeparator(Path.GetFullPath(path));
+        var missing = new Stack<string>();
+        for (var dir = full; dir is not null; dir = Path.GetDirectoryName(dir))
+        {
+            var status = UnixFiles.StatPath(dir, noFollow: false, out var errno);
+            if (status is { Kind: UnixFiles.Kind.Directory }) break;
+            if (status is not null) throw new IOException($"{dir} is not a directory");
+            if (errno != UnixFiles.ENOENT) throw new IOException($"{dir} cannot be reached (error {errno})");
+            missing.Push(dir);
+        }
+        while (missing.TryPop(out var dir))
+        {
+            var errno = UnixFiles.MakeDirectory(dir, DirectoryMode);
+            if (errno == UnixFiles.EEXIST)
+            {
+                // Made by someone else in the meantime: theirs, so left as it is (if it is a directory at all).
+                if (UnixFiles.StatPath(dir, noFollow: false, out _) is not { Kind: UnixFiles.Kind.Directory }) throw new IOException($"{dir} is not a directory");
+                continue;
+            }
+            if (errno == UnixFiles.EACCES) throw new UnauthorizedAccessException($"Access to the path '{dir}' is denied.");
+            if (errno != 0) throw new IOException($"the folder {dir} could not be made (error {errno})");
+            // A umask can only take rights away; a strict one (0277) would leave the game unable to use its
+            // own folder, so the folder it just made gets exactly 0700.
+            if (UnixFiles.StatPath(dir, noFollow: true, out _) is { Kind: UnixFiles.Kind.Directory } && File.GetUnixFileMode(dir) != DirectoryMode)
+                File.SetUnixFileMode(dir, DirectoryMode);
+        }
     }
 
     /// <summary>Writes <paramref name="content"/> to a fresh temporary file beside <paramref name="path"/>
     /// and forces it to the disk. The caller moves it into place.</summary>
     public static string WriteTemporary(string path, ReadOnlySpan<byte> content)
     {
-        var temp = path + TempMarker + Guid.NewGuid().ToString("N")[..12];
+        var temp = path + TempMarker + Environment.ProcessId.ToString(CultureInfo.InvariantCulture) + "-" + Guid.NewGuid().ToString("N")[..8];
         var options = new FileStreamOptions { Mode = System.IO.FileMode.CreateNew, Access = FileAccess.Write, Share = FileShare.None };
         if (!OperatingSystem.IsWindows()) options.UnixCreateMode = FileMode;
         try
@@ -64,12 +89,64 @@ public static class PrivateFiles
         SyncDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
     }
 
-    /// <summary>Removes temporary files a killed process left beside <paramref name="path"/>.</summary>
-    public static void DeleteLeftoverTemporaries(string path)
+    /// <summary>The temporary files beside <paramref name="path"/> whose writer is provably gone: the process
+    /// named in the file name no longer runs. Another running process's file (it may be writing it right
+    /// now) and this process's own are not among them. A name without a process (an older version's) counts
+    /// once it is older than <see cref="LegacyTemporaryAge"/>, far longer than any write takes.</summary>
+    public static IReadOnlyList<string> AbandonedTemporaries(string path)
     {
         var dir = Path.GetDirectoryName(Path.GetFullPath(path))!;
-        if (!Directory.Exists(dir)) return;
-        foreach (var f in Directory.EnumerateFiles(dir, Path.GetFileName(path) + TempMarker + "*")) DeleteQuietly(f);
+        if (!Directory.Exists(dir)) return [];
+        var prefix = Path.GetFileName(path) + TempMarker;
+        var found = new List<string>();
+        foreach (var f in Directory.EnumerateFileSystemEntries(dir, prefix + "*"))
+        {
+            var rest = Path.GetFileName(f)[prefix.Length..];
+            var dash = rest.IndexOf('-');
+            if (dash > 0 && int.TryParse(rest.AsSpan(0, dash), NumberStyles.None, CultureInfo.InvariantCulture, out var pid))
+            {
+                if (pid != Environment.ProcessId && !IsRunning(pid)) found.Add(f);
+            }
+            else if (DateTime.UtcNow - File.GetLastWriteTimeUtc(f) > LegacyTemporaryAge) found.Add(f);
+        }
+        return found;
+    }
+
+    public static readonly TimeSpan LegacyTemporaryAge = TimeSpan.FromMinutes(10);
+
+    /// <summary>Removes the temporary files a killed process left beside <paramref name="path"/> (see
+    /// <see cref="AbandonedTemporaries"/>); a running copy's files are left alone.</summary>
+    public static void DeleteLeftoverTemporaries(string path)
+    {
+        foreach (var f in AbandonedTemporaries(path)) DeleteQuietly(f);
+    }
+
+    /// <summary>The process id a temporary file's name carries, or null.</summary>
+    public static int? WriterOf(string temporary)
+    {
+        var name = Path.GetFileName(temporary);
+        var at = name.LastIndexOf(TempMarker, StringComparison.Ordinal);
+        if (at < 0) return null;
+        var rest = name[(at + TempMarker.Length)..];
+        var dash = rest.IndexOf('-');
+        return dash > 0 && int.TryParse(rest.AsSpan(0, dash), NumberStyles.None, CultureInfo.InvariantCulture, out var pid) ? pid : null;
+    }
+
+    private static bool IsRunning(int pid)
+    {
+        try
+        {
+            using var p = System.Diagnostics.Process.GetProcessById(pid);
+            return !p.HasExited;
+        }
+        catch (ArgumentException)
+        {
+            return false;
+        }
+        catch (InvalidOperationException)
+        {
+            return false;
+        }
     }
 
     public static void DeleteQuietly(string path)

@@ -35,6 +35,12 @@ public static class GameLauncher
             WireGame(host);
             return host.Run(install);
         }
+        catch (Snowguard.Platform.ProfileInUseException refused)
+        {
+            // A window run has shown it in its window already and returned; this is the headless one.
+            error.WriteLine($"snowguard: {refused.Message}");
+            return Snowguard.Platform.ProfileLock.InUseExitCode;
+        }
         catch (InvalidOperationException e) when (e.Message.StartsWith("no home directory", StringComparison.Ordinal))
         {
             error.WriteLine($"snowguard: {e.Message}");

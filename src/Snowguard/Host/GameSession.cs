@@ -12,6 +12,7 @@ namespace Snowguard.Host;
 public sealed class GameSession : IDisposable
 {
     private readonly string? scratchRoot;
+    private ProfileLock? profileLock;
 
     private readonly bool autoplay;
     private AutoplayPlayer? player;
@@ -61,6 +62,10 @@ public sealed class GameSession : IDisposable
         }
         else paths = DataPaths.Resolve(Array.Empty<string>());
 
+        // One running copy per profile: a second copy stops here, before it has read or written anything.
+        var held = ProfileLock.Acquire(paths.DataDirectory);
+        if (!held.IsHeld) log.Warning($"Playing without the profile lock: {held.Problem}");
+
         var seed = options.Seed ?? Random.Shared.Next();
         IUrlOpener browser = options.IsScripted ? new RecordingUrlOpener() : new SystemBrowser(log);
         var runtime = new Runtime(new RuntimeOptions
@@ -76,7 +81,7 @@ public sealed class GameSession : IDisposable
         Ambient.Set(runtime);
         log.Info($"seed {seed}; preferences in {paths.PreferencesFile}; saves in {paths.DataDirectory}");
 
-        var session = new GameSession(runtime, paths, seed, scratch, options.Autoplay) { showcase = options.Showcase };
+        var session = new GameSession(runtime, paths, seed, scratch, options.Autoplay) { showcase = options.Showcase, profileLock = held };
         session.FirstScene = install is null
             ? GameSetup.Install(runtime, new GameSetupOptions
             {
@@ -130,6 +135,7 @@ public sealed class GameSession : IDisposable
         }
         finally
         {
+            profileLock?.Dispose();
             if (ReferenceEquals(Ambient.Current, Runtime)) Ambient.Set(null);
             if (scratchRoot is not null)
             {

@@ -59,7 +59,18 @@ public sealed class WindowHost
         // The pictures and sounds are made on other cores while the window opens.
         fontBake = FontBake.StartAsync();
         if (install is null) GameSetup.Prewarm().ContinueWith(_ => TextureCache.PrepareAsync(() => GameContent.Shared.Textures), TaskScheduler.Default);
-        using var session = GameSession.Create(options, Log, install);
+        GameSession created;
+        try
+        {
+            created = GameSession.Create(options, Log, install);
+        }
+        catch (Snowguard.Platform.ProfileInUseException refused)
+        {
+            error.WriteLine($"snowguard: {refused.Message}");
+            ProfileInUseWindow.Show(refused, options, Log, fontBake, output);
+            return Snowguard.Platform.ProfileLock.InUseExitCode;
+        }
+        using var session = created;
         var runtime = session.Runtime;
         var remember = !options.IsScripted && options.Width is null && options.Height is null;
         var placement = remember ? WindowPlacement.Load(runtime.Prefs) : null;
@@ -68,7 +79,8 @@ public sealed class WindowHost
         var flags = ConfigFlags.ResizableWindow;
         if (options.Msaa) flags |= ConfigFlags.Msaa4xHint;
         Raylib.SetConfigFlags(flags);
-        Raylib.InitWindow(placement?.Width ?? options.ScreenWidth, placement?.Height ?? options.ScreenHeight, Title);
+        var (openWidth, openHeight) = placement is { } kept ? (kept.Width, kept.Height) : MonitorFit.Opening(options.ScreenWidth, options.ScreenHeight);
+        Raylib.InitWindow(openWidth, openHeight, Title);
         if (!Raylib.IsWindowReady())
         {
             error.WriteLine("snowguard: the window could not be opened (no display, or no OpenGL 3.3 driver such as Mesa's).");
@@ -79,6 +91,7 @@ public sealed class WindowHost
             Raylib.SetExitKey(KeyboardKey.Null);
             Raylib.SetTargetFPS(options.Bench ? 0 : TargetFps);
             Raylib.SetWindowMinSize(WindowPlacement.MinWidth, WindowPlacement.MinHeight);
+            if (placement is null) MonitorFit.Apply(options.ScreenWidth, options.ScreenHeight, Log);
             Place(placement);
             return Loop(session);
         }

@@ -73,6 +73,17 @@ public sealed class OutcomeTests
     }
 
     [Fact]
+    public void A_won_level_on_a_nearly_full_stock_saturates_and_saves_a_positive_count()
+    {
+        using var run = new GameRun(offline: true).Start();
+        Gameinformation.Presents = int.MaxValue - 1;
+        WinFromLastWave(run);
+
+        Assert.Equal(int.MaxValue, Gameinformation.Presents);
+        Assert.StartsWith($"0%{int.MaxValue}|", run.Prefs.GetString("santaarxeio"));
+    }
+
+    [Fact]
     public void A_present_put_back_by_a_hit_troll_and_the_two_extra_presents_count_as_rescued()
     {
         using var run = new GameRun().Start();

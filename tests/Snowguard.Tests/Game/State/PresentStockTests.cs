@@ -1,0 +1,24 @@
+using Snowguard.Game.State;
+
+namespace Snowguard.Tests.State;
+
+[Collection("GameState")]
+public sealed class PresentStockTests : IDisposable
+{
+    public PresentStockTests() => Gameinformation.ResetForTests();
+
+    public void Dispose() => Gameinformation.ResetForTests();
+
+    [Theory]
+    [InlineData(2147483646, 4, int.MaxValue)]
+    [InlineData(int.MaxValue, 2, int.MaxValue)]
+    [InlineData(5, 2, 7)]
+    [InlineData(-3, 4, 1)]
+    public void Additions_saturate_instead_of_wrapping(int stock, int added, int expected)
+    {
+        Gameinformation.Presents = stock;
+        PresentStock.Add(added);
+        Assert.Equal(expected, Gameinformation.Presents);
+        Assert.StartsWith($"0%{expected}|", SaveInformation.GetSaveString());
+    }
+}

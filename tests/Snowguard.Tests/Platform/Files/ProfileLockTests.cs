@@ -1,0 +1,153 @@
+using System.Diagnostics;
+using System.Runtime.Versioning;
+using Snowguard.Engine;
+using Snowguard.Platform;
+using Snowguard.Tests.EndToEnd.Support;
+using Snowguard.Tests.Faults.Support;
+using Snowguard.Tests.Host.Support;
+using Xunit.Abstractions;
+
+namespace Snowguard.Tests.Faults;
+
+/// <summary>One running copy per profile. The built game is started twice on one data folder: the second
+/// copy refuses to play, says why on its error stream (and in its window) and exits with its own code; a
+/// killed first copy leaves no lock behind. Temporary files of a running copy are never removed by another.</summary>
+[UnsupportedOSPlatform("windows")]
+public sealed class ProfileLockTests : IDisposable
+{
+    private static readonly TimeSpan Timeout = TimeSpan.FromSeconds(90);
+
+    private readonly GameData data = new();
+    private readonly ITestOutputHelper output;
+
+    public ProfileLockTests(ITestOutputHelper output) => this.output = output;
+
+    public void Dispose() => data.Dispose();
+
+    private string LockFile => Path.Combine(data.Root, "data", ProfileLock.FileName);
+
+    /// <summary>A first copy that plays for minutes; returns once it holds the profile.</summary>
+    private async Task<GameProcess> StartHolder()
+    {
+        var first = GameProcess.Start(["--headless", "--seed", "3", "--frames", "5000000", "--data-dir", data.Root], data.Environment());
+        var clock = Stopwatch.StartNew();
+        // Read without a lock of its own (a .NET FileStream would ask for a shared flock and be refused).
+        while (DataFile.Read(LockFile, 64) is not { State: DataFileState.Read } read
+               || System.Text.Encoding.ASCII.GetString(read.Content).Trim() != first.Id.ToString(System.Globalization.CultureInfo.InvariantCulture))
+        {
+            if (clock.Elapsed > Timeout) Assert.Fail($"the first copy never took the profile:\n{first.Output}");
+            await Task.Delay(50);
+        }
+        return first;
+    }
+
+    [Fact]
+    public async Task A_second_copy_on_the_same_profile_refuses_and_a_killed_first_copy_leaves_no_lock()
+    {
+        using var first = await StartHolder();
+
+        var second = await GameProcess.RunAsync(["--headless", "--seed", "4", "--frames", "600", "--data-dir", data.Root], Timeout, data.Environment());
+        output.WriteLine(second.Output);
+        Assert.Equal(ProfileLock.InUseExitCode, second.Code);
+        Assert.Contains($"snowguard: Snowguard is already running with this profile (process {first.Id}): its data is in {Path.Combine(data.Root, "data")}", second.Output);
+        Assert.DoesNotContain("Scene:", second.Output);
+
+        first.Kill();
+        var third = await HeadlessGame.RunAsync(data, HeadlessGame.MenuFrame + 30);
+        HeadlessGame.AssertRanOn(third);
+    }
+
+    [Fact]
+    public async Task A_second_copy_in_a_window_says_so_in_its_window()
+    {
+        using var display = new XvfbDisplay();
+        if (!display.IsAvailable)
+        {
+            Assert.False(Environment.GetEnvironmentVariable("CI") == "true", display.Reason);
+            output.WriteLine($"Skipped: {display.Reason}");
+            return;
+        }
+        using var first = await StartHolder();
+        var shot = Path.Combine(data.Root, "refused.png");
+        var env = data.Environment();
+        env["DISPLAY"] = display.Display!;
+        var second = await GameProcess.RunAsync(["--data-dir", data.Root, "--screenshot", shot, "--after-frames", "10"], Timeout, env);
+        output.WriteLine(second.Output);
+
+        Assert.Equal(ProfileLock.InUseExitCode, second.Code);
+        Assert.Contains("Snowguard is already running with this profile", second.Output);
+        Assert.True(File.Exists(shot), "no screenshot of the message");
+        var keep = Environment.GetEnvironmentVariable("SNOWGUARD_KEEP_SHOTS");
+        if (!string.IsNullOrEmpty(keep)) File.Copy(shot, Path.Combine(keep, "profile-in-use.png"), overwrite: true);
+        // A picture with a panel and lines of text on it, not one flat colour.
+        Assert.True(new FileInfo(shot).Length > 8_000, $"the screenshot is nearly empty ({new FileInfo(shot).Length} bytes)");
+    }
+
+    [Fact]
+    public void The_lock_refuses_a_second_holder_until_the_first_lets_go()
+    {
+        var folder = Path.Combine(data.Root, "profile");
+        using (var held = ProfileLock.Acquire(folder))
+        {
+            Assert.True(held.IsHeld);
+            var refused = Assert.Throws<ProfileInUseException>(() => ProfileLock.Acquire(folder));
+            Assert.Equal(Environment.ProcessId, refused.Holder);
+            Assert.Equal(Path.GetFullPath(folder), refused.Folder);
+        }
+        using var again = ProfileLock.Acquire(folder);
+        Assert.True(again.IsHeld);
+    }
+
+    [Fact]
+    public async Task A_fifo_in_the_lock_files_place_is_set_aside_without_waiting()
+    {
+        var folder = Path.Combine(data.Root, "profile");
+        Directory.CreateDirectory(folder);
+        MakeFifo(Path.Combine(folder, ProfileLock.FileName));
+
+        var taking = Task.Run(() => ProfileLock.Acquire(folder));
+        using var held = await taking.WaitAsync(TimeSpan.FromSeconds(10));
+        Assert.True(held.IsHeld);
+        Assert.Single(DamagedCopies.Of(Path.Combine(folder, ProfileLock.FileName)));
+    }
+
+    [Fact]
+    public void Temporary_files_of_a_running_writer_stay_and_those_of_a_dead_one_go()
+    {
+        var prefs = data.PreferencesFile;
+        Directory.CreateDirectory(data.ConfigDirectory);
+        using var alive = Process.Start(new ProcessStartInfo("sleep", "60") { UseShellExecute = false })!;
+        var dead = DeadProcessId();
+        var running = $"{prefs}.tmp-{alive.Id}-0badf00d";
+        var abandoned = $"{prefs}.tmp-{dead}-0badf00d";
+        File.WriteAllText(running, "in flight");
+        File.WriteAllText(abandoned, "left by a kill");
+        try
+        {
+            var store = new FilePreferences(prefs, new GameLog());
+            store.SetInt("Rudolph", 1);
+
+            Assert.True(File.Exists(running), "a running writer's temporary file was removed");
+            Assert.False(File.Exists(abandoned), "a dead writer's temporary file was kept");
+        }
+        finally
+        {
+            alive.Kill();
+        }
+    }
+
+    /// <summary>The id of a process that has ended.</summary>
+    internal static int DeadProcessId()
+    {
+        using var p = Process.Start(new ProcessStartInfo("true") { UseShellExecute = false })!;
+        p.WaitForExit();
+        return p.Id;
+    }
+
+    internal static void MakeFifo(string path)
+    {
+        using var mk = Process.Start(new ProcessStartInfo("mkfifo", [path]) { UseShellExecute = false })!;
+        mk.WaitForExit();
+        Assert.Equal(0, mk.ExitCode);
+    }
+}
