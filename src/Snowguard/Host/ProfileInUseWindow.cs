@@ -1,7 +1,7 @@
 using Raylib_cs;
 using Snowguard.Engine;
-using Snowguard.Platform;
 using Snowguard.Engine.Ui;
+using Snowguard.Platform;
 
 namespace Snowguard.Host;
 

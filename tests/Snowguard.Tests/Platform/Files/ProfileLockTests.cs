@@ -103,7 +103,7 @@ public sealed class ProfileLockTests : IDisposable
     {
         var folder = Path.Combine(data.Root, "profile");
         Directory.CreateDirectory(folder);
-        MakeFifo(Path.Combine(folder, ProfileLock.FileName));
+        FileFixtures.MakeFifo(Path.Combine(folder, ProfileLock.FileName));
 
         var taking = Task.Run(() => ProfileLock.Acquire(folder));
         using var held = await taking.WaitAsync(TimeSpan.FromSeconds(10));
@@ -117,9 +117,9 @@ public sealed class ProfileLockTests : IDisposable
         var prefs = data.PreferencesFile;
         Directory.CreateDirectory(data.ConfigDirectory);
         using var alive = Process.Start(new ProcessStartInfo("sleep", "60") { UseShellExecute = false })!;
-        var dead = DeadProcessId();
-        var running = $"{prefs}.tmp-{alive.Id}-0badf00d";
-        var abandoned = $"{prefs}.tmp-{dead}-0badf00d";
+        var dead = FileFixtures.DeadProcessId();
+        var running = FileFixtures.TemporaryOf(prefs, alive.Id);
+        var abandoned = FileFixtures.TemporaryOf(prefs, dead);
         File.WriteAllText(running, "in flight");
         File.WriteAllText(abandoned, "left by a kill");
         try
@@ -134,20 +134,5 @@ public sealed class ProfileLockTests : IDisposable
         {
             alive.Kill();
         }
-    }
-
-    /// <summary>The id of a process that has ended.</summary>
-    internal static int DeadProcessId()
-    {
-        using var p = Process.Start(new ProcessStartInfo("true") { UseShellExecute = false })!;
-        p.WaitForExit();
-        return p.Id;
-    }
-
-    internal static void MakeFifo(string path)
-    {
-        using var mk = Process.Start(new ProcessStartInfo("mkfifo", [path]) { UseShellExecute = false })!;
-        mk.WaitForExit();
-        Assert.Equal(0, mk.ExitCode);
     }
 }

@@ -248,8 +248,13 @@ public sealed class FilePreferencesTests : IDisposable
         prefs.SetInt("Rudolph", 1);
         var config = Path.GetDirectoryName(FilePath)!;
         // A kill after the new file was written but before it was moved into place, and one in mid-write.
-        File.WriteAllText(Path.Combine(config, "preferences.txt.tmp-0123456789ab"), "snowguard-preferences 1\ni \"Rudolph\" 2\nend 1\n");
-        File.WriteAllText(Path.Combine(config, "preferences.txt.tmp-ba9876543210"), "snowguard-preferences 1\ni \"Rud");
+        var dead = Snowguard.Tests.Faults.Support.FileFixtures.DeadProcessId();
+        File.WriteAllText(Path.Combine(config, $"preferences.txt.tmp-{dead}-01234567"), "snowguard-preferences 1\ni \"Rudolph\" 2\nend 1\n");
+        File.WriteAllText(Path.Combine(config, $"preferences.txt.tmp-{dead}-ba987654"), "snowguard-preferences 1\ni \"Rud");
+        // An older version's name carries no process; it counts as left over once it is clearly stale.
+        var legacy = Path.Combine(config, "preferences.txt.tmp-0123456789ab");
+        File.WriteAllText(legacy, "snowguard-preferences 1\ni \"Rud");
+        File.SetLastWriteTimeUtc(legacy, DateTime.UtcNow.AddHours(-1));
 
         var reopened = Open();
 

@@ -116,7 +116,7 @@ public sealed class SavedGameSlotStoreTests : IDisposable
     public void Leftovers_of_an_interrupted_write_are_ignored_and_cleared()
     {
         store.Commit(Version("first", 1));
-        var leftover = store.MainPath(Slot) + ".tmp-0123456789ab";
+        var leftover = Snowguard.Tests.Faults.Support.FileFixtures.TemporaryOf(store.MainPath(Slot), Snowguard.Tests.Faults.Support.FileFixtures.DeadProcessId());
         File.WriteAllText(leftover, "half a fi");
 
         Assert.Equal("first", DataOf(store.Load(Slot, ConflictResolutionStrategy.UseLongestPlaytime)));
@@ -137,7 +137,7 @@ public sealed class SavedGameSlotStoreTests : IDisposable
     }
 
     [Fact]
-    public void An_existing_directory_that_others_could_read_is_narrowed()
+    public void An_existing_directory_keeps_the_rights_its_owner_gave_it()
     {
         if (OperatingSystem.IsWindows()) return;
         Directory.CreateDirectory(store.Directory);
@@ -145,6 +145,6 @@ public sealed class SavedGameSlotStoreTests : IDisposable
 
         store.Commit(Version("first", 1));
 
-        Assert.Equal(PrivateFiles.DirectoryMode, File.GetUnixFileMode(store.Directory));
+        Assert.Equal((UnixFileMode)0b111_101_101, File.GetUnixFileMode(store.Directory));
     }
 }
