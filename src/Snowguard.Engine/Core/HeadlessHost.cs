@@ -1,7 +1,7 @@
 namespace Snowguard.Engine;
 
-/// <summary>Runs a runtime without a window: a fixed frame time and screen size. Used by tests, benchmarks
-/// and the executable's --headless mode.</summary>
+/// <summary>Steps a runtime without a window at a fixed frame time: the one stepping helper of the
+/// executable's --headless mode, the headless game of the measurements and the tests.</summary>
 public sealed class HeadlessHost
 {
     public HeadlessHost(Runtime runtime, float frameTime = 1f / 60f)
@@ -18,16 +18,6 @@ public sealed class HeadlessHost
         for (var i = 0; i < frames; i++) Runtime.Step(FrameTime);
     }
 
-    /// <summary>Steps frames until <paramref name="condition"/> holds; returns whether it did within the limit.</summary>
-    public bool StepUntil(Func<bool> condition, int maxFrames = 100_000)
-    {
-        for (var i = 0; i < maxFrames; i++)
-        {
-            if (condition()) return true;
-            Runtime.Step(FrameTime);
-        }
-        return condition();
-    }
-
+    /// <summary>Steps whole frames until at least <paramref name="seconds"/> of frame time have passed.</summary>
     public void StepSeconds(float seconds) => Step((int)MathF.Ceiling(seconds / FrameTime - 1e-4f));
 }

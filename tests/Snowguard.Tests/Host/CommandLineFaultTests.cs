@@ -16,7 +16,7 @@ public sealed class CommandLineFaultTests
         using var data = new GameData();
         var unused = Path.Combine(data.Root, "never-made");
 
-        var (code, output) = await GameProcess.RunAsync([.. args, "--headless", "--data-dir", unused], HeadlessGame.Timeout, data.Environment());
+        var (code, output) = await GameProcess.RunAsync([.. args, "--headless", "--data-dir", unused], HeadlessGameProcess.Timeout, data.Environment());
 
         Assert.Equal(2, code);
         Assert.Equal($"snowguard: {message}\nRun with --help to see the options.", output.Trim());

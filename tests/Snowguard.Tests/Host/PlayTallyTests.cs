@@ -2,7 +2,7 @@ using Snowguard.Engine;
 using Snowguard.Game.Autoplay;
 using Snowguard.Game.Battle;
 using Snowguard.Host;
-using Snowguard.Tests.Game.Support;
+using Snowguard.Testing;
 
 namespace Snowguard.Tests.EndToEnd;
 

@@ -22,10 +22,7 @@ public static class World
 
     public static Runtime WithScene(params GameObject[] roots) => WithScene(_ => roots);
 
-    public static void Frames(this Runtime rt, int count, float frameTime = Frame)
-    {
-        for (var i = 0; i < count; i++) rt.Step(frameTime);
-    }
+    public static void Frames(this Runtime rt, int count, float frameTime = Frame) => new HeadlessHost(rt, frameTime).Step(count);
 
     public static GameObject Make(string name, params Component[] components) => Make(name, Vector3.Zero, components);
 

@@ -1,6 +1,6 @@
 using Snowguard.Engine.Ui;
 using Snowguard.Game.Autoplay;
-using Snowguard.Tests.Game.Support;
+using Snowguard.Testing;
 
 namespace Snowguard.Tests.Game.Autoplay;
 

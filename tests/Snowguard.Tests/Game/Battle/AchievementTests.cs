@@ -2,7 +2,7 @@ using System.Numerics;
 using Snowguard.Engine;
 using Snowguard.Game.Battle;
 using Snowguard.Game.State;
-using Snowguard.Tests.Game.Support;
+using Snowguard.Testing;
 
 namespace Snowguard.Tests.Game.Battle;
 

@@ -1,6 +1,6 @@
 using System.Diagnostics;
 using System.Numerics;
-using Snowguard.Tests.Game.Support;
+using Snowguard.Testing;
 
 namespace Snowguard.Tests.Faults;
 

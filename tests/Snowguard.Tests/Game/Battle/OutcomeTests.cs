@@ -1,10 +1,10 @@
 using System.Numerics;
 using Snowguard.Engine;
-using Snowguard.Engine.Services;
 using Snowguard.Engine.Ui;
 using Snowguard.Game.Battle;
 using Snowguard.Game.Scenes;
 using Snowguard.Game.State;
+using Snowguard.Testing;
 using Snowguard.Tests.Game.Support;
 
 namespace Snowguard.Tests.Game.Battle;

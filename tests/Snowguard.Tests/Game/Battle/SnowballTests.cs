@@ -1,6 +1,6 @@
 using System.Numerics;
 using Snowguard.Engine;
-using Snowguard.Tests.Game.Support;
+using Snowguard.Testing;
 
 namespace Snowguard.Tests.Game.Battle;
 

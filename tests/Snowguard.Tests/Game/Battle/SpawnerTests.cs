@@ -2,7 +2,7 @@ using Snowguard.Engine;
 using Snowguard.Engine.Ui;
 using Snowguard.Game.Battle;
 using Snowguard.Game.State;
-using Snowguard.Tests.Game.Support;
+using Snowguard.Testing;
 
 namespace Snowguard.Tests.Game.Battle;
 

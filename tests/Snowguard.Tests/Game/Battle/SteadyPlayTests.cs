@@ -1,6 +1,6 @@
 using Snowguard.Engine;
 using Snowguard.Game.Battle;
-using Snowguard.Tests.Game.Support;
+using Snowguard.Testing;
 
 namespace Snowguard.Tests.Game.Battle;
 

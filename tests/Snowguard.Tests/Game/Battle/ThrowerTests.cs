@@ -2,6 +2,7 @@ using System.Numerics;
 using Snowguard.Engine;
 using Snowguard.Game.Battle;
 using Snowguard.Game.State;
+using Snowguard.Testing;
 using Snowguard.Tests.Game.Support;
 
 namespace Snowguard.Tests.Game.Battle;

@@ -1,7 +1,7 @@
 using Snowguard.Engine;
 using Snowguard.Game.Battle;
 using Snowguard.Game.Scenes;
-using Snowguard.Tests.Game.Support;
+using Snowguard.Testing;
 
 namespace Snowguard.Tests.Game.Scenes;
 

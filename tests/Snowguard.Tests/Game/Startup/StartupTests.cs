@@ -5,7 +5,7 @@ using Snowguard.Game.Menu;
 using Snowguard.Game.Scenes;
 using Snowguard.Game.Startup;
 using Snowguard.Game.State;
-using Snowguard.Tests.Game.Support;
+using Snowguard.Testing;
 
 namespace Snowguard.Tests.Game.Startup;
 

@@ -1,7 +1,7 @@
 using System.Text;
 using Snowguard.Engine;
-using Snowguard.Engine.Services;
 using Snowguard.Game.State;
+using Snowguard.Testing;
 
 namespace Snowguard.Tests.Services;
 

@@ -1,5 +1,6 @@
 using Snowguard.Engine.Services;
 using Snowguard.Game.State;
+using Snowguard.Testing;
 
 namespace Snowguard.Tests.Services;
 

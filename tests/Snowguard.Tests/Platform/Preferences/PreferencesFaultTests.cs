@@ -50,10 +50,10 @@ public sealed class PreferencesFaultTests : IDisposable
         if (damaged is null) Directory.CreateDirectory(Path.Combine(data.PreferencesFile, "inside"));
         else File.WriteAllBytes(data.PreferencesFile, damaged);
 
-        var run = await HeadlessGame.RunAsync(data, HeadlessGame.MenuFrame + 30, HeadlessGame.PressR());
+        var run = await HeadlessGameProcess.RunAsync(data, HeadlessGameProcess.MenuFrame + 30, HeadlessGameProcess.PressR());
         output.WriteLine(run.Output);
 
-        HeadlessGame.AssertRanOn(run);
+        HeadlessGameProcess.AssertRanOn(run);
         var aside = AssertLoggedAside(run.Output);
         if (damaged is null) Assert.True(Directory.Exists(Path.Combine(aside, "inside")), "the directory is kept as it was");
         else Assert.Equal(damaged, File.ReadAllBytes(aside));
@@ -72,10 +72,10 @@ public sealed class PreferencesFaultTests : IDisposable
         data.GiveTo(Unprivileged.User);
         File.SetUnixFileMode(data.PreferencesFile, UnixFileMode.None);
 
-        var run = await HeadlessGame.RunAsync(data, HeadlessGame.MenuFrame + 30, HeadlessGame.PressR(), Unprivileged.User);
+        var run = await HeadlessGameProcess.RunAsync(data, HeadlessGameProcess.MenuFrame + 30, HeadlessGameProcess.PressR(), Unprivileged.User);
         output.WriteLine(run.Output);
 
-        HeadlessGame.AssertRanOn(run);
+        HeadlessGameProcess.AssertRanOn(run);
         var aside = AssertLoggedAside(run.Output);
         File.SetUnixFileMode(aside, UnixFileMode.UserRead | UnixFileMode.UserWrite);
         Assert.Equal(good, File.ReadAllBytes(aside));
@@ -94,7 +94,7 @@ public sealed class PreferencesFaultTests : IDisposable
         data.GiveTo(Unprivileged.User);
         File.SetUnixFileMode(data.ConfigDirectory, UnixFileMode.UserRead | UnixFileMode.UserExecute);
 
-        var run = await HeadlessGame.RunAsync(data, HeadlessGame.MenuFrame + 30, HeadlessGame.PressR(), Unprivileged.User);
+        var run = await HeadlessGameProcess.RunAsync(data, HeadlessGameProcess.MenuFrame + 30, HeadlessGameProcess.PressR(), Unprivileged.User);
         output.WriteLine(run.Output);
 
         File.SetUnixFileMode(data.ConfigDirectory, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
@@ -114,7 +114,7 @@ public sealed class PreferencesFaultTests : IDisposable
         var good = GoodFile(onDisk.PreferencesFile);
         disk.Fill();
 
-        var run = await HeadlessGame.RunAsync(onDisk, HeadlessGame.MenuFrame + 30, HeadlessGame.PressR());
+        var run = await HeadlessGameProcess.RunAsync(onDisk, HeadlessGameProcess.MenuFrame + 30, HeadlessGameProcess.PressR());
         output.WriteLine(run.Output);
 
         AssertWriteRefusedAndFileKept(run, good, onDisk);
@@ -144,7 +144,7 @@ public sealed class PreferencesFaultTests : IDisposable
 
     private static void AssertWriteRefusedAndFileKept((int Code, string Output) run, byte[] good, GameData files)
     {
-        HeadlessGame.AssertRanOn(run);
+        HeadlessGameProcess.AssertRanOn(run);
         var line = Assert.Single(run.Output.Split('\n'), l => l.Contains("[error] Could not write preferences", StringComparison.Ordinal));
         Assert.Contains("changes are kept in memory", line);
         Assert.Equal(good, File.ReadAllBytes(files.PreferencesFile));

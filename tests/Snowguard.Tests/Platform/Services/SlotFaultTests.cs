@@ -34,7 +34,7 @@ public sealed class SlotFaultTests : IDisposable
     }
 
     private static Task<(int Code, string Output)> Play(GameData at, int? asUser = null) =>
-        HeadlessGame.RunAsync(at, HeadlessGame.MenuFrame + 120, HeadlessGame.HitThePresent(), asUser);
+        HeadlessGameProcess.RunAsync(at, HeadlessGameProcess.MenuFrame + 120, HeadlessGameProcess.HitThePresent(), asUser);
 
     public static TheoryData<string> Damage() => new() { "truncated", "empty", "garbage" };
 
@@ -54,7 +54,7 @@ public sealed class SlotFaultTests : IDisposable
         var run = await Play(data);
         output.WriteLine(run.Output);
 
-        HeadlessGame.AssertRanOn(run);
+        HeadlessGameProcess.AssertRanOn(run);
         Assert.Contains("[warning] [services] slot 'VRKSaveFile2': the main file is damaged; using the backup", run.Output);
         // The backup's two presents loaded, and one was opened.
         Assert.Contains("World text: \"X1\"", run.Output);
@@ -94,7 +94,7 @@ public sealed class SlotFaultTests : IDisposable
         var run = await Play(data, user);
         output.WriteLine(run.Output);
 
-        HeadlessGame.AssertRanOn(run);
+        HeadlessGameProcess.AssertRanOn(run);
         Assert.Contains("[warning] [services] slot 'VRKSaveFile2': the main file cannot be read", run.Output);
         // The backup's two presents loaded and one was opened; the save that followed could not replace the
         // unreadable file, so it failed and left both files alone.
@@ -150,7 +150,7 @@ public sealed class SlotFaultTests : IDisposable
 
     private static void AssertSaveRefusedAndVersionsKept((int Code, string Output) run, GameData at, byte[] main, byte[] backup)
     {
-        HeadlessGame.AssertRanOn(run);
+        HeadlessGameProcess.AssertRanOn(run);
         // The slot loaded (three presents), one opened, and its save did not land.
         Assert.Contains("World text: \"X2\"", run.Output);
         Assert.Contains("[warning] [services] slot 'VRKSaveFile2' could not be committed", run.Output);

@@ -1,53 +1,57 @@
 using System.Numerics;
 using Snowguard.Engine;
-using Snowguard.Engine.Services;
 using Snowguard.Engine.Ui;
 using Snowguard.Game.Battle;
 using Snowguard.Game.Content;
+using Snowguard.Game.Diagnostics;
 using Snowguard.Game.Menu;
 using Snowguard.Game.Scenes;
 using Snowguard.Game.State;
 
-namespace Snowguard.Tests.Game.Support;
+namespace Snowguard.Testing;
 
-/// <summary>One headless run of the whole game: a fixed 1280 x 720 screen (unless asked otherwise), a
-/// scripted random source over a seeded one, an in-memory store and the scripted game-services platform.
-/// The game state starts fresh and is put back when the run is disposed.</summary>
+/// <summary>One headless run of the whole game for the tests: a <see cref="HeadlessGame"/> with a fixed
+/// 1280 x 720 screen (unless asked otherwise), a scripted random source over a seeded one, an in-memory store
+/// and the scripted game-services platform, plus ways to find its parts and press like a player. The game
+/// state starts fresh and is put back when the run is disposed.</summary>
 public sealed class GameRun : IDisposable
 {
-    public const float Frame = 1f / 60f;
+    public const float Frame = HeadlessGame.FrameTime;
 
     private static readonly Lazy<BattleTemplates> SharedTemplates = new(() => new BattleTemplates(GameContent.Shared));
+
+    private readonly HeadlessGame game;
 
     public GameRun(bool offline = false, bool skipStartup = true, int width = 1280, int height = 720, int seed = 7,
         MemoryPreferences? prefs = null, float splashSeconds = 2f, string? videoUrl = null)
     {
-        Gameinformation.ResetForTests();
-        SaveInformation.isSaving = false;
-        AdManager.Instance = null;
         Random = new ScriptedRandom(new SeededRandom(seed));
         Prefs = prefs ?? new MemoryPreferences();
-        Runtime = new Runtime(new RuntimeOptions
+        game = new HeadlessGame(new HeadlessGameOptions
         {
             ScreenWidth = width,
             ScreenHeight = height,
             Random = Random,
             Preferences = Prefs,
             Services = q => new ScriptedGameServices(q),
+            Setup = new GameSetupOptions { Offline = offline, SkipStartup = skipStartup, SplashSeconds = splashSeconds, VideoUrl = videoUrl },
+            LoadFirstScene = false,
         });
         Services = (ScriptedGameServices)Runtime.Services;
-        Ambient.Set(Runtime);
-        FirstScene = GameSetup.Install(Runtime, new GameSetupOptions { Offline = offline, SkipStartup = skipStartup, SplashSeconds = splashSeconds, VideoUrl = videoUrl });
         GameSceneName = offline ? GameSetup.GameSceneWebGL : GameSetup.GameScene;
     }
 
-    public Runtime Runtime { get; }
+    public Runtime Runtime => game.Runtime;
     public ScriptedRandom Random { get; }
     public MemoryPreferences Prefs { get; }
     public ScriptedGameServices Services { get; }
-    public string FirstScene { get; }
+    public string FirstScene => game.FirstScene;
     public string GameSceneName { get; }
-    public float FrameTime { get; set; } = Frame;
+    public float FrameTime
+    {
+        get => game.Host.FrameTime;
+        set => game.Host.FrameTime = value;
+    }
 
     public static BattleTemplates Templates => SharedTemplates.Value;
     public static GameContent Content => GameContent.Shared;
@@ -66,13 +70,10 @@ public sealed class GameRun : IDisposable
 
     // ---- time ----
 
-    public void Step(int frames = 1)
-    {
-        for (var i = 0; i < frames; i++) Runtime.Step(FrameTime);
-    }
+    public void Step(int frames = 1) => game.Host.Step(frames);
 
     /// <summary>Steps whole frames until at least <paramref name="seconds"/> of frame time have passed.</summary>
-    public void StepSeconds(float seconds) => Step((int)MathF.Ceiling(seconds / FrameTime - 1e-4f));
+    public void StepSeconds(float seconds) => game.Host.StepSeconds(seconds);
 
     /// <summary>Steps until <paramref name="condition"/> holds and returns the number of frames stepped;
     /// fails the test when it does not hold within <paramref name="maxFrames"/>.</summary>
@@ -83,16 +84,15 @@ public sealed class GameRun : IDisposable
             if (condition()) return i;
             if (i < maxFrames) Step();
         }
-        Assert.Fail($"{what ?? "condition"} did not hold within {maxFrames} frames");
-        return -1;
+        throw new GameRunException($"{what ?? "condition"} did not hold within {maxFrames} frames");
     }
 
     // ---- objects ----
 
-    public GameObject Find(string name) => Runtime.Find(name) ?? throw new Xunit.Sdk.XunitException($"no active object named '{name}'");
+    public GameObject Find(string name) => Runtime.Find(name) ?? throw new GameRunException($"no active object named '{name}'");
 
     public T Get<T>(string name) where T : class =>
-        Find(name).GetComponent<T>() ?? throw new Xunit.Sdk.XunitException($"'{name}' has no {typeof(T).Name}");
+        Find(name).GetComponent<T>() ?? throw new GameRunException($"'{name}' has no {typeof(T).Name}");
 
     /// <summary>Live objects of that name, active or not.</summary>
     public List<GameObject> All(string name) => Runtime.Objects.All.Where(o => !o.IsDestroyed && o.Name == name).ToList();
@@ -102,7 +102,7 @@ public sealed class GameRun : IDisposable
     public Transform PresentHolder => Find("Presents").Transform;
     public SantaController Santa => Get<SantaController>("Santa");
     public Transform Enemies => Find("Enemies").Transform;
-    public Camera Camera => Runtime.MainCamera ?? throw new Xunit.Sdk.XunitException("no main camera");
+    public Camera Camera => Runtime.MainCamera ?? throw new GameRunException("no main camera");
     public AdManager AdManager => Get<AdManager>("AdManager");
 
     /// <summary>The reindeer object (inactive until unlocked), found even while inactive.</summary>
@@ -148,16 +148,13 @@ public sealed class GameRun : IDisposable
     public void PressUi(string name)
     {
         var control = Find(name);
-        var rect = control.GetComponent<UiRect>() ?? throw new Xunit.Sdk.XunitException($"'{name}' is not on screen");
+        var rect = control.GetComponent<UiRect>() ?? throw new GameRunException($"'{name}' is not on screen");
         var canvas = control.GetComponentInParent<Canvas>()!;
         Runtime.Input.QueuePress(rect.ComputeRect().Center * canvas.ScaleFactor);
     }
 
-    public void Dispose()
-    {
-        Ambient.Set(null);
-        AdManager.Instance = null;
-        Gameinformation.ResetForTests();
-        SaveInformation.isSaving = false;
-    }
+    public void Dispose() => game.Dispose();
 }
+
+/// <summary>What a <see cref="GameRun"/> throws when the game is not as a test expects (the test fails with it).</summary>
+public sealed class GameRunException(string message) : Exception(message);

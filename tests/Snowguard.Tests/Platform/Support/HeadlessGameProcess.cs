@@ -4,7 +4,7 @@ namespace Snowguard.Tests.Faults.Support;
 
 /// <summary>The built game run headless on a data folder, to its end: its exit code and what it printed
 /// (the run's summary ends with the scene it got to and the last lines of its log).</summary>
-public static class HeadlessGame
+public static class HeadlessGameProcess
 {
     /// <summary>The game scene has opened by this frame on the default start-up path.</summary>
     public const int MenuFrame = 240;

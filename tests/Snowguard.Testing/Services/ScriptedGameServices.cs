@@ -1,4 +1,7 @@
-namespace Snowguard.Engine.Services;
+using Snowguard.Engine;
+using Snowguard.Engine.Services;
+
+namespace Snowguard.Testing;
 
 public sealed record ScriptedOpen(string SlotName, DataSource Source, ConflictResolutionStrategy Strategy);
 

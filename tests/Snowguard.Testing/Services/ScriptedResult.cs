@@ -1,4 +1,4 @@
-namespace Snowguard.Engine.Services;
+namespace Snowguard.Testing;
 
 /// <summary>What one operation of <see cref="ScriptedGameServices"/> answers, and after how many frames.
 /// <see cref="Then"/> queues one-off answers that the next calls take in order before falling back to
