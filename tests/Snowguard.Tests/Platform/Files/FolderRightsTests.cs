@@ -28,12 +28,12 @@ public sealed class FolderRightsTests : IDisposable
         var root = Path.Combine(data.Root, "a", "b");
         var script = $"umask 000; exec \"$0\" \"$@\"";
         var psi = new ProcessStartInfo("sh", ["-c", script, GameProcess.DotnetHost, GameProcess.Executable,
-            "--headless", "--frames", $"{HeadlessGame.MenuFrame + 120}", "--seed", "11", "--data-dir", root, .. HeadlessGame.HitThePresent(), .. HeadlessGame.PressR()])
+            "--headless", "--frames", $"{HeadlessGameProcess.MenuFrame + 120}", "--seed", "11", "--data-dir", root, .. HeadlessGameProcess.HitThePresent(), .. HeadlessGameProcess.PressR()])
         { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
         using var game = Process.Start(psi)!;
         var stdout = game.StandardOutput.ReadToEndAsync();
         var stderr = game.StandardError.ReadToEndAsync();
-        await game.WaitForExitAsync().WaitAsync(HeadlessGame.Timeout);
+        await game.WaitForExitAsync().WaitAsync(HeadlessGameProcess.Timeout);
         output.WriteLine(await stdout + await stderr);
         Assert.Equal(0, game.ExitCode);
 

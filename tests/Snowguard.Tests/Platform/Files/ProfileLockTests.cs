@@ -53,8 +53,8 @@ public sealed class ProfileLockTests : IDisposable
         Assert.DoesNotContain("Scene:", second.Output);
 
         first.Kill();
-        var third = await HeadlessGame.RunAsync(data, HeadlessGame.MenuFrame + 30);
-        HeadlessGame.AssertRanOn(third);
+        var third = await HeadlessGameProcess.RunAsync(data, HeadlessGameProcess.MenuFrame + 30);
+        HeadlessGameProcess.AssertRanOn(third);
     }
 
     [Fact]
