@@ -9,6 +9,7 @@ namespace Snowguard.Bench;
 /// <item>(BenchmarkDotNet arguments, e.g. "--filter *" or "--filter *Battle* --job short"): the benchmarks.</item>
 /// <item>"quick": the quick measurement the executable's --headless --bench prints.</item>
 /// <item>"soak [frames]": endless mode with the autoplay player, 100,000 frames unless told otherwise.</item>
+/// <item>"crowd [trolls...] [--rounds n]": engine frames of crowds of several sizes (<see cref="CrowdRounds"/>).</item>
 /// </list></summary>
 public static class Program
 {
@@ -21,6 +22,7 @@ public static class Program
             return report.MeetsTargets ? 0 : 1;
         }
         if (args.Length > 0 && args[0] == "soak") return Soak(args);
+        if (args.Length > 0 && args[0] == "crowd") return CrowdRounds.Run(args);
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
         return 0;
     }

@@ -12,6 +12,7 @@ public sealed class GameObject
     private bool activeSelf = true;
     private bool activeInHierarchy;
     private long activeStamp;
+    private int layer;
 
     public GameObject(string name, string tag = "Untagged")
     {
@@ -22,6 +23,14 @@ public sealed class GameObject
 
     public string Name { get; set; }
     public string Tag { get; set; }
+
+    /// <summary>The collision layer of this object's colliders, 0 to 31 (see <see cref="CollisionLayers"/>).</summary>
+    public int Layer
+    {
+        get => layer;
+        set => layer = CollisionLayers.Check(value);
+    }
+
     public Transform Transform { get; }
     public IReadOnlyList<Component> Components => components;
 

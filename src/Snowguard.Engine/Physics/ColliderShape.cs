@@ -17,6 +17,9 @@ internal struct ColliderShape
     public float Radius;
     public byte Kind;
     public bool IsTrigger;
+
+    /// <summary>The collider's layer (<see cref="GameObject.Layer"/>).</summary>
+    public byte Layer;
     public int Id;
     public Rigidbody2D? Body;
 
@@ -36,6 +39,7 @@ internal struct ColliderShape
     {
         var shape = Measure(collider);
         shape.IsTrigger = collider.IsTrigger;
+        shape.Layer = (byte)collider.GameObject.Layer;
         shape.Id = collider.Id;
         shape.Body = collider.AttachedBody;
         return shape;

@@ -6,7 +6,8 @@ namespace Snowguard.Engine;
 /// The broad phase is a uniform grid rebuilt each step into reused storage (<see cref="BroadPhaseGrid"/>),
 /// each collider's shape is worked out once per step, and the last step's contacts are kept per collider
 /// (<see cref="ContactMemory"/>), so the cost follows the number of colliders and of near pairs, not its
-/// square, and steady play allocates nothing. No step is taken
+/// square, and steady play allocates nothing. Colliders on layers that cannot meet (<see cref="Layers"/>) sit
+/// in separate chains of each grid cell and are never tested against each other. No step is taken
 /// while game time stands still (time scale 0): nothing moves and no contact begins.</summary>
 public sealed class Physics2D
 {
@@ -26,6 +27,11 @@ public sealed class Physics2D
     private ColliderShape[] shapes = new ColliderShape[64];
     private readonly List<(Collider2D A, Collider2D B)> begun = new();
 
+    // The layers in use this step, each given a slot of the grid, and for each slot the slots it meets.
+    private readonly int[] slotOf = new int[CollisionLayers.Count];
+    private readonly int[] meetSlots = new int[CollisionLayers.Count * CollisionLayers.Count];
+    private readonly int[] meetCount = new int[CollisionLayers.Count];
+
     internal Physics2D(Runtime runtime) => this.runtime = runtime;
 
     /// <summary>Gravity for 2D bodies.</summary>
@@ -34,7 +40,14 @@ public sealed class Physics2D
     /// <summary>The general (3D) gravity setting; the thrower reads its vertical part to aim.</summary>
     public Vector3 Gravity3D { get; set; } = new(0, -9.81f, 0);
 
+    /// <summary>Which collider layers can meet.</summary>
+    public CollisionLayers Layers { get; } = new();
+
     public int LastCandidatePairs { get; private set; }
+
+    /// <summary>Told of each contact as it begins, just before the behaviours on both colliders are (tests
+    /// use it to compare runs).</summary>
+    public Action<Collider2D, Collider2D>? ContactTrace { get; set; }
 
     internal void Step(float dt)
     {
@@ -97,8 +110,10 @@ public sealed class Physics2D
         {
             var body = c.AttachedBody!;
             if (body.Velocity.Y > 0) continue;
+            var layer = c.GameObject.Layer;
             foreach (var ground in grounds)
             {
+                if (!Layers.CanMeet(layer, ground.GameObject.Layer)) continue;
                 var (bmin, bmax) = c.Bounds;
                 var (gmin, gmax) = ground.Bounds;
                 if (bmax.X < gmin.X || bmin.X > gmax.X || bmin.Y > gmax.Y || bmax.Y < gmin.Y) continue;
@@ -122,10 +137,12 @@ public sealed class Physics2D
         // Each collider's world shape is worked out once per step; nothing moves while pairs are tested.
         Headroom.Ensure(ref shapes, live.Count);
         int gx0 = int.MaxValue, gy0 = int.MaxValue, gx1 = int.MinValue, gy1 = int.MinValue;
+        var used = 0u;
         for (var i = 0; i < live.Count; i++)
         {
             ref var s = ref shapes[i];
             s = ColliderShape.Of(live[i]);
+            used |= 1u << s.Layer;
             s.X0 = CellOf(s.Min.X);
             s.Y0 = CellOf(s.Min.Y);
             int x1 = CellOf(s.Max.X), y1 = CellOf(s.Max.Y);
@@ -141,28 +158,35 @@ public sealed class Physics2D
             gx1 = Math.Max(gx1, x1);
             gy1 = Math.Max(gy1, y1);
         }
-        grid.Reset(gx0, gy0, gx1, gy1, live.Count);
+        grid.Reset(gx0, gy0, gx1, gy1, live.Count, AssignSlots(used));
+        Span<int> cursors = stackalloc int[CollisionLayers.Count];
         for (var i = 0; i < live.Count; i++)
         {
             ref var c = ref shapes[i];
             if (c.Oversized) continue;
             int x1 = CellOf(c.Max.X), y1 = CellOf(c.Max.Y);
+            var own = slotOf[c.Layer];
+            var meets = meetSlots.AsSpan(own * CollisionLayers.Count, meetCount[own]);
             for (var x = c.X0; x <= x1; x++)
             {
                 for (var y = c.Y0; y <= y1; y++)
                 {
-                    ref var head = ref grid.Head(x, y);
-                    for (var e = head - 1; e >= 0; e = grid.Next(e)) pairs += Meet(i, ref c, grid.Item(e), x, y);
-                    grid.Push(ref head, i);
+                    if (meets.Length == 1)
+                    {
+                        for (var e = grid.Head(x, y, meets[0]) - 1; e >= 0; e = grid.Next(e)) pairs += Meet(i, ref c, grid.Item(e), x, y);
+                    }
+                    else if (meets.Length > 1) pairs += MeetAll(i, ref c, x, y, meets, cursors);
+                    grid.Push(ref grid.Head(x, y, own), i);
                 }
             }
         }
         foreach (var big in oversized)
         {
+            var mask = Layers.MaskOf(shapes[big].Layer);
             for (var j = 0; j < live.Count; j++)
             {
                 // A pair of two large colliders is taken once, from the one found first.
-                if (j == big || (shapes[j].Oversized && j < big)) continue;
+                if (j == big || (shapes[j].Oversized && j < big) || (mask & (1u << shapes[j].Layer)) == 0) continue;
                 Consider(big, j, ref pairs);
             }
         }
@@ -171,6 +195,49 @@ public sealed class Physics2D
     }
 
     private static int CellOf(float v) => (int)MathF.Floor(v / CellSize);
+
+    /// <summary>Gives each layer in use a grid slot and works out which slots each one meets; returns the
+    /// number of slots.</summary>
+    private int AssignSlots(uint used)
+    {
+        var n = 0;
+        for (var l = 0; l < CollisionLayers.Count; l++)
+            if ((used & (1u << l)) != 0) slotOf[l] = n++;
+        for (var a = 0; a < CollisionLayers.Count; a++)
+        {
+            if ((used & (1u << a)) == 0) continue;
+            var sa = slotOf[a];
+            var mask = Layers.MaskOf(a) & used;
+            var k = 0;
+            for (var b = 0; b < CollisionLayers.Count; b++)
+                if ((mask & (1u << b)) != 0) meetSlots[sa * CollisionLayers.Count + k++] = slotOf[b];
+            meetCount[sa] = k;
+        }
+        return n;
+    }
+
+    /// <summary>A collider meets those already in the cell on every layer it meets, newest first across
+    /// the layers' chains: the same order in which one chain of them all would give them.</summary>
+    private int MeetAll(int ci, ref ColliderShape c, int x, int y, ReadOnlySpan<int> meets, Span<int> cursors)
+    {
+        var pairs = 0;
+        for (var k = 0; k < meets.Length; k++) cursors[k] = grid.Head(x, y, meets[k]) - 1;
+        while (true)
+        {
+            int newest = -1, from = -1;
+            for (var k = 0; k < meets.Length; k++)
+            {
+                if (cursors[k] > newest)
+                {
+                    newest = cursors[k];
+                    from = k;
+                }
+            }
+            if (from < 0) return pairs;
+            pairs += Meet(ci, ref c, grid.Item(newest), x, y);
+            cursors[from] = grid.Next(newest);
+        }
+    }
 
     /// <summary>A collider meets one already in the grid cell (x, y); returns 1 when the pair counts as a
     /// candidate. Most pairs in a crowd are rejected, and which ones is hard to guess, so the tests are
@@ -216,6 +283,7 @@ public sealed class Physics2D
         {
             var (a, b) = begun[i];
             if (!a.IsLive || !b.IsLive) continue;
+            ContactTrace?.Invoke(a, b);
             Notify(a, b);
             if (!a.IsLive || !b.IsLive) continue;
             Notify(b, a);

@@ -33,7 +33,7 @@ public static class FieldBuilder
             trees.With(Obj("Tree", treeX[i], Layout.GroundY + 0.9f, Sprite(c.Trees[i % c.Trees.Length], Layout.Order.Trees)).Scaled(treeS[i]));
         var ground = Obj("Ground", 0, Layout.GroundY + 0.25f, Sprite(c.Ground, Layout.Order.Ground));
         ground.Scaled(44f / c.Ground.WorldSize.X, 1f);
-        var groundBody = Obj("GroundCollider", 0, Layout.GroundY - 10f, new BoxCollider2D { Size = new Vector2(80, 20) });
+        var groundBody = Obj("GroundCollider", 0, Layout.GroundY - 10f, new BoxCollider2D { Size = new Vector2(80, 20) }).OnLayer(ContactLayers.Ground);
         if (!decor) return Obj("Background", 0, 0).With(ground, groundBody);
         return Obj("Background", 0, 0).With(
             sky,

@@ -31,6 +31,7 @@ public sealed class GameSceneBuilder
     {
         rt.Physics.Gravity2D = new Vector2(0, -Layout.Gravity);
         rt.Physics.Gravity3D = new Vector3(0, -Layout.Gravity, 0);
+        ContactLayers.Apply(rt.Physics.Layers);
         var t = new BattleTemplates(c);
         var roots = new List<GameObject>
         {
