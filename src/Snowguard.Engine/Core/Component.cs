@@ -24,6 +24,9 @@ public abstract class Component
 
     public bool IsAttached => gameObject is not null;
 
+    internal GameObject? GameObjectOrNull => gameObject;
+    internal Transform? TransformOrNull => transform;
+
     public T? GetComponent<T>() where T : class => GameObject.GetComponent<T>();
     public T? GetComponentInParent<T>() where T : class => GameObject.GetComponentInParent<T>();
     public T? GetComponentInChildren<T>() where T : class => GameObject.GetComponentInChildren<T>();

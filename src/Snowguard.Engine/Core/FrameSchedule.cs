@@ -50,7 +50,11 @@ public static class FrameSchedule
         Mark(rt, "animation");
         var dt = rt.Time.DeltaTime;
         var animators = rt.Objects.Animators;
-        for (var i = 0; i < animators.Count; i++) animators[i].Tick(dt);
+        for (var i = 0; i < animators.Count; i++)
+        {
+            CacheWarm.Ahead(animators, i);
+            animators[i].Tick(dt);
+        }
 
         Mark(rt, "audio");
         var sources = rt.Objects.AudioSources;

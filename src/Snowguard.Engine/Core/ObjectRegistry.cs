@@ -157,6 +157,7 @@ public sealed class ObjectRegistry
         // The count is checked again: an update that loads a scene at once shortens the list.
         for (var i = 0; i < n && i < list.Count; i++)
         {
+            CacheWarm.Ahead(list, i);
             var b = list[i];
             if (b.Started && b.EnabledCalled && !b.IsDestroyed) b.Update();
         }

@@ -63,8 +63,11 @@ internal sealed class ContactMemory
             current[fill[b]++] = shapes[a].Id;
         }
         Step++;
+        // Only colliders with contacts are told where they are: any other still carries an older step
+        // number, which reads as no contacts.
         for (var i = 0; i < n; i++)
         {
+            if (fill[i] == starts[i]) continue;
             var c = live[i];
             c.ContactStart = starts[i];
             c.ContactCount = fill[i] - starts[i];

@@ -24,6 +24,7 @@ public sealed class Physics2D
     private readonly List<int> oversized = new();
     private readonly List<Collider2D> solids = new();
     private readonly List<BoxCollider2D> grounds = new();
+    private readonly List<Rigidbody2D> lifted = new();
     private ColliderShape[] shapes = new ColliderShape[64];
     private readonly List<(Collider2D A, Collider2D B)> begun = new();
 
@@ -61,8 +62,14 @@ public sealed class Physics2D
 
     private void Integrate(float dt)
     {
-        foreach (var b in runtime.Objects.Bodies)
+        var bodies = runtime.Objects.Bodies;
+        for (var i = 0; i < bodies.Count; i++)
         {
+            CacheWarm.Ahead(bodies, i);
+            var b = bodies[i];
+            // A kinematic body standing still stays where it is whatever else holds (a crowd of walkers
+            // moved by their behaviours): not even its object is looked at.
+            if (b.IsKinematic && b.Velocity == Vector2.Zero) continue;
             if (!b.Simulated || b.IsDestroyed || !b.GameObject.ActiveInHierarchy) continue;
             // A kinematic body keeps its velocity: it moves but does not fall.
             var g = b.IsKinematic ? Vector2.Zero : Gravity2D * b.GravityScale;
@@ -78,21 +85,31 @@ public sealed class Physics2D
         }
     }
 
+    /// <summary>The live colliders, each with its world shape and its last contacts, worked out while the
+    /// collider is at hand (a crowd's colliders do not all fit the processor's caches, so each is visited
+    /// once); the solid bodies and the ground they may rest on.</summary>
     private void CollectLive()
     {
         live.Clear();
         solids.Clear();
         grounds.Clear();
+        var all = runtime.Objects.Colliders;
+        Headroom.Ensure(ref shapes, all.Count);
         // Which body a collider belongs to changes only when objects are re-parented or gain components.
         var structure = HierarchyVersion.Current;
-        foreach (var c in runtime.Objects.Colliders)
+        for (var i = 0; i < all.Count; i++)
         {
+            CacheWarm.Ahead(all, i);
+            var c = all[i];
             if (!c.IsLive) continue;
             if (c.BodyStamp != structure)
             {
                 c.AttachedBody = c.GameObject.GetComponentInParent<Rigidbody2D>();
                 c.BodyStamp = structure;
             }
+            ref var s = ref shapes[live.Count];
+            s = ColliderShape.Of(c);
+            (s.LastStart, s.LastCount) = contacts.LastGroup(c);
             live.Add(c);
             if (c.IsTrigger) continue;
             if (c.AttachedBody is null)
@@ -106,6 +123,7 @@ public sealed class Physics2D
     /// <summary>Non-trigger bodies come to rest on top of static non-trigger boxes (presents on the ground).</summary>
     private void RestOnGround()
     {
+        lifted.Clear();
         foreach (var c in solids)
         {
             var body = c.AttachedBody!;
@@ -123,8 +141,26 @@ public sealed class Physics2D
                 var p = bt.Position;
                 bt.Position = new Vector3(p.X, p.Y + lift, p.Z);
                 body.Velocity = new Vector2(0, 0);
+                if (!lifted.Contains(body)) lifted.Add(body);
             }
         }
+        if (lifted.Count == 0) return;
+        // The colliders of a lifted body (and of anything under it) are measured again where they now are.
+        for (var i = 0; i < live.Count; i++)
+        {
+            ref var s = ref shapes[i];
+            if (s.Body is null || !IsUnder(live[i].Transform)) continue;
+            var (start, count) = (s.LastStart, s.LastCount);
+            s = ColliderShape.Of(live[i]);
+            (s.LastStart, s.LastCount) = (start, count);
+        }
+    }
+
+    private bool IsUnder(Transform t)
+    {
+        foreach (var body in lifted)
+            if (t.IsChildOf(body.Transform)) return true;
+        return false;
     }
 
     private void FindContacts()
@@ -134,19 +170,16 @@ public sealed class Physics2D
         oversized.Clear();
         contacts.Clear();
         var pairs = 0;
-        // Each collider's world shape is worked out once per step; nothing moves while pairs are tested.
-        Headroom.Ensure(ref shapes, live.Count);
+        // Each collider's world shape was worked out once this step; nothing moves while pairs are tested.
         int gx0 = int.MaxValue, gy0 = int.MaxValue, gx1 = int.MinValue, gy1 = int.MinValue;
         var used = 0u;
         for (var i = 0; i < live.Count; i++)
         {
             ref var s = ref shapes[i];
-            s = ColliderShape.Of(live[i]);
             used |= 1u << s.Layer;
             s.X0 = CellOf(s.Min.X);
             s.Y0 = CellOf(s.Min.Y);
             int x1 = CellOf(s.Max.X), y1 = CellOf(s.Max.Y);
-            (s.LastStart, s.LastCount) = contacts.LastGroup(live[i]);
             s.Oversized = ((long)x1 - s.X0 + 1) * ((long)y1 - s.Y0 + 1) > MaxCellsPerCollider;
             if (s.Oversized)
             {

@@ -16,6 +16,7 @@ internal static class Visibility
         var viewCount = CollectViews(rt.Objects.Cameras);
         for (var i = 0; i < renderers.Count; i++)
         {
+            CacheWarm.Ahead(renderers, i);
             var r = renderers[i];
             if (r.IsDestroyed) continue;
             var seen = false;

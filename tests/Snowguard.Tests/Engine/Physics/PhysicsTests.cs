@@ -182,6 +182,23 @@ public class PhysicsTests
     }
 
     [Fact]
+    public void A_body_lifted_onto_the_ground_meets_what_is_there_in_the_same_step()
+    {
+        // Sunk a unit into the ground, the present is lifted on top in the first step; its trigger (on a
+        // child) reaches the zone above the ground only once lifted, and the contact begins in that step.
+        var ground = Make("Ground", new Vector3(0, -1, 0), new BoxCollider2D { Size = new Vector2(20, 2) });
+        var present = Make("Present", new Vector3(0, -0.5f, 0), new Rigidbody2D(), new BoxCollider2D { Size = new Vector2(1, 1) });
+        present.AddChild(Make("Wrapping", new BoxCollider2D { IsTrigger = true, Size = new Vector2(1, 1) }, new Probe(log, "wrapping")));
+        var zone = Make("Zone", new Vector3(0, 0.95f, 0), new BoxCollider2D { IsTrigger = true, Size = new Vector2(1, 0.2f) });
+        var rt = WithScene(ground, present, zone);
+
+        rt.Step(Frame);
+
+        AssertNear(new Vector3(0, 0.5f, 0), present.Transform.Position, 0.01f);
+        Assert.Equal(1, log.Count("wrapping.Trigger:Zone"));
+    }
+
+    [Fact]
     public void The_broad_phase_cost_grows_with_the_number_of_colliders_not_its_square()
     {
         var small = CandidatePairs(200);
