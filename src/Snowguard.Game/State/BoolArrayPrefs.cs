@@ -74,7 +74,8 @@ public static class BoolArrayPrefs
 
     /// <summary>The array under <paramref name="key"/>, or <paramref name="defaultSize"/> entries of
     /// <paramref name="defaultValue"/> when the key is absent. Logs one error line and returns an empty array
-    /// for a damaged block; see <see cref="Decode"/> for what throws.</summary>
+    /// for a damaged block; see <see cref="Decode"/> for what throws. A damaged value (one that logs or
+    /// throws) is first kept as a copy (<see cref="DamagedPreferences"/>).</summary>
     public static bool[] Get(IPreferences prefs, GameLog log, string key, bool defaultValue, int defaultSize)
     {
         if (!prefs.HasKey(key))
@@ -83,8 +84,21 @@ public static class BoolArrayPrefs
             if (defaultValue) Array.Fill(fresh, true);
             return fresh;
         }
-        var result = Decode(key, prefs.GetString(key), out var problem);
-        if (problem is not null) log.Error(problem);
+        var text = prefs.GetString(key);
+        bool[] result;
+        try
+        {
+            result = Decode(key, text, out var problem);
+            if (problem is null) return result;
+            log.Error(problem);
+        }
+        catch (BoolArrayFormatException)
+        {
+            DamagedPreferences.Keep(prefs, key, text);
+            throw;
+        }
+        // Kept before the next write of the key replaces it.
+        DamagedPreferences.Keep(prefs, key, text);
         return result;
     }
 

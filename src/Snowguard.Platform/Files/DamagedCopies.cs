@@ -19,8 +19,11 @@ public static class DamagedCopies
     public static string SetAside(string path, TimeProvider? time = null)
     {
         var stamp = (time ?? TimeProvider.System).GetUtcNow().ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
-        var aside = path + Marker + stamp;
-        for (var n = 2; Exists(aside); n++) aside = path + Marker + stamp + "-" + n.ToString(CultureInfo.InvariantCulture);
+        // Numbers within one second only grow, so the newest copy always sorts first even after pruning.
+        var prefix = Path.GetFileName(path) + Marker;
+        var last = Of(path).Select(p => OrderOf(Path.GetFileName(p)[prefix.Length..])).Where(o => o.Stamp == stamp).Select(o => o.Number).DefaultIfEmpty(0).Max();
+        var aside = last == 0 ? path + Marker + stamp : path + Marker + stamp + "-" + (last + 1).ToString(CultureInfo.InvariantCulture);
+        for (var n = last + 2; Exists(aside); n++) aside = path + Marker + stamp + "-" + n.ToString(CultureInfo.InvariantCulture);
         var info = new FileInfo(path);
         if (info.Attributes.HasFlag(FileAttributes.Directory) && info.LinkTarget is null) Directory.Move(path, aside);
         else File.Move(path, aside);

@@ -12,9 +12,11 @@ namespace Snowguard.Platform;
 /// rest of the run, one line is logged and the next change or <see cref="Save"/> tries again; the setter
 /// still reports success, because the value is kept and readable. A text is refused (false) only when the
 /// file holding it would grow past <see cref="MaxFileBytes"/>.</para>
-/// <para>A file that cannot be read or is not a preferences file is never overwritten: it is renamed to
-/// "&lt;name&gt;.damaged-&lt;time&gt;", one line is logged and the store starts empty. If it cannot even be
-/// renamed, the store runs in memory only for this run.</para></summary>
+/// <para>The file is opened only when it is a regular file (a FIFO, a device or a directory in its place
+/// is never opened for reading, so it cannot hang the game) and read only up to <see cref="MaxFileBytes"/>.
+/// Anything else, a file that cannot be read, or one that is not a preferences file is never overwritten:
+/// it is kept as a time-stamped damaged copy (<see cref="DamagedCopies"/>), one line is logged and the store
+/// starts empty. If it cannot even be moved aside, the store runs in memory only for this run.</para></summary>
 public sealed class FilePreferences : IPreferences
 {
     /// <summary>Larger files are treated as damaged, and writes that would make one are refused.</summary>
@@ -154,24 +156,25 @@ public sealed class FilePreferences : IPreferences
         }
 
         string reason;
-        try
+        var read = DataFile.Read(FilePath, MaxFileBytes);
+        switch (read.State)
         {
-            if (Directory.Exists(FilePath)) reason = "a directory is in its place";
-            else if (!File.Exists(FilePath)) return;
-            else
-            {
-                var length = new FileInfo(FilePath).Length;
-                if (length > MaxFileBytes) reason = $"{length} bytes is too large";
-                else
+            case DataFileState.Missing:
+                return;
+            case DataFileState.Read:
+                try
                 {
-                    foreach (var (key, value) in PreferencesFileFormat.Read(File.ReadAllBytes(FilePath))) values[key] = value;
+                    foreach (var (key, value) in PreferencesFileFormat.Read(read.Content)) values[key] = value;
                     return;
                 }
-            }
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException)
-        {
-            reason = e.Message;
+                catch (FormatException e)
+                {
+                    reason = e.Message;
+                }
+                break;
+            default:
+                reason = read.Problem;
+                break;
         }
         values.Clear();
         SetAside(reason);
@@ -179,14 +182,9 @@ public sealed class FilePreferences : IPreferences
 
     private void SetAside(string reason)
     {
-        var stamp = DateTime.UtcNow.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
-        var aside = FilePath + ".damaged-" + stamp;
-        for (var n = 2; File.Exists(aside) || Directory.Exists(aside); n++)
-            aside = FilePath + ".damaged-" + stamp + "-" + n.ToString(CultureInfo.InvariantCulture);
         try
         {
-            if (Directory.Exists(FilePath)) Directory.Move(FilePath, aside);
-            else File.Move(FilePath, aside);
+            var aside = DamagedCopies.SetAside(FilePath);
             log.Error($"Preferences file {FilePath} could not be read ({reason}); starting with defaults, the old file is kept as {aside}");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

@@ -249,6 +249,7 @@ public sealed class LocalGameServices : IGameServices, ILeaderboardScreen
     {
         SlotSource.Main => "stored version",
         SlotSource.Backup => "backup version",
+        SlotSource.Recovered => "version recovered from an interrupted save",
         _ => "new, empty",
     };
 

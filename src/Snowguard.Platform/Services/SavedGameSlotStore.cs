@@ -2,23 +2,29 @@ using Snowguard.Engine.Services;
 
 namespace Snowguard.Platform;
 
-public enum SlotSource { None, Main, Backup }
+public enum SlotSource { None, Main, Backup, Recovered }
 
 /// <summary>What loading a slot found: the version chosen, and which file it came from.</summary>
 public sealed record SlotLoad(SlotVersion? Version, SlotSource Source);
 
 /// <summary>Saved-game slots as files in one directory, one per slot name (see <see cref="SafeFileName"/>):
 /// "&lt;stem&gt;.slot" holds the current version and "&lt;stem&gt;.slot.bak" the one before it.
-/// A commit writes the new version to a temporary file in the same directory, forces it to the disk, moves
-/// the current version to ".bak" and only then renames the new one into place, so a crash at any moment
-/// leaves a complete version under one of the two names. Loading prefers the main file and falls back to
-/// ".bak" when the main file is missing, damaged or cannot be read. A damaged main file is never moved over a good ".bak";
-/// it is kept as "&lt;stem&gt;.slot.damaged" for inspection instead. One process writes a slot at a time.</summary>
+/// <para>A commit writes the new version to a temporary file in the same directory (named with the
+/// writer's process id), forces it to the disk, moves the current version to ".bak" and only then renames
+/// the new one into place, so a crash at any moment leaves a complete version under one of the names. When
+/// a kill lands between the two renames, the finished temporary file is the newest version: loading
+/// recovers a complete temporary file with a valid checksum that is newer than every good version, and
+/// finishes the interrupted commit.</para>
+/// <para>Loading prefers the main file and falls back to ".bak" when the main file is missing, damaged,
+/// not a regular file or cannot be read. Files are read only when they are regular files, within
+/// <see cref="SlotFileFormat.MaxFileLength"/>. Nothing damaged is ever deleted or overwritten: the next
+/// commit moves a main file it cannot use, and a damaged backup, aside as time-stamped damaged copies
+/// (<see cref="DamagedCopies"/>), so a main file that cannot be read is repaired by the next successful
+/// save. One process writes a profile's slots at a time (<see cref="ProfileLock"/>).</para></summary>
 public sealed class SavedGameSlotStore
 {
     public const string MainSuffix = ".slot";
     public const string BackupSuffix = ".slot.bak";
-    public const string DamagedSuffix = ".slot.damaged";
 
     private readonly Action<string> warn;
 
@@ -34,26 +40,33 @@ public sealed class SavedGameSlotStore
 
     public string MainPath(string name) => Path.Combine(Directory, Stem(name) + MainSuffix);
     public string BackupPath(string name) => Path.Combine(Directory, Stem(name) + BackupSuffix);
-    public string DamagedPath(string name) => Path.Combine(Directory, Stem(name) + DamagedSuffix);
+
+    /// <summary>The damaged copies kept of the slot's main file, newest first.</summary>
+    public IReadOnlyList<string> DamagedCopiesOf(string name) => DamagedCopies.Of(MainPath(name));
 
     /// <summary>The slot's version. When both files hold a good version, <paramref name="strategy"/> picks:
-    /// the longer played time, the later change, or the main file ("original"); ties go to the main file.</summary>
+    /// the longer played time, the later change, or the main file ("original"); ties go to the main file.
+    /// Throws <see cref="IOException"/> when the main file cannot be read and there is nothing else.</summary>
     public SlotLoad Load(string name, ConflictResolutionStrategy strategy)
     {
-        var main = TryReadFile(name, MainPath(name), out var mainPresent, out var mainError);
-        var backup = TryReadFile(name, BackupPath(name), out var backupPresent, out _);
-        // A main file that cannot be read at all (a folder in its place, no read right) gives way to the
-        // backup just like a damaged one; nothing is moved, and a save that cannot replace it fails.
-        if (mainError is not null && backup is null) throw mainError;
-        if (mainError is not null) warn($"slot '{name}': the main file cannot be read ({mainError.Message}); using the backup");
-        else if (mainPresent && main is null) warn($"slot '{name}': the main file is damaged{(backup is null ? " and there is no good backup" : "; using the backup")}");
-        else if (!mainPresent && backup is not null) warn($"slot '{name}': the main file is missing (an interrupted save); using the backup");
-        if (backupPresent && backup is null) warn($"slot '{name}': the backup file is damaged");
+        var main = ReadSlot(name, MainPath(name));
+        var backup = ReadSlot(name, BackupPath(name));
+        var good = main.Version ?? backup.Version;
+        var newest = main.Version is { } m && backup.Version is { } b ? (m.LastModified >= b.LastModified ? m : b) : good;
+        if (Recover(name, newest, main) is { } recovered) return new SlotLoad(recovered, SlotSource.Recovered);
 
-        if (main is not null && backup is not null)
-            return PrefersBackup(main, backup, strategy) ? new SlotLoad(backup, SlotSource.Backup) : new SlotLoad(main, SlotSource.Main);
-        if (main is not null) return new SlotLoad(main, SlotSource.Main);
-        if (backup is not null) return new SlotLoad(backup, SlotSource.Backup);
+        // A main file that cannot be read at all (no read right, an I/O error) gives way to the backup just
+        // like a damaged one; the next commit moves it aside.
+        if (main.State == DataFileState.Unreadable && backup.Version is null) throw new IOException(main.Problem);
+        if (main.State == DataFileState.Unreadable) warn($"slot '{name}': the main file cannot be read ({main.Problem}); using the backup");
+        else if (main.IsDamaged) warn($"slot '{name}': the main file is damaged ({main.Problem}){(backup.Version is null ? " and there is no good backup" : "; using the backup")}");
+        else if (main.State == DataFileState.Missing && backup.Version is not null) warn($"slot '{name}': the main file is missing (an interrupted save); using the backup");
+        if (backup.IsDamaged) warn($"slot '{name}': the backup file is damaged ({backup.Problem})");
+
+        if (main.Version is not null && backup.Version is not null)
+            return PrefersBackup(main.Version, backup.Version, strategy) ? new SlotLoad(backup.Version, SlotSource.Backup) : new SlotLoad(main.Version, SlotSource.Main);
+        if (main.Version is not null) return new SlotLoad(main.Version, SlotSource.Main);
+        if (backup.Version is not null) return new SlotLoad(backup.Version, SlotSource.Backup);
         return new SlotLoad(null, SlotSource.None);
     }
 
@@ -68,18 +81,7 @@ public sealed class SavedGameSlotStore
         var temp = PrivateFiles.WriteTemporary(main, content);
         try
         {
-            if (File.Exists(main))
-            {
-                if (ReadFile(version.Name, main, out _) is not null)
-                {
-                    File.Move(main, BackupPath(version.Name), overwrite: true);
-                }
-                else
-                {
-                    warn($"slot '{version.Name}': keeping the damaged main file as {Path.GetFileName(DamagedPath(version.Name))}");
-                    File.Move(main, DamagedPath(version.Name), overwrite: true);
-                }
-            }
+            MakeRoomFor(version.Name, ReadSlot(version.Name, main));
             File.Move(temp, main, overwrite: true);
         }
         catch
@@ -90,6 +92,58 @@ public sealed class SavedGameSlotStore
         PrivateFiles.SyncDirectory(Directory);
     }
 
+    /// <summary>The step between writing the new version and renaming it into place: a good main file
+    /// becomes the backup (a damaged backup is kept aside first); anything else in the main file's place
+    /// is kept aside.</summary>
+    private void MakeRoomFor(string name, SlotRead main)
+    {
+        var mainPath = MainPath(name);
+        var backupPath = BackupPath(name);
+        if (main.Version is not null)
+        {
+            var backup = ReadSlot(name, backupPath);
+            if (backup.State != DataFileState.Missing && backup.Version is null)
+                warn($"slot '{name}': keeping the damaged backup as {Path.GetFileName(DamagedCopies.SetAside(backupPath))}");
+            File.Move(mainPath, backupPath, overwrite: true);
+        }
+        else if (main.State != DataFileState.Missing)
+        {
+            warn($"slot '{name}': keeping the main file that could not be used ({main.Problem}) as {Path.GetFileName(DamagedCopies.SetAside(mainPath))}");
+        }
+    }
+
+    /// <summary>A complete temporary file left by a writer that is gone, newer than <paramref name="newest"/>
+    /// (or the only version there is): the commit it belonged to is finished now, so the version is under
+    /// the main name from here on. Null when there is none.</summary>
+    private SlotVersion? Recover(string name, SlotVersion? newest, SlotRead main)
+    {
+        SlotVersion? best = null;
+        string? bestPath = null;
+        foreach (var temp in PrivateFiles.AbandonedTemporaries(MainPath(name)))
+        {
+            var read = ReadSlot(name, temp);
+            if (read.Version is not { } v || (newest is not null && v.LastModified <= newest.LastModified)) continue;
+            if (best is null || v.LastModified > best.LastModified)
+            {
+                best = v;
+                bestPath = temp;
+            }
+        }
+        if (best is null) return null;
+        warn($"slot '{name}': recovered the version an interrupted save had finished writing ({Path.GetFileName(bestPath)})");
+        try
+        {
+            MakeRoomFor(name, main);
+            File.Move(bestPath!, MainPath(name), overwrite: true);
+            PrivateFiles.SyncDirectory(Directory);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            warn($"slot '{name}': the recovered version stays in its temporary file for now ({e.Message})");
+        }
+        return best;
+    }
+
     private static bool PrefersBackup(SlotVersion main, SlotVersion backup, ConflictResolutionStrategy strategy) => strategy switch
     {
         ConflictResolutionStrategy.UseLongestPlaytime => backup.PlayedTime > main.PlayedTime,
@@ -97,42 +151,21 @@ public sealed class SavedGameSlotStore
         _ => false,
     };
 
-    private static SlotVersion? TryReadFile(string name, string path, out bool present, out Exception? error)
+    /// <summary>One slot file as read: its version when it holds a good one of this slot.</summary>
+    private readonly record struct SlotRead(DataFileState State, SlotVersion? Version, string Problem)
     {
-        error = null;
-        try
-        {
-            return ReadFile(name, path, out present);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            present = true;
-            error = e;
-            return null;
-        }
+        /// <summary>There, readable, but not a good version of this slot.</summary>
+        public bool IsDamaged => State is DataFileState.NotRegular or DataFileState.TooLarge || (State == DataFileState.Read && Version is null);
     }
 
-    private static SlotVersion? ReadFile(string name, string path, out bool present)
+    private static SlotRead ReadSlot(string name, string path)
     {
-        byte[] bytes;
-        try
-        {
-            bytes = File.ReadAllBytes(path);
-        }
-        catch (FileNotFoundException)
-        {
-            present = false;
-            return null;
-        }
-        catch (DirectoryNotFoundException)
-        {
-            present = false;
-            return null;
-        }
-        present = true;
-        var version = SlotFileFormat.Decode(bytes);
+        var read = DataFile.Read(path, SlotFileFormat.MaxFileLength);
+        if (read.State != DataFileState.Read) return new SlotRead(read.State, null, read.Problem);
+        var version = SlotFileFormat.Decode(read.Content);
         // A file copied in under another slot's name is not this slot's.
-        return version is not null && version.Name == name ? version : null;
+        if (version is null) return new SlotRead(read.State, null, "not a whole slot file");
+        return version.Name == name ? new SlotRead(read.State, version, "") : new SlotRead(read.State, null, $"it holds the slot '{version.Name}'");
     }
 
     private static string Stem(string name) =>

@@ -26,6 +26,10 @@ public static class SlotFileFormat
 
     public const int MaxDescriptionLength = 1024;
 
+    /// <summary>The largest slot file there can be: the largest data plus room for every header field, the
+    /// longest name and description in UTF-8 and the checksum. A larger file is not a slot.</summary>
+    public const int MaxFileLength = MaxDataLength + 16 * 1024;
+
     private const int ChecksumLength = 32;
     private static readonly byte[] Magic = "SNOWSLOT"u8.ToArray();
     private static readonly UTF8Encoding StrictUtf8 = new(false, true);

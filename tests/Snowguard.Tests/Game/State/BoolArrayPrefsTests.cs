@@ -70,6 +70,33 @@ public sealed class BoolArrayPrefsTests
         Assert.Equal(new LogLine(LogLevel.Error, line), logged);
     }
 
+    [Fact]
+    public void A_damaged_value_is_kept_once_per_generation_and_survives_the_next_write()
+    {
+        var generations = DamagedPreferences.MaxCopies + 2;
+        for (var g = 0; g < generations; g++)
+        {
+            var damaged = Convert.ToBase64String([1, (byte)g, 0, 0, 0, 0, 0]);
+            prefs.SetString(Key, damaged);
+            BoolArrayPrefs.Get(prefs, log, Key, false, 9);
+            BoolArrayPrefs.Get(prefs, log, Key, false, 9); // read again: the same copy, not a second one
+            BoolArrayPrefs.Set(prefs, Key, new bool[9]);
+        }
+        Assert.Throws<BoolArrayFormatException>(() =>
+        {
+            prefs.SetString(Key, "not base64!");
+            BoolArrayPrefs.Get(prefs, log, Key, false, 9);
+        });
+
+        var kept = prefs.GetString(Key + DamagedPreferences.Marker).Split(' ');
+        Assert.Equal(DamagedPreferences.MaxCopies, kept.Length);
+        Assert.Equal(kept.Length, kept.Distinct().Count());
+        Assert.All(kept, k => Assert.StartsWith(Key + ".damaged-", k, StringComparison.Ordinal));
+        Assert.Equal("not base64!", prefs.GetString(kept[^1]));
+        Assert.Equal(Convert.ToBase64String([1, (byte)(generations - 1), 0, 0, 0, 0, 0]), prefs.GetString(kept[^2]));
+        Assert.Equal(Convert.ToBase64String([1, (byte)(generations - DamagedPreferences.MaxCopies + 1), 0, 0, 0, 0, 0]), prefs.GetString(kept[0]));
+    }
+
     [Theory]
     [InlineData("not base64!")]
     [InlineData("AgkAAAAAAA=")]

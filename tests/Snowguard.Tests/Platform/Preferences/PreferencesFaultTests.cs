@@ -32,7 +32,7 @@ public sealed class PreferencesFaultTests : IDisposable
         return File.ReadAllBytes(path);
     }
 
-    public static TheoryData<string> Damage() => new() { "truncated", "empty", "garbage", "a directory" };
+    public static TheoryData<string> Damage() => new() { "truncated", "empty", "garbage", "a directory", "a FIFO", "a link to /dev/zero", "too large" };
 
     [Theory]
     [MemberData(nameof(Damage))]
@@ -47,16 +47,36 @@ public sealed class PreferencesFaultTests : IDisposable
             _ => null,
         };
         File.Delete(data.PreferencesFile);
-        if (damaged is null) Directory.CreateDirectory(Path.Combine(data.PreferencesFile, "inside"));
-        else File.WriteAllBytes(data.PreferencesFile, damaged);
+        switch (damage)
+        {
+            case "a directory":
+                Directory.CreateDirectory(Path.Combine(data.PreferencesFile, "inside"));
+                break;
+            case "a FIFO":
+                FileFixtures.MakeFifo(data.PreferencesFile);
+                break;
+            case "a link to /dev/zero":
+                File.CreateSymbolicLink(data.PreferencesFile, "/dev/zero");
+                break;
+            case "too large":
+                // Sparse: two gigabytes on paper, nothing on the disk.
+                using (var big = new FileStream(data.PreferencesFile, FileMode.CreateNew)) big.SetLength(2L << 30);
+                break;
+            default:
+                File.WriteAllBytes(data.PreferencesFile, damaged!);
+                break;
+        }
 
         var run = await HeadlessGameProcess.RunAsync(data, HeadlessGameProcess.MenuFrame + 30, HeadlessGameProcess.PressR());
         output.WriteLine(run.Output);
 
         HeadlessGameProcess.AssertRanOn(run);
         var aside = AssertLoggedAside(run.Output);
-        if (damaged is null) Assert.True(Directory.Exists(Path.Combine(aside, "inside")), "the directory is kept as it was");
-        else Assert.Equal(damaged, File.ReadAllBytes(aside));
+        if (damage == "a directory") Assert.True(Directory.Exists(Path.Combine(aside, "inside")), "the directory is kept as it was");
+        else if (damage == "a link to /dev/zero") Assert.Equal("/dev/zero", new FileInfo(aside).LinkTarget);
+        else if (damage == "too large") Assert.Equal(2L << 30, new FileInfo(aside).Length);
+        else if (damaged is not null) Assert.Equal(damaged, File.ReadAllBytes(aside));
+        else Assert.True(File.Exists(aside));
         AssertFreshFileWithTheReindeer();
     }
 

@@ -84,7 +84,7 @@ public sealed class SavedGameSlotStoreTests : IDisposable
 
         Assert.Equal("third", DataOf(store.Load(Slot, ConflictResolutionStrategy.UseOriginal)));
         Assert.Equal("good", System.Text.Encoding.ASCII.GetString(SlotFileFormat.Decode(File.ReadAllBytes(store.BackupPath(Slot)))!.Data));
-        Assert.Equal("garbage", File.ReadAllText(store.DamagedPath(Slot)));
+        Assert.Equal("garbage", File.ReadAllText(Assert.Single(store.DamagedCopiesOf(Slot))));
     }
 
     [Fact]

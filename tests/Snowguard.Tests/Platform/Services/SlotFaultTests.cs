@@ -55,22 +55,22 @@ public sealed class SlotFaultTests : IDisposable
         output.WriteLine(run.Output);
 
         HeadlessGameProcess.AssertRanOn(run);
-        Assert.Contains("[warning] [services] slot 'VRKSaveFile2': the main file is damaged; using the backup", run.Output);
+        Assert.Contains("[warning] [services] slot 'VRKSaveFile2': the main file is damaged (not a whole slot file); using the backup", run.Output);
         // The backup's two presents loaded, and one was opened.
         Assert.Contains("World text: \"X1\"", run.Output);
         Assert.Contains("[info] [services] slot 'VRKSaveFile2' committed", run.Output);
         Assert.Equal(backup, File.ReadAllBytes(data.BackupSlot));
-        Assert.Equal(damaged, File.ReadAllBytes(data.Slots.DamagedPath(GameData.Slot)));
+        Assert.Equal(damaged, File.ReadAllBytes(Assert.Single(data.Slots.DamagedCopiesOf(GameData.Slot))));
         var saved = data.Slots.Load(GameData.Slot, ConflictResolutionStrategy.UseOriginal);
         Assert.Equal(SlotSource.Main, saved.Source);
         Assert.StartsWith("0%1|", Encoding.ASCII.GetString(saved.Version!.Data));
     }
 
-    public static TheoryData<string> Unopenable() => new() { "a directory", "unreadable" };
+    public static TheoryData<string> Unopenable() => new() { "a directory", "unreadable", "a FIFO", "a link to /dev/zero", "too large" };
 
     [Theory]
     [MemberData(nameof(Unopenable))]
-    public async Task A_main_file_that_cannot_be_read_gives_way_to_the_backup_and_both_files_stay_as_they_were(string what)
+    public async Task A_main_file_that_cannot_be_used_gives_way_to_the_backup_and_the_next_save_repairs_it(string what)
     {
         if (what == "unreadable" && !Unprivileged.IsAvailable)
         {
@@ -79,34 +79,48 @@ public sealed class SlotFaultTests : IDisposable
         }
         var (main, backup) = TwoGoodVersions(data);
         int? user = null;
-        if (what == "a directory")
+        File.Delete(data.MainSlot);
+        switch (what)
         {
-            File.Delete(data.MainSlot);
-            Directory.CreateDirectory(data.MainSlot);
-        }
-        else
-        {
-            user = Unprivileged.User;
-            data.GiveTo(user);
-            File.SetUnixFileMode(data.MainSlot, UnixFileMode.None);
+            case "a directory":
+                Directory.CreateDirectory(data.MainSlot);
+                break;
+            case "unreadable":
+                File.WriteAllBytes(data.MainSlot, main);
+                user = Unprivileged.User;
+                data.GiveTo(user);
+                File.SetUnixFileMode(data.MainSlot, UnixFileMode.None);
+                break;
+            case "a FIFO":
+                FileFixtures.MakeFifo(data.MainSlot);
+                break;
+            case "a link to /dev/zero":
+                File.CreateSymbolicLink(data.MainSlot, "/dev/zero");
+                break;
+            default:
+                // Sparse: two gigabytes on paper, nothing on the disk.
+                using (var big = new FileStream(data.MainSlot, FileMode.CreateNew)) big.SetLength(2L << 30);
+                break;
         }
 
         var run = await Play(data, user);
         output.WriteLine(run.Output);
 
         HeadlessGameProcess.AssertRanOn(run);
-        Assert.Contains("[warning] [services] slot 'VRKSaveFile2': the main file cannot be read", run.Output);
-        // The backup's two presents loaded and one was opened; the save that followed could not replace the
-        // unreadable file, so it failed and left both files alone.
+        Assert.Contains(what == "unreadable" ? "slot 'VRKSaveFile2': the main file cannot be read" : "slot 'VRKSaveFile2': the main file is damaged", run.Output);
+        // The backup's two presents loaded and one was opened; the save that followed put the thing in the
+        // main file's place aside and landed.
         Assert.Contains("World text: \"X1\"", run.Output);
-        Assert.Contains("[warning] [services] slot 'VRKSaveFile2' could not be committed", run.Output);
-        Assert.DoesNotContain("[info] [services] slot 'VRKSaveFile2' committed", run.Output);
+        Assert.Contains("[info] [services] slot 'VRKSaveFile2' committed", run.Output);
         Assert.Equal(backup, File.ReadAllBytes(data.BackupSlot));
-        if (what == "a directory") Assert.True(Directory.Exists(data.MainSlot));
-        else
+        var saved = data.Slots.Load(GameData.Slot, ConflictResolutionStrategy.UseOriginal);
+        Assert.Equal(SlotSource.Main, saved.Source);
+        Assert.StartsWith("0%1|", Encoding.ASCII.GetString(saved.Version!.Data));
+        var kept = Assert.Single(data.Slots.DamagedCopiesOf(GameData.Slot));
+        if (what == "unreadable")
         {
-            File.SetUnixFileMode(data.MainSlot, PrivateFiles.FileMode);
-            Assert.Equal(main, File.ReadAllBytes(data.MainSlot));
+            File.SetUnixFileMode(kept, PrivateFiles.FileMode);
+            Assert.Equal(main, File.ReadAllBytes(kept));
         }
     }
 
