@@ -60,7 +60,7 @@ public sealed class ProfileLockTests : IDisposable
     [Fact]
     public async Task A_second_copy_in_a_window_says_so_in_its_window()
     {
-        using var display = new XvfbDisplay();
+        using var display = new FramebufferDisplay(1280, 720);
         if (!display.IsAvailable)
         {
             Assert.False(Environment.GetEnvironmentVariable("CI") == "true", display.Reason);
