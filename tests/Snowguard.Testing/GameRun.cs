@@ -7,6 +7,7 @@ using Snowguard.Game.Diagnostics;
 using Snowguard.Game.Menu;
 using Snowguard.Game.Scenes;
 using Snowguard.Game.State;
+using Snowguard.Game;
 
 namespace Snowguard.Testing;
 
@@ -38,7 +39,7 @@ public sealed class GameRun : IDisposable
             LoadFirstScene = false,
         });
         Services = (ScriptedGameServices)Runtime.Services;
-        GameSceneName = offline ? GameSetup.GameSceneWebGL : GameSetup.GameScene;
+        GameSceneName = offline ? SceneNames.GameSceneWebGL : SceneNames.GameScene;
     }
 
     public Runtime Runtime => game.Runtime;
@@ -97,16 +98,16 @@ public sealed class GameRun : IDisposable
     /// <summary>Live objects of that name, active or not.</summary>
     public List<GameObject> All(string name) => Runtime.Objects.All.Where(o => !o.IsDestroyed && o.Name == name).ToList();
 
-    public SpawnSystem Spawner => Get<SpawnSystem>("SpawnSystem");
-    public PresentHandler Presents => Get<PresentHandler>("Presents");
-    public Transform PresentHolder => Find("Presents").Transform;
-    public SantaController Santa => Get<SantaController>("Santa");
-    public Transform Enemies => Find("Enemies").Transform;
+    public SpawnSystem Spawner => Get<SpawnSystem>(ObjectNames.SpawnSystem);
+    public PresentHandler Presents => Get<PresentHandler>(ObjectNames.Presents);
+    public Transform PresentHolder => Find(ObjectNames.Presents).Transform;
+    public SantaController Santa => Get<SantaController>(ObjectNames.Santa);
+    public Transform Enemies => Find(ObjectNames.Enemies).Transform;
     public Camera Camera => Runtime.MainCamera ?? throw new GameRunException("no main camera");
-    public AdManager AdManager => Get<AdManager>("AdManager");
+    public AdManager AdManager => Get<AdManager>(ObjectNames.AdManager);
 
     /// <summary>The reindeer object (inactive until unlocked), found even while inactive.</summary>
-    public GameObject Reindeer => All("Rudolph").Single();
+    public GameObject Reindeer => All(ObjectNames.Rudolph).Single();
 
     public List<TrollBehaviour> Trolls()
     {

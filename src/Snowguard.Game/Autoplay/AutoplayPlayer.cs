@@ -16,7 +16,7 @@ public sealed class AutoplayPlayer
     private float cooldown;
     private float startDelay = 0.5f;
 
-    public AutoplayPlayer(string mode = "normal") => Mode = mode;
+    public AutoplayPlayer(string mode = GameModes.Normal) => Mode = mode;
 
     public string Mode { get; }
 
@@ -60,16 +60,16 @@ public sealed class AutoplayPlayer
         {
             startDelay -= dt;
             if (startDelay > 0) return;
-            var button = rt.Find(Mode == "endless" ? "Endless" : "Normal");
+            var button = rt.Find(Mode == GameModes.Endless ? ObjectNames.EndlessButton : ObjectNames.NormalButton);
             if (button is null) return;
             PressUi(rt, button);
             StartedLevel = true;
-            levelSpawner = rt.Find("SpawnSystem")?.GetComponent<SpawnSystem>();
+            levelSpawner = rt.Find(ObjectNames.SpawnSystem)?.GetComponent<SpawnSystem>();
             Levels++;
             return;
         }
         cooldown -= dt;
-        var enemies = rt.Find("Enemies");
+        var enemies = rt.Find(ObjectNames.Enemies);
         var cam = rt.MainCamera;
         if (enemies is null || cam is null) return;
         TrollBehaviour? best = null;
@@ -114,12 +114,12 @@ public sealed class AutoplayPlayer
     /// <summary>At the end of a level: take a continuation when offered, else play again.</summary>
     private bool AnswerLetter(Runtime rt, float dt)
     {
-        var letter = rt.Find("Letter");
+        var letter = rt.Find(ObjectNames.Letter);
         if (letter is null)
         {
             letterDelay = 1f;
             // A reload builds a new spawner: start again from the mode choice.
-            var spawner = rt.Find("SpawnSystem")?.GetComponent<SpawnSystem>();
+            var spawner = rt.Find(ObjectNames.SpawnSystem)?.GetComponent<SpawnSystem>();
             if (StartedLevel && spawner is not null && spawner != levelSpawner)
             {
                 StartedLevel = false;
@@ -149,7 +149,7 @@ public sealed class AutoplayPlayer
         var spawner = levelSpawner;
         if (spawner is null || spawner.IsDestroyed || !spawner.startSpawning) return;
         WavesReached = Math.Max(WavesReached, spawner.nextWave + 1);
-        var presents = rt.Find("Presents");
+        var presents = rt.Find(ObjectNames.Presents);
         if (presents is not null) PresentsLeft = presents.Transform.ChildCount;
     }
 

@@ -53,7 +53,7 @@ public sealed class PresentHandler : Behaviour
         c1.GetComponent<Rigidbody2D>()!.GravityScale = 3;
         myPresents.Add(c0);
         myPresents.Add(c1);
-        var holder = Runtime.Find("Presents")!.Transform;
+        var holder = Runtime.Find(ObjectNames.Presents)!.Transform;
         c1.Transform.SetParent(holder, true);
         c0.Transform.SetParent(holder, true);
     }

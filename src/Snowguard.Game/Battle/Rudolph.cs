@@ -34,8 +34,8 @@ public sealed class Rudolph : Behaviour
         glow = Transform.GetChild(0).GameObject;
         glowRenderer = glow.GetComponent<SpriteRenderer>();
         anim = GetComponent<Animator>();
-        enemies = Runtime.Find("Enemies")?.Transform;
-        spawner = Runtime.Find("SpawnSystem")?.GetComponent<SpawnSystem>();
+        enemies = Runtime.Find(ObjectNames.Enemies)?.Transform;
+        spawner = Runtime.Find(ObjectNames.SpawnSystem)?.GetComponent<SpawnSystem>();
         sound = GetComponent<AudioSource>();
         if (spawner is not null)
         {

@@ -13,11 +13,6 @@ public sealed class SantaController : Behaviour
     public const float ThrowTime = 0.3f;
     public const string DefaultVideoUrl = "https://www.youtube.com/results?search_query=winter+snowball+game";
 
-    public static readonly string[] SkinPaths =
-    {
-        "Skins/ZevuzAvuvo_0", "Skins/BlueSkin", "Skins/GreenSkin", "Skins/PurpleSkin", "Skins/YellowSkin",
-    };
-
     public Animator? anim;
     public Template? snowBall;
     public UiToggle? musicToogle;
@@ -40,12 +35,12 @@ public sealed class SantaController : Behaviour
         var skin = Gameinformation.currentSkin;
         if (skin >= 0 && skin <= 4 && anim is not null)
         {
-            var controller = Runtime.Resources.Load<AnimatorController>(SkinPaths[skin]);
+            var controller = Runtime.Resources.Load<AnimatorController>(ResourcePaths.Skins[skin]);
             if (controller is not null) anim.Controller = controller;
         }
         if (!Gameinformation.musicEnabled && musicToogle is not null) musicToogle.IsOn = false;
         if (!Gameinformation.effectsEnabled && effectToogle is not null) effectToogle.IsOn = false;
-        if (Runtime.Prefs.GetInt("Rudolph", 0) == 1) myRudolph?.SetActive(true);
+        if (Runtime.Prefs.GetInt(PrefKeys.Rudolph, 0) == 1) myRudolph?.SetActive(true);
     }
 
     protected override void OnEnable()
@@ -75,7 +70,7 @@ public sealed class SantaController : Behaviour
         if (x == -1) Transform.LocalScale = new Vector3(-3, 3, 3);
         else if (x == 1) Transform.LocalScale = new Vector3(3, 3, 3);
         else return;
-        anim?.SetTrigger("throw");
+        anim?.SetTrigger(AnimatorParameters.Throw);
     }
 
     public void ThrowBall()
@@ -104,9 +99,9 @@ public sealed class SantaController : Behaviour
         if (Gameinformation.effectsEnabled) throwSound?.Play();
     }
 
-    public void Restart() => Runtime.Scenes.LoadScene("GameScene");
+    public void Restart() => Runtime.Scenes.LoadScene(SceneNames.GameScene);
 
-    public void Restart2() => Runtime.Scenes.LoadScene("GameSceneWebGL");
+    public void Restart2() => Runtime.Scenes.LoadScene(SceneNames.GameSceneWebGL);
 
     public void HandleMusic(bool b) => Gameinformation.musicEnabled = b;
 

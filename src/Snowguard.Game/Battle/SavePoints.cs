@@ -10,6 +10,6 @@ public static class SavePoints
     public static void Reached(Runtime runtime)
     {
         SaveInformation.SaveCloud();
-        if (runtime.Scenes.ActiveSceneName == "GameSceneWebGL") SaveInformation.SaveLocal();
+        if (runtime.Scenes.ActiveSceneName == SceneNames.GameSceneWebGL) SaveInformation.SaveLocal();
     }
 }

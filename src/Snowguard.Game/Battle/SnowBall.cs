@@ -16,18 +16,18 @@ public sealed class SnowBall : Behaviour
     protected override void OnTriggerEnter2D(Collider2D other)
     {
         if (!other.IsTrigger) return;
-        if (other.Tag == "TrollHitArea") HitTroll(other);
-        else if (other.Tag == "OpenPresent")
+        if (other.Tag == Tags.TrollHitArea) HitTroll(other);
+        else if (other.Tag == Tags.OpenPresent)
         {
             other.GameObject.GetComponent<AvailablePresents>()?.OpenPresent();
             Runtime.Destroy(GameObject);
         }
-        else if (other.Tag == "Reward")
+        else if (other.Tag == Tags.Reward)
         {
             var boom = Runtime.InstantiateUnder(explosionEffect!, other.Transform);
             boom.Transform.SetParent(null, true);
             boom.Transform.LocalScale = new System.Numerics.Vector3(3, 3, 3);
-            Runtime.Find("AdManager")?.GetComponent<AdManager>()?.ShowRewardedAd("present");
+            Runtime.Find(ObjectNames.AdManager)?.GetComponent<AdManager>()?.ShowRewardedAd(RewardKinds.Present);
             Runtime.Destroy(GameObject);
         }
     }
@@ -50,7 +50,7 @@ public sealed class SnowBall : Behaviour
             if (sr is not null && k < achievementSprite.Length) sr.Sprite = achievementSprite[k];
             Gameinformation.unlockedAchievements = Achievements.Held(Gameinformation.unlockedAchievements);
             Gameinformation.unlockedAchievements[k] = true;
-            BoolArrayPrefs.Set(Runtime.Prefs, "AchievementsUnlocked", Gameinformation.unlockedAchievements);
+            BoolArrayPrefs.Set(Runtime.Prefs, PrefKeys.AchievementsUnlocked, Gameinformation.unlockedAchievements);
         }
         Runtime.Destroy(GameObject);
     }

@@ -55,8 +55,8 @@ public sealed class SpawnSystem : Behaviour
 
     public void SetStart(string mode)
     {
-        if (mode == "normal") Gameinformation.EndlessMode = false;
-        else if (mode == "endless") Gameinformation.EndlessMode = true;
+        if (mode == GameModes.Normal) Gameinformation.EndlessMode = false;
+        else if (mode == GameModes.Endless) Gameinformation.EndlessMode = true;
         startSpawning = true;
         LevelStarted?.Invoke();
         PlayEvents.Of(Runtime).RaiseLevelStarted(Gameinformation.EndlessMode);
@@ -114,7 +114,7 @@ public sealed class SpawnSystem : Behaviour
         searchCountDown -= Runtime.Time.DeltaTime;
         if (searchCountDown > 0) return true;
         searchCountDown = 1f;
-        return Runtime.FindWithTag("Troll") is not null;
+        return Runtime.FindWithTag(Tags.Troll) is not null;
     }
 
     public void WaveCompleted()
@@ -224,14 +224,14 @@ public sealed class SpawnSystem : Behaviour
         if (!services.IsAuthenticated)
         {
             // The web scene has no services object: there is nobody to sign in through, so skip it.
-            Runtime.Find("PlayServices")?.GetComponent<GooglePlay>()?.ActivatedServices();
+            Runtime.Find(ObjectNames.PlayServices)?.GetComponent<GooglePlay>()?.ActivatedServices();
         }
         services.ReportScore(Gameinformation.WaveRecord, Vintrosk.leaderboard_endless_mode_waves, _ => { });
     }
 
     private void Victory()
     {
-        var n = Runtime.Find("Presents")!.Transform.ChildCount;
+        var n = Runtime.Find(ObjectNames.Presents)!.Transform.ChildCount;
         PresentStock.Add(n);
         Play(victorySound);
         letter!.SetActive(true);
@@ -254,10 +254,10 @@ public sealed class SpawnSystem : Behaviour
         body.Child(2).SetActive(true);
         body.Child(3).SetActive(false);
         letter.SetActive(false);
-        adManager!.ShowRewardedAd("revive");
+        adManager!.ShowRewardedAd(RewardKinds.Revive);
     }
 
-    public void NoStartBonus() => Runtime.Scenes.LoadScene("GameScene");
+    public void NoStartBonus() => Runtime.Scenes.LoadScene(SceneNames.GameScene);
 
-    public void NoStartBonus2() => Runtime.Scenes.LoadScene("GameSceneWebGL");
+    public void NoStartBonus2() => Runtime.Scenes.LoadScene(SceneNames.GameSceneWebGL);
 }

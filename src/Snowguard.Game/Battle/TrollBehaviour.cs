@@ -37,12 +37,12 @@ public sealed class TrollBehaviour : Behaviour
 
     protected override void Start()
     {
-        presentHandler = Runtime.Find("Presents")?.GetComponent<PresentHandler>();
-        spawnSystem = Runtime.Find("SpawnSystem")?.GetComponent<SpawnSystem>();
+        presentHandler = Runtime.Find(ObjectNames.Presents)?.GetComponent<PresentHandler>();
+        spawnSystem = Runtime.Find(ObjectNames.SpawnSystem)?.GetComponent<SpawnSystem>();
         anim = GetComponent<Animator>();
         body = GetComponent<SpriteRenderer>();
         carried = Transform.GetChild(0).GameObject.GetComponent<SpriteRenderer>();
-        if (id == 2) anim?.SetBool("change", true);
+        if (id == 2) anim?.SetBool(AnimatorParameters.Change, true);
 
         // A troll exactly on the centre line would have no side and stand there forever, blocking the
         // wave: it counts as coming from the right. It already stands between the hills, so walking out to
@@ -52,15 +52,15 @@ public sealed class TrollBehaviour : Behaviour
         if (x >= 0)
         {
             Transform.LocalScale = new Vector3(-s, s, s);
-            snowHill = Runtime.Find("TargetPositionRight");
-            returnPosition = Runtime.Find("ReturnRight");
+            snowHill = Runtime.Find(ObjectNames.TargetPositionRight);
+            returnPosition = Runtime.Find(ObjectNames.ReturnRight);
             if (x == 0) status = SEEKING;
         }
         else
         {
             Transform.LocalScale = new Vector3(s, s, s);
-            snowHill = Runtime.Find("TargetPositionLeft");
-            returnPosition = Runtime.Find("ReturnLeft");
+            snowHill = Runtime.Find(ObjectNames.TargetPositionLeft);
+            returnPosition = Runtime.Find(ObjectNames.ReturnLeft);
         }
 
         targetPresent = presentHandler?.GetPresent();
@@ -134,7 +134,7 @@ public sealed class TrollBehaviour : Behaviour
     protected override void OnTriggerEnter2D(Collider2D other)
     {
         if (!other.IsTrigger) return;
-        if (stolenID == -1 && other.Tag == "Snowhill")
+        if (stolenID == -1 && other.Tag == Tags.Snowhill)
         {
             status = SEEKING;
             return;
@@ -145,7 +145,7 @@ public sealed class TrollBehaviour : Behaviour
             status = CARRYING;
             Transform.GetChild(0).GameObject.SetActive(true);
             stolenID = ColourOf(targetPresent);
-            anim?.SetBool("carry", true);
+            anim?.SetBool(AnimatorParameters.Carry, true);
             Runtime.Destroy(other.GameObject);
             FaceTowards(returnPosition);
         }

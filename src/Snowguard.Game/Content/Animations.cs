@@ -15,9 +15,9 @@ public static class Animations
         return new AnimatorController(name)
             .AddState(new AnimationState("Idle", art.Idle.Length / ThrowerArt.IdleFps, true, art.Idle), isDefault: true)
             .AddState(new AnimationState("Throw", throwLength, false, art.Throw) { Next = "Idle" }
-                .WithEvent(release - 0.03f, "ThrowSound")
-                .WithEvent(release, "ThrowBall"))
-            .AddTransition(new AnimatorTransition(null, "Throw", Trigger: "throw"));
+                .WithEvent(release - 0.03f, AnimationEvents.ThrowSound)
+                .WithEvent(release, AnimationEvents.ThrowBall))
+            .AddTransition(new AnimatorTransition(null, "Throw", Trigger: AnimatorParameters.Throw));
     }
 
     /// <summary>A troll kind's walk; "change" switches kind 2 to its other look, "carry" to the carrying walk.</summary>
@@ -33,10 +33,10 @@ public static class Animations
             .AddState(new AnimationState("Carry", Length(carry), true, carry))
             .AddState(new AnimationState("WalkChanged", Length(walkChanged), true, walkChanged))
             .AddState(new AnimationState("CarryChanged", Length(carryChanged), true, carryChanged))
-            .AddTransition(new AnimatorTransition("Walk", "WalkChanged", Bool: "change"))
-            .AddTransition(new AnimatorTransition("Carry", "CarryChanged", Bool: "change"))
-            .AddTransition(new AnimatorTransition("Walk", "Carry", Bool: "carry"))
-            .AddTransition(new AnimatorTransition("WalkChanged", "CarryChanged", Bool: "carry"));
+            .AddTransition(new AnimatorTransition("Walk", "WalkChanged", Bool: AnimatorParameters.Change))
+            .AddTransition(new AnimatorTransition("Carry", "CarryChanged", Bool: AnimatorParameters.Change))
+            .AddTransition(new AnimatorTransition("Walk", "Carry", Bool: AnimatorParameters.Carry))
+            .AddTransition(new AnimatorTransition("WalkChanged", "CarryChanged", Bool: AnimatorParameters.Carry));
     }
 
     /// <summary>A one-shot effect that plays its frames once.</summary>
@@ -64,7 +64,7 @@ public static class Animations
         var frames = Enumerable.Repeat(art.Idle, cycles).SelectMany(f => f).ToArray();
         var length = frames.Length / ReindeerArt.IdleFps;
         return new AnimatorController("Reindeer")
-            .AddState(new AnimationState("Idle", length, true, frames).WithEvent(length - 0.05f, "FreezeEnemies"), isDefault: true);
+            .AddState(new AnimationState("Idle", length, true, frames).WithEvent(length - 0.05f, AnimationEvents.FreezeEnemies), isDefault: true);
     }
 
     /// <summary>The menu's present wiggles now and then while there is something to open.</summary>

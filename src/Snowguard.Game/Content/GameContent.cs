@@ -186,6 +186,6 @@ public sealed partial class GameContent
     /// <summary>Registers the costume controllers under their resource paths.</summary>
     public void RegisterResources(Resources resources)
     {
-        for (var i = 0; i < Skins.Length; i++) resources.Register(Battle.SantaController.SkinPaths[i], Skins[i]);
+        for (var i = 0; i < Skins.Length; i++) resources.Register(ResourcePaths.Skins[i], Skins[i]);
     }
 }

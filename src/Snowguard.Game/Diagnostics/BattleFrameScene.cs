@@ -30,13 +30,13 @@ public sealed class BattleFrameScene : IDisposable
         Snowballs = snowballs;
         game = new HeadlessGame(decor, seed);
         var rt = game.Runtime;
-        var spawner = game.Find("SpawnSystem").GetComponent<SpawnSystem>()!;
+        var spawner = game.Find(ObjectNames.SpawnSystem).GetComponent<SpawnSystem>()!;
         spawner.paused = true;
-        spawner.SetStart("normal");
+        spawner.SetStart(GameModes.Normal);
 
         var perLane = Math.Max(1, (int)MathF.Ceiling(trolls / (2f * Lanes)));
         var laneLength = perLane * TrollSpacing;
-        var enemies = game.Find("Enemies").Transform;
+        var enemies = game.Find(ObjectNames.Enemies).Transform;
         var trollTransforms = new Transform[trolls];
         var lanes = new float[trolls];
         for (var i = 0; i < trolls; i++)
@@ -52,7 +52,7 @@ public sealed class BattleFrameScene : IDisposable
         }
 
         var bandHalfWidth = Math.Max(10f, snowballs * SnowballSpacing / 2f);
-        var template = game.Find("Santa").GetComponent<SantaController>()!.snowBall!;
+        var template = game.Find(ObjectNames.Santa).GetComponent<SantaController>()!.snowBall!;
         var balls = new Rigidbody2D[snowballs];
         for (var i = 0; i < snowballs; i++)
         {
@@ -91,7 +91,7 @@ public sealed class BattleFrameScene : IDisposable
     {
         get
         {
-            var enemies = game.Find("Enemies").Transform;
+            var enemies = game.Find(ObjectNames.Enemies).Transform;
             var n = 0;
             for (var i = 0; i < enemies.ChildCount; i++)
                 if (!enemies.GetChild(i).GameObject.IsDestroyed) n++;

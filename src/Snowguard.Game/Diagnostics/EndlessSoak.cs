@@ -13,7 +13,7 @@ public static class EndlessSoak
     {
         using var game = new HeadlessGame(decor, seed);
         var rt = game.Runtime;
-        var player = new AutoplayPlayer("endless");
+        var player = new AutoplayPlayer(GameModes.Endless);
         var every = Math.Max(1, frames / Math.Max(1, samples));
         var taken = new List<SoakSample>(samples + 1) { Sample(game, player, 0) };
         Exception? failure = null;
@@ -44,5 +44,5 @@ public static class EndlessSoak
             rt.Coroutines.Count, GC.GetTotalMemory(forceFullCollection: true), rt.Log.TotalLines, WaveOf(game), player.Throws);
     }
 
-    private static int WaveOf(HeadlessGame game) => game.Runtime.Find("SpawnSystem")?.GetComponent<SpawnSystem>()?.nextWave ?? -1;
+    private static int WaveOf(HeadlessGame game) => game.Runtime.Find(ObjectNames.SpawnSystem)?.GetComponent<SpawnSystem>()?.nextWave ?? -1;
 }

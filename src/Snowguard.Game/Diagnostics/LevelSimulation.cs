@@ -15,16 +15,16 @@ public static class LevelSimulation
     {
         using var game = new HeadlessGame(decor, seed);
         var rt = game.Runtime;
-        var player = new AutoplayPlayer("normal");
+        var player = new AutoplayPlayer(GameModes.Normal);
         var profile = tracePhases ? new PhaseProfile() : null;
         profile?.Attach(rt);
-        var spawner = game.Find("SpawnSystem").GetComponent<SpawnSystem>()!;
+        var spawner = game.Find(ObjectNames.SpawnSystem).GetComponent<SpawnSystem>()!;
         long playerTicks = 0;
         var frames = 0;
         var maxFrames = (int)(MaxGameSeconds / HeadlessGame.FrameTime);
         var gcBefore = GC.CollectionCount(0);
         var start = Stopwatch.GetTimestamp();
-        while (frames < maxFrames && rt.Find("Letter") is null)
+        while (frames < maxFrames && rt.Find(ObjectNames.Letter) is null)
         {
             var t0 = Stopwatch.GetTimestamp();
             player.Tick(rt);
@@ -35,7 +35,7 @@ public static class LevelSimulation
         }
         var wall = Stopwatch.GetElapsedTime(start).TotalSeconds;
         profile?.Detach(rt);
-        var outcome = rt.Find("Letter") is null ? "unfinished" : spawner.dead ? "defeat" : "victory";
+        var outcome = rt.Find(ObjectNames.Letter) is null ? "unfinished" : spawner.dead ? "defeat" : "victory";
         return new LevelFigures(decor, rt.Time.TimeSinceStart, wall, frames, outcome, spawner.nextWave + 1,
             player.Throws, player.Hits, rt.Objects.LiveObjectCount, GC.CollectionCount(0) - gcBefore,
             (double)playerTicks / Stopwatch.Frequency / Math.Max(1, frames) * 1e6, profile?.Costs() ?? Array.Empty<PhaseCost>());

@@ -15,36 +15,36 @@ public static class Showcase
     /// <summary>Applies a moment; returns false for an unknown name or a scene without a battle.</summary>
     public static bool Apply(Runtime rt, string name)
     {
-        var spawner = rt.Find("SpawnSystem")?.GetComponent<SpawnSystem>();
+        var spawner = rt.Find(ObjectNames.SpawnSystem)?.GetComponent<SpawnSystem>();
         if (spawner is null) return false;
         switch (name)
         {
             case "battle":
-                spawner.SetStart("normal");
+                spawner.SetStart(GameModes.Normal);
                 spawner.nextWave = 4;
                 Troll(rt, spawner, 1, -7.5f, TrollBehaviour.APPROACHING);
                 Troll(rt, spawner, 2, 4.2f, TrollBehaviour.SEEKING);
                 Troll(rt, spawner, 0, -3.6f, TrollBehaviour.CARRYING);
                 return true;
             case "victory":
-                spawner.SetStart("normal");
+                spawner.SetStart(GameModes.Normal);
                 spawner.nextWave = 9;
                 spawner.finished = true;
                 return true;
             case "defeat":
-                spawner.SetStart("endless");
+                spawner.SetStart(GameModes.Endless);
                 spawner.nextWave = 12;
                 spawner.revived = true;
                 spawner.life = 0;
                 return true;
             case "continue":
-                spawner.SetStart("normal");
+                spawner.SetStart(GameModes.Normal);
                 spawner.nextWave = 6;
                 spawner.life = 0;
                 rt.Random = new ScriptedRandom(rt.Random).Next(10);
                 return true;
             case "offer":
-                rt.Find("AdManager")?.GetComponent<AdManager>()?.adPresent?.SetActive(true);
+                rt.Find(ObjectNames.AdManager)?.GetComponent<AdManager>()?.adPresent?.SetActive(true);
                 Gameinformation.Presents = 3;
                 return true;
             case "freeze":
@@ -64,21 +64,21 @@ public static class Showcase
                 return true;
             case "opening":
                 Gameinformation.Presents = 4;
-                rt.Find("MenuPresent")?.GetComponent<AvailablePresents>()?.OpenPresent();
+                rt.Find(ObjectNames.MenuPresent)?.GetComponent<AvailablePresents>()?.OpenPresent();
                 return true;
             default:
                 return false;
         }
     }
 
-    private static Collections? Collections(Runtime rt) => rt.Find("CollectionPanel")?.GetComponent<Collections>();
+    private static Collections? Collections(Runtime rt) => rt.Find(ObjectNames.CollectionPanel)?.GetComponent<Collections>();
 
     private static bool Freeze(Runtime rt, SpawnSystem spawner)
     {
-        var santa = rt.Find("Santa")?.GetComponent<SantaController>();
+        var santa = rt.Find(ObjectNames.Santa)?.GetComponent<SantaController>();
         var reindeer = santa?.myRudolph;
         if (reindeer is null) return false;
-        spawner.SetStart("normal");
+        spawner.SetStart(GameModes.Normal);
         reindeer.SetActive(true);
         Troll(rt, spawner, 1, -5.8f, TrollBehaviour.SEEKING);
         Troll(rt, spawner, 2, 6.8f, TrollBehaviour.APPROACHING);
@@ -108,7 +108,7 @@ public static class Showcase
             b.stolenID = 3;
             troll.Transform.GetChild(0).GameObject.SetActive(true);
             troll.Transform.GetChild(0).GameObject.GetComponent<SpriteRenderer>()!.Sprite = b.presents[3];
-            troll.GetComponent<Animator>()?.SetBool("carry", true);
+            troll.GetComponent<Animator>()?.SetBool(AnimatorParameters.Carry, true);
             var s = troll.Transform.LocalScale;
             troll.Transform.LocalScale = new Vector3(-s.X, s.Y, s.Z);
         }, 2);

@@ -30,12 +30,12 @@ public sealed class AdManager : Behaviour
     public void ShowRewardedAd(string r)
     {
         reward = r;
-        if (r == "revive")
+        if (r == RewardKinds.Revive)
         {
             presentHandler!.SetExtraLife();
             spawnSystem!.SetLife();
         }
-        else if (reward == "present")
+        else if (reward == RewardKinds.Present)
         {
             if (Gameinformation.effectsEnabled) sound?.Play();
             adPresent?.SetActive(false);

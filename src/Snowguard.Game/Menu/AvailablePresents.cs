@@ -39,7 +39,7 @@ public sealed class AvailablePresents : Behaviour
         if (Runtime.Input.GetKeyDown(Key.R))
         {
             Gameinformation.unlockedRudolph = 1;
-            Runtime.Prefs.SetInt("Rudolph", 1);
+            Runtime.Prefs.SetInt(PrefKeys.Rudolph, 1);
         }
     }
 

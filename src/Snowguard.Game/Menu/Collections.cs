@@ -27,7 +27,7 @@ public sealed class Collections : Behaviour
     {
         try
         {
-            Gameinformation.unlockedAchievements = BoolArrayPrefs.Get(Runtime.Prefs, Runtime.Log, "AchievementsUnlocked", false, 9);
+            Gameinformation.unlockedAchievements = BoolArrayPrefs.Get(Runtime.Prefs, Runtime.Log, PrefKeys.AchievementsUnlocked, false, 9);
         }
         catch (BoolArrayFormatException e)
         {
@@ -43,20 +43,20 @@ public sealed class Collections : Behaviour
     {
         if (i == 1)
         {
-            anim?.SetTrigger("open");
+            anim?.SetTrigger(AnimatorParameters.Open);
             CheckPieces();
         }
         else if (i == 2)
         {
-            anim2?.SetTrigger("open");
+            anim2?.SetTrigger(AnimatorParameters.Open);
             CheckAchievements();
         }
     }
 
     public void CloseCollection(int i)
     {
-        if (i == 1) anim?.SetTrigger("close");
-        else if (i == 2) anim2?.SetTrigger("close");
+        if (i == 1) anim?.SetTrigger(AnimatorParameters.Close);
+        else if (i == 2) anim2?.SetTrigger(AnimatorParameters.Close);
     }
 
     public void CheckPieces()
@@ -111,7 +111,7 @@ public sealed class Collections : Behaviour
         if (count != 9) return;
         lockedIcons?.GetChild(9).GameObject.SetActive(false);
         Gameinformation.unlockedRudolph = 1;
-        Runtime.Prefs.SetInt("Rudolph", 1);
+        Runtime.Prefs.SetInt(PrefKeys.Rudolph, 1);
         rudolph?.SetActive(true);
     }
 
@@ -123,7 +123,7 @@ public sealed class Collections : Behaviour
 
     private void Select(int skin)
     {
-        var controller = Runtime.Resources.Load<AnimatorController>(SantaController.SkinPaths[skin]);
+        var controller = Runtime.Resources.Load<AnimatorController>(ResourcePaths.Skins[skin]);
         var animator = santa?.GetComponent<Animator>();
         if (animator is not null && controller is not null) animator.Controller = controller;
         Gameinformation.currentSkin = skin;

@@ -15,7 +15,7 @@ public static class PanelController
             .AddState(new AnimationState("Opening", 0.25f, false) { Next = "Shown", Pose = (o, u) => Pose(o, u) })
             .AddState(new AnimationState("Shown", 1f, true) { Pose = (o, _) => Pose(o, 1) })
             .AddState(new AnimationState("Closing", 0.2f, false) { Next = "Hidden", Pose = (o, u) => Pose(o, 1 - u) })
-            .AddTransition(new AnimatorTransition(null, "Opening", Trigger: "open"))
-            .AddTransition(new AnimatorTransition(null, "Closing", Trigger: "close"));
+            .AddTransition(new AnimatorTransition(null, "Opening", Trigger: AnimatorParameters.Open))
+            .AddTransition(new AnimatorTransition(null, "Closing", Trigger: AnimatorParameters.Close));
     }
 }

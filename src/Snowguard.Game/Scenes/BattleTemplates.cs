@@ -75,11 +75,11 @@ public sealed class BattleTemplates
                     new Rigidbody2D { IsKinematic = true, GravityScale = 0 },
                     new BoxCollider2D { IsTrigger = true, Size = new Vector2(body.X * 0.5f, body.Y * 0.8f), Offset = new Vector2(0, body.Y * 0.45f) },
                     new TrollBehaviour { id = kind, sizeMultiplier = size, moveSpeed = speed, presents = c.CarriedPresents })
-                .Tagged("Troll").OnLayer(ContactLayers.Trolls)
+                .Tagged(Tags.Troll).OnLayer(ContactLayers.Trolls)
                 .With(
                     Obj("Carried", new Vector3(c.CarryAnchors[kind], 0), Sprite(c.CarriedPresents[0], Layout.Order.Carried + kind)).Inactive(),
                     Obj("HitArea", 0, 0, new BoxCollider2D { IsTrigger = true, Size = new Vector2(body.X * 0.75f, body.Y * 1.0f), Offset = new Vector2(0, body.Y * 0.5f) })
-                        .Tagged("TrollHitArea").OnLayer(ContactLayers.TrollHitAreas));
+                        .Tagged(Tags.TrollHitArea).OnLayer(ContactLayers.TrollHitAreas));
         });
     }
 }

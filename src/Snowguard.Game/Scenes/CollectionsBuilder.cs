@@ -63,7 +63,7 @@ public static class CollectionsBuilder
         col.purpleSet = sets[2];
         col.yellowSet = sets[3];
 
-        var panel = PaperPanel(c, "CollectionPanel", Centered(0, 0, 900, 560));
+        var panel = PaperPanel(c, ObjectNames.CollectionPanel, Centered(0, 0, 900, 560));
         panel.Add(new UiGroup { Alpha = 0, BlocksRaycasts = false });
         var panelBackdrop = Backdrop("CollectionBackdrop");
         panel.Add(new PanelSlide { ShownPosition = Vector2.Zero, Backdrop = panelBackdrop.GetComponent<UiGroup>() });

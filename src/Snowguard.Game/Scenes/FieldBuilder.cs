@@ -64,17 +64,17 @@ public static class FieldBuilder
     /// outside the view.</summary>
     public static IEnumerable<GameObject> WayPoints()
     {
-        yield return Obj("TargetPositionLeft", -Layout.HillTargetX, Layout.GroundY);
-        yield return Obj("TargetPositionRight", Layout.HillTargetX, Layout.GroundY);
-        yield return Obj("ReturnLeft", -Layout.ReturnX, Layout.GroundY);
-        yield return Obj("ReturnRight", Layout.ReturnX, Layout.GroundY);
-        yield return Obj("SnowhillLeft", -Layout.HillX, Layout.GroundY + 1f, new BoxCollider2D { IsTrigger = true, Size = new Vector2(0.8f, 4f) }).Tagged("Snowhill");
-        yield return Obj("SnowhillRight", Layout.HillX, Layout.GroundY + 1f, new BoxCollider2D { IsTrigger = true, Size = new Vector2(0.8f, 4f) }).Tagged("Snowhill");
+        yield return Obj(ObjectNames.TargetPositionLeft, -Layout.HillTargetX, Layout.GroundY);
+        yield return Obj(ObjectNames.TargetPositionRight, Layout.HillTargetX, Layout.GroundY);
+        yield return Obj(ObjectNames.ReturnLeft, -Layout.ReturnX, Layout.GroundY);
+        yield return Obj(ObjectNames.ReturnRight, Layout.ReturnX, Layout.GroundY);
+        yield return Obj("SnowhillLeft", -Layout.HillX, Layout.GroundY + 1f, new BoxCollider2D { IsTrigger = true, Size = new Vector2(0.8f, 4f) }).Tagged(Tags.Snowhill);
+        yield return Obj("SnowhillRight", Layout.HillX, Layout.GroundY + 1f, new BoxCollider2D { IsTrigger = true, Size = new Vector2(0.8f, 4f) }).Tagged(Tags.Snowhill);
     }
 
     public static GameObject Presents(GameContent c, BattleTemplates t, out PresentHandler handler)
     {
-        var holder = Obj("Presents", 0, 0);
+        var holder = Obj(ObjectNames.Presents, 0, 0);
         handler = holder.Add(new PresentHandler { presentColors = c.Presents, presentBack = t.PresentBack });
         for (var i = 0; i < 4; i++)
         {

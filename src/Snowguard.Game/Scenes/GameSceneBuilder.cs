@@ -56,17 +56,17 @@ public sealed class GameSceneBuilder
         // Not under the spawner: it removes itself on the frame of a victory, and the fanfare must go on.
         roots.Add(Obj("LevelSounds", 0, 0, spawner.damageSound!, spawner.victorySound!, spawner.defeatSound!));
 
-        var offer = Obj("FreePresentOffer", Layout.OfferPosition,
+        var offer = Obj(ObjectNames.FreePresentOffer, Layout.OfferPosition,
                 Sprite(c.FreePresentOffer, Layout.Order.MenuTargets),
                 new Animator { Controller = c.OfferBob },
                 new BoxCollider2D { IsTrigger = true, Size = c.FreePresentOffer.WorldSize * 0.8f })
-            .Tagged("Reward")
+            .Tagged(Tags.Reward)
             .With(Obj("Label", 0, -c.FreePresentOffer.WorldSize.Y * 0.55f,
                 new TextMesh { Text = "Free gift!", CharacterSize = 0.34f, Color = Content.Art.Palette.Star, SortingOrder = Layout.Order.MenuTargets + 1 }))
             .Inactive();
         var ad = new AdManager { spawnSystem = spawner, presentHandler = presentHandler, adPresent = offer };
         spawner.adManager = ad;
-        roots.Add(Obj("AdManager", 0, 0, ad, new AudioSource { Clip = c.RewardSound }));
+        roots.Add(Obj(ObjectNames.AdManager, 0, 0, ad, new AudioSource { Clip = c.RewardSound }));
         roots.Add(offer);
         letterHooks.Bind(spawner);
 
@@ -95,7 +95,7 @@ public sealed class GameSceneBuilder
         var santa = new SantaController { snowBall = t.Snowball, musicToogle = music, effectToogle = effects, myRudolph = rudolph, videoUrl = videoUrl };
         music.OnValueChanged += santa.HandleMusic;
         effects.OnValueChanged += santa.HandleEffects;
-        var obj = Obj("Santa", 0, Layout.GroundY,
+        var obj = Obj(ObjectNames.Santa, 0, Layout.GroundY,
                 Sprite(idle, Layout.Order.Thrower),
                 new Animator { Controller = c.Skins[0] },
                 new AudioSource { Clip = c.ThrowSound },
@@ -111,7 +111,7 @@ public sealed class GameSceneBuilder
     {
         var frame = c.Reindeer.State(c.Reindeer.DefaultState).Frames[0];
         var r = new Rudolph();
-        var obj = Obj("Rudolph", Layout.ReindeerX, Layout.GroundY,
+        var obj = Obj(ObjectNames.Rudolph, Layout.ReindeerX, Layout.GroundY,
                 Sprite(frame, Layout.Order.Reindeer),
                 new Animator { Controller = c.Reindeer },
                 new AudioSource { Clip = c.FreezeSound },
@@ -129,7 +129,7 @@ public sealed class GameSceneBuilder
             Obj("SpawnLeftFar", -Layout.SpawnFarX, Layout.GroundY),
             Obj("SpawnRightNear", Layout.SpawnNearX, Layout.GroundY),
             Obj("SpawnRightFar", Layout.SpawnFarX, Layout.GroundY));
-        var enemies = Obj("Enemies", 0, 0);
+        var enemies = Obj(ObjectNames.Enemies, 0, 0);
         var spawner = new SpawnSystem
         {
             counterUI = t.Caption,
@@ -145,7 +145,7 @@ public sealed class GameSceneBuilder
         spawner.damageSound = Sound(sounds.Damage);
         spawner.victorySound = Sound(sounds.Victory);
         spawner.defeatSound = Sound(sounds.Defeat);
-        var obj = Obj("SpawnSystem", 0, 0, spawner).With(points, enemies);
+        var obj = Obj(ObjectNames.SpawnSystem, 0, 0, spawner).With(points, enemies);
         return (obj, spawner);
     }
 
@@ -167,13 +167,13 @@ public sealed class GameSceneBuilder
         presents.amountMesh = counter;
         var anim = new Animator { Controller = c.MenuPresentWiggle };
         presents.anim = anim;
-        return Obj("MenuPresent", Layout.MenuPresentPosition,
+        return Obj(ObjectNames.MenuPresent, Layout.MenuPresentPosition,
                 Sprite(c.MenuPresent, Layout.Order.MenuTargets),
                 anim,
                 new AudioSource { Clip = c.PresentOpenSound },
                 new BoxCollider2D { IsTrigger = true, Size = size * 0.85f },
                 presents)
-            .Tagged("OpenPresent")
+            .Tagged(Tags.OpenPresent)
             .With(
                 Obj("Shadow", 0, -size.Y * 0.5f, Sprite(c.Shadow, Layout.Order.MenuTargets - 1)),
                 Obj("Hint", 0, -size.Y * 0.5f - 0.35f, new TextMesh { Text = "Hit me!", CharacterSize = 0.32f, Color = Content.Art.Palette.Star, SortingOrder = Layout.Order.MenuTargets + 1 }),
@@ -198,7 +198,7 @@ public sealed class GameSceneBuilder
         }
         foreach (var r in roots) Walk(r);
         // Found by name while the game runs, so each must be the only object of its name.
-        foreach (var required in new[] { "Presents", "SpawnSystem", "Enemies", "AdManager", "TargetPositionRight", "TargetPositionLeft", "ReturnRight", "ReturnLeft" })
+        foreach (var required in ObjectNames.RequiredInGameScene)
         {
             var count = names.GetValueOrDefault(required);
             if (count == 0) throw new InvalidOperationException($"the game scene has no object named '{required}'");

@@ -24,10 +24,6 @@ public sealed record GameSetupOptions
 /// <summary>Registers every scene and resource of the game with a runtime.</summary>
 public static class GameSetup
 {
-    public const string LogoScene = "LogoScene";
-    public const string GameScene = "GameScene";
-    public const string GameSceneWebGL = "GameSceneWebGL";
-
     /// <summary>Starts making the pictures and sounds on other cores, so a window host can open its
     /// window meanwhile; the first scene waits for them only if they are not done by then.</summary>
     public static Task Prewarm()
@@ -44,15 +40,15 @@ public static class GameSetup
         GameContent Content()
         {
             var c = GameContent.Shared;
-            if (runtime.Resources.Load<AnimatorController>(Battle.SantaController.SkinPaths[0]) is null) c.RegisterResources(runtime.Resources);
+            if (runtime.Resources.Load<AnimatorController>(ResourcePaths.Skins[0]) is null) c.RegisterResources(runtime.Resources);
             return c;
         }
-        runtime.Scenes.Register(GameScene, rt => new GameSceneBuilder(Content(), offline: false, options.VideoUrl, options.Decor).Build(rt));
-        runtime.Scenes.Register(GameSceneWebGL, rt => new GameSceneBuilder(Content(), offline: true, options.VideoUrl, options.Decor).Build(rt));
-        runtime.Scenes.Register(LogoScene, _ => StartupScenes.Logo(Content(), options.Offline, options.SplashSeconds));
-        runtime.Scenes.Register(StartupScenes.SignInScene, _ => StartupScenes.SignIn(Content()));
-        runtime.Scenes.Register(StartupScenes.LocalLoadScene, _ => StartupScenes.LocalLoad(Content()));
-        if (!options.SkipStartup) return LogoScene;
-        return options.Offline ? GameSceneWebGL : GameScene;
+        runtime.Scenes.Register(SceneNames.GameScene, rt => new GameSceneBuilder(Content(), offline: false, options.VideoUrl, options.Decor).Build(rt));
+        runtime.Scenes.Register(SceneNames.GameSceneWebGL, rt => new GameSceneBuilder(Content(), offline: true, options.VideoUrl, options.Decor).Build(rt));
+        runtime.Scenes.Register(SceneNames.LogoScene, _ => StartupScenes.Logo(Content(), options.Offline, options.SplashSeconds));
+        runtime.Scenes.Register(SceneNames.SignInScene, _ => StartupScenes.SignIn(Content()));
+        runtime.Scenes.Register(SceneNames.LocalLoadScene, _ => StartupScenes.LocalLoad(Content()));
+        if (!options.SkipStartup) return SceneNames.LogoScene;
+        return options.Offline ? SceneNames.GameSceneWebGL : SceneNames.GameScene;
     }
 }

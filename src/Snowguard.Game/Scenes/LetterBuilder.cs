@@ -52,7 +52,7 @@ public static class LetterBuilder
                 () => { if (offline) h.Spawner?.NoStartBonus2(); else h.Spawner?.NoStartBonus(); }, primary: false)).Inactive();
 
         var body = PaperPanel(c, "Body", Centered(0, 0, 640, 460)).With(victory, defeat, seal, offer);
-        var letter = Ui("Letter", UiRect.Fill(), Fill(Dim, blocks: true)).With(body).Inactive();
+        var letter = Ui(ObjectNames.Letter, UiRect.Fill(), Fill(Dim, blocks: true)).With(body).Inactive();
         Ui("LetterCanvas", UiRect.Fill(), new Canvas { SortingOrder = 30 }).With(letter);
         return letter;
     }

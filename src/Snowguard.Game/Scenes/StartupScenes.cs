@@ -13,28 +13,25 @@ namespace Snowguard.Game.Scenes;
 /// path's sign-in scene or the offline path's local load, each showing what it is doing.</summary>
 public static class StartupScenes
 {
-    public const string SignInScene = "SignInScene";
-    public const string LocalLoadScene = "LocalLoadScene";
-
     public static IEnumerable<GameObject> Logo(GameContent c, bool offline, float splashSeconds)
     {
         yield return StillCamera();
         yield return Obj("MusicKeeper", 0, 0, new AudioSource { Clip = c.Music, Loop = true, IsMusic = true, Volume = 0 }, new DontDestroyOnLoad());
-        yield return Obj("Splash", 0, 0, new LogoScript { timer = splashSeconds, sceneName = offline ? LocalLoadScene : SignInScene });
+        yield return Obj("Splash", 0, 0, new LogoScript { timer = splashSeconds, sceneName = offline ? SceneNames.LocalLoadScene : SceneNames.SignInScene });
         yield return Backdrop(c, "A winter night defence", showLogo: true);
     }
 
     public static IEnumerable<GameObject> SignIn(GameContent c)
     {
         yield return StillCamera();
-        yield return Obj("PlayServices", 0, 0, new GooglePlay());
+        yield return Obj(ObjectNames.PlayServices, 0, 0, new GooglePlay());
         yield return Backdrop(c, "Signing in\u2026", showLogo: false, status: true);
     }
 
     public static IEnumerable<GameObject> LocalLoad(GameContent c)
     {
         yield return StillCamera();
-        yield return Obj("LoadPlayerPrefs", 0, 0, new LoadPlayerPrefs());
+        yield return Obj(ObjectNames.LoadPlayerPrefs, 0, 0, new LoadPlayerPrefs());
         yield return Backdrop(c, "Loading your progress\u2026", showLogo: false, status: true);
     }
 

@@ -21,7 +21,7 @@ public sealed class DontDestroyOnLoad : Behaviour
     protected override void Update()
     {
         if (music is null) return;
-        if (Runtime.Scenes.ActiveSceneName == "LogoScene")
+        if (Runtime.Scenes.ActiveSceneName == SceneNames.LogoScene)
         {
             music.Volume = 0;
             return;

@@ -27,7 +27,7 @@ public sealed class LoadPlayerPrefs : Behaviour, IStartupCountdown
         {
             // Start anyway with what did load, but keep the damaged save aside so the next save can't destroy it.
             Runtime.Log.Error($"The saved progress could not be read ({e.Message}); starting with what could be read.");
-            SaveInformation.PreserveUnparsed(Runtime.Prefs.GetString("santaarxeio", "empty"));
+            SaveInformation.PreserveUnparsed(Runtime.Prefs.GetString(PrefKeys.SaveString, "empty"));
         }
         timer = 1;
     }
@@ -36,6 +36,6 @@ public sealed class LoadPlayerPrefs : Behaviour, IStartupCountdown
 
     protected override void Update()
     {
-        if (StartupCountdown.Step(ref timer, Runtime.Time.DeltaTime)) Runtime.Scenes.LoadScene("GameSceneWebGL");
+        if (StartupCountdown.Step(ref timer, Runtime.Time.DeltaTime)) Runtime.Scenes.LoadScene(SceneNames.GameSceneWebGL);
     }
 }

@@ -7,7 +7,7 @@ namespace Snowguard.Game.Startup;
 public sealed class LogoScript : Behaviour
 {
     public float timer = 2f;
-    public string sceneName = "GameScene";
+    public string sceneName = SceneNames.GameScene;
 
     protected override void Start() => StartCoroutine(LoadGame());
 

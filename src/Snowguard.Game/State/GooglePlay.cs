@@ -19,7 +19,7 @@ public sealed class GooglePlay : Behaviour, IStartupCountdown
 
     protected override void Update()
     {
-        if (StartupCountdown.Step(ref timer, Runtime.Time.DeltaTime)) Runtime.Scenes.LoadScene("GameScene");
+        if (StartupCountdown.Step(ref timer, Runtime.Time.DeltaTime)) Runtime.Scenes.LoadScene(SceneNames.GameScene);
     }
 
     public void ActivatedServices()

@@ -23,9 +23,6 @@ namespace Snowguard.Game.State;
 /// Whatever the start-up load meets, the start-up countdown is armed, so "GameScene" always opens.</summary>
 public static partial class SaveInformation
 {
-    public const string CloudSlotName = "VRKSaveFile2";
-    public const string UnparsedSlotName = "VRKSaveFile2-unparsed";
-
     /// <summary>What the pending open is for: true = commit the save string, false = read the slot.</summary>
     public static bool isSaving;
 
@@ -55,7 +52,7 @@ public static partial class SaveInformation
         {
             case SlotContent.Known:
                 isSaving = true;
-                OpenSlot(runtime.Services, CloudSlotName, SavedGameOpened);
+                OpenSlot(runtime.Services, SaveSlots.Main, SavedGameOpened);
                 break;
             case SlotContent.Busy:
                 slot.SaveWanted = true;
@@ -83,7 +80,7 @@ public static partial class SaveInformation
         var slot = SlotOf(runtime);
         slot.Content = SlotContent.Busy;
         slot.StartupLoadPending = true;
-        OpenSlot(runtime.Services, CloudSlotName, SavedGameOpened);
+        OpenSlot(runtime.Services, SaveSlots.Main, SavedGameOpened);
     }
 
     public static void SavedGameOpened(SavedGameRequestStatus status, ISavedGameHandle? game)
@@ -144,7 +141,7 @@ public static partial class SaveInformation
     private static void OpenSlot(IGameServices services, string name, Action<SavedGameRequestStatus, ISavedGameHandle?> opened) =>
         services.OpenWithAutomaticConflictResolution(name, DataSource.ReadCacheOrNetwork, ConflictResolutionStrategy.UseLongestPlaytime, opened);
 
-    private static void StartCountdown(Runtime runtime) => runtime.Find("PlayServices")?.GetComponent<GooglePlay>()?.SetTimer();
+    private static void StartCountdown(Runtime runtime) => runtime.Find(ObjectNames.PlayServices)?.GetComponent<GooglePlay>()?.SetTimer();
 
     private static void StartupLoadFailed(Runtime runtime, string why)
     {
@@ -166,7 +163,7 @@ public static partial class SaveInformation
     {
         slot.Content = SlotContent.Busy;
         var services = runtime.Services;
-        OpenSlot(services, CloudSlotName, (status, game) =>
+        OpenSlot(services, SaveSlots.Main, (status, game) =>
         {
             if (status != SavedGameRequestStatus.Success || game is null)
             {
@@ -208,7 +205,7 @@ public static partial class SaveInformation
         var bytes = slot.UnparsedBytes ?? Array.Empty<byte>();
         slot.Content = SlotContent.Busy;
         var services = runtime.Services;
-        OpenSlot(services, UnparsedSlotName, (status, game) =>
+        OpenSlot(services, SaveSlots.Unparsed, (status, game) =>
         {
             if (status != SavedGameRequestStatus.Success || game is null)
             {
@@ -224,7 +221,7 @@ public static partial class SaveInformation
                 }
                 slot.Content = SlotContent.Known;
                 slot.UnparsedBytes = null;
-                runtime.Log.Info($"Kept the unreadable cloud save in the slot {UnparsedSlotName}");
+                runtime.Log.Info($"Kept the unreadable cloud save in the slot {SaveSlots.Unparsed}");
                 RunWantedSave(slot);
             });
         });

@@ -7,20 +7,11 @@ namespace Snowguard.Game.State;
 /// <summary>Writes the save string and keeps its local copy in the preferences store.</summary>
 public static partial class SaveInformation
 {
-    /// <summary>Preference key of the local save string.</summary>
-    public const string SaveKey = "santaarxeio";
-
-    /// <summary>The value of <see cref="SaveKey"/> that means there is no save.</summary>
+    /// <summary>The value of <see cref="PrefKeys.SaveString"/> that means there is no save.</summary>
     public const string NoSave = "empty";
-
-    /// <summary>Where a stored save string that could not be read is kept; further different ones go to
-    /// this key with ".2", ".3" ... appended.</summary>
-    public const string UnparsedKey = SaveKey + ".unparsed";
 
     /// <summary>How many different unreadable save strings are kept at most.</summary>
     public const int UnparsedSlots = 8;
-
-    public const string StartupObjectName = "LoadPlayerPrefs";
 
     /// <summary>The save string of the game state as it is now. Every number is written without group
     /// separators in the invariant form, so a save made under any language setting reads back anywhere.</summary>
@@ -36,8 +27,8 @@ public static partial class SaveInformation
         return s.Append("x%x%x%x|").ToString();
     }
 
-    /// <summary>Stores the save string under <see cref="SaveKey"/>.</summary>
-    public static void SaveLocal() => Ambient.Runtime.Prefs.SetString(SaveKey, GetSaveString());
+    /// <summary>Stores the save string under <see cref="PrefKeys.SaveString"/>.</summary>
+    public static void SaveLocal() => Ambient.Runtime.Prefs.SetString(PrefKeys.SaveString, GetSaveString());
 
     /// <summary>Restores progress from the local save string, if there is one, then arms the start-up
     /// countdown of the "LoadPlayerPrefs" object. A save string that does not read throws
@@ -46,13 +37,13 @@ public static partial class SaveInformation
     public static void LoadLocal()
     {
         var runtime = Ambient.Runtime;
-        if (runtime.Prefs.GetString(SaveKey, NoSave) != NoSave) LoadInformation.LoadFromString(runtime.Prefs.GetString(SaveKey));
-        var countdown = runtime.Find(StartupObjectName)?.GetComponent<IStartupCountdown>()
-            ?? throw new InvalidOperationException($"no active object named {StartupObjectName} with a start-up countdown");
+        if (runtime.Prefs.GetString(PrefKeys.SaveString, NoSave) != NoSave) LoadInformation.LoadFromString(runtime.Prefs.GetString(PrefKeys.SaveString));
+        var countdown = runtime.Find(ObjectNames.LoadPlayerPrefs)?.GetComponent<IStartupCountdown>()
+            ?? throw new InvalidOperationException($"no active object named {ObjectNames.LoadPlayerPrefs} with a start-up countdown");
         countdown.SetTimer();
     }
 
-    /// <summary>Keeps an unreadable stored save string under <see cref="UnparsedKey"/> so the next save does
+    /// <summary>Keeps an unreadable stored save string under <see cref="PrefKeys.UnparsedSaveString"/> so the next save does
     /// not overwrite the only copy of that progress.</summary>
     public static bool PreserveUnparsed(string raw) => PreserveUnparsed(Ambient.Runtime.Prefs, Ambient.Runtime.Log, raw);
 
@@ -64,7 +55,7 @@ public static partial class SaveInformation
         if (raw.Length == 0 || raw == NoSave) return false;
         for (var slot = 1; slot <= UnparsedSlots; slot++)
         {
-            var key = slot == 1 ? UnparsedKey : UnparsedKey + "." + slot.ToString(CultureInfo.InvariantCulture);
+            var key = slot == 1 ? PrefKeys.UnparsedSaveString : PrefKeys.UnparsedSaveString + "." + slot.ToString(CultureInfo.InvariantCulture);
             if (prefs.HasKey(key))
             {
                 if (prefs.GetString(key) == raw) return true;
@@ -74,7 +65,7 @@ public static partial class SaveInformation
             log.Warning($"Kept an unreadable save string under {key}");
             return true;
         }
-        log.Error($"Could not keep an unreadable save string: {UnparsedKey} slots are full or the store refused it");
+        log.Error($"Could not keep an unreadable save string: {PrefKeys.UnparsedSaveString} slots are full or the store refused it");
         return false;
     }
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Snowguard.Engine;
+using Snowguard.Game;
 using Snowguard.Game.Battle;
 using Snowguard.Game.State;
 using Snowguard.Testing;
@@ -206,7 +207,7 @@ public sealed class ThrowerTests
         run.PressWorld(new Vector2(4f, 0f));
         var ball = NextRelease(run);
         Assert.NotNull(ball);
-        Assert.Same(run.Runtime.Resources.Load<AnimatorController>(SantaController.SkinPaths[skin]), run.Santa.anim!.Controller);
+        Assert.Same(run.Runtime.Resources.Load<AnimatorController>(ResourcePaths.Skins[skin]), run.Santa.anim!.Controller);
         AssertPassesThrough(run, ball, new Vector2(4f, 0f));
     }
 }

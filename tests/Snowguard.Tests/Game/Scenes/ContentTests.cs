@@ -1,4 +1,5 @@
 using Snowguard.Engine;
+using Snowguard.Game;
 using Snowguard.Game.Battle;
 using Snowguard.Game.Scenes;
 using Snowguard.Testing;
@@ -16,16 +17,16 @@ public sealed class ContentTests
     public void Every_costume_path_holds_a_controller_whose_throw_carries_the_release_and_sound_events()
     {
         using var run = new GameRun().Start();
-        foreach (var path in SantaController.SkinPaths)
+        foreach (var path in ResourcePaths.Skins)
         {
             var controller = run.Runtime.Resources.Load<AnimatorController>(path);
             Assert.NotNull(controller);
-            Assert.Contains(controller.Transitions, t => t.Trigger == "throw");
+            Assert.Contains(controller.Transitions, t => t.Trigger == AnimatorParameters.Throw);
             var names = Events(controller).Select(e => e.FunctionName).ToList();
-            Assert.Contains("ThrowBall", names);
-            Assert.Contains("ThrowSound", names);
+            Assert.Contains(AnimationEvents.ThrowBall, names);
+            Assert.Contains(AnimationEvents.ThrowSound, names);
         }
-        Assert.Equal(5, SantaController.SkinPaths.Distinct().Count());
+        Assert.Equal(5, ResourcePaths.Skins.Distinct().Count());
     }
 
     [Fact]
@@ -38,8 +39,8 @@ public sealed class ContentTests
         Assert.Equal(9, c.AchievementIcons.Distinct().Count());
         Assert.Equal(12, c.PieceIcons.Length);
         Assert.Equal(12, c.PieceIcons.Distinct().Count());
-        Assert.Contains(Events(c.Reindeer), e => e.FunctionName == "FreezeEnemies");
-        Assert.Contains(c.TrollControllers[2].Transitions, t => t.Bool == "change");
+        Assert.Contains(Events(c.Reindeer), e => e.FunctionName == AnimationEvents.FreezeEnemies);
+        Assert.Contains(c.TrollControllers[2].Transitions, t => t.Bool == AnimatorParameters.Change);
     }
 
     [Fact]
@@ -48,12 +49,12 @@ public sealed class ContentTests
         foreach (var template in GameRun.Templates.Trolls)
         {
             var troll = template.Build();
-            Assert.Equal("Troll", troll.Tag);
+            Assert.Equal(Tags.Troll, troll.Tag);
             Assert.NotNull(troll.GetComponent<SpriteRenderer>());
             Assert.True(troll.GetComponent<Collider2D>()!.IsTrigger);
             Assert.False(troll.Child(0).ActiveSelf);
             Assert.NotNull(troll.Child(0).GetComponent<SpriteRenderer>());
-            var hitArea = troll.Transform.Children.Select(t => t.GameObject).Single(o => o.Tag == "TrollHitArea");
+            var hitArea = troll.Transform.Children.Select(t => t.GameObject).Single(o => o.Tag == Tags.TrollHitArea);
             Assert.True(hitArea.GetComponent<Collider2D>()!.IsTrigger);
             Assert.NotNull(hitArea.GetComponentInParent<TrollBehaviour>());
         }
@@ -68,14 +69,14 @@ public sealed class ContentTests
     public void Both_game_scenes_hold_what_the_battle_finds_by_name_and_tag(bool offline)
     {
         using var run = new GameRun(offline: offline).Start();
-        foreach (var name in new[] { "Presents", "SpawnSystem", "Enemies", "AdManager", "TargetPositionRight", "TargetPositionLeft", "ReturnRight", "ReturnLeft" })
+        foreach (var name in ObjectNames.RequiredInGameScene)
             Assert.Single(run.All(name));
-        Assert.Equal(2, run.Runtime.Objects.All.Count(o => o.Tag == "Snowhill"));
-        Assert.Single(run.Runtime.Objects.All, o => o.Tag == "OpenPresent");
-        Assert.Single(run.Runtime.Objects.All, o => o.Tag == "Reward");
+        Assert.Equal(2, run.Runtime.Objects.All.Count(o => o.Tag == Tags.Snowhill));
+        Assert.Single(run.Runtime.Objects.All, o => o.Tag == Tags.OpenPresent);
+        Assert.Single(run.Runtime.Objects.All, o => o.Tag == Tags.Reward);
         Assert.Equal(!offline, run.Runtime.Find("Leaderboard") is not null);
         var (min, max) = run.Camera.ViewRect;
-        foreach (var name in new[] { "ReturnRight", "ReturnLeft" })
+        foreach (var name in new[] { ObjectNames.ReturnRight, ObjectNames.ReturnLeft })
         {
             var x = run.Find(name).Transform.Position.X;
             Assert.True(x < min.X - 2 || x > max.X + 2, $"{name} lies in the view");
@@ -95,12 +96,10 @@ public sealed class ContentTests
         }
     }
 
+    public static TheoryData<string> RequiredNames => new(ObjectNames.RequiredInGameScene);
+
     [Theory]
-    [InlineData("Presents")]
-    [InlineData("Enemies")]
-    [InlineData("AdManager")]
-    [InlineData("TargetPositionLeft")]
-    [InlineData("ReturnRight")]
+    [MemberData(nameof(RequiredNames))]
     public void A_scene_missing_a_named_object_is_refused_with_its_name(string name)
     {
         using var run = new GameRun();

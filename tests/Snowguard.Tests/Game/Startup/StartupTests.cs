@@ -1,5 +1,6 @@
 using System.Text;
 using Snowguard.Engine;
+using Snowguard.Game;
 using Snowguard.Game.Battle;
 using Snowguard.Game.Menu;
 using Snowguard.Game.Scenes;
@@ -23,7 +24,7 @@ public sealed class StartupTests
         run.Runtime.Scenes.SceneLoaded += name => loadedAt.TryAdd(name, run.Runtime.Time.FrameCount);
         before?.Invoke(run);
         run.Start();
-        Assert.Equal(GameSetup.LogoScene, run.ActiveScene);
+        Assert.Equal(SceneNames.LogoScene, run.ActiveScene);
         return (run, loadedAt);
     }
 
@@ -51,11 +52,11 @@ public sealed class StartupTests
     [Fact]
     public void The_services_path_signs_in_restores_the_cloud_slot_and_opens_GameScene()
     {
-        var (run, loadedAt) = Launch(offline: false, before: r => r.Services.Slots[SaveInformation.CloudSlotName] = Encoding.ASCII.GetBytes(Progress));
+        var (run, loadedAt) = Launch(offline: false, before: r => r.Services.Slots[SaveSlots.Main] = Encoding.ASCII.GetBytes(Progress));
         using var _ = run;
-        run.StepUntil(() => run.ActiveScene == GameSetup.GameScene, maxFrames: 600, what: "GameScene");
+        run.StepUntil(() => run.ActiveScene == SceneNames.GameScene, maxFrames: 600, what: "GameScene");
 
-        Assert.True(loadedAt.ContainsKey(StartupScenes.SignInScene));
+        Assert.True(loadedAt.ContainsKey(SceneNames.SignInScene));
         Assert.Equal(1, run.Services.AuthenticateCount);
         Assert.Single(Live<GooglePlay>(run));
         AssertProgressRestored(run);
@@ -68,9 +69,9 @@ public sealed class StartupTests
         prefs.SetString("santaarxeio", Progress);
         var (run, loadedAt) = Launch(offline: true, prefs);
         using var _ = run;
-        run.StepUntil(() => run.ActiveScene == GameSetup.GameSceneWebGL, maxFrames: 600, what: "GameSceneWebGL");
+        run.StepUntil(() => run.ActiveScene == SceneNames.GameSceneWebGL, maxFrames: 600, what: "GameSceneWebGL");
 
-        Assert.InRange(loadedAt[GameSetup.GameSceneWebGL] - loadedAt[StartupScenes.LocalLoadScene], 60, 62);
+        Assert.InRange(loadedAt[SceneNames.GameSceneWebGL] - loadedAt[SceneNames.LocalLoadScene], 60, 62);
         Assert.Equal(0, run.Services.AuthenticateCount);
         AssertProgressRestored(run);
     }
@@ -80,8 +81,8 @@ public sealed class StartupTests
     {
         var (run, loadedAt) = Launch(offline: true);
         using var _ = run;
-        run.StepUntil(() => run.ActiveScene == GameSetup.GameSceneWebGL, maxFrames: 600, what: "GameSceneWebGL");
-        Assert.InRange(loadedAt[GameSetup.GameSceneWebGL] - loadedAt[StartupScenes.LocalLoadScene], 60, 62);
+        run.StepUntil(() => run.ActiveScene == SceneNames.GameSceneWebGL, maxFrames: 600, what: "GameSceneWebGL");
+        Assert.InRange(loadedAt[SceneNames.GameSceneWebGL] - loadedAt[SceneNames.LocalLoadScene], 60, 62);
         Assert.Equal("0%0|0%0%0%False|0%0%0%False|0%0%0%False|0%0%0%False|x%x%x%x|", SaveInformation.GetSaveString());
     }
 
@@ -93,17 +94,17 @@ public sealed class StartupTests
         prefs.SetString("santaarxeio", damaged);
         var (run, loadedAt) = Launch(offline: true, prefs);
         using var _ = run;
-        run.StepUntil(() => run.ActiveScene == GameSetup.GameSceneWebGL, maxFrames: 600, what: "GameSceneWebGL");
+        run.StepUntil(() => run.ActiveScene == SceneNames.GameSceneWebGL, maxFrames: 600, what: "GameSceneWebGL");
 
-        Assert.InRange(loadedAt[GameSetup.GameSceneWebGL] - loadedAt[StartupScenes.LocalLoadScene], 60, 62);
-        Assert.Equal(damaged, prefs.GetString(SaveInformation.UnparsedKey));
+        Assert.InRange(loadedAt[SceneNames.GameSceneWebGL] - loadedAt[SceneNames.LocalLoadScene], 60, 62);
+        Assert.Equal(damaged, prefs.GetString(PrefKeys.UnparsedSaveString));
         Assert.Contains(run.Runtime.Log.Lines, l => l.Level == LogLevel.Error);
         Assert.Equal((9, 4, 1), (Gameinformation.WaveRecord, Gameinformation.Presents, Gameinformation.BlueHat));
 
         Gameinformation.Presents = 6;
         run.AdManager.ShowRewardedAd("present");
         Assert.StartsWith("9%8|", prefs.GetString("santaarxeio"));
-        Assert.Equal(damaged, prefs.GetString(SaveInformation.UnparsedKey));
+        Assert.Equal(damaged, prefs.GetString(PrefKeys.UnparsedSaveString));
     }
 
     [Theory]
@@ -120,7 +121,7 @@ public sealed class StartupTests
             if (!offline) r.Services.SignIn.Result = false;
         });
         using var _ = run;
-        var from = offline ? StartupScenes.LocalLoadScene : StartupScenes.SignInScene;
+        var from = offline ? SceneNames.LocalLoadScene : SceneNames.SignInScene;
         run.StepUntil(() => loadedAt.ContainsKey(from), maxFrames: 4 * framesPerSecond, what: from);
         run.StepUntil(() => run.ActiveScene == run.GameSceneName, maxFrames: 3 * framesPerSecond, what: run.GameSceneName);
 
@@ -136,10 +137,10 @@ public sealed class StartupTests
         var (run, loadedAt) = Launch(offline);
         using var _ = run;
         var music = Music(run);
-        while (run.ActiveScene == GameSetup.LogoScene)
+        while (run.ActiveScene == SceneNames.LogoScene)
         {
             run.Step();
-            if (run.ActiveScene != GameSetup.LogoScene) break;
+            if (run.ActiveScene != SceneNames.LogoScene) break;
             Assert.Equal(0f, music.Volume);
             Assert.False(music.IsPlaying);
         }
@@ -159,7 +160,7 @@ public sealed class StartupTests
     {
         var (run, _) = Launch(offline: true);
         using var __ = run;
-        run.StepUntil(() => run.ActiveScene == GameSetup.GameSceneWebGL, maxFrames: 600);
+        run.StepUntil(() => run.ActiveScene == SceneNames.GameSceneWebGL, maxFrames: 600);
         run.Step(30);
         var music = Music(run);
         var toggle = run.Santa.musicToogle!;
@@ -236,7 +237,7 @@ public sealed class StartupTests
         var (run, loadedAt) = Launch(offline);
         using var _ = run;
         run.StepUntil(() => run.ActiveScene == next, maxFrames: 120);
-        Assert.InRange(loadedAt[next] - loadedAt[GameSetup.LogoScene], 30, 32);
+        Assert.InRange(loadedAt[next] - loadedAt[SceneNames.LogoScene], 30, 32);
     }
 
     [Fact]
@@ -244,8 +245,8 @@ public sealed class StartupTests
     {
         var (run, loadedAt) = Launch(offline: false, before: r => r.Services.SignIn.Result = false);
         using var _ = run;
-        run.StepUntil(() => run.ActiveScene == GameSetup.GameScene, maxFrames: 600, what: "GameScene");
-        Assert.InRange(loadedAt[GameSetup.GameScene] - loadedAt[StartupScenes.SignInScene], 60, 64);
+        run.StepUntil(() => run.ActiveScene == SceneNames.GameScene, maxFrames: 600, what: "GameScene");
+        Assert.InRange(loadedAt[SceneNames.GameScene] - loadedAt[SceneNames.SignInScene], 60, 64);
         Assert.Equal(0, Gameinformation.WaveRecord);
     }
 
@@ -261,14 +262,14 @@ public sealed class StartupTests
     [Fact]
     public void Progress_won_on_the_services_path_reaches_the_cloud_slot()
     {
-        var (run, _) = Launch(offline: false, before: r => r.Services.Slots[SaveInformation.CloudSlotName] = Encoding.ASCII.GetBytes(Progress));
+        var (run, _) = Launch(offline: false, before: r => r.Services.Slots[SaveSlots.Main] = Encoding.ASCII.GetBytes(Progress));
         using var __ = run;
-        run.StepUntil(() => run.ActiveScene == GameSetup.GameScene, maxFrames: 600, what: "GameScene");
+        run.StepUntil(() => run.ActiveScene == SceneNames.GameScene, maxFrames: 600, what: "GameScene");
         WinWithAllPresents(run);
         run.Step(10);
 
         Assert.Equal(11, Gameinformation.Presents);
-        Assert.Equal(SaveInformation.GetSaveString(), Encoding.ASCII.GetString(run.Services.Slots[SaveInformation.CloudSlotName]));
+        Assert.Equal(SaveInformation.GetSaveString(), Encoding.ASCII.GetString(run.Services.Slots[SaveSlots.Main]));
         Assert.StartsWith("12%11|1%1%1%True|", SaveInformation.GetSaveString());
     }
 
@@ -280,14 +281,14 @@ public sealed class StartupTests
         var (first, _) = Launch(offline: true, prefs);
         using (first)
         {
-            first.StepUntil(() => first.ActiveScene == GameSetup.GameSceneWebGL, maxFrames: 600, what: "GameSceneWebGL");
+            first.StepUntil(() => first.ActiveScene == SceneNames.GameSceneWebGL, maxFrames: 600, what: "GameSceneWebGL");
             WinWithAllPresents(first);
         }
         Assert.Equal(0, Gameinformation.Presents);
 
         var (second, _) = Launch(offline: true, prefs);
         using var __ = second;
-        second.StepUntil(() => second.ActiveScene == GameSetup.GameSceneWebGL, maxFrames: 600, what: "GameSceneWebGL");
+        second.StepUntil(() => second.ActiveScene == SceneNames.GameSceneWebGL, maxFrames: 600, what: "GameSceneWebGL");
         Assert.Equal(11, Gameinformation.Presents);
         Assert.Equal(12, Gameinformation.WaveRecord);
         Assert.True(Gameinformation.BlueSet);

@@ -2,6 +2,7 @@ using System.Text;
 using Snowguard.Engine;
 using Snowguard.Game.State;
 using Snowguard.Testing;
+using Snowguard.Game;
 
 namespace Snowguard.Tests.Services;
 
@@ -43,11 +44,11 @@ public sealed class CloudGameHarness : IDisposable
     public OpenLeaderboard LeaderboardButton => Runtime.Find("LeaderboardButton")!.GetComponent<OpenLeaderboard>()!;
 
     /// <summary>The commits that went to the main slot, as text.</summary>
-    public IEnumerable<string> MainCommits => Services.Commits.Where(c => c.SlotName == SaveInformation.CloudSlotName).Select(c => Ascii(c.Data));
+    public IEnumerable<string> MainCommits => Services.Commits.Where(c => c.SlotName == SaveSlots.Main).Select(c => Ascii(c.Data));
 
     public static string Ascii(byte[] data) => Encoding.ASCII.GetString(data);
 
-    public void StoreInSlot(string saveString) => Services.Slots[SaveInformation.CloudSlotName] = Encoding.ASCII.GetBytes(saveString);
+    public void StoreInSlot(string saveString) => Services.Slots[SaveSlots.Main] = Encoding.ASCII.GetBytes(saveString);
 
     /// <summary>The save string of a state with some progress in it.</summary>
     public static string Progress(int record, int presents)

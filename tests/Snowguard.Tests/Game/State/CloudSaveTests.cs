@@ -1,5 +1,6 @@
 using System.Text;
 using Snowguard.Engine.Services;
+using Snowguard.Game;
 using Snowguard.Game.State;
 
 namespace Snowguard.Tests.Services;
@@ -40,7 +41,7 @@ public sealed class CloudSaveTests : IDisposable
 
         Assert.Equal([atFirst, atSecond], game.MainCommits);
         Assert.All(game.Services.Commits, c => Assert.Equal(SavedGameMetadataUpdate.Unchanged, c.Update));
-        Assert.Equal(atSecond, CloudGameHarness.Ascii(game.Services.Slots[SaveInformation.CloudSlotName]));
+        Assert.Equal(atSecond, CloudGameHarness.Ascii(game.Services.Slots[SaveSlots.Main]));
     }
 
     [Fact]
@@ -59,7 +60,7 @@ public sealed class CloudSaveTests : IDisposable
         game.Step(5);
 
         Assert.Single(game.MainCommits);
-        Assert.Equal(stored, CloudGameHarness.Ascii(game.Services.Slots[SaveInformation.CloudSlotName]));
+        Assert.Equal(stored, CloudGameHarness.Ascii(game.Services.Slots[SaveSlots.Main]));
         Assert.Equal(40, Gameinformation.Presents);
         Assert.Equal(lines, game.Runtime.Log.Count);
     }
@@ -124,7 +125,7 @@ public sealed class CloudSaveTests : IDisposable
         if (slotHoldsProgress)
         {
             Assert.Empty(game.Services.Commits);
-            Assert.Equal(older, CloudGameHarness.Ascii(game.Services.Slots[SaveInformation.CloudSlotName]));
+            Assert.Equal(older, CloudGameHarness.Ascii(game.Services.Slots[SaveSlots.Main]));
             Assert.True(game.Logged("Cloud save skipped: the slot holds progress this run never loaded"));
         }
         else
@@ -162,13 +163,13 @@ public sealed class CloudSaveTests : IDisposable
         game.Step(5);
 
         var aside = Assert.Single(game.Services.Commits);
-        Assert.Equal(SaveInformation.UnparsedSlotName, aside.SlotName);
+        Assert.Equal("VRKSaveFile2-unparsed", aside.SlotName);
         Assert.Equal(unreadable, CloudGameHarness.Ascii(aside.Data));
 
         SaveInformation.SaveCloud();
         game.Step(5);
         Assert.Equal([SaveInformation.GetSaveString()], game.MainCommits);
-        Assert.Equal(unreadable, CloudGameHarness.Ascii(game.Services.Slots[SaveInformation.UnparsedSlotName]));
+        Assert.Equal(unreadable, CloudGameHarness.Ascii(game.Services.Slots[SaveSlots.Unparsed]));
     }
 
     [Fact]
@@ -182,8 +183,8 @@ public sealed class CloudSaveTests : IDisposable
         SaveInformation.SaveCloud();
         game.Step(10);
 
-        Assert.Equal([SaveInformation.UnparsedSlotName, SaveInformation.UnparsedSlotName, SaveInformation.CloudSlotName],
+        Assert.Equal([SaveSlots.Unparsed, SaveSlots.Unparsed, SaveSlots.Main],
             game.Services.Commits.Select(c => c.SlotName));
-        Assert.Equal("31%x", Encoding.ASCII.GetString(game.Services.Slots[SaveInformation.UnparsedSlotName]));
+        Assert.Equal("31%x", Encoding.ASCII.GetString(game.Services.Slots[SaveSlots.Unparsed]));
     }
 }

@@ -1,5 +1,6 @@
 using System.Runtime.Versioning;
 using Snowguard.Engine;
+using Snowguard.Game;
 using Snowguard.Game.State;
 using Snowguard.Platform;
 using Snowguard.Tests.Faults.Support;
@@ -27,7 +28,7 @@ public sealed class PreferencesFaultTests : IDisposable
     private static byte[] GoodFile(string path)
     {
         var prefs = new FilePreferences(path, new GameLog());
-        prefs.SetString(SaveInformation.SaveKey, GoodSave);
+        prefs.SetString(PrefKeys.SaveString, GoodSave);
         BoolArrayPrefs.Set(prefs, "AchievementsUnlocked", [true, false, false, true, false, false, false, false, false]);
         return File.ReadAllBytes(path);
     }
@@ -159,7 +160,7 @@ public sealed class PreferencesFaultTests : IDisposable
         var fresh = new FilePreferences(data.PreferencesFile, log);
         Assert.Empty(log.Lines);
         Assert.Equal(1, fresh.GetInt("Rudolph"));
-        Assert.False(fresh.HasKey(SaveInformation.SaveKey));
+        Assert.False(fresh.HasKey(PrefKeys.SaveString));
     }
 
     private static void AssertWriteRefusedAndFileKept((int Code, string Output) run, byte[] good, GameData files)
