@@ -1,13 +1,13 @@
 using System.Numerics;
 using Snowguard.Engine;
 using Snowguard.Engine.Ui;
+using Snowguard.Game;
 using Snowguard.Game.Battle;
 using Snowguard.Game.Content;
 using Snowguard.Game.Diagnostics;
 using Snowguard.Game.Menu;
 using Snowguard.Game.Scenes;
 using Snowguard.Game.State;
-using Snowguard.Game;
 
 namespace Snowguard.Testing;
 

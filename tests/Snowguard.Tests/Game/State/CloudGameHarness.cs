@@ -1,8 +1,8 @@
 using System.Text;
 using Snowguard.Engine;
+using Snowguard.Game;
 using Snowguard.Game.State;
 using Snowguard.Testing;
-using Snowguard.Game;
 
 namespace Snowguard.Tests.Services;
 
