@@ -1,17 +1,16 @@
-using System.Reflection;
-
 namespace Snowguard.Engine;
 
 /// <summary>Runs an <see cref="AnimatorController"/> on its object: advances the current state by the scaled
 /// frame time times <see cref="Speed"/>, takes transitions, shows the clip's frame on the object's sprite
-/// renderer and fires the clip's events.</summary>
+/// renderer and fires the clip's events, which are bound to their receivers' operations (see
+/// <see cref="IAnimationEventReceiver"/>) when the object is created.</summary>
 public sealed class Animator : Component
 {
     // Made on first use: most animators (a crowd of trolls) never see a trigger or an event, and each
     // empty collection is one more thing to fetch from memory every frame.
     private HashSet<string>? triggers;
     private Dictionary<string, bool>? bools;
-    private Dictionary<string, Action?>? eventTargets;
+    private Dictionary<string, Action>? eventTargets;
     private AnimatorController? controller;
     private AnimationState? state;
     private float time;
@@ -32,6 +31,7 @@ public sealed class Animator : Component
             state = null;
             time = 0;
             triggers?.Clear();
+            if (IsAttached && GameObject.IsRegistered) BindEvents();
             if (value is not null && value.DefaultState.Length > 0) Enter(value.State(value.DefaultState));
         }
     }
@@ -46,6 +46,7 @@ public sealed class Animator : Component
     {
         Runtime.Objects.Animators.Add(this);
         renderer = GameObject.GetComponent<SpriteRenderer>();
+        BindEvents();
         if (state is not null) ShowFrame();
     }
 
@@ -126,27 +127,30 @@ public sealed class Animator : Component
         for (var i = 0; i < events.Count; i++)
         {
             var e = events[i];
-            if (e.Time > from && e.Time <= to) Invoke(e.FunctionName);
+            if (e.Time > from && e.Time <= to && eventTargets is not null && eventTargets.TryGetValue(e.FunctionName, out var target)) target();
             if (state != s || !Enabled) return;
         }
     }
 
-    private void Invoke(string function)
+    /// <summary>Binds every event of the controller to the operations the object's receivers name for it;
+    /// an event that none takes is refused here.</summary>
+    private void BindEvents()
     {
-        eventTargets ??= new();
-        if (!eventTargets.TryGetValue(function, out var target))
+        eventTargets = null;
+        if (controller is null) return;
+        foreach (var s in controller.States)
         {
-            target = null;
-            foreach (var c in GameObject.Components)
+            foreach (var e in s.Events)
             {
-                if (c is not Behaviour b) continue;
-                var m = b.GetType().GetMethod(function, BindingFlags.Public | BindingFlags.Instance, Type.EmptyTypes);
-                if (m is null || m.ReturnType != typeof(void)) continue;
-                target += (Action)Delegate.CreateDelegate(typeof(Action), b, m);
+                if (eventTargets is not null && eventTargets.ContainsKey(e.FunctionName)) continue;
+                Action? target = null;
+                foreach (var c in GameObject.Components)
+                    if (c is IAnimationEventReceiver receiver) target += receiver.AnimationEventHandler(e.FunctionName);
+                if (target is null)
+                    throw new InvalidOperationException($"the event '{e.FunctionName}' of {controller.Name} (state {s.Name}) has no receiver on '{GameObject.Name}'");
+                (eventTargets ??= new())[e.FunctionName] = target;
             }
-            eventTargets[function] = target;
         }
-        target?.Invoke();
     }
 
     private void ShowFrame()

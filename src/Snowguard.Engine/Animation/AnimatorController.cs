@@ -1,7 +1,7 @@
 namespace Snowguard.Engine;
 
-/// <summary>An event at a time in a clip: calls the public parameterless operation of that name on the
-/// object's behaviours.</summary>
+/// <summary>An event at a time in a clip: calls the operation that the object's receivers
+/// (<see cref="IAnimationEventReceiver"/>) take under that name.</summary>
 public sealed record AnimationEvent(float Time, string FunctionName);
 
 /// <summary>One state of a controller: a clip of sprite frames, a duration, looping, events, and an optional

@@ -5,7 +5,7 @@ namespace Snowguard.Game.Battle;
 
 /// <summary>The reindeer: now and then (an event of its own animation) it may pause the spawner, light a red
 /// glow, and once the glow has faded in, slow every troll for 2.5 s.</summary>
-public sealed class Rudolph : Behaviour
+public sealed class Rudolph : Behaviour, IAnimationEventReceiver
 {
     public static readonly Color4 GlowOn = new(255, 0, 0, 1);
     public static readonly Color4 GlowOff = new(255, 0, 0, 0);
@@ -50,6 +50,9 @@ public sealed class Rudolph : Behaviour
     }
 
     public void SetPlaying() => playing = true;
+
+    /// <summary>The idle loop's freeze request.</summary>
+    public Action? AnimationEventHandler(string eventName) => eventName == AnimationEvents.FreezeEnemies ? FreezeEnemies : null;
 
     public void FreezeEnemies()
     {

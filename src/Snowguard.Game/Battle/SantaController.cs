@@ -8,7 +8,7 @@ namespace Snowguard.Game.Battle;
 /// <summary>The thrower: every finger-down turns it to that half of the screen and throws; the throw
 /// animation's release event launches a snowball that passes through the touched point 0.3 s later.
 /// Also carries the game scene's small settings: costume, sound toggles, restart, the video page.</summary>
-public sealed class SantaController : Behaviour
+public sealed class SantaController : Behaviour, IAnimationEventReceiver
 {
     public const float ThrowTime = 0.3f;
     public const string DefaultVideoUrl = "https://www.youtube.com/results?search_query=winter+snowball+game";
@@ -98,6 +98,14 @@ public sealed class SantaController : Behaviour
     {
         if (Gameinformation.effectsEnabled) throwSound?.Play();
     }
+
+    /// <summary>The throw animation's sound and release events.</summary>
+    public Action? AnimationEventHandler(string eventName) => eventName switch
+    {
+        AnimationEvents.ThrowSound => ThrowSound,
+        AnimationEvents.ThrowBall => ThrowBall,
+        _ => null,
+    };
 
     public void Restart() => Runtime.Scenes.LoadScene(SceneNames.GameScene);
 

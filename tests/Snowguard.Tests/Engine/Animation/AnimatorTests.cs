@@ -71,6 +71,52 @@ public class AnimatorTests
     }
 
     [Fact]
+    public void An_event_goes_to_every_behaviour_of_the_object_that_takes_it_and_to_no_other()
+    {
+        var other = new CallLog();
+        var rt = WithScene(
+            Make("Thrower", new SpriteRenderer(), new Animator { Controller = Controller() }, new Probe(log, "first"), new Probe(log, "second")),
+            Make("Bystander", new Probe(other, "bystander")));
+
+        rt.Frames(31);
+        Assert.Equal(1, log.Count("first.Fire"));
+        Assert.Equal(1, log.Count("second.Fire"));
+        Assert.Equal(0, other.Count("bystander.Fire"));
+    }
+
+    /// <summary>Takes no event at all.</summary>
+    private sealed class Deaf : Behaviour, IAnimationEventReceiver
+    {
+        public Action? AnimationEventHandler(string eventName) => null;
+    }
+
+    public static TheoryData<string> Misnamed => new() { "fire", "Fire ", "Missing" };
+
+    [Theory]
+    [MemberData(nameof(Misnamed))]
+    public void A_scene_whose_animator_has_an_event_no_behaviour_takes_is_refused_when_it_is_built(string name)
+    {
+        var controller = new AnimatorController("Blink").AddState(new AnimationState("Blink", 0.5f, loop: true).WithEvent(0.2f, name));
+        var rt = Create();
+        rt.Scenes.Register("Broken", _ => [Make("Eye", new Animator { Controller = controller }, new Probe(log, "eye"), new Deaf())]);
+
+        var e = Assert.Throws<InvalidOperationException>(() => rt.Scenes.LoadNow("Broken"));
+        Assert.Contains($"'{name}'", e.Message);
+        Assert.Contains("'Eye'", e.Message);
+        Assert.Equal(0, log.Count("eye.Awake"));
+    }
+
+    [Fact]
+    public void A_copy_or_a_new_controller_with_an_event_no_behaviour_takes_is_refused_at_once()
+    {
+        var controller = new AnimatorController("Blink").AddState(new AnimationState("Blink", 0.5f, loop: true).WithEvent(0.2f, "Blink"));
+        var (rt, animator, _) = Build();
+        var template = new Template("Eye", () => Make("Eye", new Animator { Controller = controller }));
+        Assert.Throws<InvalidOperationException>(() => rt.Instantiate(template, default));
+        Assert.Throws<InvalidOperationException>(() => animator.Controller = controller);
+    }
+
+    [Fact]
     public void A_trigger_starts_its_transition_once_and_a_finished_state_goes_on_to_its_next()
     {
         var (rt, animator, _) = Build();

@@ -73,7 +73,7 @@ public class SteadyFrameAllocationTests
         protected override void OnTriggerEnter2D(Collider2D other) => Contacts++;
     }
 
-    private sealed class Walker : Behaviour
+    private sealed class Walker : Behaviour, IAnimationEventReceiver
     {
         private static readonly WaitForSeconds Pause = new(0.25f);
         private Animator? animator;
@@ -81,6 +81,8 @@ public class SteadyFrameAllocationTests
         private int steps;
 
         public void Footstep() => steps++;
+
+        public Action? AnimationEventHandler(string eventName) => eventName == nameof(Footstep) ? Footstep : null;
 
         protected override void Awake() => animator = GetComponent<Animator>();
 

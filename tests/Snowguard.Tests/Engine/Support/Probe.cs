@@ -4,7 +4,7 @@ namespace Snowguard.Tests.Engine.Support;
 
 /// <summary>A behaviour that writes each call the engine makes into a log as "label.Call", tells an
 /// observer the call's name, and can run a hook inside the calls a test most often needs to act in.</summary>
-public class Probe : Behaviour
+public class Probe : Behaviour, IAnimationEventReceiver
 {
     public Probe(CallLog log, string label)
     {
@@ -58,8 +58,10 @@ public class Probe : Behaviour
 
     protected override void OnDestroy() => Record("OnDestroy");
 
-    /// <summary>Called by name from animation events.</summary>
+    /// <summary>Called from animation events named after it.</summary>
     public void Fire() => Record("Fire");
+
+    public Action? AnimationEventHandler(string eventName) => eventName == nameof(Fire) ? Fire : null;
 
     private void Record(string call)
     {
