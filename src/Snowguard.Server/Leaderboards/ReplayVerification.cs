@@ -1,0 +1,139 @@
+using System.Collections.Concurrent;
+using System.Diagnostics;
+
+namespace Snowguard.Server.Leaderboards;
+
+/// <summary>How much playback one report may cost.</summary>
+public sealed record ReplayBudget(long MaxFrames, TimeSpan MaxTime);
+
+/// <summary>What a playback found: whether the replay played back exactly (every recorded check matched the
+/// simulation) and the highest endless-mode wave the simulation reached; else why not.</summary>
+public readonly record struct ReplayCheck(bool Exact, long ReachedWave, long Frames, string? Problem)
+{
+    public static ReplayCheck Played(long reachedWave, long frames) => new(true, reachedWave, frames, null);
+
+    public static ReplayCheck Refused(string problem, long frames = 0) => new(false, 0, frames, problem);
+}
+
+/// <summary>Plays a reported run's replay back, headless, with the game's own simulation. It is called on a
+/// worker of <see cref="ReplayVerificationPool"/>, never on a request thread; it must stop after
+/// <see cref="ReplayBudget.MaxFrames"/> frames, and when <paramref name="ct"/> is cancelled (the time budget).</summary>
+public interface IReplayVerifier
+{
+    ReplayCheck Verify(ReadOnlySpan<byte> replay, ReplayBudget budget, CancellationToken ct);
+}
+
+/// <summary>The verifier a server has until the game's playback is wired in: it accepts nothing, so no score is
+/// ever recorded unchecked.</summary>
+public sealed class NoReplayVerifier : IReplayVerifier
+{
+    public const string Problem = "this server cannot play replays back yet, so it records no scores";
+
+    public ReplayCheck Verify(ReadOnlySpan<byte> replay, ReplayBudget budget, CancellationToken ct) => ReplayCheck.Refused(Problem);
+}
+
+public enum VerdictKind
+{
+    Played,
+    Busy,
+    TimedOut,
+}
+
+public readonly record struct Verdict(VerdictKind Kind, ReplayCheck Check, TimeSpan Took);
+
+public sealed record ReplayPoolOptions(int Workers, int QueueLength, TimeSpan QueueWait, ReplayBudget Budget);
+
+/// <summary>A fixed number of worker threads (by default one per core) that play replays back, fed by a short
+/// bounded queue. A report that finds the queue full is answered "busy" at once, so a flood of reports costs
+/// at most the workers' cores and never holds the request threads that every other call needs.</summary>
+public sealed class ReplayVerificationPool : IDisposable
+{
+    private sealed record Job(byte[] Replay, TaskCompletionSource<Verdict> Done, long QueuedAt, CancellationToken RequestAborted);
+
+    private readonly IReplayVerifier _verifier;
+    private readonly ReplayPoolOptions _options;
+    private readonly ILogger _log;
+    private readonly BlockingCollection<Job> _queue;
+    private readonly Thread[] _workers;
+    private long _played;
+
+    public ReplayVerificationPool(IReplayVerifier verifier, ReplayPoolOptions options, ILogger<ReplayVerificationPool> log)
+    {
+        ArgumentOutOfRangeException.ThrowIfLessThan(options.Workers, 1);
+        ArgumentOutOfRangeException.ThrowIfLessThan(options.QueueLength, 1);
+        _verifier = verifier;
+        _options = options;
+        _log = log;
+        _queue = new BlockingCollection<Job>(new ConcurrentQueue<Job>(), options.QueueLength);
+        _workers = new Thread[options.Workers];
+        for (var i = 0; i < _workers.Length; i++)
+        {
+            _workers[i] = new Thread(Work) { IsBackground = true, Name = $"replay-verifier-{i}" };
+            _workers[i].Start();
+        }
+    }
+
+    public ReplayPoolOptions Options => _options;
+
+    /// <summary>Reports waiting for a worker.</summary>
+    public int Waiting => _queue.Count;
+
+    /// <summary>Replays played back since the start.</summary>
+    public long Played => Interlocked.Read(ref _played);
+
+    public Task<Verdict> VerifyAsync(byte[] replay, CancellationToken requestAborted)
+    {
+        var job = new Job(replay, new TaskCompletionSource<Verdict>(TaskCreationOptions.RunContinuationsAsynchronously),
+            Stopwatch.GetTimestamp(), requestAborted);
+        if (!_queue.TryAdd(job)) return Task.FromResult(new Verdict(VerdictKind.Busy, default, TimeSpan.Zero));
+        return job.Done.Task;
+    }
+
+    private void Work()
+    {
+        foreach (var job in _queue.GetConsumingEnumerable())
+        {
+            if (job.RequestAborted.IsCancellationRequested)
+            {
+                job.Done.TrySetCanceled(job.RequestAborted);
+                continue;
+            }
+            // A report that waited out its turn is told to come back rather than played late.
+            if (Stopwatch.GetElapsedTime(job.QueuedAt) > _options.QueueWait)
+            {
+                job.Done.TrySetResult(new Verdict(VerdictKind.Busy, default, TimeSpan.Zero));
+                continue;
+            }
+            var started = Stopwatch.GetTimestamp();
+            using var deadline = new CancellationTokenSource(_options.Budget.MaxTime);
+            Verdict verdict;
+            try
+            {
+                var check = _verifier.Verify(job.Replay, _options.Budget, deadline.Token);
+                var took = Stopwatch.GetElapsedTime(started);
+                verdict = deadline.IsCancellationRequested || took > _options.Budget.MaxTime
+                    ? new Verdict(VerdictKind.TimedOut, check, took)
+                    : new Verdict(VerdictKind.Played, check, took);
+            }
+            catch (OperationCanceledException)
+            {
+                verdict = new Verdict(VerdictKind.TimedOut, default, Stopwatch.GetElapsedTime(started));
+            }
+            catch (Exception e)
+            {
+                // A replay that breaks the playback is a bad replay, not a server fault; its bytes are not logged.
+                _log.LogWarning("Replay playback failed with {Exception} after {Bytes} bytes of replay", e.GetType().Name, job.Replay.Length);
+                verdict = new Verdict(VerdictKind.Played, ReplayCheck.Refused("the replay could not be played back"), Stopwatch.GetElapsedTime(started));
+            }
+            Interlocked.Increment(ref _played);
+            job.Done.TrySetResult(verdict);
+        }
+    }
+
+    public void Dispose()
+    {
+        _queue.CompleteAdding();
+        foreach (var worker in _workers) worker.Join(TimeSpan.FromSeconds(10));
+        _queue.Dispose();
+    }
+}

@@ -1,0 +1,68 @@
+namespace Snowguard.Server;
+
+/// <summary>Everything the server can be told, from the section "Snowguard" of its configuration: the
+/// command line ("--Snowguard:Https=true", or the short forms in <see cref="Switches"/>), environment variables
+/// ("Snowguard__Postgres", or SNOWGUARD_POSTGRES for the connection string) or appsettings.json.</summary>
+public sealed class ServerOptions
+{
+    public const string Section = "Snowguard";
+    public const string PostgresVariable = "SNOWGUARD_POSTGRES";
+    public const string DefaultUrl = "http://127.0.0.1:5180";
+
+    /// <summary>Short command-line forms.</summary>
+    public static Dictionary<string, string> Switches { get; } = new()
+    {
+        ["--postgres"] = $"{Section}:{nameof(Postgres)}",
+        ["--data-dir"] = $"{Section}:{nameof(DataDir)}",
+        ["--https"] = $"{Section}:{nameof(Https)}",
+    };
+
+    /// <summary>A PostgreSQL connection string; when absent the server keeps a SQLite file in <see cref="DataDir"/>.</summary>
+    public string? Postgres { get; set; }
+
+    /// <summary>The SQLite data folder; by default $XDG_DATA_HOME/snowguard-server (~/.local/share/snowguard-server).</summary>
+    public string? DataDir { get; set; }
+
+    /// <summary>Serve HTTPS only: plain-HTTP requests are refused, answers carry HSTS, and the server will not
+    /// start without an https:// address. The certificate comes from Kestrel's own configuration
+    /// (Kestrel:Certificates:Default:Path and :KeyPath or :Password).</summary>
+    public bool Https { get; set; }
+
+    /// <summary>Addresses of load balancers whose X-Forwarded-For and X-Forwarded-Proto are believed.</summary>
+    public string[] KnownProxies { get; set; } = [];
+
+    public int SlotMaxBytes { get; set; } = 64 * 1024;
+    public int MaxSlotsPerAccount { get; set; } = 8;
+    public int MaxConflictCopies { get; set; } = 10;
+
+    public int ReplayMaxBytes { get; set; } = 512 * 1024;
+    /// <summary>Replay playback threads; 0 means one per core.</summary>
+    public int ReplayWorkers { get; set; }
+    /// <summary>Reports that may wait for a worker; 0 means two per worker. More are answered "busy".</summary>
+    public int ReplayQueue { get; set; }
+    public double ReplayQueueWaitSeconds { get; set; } = 10;
+    /// <summary>Frames one playback may simulate: four hours at 60 frames a second by default.</summary>
+    public long ReplayMaxFrames { get; set; } = 4L * 60 * 60 * 60;
+    public double ReplayMaxSeconds { get; set; } = 10;
+
+    public RateLimitOptions RateLimits { get; set; } = new();
+
+    public string ResolveDataDir()
+    {
+        if (!string.IsNullOrWhiteSpace(DataDir)) return Path.GetFullPath(DataDir);
+        var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+        var root = !string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg)
+            ? xdg
+            : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
+        return Path.Combine(root, "snowguard-server");
+    }
+}
+
+/// <summary>Requests allowed per minute (token buckets refilled every second); 0 switches a limit off.</summary>
+public sealed class RateLimitOptions
+{
+    public int PerAccountPerMinute { get; set; } = 300;
+    public int PerAddressPerMinute { get; set; } = 1200;
+    public int SignUpsPerAddressPerMinute { get; set; } = 10;
+    public int ScoreReportsPerAccountPerMinute { get; set; } = 12;
+}

@@ -1,0 +1,175 @@
+using System.Net;
+using Microsoft.AspNetCore.Authentication;
+using Microsoft.AspNetCore.DataProtection;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.AspNetCore.HttpOverrides;
+using Microsoft.Extensions.Options;
+using Snowguard.Server.Accounts;
+using Snowguard.Server.Http;
+using Snowguard.Server.Leaderboards;
+using Snowguard.Server.Slots;
+using Snowguard.Server.Storage;
+
+namespace Snowguard.Server;
+
+public sealed class Program
+{
+    private Program() { }
+
+    public static async Task<int> Main(string[] args)
+    {
+        try
+        {
+            await using var app = SnowguardServer.Build(args);
+            await app.RunAsync();
+            return 0;
+        }
+        catch (Exception e) when (e is InvalidOperationException or ArgumentException or IOException or System.Data.Common.DbException)
+        {
+            await Console.Error.WriteLineAsync($"snowguard-server: {e.Message}");
+            return 1;
+        }
+    }
+}
+
+/// <summary>Builds the game-services server. <paramref name="services"/> may replace registrations (a host
+/// that brings its own <see cref="IReplayVerifier"/>, say) after the defaults are in.</summary>
+public static class SnowguardServer
+{
+    public static WebApplication Build(string[] args, Action<IServiceCollection>? services = null)
+    {
+        var builder = WebApplication.CreateBuilder(args);
+        builder.Configuration.AddCommandLine(args, ServerOptions.Switches);
+        if (builder.Configuration["urls"] is null && builder.Configuration.GetSection("Kestrel:Endpoints").GetChildren().Any() is false)
+            builder.WebHost.UseUrls(ServerOptions.DefaultUrl);
+        builder.Logging.AddFilter("Microsoft.AspNetCore.Authentication", LogLevel.Warning);
+
+        var s = builder.Services;
+        // Read when first needed, not now, so that settings a host adds at build time are seen.
+        s.AddSingleton(sp =>
+        {
+            var options = new ServerOptions();
+            var configuration = sp.GetRequiredService<IConfiguration>();
+            configuration.GetSection(ServerOptions.Section).Bind(options);
+            options.Postgres ??= NonEmpty(configuration[ServerOptions.PostgresVariable]);
+            return options;
+        });
+        s.AddSingleton(TimeProvider.System);
+        s.AddSingleton(sp =>
+        {
+            var options = sp.GetRequiredService<ServerOptions>();
+            return options.Postgres is { } postgres
+                ? Database.ForPostgres(postgres)
+                : Database.ForSqliteFile(Path.Combine(options.ResolveDataDir(), "snowguard.db"));
+        });
+        s.AddHostedService<SchemaMigrator>();
+        s.AddSingleton<AccountStore>();
+        s.AddSingleton(sp =>
+        {
+            var o = sp.GetRequiredService<ServerOptions>();
+            return new SlotStore(sp.GetRequiredService<Database>(), sp.GetRequiredService<TimeProvider>(),
+                new SlotLimits(o.SlotMaxBytes, o.MaxSlotsPerAccount, o.MaxConflictCopies));
+        });
+        s.AddSingleton<LeaderboardStore>();
+        s.AddSingleton<IReplayVerifier, NoReplayVerifier>();
+        s.AddSingleton(sp =>
+        {
+            var o = sp.GetRequiredService<ServerOptions>();
+            var workers = o.ReplayWorkers > 0 ? o.ReplayWorkers : Environment.ProcessorCount;
+            return new ReplayVerificationPool(sp.GetRequiredService<IReplayVerifier>(),
+                new ReplayPoolOptions(workers, o.ReplayQueue > 0 ? o.ReplayQueue : 2 * workers, TimeSpan.FromSeconds(o.ReplayQueueWaitSeconds),
+                    new ReplayBudget(o.ReplayMaxFrames, TimeSpan.FromSeconds(o.ReplayMaxSeconds))),
+                sp.GetRequiredService<ILogger<ReplayVerificationPool>>());
+        });
+
+        s.AddAuthentication(TokenAuthentication.SchemeName)
+            .AddScheme<AuthenticationSchemeOptions, TokenAuthentication>(TokenAuthentication.SchemeName, null);
+        s.AddAuthorization();
+        // Nothing is signed or encrypted with the framework's key ring (the tokens are random, not tickets): keep
+        // it in memory rather than writing keys to the home directory.
+        s.AddSingleton<IDataProtectionProvider, EphemeralDataProtectionProvider>();
+        s.AddRateLimiter(_ => { });
+        s.AddOptions<Microsoft.AspNetCore.RateLimiting.RateLimiterOptions>()
+            .Configure<ServerOptions>((limiter, o) => RateLimits.Configure(limiter, o.RateLimits));
+        s.AddOptions<Microsoft.AspNetCore.Server.Kestrel.Core.KestrelServerOptions>()
+            .Configure<ServerOptions>((kestrel, o) =>
+            {
+                kestrel.AddServerHeader = false;
+                kestrel.Limits.MaxRequestBodySize = Math.Max(Endpoints.ReportBodyLimit(o), Endpoints.CommitBodyLimit(o));
+            });
+        s.AddOptions<ForwardedHeadersOptions>().Configure<ServerOptions>((forwarded, o) =>
+        {
+            forwarded.ForwardedHeaders = ForwardedHeaders.XForwardedFor | ForwardedHeaders.XForwardedProto;
+            forwarded.KnownProxies.Clear();
+            forwarded.KnownIPNetworks.Clear();
+            foreach (var proxy in o.KnownProxies) forwarded.KnownProxies.Add(IPAddress.Parse(proxy));
+        });
+        services?.Invoke(s);
+
+        var app = builder.Build();
+        var options = app.Services.GetRequiredService<ServerOptions>();
+        if (options.KnownProxies.Length > 0) app.UseForwardedHeaders();
+        if (options.Https)
+        {
+            app.UseHsts();
+            app.Use(async (context, next) =>
+            {
+                if (!context.Request.IsHttps)
+                {
+                    await ApiError.Write(context, StatusCodes.Status403Forbidden, "https-required", "this server answers over HTTPS only");
+                    return;
+                }
+                await next(context);
+            });
+        }
+        // Refusals the framework makes itself (unknown route, wrong method, unreadable query) get the same body.
+        app.UseStatusCodePages(async status =>
+        {
+            var response = status.HttpContext.Response;
+            if (response.StatusCode is >= 400 and < 600 && response.ContentLength is null && string.IsNullOrEmpty(response.ContentType))
+                await ApiError.Write(status.HttpContext, response.StatusCode, "refused", ReasonPhrase(response.StatusCode));
+        });
+        app.UseRouting();
+        app.UseRateLimiter();
+        app.UseAuthentication();
+        app.UseAuthorization();
+        Endpoints.Map(app);
+
+        app.Lifetime.ApplicationStarted.Register(() => Announce(app, options));
+        return app;
+    }
+
+    private static string ReasonPhrase(int status) =>
+        Microsoft.AspNetCore.WebUtilities.ReasonPhrases.GetReasonPhrase(status) is { Length: > 0 } phrase ? phrase.ToLowerInvariant() : "refused";
+
+    private static void Announce(WebApplication app, ServerOptions options)
+    {
+        var addresses = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()?.Addresses ?? [];
+        var database = app.Services.GetRequiredService<Database>();
+        var pool = app.Services.GetRequiredService<ReplayVerificationPool>();
+        Console.WriteLine($"Snowguard server listening on {string.Join(", ", addresses)}");
+        Console.WriteLine($"Storage: {database.Description} (schema version {Migrations.Latest})");
+        Console.WriteLine($"Replay checks: {pool.Options.Workers} workers, queue {pool.Options.QueueLength}; HTTPS only: {(options.Https ? "yes" : "no")}");
+        if (options.Https && !addresses.Any(a => a.StartsWith("https://", StringComparison.OrdinalIgnoreCase)))
+            throw new InvalidOperationException("Snowguard:Https is on but no https:// address is configured (--urls https://HOST:PORT and a certificate)");
+    }
+
+    private static string? NonEmpty(string? s) => string.IsNullOrWhiteSpace(s) ? null : s;
+}
+
+/// <summary>Applies the schema's migrations before the server takes its first request.</summary>
+internal sealed class SchemaMigrator(Database database, ILogger<SchemaMigrator> log) : IHostedLifecycleService
+{
+    public async Task StartingAsync(CancellationToken ct)
+    {
+        var before = await Migrations.ApplyAsync(database, ct);
+        if (before != Migrations.Latest) log.LogInformation("Schema migrated from version {Before} to {After}", before, Migrations.Latest);
+    }
+
+    public Task StartAsync(CancellationToken ct) => Task.CompletedTask;
+    public Task StartedAsync(CancellationToken ct) => Task.CompletedTask;
+    public Task StopAsync(CancellationToken ct) => Task.CompletedTask;
+    public Task StoppedAsync(CancellationToken ct) => Task.CompletedTask;
+    public Task StoppingAsync(CancellationToken ct) => Task.CompletedTask;
+}
