@@ -21,7 +21,9 @@ internal static class UnixFiles
 
     // These flag values are the same on x86-64 and 64-bit Arm (the generic Linux numbering).
     private const int O_RDONLY = 0;
+    private const int O_WRONLY = 1;
     private const int O_RDWR = 2;
+    private const int O_APPEND = 0x400;
     private const int O_CREAT = 0x40;
     private const int O_NONBLOCK = 0x800;
     private const int O_CLOEXEC = 0x80000;
@@ -89,6 +91,9 @@ internal static class UnixFiles
     /// <summary>Opens (creating it with <paramref name="mode"/> if missing) for reading and writing, without blocking.</summary>
     public static SafeFileHandle? OpenOrCreate(string path, UnixFileMode mode, out int errno) =>
         Open(path, O_RDWR | O_CREAT | O_NONBLOCK | O_CLOEXEC, (int)mode, out errno);
+
+    /// <summary>Opens an existing file for appending without blocking (a FIFO without a reader fails at once).</summary>
+    public static SafeFileHandle? OpenForAppend(string path, out int errno) => Open(path, O_WRONLY | O_APPEND | O_NONBLOCK | O_CLOEXEC, 0, out errno);
 
     /// <summary>Takes the exclusive advisory lock without waiting; false with <paramref name="errno"/>
     /// (EWOULDBLOCK: another process holds it).</summary>
