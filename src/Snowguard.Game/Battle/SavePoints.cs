@@ -9,7 +9,7 @@ public static class SavePoints
 {
     public static void Reached(Runtime runtime)
     {
-        SaveInformation.SaveCloud();
-        if (runtime.Scenes.ActiveSceneName == SceneNames.GameSceneWebGL) SaveInformation.SaveLocal();
+        SaveInformation.SaveCloud(runtime);
+        if (runtime.Scenes.ActiveSceneName == SceneNames.GameSceneWebGL) SaveInformation.SaveLocal(runtime);
     }
 }

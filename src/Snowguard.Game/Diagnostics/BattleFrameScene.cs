@@ -77,7 +77,6 @@ public sealed class BattleFrameScene : IDisposable
     /// <summary>One engine frame of the battle.</summary>
     public void Step()
     {
-        if (Ambient.Current != game.Runtime) Ambient.Set(game.Runtime);
         game.Runtime.Step(HeadlessGame.FrameTime);
     }
 

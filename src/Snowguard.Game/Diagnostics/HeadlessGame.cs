@@ -41,7 +41,7 @@ public sealed class HeadlessGame : IDisposable
 
     public HeadlessGame(HeadlessGameOptions options)
     {
-        ResetGameState();
+        GameState.Reset();
         Runtime = new Runtime(new RuntimeOptions
         {
             ScreenWidth = options.ScreenWidth,
@@ -72,13 +72,7 @@ public sealed class HeadlessGame : IDisposable
     public void Dispose()
     {
         if (Ambient.Current == Runtime) Ambient.Set(null);
-        ResetGameState();
+        GameState.Reset();
     }
 
-    private static void ResetGameState()
-    {
-        Gameinformation.ResetForTests();
-        SaveInformation.isSaving = false;
-        AdManager.Instance = null;
-    }
 }

@@ -21,13 +21,13 @@ public sealed class LoadPlayerPrefs : Behaviour, IStartupCountdown
     {
         try
         {
-            SaveInformation.LoadLocal();
+            SaveInformation.LoadLocal(Runtime);
         }
         catch (SaveStringFormatException e)
         {
             // Start anyway with what did load, but keep the damaged save aside so the next save can't destroy it.
             Runtime.Log.Error($"The saved progress could not be read ({e.Message}); starting with what could be read.");
-            SaveInformation.PreserveUnparsed(Runtime.Prefs.GetString(PrefKeys.SaveString, "empty"));
+            SaveInformation.PreserveUnparsed(Runtime.Prefs, Runtime.Log, Runtime.Prefs.GetString(PrefKeys.SaveString, SaveInformation.NoSave));
         }
         timer = 1;
     }

@@ -34,9 +34,9 @@ public static class Gameinformation
     public static int YellowLegs = 0;
     public static bool YellowSet = false;
 
-    /// <summary>Puts every member back to the value it has when the app starts. The game never calls this
-    /// during a run; tests and hosts that play many runs in one process call it before each new run.</summary>
-    public static void ResetForTests()
+    /// <summary>Puts every member back to the value it has when the app starts; part of
+    /// <see cref="GameState.Reset"/>, which hosts and tests call.</summary>
+    internal static void Reset()
     {
         WaveRecord = 0;
         EndlessMode = false;

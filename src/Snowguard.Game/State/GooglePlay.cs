@@ -46,7 +46,7 @@ public sealed class GooglePlay : Behaviour, IStartupCountdown
         // level) just sign the player in.
         if (!firstLogIn || IsDestroyed) return;
         firstLogIn = false;
-        if (success) SaveInformation.LoadCloud();
+        if (success) SaveInformation.LoadCloud(Runtime);
         else timer = 1f;
     }
 }

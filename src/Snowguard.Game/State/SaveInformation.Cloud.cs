@@ -39,9 +39,12 @@ public static partial class SaveInformation
         public byte[]? UnparsedBytes;
     }
 
-    public static void SaveCloud()
+    public static void SaveCloud() => SaveCloud(Ambient.Runtime);
+
+    /// <summary>The cloud save of <paramref name="runtime"/>'s game; every completion it starts carries the
+    /// same runtime.</summary>
+    public static void SaveCloud(Runtime runtime)
     {
-        var runtime = Ambient.Runtime;
         if (!runtime.Services.IsAuthenticated)
         {
             runtime.Log.Info("Not Logged In");
@@ -52,7 +55,7 @@ public static partial class SaveInformation
         {
             case SlotContent.Known:
                 isSaving = true;
-                OpenSlot(runtime.Services, SaveSlots.Main, SavedGameOpened);
+                OpenMain(runtime);
                 break;
             case SlotContent.Busy:
                 slot.SaveWanted = true;
@@ -73,19 +76,21 @@ public static partial class SaveInformation
         }
     }
 
-    public static void LoadCloud()
+    public static void LoadCloud() => LoadCloud(Ambient.Runtime);
+
+    public static void LoadCloud(Runtime runtime)
     {
-        var runtime = Ambient.Runtime;
         isSaving = false;
         var slot = SlotOf(runtime);
         slot.Content = SlotContent.Busy;
         slot.StartupLoadPending = true;
-        OpenSlot(runtime.Services, SaveSlots.Main, SavedGameOpened);
+        OpenMain(runtime);
     }
 
-    public static void SavedGameOpened(SavedGameRequestStatus status, ISavedGameHandle? game)
+    public static void SavedGameOpened(SavedGameRequestStatus status, ISavedGameHandle? game) => SavedGameOpened(Ambient.Runtime, status, game);
+
+    public static void SavedGameOpened(Runtime runtime, SavedGameRequestStatus status, ISavedGameHandle? game)
     {
-        var runtime = Ambient.Runtime;
         if (status != SavedGameRequestStatus.Success || game is null)
         {
             if (!isSaving) StartupLoadFailed(runtime, "the slot did not open");
@@ -99,13 +104,14 @@ public static partial class SaveInformation
         }
         else
         {
-            runtime.Services.ReadBinaryData(game, SavedGameLoaded);
+            runtime.Services.ReadBinaryData(game, (read, data) => SavedGameLoaded(runtime, read, data));
         }
     }
 
-    public static void SavedGameLoaded(SavedGameRequestStatus status, byte[] data)
+    public static void SavedGameLoaded(SavedGameRequestStatus status, byte[] data) => SavedGameLoaded(Ambient.Runtime, status, data);
+
+    public static void SavedGameLoaded(Runtime runtime, SavedGameRequestStatus status, byte[] data)
     {
-        var runtime = Ambient.Runtime;
         if (status != SavedGameRequestStatus.Success)
         {
             StartupLoadFailed(runtime, "the slot could not be read");
@@ -129,12 +135,15 @@ public static partial class SaveInformation
             }
         }
         StartCountdown(runtime);
-        RunWantedSave(slot);
+        RunWantedSave(runtime, slot);
     }
 
     public static void SavedGameWritten(SavedGameRequestStatus status, ISavedGameHandle? game)
     {
     }
+
+    private static void OpenMain(Runtime runtime) =>
+        OpenSlot(runtime.Services, SaveSlots.Main, (status, game) => SavedGameOpened(runtime, status, game));
 
     private static CloudSlot SlotOf(Runtime runtime) => Slots.GetValue(runtime, static _ => new CloudSlot());
 
@@ -154,7 +163,7 @@ public static partial class SaveInformation
         if (slot.SaveWanted)
         {
             slot.SaveWanted = false;
-            SaveCloud();
+            SaveCloud(runtime);
         }
     }
 
@@ -179,7 +188,7 @@ public static partial class SaveInformation
                 else if (data.Length == 0)
                 {
                     slot.Content = SlotContent.Known;
-                    RunWantedSave(slot);
+                    RunWantedSave(runtime, slot);
                 }
                 else
                 {
@@ -222,7 +231,7 @@ public static partial class SaveInformation
                 slot.Content = SlotContent.Known;
                 slot.UnparsedBytes = null;
                 runtime.Log.Info($"Kept the unreadable cloud save in the slot {SaveSlots.Unparsed}");
-                RunWantedSave(slot);
+                RunWantedSave(runtime, slot);
             });
         });
     }
@@ -234,10 +243,10 @@ public static partial class SaveInformation
         runtime.Log.Warning("Cloud save skipped: the unreadable cloud save could not be kept aside yet");
     }
 
-    private static void RunWantedSave(CloudSlot slot)
+    private static void RunWantedSave(Runtime runtime, CloudSlot slot)
     {
         if (!slot.SaveWanted || slot.Content != SlotContent.Known) return;
         slot.SaveWanted = false;
-        SaveCloud();
+        SaveCloud(runtime);
     }
 }

@@ -28,15 +28,18 @@ public static partial class SaveInformation
     }
 
     /// <summary>Stores the save string under <see cref="PrefKeys.SaveString"/>.</summary>
-    public static void SaveLocal() => Ambient.Runtime.Prefs.SetString(PrefKeys.SaveString, GetSaveString());
+    public static void SaveLocal() => SaveLocal(Ambient.Runtime);
+
+    public static void SaveLocal(Runtime runtime) => runtime.Prefs.SetString(PrefKeys.SaveString, GetSaveString());
 
     /// <summary>Restores progress from the local save string, if there is one, then arms the start-up
     /// countdown of the "LoadPlayerPrefs" object. A save string that does not read throws
     /// <see cref="SaveStringFormatException"/> before the countdown is armed; the start-up object deals
     /// with it.</summary>
-    public static void LoadLocal()
+    public static void LoadLocal() => LoadLocal(Ambient.Runtime);
+
+    public static void LoadLocal(Runtime runtime)
     {
-        var runtime = Ambient.Runtime;
         if (runtime.Prefs.GetString(PrefKeys.SaveString, NoSave) != NoSave) LoadInformation.LoadFromString(runtime.Prefs.GetString(PrefKeys.SaveString));
         var countdown = runtime.Find(ObjectNames.LoadPlayerPrefs)?.GetComponent<IStartupCountdown>()
             ?? throw new InvalidOperationException($"no active object named {ObjectNames.LoadPlayerPrefs} with a start-up countdown");

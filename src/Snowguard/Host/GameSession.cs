@@ -1,7 +1,9 @@
 using Snowguard.Engine;
 using Snowguard.Engine.Services;
+using Snowguard.Game;
 using Snowguard.Game.Autoplay;
 using Snowguard.Game.Scenes;
+using Snowguard.Game.State;
 using Snowguard.Platform;
 
 namespace Snowguard.Host;
@@ -66,6 +68,8 @@ public sealed class GameSession : IDisposable
         var held = ProfileLock.Acquire(paths.DataDirectory);
         if (!held.IsHeld) log.Warning($"Playing without the profile lock: {held.Problem}");
 
+        // The game's static state is the process's, not the runtime's: a session starts it afresh.
+        GameState.Reset();
         var seed = options.Seed ?? Random.Shared.Next();
         IUrlOpener browser = options.IsScripted ? new RecordingUrlOpener() : new SystemBrowser(log);
         var runtime = new Runtime(new RuntimeOptions
@@ -137,6 +141,7 @@ public sealed class GameSession : IDisposable
         {
             profileLock?.Dispose();
             if (ReferenceEquals(Ambient.Current, Runtime)) Ambient.Set(null);
+            GameState.Reset();
             if (scratchRoot is not null)
             {
                 try

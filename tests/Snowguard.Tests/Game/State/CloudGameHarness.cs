@@ -15,8 +15,7 @@ public sealed class CloudGameHarness : IDisposable
 
     public CloudGameHarness()
     {
-        Gameinformation.ResetForTests();
-        SaveInformation.isSaving = false;
+        GameState.Reset();
         InitialSaveString = SaveInformation.GetSaveString();
         Runtime = new Runtime(new RuntimeOptions { Services = q => new ScriptedGameServices(q) });
         Services = (ScriptedGameServices)Runtime.Services;
@@ -61,7 +60,7 @@ public sealed class CloudGameHarness : IDisposable
         Gameinformation.BlueSet = true;
         Gameinformation.YellowLegs = 1;
         var text = SaveInformation.GetSaveString();
-        Gameinformation.ResetForTests();
+        GameState.Reset();
         return text;
     }
 
@@ -99,8 +98,7 @@ public sealed class CloudGameHarness : IDisposable
     public void Dispose()
     {
         Ambient.Set(null);
-        Gameinformation.ResetForTests();
-        SaveInformation.isSaving = false;
+        GameState.Reset();
     }
 }
 

@@ -1,6 +1,8 @@
 using System.Text;
+using Snowguard.Engine;
 using Snowguard.Engine.Services;
 using Snowguard.Game;
+using Snowguard.Game.Battle;
 using Snowguard.Game.State;
 
 namespace Snowguard.Tests.Services;
@@ -42,6 +44,27 @@ public sealed class CloudSaveTests : IDisposable
         Assert.Equal([atFirst, atSecond], game.MainCommits);
         Assert.All(game.Services.Commits, c => Assert.Equal(SavedGameMetadataUpdate.Unchanged, c.Update));
         Assert.Equal(atSecond, CloudGameHarness.Ascii(game.Services.Slots[SaveSlots.Main]));
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_save_point_and_its_completions_stay_with_the_runtime_that_reached_it(bool ambientOnAnother)
+    {
+        using var other = new CloudGameHarness();
+        other.StartAndReachGameScene();
+        game.StartAndReachGameScene();
+        var commitsBefore = other.Services.Commits.Count;
+        Ambient.Set(ambientOnAnother ? other.Runtime : null);
+
+        Gameinformation.Presents = 6;
+        SavePoints.Reached(game.Runtime);
+        game.Step(3);
+        other.Step(3);
+
+        Assert.Equal([SaveInformation.GetSaveString()], game.MainCommits);
+        Assert.Equal(commitsBefore, other.Services.Commits.Count);
+        Assert.DoesNotContain(other.Runtime.Log.Lines, l => l.Level >= LogLevel.Warning);
     }
 
     [Fact]

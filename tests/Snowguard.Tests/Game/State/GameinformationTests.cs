@@ -1,3 +1,5 @@
+using Snowguard.Game;
+using Snowguard.Game.Menu;
 using Snowguard.Game.State;
 
 namespace Snowguard.Tests.State;
@@ -5,10 +7,10 @@ namespace Snowguard.Tests.State;
 [Collection("GameState")]
 public sealed class GameinformationTests : IDisposable
 {
-    public void Dispose() => Gameinformation.ResetForTests();
+    public void Dispose() => GameState.Reset();
 
     [Fact]
-    public void A_new_run_starts_with_nothing_held_sound_on_and_the_default_costume()
+    public void The_reset_starts_a_run_with_nothing_held_sound_on_the_default_costume_and_no_save_or_reward_object_pending()
     {
         Gameinformation.EndlessMode = true;
         Gameinformation.currentSkin = 4;
@@ -18,8 +20,10 @@ public sealed class GameinformationTests : IDisposable
         Gameinformation.effectsEnabled = false;
         Gameinformation.unlockedRudolph = 1;
         DurableMembers.Write(DurableMembers.Sentinel());
+        SaveInformation.isSaving = true;
+        AdManager.Instance = new AdManager();
 
-        Gameinformation.ResetForTests();
+        GameState.Reset();
 
         Assert.All(DurableMembers.Read(), v => Assert.True(v is 0 or false));
         Assert.False(Gameinformation.EndlessMode);
@@ -29,5 +33,7 @@ public sealed class GameinformationTests : IDisposable
         Assert.True(Gameinformation.musicEnabled);
         Assert.True(Gameinformation.effectsEnabled);
         Assert.Equal(0, Gameinformation.unlockedRudolph);
+        Assert.False(SaveInformation.isSaving);
+        Assert.Null(AdManager.Instance);
     }
 }

@@ -1,4 +1,5 @@
 using Snowguard.Engine;
+using Snowguard.Game;
 using Snowguard.Game.State;
 
 namespace Snowguard.Tests.State;
@@ -12,7 +13,7 @@ public sealed class LocalStoreTests : IDisposable
 
     public LocalStoreTests()
     {
-        Gameinformation.ResetForTests();
+        GameState.Reset();
         runtime = new Runtime(new RuntimeOptions { Preferences = prefs });
         Ambient.Set(runtime);
         var startup = new GameObject("LoadPlayerPrefs");
@@ -23,7 +24,7 @@ public sealed class LocalStoreTests : IDisposable
     public void Dispose()
     {
         Ambient.Set(null);
-        Gameinformation.ResetForTests();
+        GameState.Reset();
     }
 
     [Fact]
@@ -37,7 +38,7 @@ public sealed class LocalStoreTests : IDisposable
         Assert.Equal(SaveInformation.GetSaveString(), prefs.GetString("santaarxeio"));
         var saved = DurableMembers.Read();
 
-        Gameinformation.ResetForTests();
+        GameState.Reset();
         SaveInformation.LoadLocal();
         Assert.Equal(saved, DurableMembers.Read());
         Assert.Equal(1, countdown.Armed);

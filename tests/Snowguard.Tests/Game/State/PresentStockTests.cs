@@ -1,3 +1,4 @@
+using Snowguard.Game;
 using Snowguard.Game.State;
 
 namespace Snowguard.Tests.State;
@@ -5,9 +6,9 @@ namespace Snowguard.Tests.State;
 [Collection("GameState")]
 public sealed class PresentStockTests : IDisposable
 {
-    public PresentStockTests() => Gameinformation.ResetForTests();
+    public PresentStockTests() => GameState.Reset();
 
-    public void Dispose() => Gameinformation.ResetForTests();
+    public void Dispose() => GameState.Reset();
 
     [Theory]
     [InlineData(2147483646, 4, int.MaxValue)]

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using System.Text.RegularExpressions;
 using CsCheck;
+using Snowguard.Game;
 using Snowguard.Game.State;
 
 namespace Snowguard.Tests.State;
@@ -11,9 +12,9 @@ public sealed class SaveStringTests : IDisposable
 {
     private const string FirstRun = "0%0|0%0%0%False|0%0%0%False|0%0%0%False|0%0%0%False|x%x%x%x|";
 
-    public SaveStringTests() => Gameinformation.ResetForTests();
+    public SaveStringTests() => GameState.Reset();
 
-    public void Dispose() => Gameinformation.ResetForTests();
+    public void Dispose() => GameState.Reset();
 
     [Fact]
     public void First_run_state_writes_the_all_zero_string_and_reading_it_changes_nothing()
@@ -130,7 +131,7 @@ public sealed class SaveStringTests : IDisposable
         const string body = "4%2|1%0%2%False|0%1%0%True|0%0%1%False|1%1%1%True|";
         LoadInformation.LoadFromString(body + tail);
         var loaded = DurableMembers.Read();
-        Gameinformation.ResetForTests();
+        GameState.Reset();
         LoadInformation.LoadFromString(body + "x%x%x%x|");
         Assert.Equal(DurableMembers.Read(), loaded);
         Assert.Equal(2, Gameinformation.BlueLegs);
