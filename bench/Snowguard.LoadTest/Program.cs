@@ -28,6 +28,9 @@ public static class Program
             return 2;
         }
 
+        // The stand-in playback is made to cost what the game's own headless frame costs.
+        var work = Calibrate(options.FrameMicroseconds);
+        Environment.SetEnvironmentVariable(WorkVariable, work.ToString(CultureInfo.InvariantCulture));
         var results = new List<Result>();
         foreach (var scenario in options.Scenarios)
         {
@@ -44,10 +47,32 @@ public static class Program
     }
 
     public const string PostgresVariable = "SNOWGUARD_TEST_POSTGRES";
+    private const string WorkVariable = "SNOWGUARD_LOAD_WORK";
+
+    /// <summary>The stand-in's work per frame that makes one frame of playback cost about
+    /// <paramref name="microseconds"/> on this machine.</summary>
+    private static int Calibrate(double microseconds)
+    {
+        const int probeWork = 1000;
+        var replay = ToyReplayVerifier.Make(20, 500);
+        var verifier = new ToyReplayVerifier(probeWork);
+        var budget = new ReplayBudget(long.MaxValue, TimeSpan.FromMinutes(1));
+        verifier.Verify(replay, budget, default);
+        var best = double.MaxValue;
+        for (var round = 0; round < 5; round++)
+        {
+            var started = Stopwatch.GetTimestamp();
+            var check = verifier.Verify(replay, budget, default);
+            best = Math.Min(best, Stopwatch.GetElapsedTime(started).TotalMicroseconds / check.Frames);
+        }
+        var work = Math.Max(1, (int)(probeWork * microseconds / best));
+        Console.Error.WriteLine(string.Create(CultureInfo.InvariantCulture, $"stand-in playback: {best:0.00} us a frame at work {probeWork}; {work} for {microseconds} us"));
+        return work;
+    }
 
     private static async Task<int> ServeAsync(string[] args)
     {
-        var work = int.Parse(Environment.GetEnvironmentVariable("SNOWGUARD_LOAD_WORK") ?? "2000", CultureInfo.InvariantCulture);
+        var work = int.Parse(Environment.GetEnvironmentVariable(WorkVariable) ?? "1000", CultureInfo.InvariantCulture);
         await using var app = SnowguardServer.Build(args, s => s.AddSingleton<IReplayVerifier>(new ToyReplayVerifier(work)));
         await app.RunAsync();
         return 0;
@@ -210,7 +235,8 @@ public static class Program
         var cores = Environment.ProcessorCount;
         Console.WriteLine();
         Console.WriteLine($"{options.Players} players each: sign-up, open, {options.Commits} commits, a score report with a replay of " +
-            $"{options.FramesPerWave} frames a wave (5 to 24 waves), top 10, own rank. {options.Concurrency} players at a time; limit {options.Seconds} s; {cores} cores.");
+            $"{options.FramesPerWave} frames a wave (5 to 24 waves, playback {options.FrameMicroseconds} us a frame), top 10, own rank. " +
+            $"{options.Concurrency} players at a time; limit {options.Seconds} s; {cores} cores.");
         Console.WriteLine();
         Console.WriteLine("| scenario | players done | requests | seconds | requests/s | p50 ms | p99 ms | errors | verified replays/s/core |");
         Console.WriteLine("|---|---|---|---|---|---|---|---|---|");
@@ -240,7 +266,8 @@ public static class Program
 
 public sealed record Scenario(string Name, bool Postgres, int Servers);
 
-public sealed record LoadOptions(int Players, int Concurrency, int Commits, int FramesPerWave, int Seconds, string? Postgres, IReadOnlyList<Scenario> Scenarios)
+public sealed record LoadOptions(int Players, int Concurrency, int Commits, int FramesPerWave, int Seconds, string? Postgres,
+    IReadOnlyList<Scenario> Scenarios, double FrameMicroseconds = 10)
 {
     public static readonly IReadOnlyList<Scenario> All =
     [
@@ -250,8 +277,8 @@ public sealed record LoadOptions(int Players, int Concurrency, int Commits, int 
     ];
 
     public const string Usage = """
-        usage: Snowguard.LoadTest [--players N] [--concurrency N] [--commits N] [--frames-per-wave N] [--seconds N]
-                                  [--postgres CONNECTION] [--only sqlite|postgres|postgres-2]
+        usage: Snowguard.LoadTest [--players N] [--concurrency N] [--commits N] [--frames-per-wave N] [--frame-us N]
+                                  [--seconds N] [--postgres CONNECTION] [--only sqlite|postgres|postgres-2]
         The PostgreSQL connection (default: $SNOWGUARD_TEST_POSTGRES) must be allowed to create databases;
         each scenario gets a fresh one, dropped afterwards. Every request goes to 127.0.0.1.
         """;
@@ -271,6 +298,7 @@ public sealed record LoadOptions(int Players, int Concurrency, int Commits, int 
                 "--commits" => o with { Commits = Number() },
                 "--frames-per-wave" => o with { FramesPerWave = Number() },
                 "--seconds" => o with { Seconds = Math.Min(Number(), 600) },
+                "--frame-us" => o with { FrameMicroseconds = Number() },
                 "--postgres" => o with { Postgres = value },
                 "--only" => o with
                 {

@@ -151,8 +151,12 @@ public static class SnowguardServer
         Console.WriteLine($"Snowguard server listening on {string.Join(", ", addresses)}");
         Console.WriteLine($"Storage: {database.Description} (schema version {Migrations.Latest})");
         Console.WriteLine($"Replay checks: {pool.Options.Workers} workers, queue {pool.Options.QueueLength}; HTTPS only: {(options.Https ? "yes" : "no")}");
-        if (options.Https && !addresses.Any(a => a.StartsWith("https://", StringComparison.OrdinalIgnoreCase)))
-            throw new InvalidOperationException("Snowguard:Https is on but no https:// address is configured (--urls https://HOST:PORT and a certificate)");
+        if (options.Https && addresses.Count > 0 && !addresses.Any(a => a.StartsWith("https://", StringComparison.OrdinalIgnoreCase)))
+        {
+            Console.Error.WriteLine("snowguard-server: Snowguard:Https is on but no https:// address is configured (--urls https://HOST:PORT and a certificate)");
+            Environment.ExitCode = 1;
+            app.Lifetime.StopApplication();
+        }
     }
 
     private static string? NonEmpty(string? s) => string.IsNullOrWhiteSpace(s) ? null : s;

@@ -127,6 +127,20 @@ public abstract class AbuseTests<TBackend> where TBackend : Backend, new()
     }
 
     [Fact]
+    public async Task With_https_on_a_plain_http_request_is_refused_before_anything_else()
+    {
+        await using var server = await StartAsync(new() { Settings = { ["Snowguard:Https"] = "true", ["urls"] = "https://127.0.0.1:5999" } });
+        var plain = await server.Client().PostAsync("/v1/accounts", null);
+        await plain.AssertRefusedAsync(HttpStatusCode.Forbidden, "https-required");
+        Assert.Equal(0, (await StoredAsync(server)).Accounts);
+
+        var secure = server.Client(https: true);
+        var signUp = await secure.PostAsync("/v1/accounts", null);
+        Assert.Equal(HttpStatusCode.Created, signUp.StatusCode);
+        Assert.True(signUp.Headers.Contains("Strict-Transport-Security"));
+    }
+
+    [Fact]
     public async Task Requests_are_limited_per_account_and_per_address()
     {
         await using var server = await StartAsync(new()

@@ -75,9 +75,13 @@ public sealed class TestServer : IAsyncDisposable
 
     public T Service<T>() where T : notnull => _factory.Services.GetRequiredService<T>();
 
-    public HttpClient Client(string? address = null)
+    public HttpClient Client(string? address = null, bool https = false)
     {
-        var client = _factory.CreateClient();
+        var client = _factory.CreateClient(new WebApplicationFactoryClientOptions
+        {
+            BaseAddress = new Uri(https ? "https://services.example" : "http://localhost"), // HSTS leaves localhost out
+            AllowAutoRedirect = false,
+        });
         if (address is not null) client.DefaultRequestHeaders.Add(AddressHeader, address);
         return client;
     }
