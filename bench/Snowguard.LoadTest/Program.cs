@@ -21,6 +21,7 @@ public static class Program
     public static async Task<int> Main(string[] args)
     {
         if (args.Length > 0 && args[0] == "serve") return await ServeAsync(args[1..]);
+        LoadBefore = LoadAverage();
         var options = LoadOptions.Parse(args);
         if (options is null)
         {
@@ -47,6 +48,11 @@ public static class Program
     }
 
     public const string PostgresVariable = "SNOWGUARD_TEST_POSTGRES";
+    private static string LoadBefore = "unknown";
+
+    // The machine's one-minute load average, for judging the figures on a shared machine.
+    private static string LoadAverage() =>
+        File.Exists("/proc/loadavg") ? File.ReadAllText("/proc/loadavg").Split(' ')[0] : "unknown";
     private const string WorkVariable = "SNOWGUARD_LOAD_WORK";
 
     /// <summary>The stand-in's work per frame that makes one frame of playback cost about
@@ -79,7 +85,10 @@ public static class Program
     }
 
     private sealed record Result(Scenario Scenario, int Players, TimeSpan Took, Dictionary<string, List<double>> Latencies, int Errors,
-        long Verified, bool Finished, List<string> ErrorSamples);
+        long Verified, long Busy, bool Finished, List<string> ErrorSamples);
+
+    private const int MaxReportAttempts = 10;
+    private const string RecordedKind = "report until recorded";
 
     private static async Task<Result> RunAsync(Scenario scenario, LoadOptions options)
     {
@@ -137,11 +146,12 @@ public static class Program
         var errors = 0;
         var errorSamples = new List<string>();
         long verified = 0;
+        long busy = 0;
         var next = -1;
         using var deadline = new CancellationTokenSource(TimeSpan.FromSeconds(options.Seconds));
         var clock = Stopwatch.StartNew();
 
-        async Task<HttpResponseMessage?> Timed(string kind, Func<CancellationToken, Task<HttpResponseMessage>> call)
+        async Task<HttpResponseMessage?> Timed(string kind, Func<CancellationToken, Task<HttpResponseMessage>> call, Func<HttpResponseMessage, bool>? expected = null)
         {
             var started = Stopwatch.GetTimestamp();
             try
@@ -151,7 +161,7 @@ public static class Program
                 lock (latencies)
                 {
                     (latencies.TryGetValue(kind, out var list) ? list : latencies[kind] = []).Add(ms);
-                    if (!response.IsSuccessStatusCode)
+                    if (!response.IsSuccessStatusCode && expected?.Invoke(response) != true)
                     {
                         errors++;
                         if (errorSamples.Count < 5) errorSamples.Add($"{kind}: {(int)response.StatusCode}");
@@ -198,9 +208,27 @@ public static class Program
             }
             var wave = random.Next(5, 25);
             var replay = ToyReplayVerifier.Make(wave, options.FramesPerWave);
-            var reported = await Timed("report score", ct => http.SendAsync(Authorized(HttpMethod.Post, $"/v1/leaderboards/{Endpoints.Board}/scores",
-                new ScoreReportRequest(wave, replay)), ct));
-            if (reported is not null) Interlocked.Increment(ref verified);
+            // A busy server says when to come back; a player's game does as it says, a few times.
+            var reportStarted = Stopwatch.GetTimestamp();
+            for (var attempt = 0; attempt < MaxReportAttempts; attempt++)
+            {
+                TimeSpan? wait = null;
+                var reported = await Timed("report score", ct => http.SendAsync(Authorized(HttpMethod.Post, $"/v1/leaderboards/{Endpoints.Board}/scores",
+                    new ScoreReportRequest(wave, replay)), ct), r =>
+                    {
+                        if (r.StatusCode != System.Net.HttpStatusCode.ServiceUnavailable) return false;
+                        wait = r.Headers.RetryAfter?.Delta ?? TimeSpan.FromSeconds(1);
+                        Interlocked.Increment(ref busy);
+                        return true;
+                    });
+                if (reported is not null)
+                {
+                    Interlocked.Increment(ref verified);
+                    lock (latencies) (latencies.TryGetValue(RecordedKind, out var list) ? list : latencies[RecordedKind] = []).Add(Stopwatch.GetElapsedTime(reportStarted).TotalMilliseconds);
+                }
+                if (wait is null) break;
+                await Task.Delay(wait.Value, deadline.Token);
+            }
             await Timed("top 10", ct => http.SendAsync(Authorized(HttpMethod.Get, $"/v1/leaderboards/{Endpoints.Board}?count=10"), ct));
             await Timed("own rank", ct => http.SendAsync(Authorized(HttpMethod.Get, $"/v1/leaderboards/{Endpoints.Board}/me?around=3"), ct));
         }
@@ -224,7 +252,7 @@ public static class Program
         await Task.WhenAll(workers);
         var took = clock.Elapsed;
         foreach (var client in clients) client.Dispose();
-        return new Result(scenario, finished, took, latencies, errors, verified, finished == options.Players, errorSamples);
+        return new Result(scenario, finished, took, latencies, errors, verified, busy, finished == options.Players, errorSamples);
     }
 
     private static double Percentile(List<double> sorted, double p) =>
@@ -236,16 +264,16 @@ public static class Program
         Console.WriteLine();
         Console.WriteLine($"{options.Players} players each: sign-up, open, {options.Commits} commits, a score report with a replay of " +
             $"{options.FramesPerWave} frames a wave (5 to 24 waves, playback {options.FrameMicroseconds} us a frame), top 10, own rank. " +
-            $"{options.Concurrency} players at a time; limit {options.Seconds} s; {cores} cores.");
+            $"{options.Concurrency} players at a time; limit {options.Seconds} s; {cores} cores; load average before and after: {LoadBefore}, {LoadAverage()}.");
         Console.WriteLine();
-        Console.WriteLine("| scenario | players done | requests | seconds | requests/s | p50 ms | p99 ms | errors | verified replays/s/core |");
-        Console.WriteLine("|---|---|---|---|---|---|---|---|---|");
+        Console.WriteLine("| scenario | players done | requests | seconds | requests/s | p50 ms | p99 ms | errors | busy answers | verified replays/s/core |");
+        Console.WriteLine("|---|---|---|---|---|---|---|---|---|---|");
         foreach (var r in results)
         {
-            var all = r.Latencies.Values.SelectMany(l => l).Order().ToList();
+            var all = r.Latencies.Where(l => l.Key != RecordedKind).SelectMany(l => l.Value).Order().ToList();
             var seconds = r.Took.TotalSeconds;
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"| {r.Scenario.Name} | {r.Players}{(r.Finished ? "" : " (time limit)")} | {all.Count} | {seconds:0.0} | {all.Count / seconds:0} | {Percentile(all, 0.5):0.0} | {Percentile(all, 0.99):0.0} | {r.Errors} | {r.Verified / seconds / cores:0.00} |"));
+                $"| {r.Scenario.Name} | {r.Players}{(r.Finished ? "" : " (time limit)")} | {all.Count} | {seconds:0.0} | {all.Count / seconds:0} | {Percentile(all, 0.5):0.0} | {Percentile(all, 0.99):0.0} | {r.Errors} | {r.Busy} | {r.Verified / seconds / cores:0.00} |"));
         }
         Console.WriteLine();
         Console.WriteLine("| scenario | call | count | p50 ms | p99 ms |");

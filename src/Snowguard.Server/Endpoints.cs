@@ -182,7 +182,7 @@ public static partial class Endpoints
         switch (verdict.Kind)
         {
             case VerdictKind.Busy:
-                request.HttpContext.Response.Headers.RetryAfter = "5";
+                request.HttpContext.Response.Headers.RetryAfter = ((int)pool.RetryAfter.TotalSeconds).ToString(System.Globalization.CultureInfo.InvariantCulture);
                 return ApiError.Result(StatusCodes.Status503ServiceUnavailable, "busy", "too many replays are waiting to be checked: report again in a few seconds");
             case VerdictKind.TimedOut:
                 return ApiError.Result(StatusCodes.Status422UnprocessableEntity, "replay-over-budget",

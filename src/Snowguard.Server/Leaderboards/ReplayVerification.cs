@@ -56,6 +56,7 @@ public sealed class ReplayVerificationPool : IDisposable
     private readonly BlockingCollection<Job> _queue;
     private readonly Thread[] _workers;
     private long _played;
+    private long _averageTicks; // of recent playbacks, for the busy answer's Retry-After
 
     public ReplayVerificationPool(IReplayVerifier verifier, ReplayPoolOptions options, ILogger<ReplayVerificationPool> log)
     {
@@ -74,6 +75,18 @@ public sealed class ReplayVerificationPool : IDisposable
     }
 
     public ReplayPoolOptions Options => _options;
+
+    /// <summary>About how long until a report finds room: the queue and the workers' current reports played at
+    /// the recent pace, at least one second.</summary>
+    public TimeSpan RetryAfter
+    {
+        get
+        {
+            var average = TimeSpan.FromTicks(Interlocked.Read(ref _averageTicks));
+            var ahead = (double)(_queue.Count + _workers.Length) / _workers.Length;
+            return TimeSpan.FromSeconds(Math.Clamp(Math.Ceiling(average.TotalSeconds * ahead), 1, 60));
+        }
+    }
 
     /// <summary>Reports waiting for a worker.</summary>
     public int Waiting => _queue.Count;
@@ -126,6 +139,8 @@ public sealed class ReplayVerificationPool : IDisposable
                 verdict = new Verdict(VerdictKind.Played, ReplayCheck.Refused("the replay could not be played back"), Stopwatch.GetElapsedTime(started));
             }
             Interlocked.Increment(ref _played);
+            var averageTicks = Interlocked.Read(ref _averageTicks);
+            Interlocked.Exchange(ref _averageTicks, averageTicks == 0 ? verdict.Took.Ticks : (averageTicks * 7 + verdict.Took.Ticks) / 8);
             job.Done.TrySetResult(verdict);
         }
     }
