@@ -18,7 +18,7 @@ public static class CommandLine
     public const int UsageExitCode = 2;
 
     public const string Usage = """
-        Usage: dotnet run --project src/Snowguard -- [options]
+        Usage: snowguard [options]
 
         Play:
           --width W --height H   window size in pixels (default 1280x720, or the size you left it at)
@@ -44,9 +44,12 @@ public static class CommandLine
           --showcase NAME@FRAME  start in the game scene and set up a moment at FRAME (default 1): battle,
                                  victory, defeat, continue, offer, freeze, collection, achievements, opening
 
+          --version              print the version
           --help                 show this text
 
-        Exit codes: 0 done, 1 the game could not run (no display, unwritable screenshot), 2 bad options.
+        Exit codes: 0 done, 1 the game could not run (no display, unwritable screenshot), 2 bad options,
+        3 another copy plays on this profile, 4 the game stopped on an error (a crash report is written
+        beside the log).
         """;
 
     public static CommandLineResult Parse(IReadOnlyList<string> args)
@@ -85,6 +88,8 @@ public static class CommandLine
                 switch (name)
                 {
                     case "--help" or "-h": Flag(); o = o with { Help = true }; break;
+                    case "--version": Flag(); o = o with { ShowVersion = true }; break;
+                    case "--export-icons": o = o with { ExportIconsTo = NonEmpty(name, Value()) }; break;
                     case "--seed": o = o with { Seed = Int(name, Value(), int.MinValue) }; break;
                     case "--headless": Flag(); o = o with { Headless = true }; break;
                     case "--frames": o = o with { Frames = Int(name, Value(), 1) }; break;
@@ -122,7 +127,7 @@ public static class CommandLine
 
     private static string? Conflicts(HostOptions o)
     {
-        if (o.Help) return null;
+        if (o.Help || o.ShowVersion) return null;
         if (o.Headless && o.ScreenshotPath is not null) return "--screenshot needs a window: drop --headless";
         if (o.Headless && (o.Fullscreen || o.Msaa)) return "--fullscreen and --msaa need a window: drop --headless";
         if (o.Headless && o.Resizes.Count > 0) return "--resize needs a window: drop --headless";

@@ -31,6 +31,11 @@ public sealed record HostOptions
     public bool Bench { get; init; }
     public string? VideoUrl { get; init; }
     public bool Help { get; init; }
+    public bool ShowVersion { get; init; }
+
+    /// <summary>Not in the usage text: the packaging script's way to get the application icons, painted by
+    /// the game's own art code, written into this folder.</summary>
+    public string? ExportIconsTo { get; init; }
     public IReadOnlyList<ScriptedPress> Clicks { get; init; } = Array.Empty<ScriptedPress>();
     public IReadOnlyList<ScriptedKey> Keys { get; init; } = Array.Empty<ScriptedKey>();
     public IReadOnlyList<ScriptedResize> Resizes { get; init; } = Array.Empty<ScriptedResize>();

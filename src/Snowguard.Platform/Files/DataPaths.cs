@@ -3,12 +3,14 @@ namespace Snowguard.Platform;
 /// <summary>Where the game keeps the player's files: settings and preferences in the config directory,
 /// saved games and the like in the data directory. On Linux these follow the XDG base directories
 /// ($XDG_CONFIG_HOME/snowguard, default ~/.config/snowguard; $XDG_DATA_HOME/snowguard, default
-/// ~/.local/share/snowguard). "--data-dir DIR" on the command line, or else the SNOWGUARD_DATA_DIR variable,
-/// puts both in one place of the player's choosing (DIR/config and DIR/data), for portable installs and
+/// ~/.local/share/snowguard); on macOS both live in ~/Library/Application Support/Snowguard; on Windows the
+/// config in %APPDATA%\snowguard and the data in %LOCALAPPDATA%\snowguard. "--data-dir DIR" on the command
+/// line, or else the SNOWGUARD_DATA_DIR variable, puts both in one place of the player's choosing (DIR/config and DIR/data), for portable installs and
 /// tests.</summary>
 public sealed record DataPaths(string ConfigDirectory, string DataDirectory)
 {
     public const string AppFolder = "snowguard";
+    public const string MacAppFolder = "Snowguard";
     public const string OverrideOption = "--data-dir";
     public const string OverrideVariable = "SNOWGUARD_DATA_DIR";
     public const string PreferencesFileName = "preferences.txt";
@@ -27,12 +29,29 @@ public sealed record DataPaths(string ConfigDirectory, string DataDirectory)
     /// <summary>The paths for these command-line arguments and this environment. Throws
     /// <see cref="ArgumentException"/> for "--data-dir" without a directory, and
     /// <see cref="InvalidOperationException"/> when no home directory can be found and none is given.</summary>
-    public static DataPaths Resolve(IReadOnlyList<string> args, Func<string, string?> environment)
+    public static DataPaths Resolve(IReadOnlyList<string> args, Func<string, string?> environment) =>
+        Resolve(args, environment, CurrentSystem);
+
+    public enum SystemKind { Linux, MacOS, Windows }
+
+    public static SystemKind CurrentSystem =>
+        OperatingSystem.IsWindows() ? SystemKind.Windows : OperatingSystem.IsMacOS() ? SystemKind.MacOS : SystemKind.Linux;
+
+    /// <summary>As <see cref="Resolve(IReadOnlyList{string}, Func{string, string?})"/>, for the conventions of
+    /// <paramref name="system"/>. Windows' folders come from the running system, so only there do they mean
+    /// much.</summary>
+    public static DataPaths Resolve(IReadOnlyList<string> args, Func<string, string?> environment, SystemKind system)
     {
         var chosen = OverrideFromArgs(args) ?? NonEmpty(environment(OverrideVariable));
         if (chosen is not null) return Under(chosen);
 
-        if (OperatingSystem.IsWindows())
+        if (system == SystemKind.MacOS)
+        {
+            var support = Path.Combine(FindHome(environment), "Library", "Application Support", MacAppFolder);
+            return new DataPaths(support, support);
+        }
+
+        if (system == SystemKind.Windows)
         {
             return new DataPaths(
                 Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData), AppFolder),

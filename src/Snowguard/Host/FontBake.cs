@@ -9,42 +9,32 @@ public sealed unsafe class FontBake
     /// <summary>The space raylib itself leaves around each glyph in the atlas.</summary>
     public const int Padding = 4;
 
-    private FontBake(string path, Image atlas, GlyphInfo* glyphs, Rectangle* recs, int count)
+    private FontBake(string source, Image atlas, GlyphInfo* glyphs, Rectangle* recs, int count)
     {
-        Path = path;
+        Source = source;
         Atlas = atlas;
         Glyphs = glyphs;
         Recs = recs;
         Count = count;
     }
 
-    public string Path { get; }
+    public string Source { get; }
     public Image Atlas { get; }
     public GlyphInfo* Glyphs { get; }
     public Rectangle* Recs { get; }
     public int Count { get; }
 
-    public static Task<FontBake?> StartAsync() => Task.Run(() =>
-    {
-        try
-        {
-            return Bake(FontLocator.Find());
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            return null;
-        }
-    });
+    public static Task<FontBake?> StartAsync() => Task.Run(() => Bake(EmbeddedFont.Bytes(), EmbeddedFont.Source));
 
-    private static FontBake? Bake(string? path)
+    /// <summary>The glyphs of <see cref="GameFont.Codepoints"/> from a TrueType file's bytes, or null when
+    /// raylib cannot read them.</summary>
+    public static FontBake? Bake(byte[] ttf, string source)
     {
-        if (path is null || !File.Exists(path)) return null;
-        var bytes = File.ReadAllBytes(path);
         var codepoints = GameFont.Codepoints();
-        fixed (byte* data = bytes)
+        fixed (byte* data = ttf)
         fixed (int* cps = codepoints)
         {
-            var glyphs = Raylib.LoadFontData(data, bytes.Length, GameFont.BakeSize, cps, codepoints.Length, FontType.Default);
+            var glyphs = Raylib.LoadFontData(data, ttf.Length, GameFont.BakeSize, cps, codepoints.Length, FontType.Default);
             if (glyphs == null) return null;
             Rectangle* recs = null;
             var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, codepoints.Length, GameFont.BakeSize, Padding, 0);
@@ -52,7 +42,7 @@ public sealed unsafe class FontBake
             // The renderer blends premultiplied: convert here rather than read the texture back later.
             Raylib.ImageFormat(ref atlas, PixelFormat.UncompressedR8G8B8A8);
             Raylib.ImageAlphaPremultiply(ref atlas);
-            return new FontBake(path, atlas, glyphs, recs, codepoints.Length);
+            return new FontBake(source, atlas, glyphs, recs, codepoints.Length);
         }
     }
 }

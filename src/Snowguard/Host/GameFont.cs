@@ -3,9 +3,9 @@ using Snowguard.Engine;
 
 namespace Snowguard.Host;
 
-/// <summary>The one type face: the system's bold sans, baked large once (drawn smaller it stays crisp
-/// through mipmaps and trilinear filtering), or raylib's built-in font when none can be loaded. The atlas
-/// is re-uploaded premultiplied to match the renderer's blend.</summary>
+/// <summary>The one type face: the built-in DejaVu Sans Bold, baked large once (drawn smaller it stays crisp
+/// through mipmaps and trilinear filtering), or raylib's small font when it cannot be loaded. The atlas is
+/// premultiplied to match the renderer's blend.</summary>
 public sealed class GameFont : IDisposable
 {
     public const int BakeSize = 96;
@@ -28,12 +28,16 @@ public sealed class GameFont : IDisposable
 
     /// <summary>Makes the face from glyphs baked on another core (after the window exists); falls back to
     /// <see cref="Load"/> when the bake found nothing.</summary>
-    public static unsafe GameFont FromBake(FontBake? bake, GameLog log)
+    public static GameFont FromBake(FontBake? bake, GameLog log)
     {
         if (bake is null) return Load(log);
         var texture = Raylib.LoadTextureFromImage(bake.Atlas);
         Raylib.UnloadImage(bake.Atlas);
-        if (texture.Id == 0) return Load(log);
+        return texture.Id == 0 ? Load(log) : FromTexture(bake, texture, log);
+    }
+
+    private static unsafe GameFont FromTexture(FontBake bake, Texture2D texture, GameLog log)
+    {
         TextureCache.Smooth(ref texture);
         var font = new Font
         {
@@ -44,45 +48,43 @@ public sealed class GameFont : IDisposable
             Recs = bake.Recs,
             Glyphs = bake.Glyphs,
         };
-        log.Info($"font: {bake.Path}");
-        return new GameFont(font, ownsFont: true, bake.Path);
+        log.Info($"font: {bake.Source}, {bake.Count} glyphs");
+        return new GameFont(font, ownsFont: true, bake.Source);
     }
 
-    /// <summary>Loads the face (after the window exists); logs one line either way.</summary>
-    public static GameFont Load(GameLog log, string? path = null)
+    /// <summary>Loads the built-in face on this thread (after the window exists), or raylib's own small
+    /// font when that fails; logs one line either way.</summary>
+    public static GameFont Load(GameLog log)
     {
-        path ??= FontLocator.Find();
-        if (path is not null)
+        var bake = FontBake.Bake(EmbeddedFont.Bytes(), EmbeddedFont.Source);
+        if (bake is not null)
         {
-            var codepoints = Codepoints();
-            var font = Raylib.LoadFontEx(path, BakeSize, codepoints, codepoints.Length);
-            // A file raylib cannot read quietly comes back as the 10 px default font.
-            if (Raylib.IsFontValid(font) && font.BaseSize == BakeSize && font.Texture.Id != Raylib.GetFontDefault().Texture.Id)
-            {
-                var loaded = new GameFont(font, ownsFont: true, path);
-                loaded.Prepare(unloadOld: true);
-                log.Info($"font: {path}");
-                return loaded;
-            }
-            log.Warning($"font: could not load {path}; using the built-in font");
+            var texture = Raylib.LoadTextureFromImage(bake.Atlas);
+            Raylib.UnloadImage(bake.Atlas);
+            if (texture.Id != 0) return FromTexture(bake, texture, log);
         }
-        else log.Warning("font: no TrueType face found through fc-match; using the built-in font");
-        var fallback = new GameFont(Raylib.GetFontDefault(), ownsFont: false, "built-in");
-        fallback.Prepare(unloadOld: false);
+        log.Warning("font: the built-in face could not be loaded; using raylib's small font");
+        var fallback = new GameFont(Raylib.GetFontDefault(), ownsFont: false, "raylib's default");
+        fallback.Prepare();
         return fallback;
     }
 
-    /// <summary>Printable ASCII, plus the punctuation the game's texts use.</summary>
+    /// <summary>The text the game writes: Latin-1 and Latin Extended-A whole (names and translations), plus the
+    /// punctuation and symbols the game's own texts use.</summary>
     public static int[] Codepoints()
     {
         var list = new List<int>();
-        // Only what the game writes: every glyph baked costs start-up time before the first frame.
-        for (var c = 32; c < 127; c++) list.Add(c);
-        list.AddRange(new[] { 0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2026, 0x2022, 0x20AC, 0x2605, 0x2190, 0x2192, 0x00D7 });
+        for (var c = 0x20; c < 0x7F; c++) list.Add(c);
+        for (var c = 0xA0; c <= 0x17F; c++) list.Add(c);
+        list.AddRange(Extras);
         return list.Distinct().ToArray();
     }
 
-    private void Prepare(bool unloadOld)
+    /// <summary>Beyond U+017F: dashes, curly quotes, the ellipsis, the bullet, the euro, the star, arrows.</summary>
+    public static readonly int[] Extras = [0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2026, 0x2022, 0x20AC, 0x2605, 0x2190, 0x2192];
+
+    /// <summary>raylib's own font, re-uploaded premultiplied (its texture stays raylib's).</summary>
+    private void Prepare()
     {
         var font = Font;
         var image = Raylib.LoadImageFromTexture(font.Texture);
@@ -91,10 +93,9 @@ public sealed class GameFont : IDisposable
         var texture = Raylib.LoadTextureFromImage(image);
         Raylib.UnloadImage(image);
         TextureCache.Smooth(ref texture);
-        if (unloadOld) Raylib.UnloadTexture(font.Texture);
         font.Texture = texture;
         Font = font;
-        fallbackTexture = unloadOld ? default : texture;
+        fallbackTexture = texture;
     }
 
     public void Dispose()

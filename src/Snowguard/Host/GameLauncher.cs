@@ -7,7 +7,11 @@ namespace Snowguard.Host;
 /// headless. Returns the process's exit code.</summary>
 public static class GameLauncher
 {
-    public static int Run(IReadOnlyList<string> args, TextWriter output, TextWriter error, Func<Runtime, string>? install = null)
+    /// <summary>An error nobody caught ends the run with <see cref="CrashReporter.ExitCode"/> after
+    /// <paramref name="crash"/> (a fresh one unless the caller also hooks other threads to it) has written
+    /// its report.</summary>
+    public static int Run(IReadOnlyList<string> args, TextWriter output, TextWriter error, Func<Runtime, string>? install = null,
+        CrashReporter? crash = null)
     {
         var parsed = CommandLine.Parse(args);
         if (parsed.Options is not { } options)
@@ -21,6 +25,18 @@ public static class GameLauncher
             output.WriteLine(CommandLine.Usage);
             return 0;
         }
+        if (options.ShowVersion)
+        {
+            output.WriteLine($"{AppInfo.Command} {AppInfo.Version}");
+            return 0;
+        }
+        if (options.ExportIconsTo is { } iconFolder)
+        {
+            foreach (var file in AppIcons.Export(iconFolder, AppInfo.Id)) output.WriteLine(file);
+            return 0;
+        }
+        crash ??= new CrashReporter();
+        var reporting = new RunReporting(error, crash);
         try
         {
             if (options.Headless && options.Bench && install is null && !options.Autoplay && options.Frames is null)
@@ -30,8 +46,8 @@ public static class GameLauncher
                 output.WriteLine(report.ToString());
                 return 0;
             }
-            if (options.Headless) return HeadlessRun.Run(options, output, install);
-            var host = new WindowHost(options, output, error);
+            if (options.Headless) return HeadlessRun.Run(options, output, install, reporting);
+            var host = new WindowHost(options, output, error) { Reporting = reporting };
             WireGame(host);
             return host.Run(install);
         }
@@ -45,6 +61,11 @@ public static class GameLauncher
         {
             error.WriteLine($"snowguard: {e.Message}");
             return 1;
+        }
+        catch (Exception e)
+        {
+            crash.Report(e, error);
+            return CrashReporter.ExitCode;
         }
     }
 

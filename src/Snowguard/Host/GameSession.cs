@@ -19,6 +19,12 @@ public sealed class GameSession : IDisposable
     private readonly bool autoplay;
     private AutoplayPlayer? player;
 
+    private LogFile? logFile;
+#if DEBUG
+    private readonly int forcedCrashFrame =
+        int.TryParse(Environment.GetEnvironmentVariable(CrashReporter.ForcedCrashVariable), out var frame) ? frame : 0;
+#endif
+
     private GameSession(Runtime runtime, DataPaths paths, int seed, string? scratchRoot, bool autoplay)
     {
         Runtime = runtime;
@@ -41,17 +47,18 @@ public sealed class GameSession : IDisposable
     public string FirstScene { get; private set; } = "";
 
     /// <summary>Builds the runtime and loads the first scene.</summary>
-    public static GameSession Start(HostOptions options, GameLog log, Func<Runtime, string>? install = null)
+    public static GameSession Start(HostOptions options, GameLog log, Func<Runtime, string>? install = null, RunReporting? reporting = null)
     {
-        var session = Create(options, log, install);
+        var session = Create(options, log, install, reporting);
         session.LoadFirstScene();
         return session;
     }
 
     /// <summary>Builds the runtime and installs the scenes without loading one, so a window host can
     /// give the runtime the window's real size first. <paramref name="install"/> registers the scenes and
-    /// names the first (the game's own setup unless a test passes its own).</summary>
-    public static GameSession Create(HostOptions options, GameLog log, Func<Runtime, string>? install = null)
+    /// names the first (the game's own setup unless a test passes its own). The log also goes to a file in
+    /// the data folder, and its warnings and errors to <see cref="RunReporting.Error"/>.</summary>
+    public static GameSession Create(HostOptions options, GameLog log, Func<Runtime, string>? install = null, RunReporting? reporting = null)
     {
         string? scratch = null;
         DataPaths paths;
@@ -71,6 +78,9 @@ public sealed class GameSession : IDisposable
         // The game's static state is the process's, not the runtime's: a session starts it afresh.
         GameState.Reset();
         var seed = options.Seed ?? Random.Shared.Next();
+        var file = LogFile.Open(paths.DataDirectory, out var logProblem);
+        WriteTo(log, file, reporting?.Error);
+        reporting?.Crash?.Attach(log, scratch is null ? LogFile.Folder(paths.DataDirectory) : Path.GetTempPath(), seed);
         IUrlOpener browser = options.IsScripted ? new RecordingUrlOpener() : new SystemBrowser(log);
         var runtime = new Runtime(new RuntimeOptions
         {
@@ -84,8 +94,9 @@ public sealed class GameSession : IDisposable
         });
         Ambient.Set(runtime);
         log.Info($"seed {seed}; preferences in {paths.PreferencesFile}; saves in {paths.DataDirectory}");
+        if (logProblem is not null) log.Warning(logProblem);
 
-        var session = new GameSession(runtime, paths, seed, scratch, options.Autoplay) { showcase = options.Showcase, profileLock = held };
+        var session = new GameSession(runtime, paths, seed, scratch, options.Autoplay) { showcase = options.Showcase, profileLock = held, logFile = file };
         session.FirstScene = install is null
             ? GameSetup.Install(runtime, new GameSetupOptions
             {
@@ -100,6 +111,24 @@ public sealed class GameSession : IDisposable
         return session;
     }
 
+    /// <summary>The log's lines go on to the host's own sink (the console), the file and, for warnings and
+    /// errors, the error stream. The first line says which build runs where; it goes to the sinks only, so a
+    /// seeded run's summary is the same on every build.</summary>
+    private static void WriteTo(GameLog log, LogFile? file, TextWriter? error)
+    {
+        var console = log.Sink;
+        log.Sink = line =>
+        {
+            console?.Invoke(line);
+            file?.Write(line);
+            if (error is not null && line.Level != LogLevel.Info) error.WriteLine($"{AppInfo.Command}: {LogFile.Level(line.Level)}: {line.Text}");
+        };
+        log.Sink(new LogLine(LogLevel.Info, AppInfo.Describe()));
+    }
+
+    /// <summary>The run's log file, when the data folder could take one.</summary>
+    public string? LogPath => logFile?.Path;
+
     public void LoadFirstScene()
     {
         Runtime.Scenes.LoadNow(FirstScene);
@@ -112,6 +141,10 @@ public sealed class GameSession : IDisposable
     /// <summary>Call just before each step: the built-in player decides its clicks here.</summary>
     public void BeforeStep()
     {
+#if DEBUG
+        if (forcedCrashFrame > 0 && Runtime.Time.FrameCount + 1 == forcedCrashFrame)
+            throw new InvalidOperationException($"a crash forced at frame {forcedCrashFrame} by {CrashReporter.ForcedCrashVariable}");
+#endif
         player?.Tick(Runtime);
         if (showcase is { } sc && Runtime.Time.FrameCount + 1 == sc.Frame)
         {
@@ -142,6 +175,7 @@ public sealed class GameSession : IDisposable
             profileLock?.Dispose();
             if (ReferenceEquals(Ambient.Current, Runtime)) Ambient.Set(null);
             GameState.Reset();
+            logFile?.Dispose();
             if (scratchRoot is not null)
             {
                 try
@@ -156,3 +190,6 @@ public sealed class GameSession : IDisposable
         }
     }
 }
+
+/// <summary>Where a run reports beyond its log: warnings and errors to the error stream, a crash to the reporter.</summary>
+public sealed record RunReporting(TextWriter? Error, CrashReporter? Crash);

@@ -7,10 +7,10 @@ namespace Snowguard.Host;
 /// scripted input routed as a window would route it; prints a summary (and, with "--bench", frame times).</summary>
 public static class HeadlessRun
 {
-    public static int Run(HostOptions options, TextWriter output, Func<Runtime, string>? install = null)
+    public static int Run(HostOptions options, TextWriter output, Func<Runtime, string>? install = null, RunReporting? reporting = null)
     {
         var log = new GameLog();
-        using var session = GameSession.Start(options, log, install);
+        using var session = GameSession.Start(options, log, install, reporting);
         var runtime = session.Runtime;
         var host = new HeadlessHost(runtime);
         var router = new InputRouter(runtime, new PauseState()) { PauseOnFocusLoss = false };

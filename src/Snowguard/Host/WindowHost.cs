@@ -35,6 +35,9 @@ public sealed class WindowHost
     /// <summary>Called after each frame with its number (tests watch the game's state through it).</summary>
     public Action<Runtime, long>? AfterFrame { get; set; }
 
+    /// <summary>Where warnings, errors and a crash are reported beyond the log (set by the launcher).</summary>
+    public RunReporting? Reporting { get; init; }
+
     /// <summary>The run's log; lines also go to the output as they are written.</summary>
     public GameLog Log { get; } = new();
 
@@ -58,11 +61,12 @@ public sealed class WindowHost
         Log.Sink = line => output.WriteLine($"[{line.Level.ToString().ToLowerInvariant()}] {line.Text}");
         // The pictures and sounds are made on other cores while the window opens.
         fontBake = FontBake.StartAsync();
+        var icons = AppIcons.PaintForWindowAsync();
         if (install is null) GameSetup.Prewarm().ContinueWith(_ => TextureCache.PrepareAsync(() => GameContent.Shared.Textures), TaskScheduler.Default);
         GameSession created;
         try
         {
-            created = GameSession.Create(options, Log, install);
+            created = GameSession.Create(options, Log, install, Reporting);
         }
         catch (Snowguard.Platform.ProfileInUseException refused)
         {
@@ -88,6 +92,7 @@ public sealed class WindowHost
         }
         try
         {
+            AppIcons.SetWindowIcons(icons.Result);
             Raylib.SetExitKey(KeyboardKey.Null);
             Raylib.SetTargetFPS(options.Bench ? 0 : TargetFps);
             Raylib.SetWindowMinSize(WindowPlacement.MinWidth, WindowPlacement.MinHeight);

@@ -26,6 +26,24 @@ public class LauncherTests
     }
 
     [Fact]
+    public void Version_prints_the_release_number_from_the_build_and_the_usage_names_the_program()
+    {
+        var (code, stdout, _) = Launch("--version");
+        Assert.Equal(0, code);
+        Assert.Equal($"snowguard {AppInfo.Version}", stdout.Trim());
+        var props = File.ReadAllText(Path.Combine(RepoRoot(), "Directory.Build.props"));
+        Assert.Contains($"<Version>{AppInfo.Version}</Version>", props);
+        Assert.StartsWith("Usage: snowguard [options]", Launch("--help").Out);
+    }
+
+    private static string RepoRoot()
+    {
+        var dir = new DirectoryInfo(AppContext.BaseDirectory);
+        while (dir is not null && !File.Exists(Path.Combine(dir.FullName, "Directory.Build.props"))) dir = dir.Parent;
+        return dir?.FullName ?? throw new InvalidOperationException("the repository root is not above the tests");
+    }
+
+    [Fact]
     public void A_window_run_without_a_display_fails_with_a_clear_message()
     {
         if (WindowHost.HasDisplay()) return; // only meaningful where no display is set

@@ -18,6 +18,18 @@ public sealed class DataPathsTests
     }
 
     [Fact]
+    public void On_macOS_preferences_and_saves_live_in_application_support_whatever_the_xdg_variables_say()
+    {
+        if (OperatingSystem.IsWindows()) return;
+        var paths = DataPaths.Resolve([], Env(("HOME", "/Users/elf"), ("XDG_CONFIG_HOME", "/cfg")), DataPaths.SystemKind.MacOS);
+        Assert.Equal("/Users/elf/Library/Application Support/Snowguard", paths.ConfigDirectory);
+        Assert.Equal(paths.ConfigDirectory, paths.DataDirectory);
+        Assert.Equal("/Users/elf/Library/Application Support/Snowguard/preferences.txt", paths.PreferencesFile);
+        // The player's own choice still wins.
+        Assert.Equal(DataPaths.Under("/tmp/elsewhere"), DataPaths.Resolve(["--data-dir", "/tmp/elsewhere"], Env(("HOME", "/Users/elf")), DataPaths.SystemKind.MacOS));
+    }
+
+    [Fact]
     public void The_xdg_variables_move_the_folders()
     {
         if (OperatingSystem.IsWindows()) return;
