@@ -8,8 +8,9 @@ public sealed class SceneRenderer
 {
     public SceneRenderer(TextureCache textures, TextPainter text)
     {
-        World = new WorldRenderer(textures, text);
-        Ui = new UiRenderer(textures, text);
+        text.Tally = Tally;
+        World = new WorldRenderer(textures, text, Tally);
+        Ui = new UiRenderer(textures, text, Tally);
         Text = text;
     }
 
@@ -17,10 +18,14 @@ public sealed class SceneRenderer
     public UiRenderer Ui { get; }
     public TextPainter Text { get; }
 
+    /// <summary>What the last frame drew (the host's overlays add theirs after the scene).</summary>
+    public DrawTally Tally { get; } = new();
+
     public void Draw(Runtime runtime)
     {
         var camera = runtime.MainCamera;
         Text.ResetCounts();
+        Tally.Begin(runtime.Screen.Width, runtime.Screen.Height);
         Raylib.ClearBackground(DrawColor.Premultiplied((camera?.Background ?? Color4.Black).WithAlpha(1f)));
         if (camera is not null) World.Draw(runtime, camera);
         Ui.Draw(runtime);

@@ -24,6 +24,9 @@ public sealed class TextPainter
 
     public GameFont Font { get; }
 
+    /// <summary>Where the glyphs drawn are counted (the frame's fill and picture).</summary>
+    public DrawTally Tally { get; set; } = new();
+
     public float MeasureEm(string s) => TextLabel.MeasureEm(Font.Font, s);
     public LabelCache Labels { get; }
 
@@ -69,6 +72,9 @@ public sealed class TextPainter
         foreach (var ch in label.Text) if (ch > ' ') glyphs++;
         GlyphQuads += glyphs;
         GlyphSizeSum += glyphs * size;
+        // A glyph's quad is about six tenths of the size wide; a label is built again when its text changes.
+        Tally.Quad(new Rectangle(box.X + offset.X, top + offset.Y, glyphs * size * 0.6f, size * label.LineCount), Font.Font.Texture.Id, tint);
+        Tally.Mix((uint)System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(label) ^ ((uint)label.BuildCount * 2654435761u));
         var font = Font.Font;
         var bytes = label.Bytes;
         fixed (byte* start = bytes)

@@ -19,10 +19,13 @@ public sealed class UiRenderer
     private readonly DrawOrder<Canvas> canvases = new(static c => c.SortingOrder);
     private Frame frame;
 
-    public UiRenderer(TextureCache textures, TextPainter text)
+    private readonly DrawTally tally;
+
+    public UiRenderer(TextureCache textures, TextPainter text, DrawTally tally)
     {
         this.textures = textures;
         this.text = text;
+        this.tally = tally;
     }
 
     /// <summary>Images drawn in the last frame and the sum of their sizes on screen (for the benchmark).</summary>
@@ -99,6 +102,7 @@ public sealed class UiRenderer
         if (box.Width <= 0 || box.Height <= 0) return;
         var color = DrawColor.Premultiplied(DrawColor.Brighten(image.Color, f.Brighten), alpha);
         if (color.A == 0) return;
+        tally.Quad(box, image.Sprite is { } drawn ? textures.Get(drawn.Texture).Id : 0, color);
         if (image.Sprite is not { } sprite)
         {
             var radius = image.CornerRadius * frame.Scale * f.Scale;
@@ -114,6 +118,7 @@ public sealed class UiRenderer
         }
         var texture = textures.Get(sprite.Texture);
         var src = new Rectangle(sprite.Rect.X, sprite.Rect.Y, sprite.Rect.Width, sprite.Rect.Height);
+        tally.Mix(src);
         if (image.SliceBorder > 0)
         {
             // The border is given in texels; the sprite's scale turns it into canvas units.

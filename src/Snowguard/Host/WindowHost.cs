@@ -7,10 +7,12 @@ using Snowguard.Game.Scenes;
 namespace Snowguard.Host;
 
 /// <summary>The game in a raylib window: a resizable 1280×720 window titled "Snowguard" at 60 frames a
-/// second. Each frame follows one schedule: follow the window's size, read the input, route it (the
+/// second, fewer while nothing asks for more (<see cref="FramePacer"/>). Each frame follows one schedule:
+/// follow the window's size, take the input read since the last frame, route it (the
 /// <see cref="InputRouter"/> decides everything input means), step the runtime, which draws in its render
-/// phase, draw the host's own screens over the game, feed the audio, and capture a screenshot when one is
-/// asked for. Closing the window ends the run with code 0.</summary>
+/// phase, draw the host's own screens over the game, feed the audio, capture a screenshot when one is
+/// asked for, show the frame, then read the input and wait for the next frame's time. Closing the window
+/// ends the run with code 0.</summary>
 public sealed class WindowHost
 {
     public const string Title = "Snowguard";
@@ -82,6 +84,8 @@ public sealed class WindowHost
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.ResizableWindow;
         if (options.Msaa) flags |= ConfigFlags.Msaa4xHint;
+        // Frames wait for the display where the driver offers it; the bench measures unhindered.
+        if (!options.Bench) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
         var (openWidth, openHeight) = placement is { } kept ? (kept.Width, kept.Height) : MonitorFit.Opening(options.ScreenWidth, options.ScreenHeight);
         Raylib.InitWindow(openWidth, openHeight, Title);
@@ -94,7 +98,8 @@ public sealed class WindowHost
         {
             AppIcons.SetWindowIcons(icons.Result);
             Raylib.SetExitKey(KeyboardKey.Null);
-            Raylib.SetTargetFPS(options.Bench ? 0 : TargetFps);
+            // The pacer keeps the frame rate; raylib itself never waits.
+            Raylib.SetTargetFPS(0);
             Raylib.SetWindowMinSize(WindowPlacement.MinWidth, WindowPlacement.MinHeight);
             if (placement is null) MonitorFit.Apply(options.ScreenWidth, options.ScreenHeight, Log);
             Place(placement);
@@ -147,6 +152,22 @@ public sealed class WindowHost
         var script = new ScriptedInput(options);
         var size = new ScreenSizeTracker(runtime.Screen);
         var bench = options.Bench ? new WindowBench(options.Frames ?? 100_000) : null;
+        var pacer = new FramePacer(paced: !options.Bench);
+        var clock = Stopwatch.StartNew();
+        var lastPointer = input.Pointer;
+        var wasFocused = true;
+        // Made once: a delegate made in the loop would allocate every frame.
+        Func<bool> poll = Poll;
+        Action<double> sleep = Raylib.WaitTime;
+        bool Poll()
+        {
+            Raylib.PollInputEvents();
+            reader.Read(input, runtime.Screen.Height);
+            var focused = Raylib.IsWindowFocused();
+            var woke = input.Presses.Count > 0 || input.Keys.Count > 0 || input.FocusLost || input.Pointer != lastPointer || focused != wasFocused;
+            wasFocused = focused;
+            return woke;
+        }
 
         Stats.FontSource = font.Source;
         Stats.AudioReady = audio.IsReady;
@@ -163,13 +184,17 @@ public sealed class WindowHost
         };
         var exitCode = 0;
         long frame = 0;
+        reader.Read(input, runtime.Screen.Height);
         while (!Raylib.WindowShouldClose())
         {
+            var frameTime = pacer.BeginFrame();
             if (Raylib.IsWindowMinimized())
             {
-                // Game time stands still and the loop only keeps the window answering.
+                // Game time stands still and the loop only keeps the window answering, at the calm rate.
                 Raylib.BeginDrawing();
                 Raylib.EndDrawing();
+                pacer.Decide(clock.Elapsed.TotalSeconds, input: false, quiet: true, picture: 0);
+                pacer.Wait(poll, sleep);
                 if (options.Bench) Raylib.WaitTime(0.05);
                 continue;
             }
@@ -177,13 +202,14 @@ public sealed class WindowHost
             meter.StartFrame(frame);
             FollowWindowSize(script, size, runtime, frame);
 
-            // Read: what the window and the script say happened.
+            // Read: what the window said since the last frame (read as it was polled), and the script.
             var inputStart = meter.Begin();
-            input.Clear();
-            reader.Read(input, runtime.Screen.Height);
             script.AddTo(input, frame, runtime.Screen.Height);
+            var hadInput = input.Presses.Count > 0 || input.Keys.Count > 0 || input.Pointer != lastPointer;
+            lastPointer = input.Pointer;
             // Route: the engine's input, the pause and the host's own commands.
             var commands = router.Route(input);
+            input.Clear();
             if ((commands & HostCommands.ToggleFullscreen) != 0) ToggleFullscreen();
             if ((commands & HostCommands.ToggleMute) != 0) audio.Mix = audio.Mix with { Master = audio.Mix.Master > 0 ? 0f : 1f };
             meter.End(inputStart);
@@ -193,13 +219,18 @@ public sealed class WindowHost
             Raylib.BeginDrawing();
             Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
             bench?.StartStep();
-            runtime.Step(options.IsScripted ? 1f / TargetFps : Raylib.GetFrameTime());
+            runtime.Step(options.IsScripted ? 1f / TargetFps : frameTime);
             var w = runtime.Screen.Width;
             var h = runtime.Screen.Height;
 
             // Overlays and audio: the host's own screens over the game, then the sound of the frame.
             var overlayStart = meter.Begin();
-            if (InputRouter.OpenLeaderboard(runtime) is { CurrentLeaderboard: { } view }) leaderboard.Draw(view, w, h);
+            var overlay = 0UL;
+            if (InputRouter.OpenLeaderboard(runtime) is { CurrentLeaderboard: { } view })
+            {
+                leaderboard.Draw(view, w, h);
+                overlay = 1;
+            }
             else if (pause.IsPaused) pauseOverlay.Draw(w, h, runtime.Time.UnscaledTimeSinceStart - pause.PausedAt);
             audio.Update(runtime, pause.IsPaused);
             meter.End(overlayStart);
@@ -216,6 +247,15 @@ public sealed class WindowHost
             Raylib.EndDrawing();
             if (frame == 1) LogFirstFrame();
             bench?.EndFrame();
+
+            // Pace: read what showing the frame polled, then wait for the next frame, reading as it comes.
+            reader.Read(input, runtime.Screen.Height);
+            var quiet = pause.IsPaused || runtime.Find(Snowguard.Game.ObjectNames.Letter) is not null
+                || (!options.IsScripted && !Raylib.IsWindowFocused());
+            pacer.Decide(clock.Elapsed.TotalSeconds, hadInput, quiet, scene.Tally.Signature ^ overlay);
+            pacer.Wait(poll, sleep);
+            if (!options.Bench) Poll();
+            Stats.CalmFrames = pacer.CalmFrames;
 
             Stats.Frames = frame;
             Stats.SoundsStarted = audio.PlaysStarted;

@@ -4,6 +4,9 @@ namespace Snowguard.Host;
 public sealed class WindowStats
 {
     public long Frames { get; internal set; }
+
+    /// <summary>Frames shown at the calm rate (paused, the letter, no focus, a still picture).</summary>
+    public long CalmFrames { get; internal set; }
     public string FontSource { get; internal set; } = "";
     public bool AudioReady { get; internal set; }
     public int SoundsStarted { get; internal set; }

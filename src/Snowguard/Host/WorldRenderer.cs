@@ -14,10 +14,13 @@ public sealed class WorldRenderer
     private readonly DrawOrder<SpriteRenderer> sprites = new(static r => r.SortingOrder);
     private readonly DrawOrder<TextMesh> texts = new(static t => t.SortingOrder);
 
-    public WorldRenderer(TextureCache textures, TextPainter text)
+    private readonly DrawTally tally;
+
+    public WorldRenderer(TextureCache textures, TextPainter text, DrawTally tally)
     {
         this.textures = textures;
         this.text = text;
+        this.tally = tally;
     }
 
     public int SpritesDrawn { get; private set; }
@@ -79,7 +82,10 @@ public sealed class WorldRenderer
         var px = flipX ? 1 - sprite.Pivot.X : sprite.Pivot.X;
         var py = flipY ? sprite.Pivot.Y : 1 - sprite.Pivot.Y;
         var origin = new Vector2(px * wpx, py * hpx);
-        Raylib.DrawTexturePro(texture, source, dest, origin, -rotation, DrawColor.Premultiplied(r.Color));
+        var tint = DrawColor.Premultiplied(r.Color);
+        Raylib.DrawTexturePro(texture, source, dest, origin, -rotation, tint);
+        tally.Quad(new Rectangle(dest.X - origin.X, dest.Y - origin.Y, wpx, hpx), texture.Id, tint, rotation);
+        tally.Mix(source);
         return true;
     }
 

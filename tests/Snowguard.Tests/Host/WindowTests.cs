@@ -101,6 +101,37 @@ public class WindowTests
     }
 
     [Fact]
+    public void A_paused_window_draws_at_the_calm_rate_and_is_back_at_full_rate_once_resumed_WhenDisplayAvailable()
+    {
+        if (NoDisplay()) return;
+        var scene = new HostCheckScene();
+        var log = new StringWriter();
+        var host = new WindowHost(Options("--frames", "60", "--key", "Escape@5", "--key", "Escape@25"), log, log);
+        var calmAtResume = -1L;
+        var clock = new Stopwatch();
+        host.AfterFrame = (_, frame) =>
+        {
+            if (frame == 5) clock.Start();
+            if (frame == 25)
+            {
+                clock.Stop();
+                calmAtResume = host.Stats.CalmFrames;
+            }
+        };
+
+        var code = host.Run(scene.Install);
+
+        output.WriteLine(log.ToString());
+        Assert.Equal(0, code);
+        // Paused from frame 5: those frames come ten a second; the one that resumes runs at full rate, and so
+        // does the rest (the check scene is still, but not for a whole second yet).
+        Assert.InRange(calmAtResume, 19, 20);
+        Assert.Equal(calmAtResume, host.Stats.CalmFrames);
+        Assert.True(clock.Elapsed.TotalSeconds >= 1.7, $"20 paused frames took {clock.Elapsed.TotalSeconds:F2} s");
+        Assert.Equal(0, host.Stats.HostBytesAllocated);
+    }
+
+    [Fact]
     public void Resizing_keeps_the_fields_width_in_view_and_the_menu_inside_the_window_WhenDisplayAvailable()
     {
         if (NoDisplay()) return;
