@@ -77,22 +77,25 @@ public sealed class LeaderboardStore(Database database, TimeProvider clock)
     public async Task<Standing?> StandingAsync(string board, Period period, string accountId, int around, CancellationToken ct)
     {
         var key = Key(period);
-        long score, at;
-        await using (var connection = await database.OpenAsync(ct))
+        // Other reports may move the board between the reads; a page that has lost the player is read again.
+        for (var attempt = 0; ; attempt++)
         {
-            await using var command = connection.Command("SELECT score, achieved_at FROM best_scores WHERE board = @b AND period = @p AND account_id = @a",
-                null, ("@b", board), ("@p", key), ("@a", accountId));
-            await using var reader = await command.ExecuteReaderAsync(ct);
-            if (!await reader.ReadAsync(ct)) return null;
-            score = reader.GetInt64(0);
-            at = reader.GetInt64(1);
+            long score, at;
+            await using (var connection = await database.OpenAsync(ct))
+            {
+                await using var command = connection.Command("SELECT score, achieved_at FROM best_scores WHERE board = @b AND period = @p AND account_id = @a",
+                    null, ("@b", board), ("@p", key), ("@a", accountId));
+                await using var reader = await command.ExecuteReaderAsync(ct);
+                if (!await reader.ReadAsync(ct)) return null;
+                score = reader.GetInt64(0);
+                at = reader.GetInt64(1);
+            }
+            var rank = await RankAsync(board, key, accountId, score, at, ct);
+            var offset = Math.Max(rank - 1 - around, 0);
+            var page = await PageAsync(board, key, offset, (int)(rank - offset) + around, ct);
+            if (page.FirstOrDefault(e => e.AccountId == accountId) is { } player) return new Standing(player, page);
+            if (attempt == 3) throw new InvalidOperationException("the board kept moving while the player's standing was read");
         }
-        var rank = await RankAsync(board, key, accountId, score, at, ct);
-        var offset = Math.Max(rank - 1 - around, 0);
-        var page = await PageAsync(board, key, offset, (int)(rank - offset) + around, ct);
-        var player = page.FirstOrDefault(e => e.AccountId == accountId)
-            ?? throw new InvalidOperationException("the account's entry moved while its standing was read");
-        return new Standing(player, page);
     }
 
     /// <summary>1 + the entries ahead: three range counts along the rank index.</summary>
