@@ -30,8 +30,10 @@ public static class PrivateFiles
         {
             var status = UnixFiles.StatPath(dir, noFollow: false, out var errno);
             if (status is { Kind: UnixFiles.Kind.Directory }) break;
-            if (status is not null) throw new IOException($"{dir} is not a directory");
-            if (errno != UnixFiles.ENOENT) throw new IOException($"{dir} cannot be reached (error {errno})");
+            // The error number goes with the exception (as .NET's own do), so the reason shown can name it.
+            if (status is not null) throw new IOException($"{dir} is not a directory", UnixFiles.ENOTDIR);
+            if (errno == UnixFiles.ENOTDIR) throw new IOException($"{dir} cannot be made: a file is in the way", errno);
+            if (errno != UnixFiles.ENOENT) throw new IOException($"{dir} cannot be reached (error {errno})", errno);
             missing.Push(dir);
         }
         while (missing.TryPop(out var dir))
@@ -40,11 +42,11 @@ public static class PrivateFiles
             if (errno == UnixFiles.EEXIST)
             {
                 // Made by someone else in the meantime: theirs, so left as it is (if it is a directory at all).
-                if (UnixFiles.StatPath(dir, noFollow: false, out _) is not { Kind: UnixFiles.Kind.Directory }) throw new IOException($"{dir} is not a directory");
+                if (UnixFiles.StatPath(dir, noFollow: false, out _) is not { Kind: UnixFiles.Kind.Directory }) throw new IOException($"{dir} is not a directory", UnixFiles.ENOTDIR);
                 continue;
             }
             if (errno == UnixFiles.EACCES) throw new UnauthorizedAccessException($"Access to the path '{dir}' is denied.");
-            if (errno != 0) throw new IOException($"the folder {dir} could not be made (error {errno})");
+            if (errno != 0) throw new IOException($"the folder {dir} could not be made (error {errno})", errno);
             // A umask can only take rights away; a strict one (0277) would leave the game unable to use its
             // own folder, so the folder it just made gets exactly 0700.
             if (UnixFiles.StatPath(dir, noFollow: true, out _) is { Kind: UnixFiles.Kind.Directory } && File.GetUnixFileMode(dir) != DirectoryMode)

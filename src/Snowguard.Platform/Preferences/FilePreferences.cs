@@ -25,14 +25,19 @@ public sealed class FilePreferences : IPreferences
     private readonly Lock gate = new();
     private readonly Dictionary<string, object> values = new(StringComparer.Ordinal);
     private readonly GameLog log;
+    private readonly SaveHealth? health;
     private bool dirty;
     private bool failing;
     private bool memoryOnly;
 
-    public FilePreferences(string path, GameLog log)
+    public const string Writer = "preferences";
+
+    /// <summary><paramref name="health"/>, when given, hears of every write that lands or fails.</summary>
+    public FilePreferences(string path, GameLog log, SaveHealth? health = null)
     {
         FilePath = Path.GetFullPath(path);
         this.log = log;
+        this.health = health;
         Load();
     }
 
@@ -128,7 +133,11 @@ public sealed class FilePreferences : IPreferences
 
     private void Write(byte[] content)
     {
-        if (memoryOnly) return;
+        if (memoryOnly)
+        {
+            health?.Failed(Writer, "the unreadable preferences file could not be moved aside", Path.GetDirectoryName(FilePath)!);
+            return;
+        }
         try
         {
             PrivateFiles.EnsureDirectory(Path.GetDirectoryName(FilePath)!);
@@ -136,11 +145,13 @@ public sealed class FilePreferences : IPreferences
             dirty = false;
             if (failing) log.Info($"Preferences written to {FilePath} again");
             failing = false;
+            health?.Succeeded(Writer);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             if (!failing) log.Error($"Could not write preferences to {FilePath} ({e.Message}); changes are kept in memory and written when possible");
             failing = true;
+            health?.Failed(Writer, e, Path.GetDirectoryName(FilePath)!);
         }
     }
 

@@ -16,6 +16,8 @@ namespace Snowguard.Platform;
 public sealed class LocalGameServices : IGameServices, ILeaderboardScreen
 {
     private const string LogPrefix = "[services] ";
+    public const string SlotsWriter = "saved games";
+    public const string ScoresWriter = "scores";
 
     private readonly IMainThreadQueue queue;
     private readonly GameLog log;
@@ -122,12 +124,14 @@ public sealed class LocalGameServices : IGameServices, ILeaderboardScreen
                 {
                     Leaderboards.Report(leaderboardId, new LeaderboardEntry(PlayerName, score, time.GetUtcNow()));
                     ok = true;
+                    options.Health?.Succeeded(ScoresWriter);
                     Debug($"score {score} reported to {leaderboardId}");
                     if (IsLeaderboardShown) CurrentLeaderboard = BuildView();
                 }
                 catch (Exception e) when (e is IOException or UnauthorizedAccessException)
                 {
                     Warn($"score {score} not stored: {e.Message}");
+                    options.Health?.Failed(ScoresWriter, e, Leaderboards.Directory);
                 }
             }
             completed(ok);
@@ -194,10 +198,12 @@ public sealed class LocalGameServices : IGameServices, ILeaderboardScreen
                     Slots.Commit(version);
                     committed = new LocalSavedGameHandle(this, version);
                     Debug($"slot '{own.Name}' committed ({bytes!.Length} bytes, played {version.PlayedTime})");
+                    options.Health?.Succeeded(SlotsWriter);
                 }
                 catch (Exception e) when (e is IOException or UnauthorizedAccessException)
                 {
                     Warn($"slot '{own.Name}' could not be committed: {e.Message}");
+                    options.Health?.Failed(SlotsWriter, e, Slots.Directory);
                     status = SavedGameRequestStatus.InternalError;
                 }
             }

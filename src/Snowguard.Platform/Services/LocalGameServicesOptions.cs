@@ -15,6 +15,9 @@ public sealed record LocalGameServicesOptions
     /// <summary>The local profile's name; by default the user's login name, else "Player".</summary>
     public string? PlayerName { get; init; }
 
+    /// <summary>Hears of every slot commit and score report that lands or fails (the window's notice).</summary>
+    public SaveHealth? Health { get; init; }
+
     /// <summary>Wall clock for dates and played time.</summary>
     public TimeProvider Time { get; init; } = TimeProvider.System;
 

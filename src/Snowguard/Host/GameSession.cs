@@ -35,6 +35,9 @@ public sealed class GameSession : IDisposable
     }
 
     public Runtime Runtime { get; }
+
+    /// <summary>Whether this run's progress reaches the disk (the window shows a notice while it does not).</summary>
+    public SaveHealth SaveHealth { get; private init; } = new();
     public DataPaths Paths { get; }
 
     /// <summary>The seed every random draw of this run comes from (chosen at random when none was given,
@@ -77,6 +80,11 @@ public sealed class GameSession : IDisposable
 
         // The game's static state is the process's, not the runtime's: a session starts it afresh.
         GameState.Reset();
+
+        // Saves that fail are told on standard error once, and shown in the window while they fail.
+        var error = reporting?.Error ?? Console.Error;
+        var health = new SaveHealth { Sink = line => error.WriteLine(line) };
+
         var seed = options.Seed ?? Random.Shared.Next();
         var file = LogFile.Open(paths.DataDirectory, out var logProblem);
         WriteTo(log, file, reporting?.Error);
@@ -87,16 +95,16 @@ public sealed class GameSession : IDisposable
             ScreenWidth = options.ScreenWidth,
             ScreenHeight = options.ScreenHeight,
             Random = new SeededRandom(seed),
-            Preferences = new FilePreferences(paths.PreferencesFile, log),
+            Preferences = new FilePreferences(paths.PreferencesFile, log, health),
             Log = log,
             Browser = browser,
-            Services = Services(options, log, paths),
+            Services = Services(options, log, paths, health),
         });
         Ambient.Set(runtime);
         log.Info($"seed {seed}; preferences in {paths.PreferencesFile}; saves in {paths.DataDirectory}");
         if (logProblem is not null) log.Warning(logProblem);
 
-        var session = new GameSession(runtime, paths, seed, scratch, options.Autoplay) { showcase = options.Showcase, profileLock = held, logFile = file };
+        var session = new GameSession(runtime, paths, seed, scratch, options.Autoplay) { showcase = options.Showcase, profileLock = held, logFile = file, SaveHealth = health };
         session.FirstScene = install is null
             ? GameSetup.Install(runtime, new GameSetupOptions
             {
@@ -155,10 +163,10 @@ public sealed class GameSession : IDisposable
 
     private ScriptedShowcase? showcase;
 
-    private static Func<IMainThreadQueue, IGameServices> Services(HostOptions options, GameLog log, DataPaths paths)
+    private static Func<IMainThreadQueue, IGameServices> Services(HostOptions options, GameLog log, DataPaths paths, SaveHealth health)
     {
         if (options.Offline) return queue => new OfflineGameServices(queue);
-        var serviceOptions = new LocalGameServicesOptions { FailSignIn = options.FailSignIn, PlaySignedOut = options.SignedOut };
+        var serviceOptions = new LocalGameServicesOptions { FailSignIn = options.FailSignIn, PlaySignedOut = options.SignedOut, Health = health };
         return queue => new LocalGameServices(queue, log, paths.DataDirectory, serviceOptions);
     }
 

@@ -144,6 +144,7 @@ public sealed class WindowHost
         var scene = new SceneRenderer(textures, painter);
         var pauseOverlay = new PauseOverlay(painter);
         var leaderboard = new LeaderboardOverlay(painter);
+        var saveNotice = new SaveNotice(painter);
         using var audio = AudioOutput.Open(Log);
         var pause = new PauseState();
         var router = new InputRouter(runtime, pause) { PauseOnFocusLoss = !options.IsScripted };
@@ -232,6 +233,7 @@ public sealed class WindowHost
                 overlay = 1;
             }
             else if (pause.IsPaused) pauseOverlay.Draw(w, h, runtime.Time.UnscaledTimeSinceStart - pause.PausedAt);
+            saveNotice.Draw(session.SaveHealth, w, h);
             audio.Update(runtime, pause.IsPaused);
             meter.End(overlayStart);
             bench?.EndStep();

@@ -168,6 +168,8 @@ public sealed class SlotFaultTests : IDisposable
         // The slot loaded (three presents), one opened, and its save did not land.
         Assert.Contains("World text: \"X2\"", run.Output);
         Assert.Contains("[warning] [services] slot 'VRKSaveFile2' could not be committed", run.Output);
+        // The player is told, once, on standard error (and, in a window, by the notice).
+        Assert.Single(run.Output.Split('\n'), l => l.StartsWith($"snowguard: {SaveHealth.Headline}: the saved games could not be written to {at.SavesDirectory}", StringComparison.Ordinal));
         Assert.Equal(main, File.ReadAllBytes(at.MainSlot));
         Assert.Equal(backup, File.ReadAllBytes(at.BackupSlot));
         Assert.Equal([at.MainSlot, at.BackupSlot], Directory.GetFileSystemEntries(at.SavesDirectory).Order(StringComparer.Ordinal));

@@ -1,0 +1,69 @@
+using Snowguard.Platform;
+using Snowguard.Tests.EndToEnd.Support;
+using Xunit.Abstractions;
+
+namespace Snowguard.Tests.Host;
+
+/// <summary>Saves that keep failing are visible: the built game in a real window shows a notice in its
+/// bottom-right corner while its preferences cannot be written, says so once on standard error, and the
+/// notice goes once a write lands again. What the window shows is read from Xvfb's screen file.</summary>
+public sealed class SaveNoticeTests
+{
+    private static readonly TimeSpan Timeout = TimeSpan.FromSeconds(90);
+
+    private readonly ITestOutputHelper output;
+
+    public SaveNoticeTests(ITestOutputHelper output) => this.output = output;
+
+    /// <summary>Pixels of the notice's red rim and headline in the window's bottom-right corner.</summary>
+    private static int NoticePixels(XwdFrame frame) =>
+        frame.Count(frame.Width / 2, frame.Height - 100, frame.Width, frame.Height, c => c.R > 160 && c.G < 90 && c.B < 80);
+
+    [Fact]
+    public async Task The_notice_shows_while_saves_fail_and_goes_once_one_lands()
+    {
+        using var display = new FramebufferDisplay(1280, 720);
+        if (!display.IsAvailable)
+        {
+            Assert.False(Environment.GetEnvironmentVariable("CI") == "true", display.Reason);
+            output.WriteLine($"Skipped: {display.Reason}");
+            return;
+        }
+        var root = Directory.CreateTempSubdirectory("snowguard-notice-").FullName;
+        try
+        {
+            // A file where the config folder should be: the preferences cannot be written.
+            var blocker = Path.Combine(root, "config");
+            File.WriteAllText(blocker, "in the way");
+            var alsa = Path.Combine(root, "asound.conf");
+            File.WriteAllText(alsa, "pcm.!default { type null }\n");
+            var env = new Dictionary<string, string>
+            {
+                ["DISPLAY"] = display.Display!,
+                ["ALSA_CONFIG_PATH"] = alsa,
+                ["MESA_SHADER_CACHE_DIR"] = Path.Combine(root, "mesa"),
+            };
+            // R at the menu writes a preference; the second R, later, writes again.
+            using var game = GameProcess.Start(["--seed", "2", "--data-dir", root, "--key", "R@240", "--key", "R@500"], env);
+
+            await game.WaitForLineAsync(l => l.StartsWith($"snowguard: {SaveHealth.Headline}: the preferences could not be written", StringComparison.Ordinal),
+                Timeout, "the line on standard error");
+            File.Delete(blocker);
+            await Task.Delay(500);
+            var failing = display.Grab();
+            Assert.Contains("(a file is where a folder should be)", game.Output);
+            Assert.True(NoticePixels(failing) > 400, $"no notice in the corner ({NoticePixels(failing)} red pixels)");
+
+            await game.WaitForLineAsync(l => l.StartsWith("snowguard: the preferences are being saved again", StringComparison.Ordinal), Timeout, "the recovery");
+            await Task.Delay(500);
+            var saved = display.Grab();
+            Assert.True(NoticePixels(saved) < 20, $"the notice stayed ({NoticePixels(saved)} red pixels)");
+            Assert.Equal(1, game.CountLines(l => l.Contains(SaveHealth.Headline, StringComparison.Ordinal)));
+            Assert.True(File.Exists(Path.Combine(root, "config", "preferences.txt")));
+        }
+        finally
+        {
+            Directory.Delete(root, recursive: true);
+        }
+    }
+}
