@@ -22,10 +22,6 @@ public static class FrameSchedule
         "clock", "input", "start", "physics", "update", "routines", "animation", "audio", "visibility", "render", "end-of-frame",
     };
 
-    /// <summary>For tests: called with each phase's name as it begins, for every runtime. A test that runs
-    /// beside others should use <see cref="Runtime.PhaseTrace"/>, which sees only its own runtime.</summary>
-    public static Action<string>? Trace { get; set; }
-
     public static void Run(Runtime rt, float deltaTime)
     {
         Mark(rt, "clock");
@@ -72,9 +68,5 @@ public static class FrameSchedule
         rt.Scenes.RunPendingLoad();
     }
 
-    private static void Mark(Runtime rt, string phase)
-    {
-        rt.PhaseTrace?.Invoke(phase);
-        Trace?.Invoke(phase);
-    }
+    private static void Mark(Runtime rt, string phase) => rt.PhaseTrace?.Invoke(phase);
 }

@@ -20,11 +20,4 @@ public sealed record LocalGameServicesOptions
 
     /// <summary>Wall clock for dates and played time.</summary>
     public TimeProvider Time { get; init; } = TimeProvider.System;
-
-    /// <summary>Reads "--fail-sign-in" and "--play-signed-out" from the command line.</summary>
-    public static LocalGameServicesOptions FromArguments(IReadOnlyList<string> args) => new()
-    {
-        FailSignIn = args.Contains("--fail-sign-in"),
-        PlaySignedOut = args.Contains("--play-signed-out"),
-    };
 }

@@ -22,7 +22,4 @@ public sealed record BackgroundArt(
     Sprite HillLeft,
     Sprite HillRight,
     Sprite[] Trees,
-    Sprite[] Snowflakes)
-{
-    public const float StarTwinkleFps = 1.5f;
-}
+    Sprite[] Snowflakes);

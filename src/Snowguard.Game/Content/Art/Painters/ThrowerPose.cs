@@ -46,8 +46,6 @@ public readonly record struct ThrowerPose(
 
     public Vector2 FrontHand => FrontShoulder + Direction(FrontArm) * ArmLength * Reach;
 
-    public Vector2 BackHand => BackShoulder + Direction(BackArm) * ArmLength;
-
     /// <summary>Where the front hand is in the finished picture, relative to the feet.</summary>
     public Vector2 FrontHandWorld => Vector2.Transform(FrontHand, Body);
 

@@ -63,13 +63,6 @@ public sealed class Canvas : IDisposable
             * Matrix3x2.CreateRotation(rotation)
             * Matrix3x2.CreateTranslation(origin + move));
 
-    /// <summary>The current transform applied to a point: where a local point ends up in world units.</summary>
-    public Vector2 ToWorld(Vector2 local)
-    {
-        var px = Vector2.Transform(local, transform);
-        return new Vector2(px.X - Pivot.X, Pivot.Y - px.Y) / PixelsPerUnit;
-    }
-
     internal void Restore() => transform = saved.Pop();
 
     public void Fill<TShape>(in TShape shape, Color4 color)

@@ -21,13 +21,6 @@ public readonly struct Drift : IShape
 
     public Bounds Bounds { get; }
 
-    public float HeightAt(float x)
-    {
-        var h = level;
-        foreach (var w in waves) h += w.X * MathF.Sin(x * MathF.Tau / w.Y + w.Z);
-        return h;
-    }
-
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public float Distance(Vector2 p)
     {

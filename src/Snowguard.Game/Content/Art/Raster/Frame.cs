@@ -6,9 +6,6 @@ public readonly record struct Frame(float Left, float Bottom, float Right, float
     public float Width => Right - Left;
     public float Height => Top - Bottom;
 
-    /// <summary>A frame of the given size with the pivot at its bottom centre.</summary>
-    public static Frame BottomCentre(float width, float height) => new(-width / 2, 0, width / 2, height);
-
     /// <summary>A frame of the given size with the pivot at its centre.</summary>
     public static Frame Centre(float width, float height) => new(-width / 2, -height / 2, width / 2, height / 2);
 }

@@ -8,14 +8,6 @@ public static class Oscillators
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static float Sine(double phase) => SineTable.Sin(phase);
 
-    /// <summary>A plain triangle: its harmonics fall off fast enough that low and middle notes stay clean.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public static float Triangle(double phase)
-    {
-        var t = (float)(phase - Math.Floor(phase));
-        return 1f - 4f * MathF.Abs(t - 0.5f);
-    }
-
     /// <summary>A square with its edges smoothed by polyBLEP, so high notes do not fold back as hiss.</summary>
     /// <param name="increment">Phase advance per sample (frequency / sample rate).</param>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
