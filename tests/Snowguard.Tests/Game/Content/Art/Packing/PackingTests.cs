@@ -3,7 +3,6 @@ using System.IO.Compression;
 using System.Numerics;
 using Snowguard.Game.Content.Art;
 using Snowguard.Game.Content.Art.Packing;
-using Snowguard.Tests.Art.Support;
 
 namespace Snowguard.Tests.Art;
 

@@ -2,10 +2,10 @@ using System.Buffers.Binary;
 using System.IO.Compression;
 using System.Text;
 
-namespace Snowguard.Tests.Art.Support;
+namespace Snowguard.Game.Content.Art;
 
-/// <summary>Writes straight RGBA pixels (row 0 at the top) as a PNG file: for the tests' contact sheets and
-/// previews of the art.</summary>
+/// <summary>Writes straight RGBA pixels (row 0 at the top) as a PNG file: for the application's icons and
+/// the tests' contact sheets and previews of the art.</summary>
 public static class PngWriter
 {
     private static readonly byte[] Signature = [137, 80, 78, 71, 13, 10, 26, 10];
