@@ -30,7 +30,7 @@ public sealed class AutoplayPlayer
     public float ClickInterval { get; init; } = 0.3f;
 
     /// <summary>Time from the throw trigger to the release, plus the flight.</summary>
-    public float LeadTime { get; init; } = 0.45f;
+    public float LeadTime { get; init; } = 0.37f;
 
     public int Throws { get; private set; }
     public int Levels { get; private set; }
@@ -130,11 +130,11 @@ public sealed class AutoplayPlayer
         letterDelay -= dt;
         if (letterDelay > 0) return true;
         letterDelay = 1f;
-        foreach (var name in new[] { "Accept", "PlayAgain", "TryAgain" })
+        foreach (var name in new[] { ObjectNames.Accept, "PlayAgain", "TryAgain" })
         {
             var button = rt.Find(name);
             if (button is null || button == answered) continue;
-            if (name == "Accept") Continues++;
+            if (name == ObjectNames.Accept) Continues++;
             else if (name == "PlayAgain") Victories++;
             else Defeats++;
             answered = button;

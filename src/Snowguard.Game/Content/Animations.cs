@@ -7,14 +7,15 @@ namespace Snowguard.Game.Content;
 /// <summary>The animation controllers, built from the art's frames.</summary>
 public static class Animations
 {
-    /// <summary>A costume: breathing idle, and a throw whose release frame launches the snowball.</summary>
+    /// <summary>A costume: breathing idle, and a quick throw whose release frame launches the snowball.</summary>
     public static AnimatorController Skin(string name, ThrowerArt art)
     {
-        var throwLength = art.Throw.Length / ThrowerArt.ThrowFps;
-        var release = ThrowerArt.ReleaseFrame / ThrowerArt.ThrowFps + 0.001f;
+        var frames = ThrowerArt.ThrowSequence.Select(i => art.Throw[i]).ToArray();
+        var throwLength = frames.Length / ThrowerArt.ThrowFps;
+        var release = ThrowerArt.ReleaseTime + 0.001f;
         return new AnimatorController(name)
             .AddState(new AnimationState("Idle", art.Idle.Length / ThrowerArt.IdleFps, true, art.Idle), isDefault: true)
-            .AddState(new AnimationState("Throw", throwLength, false, art.Throw) { Next = "Idle" }
+            .AddState(new AnimationState("Throw", throwLength, false, frames) { Next = "Idle" }
                 .WithEvent(release - 0.03f, AnimationEvents.ThrowSound)
                 .WithEvent(release, AnimationEvents.ThrowBall))
             .AddTransition(new AnimatorTransition(null, "Throw", Trigger: AnimatorParameters.Throw));

@@ -94,6 +94,46 @@ public sealed class ThrowerTests
         }
     }
 
+    // Counted from the frame that takes the click to the frame whose animation lets the snowball go.
+    [Theory]
+    [InlineData(60)]
+    [InlineData(30)]
+    public void A_click_lets_the_snowball_go_within_100_ms_and_the_flight_still_takes_0_3_s(int fps)
+    {
+        using var run = new GameRun().Start();
+        run.FrameTime = 1f / fps;
+        run.Step();
+        var target = new Vector2(5f, 0.5f);
+        run.PressWorld(target);
+        var before = run.All("Snowball").Count;
+        var frames = 0;
+        while (run.All("Snowball").Count == before && frames < 60)
+        {
+            run.Step();
+            frames++;
+        }
+        Assert.True(frames * run.FrameTime <= 0.1f + 1e-4f, $"the release came {frames} frames ({frames * 1000 / fps} ms) after the click");
+        AssertPassesThrough(run, run.All("Snowball").Single(), target);
+    }
+
+    [Fact]
+    public void Clicks_130_ms_apart_each_throw_their_own_snowball()
+    {
+        using var run = new GameRun().Start();
+        run.Step();
+        var first = new Vector2(-5f, 0f);
+        var second = new Vector2(4.5f, 1f);
+        run.PressWorld(first);
+        run.StepSeconds(0.13f);
+        var firstBall = Assert.Single(run.All("Snowball"));
+        run.PressWorld(second);
+        var secondBall = NextRelease(run);
+        Assert.NotNull(secondBall);
+        Assert.Equal(2, run.All("Snowball").Count);
+        Assert.True(firstBall.Transform.Position.X < 0 && firstBall.GetComponent<Rigidbody2D>()!.Velocity.X < 0);
+        AssertPassesThrough(run, secondBall, second);
+    }
+
     [Fact]
     public void A_second_press_before_the_release_redirects_the_throw()
     {
