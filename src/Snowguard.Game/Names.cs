@@ -47,6 +47,16 @@ public static class ObjectNames
     public const string NormalButton = "Normal";
     public const string EndlessButton = "Endless";
 
+    /// <summary>The corner button that leaves a running level for the menu, and the question it asks first.</summary>
+    public const string BackToMenu = "BackToMenu";
+    public const string LeaveQuestion = "LeaveQuestion";
+    public const string LeaveLevel = "LeaveLevel";
+    public const string KeepPlaying = "KeepPlaying";
+
+    /// <summary>The continuation offer's two answers.</summary>
+    public const string Accept = "Accept";
+    public const string Decline = "Decline";
+
     /// <summary>The services build's start-up object; it lives on in the game scene.</summary>
     public const string PlayServices = "PlayServices";
 

@@ -58,6 +58,7 @@ public sealed class SpawnSystem : Behaviour
         if (mode == GameModes.Normal) Gameinformation.EndlessMode = false;
         else if (mode == GameModes.Endless) Gameinformation.EndlessMode = true;
         startSpawning = true;
+        Gameinformation.levelSinceOffer = true;
         LevelStarted?.Invoke();
         PlayEvents.Of(Runtime).RaiseLevelStarted(Gameinformation.EndlessMode);
     }
@@ -213,7 +214,11 @@ public sealed class SpawnSystem : Behaviour
             revived = true;
             letter.SetActive(true);
             body.Child(2).SetActive(false);
-            body.Child(3).SetActive(true);
+            var offer = body.Child(3);
+            var endless = Gameinformation.EndlessMode;
+            if (offer.Transform.Find(LetterTexts.DeclineWarningName) is { } warning) SetText(warning.GameObject, LetterTexts.DeclineWarning(endless, nextWave));
+            if (offer.Transform.Find(ObjectNames.Decline)?.GameObject.GetComponentInChildren<UiText>() is { } label) label.Text = LetterTexts.DeclineLabel(endless);
+            offer.SetActive(true);
             SavePoints.Reached(Runtime);
         }
     }

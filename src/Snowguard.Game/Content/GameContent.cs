@@ -44,7 +44,7 @@ public sealed partial class GameContent
         Logo = ui.Logo;
         IconMusic = ui.Music;
         IconEffects = ui.Speaker;
-        IconRestart = ui.Restart;
+        IconHome = ui.Home;
         IconVideo = ui.Video;
         IconLeaderboard = ui.Trophy;
         IconCollection = ui.Collection;
@@ -154,7 +154,7 @@ public sealed partial class GameContent
     public Sprite? Logo { get; private set; }
     public Sprite? IconMusic { get; private set; }
     public Sprite? IconEffects { get; private set; }
-    public Sprite? IconRestart { get; private set; }
+    public Sprite? IconHome { get; private set; }
     public Sprite? IconVideo { get; private set; }
     public Sprite? IconLeaderboard { get; private set; }
     public Sprite? IconCollection { get; private set; }

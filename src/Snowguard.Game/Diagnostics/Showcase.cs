@@ -10,7 +10,7 @@ namespace Snowguard.Game.Diagnostics;
 /// these), the way play would get there but without playing a whole level first.</summary>
 public static class Showcase
 {
-    public static readonly string[] Names = { "battle", "victory", "defeat", "continue", "offer", "freeze", "collection", "achievements", "opening" };
+    public static readonly string[] Names = { "battle", "victory", "defeat", "continue", "offer", "freeze", "collection", "achievements", "opening", "leave" };
 
     /// <summary>Applies a moment; returns false for an unknown name or a scene without a battle.</summary>
     public static bool Apply(Runtime rt, string name)
@@ -65,6 +65,10 @@ public static class Showcase
             case "opening":
                 Gameinformation.Presents = 4;
                 rt.Find(ObjectNames.MenuPresent)?.GetComponent<AvailablePresents>()?.OpenPresent();
+                return true;
+            case "leave":
+                Apply(rt, "battle");
+                rt.Post(() => rt.Find("MenuCanvas")?.GetComponent<LeaveQuestion>()?.Ask(), 3);
                 return true;
             default:
                 return false;

@@ -5,7 +5,8 @@ using Snowguard.Game.State;
 namespace Snowguard.Game.Menu;
 
 /// <summary>Grants the two rewards at once ("revive": two extra presents and fresh life; "present": two
-/// presents in stock) and decides on each load of the game scene whether the free-present offer shows.</summary>
+/// presents in stock) and decides on each load of the game scene whether the free-present offer shows: from
+/// the second load on, and only when a level has been started since the last draw.</summary>
 public sealed class AdManager : Behaviour
 {
     public static AdManager? Instance;
@@ -23,6 +24,9 @@ public sealed class AdManager : Behaviour
         Instance = this;
         Gameinformation.menuCalls++;
         if (Gameinformation.menuCalls < 2) return;
+        // Rewards cost nothing here, so only a load that follows a level played draws the offer.
+        if (!Gameinformation.levelSinceOffer) return;
+        Gameinformation.levelSinceOffer = false;
         var a = Runtime.Random.Range(0, 101);
         if ((Gameinformation.menuCalls == 2 && a <= 80) || (Gameinformation.menuCalls >= 3 && a <= 40)) adPresent?.SetActive(true);
     }

@@ -80,8 +80,8 @@ public sealed class GameSceneBuilder
             leaderboardHandler = Obj("Leaderboard", 0, 0, new OpenLeaderboard());
             roots.Add(leaderboardHandler);
         }
-        var menuCanvas = MenuBuilder.Build(c, offline, spawner, santa, collections, leaderboardHandler?.GetComponent<OpenLeaderboard>(), toggles.Music, toggles.Effects, out var menuPanel);
-        roots.Add(Obj("MenuFlow", 0, 0, new MenuFlow { spawner = spawner, hideOnStart = new[] { menuPanel }, menuPresent = menuPresent.GetComponent<AvailablePresents>() }));
+        var menuCanvas = MenuBuilder.Build(c, offline, spawner, santa, collections, leaderboardHandler?.GetComponent<OpenLeaderboard>(), toggles.Music, toggles.Effects, out var menuPanel, out var backToMenu);
+        roots.Add(Obj("MenuFlow", 0, 0, new MenuFlow { spawner = spawner, hideOnStart = new[] { menuPanel }, showOnStart = new[] { backToMenu }, menuPresent = menuPresent.GetComponent<AvailablePresents>() }));
         roots.Add(menuCanvas);
         roots.Add(collectionsCanvas);
         roots.Add(letter.Transform.Parent!.GameObject);

@@ -33,22 +33,24 @@ public static class LetterBuilder
             Text("Rescue", Centered(60, 5, 300, 90), "Rescued 0\nPresents", Body + 2, Ink),
             Ui("CountIcon", Centered(-45, -85, 60, 60), Image(c.Presents[0], keepAspect: true)),
             Text("Count", Centered(35, -85, 110, 56), "X0", Heading, Ink),
-            TextButton(c, "PlayAgain", Centered(0, -168, 260, 72), "Play again", restart)).Inactive();
+            TextButton(c, "PlayAgain", Centered(0, -168, 260, 72), "Back to menu", restart)).Inactive();
 
         var defeat = Ui("Defeat", UiRect.Fill()).With(
             Text("Title", Row(40, 60), "Oh no!", Heading + 6, Ink),
             Ui("Picture", Centered(0, 35, 130, 130), Image(c.TrollPortrait ?? c.CarriedPresents[0], keepAspect: true)),
             Text("Line", Centered(0, -70, 520, 60), "Do not give up", Body + 4, Ink),
-            TextButton(c, "TryAgain", Centered(0, -168, 260, 72), "Try again", restart)).Inactive();
+            TextButton(c, "TryAgain", Centered(0, -168, 260, 72), "Back to menu", restart)).Inactive();
 
         var seal = Ui("Seal", At(1, 1, -34, -34, 70, 70), Image(c.AchievementBadge, keepAspect: true));
 
         var offer = Ui("Continue", UiRect.Fill()).With(
             Text("Title", Row(40, 60), "One more chance?", Heading, Ink),
-            Text("Line", Row(104, 80), "Continue with two extra presents\nand fresh life.", Body, Ink),
-            Ui("PresentsPicture", Centered(0, -62, 110, 96), Image(c.MenuPresent, keepAspect: true)),
-            TextButton(c, "Accept", Centered(-140, -168, 250, 72), "Continue", () => h.Spawner?.StartBonus()),
-            TextButton(c, "Decline", Centered(140, -168, 250, 72), "No thanks",
+            Text("Line", Row(100, 76), "Continue with two extra presents\nand fresh life.", Body, Ink),
+            Ui("PresentsPicture", Centered(0, 8, 90, 70), Image(c.MenuPresent, keepAspect: true)),
+            // What saying no costs, before the player chooses; the level's outcome words it for the mode.
+            Text(LetterTexts.DeclineWarningName, Centered(0, -76, 580, 60), LetterTexts.DeclineWarning(false, 0), Small, Warning),
+            TextButton(c, ObjectNames.Accept, Centered(-140, -168, 250, 72), "Continue", () => h.Spawner?.StartBonus()),
+            TextButton(c, ObjectNames.Decline, Centered(140, -168, 250, 72), LetterTexts.DeclineLabel(false),
                 () => { if (offline) h.Spawner?.NoStartBonus2(); else h.Spawner?.NoStartBonus(); }, primary: false)).Inactive();
 
         var body = PaperPanel(c, "Body", Centered(0, 0, 640, 460)).With(victory, defeat, seal, offer);

@@ -15,7 +15,7 @@ namespace Snowguard.Game.Scenes;
 public static class MenuBuilder
 {
     public static GameObject Build(GameContent c, bool offline, SpawnSystem spawner, SantaController santa, Collections collections,
-        OpenLeaderboard? leaderboard, UiToggle music, UiToggle effects, out GameObject menuPanel)
+        OpenLeaderboard? leaderboard, UiToggle music, UiToggle effects, out GameObject menuPanel, out GameObject backToMenu)
     {
         var screens = new List<GameObject>
         {
@@ -42,12 +42,27 @@ public static class MenuBuilder
             Text("Wave", At(0, 1, 0, -42, 320, 40), "Wave 1/10", Body - 2, White, TextAlign.Left, shadow: true));
         var hud = new BattleHud { spawner = spawner, panel = hudPanel, lifeText = hudPanel.Child(0).GetComponent<UiText>(), waveText = hudPanel.Child(1).GetComponent<UiText>() };
 
+        var question = LeaveQuestionPanel(c, offline ? santa.Restart2 : santa.Restart);
+        // Shown only during a level (the menu is where it leads), and it asks before it drops the level.
+        backToMenu = IconButton(c, ObjectNames.BackToMenu, At(1, 1, 0, 0, 84, 84), c.IconHome, question.Ask, primary: true, fallbackText: "Menu").Inactive();
         var corner = Ui("Corner", At(1, 1, -20, -20, 300, 84)).With(
             SoundToggle(c, "MusicToggle", At(1, 1, -192, 0, 84, 84), c.IconMusic, "Music", music),
             SoundToggle(c, "EffectsToggle", At(1, 1, -96, 0, 84, 84), c.IconEffects, "Sound", effects),
-            IconButton(c, "Restart", At(1, 1, 0, 0, 84, 84), c.IconRestart, offline ? santa.Restart2 : santa.Restart, primary: true, fallbackText: "Menu"));
+            backToMenu);
 
-        return Ui("MenuCanvas", UiRect.Fill(), new Canvas { SortingOrder = 10 }, hud).With(menuPanel, hudPanel, corner);
+        return Ui("MenuCanvas", UiRect.Fill(), new Canvas { SortingOrder = 10 }, hud, question).With(menuPanel, hudPanel, corner, question.panel!);
+    }
+
+    private static LeaveQuestion LeaveQuestionPanel(GameContent c, Action leave)
+    {
+        var q = new LeaveQuestion { leave = leave };
+        var sheet = PaperPanel(c, "Sheet", Centered(0, 0, 600, 340)).With(
+            Text("Title", Row(36, 56), "Back to the menu?", Heading, Ink),
+            Text("Line", Row(100, 80), "This level ends here and\nits waves are not recorded.", Body, Ink),
+            TextButton(c, ObjectNames.KeepPlaying, Centered(-140, -100, 250, 72), "Keep playing", q.KeepPlaying),
+            TextButton(c, ObjectNames.LeaveLevel, Centered(140, -100, 250, 72), "Leave level", q.Leave, primary: false));
+        q.panel = Ui(ObjectNames.LeaveQuestion, UiRect.Fill(), Fill(Dim, blocks: true)).With(sheet).Inactive();
+        return q;
     }
 
     private static GameObject SoundToggle(GameContent c, string name, UiRect rect, Sprite? icon, string label, UiToggle toggle)

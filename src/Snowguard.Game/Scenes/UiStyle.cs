@@ -20,6 +20,9 @@ public static class UiStyle
     public static readonly Color4 White = Color4.White;
     public static readonly Color4 Dim = new(0.05f, 0.08f, 0.18f, 0.55f);
 
+    /// <summary>Ink for what a choice costs, on paper.</summary>
+    public static readonly Color4 Warning = Color4.Hex("#A4161A");
+
     /// <summary>A button's face: its picture, or a rounded fill in the button colour.</summary>
     public static UiImage Face(Sprite? sprite, Color4 fallback, float slice, float radius = 16) =>
         sprite is null ? Fill(fallback, radius) : Image(sprite, slice: slice);

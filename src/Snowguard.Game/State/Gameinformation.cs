@@ -11,6 +11,11 @@ public static class Gameinformation
     public static int currentSkin = 0;
     public static int Presents = 0;
     public static int menuCalls = 0;
+
+    /// <summary>A level has been started since the free-gift offer was last drawn (or since the app
+    /// started): a reload of the game scene draws the offer only then, so reloading in the menu earns
+    /// nothing. Lasts for one run of the app.</summary>
+    public static bool levelSinceOffer = false;
     public static bool[] unlockedAchievements = new bool[9];
     public static bool musicEnabled = true;
     public static bool effectsEnabled = true;
@@ -43,6 +48,7 @@ public static class Gameinformation
         currentSkin = 0;
         Presents = 0;
         menuCalls = 0;
+        levelSinceOffer = false;
         unlockedAchievements = new bool[9];
         musicEnabled = true;
         effectsEnabled = true;

@@ -19,7 +19,10 @@ public sealed partial class WindowPlayTests
 
     // Window pixels at 1280 x 720, origin top left.
     private static readonly (int X, int Y) NormalButton = (510, 217);
-    private static readonly (int X, int Y) RestartButton = (1218, 62);
+    private static readonly (int X, int Y) BackToMenuButton = (1218, 62);
+
+    /// <summary>"Leave level" on the question that back-to-the-menu asks during a level.</summary>
+    private static readonly (int X, int Y) LeaveLevelButton = (780, 460);
 
     private static readonly TimeSpan StartTimeout = TimeSpan.FromSeconds(90);
     private static readonly TimeSpan ScreenTimeout = TimeSpan.FromSeconds(20);
@@ -63,7 +66,10 @@ public sealed partial class WindowPlayTests
             output.WriteLine($"{clock.Elapsed.TotalSeconds:0.0} s: a troll was hit ({aimed} clicks at a troll seen on screen)");
             Keep(display.Grab(), "hit");
 
-            await ClickUntilLogged(mouse, game, RestartButton, l => l.EndsWith("scene loaded: GameScene", StringComparison.Ordinal), 2, "the restart's scene load");
+            var asked = await ClickUntil(display, mouse, BackToMenuButton, ShowsQuestion, "the question whether to leave the level");
+            Keep(asked, "asked");
+            output.WriteLine($"{clock.Elapsed.TotalSeconds:0.0} s: back to the menu asked first");
+            await ClickUntilLogged(mouse, game, LeaveLevelButton, l => l.EndsWith("scene loaded: GameScene", StringComparison.Ordinal), 2, "the restart's scene load");
             var again = await WaitForScreen(display, ShowsMenu, "the menu again after the restart");
             Keep(again, "restarted");
             output.WriteLine($"{clock.Elapsed.TotalSeconds:0.0} s: the restart brought the menu back");
@@ -181,6 +187,12 @@ public sealed partial class WindowPlayTests
     /// <summary>The menu is gone and the life and wave counters are written at the top left.</summary>
     private static bool ShowsBattle(XwdFrame f) =>
         !IsButtonRed(f.At(NormalButton.X - 90, NormalButton.Y)) && !IsButtonRed(f.At(NormalButton.X + 90, NormalButton.Y)) && ShowsCounters(f);
+
+    /// <summary>The question's paper sheet with its red "Keep playing" button.</summary>
+    private static bool ShowsQuestion(XwdFrame f) =>
+        IsButtonRed(f.At(392, 460)) && IsButtonRed(f.At(610, 460)) && IsPaper(f.At(400, 390)) && IsPaper(f.At(880, 390));
+
+    private static bool IsPaper((int R, int G, int B) c) => c.R > 225 && c.G > 205 && c.B is > 150 and < 225;
 
     private static bool ShowsCounters(XwdFrame f) => f.Count(15, 25, 170, 100, IsBright) > 150;
 

@@ -47,7 +47,7 @@ public sealed record UiArt(
 
     public Sprite Music => Icons[0];
     public Sprite Speaker => Icons[1];
-    public Sprite Restart => Icons[2];
+    public Sprite Home => Icons[2];
     public Sprite Play => Icons[3];
     public Sprite Video => Icons[4];
     public Sprite Trophy => Icons[5];

@@ -257,4 +257,18 @@ public sealed class OutcomeTests
         Assert.Empty(run.Services.ReportedScores);
         Assert.True(Gameinformation.EndlessMode);
     }
+
+    [Theory]
+    [InlineData("endless", 6, "Saying no ends this run: wave 6\nwill not count for your record.", "End the run")]
+    [InlineData("normal", 4, "Saying no ends this level and\ntakes you back to the menu.", "End level")]
+    public void The_offer_says_on_the_letter_what_declining_costs_before_the_player_chooses(string mode, int wave, string warning, string decline)
+    {
+        using var run = new GameRun().Start();
+        run.Step();
+        Lose(run, 0, mode, wave);
+        var offer = Body(run).Child(3);
+        Assert.True(offer.ActiveInHierarchy);
+        Assert.Equal(warning, TextOf(offer.Transform.Find("DeclineWarning")!.GameObject));
+        Assert.Equal(decline, offer.Transform.Find("Decline")!.GameObject.GetComponentInChildren<UiText>()!.Text);
+    }
 }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Snowguard.Engine;
 using Snowguard.Engine.Ui;
+using Snowguard.Game;
 using Snowguard.Game.Battle;
 using Snowguard.Game.State;
 using Snowguard.Testing;
@@ -69,16 +70,44 @@ public sealed class MenuControlTests
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
-    public void The_corner_restart_reloads_the_build_s_game_scene(bool offline)
+    public void Back_to_the_menu_shows_only_in_a_level_and_asks_first_with_the_level_held_still(bool offline)
     {
         using var run = new GameRun(offline: offline).Start();
-        run.Spawner.SetStart("endless");
-        run.Step(10);
-        var before = run.Spawner;
-        run.PressUi("Restart");
         run.Step();
+        Assert.Null(run.Runtime.Find(ObjectNames.BackToMenu));
+        run.PressUi("Endless");
+        run.StepSeconds(3);
+        var before = run.Spawner;
+        Assert.NotEmpty(run.Trolls());
+
+        run.PressUi(ObjectNames.BackToMenu);
+        run.Step();
+        Assert.True(run.Find(ObjectNames.LeaveQuestion).ActiveSelf);
+        Assert.Equal(0f, run.Runtime.Time.TimeScale);
+        var troll = run.Trolls()[0];
+        var at = troll.Transform.Position;
+        run.PressWorld(new Vector2(4, 0));
+        run.Step(30);
+        Assert.Equal(at, troll.Transform.Position);
+        Assert.Empty(run.All("Snowball"));
+
+        run.PressUi(ObjectNames.KeepPlaying);
+        run.Step();
+        Assert.Null(run.Runtime.Find(ObjectNames.LeaveQuestion));
+        Assert.Equal(1f, run.Runtime.Time.TimeScale);
+        run.Step(10);
+        Assert.NotEqual(at, troll.Transform.Position);
+        Assert.Same(before, run.Spawner);
+
+        run.PressUi(ObjectNames.BackToMenu);
+        run.Step();
+        run.PressUi(ObjectNames.LeaveLevel);
+        run.Step(2);
         Assert.Equal(run.GameSceneName, run.ActiveScene);
         Assert.NotSame(before, run.Spawner);
+        Assert.Equal(1f, run.Runtime.Time.TimeScale);
+        Assert.True(run.Find("MenuPanel").ActiveSelf);
+        Assert.Null(run.Runtime.Find(ObjectNames.BackToMenu));
         Assert.True(Gameinformation.EndlessMode);
     }
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Snowguard.Engine;
+using Snowguard.Game;
 using Snowguard.Game.Scenes;
 using Snowguard.Game.State;
 using Snowguard.Testing;
@@ -32,15 +33,18 @@ public sealed class RewardTests
     [InlineData(3, 80, false)]
     [InlineData(6, 40, true)]
     [InlineData(6, 100, false)]
-    public void Later_loads_show_the_offer_on_draws_up_to_80_on_the_second_and_up_to_40_after(int load, int draw, bool shown)
+    public void Loads_after_a_level_show_the_offer_on_draws_up_to_80_on_the_second_and_up_to_40_after(int load, int draw, bool shown)
     {
         using var run = new GameRun().Start();
         run.Step();
         for (var i = 2; i < load; i++)
         {
+            run.Spawner.SetStart("normal");
             run.Reload();
+            run.Random.Next(100);
             run.Step();
         }
+        run.Spawner.SetStart("endless");
         run.Reload();
         run.Random.Next(draw);
         run.Step();
@@ -51,11 +55,49 @@ public sealed class RewardTests
         Assert.Same(run.AdManager, Snowguard.Game.Menu.AdManager.Instance);
     }
 
+    // Rewards cost the player nothing here, so reloading in the menu must not farm presents.
+    [Theory]
+    [InlineData(2, 40, true)]
+    [InlineData(2, 41, false)]
+    [InlineData(5, 0, true)]
+    public void Reloads_without_a_level_draw_nothing_and_the_next_load_after_a_level_draws_by_its_count(int idleReloads, int draw, bool shown)
+    {
+        using var run = new GameRun().Start();
+        run.Step();
+        for (var i = 0; i < idleReloads; i++)
+        {
+            run.Reload();
+            run.Random.Next(0);
+            run.Step();
+            Assert.False(Offer(run).ActiveSelf);
+            Assert.Equal(1, run.Random.Pending);
+            run.Random.Range(0, 101);
+        }
+        run.PressUi("Normal");
+        run.Step(30);
+        run.PressUi(ObjectNames.BackToMenu);
+        run.Step();
+        run.PressUi(ObjectNames.LeaveLevel);
+        run.Step();
+        run.Random.Next(draw);
+        run.Step();
+        Assert.Equal(idleReloads + 2, Gameinformation.menuCalls);
+        Assert.Equal(shown, Offer(run).ActiveSelf);
+
+        // The draw used up the level: one more reload in the menu draws nothing again.
+        run.Reload();
+        run.Random.Next(0);
+        run.Step();
+        Assert.False(Offer(run).ActiveSelf);
+        Assert.Equal(1, run.Random.Pending);
+    }
+
     [Fact]
     public void A_shown_offer_stays_when_a_level_starts_and_a_snowball_in_play_still_collects_it()
     {
         using var run = new GameRun().Start();
         run.Step();
+        run.Spawner.SetStart("normal");
         run.Reload();
         run.Random.Next(0);
         run.Step();

@@ -9,7 +9,7 @@ namespace Snowguard.Game.Content.Art.Painters;
 public static class IconPainter
 {
     public static readonly string[] Names =
-        ["music", "speaker", "restart", "play", "video", "trophy", "collection", "star", "close", "mute"];
+        ["music", "speaker", "home", "play", "video", "trophy", "collection", "star", "close", "mute"];
 
     private static readonly Toon Ink = new(Color4.White, Palette.SnowShade, Color4.Hex("#1B2A4A"), 0.12f, false, 1f);
 
@@ -20,7 +20,7 @@ public static class IconPainter
         {
             case 0: Music(c); break;
             case 1: Speaker(c); break;
-            case 2: Restart(c); break;
+            case 2: Home(c); break;
             case 3: c.Draw(new Offset<Polygon>(new Polygon([new(-14, 20), new(22, 0), new(-14, -20)]), 6f), Ink); break;
             case 4: Video(c); break;
             case 5: Trophy(c); break;
@@ -59,11 +59,14 @@ public static class IconPainter
         c.Draw(new Arc(new Vector2(4, 0), 22f, -0.85f, 0.85f, 3.5f), Ink);
     }
 
-    private static void Restart(Canvas c)
+    // A house: "back to the menu".
+    private static void Home(Canvas c)
     {
-        c.Draw(new Arc(Vector2.Zero, 19f, 0.9f, 2 * MathF.PI - 0.1f, 6f), Ink);
-        var tip = new Vector2(MathF.Cos(0.9f), MathF.Sin(0.9f)) * 19f;
-        c.Draw(new Offset<Polygon>(new Polygon([tip + new Vector2(-12, 4), tip + new Vector2(10, 10), tip + new Vector2(4, -12)]), 2f), Ink);
+        var house = new Union<Offset<Polygon>, RoundRect>(
+            new Offset<Polygon>(new Polygon([new(-25, 2), new(0, 24), new(25, 2)]), 2.5f),
+            new RoundRect(new Vector2(0, -10), new Vector2(16, 14), 3f));
+        c.Draw(house, Ink);
+        c.Fill(new RoundRect(new Vector2(0, -15), new Vector2(5, 9), 2f), Color4.Hex("#1B2A4A"));
     }
 
     private static void Video(Canvas c)
