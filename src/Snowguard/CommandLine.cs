@@ -41,15 +41,20 @@ public static class CommandLine
           --resize W,H@FRAME     resize the window at FRAME; repeatable
           --bench                time every frame and print the frame-time figures at the end
           --autoplay             let the built-in player play
+          --record               keep recordings of a headless run's levels in the data folder too
           --showcase NAME@FRAME  start in the game scene and set up a moment at FRAME (default 1): battle,
                                  victory, defeat, continue, offer, freeze, collection, achievements, opening
+
+        Replays (every level played in the window is recorded; the last 20 are kept in DATA/replays):
+          --replay FILE          watch a recording; with --headless, play it as fast as it goes and print
+                                 what happened and whether every checkpoint of the recording matched
 
           --version              print the version
           --help                 show this text
 
         Exit codes: 0 done, 1 the game could not run (no display, unwritable screenshot), 2 bad options,
         3 another copy plays on this profile, 4 the game stopped on an error (a crash report is written
-        beside the log).
+        beside the log), 5 the replay file cannot be read, 6 the replay played differently from its recording.
         """;
 
     public static CommandLineResult Parse(IReadOnlyList<string> args)
@@ -109,6 +114,8 @@ public static class CommandLine
                     case "--click": clicks.Add(Click(Value())); break;
                     case "--key": keys.Add(KeyAt(Value())); break;
                     case "--resize": resizes.Add(ResizeAt(Value())); break;
+                    case "--replay": o = o with { ReplayPath = NonEmpty(name, Value()) }; break;
+                    case "--record": Flag(); o = o with { Record = true }; break;
                     case "--showcase": o = o with { Showcase = ShowcaseAt(Value()) }; break;
                     default:
                         throw new UsageException(arg.StartsWith('-') ? $"unknown option '{arg}'" : $"unexpected argument '{arg}'");
@@ -131,6 +138,13 @@ public static class CommandLine
         if (o.Headless && o.ScreenshotPath is not null) return "--screenshot needs a window: drop --headless";
         if (o.Headless && (o.Fullscreen || o.Msaa)) return "--fullscreen and --msaa need a window: drop --headless";
         if (o.Headless && o.Resizes.Count > 0) return "--resize needs a window: drop --headless";
+        if (o.ReplayPath is not null)
+        {
+            if (o.Autoplay || o.Clicks.Count > 0 || o.Keys.Count > 0 || o.Resizes.Count > 0 || o.Showcase is not null)
+                return "--replay plays the recorded input: drop --autoplay, --click, --key, --resize and --showcase";
+            if (o.Seed is not null || o.Record || o.Bench || o.Frames is not null)
+                return "--replay brings its own seed and length: drop --seed, --record, --bench and --frames";
+        }
         if (o.AfterFrames is not null && o.ScreenshotPath is null) return "--after-frames goes with --screenshot";
         if (o.ScreenshotPath is not null && o.Frames is { } f && f < o.ScreenshotFrame)
             return $"--frames {f} ends the run before the screenshot at frame {o.ScreenshotFrame}";

@@ -36,10 +36,19 @@ public sealed record HostOptions
     /// <summary>Not in the usage text: the packaging script's way to get the application icons, painted by
     /// the game's own art code, written into this folder.</summary>
     public string? ExportIconsTo { get; init; }
+
+    /// <summary>"--replay FILE": play a recording instead of the game.</summary>
+    public string? ReplayPath { get; init; }
+
+    /// <summary>"--record": keep recordings of a headless run's levels too (window runs always do).</summary>
+    public bool Record { get; init; }
     public IReadOnlyList<ScriptedPress> Clicks { get; init; } = Array.Empty<ScriptedPress>();
     public IReadOnlyList<ScriptedKey> Keys { get; init; } = Array.Empty<ScriptedKey>();
     public IReadOnlyList<ScriptedResize> Resizes { get; init; } = Array.Empty<ScriptedResize>();
     public ScriptedShowcase? Showcase { get; init; }
+
+    /// <summary>Levels are recorded in every window run of the game (not a showcase) and in headless runs asked to.</summary>
+    public bool Records => ReplayPath is null && Showcase is null && (Record || !Headless);
 
     public int ScreenWidth => Width ?? DefaultWidth;
     public int ScreenHeight => Height ?? DefaultHeight;

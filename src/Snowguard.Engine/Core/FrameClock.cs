@@ -37,6 +37,21 @@ public sealed class FrameClock
 
     public long FrameCount { get; private set; }
 
+    /// <summary>Everything the clock holds, exactly (a replay starts from it).</summary>
+    public FrameClockState State => new(time, unscaledTime, FrameCount, timeScale, MaximumDeltaTime, DeltaTime, UnscaledDeltaTime);
+
+    /// <summary>Puts the clock back to a state taken from <see cref="State"/>.</summary>
+    public void Restore(FrameClockState state)
+    {
+        time = state.Time;
+        unscaledTime = state.UnscaledTime;
+        FrameCount = state.FrameCount;
+        TimeScale = state.TimeScale;
+        MaximumDeltaTime = state.MaximumDeltaTime;
+        DeltaTime = state.DeltaTime;
+        UnscaledDeltaTime = state.UnscaledDeltaTime;
+    }
+
     internal void Advance(float unscaled)
     {
         if (!float.IsFinite(unscaled) || unscaled < 0) unscaled = 0;
@@ -48,3 +63,7 @@ public sealed class FrameClock
         FrameCount++;
     }
 }
+
+/// <summary>A frame clock's whole state.</summary>
+public readonly record struct FrameClockState(double Time, double UnscaledTime, long FrameCount, float TimeScale, float MaximumDeltaTime,
+    float DeltaTime, float UnscaledDeltaTime);

@@ -24,6 +24,7 @@ public static class FrameSchedule
 
     public static void Run(Runtime rt, float deltaTime)
     {
+        rt.StepObserver?.StepStarting(rt, deltaTime);
         Mark(rt, "clock");
         rt.Time.Advance(deltaTime);
 
@@ -65,6 +66,8 @@ public static class FrameSchedule
         Mark(rt, "end-of-frame");
         rt.Input.EndFrame();
         rt.Objects.FlushRemovals();
+        // The step's observer sees the frame's end before a scene load the frame asked for replaces it.
+        rt.StepObserver?.StepEnded(rt);
         rt.Scenes.RunPendingLoad();
     }
 

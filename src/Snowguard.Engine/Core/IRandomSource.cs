@@ -10,20 +10,47 @@ public interface IRandomSource
     float Range(float minInclusive, float maxInclusive);
 }
 
-/// <summary>Seeded pseudo-random source: the same seed repeats every draw of a run.</summary>
+/// <summary>Seeded pseudo-random source: the same seed repeats every draw of a run. Its whole state is the
+/// seed and the number of draws made from the generator (<see cref="Draws"/>), so a run can be picked up at
+/// any point: <c>new SeededRandom(seed, draws)</c> answers what this one answers next.</summary>
 public sealed class SeededRandom : IRandomSource
 {
     private readonly Random random;
 
-    public SeededRandom(int seed) => random = new Random(seed);
+    public SeededRandom(int seed, long draws = 0)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(draws);
+        Seed = seed;
+        random = new Random(seed);
+        // Each draw of the seeded generator is one step of its sequence; Next() takes exactly one.
+        for (long i = 0; i < draws; i++) random.Next();
+        Draws = draws;
+    }
 
-    public SeededRandom() => random = new Random();
+    /// <summary>A seed of its own, chosen at random (still readable from <see cref="Seed"/>).</summary>
+    public SeededRandom()
+        : this(System.Random.Shared.Next())
+    {
+    }
 
-    public int Range(int minInclusive, int maxExclusive) =>
-        maxExclusive <= minInclusive ? minInclusive : random.Next(minInclusive, maxExclusive);
+    public int Seed { get; }
 
-    public float Range(float minInclusive, float maxInclusive) =>
-        minInclusive + (float)random.NextDouble() * (maxInclusive - minInclusive);
+    /// <summary>Steps of the generator's sequence taken so far.</summary>
+    public long Draws { get; private set; }
+
+    public int Range(int minInclusive, int maxExclusive)
+    {
+        if (maxExclusive <= minInclusive) return minInclusive;
+        // A range wider than int.MaxValue takes two steps of the sequence.
+        Draws += (long)maxExclusive - minInclusive <= int.MaxValue ? 1 : 2;
+        return random.Next(minInclusive, maxExclusive);
+    }
+
+    public float Range(float minInclusive, float maxInclusive)
+    {
+        Draws++;
+        return minInclusive + (float)random.NextDouble() * (maxInclusive - minInclusive);
+    }
 }
 
 /// <summary>For tests: integer draws come from a queue ("the next draw is 60"); when the queue is empty the

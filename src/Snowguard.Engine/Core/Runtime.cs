@@ -57,6 +57,11 @@ public sealed class Runtime : IMainThreadQueue
     /// <summary>Called in the render phase; a window host draws here.</summary>
     public Action<Runtime>? Render { get; set; }
 
+    /// <summary>Sees every step begin (with the frame time the host passed, before any phase) and end (after
+    /// the frame's removals, just before a scene load the frame asked for). A replay recorder watches here:
+    /// everything a step reads from outside the runtime is in place when it begins.</summary>
+    public IStepObserver? StepObserver { get; set; }
+
     /// <summary>Called with each phase's name as it begins (see <see cref="FrameSchedule"/>), for this runtime only.</summary>
     public Action<string>? PhaseTrace { get; set; }
 
@@ -132,4 +137,12 @@ public sealed class Runtime : IMainThreadQueue
             return null;
         }
     }
+}
+
+/// <summary>Watches a runtime's steps (see <see cref="Runtime.StepObserver"/>).</summary>
+public interface IStepObserver
+{
+    void StepStarting(Runtime runtime, float deltaTime);
+
+    void StepEnded(Runtime runtime);
 }

@@ -15,6 +15,10 @@ public sealed class SceneManager
     public int LoadCount { get; private set; }
     public event Action<string>? SceneLoaded;
 
+    /// <summary>Raised during a load after the old scene's objects are gone and before the new one is built:
+    /// what the runtime holds then is all a fresh runtime needs to build the same scene (a replay starts here).</summary>
+    public event Action<string>? SceneBuilding;
+
     public void Register(string name, Func<Runtime, IEnumerable<GameObject>> builder) => builders[name] = builder;
 
     public bool Has(string name) => builders.ContainsKey(name);
@@ -36,6 +40,7 @@ public sealed class SceneManager
         runtime.Objects.RemoveEverythingExceptSurvivors();
         ActiveSceneName = name;
         LoadCount++;
+        SceneBuilding?.Invoke(name);
         var roots = build(runtime).ToList();
         runtime.Objects.RegisterAll(roots);
         SceneLoaded?.Invoke(name);

@@ -62,6 +62,11 @@ public sealed class InputState
         else held.Remove(key);
     }
 
+    /// <summary>Presses queued for the next input phase.</summary>
+    public int PendingPressCount => presses.Count;
+
+    public (Vector2 Position, int Finger) GetPendingPress(int index) => presses[index];
+
     /// <summary>The key went down in this frame.</summary>
     public bool GetKeyDown(Key key) => down.Contains(key);
 

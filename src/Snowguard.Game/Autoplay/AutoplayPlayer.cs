@@ -16,7 +16,15 @@ public sealed class AutoplayPlayer
     private float cooldown;
     private float startDelay = 0.5f;
 
-    public AutoplayPlayer(string mode = GameModes.Normal) => Mode = mode;
+    // The player's own aim error: drawing it from the runtime's source would make the game's draws depend on
+    // who played, and a replay (which presses where the player pressed) could not follow the run.
+    private readonly SeededRandom aimRandom;
+
+    public AutoplayPlayer(string mode = GameModes.Normal, int seed = 1)
+    {
+        Mode = mode;
+        aimRandom = new SeededRandom(seed);
+    }
 
     public string Mode { get; }
 
@@ -97,8 +105,8 @@ public sealed class AutoplayPlayer
         if (best is null || cooldown > 0) return;
         var lead = ReactionDelay + LeadTime;
         var aim = best.Transform.Position + bestVelocity * lead + new Vector3(0, 0.8f * best.sizeMultiplier, 0);
-        aim.X += rt.Random.Range(-AimError, AimError);
-        aim.Y += rt.Random.Range(-AimError, AimError);
+        aim.X += aimRandom.Range(-AimError, AimError);
+        aim.Y += aimRandom.Range(-AimError, AimError);
         var screen = cam.WorldToScreenPoint(aim);
         if (MathF.Abs(screen.X - rt.Screen.Width / 2f) < 1f) screen.X += 2;
         rt.Input.QueuePress(screen);

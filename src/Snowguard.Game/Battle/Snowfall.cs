@@ -13,6 +13,9 @@ public sealed class Snowfall : Behaviour
     public float bottom = -6f;
     public float halfWidth = 11f;
 
+    /// <summary>Seeds the flakes' phases; the scenery never draws from the runtime's random source.</summary>
+    public int seed = 1;
+
     private float[] phase = Array.Empty<float>();
 
     // Each flake's share of the fall speed never changes, so its sine is taken once, not every frame.
@@ -22,9 +25,10 @@ public sealed class Snowfall : Behaviour
     {
         phase = new float[Transform.ChildCount];
         pace = new float[phase.Length];
+        var random = new SeededRandom(seed);
         for (var i = 0; i < phase.Length; i++)
         {
-            phase[i] = Runtime.Random.Range(0f, 6.28f);
+            phase[i] = random.Range(0f, 6.28f);
             pace[i] = 0.7f + 0.3f * MathF.Sin(phase[i] * 3.1f);
         }
     }

@@ -14,8 +14,13 @@ public static class FieldBuilder
             new Camera { OrthographicSize = Layout.ViewHeight / 2, Background = Content.Art.Palette.SkyTop })
         .Also(o => o.Add(new CameraSizeHandler { cam = o.GetComponent<Camera>(), width = Layout.ViewWidth, height = Layout.ViewHeight, keepBottomPos = true }));
 
-    public static GameObject Background(GameContent c, IRandomSource random, bool decor = true)
+    /// <summary>Where the stars and flakes are comes from a source of its own: the scenery is left out of
+    /// headless runs, and must not move the draws that play depends on.</summary>
+    public const int SceneryDrawSeed = 1225;
+
+    public static GameObject Background(GameContent c, bool decor = true)
     {
+        var random = new SeededRandom(SceneryDrawSeed);
         var sky = Obj("Sky", 0, 4, Sprite(c.Sky, Layout.Order.Sky));
         // The sky is stretched well past the view so tall and wide windows never see its edge.
         sky.Scaled(60f / c.Sky.WorldSize.X, 34f / c.Sky.WorldSize.Y);
@@ -50,7 +55,7 @@ public static class FieldBuilder
 
     private static GameObject Snow(string name, GameContent c, IRandomSource random, int count, float speed, float size, int order)
     {
-        var holder = Obj(name, 0, 0, new Snowfall { fallSpeed = speed, sway = speed * 0.5f, top = 8f, bottom = -6.5f, halfWidth = 11.5f });
+        var holder = Obj(name, 0, 0, new Snowfall { seed = random.Range(0, int.MaxValue), fallSpeed = speed, sway = speed * 0.5f, top = 8f, bottom = -6.5f, halfWidth = 11.5f });
         for (var i = 0; i < count; i++)
         {
             var flake = Obj("Flake", random.Range(-11.5f, 11.5f), random.Range(-6f, 8f),

@@ -36,7 +36,7 @@ public sealed class GameSceneBuilder
         var roots = new List<GameObject>
         {
             FieldBuilder.Camera(),
-            FieldBuilder.Background(c, rt.Random, decor),
+            FieldBuilder.Background(c, decor),
         };
         roots.AddRange(FieldBuilder.WayPoints());
         roots.Add(FieldBuilder.Presents(c, t, out var presentHandler));

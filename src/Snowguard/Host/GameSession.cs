@@ -2,6 +2,7 @@ using Snowguard.Engine;
 using Snowguard.Engine.Services;
 using Snowguard.Game;
 using Snowguard.Game.Autoplay;
+using Snowguard.Game.Replays;
 using Snowguard.Game.Scenes;
 using Snowguard.Game.State;
 using Snowguard.Platform;
@@ -116,6 +117,7 @@ public sealed class GameSession : IDisposable
                 SkipStartup = options.Showcase is not null,
             })
             : install(runtime);
+        if (options.Records) session.StartRecording(options, log);
         return session;
     }
 
@@ -137,11 +139,40 @@ public sealed class GameSession : IDisposable
     /// <summary>The run's log file, when the data folder could take one.</summary>
     public string? LogPath => logFile?.Path;
 
+    /// <summary>Records every level of this run into the data folder's replays (see <see cref="ReplayFolder"/>).</summary>
+    public ReplayRecorder? Recorder { get; private set; }
+
+    /// <summary>Where the last recording of this run was written, if any.</summary>
+    public string? LastReplayPath { get; private set; }
+
+    private void StartRecording(HostOptions options, GameLog log)
+    {
+        var folder = new ReplayFolder(Paths.DataDirectory);
+        Recorder = new ReplayRecorder(Runtime, signInSucceeds: !options.Offline && !options.FailSignIn && !options.SignedOut, scenery: !options.Headless);
+        Recorder.Completed += replay =>
+        {
+            if (!replay.Recorded.LevelStarted) return;
+            try
+            {
+                var bytes = replay.ToBytes();
+                LastReplayPath = folder.Save(bytes, replay.Recorded.Mode, DateTime.UtcNow);
+                log.Info($"replay saved: {LastReplayPath} ({bytes.Length} bytes, {replay.FrameCount} frames; {replay.Recorded.Describe()})");
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                log.Warning($"the replay could not be saved in {folder.Directory}: {e.Message}");
+            }
+        };
+    }
+
     public void LoadFirstScene()
     {
         Runtime.Scenes.LoadNow(FirstScene);
-        if (autoplay) player = new AutoplayPlayer();
+        if (autoplay) player = new AutoplayPlayer(seed: Seed);
     }
+
+    /// <summary>Lets another built-in player play from now on (tests pick its mode).</summary>
+    public void ReplacePlayer(AutoplayPlayer replacement) => player = replacement;
 
     /// <summary>The built-in player ("--autoplay"), when it plays.</summary>
     public AutoplayPlayer? Player => player;
@@ -176,6 +207,8 @@ public sealed class GameSession : IDisposable
     {
         try
         {
+            // The level under way ends with the run: its recording is written before anything else goes.
+            Recorder?.Finish();
             Runtime.Prefs.Save();
         }
         finally
