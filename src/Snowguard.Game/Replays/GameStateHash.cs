@@ -160,6 +160,7 @@ public static class GameStateHash
         h.Add(Gameinformation.currentSkin);
         h.Add(Gameinformation.Presents);
         h.Add(Gameinformation.menuCalls);
+        h.Add(Gameinformation.levelSinceOffer);
         var achievements = Gameinformation.unlockedAchievements;
         h.Add(achievements.Length);
         for (var i = 0; i < achievements.Length; i++) h.Add(achievements[i]);

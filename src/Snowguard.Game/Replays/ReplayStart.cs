@@ -40,6 +40,7 @@ public sealed record ReplayStart
     public bool EndlessMode { get; init; }
     public int CurrentSkin { get; init; }
     public int MenuCalls { get; init; }
+    public bool LevelSinceOffer { get; init; }
     public required bool[] Achievements { get; init; }
     public bool MusicEnabled { get; init; }
     public bool EffectsEnabled { get; init; }
@@ -83,6 +84,7 @@ public sealed record ReplayStart
             EndlessMode = Gameinformation.EndlessMode,
             CurrentSkin = Gameinformation.currentSkin,
             MenuCalls = Gameinformation.menuCalls,
+            LevelSinceOffer = Gameinformation.levelSinceOffer,
             Achievements = (bool[])Gameinformation.unlockedAchievements.Clone(),
             MusicEnabled = Gameinformation.musicEnabled,
             EffectsEnabled = Gameinformation.effectsEnabled,
@@ -101,6 +103,7 @@ public sealed record ReplayStart
         Gameinformation.EndlessMode = EndlessMode;
         Gameinformation.currentSkin = CurrentSkin;
         Gameinformation.menuCalls = MenuCalls;
+        Gameinformation.levelSinceOffer = LevelSinceOffer;
         Gameinformation.unlockedAchievements = (bool[])Achievements.Clone();
         Gameinformation.musicEnabled = MusicEnabled;
         Gameinformation.effectsEnabled = EffectsEnabled;
@@ -145,6 +148,7 @@ public sealed record ReplayStart
         w.Bool(EndlessMode);
         w.VarInt(CurrentSkin);
         w.VarInt(MenuCalls);
+        w.Bool(LevelSinceOffer);
         w.VarUInt((ulong)Achievements.Length);
         foreach (var a in Achievements) w.Bool(a);
         w.Bool(MusicEnabled);
@@ -177,6 +181,7 @@ public sealed record ReplayStart
         var endless = r.Bool();
         var skin = r.IntIn(int.MinValue, int.MaxValue, "a game state number");
         var menuCalls = r.IntIn(int.MinValue, int.MaxValue, "a game state number");
+        var levelSinceOffer = r.Bool();
         var achievements = new bool[r.Count(ReplayFormat.MaxAchievements, "the achievement count")];
         for (var i = 0; i < achievements.Length; i++) achievements[i] = r.Bool();
         var music = r.Bool();
@@ -202,6 +207,7 @@ public sealed record ReplayStart
             EndlessMode = endless,
             CurrentSkin = skin,
             MenuCalls = menuCalls,
+            LevelSinceOffer = levelSinceOffer,
             Achievements = achievements,
             MusicEnabled = music,
             EffectsEnabled = effects,
