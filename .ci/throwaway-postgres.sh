@@ -11,13 +11,13 @@ throwaway_postgres_start() {
     echo "throwaway-postgres: no PostgreSQL server found under /usr/lib/postgresql" >&2
     return 1
   fi
-  PG_THROWAWAY_DIR="$(mktemp -d "${TMPDIR:-/tmp}/snowguard-pg.XXXXXX")"
+  PG_THROWAWAY_BIN="$bin"
   PG_THROWAWAY_AS=()
+  PG_THROWAWAY_DIR="$(mktemp -d "${TMPDIR:-/tmp}/snowguard-pg.XXXXXX")"
   if [ "$(id -u)" -eq 0 ]; then
     chown postgres "$PG_THROWAWAY_DIR"
     PG_THROWAWAY_AS=(runuser -u postgres --)
   fi
-  PG_THROWAWAY_BIN="$bin"
   "${PG_THROWAWAY_AS[@]}" "$bin/initdb" -D "$PG_THROWAWAY_DIR/data" -A trust -U snowguard -E UTF8 >"$PG_THROWAWAY_DIR/initdb.log" 2>&1 \
     || { cat "$PG_THROWAWAY_DIR/initdb.log" >&2; return 1; }
   local port tries
@@ -35,7 +35,7 @@ throwaway_postgres_start() {
 }
 
 throwaway_postgres_stop() {
-  if [ -n "${PG_THROWAWAY_DIR:-}" ] && [ -d "$PG_THROWAWAY_DIR" ]; then
+  if [ -n "${PG_THROWAWAY_DIR:-}" ] && [ -d "$PG_THROWAWAY_DIR" ] && [ -n "${PG_THROWAWAY_BIN:-}" ]; then
     "${PG_THROWAWAY_AS[@]}" "$PG_THROWAWAY_BIN/pg_ctl" -D "$PG_THROWAWAY_DIR/data" -m fast -w stop >/dev/null 2>&1 || true
     rm -rf "$PG_THROWAWAY_DIR"
   fi

@@ -41,6 +41,25 @@ public abstract class StartupTests<TBackend> where TBackend : Backend, new()
     }
 
     [Fact]
+    public async Task Servers_starting_together_on_a_new_database_migrate_it_once()
+    {
+        var storage = await new TBackend().CreateAsync();
+        try
+        {
+            var servers = await Task.WhenAll(Enumerable.Range(0, 3).Select(_ =>
+                Task.Run(() => TestServer.StartAsync(new TBackend(), new() { Existing = storage }))));
+            await using var connection = await servers[0].Service<Database>().OpenAsync(default);
+            Assert.Equal(Enumerable.Range(1, Migrations.Latest), await Migrations.AppliedAsync(connection, default));
+            foreach (var server in servers) Assert.Equal(HttpStatusCode.Created, (await server.Client().PostAsync("/v1/accounts", null)).StatusCode);
+            foreach (var server in servers) await server.DisposeAsync();
+        }
+        finally
+        {
+            await storage.Drop();
+        }
+    }
+
+    [Fact]
     public async Task A_database_from_a_newer_server_is_left_alone_and_the_server_does_not_start()
     {
         var storage = await new TBackend().CreateAsync();
