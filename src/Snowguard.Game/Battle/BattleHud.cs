@@ -13,6 +13,11 @@ public sealed class BattleHud : Behaviour
     public UiText? waveText;
     public GameObject? panel;
 
+    /// <summary>The wave being played and, in endless mode, how many are cleared: the count the result
+    /// letter gives as the wave reached.</summary>
+    public static string WaveLine(bool endless, int wave) =>
+        endless ? "Wave " + wave + " (" + (wave - 1) + " cleared)" : "Wave " + wave + "/10";
+
     private int shownLife = int.MinValue;
     private int shownWave = int.MinValue;
     private bool shownEndless;
@@ -32,7 +37,7 @@ public sealed class BattleHud : Behaviour
         {
             shownWave = wave;
             shownEndless = Gameinformation.EndlessMode;
-            waveText.Text = shownEndless ? "Wave " + wave : "Wave " + wave + "/10";
+            waveText.Text = WaveLine(shownEndless, wave);
         }
     }
 }

@@ -48,12 +48,33 @@ public sealed class SnowBall : Behaviour
             var popup = Runtime.Instantiate(achievement!, at);
             var sr = popup.GetComponent<SpriteRenderer>();
             if (sr is not null && k < achievementSprite.Length) sr.Sprite = achievementSprite[k];
+            ShowWhole(popup, sr, k);
             Gameinformation.unlockedAchievements = Achievements.Held(Gameinformation.unlockedAchievements);
             Gameinformation.unlockedAchievements[k] = true;
             BoolArrayPrefs.Set(Runtime.Prefs, PrefKeys.AchievementsUnlocked, Gameinformation.unlockedAchievements);
         }
         Runtime.Destroy(GameObject);
     }
+
+    // A hit at the edge of the field still shows the whole pop-up, and its name under it.
+    private void ShowWhole(GameObject popup, SpriteRenderer? sr, int k)
+    {
+        var label = popup.Transform.Find(AchievementLabel)?.GameObject.GetComponent<TextMesh>();
+        var name = AchievementInfo.NameOf(k);
+        if (label is not null) label.Text = name;
+        // The pop-up swells to 1.3 times its size as it appears.
+        var half = (sr?.Sprite?.WorldSize ?? System.Numerics.Vector2.One) * 0.65f;
+        var size = label?.CharacterSize ?? 0f;
+        // The name sits over the pop-up, against the sky, where light letters read.
+        var labelTop = label is null ? 0 : (label.Transform.LocalPosition.Y + size) * 1.3f - half.Y;
+        popup.Transform.Position = AchievementInfo.OnScreen(Runtime.MainCamera, popup.Transform.Position + new System.Numerics.Vector3(0, PopupRise, 0), half, name.Length * size * 0.4f, MathF.Max(0, labelTop));
+    }
+
+    /// <summary>How far over the hit the pop-up shows: above the troll's head, where its name reads against the sky.</summary>
+    public const float PopupRise = 1.8f;
+
+    /// <summary>The pop-up's child that carries the achievement's name.</summary>
+    public const string AchievementLabel = "Name";
 
     protected override void OnBecameInvisible() => Runtime.Destroy(GameObject);
 }

@@ -10,7 +10,7 @@ namespace Snowguard.Game.Diagnostics;
 /// these), the way play would get there but without playing a whole level first.</summary>
 public static class Showcase
 {
-    public static readonly string[] Names = { "battle", "victory", "defeat", "continue", "offer", "freeze", "collection", "achievements", "opening", "leave" };
+    public static readonly string[] Names = { "battle", "victory", "defeat", "continue", "offer", "freeze", "collection", "achievements", "opening", "leave", "achievement", "piece", "set", "no-presents" };
 
     /// <summary>Applies a moment; returns false for an unknown name or a scene without a battle.</summary>
     public static bool Apply(Runtime rt, string name)
@@ -70,9 +70,47 @@ public static class Showcase
                 Apply(rt, "battle");
                 rt.Post(() => rt.Find("MenuCanvas")?.GetComponent<LeaveQuestion>()?.Ask(), 3);
                 return true;
+            case "achievement":
+                return AchievementAtTheEdge(rt, spawner);
+            case "piece":
+                Gameinformation.Presents = 4;
+                rt.Random = new ScriptedRandom(rt.Random).Next(1, 1);
+                rt.Find(ObjectNames.MenuPresent)?.GetComponent<AvailablePresents>()?.OpenPresent();
+                return true;
+            case "set":
+                Gameinformation.Presents = 3;
+                Gameinformation.BlueHat = Gameinformation.BlueTorso = 1;
+                rt.Random = new ScriptedRandom(rt.Random).Next(1, 3);
+                rt.Find(ObjectNames.MenuPresent)?.GetComponent<AvailablePresents>()?.OpenPresent();
+                return true;
+            case "no-presents":
+                Gameinformation.Presents = 0;
+                rt.Find(ObjectNames.MenuPresent)?.GetComponent<AvailablePresents>()?.OpenPresent();
+                return true;
             default:
                 return false;
         }
+    }
+
+    // A troll hit right at the right-hand edge wins an achievement: its pop-up must still show whole.
+    private static bool AchievementAtTheEdge(Runtime rt, SpawnSystem spawner)
+    {
+        var cam = rt.MainCamera;
+        if (cam is null) return false;
+        spawner.SetStart(GameModes.Normal);
+        var x = cam.ViewRect.Max.X - 0.4f;
+        Troll(rt, spawner, 1, x, TrollBehaviour.APPROACHING);
+        rt.Post(() =>
+        {
+            var santa = rt.Find(ObjectNames.Santa)?.GetComponent<SantaController>();
+            var troll = spawner.enemies!.Transform.ChildCount > 0 ? spawner.enemies.Transform.GetChild(0) : null;
+            if (santa?.snowBall is null || troll is null) return;
+            rt.Random = new ScriptedRandom(rt.Random).Next(1, 1);
+            var ball = rt.Instantiate(santa.snowBall, troll.Position + new Vector3(0, 0.8f, 0));
+            var body = ball.GetComponent<Rigidbody2D>();
+            if (body is not null) body.GravityScale = 0;
+        }, 3);
+        return true;
     }
 
     private static Collections? Collections(Runtime rt) => rt.Find(ObjectNames.CollectionPanel)?.GetComponent<Collections>();

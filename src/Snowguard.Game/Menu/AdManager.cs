@@ -16,6 +16,13 @@ public sealed class AdManager : Behaviour
     public GameObject? adPresent;
     public string reward = "";
 
+    /// <summary>"+2", shown where the offer was when it is collected, for <see cref="BonusSeconds"/>.</summary>
+    public GameObject? bonus;
+
+    public const float BonusSeconds = 1.5f;
+
+    private float bonusLeft;
+
     private AudioSource? sound;
 
     protected override void Start()
@@ -31,6 +38,15 @@ public sealed class AdManager : Behaviour
         if ((Gameinformation.menuCalls == 2 && a <= 80) || (Gameinformation.menuCalls >= 3 && a <= 40)) adPresent?.SetActive(true);
     }
 
+    protected override void Update()
+    {
+        if (bonusLeft <= 0) return;
+        bonusLeft -= Runtime.Time.DeltaTime;
+        if (bonus is null) return;
+        bonus.Transform.Position += new System.Numerics.Vector3(0, 0.8f * Runtime.Time.DeltaTime, 0);
+        if (bonusLeft <= 0) bonus.SetActive(false);
+    }
+
     public void ShowRewardedAd(string r)
     {
         reward = r;
@@ -42,6 +58,12 @@ public sealed class AdManager : Behaviour
         else if (reward == RewardKinds.Present)
         {
             if (Gameinformation.effectsEnabled) sound?.Play();
+            if (bonus is not null && adPresent is not null)
+            {
+                bonus.Transform.Position = adPresent.Transform.Position;
+                bonus.SetActive(true);
+                bonusLeft = BonusSeconds;
+            }
             adPresent?.SetActive(false);
             PresentStock.Add(2);
             SavePoints.Reached(Runtime);

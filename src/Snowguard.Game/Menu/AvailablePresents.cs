@@ -17,6 +17,16 @@ public sealed class AvailablePresents : Behaviour
     public Sprite[] rewardsSprites = Array.Empty<Sprite>();
     public Collections? collectionScript;
 
+    /// <summary>Says what came out of a present (or how to earn one) for a few seconds.</summary>
+    public TextMesh? news;
+
+    /// <summary>Played, with a second burst, when an opening completes a costume.</summary>
+    public AudioSource? setSound;
+
+    public const float NewsSeconds = 3f;
+
+    private float newsLeft;
+
     private AudioSource? sound;
     private bool putAway;
     private int shownPresents = int.MinValue;
@@ -36,6 +46,11 @@ public sealed class AvailablePresents : Behaviour
         if (amount is not null) amount.Text = label;
         if (amountMesh is not null) amountMesh.Text = label;
         if (anim is not null) anim.Enabled = n != 0 && !putAway;
+        if (newsLeft > 0)
+        {
+            newsLeft -= Runtime.Time.DeltaTime;
+            if (newsLeft <= 0 && news is not null) news.Enabled = false;
+        }
         if (Runtime.Input.GetKeyDown(Key.R))
         {
             Gameinformation.unlockedRudolph = 1;
@@ -60,6 +75,7 @@ public sealed class AvailablePresents : Behaviour
     {
         if (Gameinformation.Presents <= 0)
         {
+            Say(PresentNews.NoPresents);
             collectionScript?.CheckPieces();
             return;
         }
@@ -69,6 +85,8 @@ public sealed class AvailablePresents : Behaviour
         var iconCopy = Runtime.InstantiateUnder(icon!, anchor);
         var colour = Runtime.Random.Range(1, 5);
         var piece = Runtime.Random.Range(1, 4);
+        var again = PresentNews.IsHeld(colour, piece);
+        var setBefore = PresentNews.IsSetComplete(colour);
         SetPiece(colour, piece);
         var sprite = rewardsSprites[(colour - 1) * 3 + (piece - 1)];
         var image = iconCopy.GetComponent<UiImage>();
@@ -76,9 +94,25 @@ public sealed class AvailablePresents : Behaviour
         var sr = iconCopy.GetComponent<SpriteRenderer>();
         if (sr is not null) sr.Sprite = sprite;
         CompleteSet(colour);
+        if (!setBefore && PresentNews.IsSetComplete(colour))
+        {
+            // A costume's last piece: a moment of its own, and where to wear it.
+            Runtime.InstantiateUnder(explosionEffect!, anchor).Transform.LocalScale = new System.Numerics.Vector3(2, 2, 2);
+            if (Gameinformation.effectsEnabled) setSound?.Play();
+            Say(PresentNews.SetComplete(colour));
+        }
+        else Say(PresentNews.Found(colour, piece, again));
         Gameinformation.Presents--;
         SavePoints.Reached(Runtime);
         collectionScript?.CheckPieces();
+    }
+
+    private void Say(string text)
+    {
+        if (news is null) return;
+        news.Text = text;
+        news.Enabled = true;
+        newsLeft = NewsSeconds;
     }
 
     private static void SetPiece(int colour, int piece)

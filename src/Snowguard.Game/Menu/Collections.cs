@@ -23,6 +23,9 @@ public sealed class Collections : Behaviour
     public Transform? lockedIcons;
     public GameObject? rudolph;
 
+    /// <summary>The collection panel's line under the costumes; it changes once a costume is complete.</summary>
+    public UiText? hint;
+
     protected override void Awake()
     {
         try
@@ -65,6 +68,7 @@ public sealed class Collections : Behaviour
         CheckColour(1, Gameinformation.GreenSet, greenSet, Gameinformation.GreenHat, Gameinformation.GreenTorso, Gameinformation.GreenLegs);
         CheckColour(2, Gameinformation.PurpleSet, purpleSet, Gameinformation.PurpleHat, Gameinformation.PurpleTorso, Gameinformation.PurpleLegs);
         CheckColour(3, Gameinformation.YellowSet, yellowSet, Gameinformation.YellowHat, Gameinformation.YellowTorso, Gameinformation.YellowLegs);
+        if (hint is not null) hint.Text = PresentNews.CollectionHint();
         CheckSelected();
     }
 

@@ -22,7 +22,9 @@ public sealed class BattleTemplates
                 new AudioSource { Clip = c.AchievementSound },
                 new Achievementhandler(),
                 new AnimationAutoDestroy { delay = 0.2f })
-            .With(Obj("Badge", 0, 0, Sprite(c.AchievementBadge, Layout.Order.Popup - 1))));
+            .With(Obj("Badge", 0, 0, Sprite(c.AchievementBadge, Layout.Order.Popup - 1)),
+                Obj(SnowBall.AchievementLabel, 0, c.AchievementIcons[0].WorldSize.Y * 0.5f + 0.3f,
+                    new TextMesh { Text = "", CharacterSize = 0.4f, Color = Content.Art.Palette.Star, SortingOrder = Layout.Order.Popup + 1 })));
         Snowball = new Template("Snowball", () => Obj("Snowball", 0, 0,
             Sprite(c.Snowball, Layout.Order.Snowball),
             new Rigidbody2D { GravityScale = 1 },

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Snowguard.Engine;
 using Snowguard.Engine.Ui;
+using Snowguard.Game.Battle;
 using Snowguard.Game.Content;
 using Snowguard.Game.Menu;
 using static Snowguard.Game.Scenes.SceneKit;
@@ -72,38 +73,44 @@ public static class CollectionsBuilder
         panel.With(entries);
         panel.With(
             Text("Title", Row(22, 50), "Collection", Heading, Ink),
-            Text("Pieces", Row(238, 34), "Open presents to find all three pieces of a costume", Small, Ink))
+            Text("Pieces", Row(238, 34), PresentNews.CollectionHint(), Small, Ink).Also(o => col.hint = o.GetComponent<UiText>()))
             .With(sets)
             .With(TextButton(c, "Close", At(0.5f, 0, 0, 30, 220, 64), "Close", () => col.CloseCollection(1), primary: false));
 
         // Achievements
-        var achievements = PaperPanel(c, "AchievementsPanel", Centered(0, 0, 760, 560));
+        var achievements = PaperPanel(c, "AchievementsPanel", Centered(0, 0, 1000, 600));
         achievements.Add(new UiGroup { Alpha = 0, BlocksRaycasts = false });
         var achievementsBackdrop = Backdrop("AchievementsBackdrop");
         achievements.Add(new PanelSlide { ShownPosition = Vector2.Zero, Backdrop = achievementsBackdrop.GetComponent<UiGroup>() });
         achievements.Add(achievementsAnim);
         var pictures = Ui("Pictures", UiRect.Fill());
         var covers = Ui("LockedIcons", UiRect.Fill());
+        var words = Ui("Words", UiRect.Fill());
         for (var i = 0; i < 9; i++)
         {
-            var px = -250 + (i % 3) * 130;
-            var py = 150 - (i / 3) * 130;
-            pictures.With(Ui("Achievement" + i, Centered(px, py, 110, 110), Image(c.AchievementIcons[i], keepAspect: true)));
+            var px = -380 + (i % 3) * 230;
+            var py = 138 - (i / 3) * 136;
+            pictures.With(Ui("Achievement" + i, Centered(px, py + 26, 76, 76), Image(c.AchievementIcons[i], keepAspect: true)));
             // The cover is a dark medal of the same size, so a locked achievement keeps its place's shape.
-            covers.With(Ui("Cover" + i, Centered(px, py, 112, 112), Image(c.LockIcon, keepAspect: true)));
+            covers.With(Ui("Cover" + i, Centered(px, py + 26, 78, 78), Image(c.LockIcon, keepAspect: true)));
+            words.With(
+                Text("Name" + i, Centered(px, py - 28, 226, 28), AchievementInfo.Names[i], Small, Ink),
+                Text("Line" + i, Centered(px, py - 54, 226, 24), AchievementInfo.Lines[i], 17, Ink));
         }
-        pictures.With(Ui("ReindeerPicture", Centered(250, 20, 190, 190), Image(c.ReindeerPortrait, keepAspect: true)));
-        covers.With(Ui("ReindeerCover", Centered(250, 20, 196, 196), Image(c.ReindeerCover, keepAspect: true)));
-        var unlocked = Text("ReindeerUnlocked", Centered(250, -110, 230, 60), "The reindeer joins you!", Small, Ink).Inactive();
+        pictures.With(Ui("ReindeerPicture", Centered(350, 10, 190, 190), Image(c.ReindeerPortrait, keepAspect: true)));
+        covers.With(Ui("ReindeerCover", Centered(350, 10, 196, 196), Image(c.ReindeerCover, keepAspect: true)));
+        var unlocked = Text("ReindeerUnlocked", Centered(350, -120, 230, 60), "The reindeer joins you!", Small, Ink).Inactive();
         col.lockedIcons = covers.Transform;
         col.rudolph = unlocked;
         achievements.With(
-            Text("Title", Row(22, 50), "Achievements", Heading, Ink),
+            Text("Title", Row(18, 50), "Achievements", Heading, Ink),
+            Text("HowToWin", Row(68, 28), AchievementInfo.HowToWin, 18, Ink),
             pictures,
             covers,
+            words,
             unlocked,
-            Text("Hint", Centered(250, 150, 230, 70), "Hold all nine to\nunlock the reindeer", Small, Ink),
-            TextButton(c, "Close", At(0.5f, 0, 0, 30, 220, 64), "Close", () => col.CloseCollection(2), primary: false));
+            Text("Hint", Centered(350, 150, 230, 70), "Hold all nine to\nunlock the reindeer", Small, Ink),
+            TextButton(c, "Close", At(0.5f, 0, 0, 26, 220, 64), "Close", () => col.CloseCollection(2), primary: false));
 
         return Ui("CollectionCanvas", UiRect.Fill(), new Canvas { SortingOrder = 20 }).With(panelBackdrop, panel, achievementsBackdrop, achievements);
     }

@@ -64,7 +64,11 @@ public sealed class GameSceneBuilder
             .With(Obj("Label", 0, -c.FreePresentOffer.WorldSize.Y * 0.55f,
                 new TextMesh { Text = "Free gift!", CharacterSize = 0.34f, Color = Content.Art.Palette.Star, SortingOrder = Layout.Order.MenuTargets + 1 }))
             .Inactive();
-        var ad = new AdManager { spawnSystem = spawner, presentHandler = presentHandler, adPresent = offer };
+        var bonus = Obj("GiftBonus", Layout.OfferPosition,
+                new TextMesh { Text = "+2", CharacterSize = 0.9f, Color = Content.Art.Palette.Star, SortingOrder = Layout.Order.Popup + 2 })
+            .Inactive();
+        roots.Add(bonus);
+        var ad = new AdManager { spawnSystem = spawner, presentHandler = presentHandler, adPresent = offer, bonus = bonus };
         spawner.adManager = ad;
         roots.Add(Obj(ObjectNames.AdManager, 0, 0, ad, new AudioSource { Clip = c.RewardSound }));
         roots.Add(offer);
@@ -167,6 +171,8 @@ public sealed class GameSceneBuilder
         presents.amountMesh = counter;
         var anim = new Animator { Controller = c.MenuPresentWiggle };
         presents.anim = anim;
+        presents.news = new TextMesh { Text = "", CharacterSize = 0.34f, Color = Content.Art.Palette.Star, SortingOrder = Layout.Order.Popup + 2, Enabled = false };
+        presents.setSound = new AudioSource { Clip = c.AchievementSound };
         return Obj(ObjectNames.MenuPresent, Layout.MenuPresentPosition,
                 Sprite(c.MenuPresent, Layout.Order.MenuTargets),
                 anim,
@@ -181,7 +187,8 @@ public sealed class GameSceneBuilder
                 Obj("SparkleA", -size.X * 0.5f, size.Y * 0.4f),
                 Obj("SparkleB", size.X * 0.5f, -size.Y * 0.3f),
                 Obj("SparkleC", 0, size.Y * 0.6f),
-                Obj("RevealAnchor", 0, size.Y * 0.7f));
+                Obj("RevealAnchor", 0, size.Y * 0.7f),
+                Obj("News", 0, size.Y * 0.7f + 1.7f, presents.news, presents.setSound));
     }
 
     /// <summary>Refuses a scene that misses what the battle looks up by name, or whose present pictures are

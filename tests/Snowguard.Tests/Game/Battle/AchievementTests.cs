@@ -12,9 +12,11 @@ public sealed class AchievementTests
     private const string Key = "AchievementsUnlocked";
 
     /// <summary>A snowball strikes a fresh troll's hit area with the roll scripted.</summary>
-    private static TrollBehaviour HitTroll(GameRun run, params int[] draws)
+    private static TrollBehaviour HitTroll(GameRun run, params int[] draws) => HitTrollAt(run, 8f, draws);
+
+    private static TrollBehaviour HitTrollAt(GameRun run, float x, params int[] draws)
     {
-        var troll = run.AddTroll(1, 8f);
+        var troll = run.AddTroll(1, x);
         run.Step();
         run.AddSnowball(new Vector3(troll.Transform.GetChild(1).GameObject.GetComponent<Collider2D>()!.WorldCenter, 0));
         run.Random.Next(draws);
@@ -41,6 +43,31 @@ public sealed class AchievementTests
         var stored = Stored(run);
         Assert.Equal(9, stored.Length);
         Assert.Equal(Enumerable.Range(0, 9).Select(i => i == k), stored);
+    }
+
+    // At 1280 x 720 the view reaches about 8.9 units either side; at 4:3 about 6.7.
+    [Theory]
+    [InlineData(1280, 720, 8.7f, 4)]
+    [InlineData(1280, 720, -8.7f, 1)]
+    [InlineData(1024, 768, 6.5f, 7)]
+    [InlineData(1280, 720, 0.5f, 0)]
+    public void The_pop_up_stays_wholly_on_screen_and_carries_the_achievement_s_name(int width, int height, float x, int k)
+    {
+        using var run = new GameRun(width: width, height: height).Start();
+        HitTrollAt(run, x, 1, k);
+
+        var popup = Assert.Single(run.All("Achievement"));
+        var label = popup.Transform.Find("Name")!.GameObject.GetComponent<TextMesh>()!;
+        Assert.Equal(AchievementInfo.Names[k], label.Text);
+        var (min, max) = run.Camera.ViewRect;
+        var half = popup.GetComponent<SpriteRenderer>()!.Sprite!.WorldSize * 0.65f;
+        var p = popup.Transform.Position;
+        var labelHalf = label.Text.Length * label.CharacterSize * 0.36f;
+        Assert.InRange(p.X - MathF.Max(half.X, labelHalf), min.X, max.X);
+        Assert.InRange(p.X + MathF.Max(half.X, labelHalf), min.X, max.X);
+        Assert.InRange(p.Y - half.Y, min.Y, max.Y);
+        Assert.InRange(p.Y + (label.Transform.LocalPosition.Y + label.CharacterSize) * 1.3f, min.Y, max.Y);
+        if (MathF.Abs(x) < 2) Assert.True(MathF.Abs(p.X - x) < 0.5f, "a hit away from the edges shows the pop-up over it");
     }
 
     [Theory]

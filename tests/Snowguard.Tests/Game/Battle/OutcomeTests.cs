@@ -271,4 +271,20 @@ public sealed class OutcomeTests
         Assert.Equal(warning, TextOf(offer.Transform.Find("DeclineWarning")!.GameObject));
         Assert.Equal(decline, offer.Transform.Find("Decline")!.GameObject.GetComponentInChildren<UiText>()!.Text);
     }
+
+    [Fact]
+    public void The_hud_and_the_defeat_letter_give_the_same_count_of_cleared_waves()
+    {
+        using var run = new GameRun().Start();
+        run.Step();
+        var spawner = run.Spawner;
+        spawner.nextWave = 13;
+        spawner.SetStart("endless");
+        run.Step(2);
+        var hud = run.Find("Hud").Transform.Find("Wave")!.GameObject.GetComponent<UiText>()!;
+        Assert.Equal("Wave 14 (13 cleared)", hud.Text);
+
+        Lose(run, 100);
+        Assert.Equal("You reached wave 13", TextOf(Body(run).Child(1).Child(2)));
+    }
 }

@@ -160,4 +160,22 @@ public sealed class CollectionsTests
         }
         Assert.Equal(0, Gameinformation.currentSkin);
     }
+
+    [Fact]
+    public void The_achievements_panel_names_each_achievement_and_says_hits_win_them_by_chance()
+    {
+        using var run = new GameRun().Start();
+        run.Step();
+        var panel = run.Find("AchievementsPanel").Transform;
+        var words = panel.Find("Words")!;
+        for (var i = 0; i < 9; i++)
+        {
+            Assert.Equal(Snowguard.Game.Battle.AchievementInfo.Names[i], words.Find("Name" + i)!.GameObject.GetComponent<UiText>()!.Text);
+            Assert.False(string.IsNullOrWhiteSpace(words.Find("Line" + i)!.GameObject.GetComponent<UiText>()!.Text));
+        }
+        Assert.Equal(9, Snowguard.Game.Battle.AchievementInfo.Names.Distinct().Count());
+        var how = panel.Find("HowToWin")!.GameObject.GetComponent<UiText>()!.Text;
+        Assert.Contains("troll you hit", how);
+        Assert.Contains("chance", how);
+    }
 }

@@ -177,4 +177,54 @@ public sealed class PresentOpeningTests
         run.Step();
         Assert.True(run.Reindeer.ActiveSelf);
     }
+
+    // What the present says after a hit: the piece by name, a completed costume and where to wear it, or
+    // how to earn presents when there are none.
+    [Theory]
+    [InlineData(1, 1, 1, false, "Blue hat!")]
+    [InlineData(1, 4, 3, false, "Yellow trousers!")]
+    [InlineData(1, 2, 2, true, "Green coat\n(found before)")]
+    [InlineData(0, 1, 1, false, "No presents yet!\nWin Normal levels:\nthe presents you\nsave are yours.")]
+    public void A_hit_says_which_piece_came_out_or_how_to_earn_presents(int stock, int colour, int piece, bool held, string said)
+    {
+        using var run = new GameRun().Start();
+        run.Step();
+        Gameinformation.Presents = stock;
+        if (held) Gameinformation.GreenTorso = 1;
+        if (stock > 0) run.Random.Next(colour, piece);
+        run.AddSnowball(run.Find("MenuPresent").Transform.Position);
+        run.Step();
+
+        var news = MenuPresent(run).news!;
+        Assert.True(news.Enabled);
+        Assert.Equal(said, news.Text);
+        run.StepSeconds(AvailablePresents.NewsSeconds + 0.1f);
+        Assert.False(news.Enabled);
+    }
+
+    [Fact]
+    public void The_last_piece_of_a_costume_gets_its_moment_and_the_collection_says_it_can_be_worn()
+    {
+        using var run = new GameRun().Start();
+        run.Step();
+        var hint = run.Find("CollectionPanel").Transform.Find("Pieces")!.GameObject.GetComponent<UiText>()!;
+        var before = hint.Text;
+        Gameinformation.Presents = 2;
+        Gameinformation.PurpleHat = Gameinformation.PurpleLegs = 1;
+        run.Random.Next(3, 2);
+        MenuPresent(run).OpenPresent();
+
+        Assert.True(Gameinformation.PurpleSet);
+        Assert.Equal("Purple costume\ncomplete! Wear it\nin the collection.", MenuPresent(run).news!.Text);
+        Assert.Equal(2, Anchor(run).Children.Count(t => t.Name == "Explosion"));
+        Assert.Equal(1, MenuPresent(run).setSound!.PlayCount);
+        Assert.NotEqual(before, hint.Text);
+        Assert.Contains("wear", hint.Text);
+
+        // Another purple piece is only a piece again.
+        run.Random.Next(3, 1);
+        MenuPresent(run).OpenPresent();
+        Assert.Equal("Purple hat\n(found before)", MenuPresent(run).news!.Text);
+        Assert.Equal(1, MenuPresent(run).setSound!.PlayCount);
+    }
 }

@@ -181,5 +181,10 @@ public sealed class RewardTests
         Assert.Null(boom.Transform.Parent);
         Assert.Equal(new Vector3(3, 3, 3), boom.Transform.LocalScale);
         GameAssert.Near(at, boom.Transform.Position, 0.01f);
+        var plus = run.Find("GiftBonus");
+        Assert.Equal("+2", plus.GetComponent<TextMesh>()!.Text);
+        Assert.True(MathF.Abs(plus.Transform.Position.X - at.X) < 0.1f);
+        run.StepSeconds(Snowguard.Game.Menu.AdManager.BonusSeconds + 0.1f);
+        Assert.Null(run.Runtime.Find("GiftBonus"));
     }
 }
