@@ -43,14 +43,16 @@ public sealed class SaveNoticeTests
                 ["ALSA_CONFIG_PATH"] = alsa,
                 ["MESA_SHADER_CACHE_DIR"] = Path.Combine(root, "mesa"),
             };
-            // R at the menu writes a preference; the second R, later, writes again.
-            using var game = GameProcess.Start(["--seed", "2", "--data-dir", root, "--key", "R@240", "--key", "R@500"], env);
+            // R at the menu writes a preference; each later R tries the write again (a busy machine may be
+            // slow to read the first line, so there are several).
+            string[] keys = [.. Enumerable.Range(0, 12).SelectMany(i => new[] { "--key", $"R@{240 + 200 * i}" })];
+            using var game = GameProcess.Start(["--seed", "2", "--data-dir", root, .. keys], env);
 
             await game.WaitForLineAsync(l => l.StartsWith($"snowguard: {SaveHealth.Headline}: the preferences could not be written", StringComparison.Ordinal),
                 Timeout, "the line on standard error");
-            File.Delete(blocker);
             await Task.Delay(500);
             var failing = display.Grab();
+            File.Delete(blocker);
             Assert.Contains("(a file is where a folder should be)", game.Output);
             Assert.True(NoticePixels(failing) > 400, $"no notice in the corner ({NoticePixels(failing)} red pixels)");
 
