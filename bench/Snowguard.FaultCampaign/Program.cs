@@ -79,54 +79,73 @@ namespace Snowguard.FaultCampaign
 
         // ---- kills ----------------------------------------------------------------------------------
 
+        private const int Lanes = 6;
+
+        /// <summary>Kills in <see cref="Lanes"/> independent lanes at once (each its own folder and writer),
+        /// so a thousand of them fit in minutes.</summary>
+        private void InLanes(int count, Action<int, int, Random> lane)
+        {
+            Parallel.For(0, Lanes, new ParallelOptions { MaxDegreeOfParallelism = Lanes }, l =>
+            {
+                var r = new Random(20261224 + l);
+                for (var i = l; i < count; i += Lanes) lane(l, i, r);
+            });
+        }
+
         private void SlotKills()
         {
             var t = Add($"kill a slot writer at random (256 KiB to 3 MiB saves)");
-            var saves = Path.Combine(root, "slotkills", "saves");
-            var store = new SavedGameSlotStore(saves);
-            long loaded = 0;
-            for (var i = 0; i < slotKills; i++)
+            var loaded = new long[Lanes];
+            InLanes(slotKills, (l, i, r) =>
             {
-                var size = random.Next(256 * 1024, 3 * 1024 * 1024);
-                var finished = KillWriter(t, "write-slot", saves, size);
-                if (finished is null) continue;
-                t.Trials++;
-                foreach (var path in new[] { store.MainPath(Slot), store.BackupPath(Slot) })
+                var saves = Path.Combine(root, $"slotkills-{l}", "saves");
+                var store = new SavedGameSlotStore(saves);
+                var size = r.Next(256 * 1024, 3 * 1024 * 1024);
+                var finished = KillWriter(t, "write-slot", saves, size, r);
+                if (finished is null) return;
+                lock (t)
                 {
-                    var read = DataFile.Read(path, SlotFileFormat.MaxFileLength);
-                    if (read.State == DataFileState.Read && SlotFileFormat.Decode(read.Content) is null) { t.Damaged++; t.Note($"kill {i}: {Path.GetFileName(path)} torn"); }
+                    t.Trials++;
+                    foreach (var path in new[] { store.MainPath(Slot), store.BackupPath(Slot) })
+                    {
+                        var read = DataFile.Read(path, SlotFileFormat.MaxFileLength);
+                        if (read.State == DataFileState.Read && SlotFileFormat.Decode(read.Content) is null) { t.Damaged++; t.Note($"kill {i}: {Path.GetFileName(path)} torn"); }
+                    }
+                    var version = store.Load(Slot, ConflictResolutionStrategy.UseLongestPlaytime).Version;
+                    var n = version is null ? 0 : (long)version.PlayedTime.TotalSeconds;
+                    var payload = version is null ? null : Writers.VersionOf(version.Data);
+                    if (version is not null && payload != n) { t.Damaged++; t.Note($"kill {i}: version {n} holds torn data"); }
+                    if (n < finished || n < loaded[l]) { t.Lost++; t.Note($"kill {i}: loaded {n}, {finished} was written"); }
+                    loaded[l] = Math.Max(loaded[l], n);
                 }
-                var version = store.Load(Slot, ConflictResolutionStrategy.UseLongestPlaytime).Version;
-                var n = version is null ? 0 : (long)version.PlayedTime.TotalSeconds;
-                var payload = version is null ? null : Writers.VersionOf(version.Data);
-                if (version is not null && payload != n) { t.Damaged++; t.Note($"kill {i}: version {n} holds torn data"); }
-                if (n < finished || n < loaded) { t.Lost++; t.Note($"kill {i}: loaded {n}, {finished} was written"); }
-                loaded = Math.Max(loaded, n);
-            }
+            });
         }
 
         private void PreferenceKills()
         {
             var t = Add("kill a preferences writer at random (64 to 512 KiB files)");
-            var file = Path.Combine(root, "prefkills", "config", "preferences.txt");
-            long loaded = 0;
-            for (var i = 0; i < prefsKills; i++)
+            var loaded = new long[Lanes];
+            InLanes(prefsKills, (l, i, r) =>
             {
-                var finished = KillWriter(t, "write-prefs", file, random.Next(64 * 1024, 512 * 1024));
-                if (finished is null) continue;
-                t.Trials++;
-                var log = new GameLog();
-                var prefs = new FilePreferences(file, log);
-                if (log.Lines.Count > 0) { t.Damaged++; t.Note($"kill {i}: {log.Lines[0].Text}"); }
-                var n = Writers.VersionOfText(prefs.GetString(Writers.PreferenceKey, "")) ?? 0;
-                if (n < finished || n < loaded) { t.Lost++; t.Note($"kill {i}: loaded {n}, {finished} was written"); }
-                loaded = Math.Max(loaded, n);
-            }
+                var file = Path.Combine(root, $"prefkills-{l}", "config", "preferences.txt");
+                var finished = KillWriter(t, "write-prefs", file, r.Next(64 * 1024, 512 * 1024), r);
+                if (finished is null) return;
+                lock (t)
+                {
+                    t.Trials++;
+                    var log = new GameLog();
+                    var prefs = new FilePreferences(file, log);
+                    if (log.Lines.Count > 0) { t.Damaged++; t.Note($"kill {i}: {log.Lines[0].Text}"); }
+                    var n = Writers.VersionOfText(prefs.GetString(Writers.PreferenceKey, "")) ?? 0;
+                    if (n < finished || n < loaded[l]) { t.Lost++; t.Note($"kill {i}: loaded {n}, {finished} was written"); }
+                    loaded[l] = Math.Max(loaded[l], n);
+                }
+            });
         }
 
         /// <summary>Starts a writer, lets it finish at least one version, kills it at a random moment and
         /// returns the last version it reported finished (null when it hung or crashed).</summary>
-        private long? KillWriter(Tally t, string mode, string target, int size)
+        private long? KillWriter(Tally t, string mode, string target, int size, Random r)
         {
             using var p = Start(dotnet, [self, mode, target, size.ToString(CultureInfo.InvariantCulture)]);
             var lines = new List<string>();
@@ -138,12 +157,12 @@ namespace Snowguard.FaultCampaign
             while (true)
             {
                 lock (gate) if (lines.Count > 0) break;
-                if (p.HasExited) { t.Crashes++; t.Note($"{mode} exited {p.ExitCode}: {err.Result}"); return null; }
-                if (clock.Elapsed > Hang) { t.Hangs++; t.Note($"{mode} wrote nothing in {Hang.TotalSeconds} s"); p.Kill(true); return null; }
+                if (p.HasExited) { lock (t) { t.Crashes++; t.Note($"{mode} exited {p.ExitCode}: {err.Result}"); } return null; }
+                if (clock.Elapsed > Hang) { lock (t) { t.Hangs++; t.Note($"{mode} wrote nothing in {Hang.TotalSeconds} s"); } p.Kill(true); return null; }
                 Thread.Sleep(2);
             }
-            Thread.Sleep(random.Next(0, 60));
-            if (p.HasExited) { t.Crashes++; t.Note($"{mode} exited {p.ExitCode}: {err.Result}"); return null; }
+            Thread.Sleep(r.Next(0, 60));
+            if (p.HasExited) { lock (t) { t.Crashes++; t.Note($"{mode} exited {p.ExitCode}: {err.Result}"); } return null; }
             p.Kill(true);
             p.WaitForExit();
             lock (gate) return lines.Select(l => long.TryParse(l, out var v) ? v : 0).Max();
@@ -271,8 +290,8 @@ namespace Snowguard.FaultCampaign
                 var table = work.Result;
                 if (table.Top.Count == 0 || table.Top[0].Score != 99) { t.Lost++; t.Note($"leaderboard {kind}: the new score is missing"); }
                 // What was there is still there: in the file (unreadable lines are skipped, never dropped) or kept aside.
-                var kept = DamagedCopies.Of(path).Any(c => File.Exists(c) && File.ReadAllBytes(c).AsSpan().StartsWith(damaged))
-                           || (File.Exists(path) && File.ReadAllBytes(path).AsSpan().StartsWith(damaged));
+                // (Read as the game reads: a FIFO kept aside must not block the campaign either.)
+                var kept = DamagedCopies.Of(path).Append(path).Any(c => DataFile.Read(c, 1 << 20) is { State: DataFileState.Read } r && r.Content.AsSpan().StartsWith(damaged));
                 if (damaged.Length > 0 && !kept) { t.Lost++; t.Note($"leaderboard {kind}: the damaged content is gone"); }
             }
             catch (AggregateException e)
