@@ -3,7 +3,7 @@
 archive sizes, process start to the first drawn frame (the AOT build, the ordinary Release build and a bare
 raylib program opening the same window, in interleaved rounds), and peak memory over a normal level.
 
-Usage: packaging/measure/measure.py [--rounds N]   (after packaging/publish.sh; needs Xvfb and clang)
+Usage: packaging/measure/measure.py [--rounds N] [--memory-runs N]   (after packaging/publish.sh; needs Xvfb and clang)
 """
 import argparse
 import os
@@ -66,6 +66,7 @@ def peak_memory(command, env):
 def main():
     parser = argparse.ArgumentParser()
     parser.add_argument("--rounds", type=int, default=9)
+    parser.add_argument("--memory-runs", type=int, default=1)
     args = parser.parse_args()
     v = version()
     dist = os.environ.get("SNOWGUARD_DIST", os.path.join(ROOT, "dist"))
@@ -90,9 +91,14 @@ def main():
         subprocess.run(["dotnet", "build", os.path.join(ROOT, "src", "Snowguard"), "-c", "Release", "-nologo", "-v", "q", "-o", ordinary_dir],
                        check=True, stdout=subprocess.DEVNULL)
         ordinary = ["dotnet", os.path.join(ordinary_dir, "Snowguard.dll")]
+        # The bare program loads the same libraylib.so, under the name the library gives itself.
         bare = os.path.join(work, "bare_window")
-        subprocess.run(["clang", "-O2", "-o", bare, os.path.join(os.path.dirname(__file__), "bare_window.c"), "-L", unpacked, "-l:libraylib.so",
-                        f"-Wl,-rpath,{unpacked}"], check=True)
+        libs = os.path.join(work, "bare-lib")
+        os.makedirs(libs)
+        soname = subprocess.run(["readelf", "-d", raylib], check=True, capture_output=True, text=True).stdout.split("Library soname: [")[1].split("]")[0]
+        os.symlink(raylib, os.path.join(libs, soname))
+        subprocess.run(["clang", "-O2", "-o", bare, os.path.join(os.path.dirname(__file__), "bare_window.c"), os.path.join(libs, soname),
+                        f"-Wl,-rpath,{libs}"], check=True)
 
         server, display = start_xvfb()
         env = {"PATH": os.environ["PATH"], "HOME": work, "DISPLAY": display, "DOTNET_NOLOGO": "1",
@@ -119,10 +125,8 @@ def main():
         median = {name: statistics.median(t) * 1000 for name, t in times.items()}
 
         level = ["--seed", "5", "--autoplay", "--frames", "3600", "--bench"]
-        memory = {}
-        for name, cmd in (("AOT build", [aot]), ("ordinary Release build", ordinary)):
-            memory[name] = []
-        for r in range(3):
+        memory = {"AOT build": [], "ordinary Release build": []}
+        for r in range(args.memory_runs):
             for name, cmd in (("AOT build", [aot]), ("ordinary Release build", ordinary)):
                 memory[name].append(peak_memory(cmd + ["--data-dir", os.path.join(work, f"level-{r}")] + level, env))
 
@@ -143,7 +147,7 @@ def main():
         print(f"| AOT / ordinary | {median['AOT build'] / median['ordinary Release build']:.2f}x (target ≤ 0.8x) | |")
         print(f"| AOT / bare raylib | {median['AOT build'] / median['bare raylib window']:.2f}x (target ≤ 1.6x) | |")
         print()
-        print("| Peak memory over a normal level (seed 5, built-in player, 3,600 frames; 3 runs, median) | MiB |")
+        print(f"| Peak memory over a normal level (seed 5, built-in player, 3,600 frames; {args.memory_runs} run(s), median) | MiB |")
         print("|---|---|")
         for name, values in memory.items():
             print(f"| {name} | {statistics.median(values):.0f} |")

@@ -52,6 +52,7 @@ public sealed class WindowHost
         || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
 
     private Task<FontBake?>? fontBake;
+    private Task<IReadOnlyList<(int Size, byte[] Rgba)>>? windowIcons;
 
     public int Run(Func<Runtime, string>? install = null)
     {
@@ -63,7 +64,7 @@ public sealed class WindowHost
         Log.Sink = line => output.WriteLine($"[{line.Level.ToString().ToLowerInvariant()}] {line.Text}");
         // The pictures and sounds are made on other cores while the window opens.
         fontBake = FontBake.StartAsync();
-        var icons = AppIcons.PaintForWindowAsync();
+        windowIcons = AppIcons.PaintForWindowAsync();
         if (install is null) GameSetup.Prewarm().ContinueWith(_ => TextureCache.PrepareAsync(() => GameContent.Shared.Textures), TaskScheduler.Default);
         GameSession created;
         try
@@ -96,7 +97,6 @@ public sealed class WindowHost
         }
         try
         {
-            AppIcons.SetWindowIcons(icons.Result);
             Raylib.SetExitKey(KeyboardKey.Null);
             // The pacer keeps the frame rate; raylib itself never waits.
             Raylib.SetTargetFPS(0);
@@ -248,6 +248,12 @@ public sealed class WindowHost
             Raylib.EndBlendMode();
             Raylib.EndDrawing();
             if (frame == 1) LogFirstFrame();
+            // The icon goes up once it is painted: the first frame does not wait for it.
+            if (windowIcons is { IsCompleted: true } painted)
+            {
+                AppIcons.SetWindowIcons(painted.Result);
+                windowIcons = null;
+            }
             bench?.EndFrame();
 
             // Pace: read what showing the frame polled, then wait for the next frame, reading as it comes.

@@ -1,0 +1,77 @@
+using System.Diagnostics;
+using Snowguard.Host;
+using Snowguard.Tests.EndToEnd.Support;
+using Snowguard.Tests.Host.Support;
+using Xunit.Abstractions;
+
+namespace Snowguard.Tests.EndToEnd;
+
+/// <summary>The built game's window as the desktop sees it: the emblem as its icon in the sizes a window
+/// manager picks from, and the window class the desktop entry names (GLFW takes it from the title; raylib
+/// offers no other way to set it). Read with xprop, as a window manager would.</summary>
+[Collection(WindowCollection.Name)]
+public sealed class WindowIdentityTests
+{
+    private readonly ITestOutputHelper output;
+
+    public WindowIdentityTests(ITestOutputHelper output) => this.output = output;
+
+    [Fact]
+    public async Task The_window_carries_the_icon_and_the_class_the_desktop_entry_names_WhenDisplayAvailable()
+    {
+        var xprop = XvfbDisplay.FindOnPath("xprop");
+        var xdotool = XvfbDisplay.FindOnPath("xdotool");
+        using var display = new FramebufferDisplay(1280, 720);
+        var missing = !display.IsAvailable ? display.Reason : xprop is null || xdotool is null ? "xprop or xdotool is not installed (apt-get install x11-utils xdotool)" : null;
+        if (missing is not null)
+        {
+            Assert.False(Environment.GetEnvironmentVariable("CI") == "true", missing);
+            output.WriteLine($"Skipped: {missing}");
+            return;
+        }
+        var scratch = Directory.CreateTempSubdirectory("snowguard-identity-").FullName;
+        try
+        {
+            var alsa = Path.Combine(scratch, "asound.conf");
+            File.WriteAllText(alsa, "pcm.!default { type null }\n");
+            var env = new Dictionary<string, string> { ["DISPLAY"] = display.Display!, ["ALSA_CONFIG_PATH"] = alsa, ["HOME"] = scratch };
+            using var game = GameProcess.Start(["--seed", "5", "--data-dir", Path.Combine(scratch, "data")], env);
+            await game.WaitForLineAsync(l => l.Contains("first frame drawn", StringComparison.Ordinal), TimeSpan.FromSeconds(90), "the first frame");
+
+            var window = Run(xdotool!, display.Display!, "search", "--name", $"^{WindowHost.Title}$").Split('\n', StringSplitOptions.RemoveEmptyEntries).First();
+            var props = Run(xprop!, display.Display!, "-id", window, "WM_CLASS", "_NET_WM_ICON");
+            output.WriteLine(props.Split('\n').First());
+            game.Kill();
+
+            Assert.Contains($"WM_CLASS(STRING) = \"{WindowHost.Title}\", \"{WindowHost.Title}\"", props);
+            foreach (var size in AppIcons.WindowSizes) Assert.Contains($"Icon ({size} x {size})", props);
+
+            var desktop = File.ReadAllLines(Path.Combine(RepoRoot(), "packaging", "linux", $"{AppInfo.Id}.desktop"));
+            Assert.Contains($"StartupWMClass={WindowHost.Title}", desktop);
+            Assert.Contains($"Icon={AppInfo.Id}", desktop);
+        }
+        finally
+        {
+            Directory.Delete(scratch, recursive: true);
+        }
+    }
+
+    private static string Run(string tool, string display, params string[] args)
+    {
+        var psi = new ProcessStartInfo(tool) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        psi.Environment["DISPLAY"] = display;
+        using var p = Process.Start(psi)!;
+        var text = p.StandardOutput.ReadToEnd();
+        p.WaitForExit();
+        Assert.True(p.ExitCode == 0, $"{tool} {string.Join(' ', args)} failed: {p.StandardError.ReadToEnd()}");
+        return text;
+    }
+
+    private static string RepoRoot()
+    {
+        var dir = new DirectoryInfo(AppContext.BaseDirectory);
+        while (dir is not null && !File.Exists(Path.Combine(dir.FullName, "Directory.Build.props"))) dir = dir.Parent;
+        return dir?.FullName ?? throw new InvalidOperationException("the repository root is not above the tests");
+    }
+}
