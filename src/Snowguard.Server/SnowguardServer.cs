@@ -72,12 +72,13 @@ public static class SnowguardServer
                 new SlotLimits(o.SlotMaxBytes, o.MaxSlotsPerAccount, o.MaxConflictCopies));
         });
         s.AddSingleton<LeaderboardStore>();
-        s.AddSingleton<IReplayVerifier, NoReplayVerifier>();
+        s.AddSingleton<IReplayVerifier, GameReplayVerifier>();
         s.AddSingleton(sp =>
         {
             var o = sp.GetRequiredService<ServerOptions>();
-            var workers = o.ReplayWorkers > 0 ? o.ReplayWorkers : Environment.ProcessorCount;
-            return new ReplayVerificationPool(sp.GetRequiredService<IReplayVerifier>(),
+            var verifier = sp.GetRequiredService<IReplayVerifier>();
+            var workers = Math.Min(o.ReplayWorkers > 0 ? o.ReplayWorkers : Environment.ProcessorCount, verifier.MaxConcurrency);
+            return new ReplayVerificationPool(verifier,
                 new ReplayPoolOptions(workers, o.ReplayQueue > 0 ? o.ReplayQueue : 2 * workers, TimeSpan.FromSeconds(o.ReplayQueueWaitSeconds),
                     new ReplayBudget(o.ReplayMaxFrames, TimeSpan.FromSeconds(o.ReplayMaxSeconds))),
                 sp.GetRequiredService<ILogger<ReplayVerificationPool>>());

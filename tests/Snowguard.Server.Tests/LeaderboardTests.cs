@@ -80,16 +80,6 @@ public abstract class LeaderboardTests<TBackend> where TBackend : Backend, new()
     }
 
     [Fact]
-    public async Task The_shipped_server_records_no_score_until_replays_can_be_played_back()
-    {
-        await using var server = await StartAsync(new() { Verifier = null });
-        var player = await server.SignUpAsync();
-        var message = await (await player.ReportAsync(5, ToyReplayVerifier.Make(waves: 5))).AssertRefusedAsync(HttpStatusCode.UnprocessableEntity, "replay-refused");
-        Assert.Equal(NoReplayVerifier.Problem, message);
-        Assert.Equal(0, await RunsStoredAsync(server));
-    }
-
-    [Fact]
     public async Task Ranks_go_by_score_then_the_earlier_run_and_a_player_sees_the_entries_around_their_own()
     {
         var clock = new ManualClock(new DateTimeOffset(2026, 12, 16, 12, 0, 0, TimeSpan.Zero));

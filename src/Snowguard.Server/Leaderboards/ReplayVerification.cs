@@ -21,15 +21,9 @@ public readonly record struct ReplayCheck(bool Exact, long ReachedWave, long Fra
 public interface IReplayVerifier
 {
     ReplayCheck Verify(ReadOnlySpan<byte> replay, ReplayBudget budget, CancellationToken ct);
-}
 
-/// <summary>The verifier a server has until the game's playback is wired in: it accepts nothing, so no score is
-/// ever recorded unchecked.</summary>
-public sealed class NoReplayVerifier : IReplayVerifier
-{
-    public const string Problem = "this server cannot play replays back yet, so it records no scores";
-
-    public ReplayCheck Verify(ReadOnlySpan<byte> replay, ReplayBudget budget, CancellationToken ct) => ReplayCheck.Refused(Problem);
+    /// <summary>How many playbacks can usefully run at once; the pool has no more workers than this.</summary>
+    int MaxConcurrency => int.MaxValue;
 }
 
 public enum VerdictKind
