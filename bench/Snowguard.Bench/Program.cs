@@ -9,6 +9,7 @@ namespace Snowguard.Bench;
 /// <item>(BenchmarkDotNet arguments, e.g. "--filter *" or "--filter *Battle* --job short"): the benchmarks.</item>
 /// <item>"quick": the quick measurement the executable's --headless --bench prints.</item>
 /// <item>"soak [frames]": endless mode with the autoplay player, 100,000 frames unless told otherwise.</item>
+/// <item>"replay [minutes]": what recordings cost, a normal level and an endless run (30 minutes unless told otherwise).</item>
 /// <item>"crowd [trolls...] [--rounds n]": engine frames of crowds of several sizes (<see cref="CrowdRounds"/>).</item>
 /// </list></summary>
 public static class Program
@@ -22,6 +23,15 @@ public static class Program
             return report.MeetsTargets ? 0 : 1;
         }
         if (args.Length > 0 && args[0] == "soak") return Soak(args);
+        if (args.Length > 0 && args[0] == "replay")
+        {
+            var minutes = args.Length > 1 ? double.Parse(args[1], CultureInfo.InvariantCulture) : 30;
+            var normal = ReplayMeasure.Run("normal level", Snowguard.Game.GameModes.Normal, 10, oneLevel: true);
+            Console.WriteLine(normal);
+            var endless = ReplayMeasure.Run($"{minutes:0} minutes of endless play", Snowguard.Game.GameModes.Endless, minutes, oneLevel: false);
+            Console.WriteLine(endless);
+            return normal.Exact && endless.Exact ? 0 : 1;
+        }
         if (args.Length > 0 && args[0] == "crowd") return CrowdRounds.Run(args);
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
         return 0;

@@ -220,7 +220,8 @@ public sealed class WindowHost
             Raylib.BeginDrawing();
             Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
             bench?.StartStep();
-            runtime.Step(options.IsScripted ? 1f / TargetFps : frameTime);
+            // Measured frame times go on a grid of about a microsecond, so a recording keeps each in a byte or two.
+            runtime.Step(options.IsScripted ? 1f / TargetFps : Snowguard.Game.Replays.ReplayFormat.SnapFrameTime(frameTime));
             var w = runtime.Screen.Width;
             var h = runtime.Screen.Height;
 
