@@ -46,8 +46,9 @@ public static class CommandLine
                                  victory, defeat, continue, offer, freeze, collection, achievements, opening
 
         Replays (every level played in the window is recorded; the last 20 are kept in DATA/replays):
-          --replay FILE          watch a recording; with --headless, play it as fast as it goes and print
-                                 what happened and whether every checkpoint of the recording matched
+          --replay FILE          watch a recording (Space pause, Right arrow step, 1 2 3 4 speed 1x 2x 4x 8x);
+                                 with --headless, play it as fast as it goes and print what happened and
+                                 whether every checkpoint of the recording matched
 
           --version              print the version
           --help                 show this text
@@ -142,7 +143,7 @@ public static class CommandLine
         {
             if (o.Autoplay || o.Clicks.Count > 0 || o.Keys.Count > 0 || o.Resizes.Count > 0 || o.Showcase is not null)
                 return "--replay plays the recorded input: drop --autoplay, --click, --key, --resize and --showcase";
-            if (o.Seed is not null || o.Record || o.Bench || o.Frames is not null)
+            if (o.Seed is not null || o.Record || o.Bench || o.Headless && o.Frames is not null)
                 return "--replay brings its own seed and length: drop --seed, --record, --bench and --frames";
         }
         if (o.AfterFrames is not null && o.ScreenshotPath is null) return "--after-frames goes with --screenshot";

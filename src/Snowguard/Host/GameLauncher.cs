@@ -46,7 +46,7 @@ public static class GameLauncher
                 output.WriteLine(report.ToString());
                 return 0;
             }
-            if (options.Headless && options.ReplayPath is { } replay) return ReplayRun.Run(replay, output, error);
+            if (options.ReplayPath is { } replay) return options.Headless ? ReplayRun.Run(replay, output, error) : ReplayWindow.Run(options, output, error);
             if (options.Headless) return HeadlessRun.Run(options, output, install, reporting);
             var host = new WindowHost(options, output, error) { Reporting = reporting };
             WireGame(host);
