@@ -43,6 +43,9 @@ public static class ObjectNames
     public const string CollectionPanel = "CollectionPanel";
     public const string Letter = "Letter";
 
+    /// <summary>The menu's canvas; it carries the battle's HUD and the question whether to leave a level.</summary>
+    public const string MenuCanvas = "MenuCanvas";
+
     /// <summary>The menu's mode buttons.</summary>
     public const string NormalButton = "Normal";
     public const string EndlessButton = "Endless";

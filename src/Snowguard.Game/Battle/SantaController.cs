@@ -115,8 +115,20 @@ public sealed class SantaController : Behaviour, IAnimationEventReceiver
 
     public void HandleEffects(bool b) => Gameinformation.effectsEnabled = b;
 
+    /// <summary>Says on screen when the video page could not be opened.</summary>
+    public Menu.MenuNotice? notice;
+
+    public const string NoBrowserNotice = "The video page could not be opened: no web browser was found.";
+
     public void OpenYoutube()
     {
-        if (!Runtime.Browser.Open(videoUrl)) Runtime.Log.Warning($"Video page not opened: '{videoUrl}' is not an http(s) address");
+        if (!WebAddress.IsHttp(videoUrl))
+        {
+            Runtime.Log.Warning($"Video page not opened: '{videoUrl}' is not an http(s) address");
+            return;
+        }
+        if (Runtime.Browser.Open(videoUrl)) return;
+        Runtime.Log.Warning($"Video page not opened: no browser could be opened for '{videoUrl}'");
+        notice?.Show(NoBrowserNotice);
     }
 }

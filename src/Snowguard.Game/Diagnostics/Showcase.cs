@@ -68,7 +68,7 @@ public static class Showcase
                 return true;
             case "leave":
                 Apply(rt, "battle");
-                rt.Post(() => rt.Find("MenuCanvas")?.GetComponent<LeaveQuestion>()?.Ask(), 3);
+                rt.Post(() => rt.Find(ObjectNames.MenuCanvas)?.GetComponent<LeaveQuestion>()?.Ask(), 3);
                 return true;
             case "achievement":
                 return AchievementAtTheEdge(rt, spawner);

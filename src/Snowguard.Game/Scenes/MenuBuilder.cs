@@ -43,6 +43,13 @@ public static class MenuBuilder
         var hud = new BattleHud { spawner = spawner, panel = hudPanel, lifeText = hudPanel.Child(0).GetComponent<UiText>(), waveText = hudPanel.Child(1).GetComponent<UiText>() };
 
         var question = LeaveQuestionPanel(c, offline ? santa.Restart2 : santa.Restart);
+        var notice = new MenuNotice();
+        var noticePanel = Ui("Notice", At(0.5f, 0, 0, 130, 760, 56), Fill(new Color4(0.05f, 0.08f, 0.18f, 0.8f), 14))
+            .With(Text("Line", UiRect.Fill(8), "", Small, White))
+            .Inactive();
+        notice.panel = noticePanel;
+        notice.text = noticePanel.Child(0).GetComponent<UiText>();
+        santa.notice = notice;
         // Shown only during a level (the menu is where it leads), and it asks before it drops the level.
         backToMenu = IconButton(c, ObjectNames.BackToMenu, At(1, 1, 0, 0, 84, 84), c.IconHome, question.Ask, primary: true, fallbackText: "Menu").Inactive();
         var corner = Ui("Corner", At(1, 1, -20, -20, 300, 84)).With(
@@ -50,7 +57,7 @@ public static class MenuBuilder
             SoundToggle(c, "EffectsToggle", At(1, 1, -96, 0, 84, 84), c.IconEffects, "Sound", effects),
             backToMenu);
 
-        return Ui("MenuCanvas", UiRect.Fill(), new Canvas { SortingOrder = 10 }, hud, question).With(menuPanel, hudPanel, corner, question.panel!);
+        return Ui(ObjectNames.MenuCanvas, UiRect.Fill(), new Canvas { SortingOrder = 10 }, hud, question, notice).With(menuPanel, hudPanel, corner, noticePanel, question.panel!);
     }
 
     private static LeaveQuestion LeaveQuestionPanel(GameContent c, Action leave)

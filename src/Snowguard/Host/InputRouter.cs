@@ -5,7 +5,8 @@ namespace Snowguard.Host;
 
 /// <summary>The one place that decides what a frame's input means, and the only writer to the engine's
 /// input. F11 or Alt+Enter toggles fullscreen and M the sound, whatever else is on screen. An open
-/// leaderboard takes every press and Escape (they close it); while paused a press, Escape or P resumes and
+/// leaderboard takes every press and Escape (they close it); an open panel of the game takes Escape (it
+/// closes the panel; see <see cref="Snowguard.Game.Menu.OpenPanels"/>); while paused a press, Escape or P resumes and
 /// nothing reaches the game, so the resuming click never throws a snowball; Escape, P or losing the focus
 /// pauses. Otherwise presses and keys go to the engine's input, and keys no longer held are let go.</summary>
 public sealed class InputRouter
@@ -64,6 +65,8 @@ public sealed class InputRouter
             Pause.Resume(runtime.Time);
             return commands | HostCommands.Resume;
         }
+        // Escape closes an open panel of the game before it pauses.
+        if (frame.HasKey(Key.Escape) && Snowguard.Game.Menu.OpenPanels.CloseTop(runtime)) return commands;
         if (escape || (frame.FocusLost && PauseOnFocusLoss))
         {
             Pause.Pause(runtime.Time);

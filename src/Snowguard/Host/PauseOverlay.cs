@@ -8,7 +8,7 @@ namespace Snowguard.Host;
 public sealed class PauseOverlay
 {
     public const string Title = "Paused";
-    public const string Hint = "Click or press Escape to resume";
+    public const string Hint = "Click, or press Escape or P, to resume";
 
     private readonly TextPainter text;
     private readonly object titleKey = new();

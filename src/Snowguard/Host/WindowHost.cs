@@ -212,7 +212,9 @@ public sealed class WindowHost
             var commands = router.Route(input);
             input.Clear();
             if ((commands & HostCommands.ToggleFullscreen) != 0) ToggleFullscreen();
-            if ((commands & HostCommands.ToggleMute) != 0) audio.Mix = audio.Mix with { Master = audio.Mix.Master > 0 ? 0f : 1f };
+            // M flips the game's sound switches, so the mute shows on them; where there are none it mutes the mix.
+            if ((commands & HostCommands.ToggleMute) != 0 && (audio.Mix.Master == 0 || !Snowguard.Game.Menu.SoundSwitches.ToggleBoth(runtime)))
+                audio.Mix = audio.Mix with { Master = audio.Mix.Master > 0 ? 0f : 1f };
             meter.End(inputStart);
 
             // Step: the game's frame, which draws the scene in its render phase.

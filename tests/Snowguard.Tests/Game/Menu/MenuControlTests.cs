@@ -131,6 +131,27 @@ public sealed class MenuControlTests
         Assert.False(Gameinformation.musicEnabled || Gameinformation.effectsEnabled);
     }
 
+    private sealed class NoBrowser : IUrlOpener
+    {
+        public bool Open(string url) => false;
+    }
+
+    [Fact]
+    public void Without_a_browser_the_video_button_says_so_on_screen_and_logs_the_real_cause()
+    {
+        using var run = new GameRun().Start();
+        run.Runtime.Browser = new NoBrowser();
+        run.Step();
+        run.PressUi("Video");
+        run.Step();
+        Assert.Equal(SantaController.NoBrowserNotice, run.Find("Notice").GetComponentInChildren<UiText>()!.Text);
+        var line = Assert.Single(run.Runtime.Log.Lines, l => l.Level == LogLevel.Warning);
+        Assert.Contains("no browser could be opened", line.Text);
+        Assert.DoesNotContain("is not an http", line.Text);
+        run.StepSeconds(Snowguard.Game.Menu.MenuNotice.Seconds + 0.1f);
+        Assert.Null(run.Runtime.Find("Notice"));
+    }
+
     [Theory]
     [InlineData(null, true)]
     [InlineData("https://example.org/winter", true)]

@@ -1,0 +1,30 @@
+using Snowguard.Engine;
+using Snowguard.Engine.Ui;
+
+namespace Snowguard.Game.Menu;
+
+/// <summary>A line the menu shows for a few seconds when a button could not do its job (no browser to
+/// open the video page in).</summary>
+public sealed class MenuNotice : Behaviour
+{
+    public const float Seconds = 4f;
+
+    public UiText? text;
+    public GameObject? panel;
+
+    private float left;
+
+    public void Show(string line)
+    {
+        if (text is not null) text.Text = line;
+        panel?.SetActive(true);
+        left = Seconds;
+    }
+
+    protected override void Update()
+    {
+        if (left <= 0) return;
+        left -= Runtime.Time.UnscaledDeltaTime;
+        if (left <= 0) panel?.SetActive(false);
+    }
+}
