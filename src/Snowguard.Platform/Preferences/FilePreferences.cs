@@ -11,15 +11,17 @@ namespace Snowguard.Platform;
 /// <para>When the disk refuses a write (read-only directory, full disk), the change stays in memory for the
 /// rest of the run, one line is logged and the next change or <see cref="Save"/> tries again; the setter
 /// still reports success, because the value is kept and readable. A text is refused (false) only when the
-/// file holding it would grow past <see cref="MaxFileBytes"/>.</para>
+/// file holding it would grow past its size limit (<see cref="MaxFileBytes"/> unless the store is made with
+/// another).</para>
 /// <para>The file is opened only when it is a regular file (a FIFO, a device or a directory in its place
-/// is never opened for reading, so it cannot hang the game) and read only up to <see cref="MaxFileBytes"/>.
+/// is never opened for reading, so it cannot hang the game) and read only up to the limit.
 /// Anything else, a file that cannot be read, or one that is not a preferences file is never overwritten:
 /// it is kept as a time-stamped damaged copy (<see cref="DamagedCopies"/>), one line is logged and the store
 /// starts empty. If it cannot even be moved aside, the store runs in memory only for this run.</para></summary>
 public sealed class FilePreferences : IPreferences
 {
-    /// <summary>Larger files are treated as damaged, and writes that would make one are refused.</summary>
+    /// <summary>The usual size limit: larger files are treated as damaged, and writes that would make one
+    /// are refused.</summary>
     public const int MaxFileBytes = 16 * 1024 * 1024;
 
     private readonly Lock gate = new();
@@ -32,16 +34,22 @@ public sealed class FilePreferences : IPreferences
 
     public const string Writer = "preferences";
 
-    /// <summary><paramref name="health"/>, when given, hears of every write that lands or fails.</summary>
-    public FilePreferences(string path, GameLog log, SaveHealth? health = null)
+    /// <summary><paramref name="health"/>, when given, hears of every write that lands or fails;
+    /// <paramref name="maxFileBytes"/> is the store's size limit.</summary>
+    public FilePreferences(string path, GameLog log, SaveHealth? health = null, int maxFileBytes = MaxFileBytes)
     {
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(maxFileBytes);
         FilePath = Path.GetFullPath(path);
         this.log = log;
         this.health = health;
+        MaxBytes = maxFileBytes;
         Load();
     }
 
     public string FilePath { get; }
+
+    /// <summary>This store's size limit in bytes.</summary>
+    public int MaxBytes { get; }
 
     /// <summary>True while a change is held in memory that the disk has not taken yet.</summary>
     public bool HasUnwrittenChanges
@@ -112,11 +120,11 @@ public sealed class FilePreferences : IPreferences
             if (had && Same(old!, value) && !dirty) return true;
             values[key] = value;
             var content = PreferencesFileFormat.Write(values);
-            if (content.Length > MaxFileBytes)
+            if (content.Length > MaxBytes)
             {
                 if (had) values[key] = old!;
                 else values.Remove(key);
-                log.Error($"Preference {key} not stored: the preferences file would pass {MaxFileBytes} bytes");
+                log.Error($"Preference {key} not stored: the preferences file would pass {MaxBytes} bytes");
                 return false;
             }
             dirty = true;
@@ -167,7 +175,7 @@ public sealed class FilePreferences : IPreferences
         }
 
         string reason;
-        var read = DataFile.Read(FilePath, MaxFileBytes);
+        var read = DataFile.Read(FilePath, MaxBytes);
         switch (read.State)
         {
             case DataFileState.Missing:

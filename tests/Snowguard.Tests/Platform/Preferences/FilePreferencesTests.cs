@@ -211,18 +211,36 @@ public sealed class FilePreferencesTests : IDisposable
         }
     }
 
+    private const int SmallLimit = 1024;
+
     [Fact]
     public void A_text_that_would_make_the_file_too_large_is_refused()
     {
-        var prefs = Open();
+        var prefs = new FilePreferences(FilePath, log, maxFileBytes: SmallLimit);
         prefs.SetString("big", "small");
-        // Each line break is written as a six-character escape.
-        var huge = new string('\n', FilePreferences.MaxFileBytes / 6 + 1);
+        // Each line break is written as a six-character escape: a short text, a file past the limit.
+        var huge = new string('\n', SmallLimit / 6 + 1);
         Assert.False(prefs.SetString("big", huge));
         Assert.False(prefs.SetString("new", huge));
         Assert.Equal("small", prefs.GetString("big"));
         Assert.False(prefs.HasKey("new"));
         Assert.Equal("small", Open().GetString("big"));
+        Assert.Contains(log.Lines, l => l.Text == $"Preference new not stored: the preferences file would pass {SmallLimit} bytes");
+        Assert.True(prefs.SetString("big", new string('x', SmallLimit / 2)), "a text that fits is stored");
+    }
+
+    [Fact]
+    public void A_file_past_the_limit_is_kept_aside_and_the_store_starts_empty()
+    {
+        Open().SetString("save", new string('x', 2 * SmallLimit));
+        var bytes = File.ReadAllBytes(FilePath);
+
+        var prefs = new FilePreferences(FilePath, log, maxFileBytes: SmallLimit);
+        Assert.False(prefs.HasKey("save"));
+        var line = Assert.Single(log.Lines, l => l.Text.Contains("could not be read", StringComparison.Ordinal)).Text;
+        Assert.Contains($"bytes is more than the {SmallLimit} such a file can hold", line);
+        var aside = Assert.Single(Damaged());
+        Assert.Equal(bytes, File.ReadAllBytes(aside));
     }
 
     [Fact]
