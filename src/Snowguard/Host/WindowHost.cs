@@ -46,17 +46,21 @@ public sealed class WindowHost
     /// <summary>What the window run set up and did, for tests and the bench line.</summary>
     public WindowStats Stats { get; } = new();
 
-    public static bool HasDisplay() =>
+    /// <summary>Where the host reads the environment (the process's own unless a test gives another).</summary>
+    public Func<string, string?> EnvironmentVariable { get; init; } = Environment.GetEnvironmentVariable;
+
+    /// <summary>Whether a window can be opened: on Linux, an X or Wayland display must be named.</summary>
+    public static bool HasDisplay(Func<string, string?> variable) =>
         !OperatingSystem.IsLinux()
-        || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
-        || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+        || !string.IsNullOrEmpty(variable("DISPLAY"))
+        || !string.IsNullOrEmpty(variable("WAYLAND_DISPLAY"));
 
     private Task<FontBake?>? fontBake;
     private Task<IReadOnlyList<(int Size, byte[] Rgba)>>? windowIcons;
 
     public int Run(Func<Runtime, string>? install = null)
     {
-        if (!HasDisplay())
+        if (!HasDisplay(EnvironmentVariable))
         {
             error.WriteLine("snowguard: no display to open a window on (DISPLAY is not set). Run under xvfb-run, or use --headless.");
             return 1;

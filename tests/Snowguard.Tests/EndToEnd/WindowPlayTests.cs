@@ -3,14 +3,14 @@ using System.Globalization;
 using System.Text.RegularExpressions;
 using Snowguard.Tests.EndToEnd.Support;
 using Snowguard.Tests.Host.Support;
-using Xunit.Abstractions;
+using Snowguard.Tests.Support;
 
 namespace Snowguard.Tests.EndToEnd;
 
 /// <summary>The built game in a real window on its own X server, played with real pointer input: choose
 /// "Normal", throw at the trolls on both sides until one is hit, restart. What happened is read from the
-/// screen (Xvfb's screen file) and from the game's log on its output. Returns early, saying why in the test
-/// output, where Xvfb or xdotool is missing.</summary>
+/// screen (Xvfb's screen file) and from the game's log on its output. Skipped, saying why, where Xvfb or
+/// xdotool is missing (a failure on CI).</summary>
 [Collection(WindowCollection.Name)]
 public sealed partial class WindowPlayTests
 {
@@ -35,17 +35,9 @@ public sealed partial class WindowPlayTests
     [Fact]
     public async Task A_player_starts_a_normal_level_hits_a_troll_and_restarts_WhenDisplayAvailable()
     {
-        if (RealMouse.Tool is null)
-        {
-            output.WriteLine("Skipped: xdotool is not installed (apt-get install xdotool)");
-            return;
-        }
+        Needs.Piece(RealMouse.Tool is not null, "xdotool is not installed (apt-get install xdotool)");
         using var display = new FramebufferDisplay(Width, Height);
-        if (!display.IsAvailable)
-        {
-            output.WriteLine($"Skipped: {display.Reason}");
-            return;
-        }
+        Needs.Piece(display.IsAvailable, display.Reason);
         Assert.True(File.Exists(GameProcess.Executable), $"{GameProcess.Executable} is missing");
         var scratch = Directory.CreateTempSubdirectory("snowguard-e2e-").FullName;
         var clock = Stopwatch.StartNew();

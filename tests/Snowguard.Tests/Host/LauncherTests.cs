@@ -46,10 +46,22 @@ public class LauncherTests
     [Fact]
     public void A_window_run_without_a_display_fails_with_a_clear_message()
     {
-        if (WindowHost.HasDisplay()) return; // only meaningful where no display is set
-        var (code, _, stderr) = Launch("--frames", "1");
-        Assert.Equal(1, code);
-        Assert.Contains("no display", stderr);
+        Assert.SkipUnless(OperatingSystem.IsLinux(), "a display is named in the environment on Linux only");
+        var stderr = new StringWriter();
+        var host = new WindowHost(CommandLine.Parse(["--frames", "1"]).Options!, TextWriter.Null, stderr) { EnvironmentVariable = _ => null };
+        Assert.Equal(1, host.Run());
+        Assert.Contains("no display", stderr.ToString());
+    }
+
+    [Theory]
+    [InlineData(null, null, false)]
+    [InlineData("", "", false)]
+    [InlineData(":99", null, true)]
+    [InlineData(null, "wayland-0", true)]
+    public void A_display_is_named_by_DISPLAY_or_WAYLAND_DISPLAY(string? x, string? wayland, bool has)
+    {
+        Assert.SkipUnless(OperatingSystem.IsLinux(), "elsewhere a window needs no named display");
+        Assert.Equal(has, WindowHost.HasDisplay(name => name switch { "DISPLAY" => x, "WAYLAND_DISPLAY" => wayland, _ => null }));
     }
 
     private static (int Code, string Out, string Err) Launch(params string[] args)

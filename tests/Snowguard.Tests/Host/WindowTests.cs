@@ -6,12 +6,12 @@ using Snowguard.Game.Battle;
 using Snowguard.Host;
 using Snowguard.Platform;
 using Snowguard.Tests.Host.Support;
-using Xunit.Abstractions;
+using Snowguard.Tests.Support;
 
 namespace Snowguard.Tests.Host;
 
-/// <summary>Real windows under Xvfb. Each test returns early, saying why in its output, when no display can
-/// be had (no DISPLAY and no Xvfb installed).</summary>
+/// <summary>Real windows under Xvfb. Each test is skipped, saying why, when no display can be had (no
+/// DISPLAY and no Xvfb installed), and fails for it on CI.</summary>
 [Collection(WindowCollection.Name)]
 public class WindowTests
 {
@@ -26,19 +26,14 @@ public class WindowTests
         this.output = output;
     }
 
-    private bool NoDisplay()
-    {
-        if (display.IsAvailable) return false;
-        output.WriteLine($"Skipped: {display.Reason}");
-        return true;
-    }
+    private void NeedDisplay() => Needs.Piece(display.IsAvailable, display.Reason);
 
     private static HostOptions Options(params string[] args) => CommandLine.Parse(args).Options!;
 
     [Fact]
     public void The_check_scene_draws_sprites_text_and_ui_where_they_belong_WhenDisplayAvailable()
     {
-        if (NoDisplay()) return;
+        NeedDisplay();
         var shot = Path.Combine(Path.GetTempPath(), $"snowguard-check-{Guid.NewGuid():N}.png");
         var scene = new HostCheckScene();
         var log = new StringWriter();
@@ -134,7 +129,7 @@ public class WindowTests
     [Fact]
     public void Resizing_keeps_the_fields_width_in_view_and_the_menu_inside_the_window_WhenDisplayAvailable()
     {
-        if (NoDisplay()) return;
+        NeedDisplay();
         var sizes = new[] { (1280, 720), (960, 720), (1600, 600), (600, 900) };
         var data = Directory.CreateTempSubdirectory("snowguard-resize-").FullName;
         var args = new List<string> { "--frames", "480", "--seed", "1", "--bench", "--data-dir", data };
@@ -174,7 +169,7 @@ public class WindowTests
     [Fact]
     public void The_window_comes_back_at_the_size_and_place_it_was_left_WhenDisplayAvailable()
     {
-        if (NoDisplay()) return;
+        NeedDisplay();
         var data = Directory.CreateTempSubdirectory("snowguard-place-").FullName;
         try
         {
@@ -205,7 +200,7 @@ public class WindowTests
     [Fact]
     public async Task The_executable_saves_a_screenshot_and_exits_WhenDisplayAvailable()
     {
-        if (NoDisplay()) return;
+        NeedDisplay();
         var dll = Path.Combine(AppContext.BaseDirectory, "Snowguard.dll");
         Assert.True(File.Exists(dll), $"{dll} is missing");
         var shot = Path.Combine(Path.GetTempPath(), $"snowguard-exe-{Guid.NewGuid():N}.png");
@@ -218,8 +213,8 @@ public class WindowTests
         psi.RedirectStandardOutput = true;
         psi.RedirectStandardError = true;
         using var p = Process.Start(psi)!;
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
+        var stdout = p.StandardOutput.ReadToEndAsync(TestContext.Current.CancellationToken);
+        var stderr = p.StandardError.ReadToEndAsync(TestContext.Current.CancellationToken);
         using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(90));
         try
         {

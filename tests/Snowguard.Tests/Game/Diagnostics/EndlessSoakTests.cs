@@ -1,6 +1,5 @@
 using System.Globalization;
 using Snowguard.Game.Diagnostics;
-using Xunit.Abstractions;
 
 namespace Snowguard.Tests.Perf;
 

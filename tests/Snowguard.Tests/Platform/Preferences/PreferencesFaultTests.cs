@@ -4,14 +4,14 @@ using Snowguard.Game;
 using Snowguard.Game.State;
 using Snowguard.Platform;
 using Snowguard.Tests.Faults.Support;
-using Xunit.Abstractions;
+using Snowguard.Tests.Support;
 
 namespace Snowguard.Tests.Faults;
 
 /// <summary>The built game started on a preferences file that is damaged, unreadable, or cannot be written:
 /// each run logs what it met, plays on to the game scene, and the last good file is still on disk
-/// afterwards, byte for byte. Permissions and mounts are Linux matters, where each case says why it returns
-/// early when it cannot be set up.</summary>
+/// afterwards, byte for byte. Permissions and mounts are Linux matters; a case that cannot be set up is
+/// skipped, saying why (a failure on CI).</summary>
 [UnsupportedOSPlatform("windows")]
 public sealed class PreferencesFaultTests : IDisposable
 {
@@ -84,11 +84,7 @@ public sealed class PreferencesFaultTests : IDisposable
     [Fact]
     public async Task An_unreadable_file_is_kept_aside_and_the_game_starts_afresh()
     {
-        if (!Unprivileged.IsAvailable)
-        {
-            output.WriteLine($"Skipped: {Unprivileged.Reason}");
-            return;
-        }
+        Needs.Piece(Unprivileged.IsAvailable, Unprivileged.Reason);
         var good = GoodFile(data.PreferencesFile);
         data.GiveTo(Unprivileged.User);
         File.SetUnixFileMode(data.PreferencesFile, UnixFileMode.None);
@@ -106,11 +102,7 @@ public sealed class PreferencesFaultTests : IDisposable
     [Fact]
     public async Task In_a_read_only_folder_the_change_is_refused_with_a_line_and_the_file_stays_as_it_was()
     {
-        if (!Unprivileged.IsAvailable)
-        {
-            output.WriteLine($"Skipped: {Unprivileged.Reason}");
-            return;
-        }
+        Needs.Piece(Unprivileged.IsAvailable, Unprivileged.Reason);
         var good = GoodFile(data.PreferencesFile);
         data.GiveTo(Unprivileged.User);
         File.SetUnixFileMode(data.ConfigDirectory, UnixFileMode.UserRead | UnixFileMode.UserExecute);
@@ -126,11 +118,7 @@ public sealed class PreferencesFaultTests : IDisposable
     public async Task On_a_full_disk_the_change_is_refused_with_a_line_and_the_file_stays_as_it_was()
     {
         using var disk = new TinyDisk();
-        if (!disk.IsMounted)
-        {
-            output.WriteLine($"Skipped: {disk.Reason}");
-            return;
-        }
+        Needs.Piece(disk.IsMounted, disk.Reason);
         using var onDisk = new GameData(disk.Path);
         var good = GoodFile(onDisk.PreferencesFile);
         disk.Fill();

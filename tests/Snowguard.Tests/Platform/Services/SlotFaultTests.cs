@@ -3,7 +3,7 @@ using System.Text;
 using Snowguard.Engine.Services;
 using Snowguard.Platform;
 using Snowguard.Tests.Faults.Support;
-using Xunit.Abstractions;
+using Snowguard.Tests.Support;
 
 namespace Snowguard.Tests.Faults;
 
@@ -72,11 +72,7 @@ public sealed class SlotFaultTests : IDisposable
     [MemberData(nameof(Unopenable))]
     public async Task A_main_file_that_cannot_be_used_gives_way_to_the_backup_and_the_next_save_repairs_it(string what)
     {
-        if (what == "unreadable" && !Unprivileged.IsAvailable)
-        {
-            output.WriteLine($"Skipped: {Unprivileged.Reason}");
-            return;
-        }
+        if (what == "unreadable") Needs.Piece(Unprivileged.IsAvailable, Unprivileged.Reason);
         var (main, backup) = TwoGoodVersions(data);
         int? user = null;
         File.Delete(data.MainSlot);
@@ -127,11 +123,7 @@ public sealed class SlotFaultTests : IDisposable
     [Fact]
     public async Task In_a_read_only_folder_the_save_is_refused_with_a_line_and_both_versions_stay()
     {
-        if (!Unprivileged.IsAvailable)
-        {
-            output.WriteLine($"Skipped: {Unprivileged.Reason}");
-            return;
-        }
+        Needs.Piece(Unprivileged.IsAvailable, Unprivileged.Reason);
         var (main, backup) = TwoGoodVersions(data);
         data.GiveTo(Unprivileged.User);
         File.SetUnixFileMode(data.SavesDirectory, UnixFileMode.UserRead | UnixFileMode.UserExecute);
@@ -147,11 +139,7 @@ public sealed class SlotFaultTests : IDisposable
     public async Task On_a_full_disk_the_save_is_refused_with_a_line_and_both_versions_stay()
     {
         using var disk = new TinyDisk();
-        if (!disk.IsMounted)
-        {
-            output.WriteLine($"Skipped: {disk.Reason}");
-            return;
-        }
+        Needs.Piece(disk.IsMounted, disk.Reason);
         using var onDisk = new GameData(disk.Path);
         var (main, backup) = TwoGoodVersions(onDisk);
         disk.Fill();
