@@ -4,7 +4,6 @@ using System.Text;
 using Snowguard.Platform;
 using Snowguard.Tests.EndToEnd.Support;
 using Snowguard.Tests.Faults.Support;
-using Xunit.Abstractions;
 
 namespace Snowguard.Tests.Faults;
 
@@ -31,9 +30,9 @@ public sealed class FolderRightsTests : IDisposable
             "--headless", "--frames", $"{HeadlessGameProcess.MenuFrame + 120}", "--seed", "11", "--data-dir", root, .. HeadlessGameProcess.HitThePresent(), .. HeadlessGameProcess.PressR()])
         { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
         using var game = Process.Start(psi)!;
-        var stdout = game.StandardOutput.ReadToEndAsync();
-        var stderr = game.StandardError.ReadToEndAsync();
-        await game.WaitForExitAsync().WaitAsync(HeadlessGameProcess.Timeout);
+        var stdout = game.StandardOutput.ReadToEndAsync(TestContext.Current.CancellationToken);
+        var stderr = game.StandardError.ReadToEndAsync(TestContext.Current.CancellationToken);
+        await game.WaitForExitAsync(TestContext.Current.CancellationToken).WaitAsync(HeadlessGameProcess.Timeout, TestContext.Current.CancellationToken);
         output.WriteLine(await stdout + await stderr);
         Assert.Equal(0, game.ExitCode);
 

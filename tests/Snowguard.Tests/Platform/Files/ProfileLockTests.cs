@@ -5,7 +5,7 @@ using Snowguard.Platform;
 using Snowguard.Tests.EndToEnd.Support;
 using Snowguard.Tests.Faults.Support;
 using Snowguard.Tests.Host.Support;
-using Xunit.Abstractions;
+using Snowguard.Tests.Support;
 
 namespace Snowguard.Tests.Faults;
 
@@ -61,12 +61,7 @@ public sealed class ProfileLockTests : IDisposable
     public async Task A_second_copy_in_a_window_says_so_in_its_window()
     {
         using var display = new FramebufferDisplay(1280, 720);
-        if (!display.IsAvailable)
-        {
-            Assert.False(Environment.GetEnvironmentVariable("CI") == "true", display.Reason);
-            output.WriteLine($"Skipped: {display.Reason}");
-            return;
-        }
+        Needs.Piece(display.IsAvailable, display.Reason);
         using var first = await StartHolder();
         var shot = Path.Combine(data.Root, "refused.png");
         var env = data.Environment();
@@ -106,7 +101,7 @@ public sealed class ProfileLockTests : IDisposable
         FileFixtures.MakeFifo(Path.Combine(folder, ProfileLock.FileName));
 
         var taking = Task.Run(() => ProfileLock.Acquire(folder));
-        using var held = await taking.WaitAsync(TimeSpan.FromSeconds(10));
+        using var held = await taking.WaitAsync(TimeSpan.FromSeconds(10), TestContext.Current.CancellationToken);
         Assert.True(held.IsHeld);
         Assert.Single(DamagedCopies.Of(Path.Combine(folder, ProfileLock.FileName)));
     }
