@@ -6,7 +6,6 @@ using Snowguard.Host;
 using Snowguard.Platform;
 using Snowguard.Tests.EndToEnd.Support;
 using Snowguard.Tests.Faults.Support;
-using Xunit.Abstractions;
 
 namespace Snowguard.Tests.Faults;
 

@@ -98,7 +98,7 @@ public class WindowTests
     [Fact]
     public void A_paused_window_draws_at_the_calm_rate_and_is_back_at_full_rate_once_resumed_WhenDisplayAvailable()
     {
-        if (NoDisplay()) return;
+        NeedDisplay();
         var scene = new HostCheckScene();
         var log = new StringWriter();
         var host = new WindowHost(Options("--frames", "60", "--key", "Escape@5", "--key", "Escape@25"), log, log);
