@@ -1,6 +1,6 @@
 using Snowguard.Platform;
 using Snowguard.Tests.EndToEnd.Support;
-using Xunit.Abstractions;
+using Snowguard.Tests.Support;
 
 namespace Snowguard.Tests.Host;
 
@@ -23,12 +23,7 @@ public sealed class SaveNoticeTests
     public async Task The_notice_shows_while_saves_fail_and_goes_once_one_lands()
     {
         using var display = new FramebufferDisplay(1280, 720);
-        if (!display.IsAvailable)
-        {
-            Assert.False(Environment.GetEnvironmentVariable("CI") == "true", display.Reason);
-            output.WriteLine($"Skipped: {display.Reason}");
-            return;
-        }
+        Needs.Piece(display.IsAvailable, display.Reason);
         var root = Directory.CreateTempSubdirectory("snowguard-notice-").FullName;
         try
         {
