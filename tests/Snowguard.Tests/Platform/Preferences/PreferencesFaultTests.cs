@@ -8,11 +8,13 @@ using Snowguard.Tests.Support;
 
 namespace Snowguard.Tests.Faults;
 
-/// <summary>The built game started on a preferences file that is damaged, unreadable, or cannot be written:
-/// each run logs what it met, plays on to the game scene, and the last good file is still on disk
-/// afterwards, byte for byte. Permissions and mounts are Linux matters; a case that cannot be set up is
+/// <summary>The game started on a preferences file that is damaged, unreadable, or cannot be written: each
+/// run logs what it met, plays on to the game scene, and the last good file is still on disk afterwards,
+/// byte for byte. Runs as another user start the built game as a process of their own; the others run in
+/// the test process (hence the game-state collection). Permissions and mounts are Linux matters; a case that cannot be set up is
 /// skipped, saying why (a failure on CI).</summary>
 [UnsupportedOSPlatform("windows")]
+[Collection("GameState")]
 public sealed class PreferencesFaultTests : IDisposable
 {
     private const string GoodSave = "4%2|1%0%0%False|0%0%0%False|0%0%0%False|0%0%0%False|x%x%x%x|";
@@ -37,7 +39,7 @@ public sealed class PreferencesFaultTests : IDisposable
 
     [Theory]
     [MemberData(nameof(Damage))]
-    public async Task A_damaged_file_is_kept_aside_untouched_and_the_game_starts_afresh(string damage)
+    public void A_damaged_file_is_kept_aside_untouched_and_the_game_starts_afresh(string damage)
     {
         var good = GoodFile(data.PreferencesFile);
         byte[]? damaged = damage switch
@@ -68,7 +70,7 @@ public sealed class PreferencesFaultTests : IDisposable
                 break;
         }
 
-        var run = await HeadlessGameProcess.RunAsync(data, HeadlessGameProcess.MenuFrame + 30, HeadlessGameProcess.PressR());
+        var run = HeadlessGameProcess.RunHere(data, HeadlessGameProcess.MenuFrame + 30, HeadlessGameProcess.PressR());
         output.WriteLine(run.Output);
 
         HeadlessGameProcess.AssertRanOn(run);
@@ -115,7 +117,7 @@ public sealed class PreferencesFaultTests : IDisposable
     }
 
     [Fact]
-    public async Task On_a_full_disk_the_change_is_refused_with_a_line_and_the_file_stays_as_it_was()
+    public void On_a_full_disk_the_change_is_refused_with_a_line_and_the_file_stays_as_it_was()
     {
         using var disk = new TinyDisk();
         Needs.Piece(disk.IsMounted, disk.Reason);
@@ -123,7 +125,7 @@ public sealed class PreferencesFaultTests : IDisposable
         var good = GoodFile(onDisk.PreferencesFile);
         disk.Fill();
 
-        var run = await HeadlessGameProcess.RunAsync(onDisk, HeadlessGameProcess.MenuFrame + 30, HeadlessGameProcess.PressR());
+        var run = HeadlessGameProcess.RunHere(onDisk, HeadlessGameProcess.MenuFrame + 30, HeadlessGameProcess.PressR());
         output.WriteLine(run.Output);
 
         AssertWriteRefusedAndFileKept(run, good, onDisk);

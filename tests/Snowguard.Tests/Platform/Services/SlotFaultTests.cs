@@ -7,11 +7,13 @@ using Snowguard.Tests.Support;
 
 namespace Snowguard.Tests.Faults;
 
-/// <summary>The built game started on a saved-game slot whose files are damaged, unreadable or cannot be
+/// <summary>The game started on a saved-game slot whose files are damaged, unreadable or cannot be
 /// written, with a good backup beside them. In every case the run logs what it met, opens the game scene,
 /// and the last good version is still on disk byte for byte. Each run hits the menu's present: with presents
-/// in stock one opens and the game saves to the slot.</summary>
+/// in stock one opens and the game saves to the slot. Runs as another user start the built game as a process
+/// of their own; the others run in the test process (hence the game-state collection).</summary>
 [UnsupportedOSPlatform("windows")]
+[Collection("GameState")]
 public sealed class SlotFaultTests : IDisposable
 {
     private readonly GameData data = new();
@@ -33,8 +35,11 @@ public sealed class SlotFaultTests : IDisposable
         return (File.ReadAllBytes(at.MainSlot), File.ReadAllBytes(at.BackupSlot));
     }
 
-    private static Task<(int Code, string Output)> Play(GameData at, int? asUser = null) =>
-        HeadlessGameProcess.RunAsync(at, HeadlessGameProcess.MenuFrame + 120, HeadlessGameProcess.HitThePresent(), asUser);
+    /// <summary>A run as another user needs a process of its own; any other runs in the test process.</summary>
+    private static async Task<(int Code, string Output)> Play(GameData at, int? asUser = null) =>
+        asUser is null
+            ? HeadlessGameProcess.RunHere(at, HeadlessGameProcess.MenuFrame + 120, HeadlessGameProcess.HitThePresent())
+            : await HeadlessGameProcess.RunAsync(at, HeadlessGameProcess.MenuFrame + 120, HeadlessGameProcess.HitThePresent(), asUser);
 
     public static TheoryData<string> Damage() => new() { "truncated", "empty", "garbage" };
 

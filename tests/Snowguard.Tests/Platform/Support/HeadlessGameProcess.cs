@@ -1,9 +1,11 @@
+using Snowguard.Host;
 using Snowguard.Tests.EndToEnd.Support;
 
 namespace Snowguard.Tests.Faults.Support;
 
-/// <summary>The built game run headless on a data folder, to its end: its exit code and what it printed
-/// (the run's summary ends with the scene it got to and the last lines of its log).</summary>
+/// <summary>The game run headless on a data folder, to its end, as the built program in a process of its own
+/// or inside the test process: its exit code and what it printed (the run's summary ends with the scene it
+/// got to and the last lines of its log).</summary>
 public static class HeadlessGameProcess
 {
     /// <summary>The game scene has opened by this frame on the default start-up path.</summary>
@@ -12,9 +14,20 @@ public static class HeadlessGameProcess
     public static readonly TimeSpan Timeout = TimeSpan.FromSeconds(120);
 
     public static Task<(int Code, string Output)> RunAsync(GameData data, int frames, IEnumerable<string>? extra = null, int? asUser = null) =>
-        GameProcess.RunAsync(
-            ["--headless", "--seed", "11", "--frames", $"{frames}", "--data-dir", data.Root, .. extra ?? []],
-            Timeout, data.Environment(), asUser, data.Root);
+        GameProcess.RunAsync(Arguments(data, frames, extra), Timeout, data.Environment(), asUser, data.Root);
+
+    /// <summary>The same run inside the test process, through the game's own launcher, where nothing needs a
+    /// process of its own (no other user to run as, nothing to kill). The game's state is process-wide, so
+    /// callers join the "GameState" collection.</summary>
+    public static (int Code, string Output) RunHere(GameData data, int frames, IEnumerable<string>? extra = null)
+    {
+        var output = new StringWriter();
+        var code = GameLauncher.Run(Arguments(data, frames, extra), output, output);
+        return (code, output.ToString());
+    }
+
+    private static string[] Arguments(GameData data, int frames, IEnumerable<string>? extra) =>
+        ["--headless", "--seed", "11", "--frames", $"{frames}", "--data-dir", data.Root, .. extra ?? []];
 
     /// <summary>R at the menu sets a preference (the reindeer's unlock), so the run writes the file.</summary>
     public static string[] PressR(int frame = MenuFrame) => ["--key", $"R@{frame}"];
