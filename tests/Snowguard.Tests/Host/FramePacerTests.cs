@@ -1,8 +1,10 @@
 using System.Diagnostics;
 using Snowguard.Host;
+using Snowguard.Tests.Support;
 
 namespace Snowguard.Tests.Host;
 
+[Collection(TimingCollection.Name)]
 public class FramePacerTests
 {
     // (input this frame, the game asks for quiet, seconds the picture has stood still) -> calm
