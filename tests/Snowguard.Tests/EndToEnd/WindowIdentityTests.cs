@@ -2,7 +2,6 @@ using System.Diagnostics;
 using Snowguard.Host;
 using Snowguard.Tests.EndToEnd.Support;
 using Snowguard.Tests.Host.Support;
-using Xunit.Abstractions;
 
 namespace Snowguard.Tests.EndToEnd;
 
