@@ -2,6 +2,7 @@ using System.Diagnostics;
 using Snowguard.Host;
 using Snowguard.Tests.EndToEnd.Support;
 using Snowguard.Tests.Host.Support;
+using Snowguard.Tests.Support;
 
 namespace Snowguard.Tests.EndToEnd;
 
@@ -22,12 +23,7 @@ public sealed class WindowIdentityTests
         var xdotool = XvfbDisplay.FindOnPath("xdotool");
         using var display = new FramebufferDisplay(1280, 720);
         var missing = !display.IsAvailable ? display.Reason : xprop is null || xdotool is null ? "xprop or xdotool is not installed (apt-get install x11-utils xdotool)" : null;
-        if (missing is not null)
-        {
-            Assert.False(Environment.GetEnvironmentVariable("CI") == "true", missing);
-            output.WriteLine($"Skipped: {missing}");
-            return;
-        }
+        Needs.Piece(missing is null, missing);
         var scratch = Directory.CreateTempSubdirectory("snowguard-identity-").FullName;
         try
         {
