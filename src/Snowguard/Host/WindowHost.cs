@@ -50,6 +50,9 @@ public sealed class WindowHost
     public Func<string, string?> EnvironmentVariable { get; init; } = Environment.GetEnvironmentVariable;
 
     /// <summary>Whether a window can be opened: on Linux, an X or Wayland display must be named.</summary>
+    public static bool HasDisplay() => HasDisplay(Environment.GetEnvironmentVariable);
+
+    /// <summary>The same, reading the environment through <paramref name="variable"/>.</summary>
     public static bool HasDisplay(Func<string, string?> variable) =>
         !OperatingSystem.IsLinux()
         || !string.IsNullOrEmpty(variable("DISPLAY"))
