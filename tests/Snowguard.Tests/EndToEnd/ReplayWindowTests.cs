@@ -1,0 +1,96 @@
+using Snowguard.Tests.EndToEnd.Support;
+using Snowguard.Tests.Host.Support;
+using Xunit.Abstractions;
+
+namespace Snowguard.Tests.EndToEnd;
+
+/// <summary>The built game in a real window, played with real pointer input for a few hundred frames: the
+/// level it started is recorded when the run ends, plays back headless with every checkpoint equal, and
+/// plays in a replay window whose controls strip is on screen. Returns early, saying why, where Xvfb or
+/// xdotool is missing (a failure when CI=true).</summary>
+[Collection(WindowCollection.Name)]
+public sealed class ReplayWindowTests
+{
+    private readonly ITestOutputHelper output;
+
+    public ReplayWindowTests(ITestOutputHelper output) => this.output = output;
+
+    [Fact]
+    public async Task A_level_played_with_the_mouse_is_recorded_and_plays_back_WhenDisplayAvailable()
+    {
+        using var display = new FramebufferDisplay(1280, 720);
+        if (RealMouse.Tool is null || !display.IsAvailable)
+        {
+            var why = RealMouse.Tool is null ? "xdotool is not installed (apt-get install xdotool)" : display.Reason;
+            Assert.False(Environment.GetEnvironmentVariable("CI") == "true", why);
+            output.WriteLine($"Skipped: {why}");
+            return;
+        }
+        var scratch = Directory.CreateTempSubdirectory("snowguard-replay-e2e-").FullName;
+        try
+        {
+            var alsa = Path.Combine(scratch, "asound.conf");
+            File.WriteAllText(alsa, "pcm.!default { type null }\n");
+            var env = new Dictionary<string, string>
+            {
+                ["DISPLAY"] = display.Display!,
+                ["ALSA_CONFIG_PATH"] = alsa,
+                ["MESA_SHADER_CACHE_DIR"] = Path.Combine(scratch, "mesa"),
+            };
+            var data = Path.Combine(scratch, "profile");
+            var mouse = new RealMouse(display.Display!);
+            using (var game = GameProcess.Start(["--seed", "5", "--offline", "--data-dir", data, "--frames", "900"], env))
+            {
+                await game.WaitForLineAsync(l => l.EndsWith("scene loaded: GameSceneWebGL", StringComparison.Ordinal), TimeSpan.FromSeconds(90), "the game scene's load");
+                await Task.Delay(800);
+                for (var i = 0; i < 3 && game.CountLines(l => l.Contains("first snowball thrown", StringComparison.Ordinal)) == 0; i++)
+                {
+                    await mouse.ClickAsync(510, 217);
+                    await Task.Delay(1500);
+                    foreach (var (x, y) in new[] { (330, 505), (950, 505), (410, 505), (870, 505) })
+                    {
+                        await mouse.ClickAsync(x, y);
+                        await Task.Delay(300);
+                    }
+                }
+                Assert.Equal(0, await game.WaitForExitAsync(TimeSpan.FromSeconds(120)));
+                output.WriteLine(game.Output);
+            }
+            var replays = Directory.GetFiles(Path.Combine(data, "data", "replays"), "*.sgreplay");
+            var file = Assert.Single(replays);
+
+            var (code, played) = await GameProcess.RunAsync(["--headless", "--replay", file], TimeSpan.FromSeconds(120), env);
+            output.WriteLine(played);
+            Assert.Equal(0, code);
+            Assert.Matches(@"Checkpoints: (\d+) of \1 equal", played);
+            Assert.Contains("mode normal", played);
+
+            var shot = Path.Combine(Environment.GetEnvironmentVariable("SNOWGUARD_TEST_SHOTS") is { Length: > 0 } dir ? Directory.CreateDirectory(dir).FullName : scratch, "replay-window.png");
+            var (shotCode, shown) = await GameProcess.RunAsync(["--replay", file, "--screenshot", shot, "--after-frames", "240"], TimeSpan.FromSeconds(120), env);
+            output.WriteLine(shown);
+            Assert.Equal(0, shotCode);
+            using var pixels = new PngPixels(shot);
+            // The controls strip: a dark band along the bottom edge, with light text on it.
+            var dark = 0;
+            var light = 0;
+            for (var x = 0; x < pixels.Width; x += 4)
+            {
+                var (r, g, b) = pixels.At(x, pixels.Height - 20);
+                if (r < 80 && g < 80 && b < 110) dark++;
+                if (r > 200 && g > 200 && b > 200) light++;
+            }
+            Assert.True(dark > pixels.Width / 8, $"the strip's dark band: {dark} of {pixels.Width / 4} samples");
+            Assert.True(light > 3, $"the strip's text: {light} light samples");
+        }
+        finally
+        {
+            try
+            {
+                Directory.Delete(scratch, recursive: true);
+            }
+            catch (IOException)
+            {
+            }
+        }
+    }
+}
