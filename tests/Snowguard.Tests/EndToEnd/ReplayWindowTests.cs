@@ -1,6 +1,5 @@
 using Snowguard.Tests.EndToEnd.Support;
 using Snowguard.Tests.Host.Support;
-using Xunit.Abstractions;
 
 namespace Snowguard.Tests.EndToEnd;
 
