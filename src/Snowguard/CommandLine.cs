@@ -29,6 +29,8 @@ public static class CommandLine
           --fail-sign-in         make every sign-in fail, to try the signed-out paths
           --data-dir DIR         keep preferences in DIR/config and saves in DIR/data
           --video-url URL        the http(s) page the menu's video button opens
+          --services URL         sign in to a Snowguard server (shared leaderboard, saves that follow
+                                 you); when it cannot be reached the run plays on this computer's store
           --seed N               repeat every random draw of a run
 
         Scripted runs (a fixed frame time; files go to a scratch folder unless --data-dir is given):
@@ -112,6 +114,7 @@ public static class CommandLine
                     case "--autoplay": Flag(); o = o with { Autoplay = true }; break;
                     case "--bench": Flag(); o = o with { Bench = true }; break;
                     case "--video-url": o = o with { VideoUrl = Url(name, Value()) }; break;
+                    case "--services": o = o with { ServicesUrl = Url(name, Value()) }; break;
                     case "--click": clicks.Add(Click(Value())); break;
                     case "--key": keys.Add(KeyAt(Value())); break;
                     case "--resize": resizes.Add(ResizeAt(Value())); break;

@@ -30,6 +30,9 @@ public sealed record HostOptions
     public bool Autoplay { get; init; }
     public bool Bench { get; init; }
     public string? VideoUrl { get; init; }
+
+    /// <summary>"--services URL": the Snowguard server to sign in to; without it the local platform alone.</summary>
+    public string? ServicesUrl { get; init; }
     public bool Help { get; init; }
     public bool ShowVersion { get; init; }
 

@@ -75,6 +75,9 @@ public sealed class TestServer : IAsyncDisposable
 
     public T Service<T>() where T : notnull => _factory.Services.GetRequiredService<T>();
 
+    /// <summary>A handler that sends requests into this server, for a client of its own (the game's platform).</summary>
+    public HttpMessageHandler Handler() => _factory.Server.CreateHandler();
+
     public HttpClient Client(string? address = null, bool https = false)
     {
         var client = _factory.CreateClient(new WebApplicationFactoryClientOptions

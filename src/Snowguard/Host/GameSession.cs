@@ -155,6 +155,7 @@ public sealed class GameSession : IDisposable
             try
             {
                 var bytes = replay.ToBytes();
+                (Runtime.Services as RemoteGameServices)?.LevelRecorded(bytes);
                 LastReplayPath = folder.Save(bytes, replay.Recorded.Mode, DateTime.UtcNow);
                 log.Info($"replay saved: {LastReplayPath} ({bytes.Length} bytes, {replay.FrameCount} frames; {replay.Recorded.Describe()})");
             }
@@ -194,11 +195,16 @@ public sealed class GameSession : IDisposable
 
     private ScriptedShowcase? showcase;
 
+    /// <summary>How long one call to the server may take before the run goes on without it.</summary>
+    public static readonly TimeSpan RemoteTimeout = TimeSpan.FromSeconds(5);
+
     private static Func<IMainThreadQueue, IGameServices> Services(HostOptions options, GameLog log, DataPaths paths, SaveHealth health)
     {
         if (options.Offline) return queue => new OfflineGameServices(queue);
         var serviceOptions = new LocalGameServicesOptions { FailSignIn = options.FailSignIn, PlaySignedOut = options.SignedOut, Health = health };
-        return queue => new LocalGameServices(queue, log, paths.DataDirectory, serviceOptions);
+        if (options.ServicesUrl is not { } url) return queue => new LocalGameServices(queue, log, paths.DataDirectory, serviceOptions);
+        return queue => new RemoteGameServices(queue, log, new LocalGameServices(queue, log, paths.DataDirectory, serviceOptions),
+            new Uri(url.EndsWith('/') ? url : url + "/"), RemoteTimeout);
     }
 
     private static string? NonEmpty(string? s) => string.IsNullOrEmpty(s) ? null : s;

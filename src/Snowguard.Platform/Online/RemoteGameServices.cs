@@ -1,0 +1,372 @@
+using System.Globalization;
+using System.Net.Http.Headers;
+using System.Security.Cryptography;
+using System.Text;
+using System.Text.Json.Nodes;
+using Snowguard.Engine;
+using Snowguard.Engine.Services;
+
+namespace Snowguard.Platform;
+
+/// <summary>The online game-services platform ("--services URL"): sign-in, saved-game slots and the shared
+/// leaderboard on a Snowguard server, over HTTP with a timeout on every call. It stands in front of the local
+/// platform, which keeps a copy of every commit, so a run whose server cannot be reached goes on with the local
+/// store (said once in the log) and the next sign-in that reaches the server settles the slot with the same
+/// rule as everywhere: the longer played time wins, and nothing is lost.
+///
+/// Calls are made on the thread pool; their completion is handed to the game on the main thread on a later
+/// frame (a poll posted to the main-thread queue each frame while the call runs), as the game's flows expect.
+/// The account's token is kept in DATA/online, readable by the user only, and never logged.
+///
+/// Scores: the game reports its record when a run ends in defeat, before the level's replay is finished; the
+/// report waits for that replay (<see cref="LevelRecorded"/>) and is sent with it, for the server to play back.</summary>
+public sealed class RemoteGameServices : IGameServices, ILeaderboardScreen, IDisposable
+{
+    private const string LogPrefix = "[online] ";
+
+    private readonly IMainThreadQueue queue;
+    private readonly GameLog log;
+    private readonly LocalGameServices local;
+    private readonly HttpClient http;
+    private readonly string tokenFile;
+    private long? pendingScore;
+    private string? pendingBoard;
+    private bool fallbackSaid;
+
+    public RemoteGameServices(IMainThreadQueue queue, GameLog log, LocalGameServices local, Uri server, TimeSpan timeout,
+        HttpMessageHandler? handler = null)
+    {
+        this.queue = queue;
+        this.log = log;
+        this.local = local;
+        Server = server;
+        http = handler is null ? new HttpClient() : new HttpClient(handler, disposeHandler: false);
+        http.BaseAddress = server;
+        http.Timeout = timeout;
+        tokenFile = TokenFile(local.DataDirectory, server);
+    }
+
+    public Uri Server { get; }
+
+    /// <summary>True once this run signed in to the server; false while it plays on the local store.</summary>
+    public bool Online { get; private set; }
+
+    /// <summary>Why the run plays on the local store, when it does (for the log and a small note on screen).</summary>
+    public string? FallbackReason { get; private set; }
+
+    public string? AccountId { get; private set; }
+
+    public bool DebugLogEnabled { get => local.DebugLogEnabled; set => local.DebugLogEnabled = value; }
+    public bool IsAuthenticated => local.IsAuthenticated;
+    public bool IsLeaderboardShown => local.IsLeaderboardShown;
+    public LeaderboardView? CurrentLeaderboard => local.CurrentLeaderboard;
+    public void CloseLeaderboard() => local.CloseLeaderboard();
+    public void ShowLeaderboardUI() => local.ShowLeaderboardUI();
+
+    /// <summary>Where the token for <paramref name="server"/> is kept: one file per server address.</summary>
+    public static string TokenFile(string dataDir, Uri server)
+    {
+        var key = Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(server.AbsoluteUri)))[..16];
+        return Path.Combine(dataDir, "online", key + ".account");
+    }
+
+    public void Activate(ServicesConfiguration configuration) => local.Activate(configuration);
+
+    public void Authenticate(Action<bool> completed)
+    {
+        local.Authenticate(ok =>
+        {
+            if (!ok)
+            {
+                completed(false);
+                return;
+            }
+            Deliver(SignInAsync(), error =>
+            {
+                if (error is null)
+                {
+                    Online = true;
+                    FallbackReason = null;
+                    fallbackSaid = false;
+                    log.Info($"{LogPrefix}signed in to {Server}");
+                }
+                else FallBack(error);
+                completed(true);
+            });
+        });
+    }
+
+    private async Task<string?> SignInAsync()
+    {
+        try
+        {
+            var saved = ReadToken();
+            if (saved is null)
+            {
+                using var response = await http.PostAsync("v1/accounts", null).ConfigureAwait(false);
+                if (!response.IsSuccessStatusCode) return $"the server refused the sign-up ({(int)response.StatusCode})";
+                var body = JsonNode.Parse(await response.Content.ReadAsStringAsync().ConfigureAwait(false))!;
+                saved = ((string)body["accountId"]!, (string)body["token"]!);
+                WriteToken(saved.Value.Id, saved.Value.Token);
+            }
+            http.DefaultRequestHeaders.Authorization = new AuthenticationHeaderValue("Bearer", saved.Value.Token);
+            using (var me = await http.GetAsync("v1/accounts/me").ConfigureAwait(false))
+                if (!me.IsSuccessStatusCode) return $"the server did not accept this computer's account ({(int)me.StatusCode})";
+            AccountId = saved.Value.Id;
+            return null;
+        }
+        catch (Exception e) when (IsUnreachable(e))
+        {
+            return Describe(e);
+        }
+    }
+
+    private (string Id, string Token)? ReadToken()
+    {
+        if (!File.Exists(tokenFile)) return null;
+        var lines = File.ReadAllLines(tokenFile);
+        return lines.Length >= 2 && lines[0].Length > 0 && lines[1].Length > 0 ? (lines[0], lines[1]) : null;
+    }
+
+    private void WriteToken(string id, string token)
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(tokenFile)!);
+        var temp = tokenFile + ".tmp";
+        var options = new FileStreamOptions { Mode = FileMode.Create, Access = FileAccess.Write };
+        if (!OperatingSystem.IsWindows()) options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+        using (var file = new FileStream(temp, options))
+        using (var writer = new StreamWriter(file))
+            writer.Write($"{id}\n{token}\n");
+        File.Move(temp, tokenFile, overwrite: true);
+    }
+
+    public void OpenWithAutomaticConflictResolution(string slotName, DataSource source, ConflictResolutionStrategy strategy,
+        Action<SavedGameRequestStatus, ISavedGameHandle?> completed)
+    {
+        local.OpenWithAutomaticConflictResolution(slotName, source, strategy, (status, localHandle) =>
+        {
+            if (!Online || status != SavedGameRequestStatus.Success || localHandle is null)
+            {
+                completed(status, localHandle);
+                return;
+            }
+            Deliver(OpenRemoteAsync(slotName), result =>
+            {
+                if (result.Error is not null)
+                {
+                    FallBack(result.Error);
+                    completed(status, localHandle);
+                    return;
+                }
+                var remote = result.Slot!;
+                // The same rule as the slot's own opening: the longer played time wins (a tie keeps the server's).
+                var localPlayed = localHandle.Metadata.TotalTimePlayed;
+                if (localPlayed > remote.Played)
+                {
+                    log.Info($"{LogPrefix}slot '{slotName}': this computer's copy has the longer played time ({localPlayed} against {remote.Played}); it goes to the server");
+                    var handle = new RemoteSavedGameHandle(this, localHandle, remote.Version, null);
+                    completed(status, handle);
+                    return;
+                }
+                completed(status, new RemoteSavedGameHandle(this, localHandle, remote.Version, remote));
+            });
+        });
+    }
+
+    private async Task<(RemoteSlot? Slot, string? Error)> OpenRemoteAsync(string slotName)
+    {
+        try
+        {
+            using var response = await http.GetAsync("v1/slots/" + Uri.EscapeDataString(slotName)).ConfigureAwait(false);
+            if (!response.IsSuccessStatusCode) return (null, $"the server refused to open the slot ({(int)response.StatusCode})");
+            return (RemoteSlot.From(JsonNode.Parse(await response.Content.ReadAsStringAsync().ConfigureAwait(false))!), null);
+        }
+        catch (Exception e) when (IsUnreachable(e))
+        {
+            return (null, Describe(e));
+        }
+    }
+
+    public void ReadBinaryData(ISavedGameHandle handle, Action<SavedGameRequestStatus, byte[]> completed)
+    {
+        if (handle is not RemoteSavedGameHandle own || own.Owner != this)
+        {
+            local.ReadBinaryData(handle, completed);
+            return;
+        }
+        if (own.Remote is null)
+        {
+            local.ReadBinaryData(own.Local, completed);
+            return;
+        }
+        // The server's copy won: read through the local handle (which spends it) but answer with the server's bytes.
+        var data = own.Remote.Data;
+        local.ReadBinaryData(own.Local, (status, _) => completed(status, status == SavedGameRequestStatus.Success ? (byte[])data.Clone() : []));
+    }
+
+    public void CommitUpdate(ISavedGameHandle handle, SavedGameMetadataUpdate update, byte[] data,
+        Action<SavedGameRequestStatus, ISavedGameHandle?> completed)
+    {
+        if (handle is not RemoteSavedGameHandle own || own.Owner != this)
+        {
+            local.CommitUpdate(handle, update, data, completed);
+            return;
+        }
+        // The local store keeps every commit first: a server that cannot be reached loses nothing.
+        var bytes = (byte[])data.Clone();
+        local.CommitUpdate(own.Local, update, bytes, (status, committed) =>
+        {
+            if (status != SavedGameRequestStatus.Success || committed is null || !Online)
+            {
+                completed(status, committed);
+                return;
+            }
+            Deliver(CommitRemoteAsync(own.Name, own.BaseVersion, committed.Metadata.TotalTimePlayed, bytes), result =>
+            {
+                if (result.Error is not null)
+                {
+                    FallBack(result.Error);
+                    completed(status, committed);
+                    return;
+                }
+                if (result.Outcome == "conflict-lost")
+                    log.Info($"{LogPrefix}slot '{own.Name}': another computer's copy has the longer played time and stays; this one is kept on the server as a conflict copy");
+                completed(status, new RemoteSavedGameHandle(this, committed, result.Slot!.Version, result.Outcome == "conflict-lost" ? result.Slot : null));
+            });
+        });
+    }
+
+    private async Task<(string? Outcome, RemoteSlot? Slot, string? Error)> CommitRemoteAsync(string slotName, long baseVersion, TimeSpan played, byte[] data)
+    {
+        try
+        {
+            var body = new JsonObject
+            {
+                ["baseVersion"] = baseVersion,
+                ["playedMs"] = (long)played.TotalMilliseconds,
+                ["data"] = Convert.ToBase64String(data),
+            };
+            using var content = new StringContent(body.ToJsonString(), Encoding.UTF8, "application/json");
+            using var response = await http.PutAsync("v1/slots/" + Uri.EscapeDataString(slotName), content).ConfigureAwait(false);
+            if (!response.IsSuccessStatusCode) return (null, null, $"the server refused the commit ({(int)response.StatusCode})");
+            var answer = JsonNode.Parse(await response.Content.ReadAsStringAsync().ConfigureAwait(false))!;
+            return ((string?)answer["outcome"], RemoteSlot.From(answer["slot"]!), null);
+        }
+        catch (Exception e) when (IsUnreachable(e))
+        {
+            return (null, null, Describe(e));
+        }
+    }
+
+    public void ReportScore(long score, string leaderboardId, Action<bool> completed)
+    {
+        if (Online)
+        {
+            pendingScore = score;
+            pendingBoard = leaderboardId;
+        }
+        local.ReportScore(score, leaderboardId, completed);
+    }
+
+    /// <summary>The host tells the platform of every level's replay once it is written. A score reported in
+    /// that level goes to the server with it; the answer (recorded, or why not) is logged.</summary>
+    public void LevelRecorded(byte[] replay)
+    {
+        if (pendingScore is not { } score || pendingBoard is not { } board || !Online) return;
+        pendingScore = null;
+        pendingBoard = null;
+        Deliver(ReportRemoteAsync(board, score, replay), answer => log.Info(LogPrefix + answer));
+    }
+
+    private async Task<string> ReportRemoteAsync(string board, long score, byte[] replay)
+    {
+        try
+        {
+            var body = new JsonObject { ["score"] = score, ["replay"] = Convert.ToBase64String(replay) };
+            using var content = new StringContent(body.ToJsonString(), Encoding.UTF8, "application/json");
+            using var response = await http.PostAsync($"v1/leaderboards/{Uri.EscapeDataString(board)}/scores", content).ConfigureAwait(false);
+            var text = await response.Content.ReadAsStringAsync().ConfigureAwait(false);
+            if (response.IsSuccessStatusCode) return $"score {score} verified by the server and recorded";
+            var message = TryMessage(text);
+            return $"score {score} not recorded by the server ({(int)response.StatusCode}{(message is null ? "" : ": " + message)})";
+        }
+        catch (Exception e) when (IsUnreachable(e))
+        {
+            return $"score {score} not sent: {Describe(e)}";
+        }
+    }
+
+    private static string? TryMessage(string text)
+    {
+        try
+        {
+            return (string?)JsonNode.Parse(text)?["message"];
+        }
+        catch (System.Text.Json.JsonException)
+        {
+            return null;
+        }
+    }
+
+    private void FallBack(string reason)
+    {
+        Online = false;
+        FallbackReason = reason;
+        if (fallbackSaid) return;
+        fallbackSaid = true;
+        log.Warning($"{LogPrefix}the server at {Server} cannot be used ({reason}); this run keeps its progress on this computer and settles it with the server at the next sign-in");
+    }
+
+    /// <summary>Hands a call's result to <paramref name="done"/> on the main thread, on a frame after it ended.</summary>
+    private void Deliver<T>(Task<T> task, Action<T> done)
+    {
+        void Poll()
+        {
+            if (!task.IsCompleted)
+            {
+                queue.Post(Poll);
+                return;
+            }
+            done(task.GetAwaiter().GetResult());
+        }
+        queue.Post(Poll);
+    }
+
+    private static bool IsUnreachable(Exception e) => e is HttpRequestException or TaskCanceledException or IOException
+        or System.Text.Json.JsonException or InvalidOperationException or FormatException or UnauthorizedAccessException;
+
+    private static string Describe(Exception e) => e switch
+    {
+        TaskCanceledException => "no answer in time",
+        HttpRequestException h => h.HttpRequestError == HttpRequestError.Unknown ? h.Message : h.HttpRequestError.ToString(),
+        _ => e.GetType().Name,
+    };
+
+    public void Dispose() => http.Dispose();
+
+    internal sealed record RemoteSlot(long Version, TimeSpan Played, byte[] Data)
+    {
+        public static RemoteSlot From(JsonNode node) => new(
+            (long)node["version"]!,
+            TimeSpan.FromMilliseconds((long)node["playedMs"]!),
+            node["data"] is JsonNode d && (string?)d is { Length: > 0 } s ? Convert.FromBase64String(s) : []);
+    }
+
+    private sealed class RemoteSavedGameHandle(RemoteGameServices owner, ISavedGameHandle local, long baseVersion, RemoteSlot? remote) : ISavedGameHandle
+    {
+        public RemoteGameServices Owner { get; } = owner;
+        public ISavedGameHandle Local { get; } = local;
+        public long BaseVersion { get; } = baseVersion;
+
+        /// <summary>The server's copy, when it won the opening; else the local copy is the one read.</summary>
+        public RemoteSlot? Remote { get; } = remote;
+
+        public string Name => Local.Name;
+
+        public SavedGameMetadata Metadata => Remote is null
+            ? Local.Metadata
+            : Local.Metadata with { TotalTimePlayed = Remote.Played };
+    }
+
+    internal static string Invariant(FormattableString s) => s.ToString(CultureInfo.InvariantCulture);
+}

@@ -1,0 +1,227 @@
+using System.Net.Http.Json;
+using Snowguard.Engine;
+using Snowguard.Engine.Services;
+using Snowguard.Game;
+using Snowguard.Platform;
+using Snowguard.Server.Leaderboards;
+
+namespace Snowguard.Server.Tests;
+
+/// <summary>The game's online platform against the real server (in process, on SQLite, with the game's own
+/// replay check): sign-up once with the token kept private, the slot's round trip and a conflict between two
+/// data folders on one account, the fallback to the local store and the reconciling sign-in, and scores sent
+/// with the level's replay. Completions come on the main thread on a later frame, as the game's flows expect.</summary>
+[Collection(nameof(GameReplayTests))]
+public sealed class RemoteGameServicesTests : IDisposable
+{
+    private const string Slot = SaveSlots.Main;
+    private readonly List<string> folders = [];
+
+    private sealed class Client : IDisposable
+    {
+        public Client(string dataDir, Uri server, HttpMessageHandler? handler)
+        {
+            Runtime = new Runtime();
+            Log = new GameLog();
+            Lines = [];
+            Log.Sink = line => Lines.Add(line.Text);
+            Local = new LocalGameServices(Runtime, Log, dataDir);
+            Services = new RemoteGameServices(Runtime, Log, Local, server, TimeSpan.FromSeconds(5), handler);
+            Services.Activate(new ServicesConfiguration(SavedGamesEnabled: true));
+        }
+
+        public Runtime Runtime { get; }
+        public GameLog Log { get; }
+        public List<string> Lines { get; }
+        public LocalGameServices Local { get; }
+        public RemoteGameServices Services { get; }
+
+        /// <summary>Steps frames until <paramref name="start"/>'s completion has come; it never comes inside the call.</summary>
+        public T Await<T>(Action<Action<T>> start)
+        {
+            var done = false;
+            T result = default!;
+            start(r => { result = r; done = true; });
+            Assert.False(done, "a completion came inside the call");
+            var until = DateTime.UtcNow.AddSeconds(30);
+            while (!done && DateTime.UtcNow < until)
+            {
+                Runtime.Step(1f / 60f);
+                if (!done) Thread.Sleep(1);
+            }
+            Assert.True(done, "no completion within 30 s");
+            return result;
+        }
+
+        public bool SignIn() => Await<bool>(Services.Authenticate);
+
+        public (ISavedGameHandle Handle, byte[] Data) Open()
+        {
+            var (status, handle) = Await<(SavedGameRequestStatus, ISavedGameHandle?)>(d =>
+                Services.OpenWithAutomaticConflictResolution(Slot, DataSource.ReadCacheOrNetwork, ConflictResolutionStrategy.UseLongestPlaytime, (s, h) => d((s, h))));
+            Assert.Equal(SavedGameRequestStatus.Success, status);
+            var reopened = Await<(SavedGameRequestStatus, ISavedGameHandle?)>(d =>
+                Services.OpenWithAutomaticConflictResolution(Slot, DataSource.ReadCacheOrNetwork, ConflictResolutionStrategy.UseLongestPlaytime, (s, h) => d((s, h))));
+            var (read, data) = Await<(SavedGameRequestStatus, byte[])>(d => Services.ReadBinaryData(handle!, (s, b) => d((s, b))));
+            Assert.Equal(SavedGameRequestStatus.Success, read);
+            return (reopened.Item2!, data);
+        }
+
+        public void Commit(ISavedGameHandle handle, string text, TimeSpan played)
+        {
+            var (status, _) = Await<(SavedGameRequestStatus, ISavedGameHandle?)>(d =>
+                Services.CommitUpdate(handle, new SavedGameMetadataUpdate(PlayedTime: played), System.Text.Encoding.UTF8.GetBytes(text), (s, h) => d((s, h))));
+            Assert.Equal(SavedGameRequestStatus.Success, status);
+        }
+
+        public void Dispose() => Services.Dispose();
+    }
+
+    private string Folder()
+    {
+        var dir = Directory.CreateTempSubdirectory("snowguard-online-").FullName;
+        folders.Add(dir);
+        return dir;
+    }
+
+    private static readonly Uri Address = new("http://snowguard.test/");
+
+    private static string Text(byte[] data) => System.Text.Encoding.UTF8.GetString(data);
+
+    [Fact]
+    public async Task A_device_signs_up_once_keeps_its_token_private_and_its_slot_follows_it_to_another_folder()
+    {
+        await using var server = await TestServer.StartAsync(new SqliteBackend());
+        var first = Folder();
+        string account;
+        using (var a = new Client(first, Address, server.Handler()))
+        {
+            Assert.True(a.SignIn());
+            Assert.True(a.Services.Online);
+            account = a.Services.AccountId!;
+            var (handle, data) = a.Open();
+            Assert.Empty(data);
+            a.Commit(handle, "first save", TimeSpan.FromMinutes(10));
+            Assert.DoesNotContain(a.Lines, l => l.Contains(File.ReadAllLines(RemoteGameServices.TokenFile(first, Address))[1], StringComparison.Ordinal));
+        }
+        var tokenFile = RemoteGameServices.TokenFile(first, Address);
+        if (!OperatingSystem.IsWindows()) Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(tokenFile));
+
+        // The same folder signs in again as the same account; a second folder with the account's file reads the slot.
+        using (var again = new Client(first, Address, server.Handler()))
+        {
+            Assert.True(again.SignIn());
+            Assert.Equal(account, again.Services.AccountId);
+        }
+        var second = Folder();
+        Directory.CreateDirectory(Path.GetDirectoryName(RemoteGameServices.TokenFile(second, Address))!);
+        File.Copy(tokenFile, RemoteGameServices.TokenFile(second, Address));
+        using var b = new Client(second, Address, server.Handler());
+        Assert.True(b.SignIn());
+        Assert.Equal("first save", Text(b.Open().Data));
+        await Task.CompletedTask;
+    }
+
+    [Fact]
+    public async Task Two_folders_on_one_account_settle_a_conflict_by_the_longer_played_time()
+    {
+        await using var server = await TestServer.StartAsync(new SqliteBackend());
+        var (first, second) = (Folder(), Folder());
+        using var a = new Client(first, Address, server.Handler());
+        Assert.True(a.SignIn());
+        Directory.CreateDirectory(Path.GetDirectoryName(RemoteGameServices.TokenFile(second, Address))!);
+        File.Copy(RemoteGameServices.TokenFile(first, Address), RemoteGameServices.TokenFile(second, Address));
+        using var b = new Client(second, Address, server.Handler());
+        Assert.True(b.SignIn());
+
+        var (fromA, _) = a.Open();
+        var (fromB, _) = b.Open();
+        b.Commit(fromB, "b played longer", TimeSpan.FromMinutes(30));
+        a.Commit(fromA, "a played less", TimeSpan.FromMinutes(5)); // on the version it read: a conflict, and it loses
+        Assert.Contains(a.Lines, l => l.Contains("conflict copy", StringComparison.Ordinal));
+        Assert.Equal("b played longer", Text(a.Open().Data));
+        var token = File.ReadAllLines(RemoteGameServices.TokenFile(first, Address))[1];
+        var asA = server.Client();
+        asA.DefaultRequestHeaders.Authorization = new System.Net.Http.Headers.AuthenticationHeaderValue("Bearer", token);
+        Assert.Single((await asA.GetFromJsonAsync<List<System.Text.Json.JsonElement>>($"/v1/slots/{Slot}/conflicts"))!);
+    }
+
+    [Fact]
+    public async Task An_unreachable_server_leaves_the_run_on_the_local_store_and_the_next_sign_in_takes_its_progress_up()
+    {
+        await using var server = await TestServer.StartAsync(new SqliteBackend());
+        var dir = Folder();
+        using (var a = new Client(dir, Address, server.Handler()))
+        {
+            Assert.True(a.SignIn());
+            var (h, _) = a.Open();
+            a.Commit(h, "online save", TimeSpan.FromMinutes(3));
+        }
+        // Nothing listens on this port: the run goes on locally and says so once.
+        using (var offline = new Client(dir, new Uri("http://127.0.0.1:9/"), null))
+        {
+            Assert.True(offline.SignIn());
+            Assert.False(offline.Services.Online);
+            Assert.NotNull(offline.Services.FallbackReason);
+            Assert.Single(offline.Lines, l => l.Contains("cannot be used", StringComparison.Ordinal));
+            var (h, _) = offline.Open();
+            offline.Commit(h, "played offline", TimeSpan.FromMinutes(20));
+        }
+        using var back = new Client(dir, Address, server.Handler());
+        Assert.True(back.SignIn());
+        var (handle, data) = back.Open();
+        Assert.Equal("played offline", Text(data)); // the longer played time wins over the server's copy
+        back.Commit(handle, "played offline", TimeSpan.FromMinutes(21));
+        using var other = new Client(Folder(), Address, server.Handler());
+        Directory.CreateDirectory(Path.GetDirectoryName(RemoteGameServices.TokenFile(other.Local.DataDirectory, Address))!);
+        File.Copy(RemoteGameServices.TokenFile(dir, Address), RemoteGameServices.TokenFile(other.Local.DataDirectory, Address));
+        Assert.True(other.SignIn());
+        Assert.Equal("played offline", Text(other.Open().Data));
+    }
+
+    [Fact]
+    public async Task A_score_goes_to_the_server_with_the_levels_replay_and_a_forged_one_is_refused()
+    {
+        await using var server = await TestServer.StartAsync(new SqliteBackend(), new() { Verifier = null });
+        var replay = RecordedRuns.Endless;
+        var reached = Snowguard.Game.Replays.Replay.FromBytes(replay).Recorded.WavesCompleted;
+        using var a = new Client(Folder(), Address, server.Handler());
+        Assert.True(a.SignIn());
+
+        a.Await<bool>(d => a.Services.ReportScore(reached + 2, Endpoints.Board, d));
+        a.Services.LevelRecorded(replay);
+        WaitForLine(a, "not recorded by the server");
+        a.Await<bool>(d => a.Services.ReportScore(reached, Endpoints.Board, d));
+        a.Services.LevelRecorded(replay);
+        WaitForLine(a, "verified by the server and recorded");
+
+        var board = await (await server.SignUpAsync()).GetAsync<LeaderboardResponse>($"/v1/leaderboards/{Endpoints.Board}");
+        var entry = Assert.Single(board.Entries);
+        Assert.Equal((reached, a.Services.AccountId), (entry.Score, entry.AccountId));
+    }
+
+    private static void WaitForLine(Client c, string text)
+    {
+        var until = DateTime.UtcNow.AddSeconds(60);
+        while (!c.Lines.Any(l => l.Contains(text, StringComparison.Ordinal)) && DateTime.UtcNow < until)
+        {
+            c.Runtime.Step(1f / 60f);
+            Thread.Sleep(1);
+        }
+        Assert.Contains(c.Lines, l => l.Contains(text, StringComparison.Ordinal));
+    }
+
+    public void Dispose()
+    {
+        foreach (var f in folders)
+        {
+            try
+            {
+                Directory.Delete(f, recursive: true);
+            }
+            catch (IOException)
+            {
+            }
+        }
+    }
+}
