@@ -48,7 +48,7 @@ public static class GameLauncher
             }
             if (options.ReplayPath is { } replay) return options.Headless ? ReplayRun.Run(replay, output, error) : ReplayWindow.Run(options, output, error);
             if (options.Headless) return HeadlessRun.Run(options, output, install, reporting);
-            var host = new WindowHost(options, output, error) { Reporting = reporting };
+            var host = new WindowHost(options, output, error) { Reporting = reporting, OwnsProcess = true };
             WireGame(host);
             return host.Run(install);
         }

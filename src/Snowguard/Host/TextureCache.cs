@@ -9,6 +9,11 @@ namespace Snowguard.Host;
 public sealed class TextureCache : IDisposable
 {
     private readonly Dictionary<int, Texture2D> textures = new();
+    private readonly bool releasePixels;
+
+    /// <param name="releasePixels">Let each texture's pixels go once uploaded: the GPU copy is kept for the
+    /// run, so the pixels are never needed again (only where nothing else in the process reads them).</param>
+    public TextureCache(bool releasePixels = false) => this.releasePixels = releasePixels;
 
     public int Count => textures.Count;
 
@@ -17,6 +22,7 @@ public sealed class TextureCache : IDisposable
         if (textures.TryGetValue(texture.Id, out var uploaded)) return uploaded;
         uploaded = Upload(texture);
         textures[texture.Id] = uploaded;
+        if (releasePixels && uploaded.Id != 0) texture.ReleasePixels();
         return uploaded;
     }
 
@@ -27,13 +33,15 @@ public sealed class TextureCache : IDisposable
     public static Task PrepareAsync(Func<IEnumerable<SpriteTexture>> textures) => Task.Run(() =>
         Parallel.ForEach(textures(), t =>
         {
-            var image = PrepareImage(t);
+            // A texture already uploaded (and let go) needs nothing more.
+            if (t.PixelsOrNull is not { } pixels) return;
+            var image = PrepareImage(t, pixels);
             if (!Prepared.TryAdd(t.Id, image)) Raylib.UnloadImage(image);
         }));
 
-    private static unsafe Image PrepareImage(SpriteTexture texture)
+    private static unsafe Image PrepareImage(SpriteTexture texture, byte[] pixels)
     {
-        var (chain, levels) = MipChain(Premultiply(texture.Rgba), texture.Width, texture.Height);
+        var (chain, levels) = MipChain(Premultiply(pixels), texture.Width, texture.Height);
         var data = Raylib.MemAlloc((uint)chain.Length);
         fixed (byte* p = chain) Buffer.MemoryCopy(p, data, chain.Length, chain.Length);
         return new Image

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using Raylib_cs;
 using Snowguard.Engine;
+using Snowguard.Game;
 using Snowguard.Game.Content;
 using Snowguard.Game.Scenes;
 
@@ -39,6 +40,10 @@ public sealed class WindowHost
 
     /// <summary>Where warnings, errors and a crash are reported beyond the log (set by the launcher).</summary>
     public RunReporting? Reporting { get; init; }
+
+    /// <summary>The executable's own run: textures let their pixels go once uploaded, and memory is compacted
+    /// once the game scene is up. Off where the window runs inside a process that goes on using the art.</summary>
+    public bool OwnsProcess { get; init; }
 
     /// <summary>The run's log; lines also go to the output as they are written.</summary>
     public GameLog Log { get; } = new();
@@ -126,6 +131,20 @@ public sealed class WindowHost
         Log.Info($"first frame drawn {Stats.FirstFrameMilliseconds:F0} ms after the process started");
     }
 
+    private void CompactAfterStartup(TextureCache textures)
+    {
+        // The rest of the art goes up now (its mipmaps were made on other cores), so no pixels stay behind.
+        foreach (var t in GameContent.Shared.Textures)
+            if (t.HasPixels) textures.Get(t);
+        var before = GC.GetTotalMemory(false);
+        System.Runtime.GCSettings.LargeObjectHeapCompactionMode = System.Runtime.GCLargeObjectHeapCompactionMode.CompactOnce;
+        // Aggressive: the freed memory also goes back to the system, not only to the heap.
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+        var after = GC.GetTotalMemory(false);
+        Stats.CompactedAfterStartup = true;
+        Log.Info($"start-up memory compacted: {before / 1048576} MB managed before, {after / 1048576} MB after");
+    }
+
     private void Place(WindowPlacement? placement)
     {
         var monitor = Raylib.GetCurrentMonitor();
@@ -145,7 +164,7 @@ public sealed class WindowHost
     private int Loop(GameSession session)
     {
         var runtime = session.Runtime;
-        using var textures = new TextureCache();
+        using var textures = new TextureCache(releasePixels: OwnsProcess);
         using var font = GameFont.FromBake(fontBake?.Result, Log);
         var painter = new TextPainter(font);
         var scene = new SceneRenderer(textures, painter);
@@ -192,6 +211,14 @@ public sealed class WindowHost
         };
         var exitCode = 0;
         long frame = 0;
+        // Once the game scene is up and drawn, start-up's garbage (the painting, the synthesis, the pixels
+        // let go after upload) is collected and the heap compacted, once.
+        var compactAt = -1L;
+        if (OwnsProcess)
+            runtime.Scenes.SceneLoaded += name =>
+            {
+                if (compactAt < 0 && name is SceneNames.GameScene or SceneNames.GameSceneWebGL) compactAt = frame + 3;
+            };
         reader.Read(input, runtime.Screen.Height);
         while (!Raylib.WindowShouldClose())
         {
@@ -264,11 +291,12 @@ public sealed class WindowHost
                 AppIcons.SetWindowIcons(painted.Result);
                 windowIcons = null;
             }
+            if (frame == compactAt) CompactAfterStartup(textures);
             bench?.EndFrame();
 
             // Pace: read what showing the frame polled, then wait for the next frame, reading as it comes.
             reader.Read(input, runtime.Screen.Height);
-            var quiet = pause.IsPaused || runtime.Find(Snowguard.Game.ObjectNames.Letter) is not null
+            var quiet = pause.IsPaused || runtime.Find(ObjectNames.Letter) is not null
                 || (!options.IsScripted && !Raylib.IsWindowFocused());
             pacer.Decide(clock.Elapsed.TotalSeconds, hadInput, quiet, scene.Tally.Signature ^ overlay);
             pacer.Wait(poll, sleep);

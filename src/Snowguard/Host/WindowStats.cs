@@ -7,6 +7,9 @@ public sealed class WindowStats
 
     /// <summary>Frames shown at the calm rate (paused, the letter, no focus, a still picture).</summary>
     public long CalmFrames { get; internal set; }
+
+    /// <summary>The start-up garbage was collected and the heap compacted.</summary>
+    public bool CompactedAfterStartup { get; internal set; }
     public string FontSource { get; internal set; } = "";
     public bool AudioReady { get; internal set; }
     public int SoundsStarted { get; internal set; }

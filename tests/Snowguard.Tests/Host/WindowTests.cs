@@ -37,7 +37,8 @@ public class WindowTests
         var shot = Path.Combine(Path.GetTempPath(), $"snowguard-check-{Guid.NewGuid():N}.png");
         var scene = new HostCheckScene();
         var log = new StringWriter();
-        var host = new WindowHost(Options("--screenshot", shot, "--after-frames", "20", "--click", "1160,660@3"), log, log);
+        // As the executable runs it: each texture lets its pixels go once uploaded, and still draws.
+        var host = new WindowHost(Options("--screenshot", shot, "--after-frames", "20", "--click", "1160,660@3"), log, log) { OwnsProcess = true };
         var code = host.Run(scene.Install);
         output.WriteLine(log.ToString());
         Assert.Equal(0, code);
@@ -88,6 +89,8 @@ public class WindowTests
         }
 
         Assert.True(scene.ButtonClicked, "the scripted click at the button's window pixel reached the button");
+        Assert.NotEmpty(scene.Textures);
+        Assert.All(scene.Textures, t => Assert.False(t.HasPixels, $"texture {t.Id} kept its pixels after upload"));
         Assert.Equal(20, host.Stats.Frames);
         Assert.Equal(0, host.Stats.HostBytesAllocated);
         Assert.Contains("DejaVu", host.Stats.FontSource);

@@ -14,6 +14,9 @@ public sealed class HostCheckScene
 
     public bool ButtonClicked { get; private set; }
 
+    /// <summary>Every texture the scene made.</summary>
+    public List<SpriteTexture> Textures { get; } = new();
+
     public static Vector2 WindowPixel(float worldX, float worldY) => new(640 + 72 * worldX, 360 - 72 * worldY);
 
     public string Install(Runtime runtime)
@@ -117,7 +120,7 @@ public sealed class HostCheckScene
     private static readonly (byte, byte, byte) White = (255, 255, 255);
 
     /// <summary>An opaque texture; row 0 is the top.</summary>
-    private static SpriteTexture Texture(int w, int h, Func<int, int, (byte R, byte G, byte B)> color)
+    private SpriteTexture Texture(int w, int h, Func<int, int, (byte R, byte G, byte B)> color)
     {
         var rgba = new byte[w * h * 4];
         for (var y = 0; y < h; y++)
@@ -130,6 +133,8 @@ public sealed class HostCheckScene
                 rgba[i + 2] = b;
                 rgba[i + 3] = 255;
             }
-        return new SpriteTexture(w, h, rgba);
+        var texture = new SpriteTexture(w, h, rgba);
+        Textures.Add(texture);
+        return texture;
     }
 }
