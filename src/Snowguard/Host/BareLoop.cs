@@ -5,11 +5,27 @@ using Snowguard.Engine;
 
 namespace Snowguard.Host;
 
-/// <summary>The benchmark's baseline: a bare raylib loop that draws as many textured sprites, of the
-/// same average size on screen, as the game's last frame did, from the game's own atlas, with nothing
-/// else going on. The game's frame time is reported against it.</summary>
+/// <summary>The benchmark's baseline: a bare raylib loop that draws as many textured quads, of the same
+/// sizes on screen, as the game's last frame did (the world's sprites, the menu's images and the text's
+/// glyphs), from the game's own atlas, with nothing else going on. The window bench runs it in rounds
+/// between the game's frames.</summary>
 public static class BareLoop
 {
+    /// <summary>The bare loop's frames: its draw calls, the driver's part, and the whole frame.</summary>
+    public sealed class Timings
+    {
+        public Timings(int capacity)
+        {
+            Submits = new FrameTimings(capacity);
+            Shows = new FrameTimings(capacity);
+            Frames = new FrameTimings(capacity);
+        }
+
+        public FrameTimings Submits { get; }
+        public FrameTimings Shows { get; }
+        public FrameTimings Frames { get; }
+    }
+
     /// <summary>How many sprites the frame showed, and a size on screen in pixels with their average shape and
     /// their average filled area.</summary>
     public static (int Count, Vector2 AverageSize) Census(Runtime rt)
@@ -38,14 +54,19 @@ public static class BareLoop
         return (count, mean * scale);
     }
 
-    /// <summary>The game's frame against a bare loop drawing as many textured quads of the same sizes, in
-    /// this run: the world's sprites, the menu's images and the text's glyphs, without any of the game.
-    /// Prints the bare loop's times and the ratio of the medians.</summary>
-    public static void Compare(TextWriter output, Runtime runtime, SceneRenderer scene, TextureCache textures, FrameTimings game)
+    /// <summary>One bare round of <paramref name="frames"/> frames drawing what the game's last frame drew;
+    /// returns what it drew, or null when the frame showed nothing to copy.</summary>
+    public static string? Rounds(Timings into, Runtime runtime, SceneRenderer scene, TextureCache textures, int frames)
     {
         var (count, size) = Census(runtime);
-        var sprite = runtime.Objects.Renderers.FirstOrDefault(r => r.ShouldDraw && r.IsVisible)?.Sprite;
-        if (count == 0 || sprite is null) return;
+        SpriteRenderer? shown = null;
+        foreach (var r in runtime.Objects.Renderers)
+        {
+            if (!r.ShouldDraw || !r.IsVisible) continue;
+            shown = r;
+            break;
+        }
+        if (count == 0 || shown?.Sprite is not { } sprite) return null;
         var ui = scene.Ui;
         var text = scene.Text;
         var groups = new List<QuadGroup> { new(count, size) };
@@ -57,29 +78,22 @@ public static class BareLoop
         }
         var texture = textures.Get(sprite.Texture);
         var source = new Rectangle(sprite.Rect.X, sprite.Rect.Y, sprite.Rect.Width, sprite.Rect.Height);
-        var bare = Run(texture, source, groups, Math.Clamp(game.Count, 60, 600)).Summarise();
-        var ours = game.Summarise();
-        var described = string.Join(", ", groups.Select(g => $"{g.Count} of {g.Size.X:F0}x{g.Size.Y:F0} px"));
-        output.WriteLine(bare.Describe($"bare loop ({described})"));
-        var ratio = bare.P50 > 0 ? ours.P50 / bare.P50 : double.NaN;
-        output.WriteLine($"game frame / bare loop (median): {ratio:F2}x (target <= 1.3x)");
+        Run(texture, source, groups, frames, into);
+        return string.Join(", ", groups.Select(g => $"{g.Count} of {g.Size.X:F0}x{g.Size.Y:F0} px"));
     }
 
     /// <summary>A group of quads of one average size.</summary>
     public readonly record struct QuadGroup(int Count, Vector2 Size);
 
-    public static FrameTimings Run(Texture2D texture, Rectangle source, int sprites, Vector2 size, int frames) =>
-        Run(texture, source, new[] { new QuadGroup(sprites, size) }, frames);
-
     /// <summary>Draws each group's quads every frame: the world's sprites, the menu's images and the text's glyphs.</summary>
-    public static FrameTimings Run(Texture2D texture, Rectangle source, IReadOnlyList<QuadGroup> groups, int frames)
+    public static void Run(Texture2D texture, Rectangle source, IReadOnlyList<QuadGroup> groups, int frames, Timings into)
     {
-        var timings = new FrameTimings(frames);
         var w = Raylib.GetRenderWidth();
         var h = Raylib.GetRenderHeight();
         var last = Stopwatch.GetTimestamp();
         for (var f = 0; f < frames && !Raylib.WindowShouldClose(); f++)
         {
+            var start = Stopwatch.GetTimestamp();
             Raylib.BeginDrawing();
             Raylib.ClearBackground(new Color(14, 26, 58, 255));
             Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
@@ -94,11 +108,14 @@ public static class BareLoop
                 }
             }
             Raylib.EndBlendMode();
+            var submitted = Stopwatch.GetTimestamp();
             Raylib.EndDrawing();
             var now = Stopwatch.GetTimestamp();
-            timings.Add(Stopwatch.GetElapsedTime(last, now).TotalMilliseconds);
+            into.Submits.Add(Stopwatch.GetElapsedTime(start, submitted).TotalMilliseconds);
+            into.Shows.Add(Stopwatch.GetElapsedTime(submitted, now).TotalMilliseconds);
+            // The first frame of a round follows a game frame; its time is the bare loop's own.
+            into.Frames.Add(Stopwatch.GetElapsedTime(f == 0 ? start : last, now).TotalMilliseconds);
             last = now;
         }
-        return timings;
     }
 }

@@ -1,40 +1,98 @@
 using System.Diagnostics;
+using System.Globalization;
 using Snowguard.Engine;
 
 namespace Snowguard.Host;
 
-/// <summary>"--bench" in a window: the step-and-draw time and the whole frame's time of every frame, and
-/// at the end of the run the summary beside a <see cref="BareLoop"/> drawing as much in the same window.</summary>
+/// <summary>"--bench" in a window. Every frame is split into the engine and host's processor time (the step,
+/// which makes the draw calls, the overlays and the audio) and the driver's time (showing the frame: with
+/// software OpenGL that is where the pixels are filled), with the frame's fill in screens. Every
+/// <see cref="RoundFrames"/> frames a <see cref="BareLoop"/> round draws the same list of quads in the same
+/// window, so the two alternate in rounds and a busy machine disturbs both alike. The summary gives each
+/// figure beside the bare loop's and their ratios: the whole frame's, and the processor side's alone, which
+/// shows the engine and host even where the driver's filling dwarfs them.</summary>
 public sealed class WindowBench
 {
+    public const int RoundFrames = 60;
+
     private readonly FrameTimings steps;
+    private readonly FrameTimings shows;
     private readonly FrameTimings frames;
+    private readonly BareLoop.Timings bare;
     private long stepStart;
+    private long stepEnd;
     private long last = Stopwatch.GetTimestamp();
+    private double fill;
+    private long quads;
+    private int counted;
+    private double lastFill;
+    private int lastQuads;
+    private string described = "";
 
     public WindowBench(int capacity)
     {
         steps = new FrameTimings(capacity);
+        shows = new FrameTimings(capacity);
         frames = new FrameTimings(capacity);
+        bare = new BareLoop.Timings(capacity);
     }
 
     public void StartStep() => stepStart = Stopwatch.GetTimestamp();
 
-    public void EndStep() => steps.Add(Stopwatch.GetElapsedTime(stepStart).TotalMilliseconds);
+    public void EndStep()
+    {
+        stepEnd = Stopwatch.GetTimestamp();
+        steps.Add(Stopwatch.GetElapsedTime(stepStart, stepEnd).TotalMilliseconds);
+    }
 
     /// <summary>Call once the frame is shown.</summary>
-    public void EndFrame()
+    public void EndFrame(DrawTally tally)
     {
         var now = Stopwatch.GetTimestamp();
+        shows.Add(Stopwatch.GetElapsedTime(stepEnd, now).TotalMilliseconds);
         frames.Add(Stopwatch.GetElapsedTime(last, now).TotalMilliseconds);
         last = now;
+        fill += tally.Screens;
+        quads += tally.Quads;
+        lastFill = tally.Screens;
+        lastQuads = tally.Quads;
+        counted++;
+    }
+
+    /// <summary>After the frame <paramref name="frame"/>: whether a bare round comes now.</summary>
+    public bool RoundDue(long frame) => frame % RoundFrames == 0;
+
+    /// <summary>A bare round drawing what the game's last frame drew.</summary>
+    public void BareRound(Runtime runtime, SceneRenderer scene, TextureCache textures)
+    {
+        var d = BareLoop.Rounds(bare, runtime, scene, textures, RoundFrames);
+        if (d is not null) described = d;
+        // The bare round's time is not the game's frame.
+        last = Stopwatch.GetTimestamp();
     }
 
     public void Report(TextWriter output, Runtime runtime, SceneRenderer scene, TextureCache textures, bool msaa)
     {
         output.WriteLine($"bench: {runtime.Screen.Width}x{runtime.Screen.Height}, msaa {(msaa ? "on" : "off")}, {textures.Count} textures, {scene.World.SpritesDrawn} sprites in the last frame");
-        output.WriteLine(steps.Summarise().Describe("step + draw calls"));
-        output.WriteLine(frames.Summarise().Describe("whole frame"));
-        BareLoop.Compare(output, runtime, scene, textures, frames);
+        var step = steps.Summarise();
+        var show = shows.Summarise();
+        var whole = frames.Summarise();
+        output.WriteLine(step.Describe("engine and host (step, draw calls, overlays, audio)"));
+        output.WriteLine(show.Describe("driver (filling and showing the frame)"));
+        output.WriteLine(whole.Describe("whole frame"));
+        output.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"fill: {(counted > 0 ? fill / counted : 0):0.00} screens a frame, {(counted > 0 ? (double)quads / counted : 0):0} quads a frame (last frame {lastFill:0.00} screens, {lastQuads} quads)"));
+        if (bare.Frames.Count == 0) return;
+        var b = bare.Frames.Summarise();
+        var bs = bare.Submits.Summarise();
+        output.WriteLine(bs.Describe($"bare loop draw calls ({described})"));
+        output.WriteLine(bare.Shows.Summarise().Describe("bare loop driver"));
+        output.WriteLine(b.Describe("bare loop whole frame"));
+        output.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"game frame / bare loop (median, rounds of {RoundFrames} in turn): {Ratio(whole.P50, b.P50):F2}x (target <= 1.3x)"));
+        output.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"engine and host / bare loop draw calls (median): {Ratio(step.P50, bs.P50):F2}x"));
     }
+
+    private static double Ratio(double a, double b) => b > 0 ? a / b : double.NaN;
 }

@@ -292,7 +292,11 @@ public sealed class WindowHost
                 windowIcons = null;
             }
             if (frame == compactAt) CompactAfterStartup(textures);
-            bench?.EndFrame();
+            if (bench is not null)
+            {
+                bench.EndFrame(scene.Tally);
+                if (bench.RoundDue(frame)) bench.BareRound(runtime, scene, textures);
+            }
 
             // Pace: read what showing the frame polled, then wait for the next frame, reading as it comes.
             reader.Read(input, runtime.Screen.Height);

@@ -1,0 +1,244 @@
+#!/usr/bin/env python3
+"""Snowguard's figures beside their baselines, in one run, as ratios.
+
+Builds the game as it is (Release), the game as it was at a baseline commit (default: the one before the
+work on pacing, fill and memory), and the bare raylib program (bench/Snowguard.BareRaylib), then runs them
+under Xvfb with Mesa's software OpenGL in interleaved rounds: baseline, current, bare, again and again, and
+prints the median of each figure and the ratios the targets are set in. Processor time is read from
+/proc/<pid>/stat between two moments of a run; resident memory from /proc/<pid>/status. The machine may be
+shared: only the ratios, taken side by side, mean anything.
+
+    bench/ratios.py [--baseline REF] [--rounds N] [--quick]
+"""
+import argparse, os, re, shutil, statistics, subprocess, sys, tempfile, time
+
+ROOT = os.path.dirname(os.path.dirname(os.path.abspath(__file__)))
+TICK = os.sysconf("SC_CLK_TCK")
+REPO = os.environ.get("SNOWGUARD_REPO", ROOT)
+
+
+def sh(cmd, cwd=None):
+    subprocess.run(cmd, cwd=cwd, check=True, stdout=subprocess.DEVNULL)
+
+
+def build_tree(src, label):
+    print(f"building {label} ...", flush=True)
+    sh(["dotnet", "build", "-c", "Release", "src/Snowguard"], cwd=src)
+    return os.path.join(src, "src/Snowguard/bin/Release/net10.0/Snowguard.dll")
+
+
+def baseline_tree(ref):
+    sha = subprocess.check_output(["git", "rev-parse", "--short", ref], cwd=REPO, text=True).strip()
+    where = os.path.join(tempfile.gettempdir(), f"snowguard-baseline-{sha}")
+    if not os.path.exists(os.path.join(where, "src")):
+        os.makedirs(where, exist_ok=True)
+        archive = subprocess.Popen(["git", "archive", sha], cwd=REPO, stdout=subprocess.PIPE)
+        subprocess.run(["tar", "-x", "-C", where], stdin=archive.stdout, check=True)
+        archive.wait()
+    return where, sha
+
+
+def descendants(pid):
+    out = [pid]
+    try:
+        for child in open(f"/proc/{pid}/task/{pid}/children").read().split():
+            out += descendants(int(child))
+    except OSError:
+        pass
+    return out
+
+
+def find_program(root_pid, name):
+    for pid in descendants(root_pid):
+        try:
+            if name in open(f"/proc/{pid}/cmdline").read():
+                return pid
+        except OSError:
+            pass
+    return None
+
+
+def cpu_seconds(pid):
+    fields = open(f"/proc/{pid}/stat").read().rsplit(")", 1)[1].split()
+    return (int(fields[11]) + int(fields[12])) / TICK
+
+
+def rss_mb(pid):
+    for line in open(f"/proc/{pid}/status"):
+        if line.startswith("VmRSS:"):
+            return int(line.split()[1]) / 1024
+    return float("nan")
+
+
+class Run:
+    """One program under its own Xvfb: its output, resident memory when a line appears, processor time
+    between two moments."""
+
+    def __init__(self, dll, args, name):
+        self.name = name
+        env = dict(os.environ, MESA_SHADER_CACHE_DIR=os.path.join(tempfile.gettempdir(), "snowguard-ratio-mesa"))
+        self.out = tempfile.TemporaryFile("w+")
+        self.proc = subprocess.Popen(["xvfb-run", "-a", "-s", "-screen 0 1280x720x24", "dotnet", dll] + args,
+                                     stdout=self.out, stderr=subprocess.STDOUT, env=env)
+        self.start = time.monotonic()
+        self.pid = None
+        self.marks = {}
+
+    def program(self):
+        while self.pid is None and self.proc.poll() is None:
+            self.pid = find_program(self.proc.pid, self.name)
+            if self.pid is None:
+                time.sleep(0.01)
+        return self.pid
+
+    def text(self):
+        self.out.seek(0)
+        return self.out.read()
+
+    def watch(self, until, line=None, cpu_from=None, cpu_to=None):
+        """Polls until `until` seconds after the start (or the program's end): the memory when `line` first
+        shows, the processor time between cpu_from and cpu_to, and the last memory seen."""
+        pid = self.program()
+        got = {}
+        while time.monotonic() - self.start < until and self.proc.poll() is None:
+            t = time.monotonic() - self.start
+            try:
+                if line and "line_rss" not in got and line in self.text():
+                    got["line_rss"] = rss_mb(pid)
+                if cpu_from is not None and "cpu0" not in got and t >= cpu_from:
+                    got["cpu0"] = (cpu_seconds(pid), t)
+                if cpu_to is not None and "cpu1" not in got and t >= cpu_to:
+                    got["cpu1"] = (cpu_seconds(pid), t)
+                got["last_rss"] = rss_mb(pid)
+            except OSError:
+                break
+            time.sleep(0.02)
+        if "cpu0" in got and "cpu1" in got:
+            (c0, t0), (c1, t1) = got["cpu0"], got["cpu1"]
+            got["cores"] = (c1 - c0) / (t1 - t0)
+        return got
+
+    def finish(self, timeout=600):
+        try:
+            self.proc.wait(timeout=timeout)
+        except subprocess.TimeoutExpired:
+            pass
+        if self.proc.poll() is None:
+            self.proc.terminate()
+            self.proc.wait()
+        return self.text()
+
+
+def first_number(pattern, text):
+    m = re.search(pattern, text)
+    return float(m.group(1)) if m else float("nan")
+
+
+def game(dll, args, data):
+    return Run(dll, ["--offline", "--data-dir", data] + args, "Snowguard.dll")
+
+
+def main():
+    ap = argparse.ArgumentParser()
+    ap.add_argument("--baseline", default="2eab9a5")
+    ap.add_argument("--rounds", type=int, default=3)
+    ap.add_argument("--quick", action="store_true", help="one round, no whole level")
+    o = ap.parse_args()
+    if shutil.which("xvfb-run") is None:
+        print("ratios: xvfb-run is missing (apt-get install xvfb xauth libgl1-mesa-dri)")
+        return 2
+    rounds = 1 if o.quick else o.rounds
+    base_src, sha = baseline_tree(o.baseline)
+    old = build_tree(base_src, f"the baseline ({sha})")
+    new = build_tree(ROOT, "the current tree")
+    sh(["dotnet", "build", "-c", "Release", "bench/Snowguard.BareRaylib"], cwd=ROOT)
+    bare = os.path.join(ROOT, "bench/Snowguard.BareRaylib/bin/Release/net10.0/Snowguard.BareRaylib.dll")
+    scratch = tempfile.mkdtemp(prefix="snowguard-ratios-")
+    fig = {}
+
+    def add(key, value):
+        fig.setdefault(key, []).append(value)
+
+    def data(tag):
+        d = os.path.join(scratch, tag)
+        shutil.rmtree(d, ignore_errors=True)
+        return d
+
+    # What the menu and the battle draw, from the current build's bench (its last frame's quads and fill).
+    census = {}
+    for what, extra in (("menu", []), ("battle", ["--showcase", "battle@240"])):
+        r = game(new, ["--bench", "--frames", "480"] + extra, data("census"))
+        text = r.finish()
+        census[what] = (first_number(r"last frame ([0-9.]+) screens", text), int(first_number(r"last frame [0-9.]+ screens, ([0-9]+) quads", text)))
+        add(f"{what} fill (screens)", census[what][0])
+
+    for n in range(rounds):
+        print(f"round {n + 1} of {rounds} ...", flush=True)
+        for tag, dll in (("old", old), ("new", new)):
+            # Start-up: the first frame's time and memory.
+            r = game(dll, ["--frames", "30"], data(tag))
+            got = r.watch(60, line="first frame drawn")
+            text = r.finish()
+            add(f"{tag} first frame ms", first_number(r"first frame drawn ([0-9]+) ms", text))
+            add(f"{tag} first frame MB", got.get("line_rss", float("nan")))
+            # The menu, paused, the letter: processor time at the paced rate.
+            for what, args, t0, t1 in (("menu", [], 9, 13), ("paused", ["--key", "Escape@300"], 11, 15),
+                                       ("letter", ["--showcase", "victory@300"], 11, 15)):
+                r = game(dll, args, data(tag))
+                got = r.watch(t1 + 0.2, cpu_from=t0, cpu_to=t1)
+                r.finish(timeout=0.1)
+                add(f"{tag} {what} cores", got.get("cores", float("nan")))
+            # A battle frame, unpaced.
+            r = game(dll, ["--bench", "--frames", "900", "--showcase", "battle@240"], data(tag))
+            text = r.finish()
+            add(f"{tag} battle frame ms", first_number(r"whole frame: [0-9]+ frames, mean [0-9.]+ ms, p50 ([0-9.]+) ms", text))
+        # The bare raylib program: its first frame, and the menu's draw list at the same rate.
+        r = Run(bare, ["--seconds", "2"], "Snowguard.BareRaylib.dll")
+        text = r.finish()
+        add("bare first frame ms", first_number(r"first frame drawn ([0-9]+) ms", text))
+        add("bare first frame MB", first_number(r"ms after the process started, ([0-9]+) MB", text))
+        screens, quads = census["menu"]
+        r = Run(bare, ["--quads", str(quads), "--screens", str(screens), "--fps", "60", "--seconds", "9"], "Snowguard.BareRaylib.dll")
+        got = r.watch(8.2, cpu_from=4, cpu_to=8)
+        r.finish()
+        add("bare menu cores", got.get("cores", float("nan")))
+
+    if not o.quick:
+        for tag, dll in (("old", old), ("new", new)):
+            r = game(dll, ["--autoplay", "--bench", "--frames", "9000"], data(tag))
+            got = r.watch(900)
+            r.finish()
+            add(f"{tag} after a level MB", got.get("last_rss", float("nan")))
+
+    med = {k: statistics.median(v) for k, v in fig.items()}
+    print()
+    print(f"{'figure':40} {'median':>10}   (rounds: {rounds}, baseline {sha})")
+    for k in sorted(med):
+        print(f"{k:40} {med[k]:10.3f}   {', '.join(f'{v:.3f}' for v in fig[k])}")
+
+    def ratio(a, b):
+        return med.get(a, float("nan")) / med.get(b, float("nan")) if med.get(b) else float("nan")
+
+    print()
+    rows = [
+        ("Paused: CPU / today's paused", ratio("new paused cores", "old paused cores"), "<= 0.25"),
+        ("Letter: CPU / today's paused", ratio("new letter cores", "old paused cores"), "<= 0.25"),
+        ("Menu: CPU / bare loop, same screen, 60 fps", ratio("new menu cores", "bare menu cores"), "<= 1.2"),
+        ("Menu: CPU / today's menu", ratio("new menu cores", "old menu cores"), "(reported)"),
+        ("Battle fill (screens)", med.get("battle fill (screens)", float("nan")), "<= 1.15"),
+        ("Menu fill (screens)", med.get("menu fill (screens)", float("nan")), "(reported)"),
+        ("Battle frame / today's", ratio("new battle frame ms", "old battle frame ms"), "<= 0.8"),
+        ("Resident at first frame / bare", ratio("new first frame MB", "bare first frame MB"), "<= 1.6"),
+        ("Resident after a level / bare", ratio("new after a level MB", "bare first frame MB"), "<= 1.8"),
+        ("First frame / bare", ratio("new first frame ms", "bare first frame ms"), "<= 1.5"),
+        ("First frame / today's", ratio("new first frame ms", "old first frame ms"), "(reported)"),
+    ]
+    print(f"{'ratio':48} {'value':>8}  target")
+    for name, value, target in rows:
+        print(f"{name:48} {value:8.2f}  {target}")
+    shutil.rmtree(scratch, ignore_errors=True)
+    return 0
+
+
+if __name__ == "__main__":
+    sys.exit(main())
