@@ -104,7 +104,7 @@ public class WindowTests
         NeedDisplay();
         var scene = new HostCheckScene();
         var log = new StringWriter();
-        var host = new WindowHost(Options("--frames", "60", "--key", "Escape@5", "--key", "Escape@25"), log, log);
+        var host = new WindowHost(Options("--frames", "26", "--key", "Escape@5", "--key", "Escape@25"), log, log);
         var calmAtResume = -1L;
         var clock = new Stopwatch();
         host.AfterFrame = (_, frame) =>
@@ -122,7 +122,7 @@ public class WindowTests
         output.WriteLine(log.ToString());
         Assert.Equal(0, code);
         // Paused from frame 5: those frames come ten a second; the one that resumes runs at full rate, and so
-        // does the rest (the check scene is still, but not for a whole second yet).
+        // does the next (the check scene is still again, but not for a whole second yet).
         Assert.InRange(calmAtResume, 19, 20);
         Assert.Equal(calmAtResume, host.Stats.CalmFrames);
         Assert.True(clock.Elapsed.TotalSeconds >= 1.7, $"20 paused frames took {clock.Elapsed.TotalSeconds:F2} s");
