@@ -47,14 +47,22 @@ public class FramePacerTests
         pacer.Decide(0, false, quiet: true, picture: 0);
         var polls = 0;
         var sleeps = new List<double>();
-        pacer.Wait(() => ++polls == 3, s =>
+        pacer.Wait(() => ++polls == 1, s =>
         {
             sleeps.Add(s);
             Thread.Sleep(TimeSpan.FromSeconds(s));
         });
-        Assert.Equal(3, polls);
-        Assert.Equal(2, sleeps.Count);
-        Assert.All(sleeps, s => Assert.True(s <= FramePacer.PollSeconds));
+        Assert.Equal(1, polls);
+        Assert.Empty(sleeps);
+
+        pacer.BeginFrame();
+        polls = 0;
+        pacer.Wait(() => ++polls == 1000, s =>
+        {
+            sleeps.Add(s);
+            Thread.Sleep(TimeSpan.FromSeconds(s));
+        });
+        Assert.All(sleeps, s => Assert.True(s <= FramePacer.PollSeconds, $"a look for input waited {s:F3} s"));
 
         pacer.BeginFrame();
         var watch = Stopwatch.StartNew();
