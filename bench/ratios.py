@@ -51,7 +51,9 @@ def descendants(pid):
 def find_program(root_pid, name):
     for pid in descendants(root_pid):
         try:
-            if name in open(f"/proc/{pid}/cmdline").read():
+            argv = open(f"/proc/{pid}/cmdline").read().split("\0")
+            # The program itself, not the xvfb-run shell that names it too.
+            if argv and argv[0].endswith("dotnet") and any(a.endswith(name) for a in argv[1:]):
                 return pid
         except OSError:
             pass
@@ -124,8 +126,17 @@ class Run:
         except subprocess.TimeoutExpired:
             pass
         if self.proc.poll() is None:
-            self.proc.terminate()
-            self.proc.wait()
+            # xvfb-run does not pass a termination on: end the program itself, then its Xvfb.
+            if self.pid is not None:
+                try:
+                    os.kill(self.pid, 15)
+                except OSError:
+                    pass
+            try:
+                self.proc.wait(timeout=10)
+            except subprocess.TimeoutExpired:
+                self.proc.terminate()
+                self.proc.wait()
         return self.text()
 
 
@@ -177,7 +188,7 @@ def main():
         for tag, dll in (("old", old), ("new", new)):
             # Start-up: the first frame's time and memory.
             r = game(dll, ["--frames", "30"], data(tag))
-            got = r.watch(60, line="first frame drawn")
+            got = r.watch(120, line="first frame drawn")
             text = r.finish()
             add(f"{tag} first frame ms", first_number(r"first frame drawn ([0-9]+) ms", text))
             add(f"{tag} first frame MB", got.get("line_rss", float("nan")))
