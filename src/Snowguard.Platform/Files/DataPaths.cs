@@ -5,8 +5,8 @@ namespace Snowguard.Platform;
 /// ($XDG_CONFIG_HOME/snowguard, default ~/.config/snowguard; $XDG_DATA_HOME/snowguard, default
 /// ~/.local/share/snowguard); on macOS both live in ~/Library/Application Support/Snowguard; on Windows the
 /// config in %APPDATA%\snowguard and the data in %LOCALAPPDATA%\snowguard. "--data-dir DIR" on the command
-/// line, or else the SNOWGUARD_DATA_DIR variable, puts both in one place of the player's choosing (DIR/config and DIR/data), for portable installs and
-/// tests.</summary>
+/// line, or else the SNOWGUARD_DATA_DIR variable, puts both in one place of the player's choosing (DIR/config
+/// and DIR/data), for portable installs and tests.</summary>
 public sealed record DataPaths(string ConfigDirectory, string DataDirectory)
 {
     public const string AppFolder = "snowguard";
@@ -24,26 +24,29 @@ public sealed record DataPaths(string ConfigDirectory, string DataDirectory)
         return new DataPaths(Path.Combine(full, "config"), Path.Combine(full, "data"));
     }
 
-    public static DataPaths Resolve(IReadOnlyList<string> args) => Resolve(args, Environment.GetEnvironmentVariable);
+    /// <summary>The folder the player chose: "--data-dir DIR" (<paramref name="option"/>, as the command line
+    /// read it), or else the SNOWGUARD_DATA_DIR variable; null when neither is given.</summary>
+    public static string? Chosen(string? option, Func<string, string?> environment) =>
+        NonEmpty(option) ?? NonEmpty(environment(OverrideVariable));
 
-    /// <summary>The paths for these command-line arguments and this environment. Throws
-    /// <see cref="ArgumentException"/> for "--data-dir" without a directory, and
+    public static DataPaths Resolve(string? option = null) => Resolve(option, Environment.GetEnvironmentVariable);
+
+    /// <summary>The paths for this "--data-dir" value (null when not given) and this environment. Throws
     /// <see cref="InvalidOperationException"/> when no home directory can be found and none is given.</summary>
-    public static DataPaths Resolve(IReadOnlyList<string> args, Func<string, string?> environment) =>
-        Resolve(args, environment, CurrentSystem);
+    public static DataPaths Resolve(string? option, Func<string, string?> environment) =>
+        Resolve(option, environment, CurrentSystem);
 
     public enum SystemKind { Linux, MacOS, Windows }
 
     public static SystemKind CurrentSystem =>
         OperatingSystem.IsWindows() ? SystemKind.Windows : OperatingSystem.IsMacOS() ? SystemKind.MacOS : SystemKind.Linux;
 
-    /// <summary>As <see cref="Resolve(IReadOnlyList{string}, Func{string, string?})"/>, for the conventions of
+    /// <summary>As <see cref="Resolve(string?, Func{string, string?})"/>, for the conventions of
     /// <paramref name="system"/>. Windows' folders come from the running system, so only there do they mean
     /// much.</summary>
-    public static DataPaths Resolve(IReadOnlyList<string> args, Func<string, string?> environment, SystemKind system)
+    public static DataPaths Resolve(string? option, Func<string, string?> environment, SystemKind system)
     {
-        var chosen = OverrideFromArgs(args) ?? NonEmpty(environment(OverrideVariable));
-        if (chosen is not null) return Under(chosen);
+        if (Chosen(option, environment) is { } chosen) return Under(chosen);
 
         if (system == SystemKind.MacOS)
         {
@@ -63,27 +66,6 @@ public sealed record DataPaths(string ConfigDirectory, string DataDirectory)
         var config = Absolute(environment("XDG_CONFIG_HOME")) ?? Path.Combine(Home(), ".config");
         var data = Absolute(environment("XDG_DATA_HOME")) ?? Path.Combine(Home(), ".local", "share");
         return new DataPaths(Path.Combine(config, AppFolder), Path.Combine(data, AppFolder));
-    }
-
-    /// <summary>The directory given with "--data-dir DIR" or "--data-dir=DIR" (the last one wins).</summary>
-    public static string? OverrideFromArgs(IReadOnlyList<string> args)
-    {
-        string? chosen = null;
-        for (var i = 0; i < args.Count; i++)
-        {
-            if (args[i] == OverrideOption)
-            {
-                if (i + 1 >= args.Count || args[i + 1].Length == 0 || args[i + 1].StartsWith("--", StringComparison.Ordinal))
-                    throw new ArgumentException($"{OverrideOption} needs a directory");
-                chosen = args[++i];
-            }
-            else if (args[i].StartsWith(OverrideOption + "=", StringComparison.Ordinal))
-            {
-                chosen = args[i][(OverrideOption.Length + 1)..];
-                if (chosen.Length == 0) throw new ArgumentException($"{OverrideOption} needs a directory");
-            }
-        }
-        return chosen;
     }
 
     // The XDG rules ignore relative values: they would move with the working directory.

@@ -66,14 +66,14 @@ public sealed class GameSession : IDisposable
     {
         string? scratch = null;
         DataPaths paths;
-        var named = options.DataDir ?? NonEmpty(Environment.GetEnvironmentVariable(DataPaths.OverrideVariable));
+        var named = DataPaths.Chosen(options.DataDir, Environment.GetEnvironmentVariable);
         if (named is not null) paths = DataPaths.Under(named);
         else if (options.UsesScratchData)
         {
             scratch = Directory.CreateTempSubdirectory("snowguard-run-").FullName;
             paths = DataPaths.Under(scratch);
         }
-        else paths = DataPaths.Resolve(Array.Empty<string>());
+        else paths = DataPaths.Resolve();
 
         // One running copy per profile: a second copy stops here, before it has read or written anything.
         var held = ProfileLock.Acquire(paths.DataDirectory);
@@ -206,8 +206,6 @@ public sealed class GameSession : IDisposable
         return queue => new RemoteGameServices(queue, log, new LocalGameServices(queue, log, paths.DataDirectory, serviceOptions),
             new Uri(url.EndsWith('/') ? url : url + "/"), RemoteTimeout);
     }
-
-    private static string? NonEmpty(string? s) => string.IsNullOrEmpty(s) ? null : s;
 
     public void Dispose()
     {
