@@ -142,12 +142,12 @@ public class GameArtTests(GameArtFixture fixture) : IClassFixture<GameArtFixture
     }
 
     /// <summary>Set ART_DUMP_DIR (for example to /tmp/art) to write the atlases, contact sheets and a mock play
-    /// screen as PNG files to look at.</summary>
+    /// screen as PNG files to look at; without it the runner reports this as skipped.</summary>
     [Fact]
     public void Writes_pictures_to_look_at_when_asked()
     {
         var dir = Environment.GetEnvironmentVariable("ART_DUMP_DIR");
-        if (string.IsNullOrEmpty(dir)) return;
+        Assert.SkipWhen(string.IsNullOrEmpty(dir), "set ART_DUMP_DIR to a folder to write the pictures");
         ArtDump.Write(art, dir);
         ScenePreview.Write(art, Path.Combine(dir, "scene.png"));
         MenuPreview.Write(art, Path.Combine(dir, "menu.png"));
