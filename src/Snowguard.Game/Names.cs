@@ -161,3 +161,33 @@ public static class GameModes
     public const string Normal = "normal";
     public const string Endless = "endless";
 }
+
+/// <summary>The player's settings (<see cref="State.GameSettings"/>) in the preferences store: the host's
+/// own keys, apart from the game's stored keys and from its music and effects switches. Stored: never
+/// change them.</summary>
+public static class SettingKeys
+{
+    /// <summary>Floats, 0 to 1.</summary>
+    public const string MasterVolume = "settings.masterVolume";
+    public const string MusicVolume = "settings.musicVolume";
+    public const string EffectsVolume = "settings.effectsVolume";
+
+    /// <summary>Integers, 1 on and 0 off.</summary>
+    public const string Fullscreen = "settings.fullscreen";
+    public const string Vsync = "settings.vsync";
+    public const string SmoothEdges = "settings.smoothEdges";
+    public const string PresentSymbols = "settings.presentSymbols";
+    public const string ReducedMotion = "settings.reducedMotion";
+
+    /// <summary>Integer: frames a second at most, 0 for none.</summary>
+    public const string FrameRateCap = "settings.frameRateCap";
+
+    /// <summary>Text: "normal", "large" or "largest".</summary>
+    public const string TextSize = "settings.textSize";
+
+    /// <summary>Text: "en" or "de".</summary>
+    public const string Language = "settings.language";
+
+    /// <summary>Text: the Snowguard server's address, empty for the local services.</summary>
+    public const string ServicesUrl = "settings.servicesUrl";
+}

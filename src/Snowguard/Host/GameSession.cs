@@ -37,6 +37,19 @@ public sealed class GameSession : IDisposable
 
     public Runtime Runtime { get; }
 
+    /// <summary>The player's settings, loaded from the preferences at the start and attached to the runtime
+    /// (<see cref="GameSettings.Of"/>); kept again at the end when anything changed.</summary>
+    public GameSettings Settings { get; private init; } = new();
+
+    private bool settingsChanged;
+
+    /// <summary>Writes the settings to the preferences now (the settings screen does when it closes).</summary>
+    public void SaveSettings()
+    {
+        Settings.Save(Runtime.Prefs);
+        settingsChanged = false;
+    }
+
     /// <summary>Whether this run's progress reaches the disk (the window shows a notice while it does not).</summary>
     public SaveHealth SaveHealth { get; private init; } = new();
     public DataPaths Paths { get; }
@@ -103,9 +116,13 @@ public sealed class GameSession : IDisposable
         });
         Ambient.Set(runtime);
         log.Info($"seed {seed}; preferences in {paths.PreferencesFile}; saves in {paths.DataDirectory}");
+        // The player's settings, before any scene: whatever listens to them listens to these.
+        var settings = GameSettings.Load(runtime.Prefs, log);
+        GameSettings.Attach(runtime, settings);
         if (logProblem is not null) log.Warning(logProblem);
 
-        var session = new GameSession(runtime, paths, seed, scratch, options.Autoplay) { showcase = options.Showcase, profileLock = held, logFile = file, SaveHealth = health };
+        var session = new GameSession(runtime, paths, seed, scratch, options.Autoplay) { showcase = options.Showcase, profileLock = held, logFile = file, SaveHealth = health, Settings = settings };
+        settings.Changed += _ => session.settingsChanged = true;
         session.FirstScene = install is null
             ? GameSetup.Install(runtime, new GameSetupOptions
             {
@@ -213,6 +230,7 @@ public sealed class GameSession : IDisposable
         {
             // The level under way ends with the run: its recording is written before anything else goes.
             Recorder?.Finish();
+            if (settingsChanged) Settings.Save(Runtime.Prefs);
             Runtime.Prefs.Save();
         }
         finally

@@ -1,0 +1,234 @@
+using System.Globalization;
+using System.Runtime.CompilerServices;
+using Snowguard.Engine;
+
+namespace Snowguard.Game.State;
+
+/// <summary>The three steps of text and UI size.</summary>
+public enum TextSize { Normal, Large, Largest }
+
+/// <summary>The player's settings: volumes, the window's look, text size and language, and the looks that
+/// make the game easier to follow. Kept in the preferences store under the host's own keys
+/// (<see cref="SettingKeys"/>), never under the game's music and effects switches, which are on at every
+/// start. Settings change how the game looks and sounds, never its rules, so replays do not carry them.
+/// <para>Each runtime has one settings object (<see cref="Of"/>): the host loads it at start and hands it
+/// over with <see cref="Attach"/> before the first scene loads; a runtime nobody gave settings has the
+/// defaults. <see cref="Changed"/> names the key of every value that changed.</para></summary>
+public sealed class GameSettings
+{
+    public const float DefaultVolume = 1f;
+    public const int DefaultFrameRateCap = 60;
+    public const int MinFrameRateCap = 30;
+    public const int MaxFrameRateCap = 360;
+    public const string English = "en";
+    public const string German = "de";
+
+    /// <summary>The frame-rate caps offered, in the order a choice steps through them (0 is no cap).</summary>
+    public static readonly int[] FrameRateCaps = [30, 60, 120, 144, 0];
+
+    /// <summary>The languages offered, in the order a choice steps through them.</summary>
+    public static readonly string[] Languages = [English, German];
+
+    private static readonly ConditionalWeakTable<Runtime, GameSettings> PerRuntime = new();
+
+    private float masterVolume = DefaultVolume;
+    private float musicVolume = DefaultVolume;
+    private float effectsVolume = DefaultVolume;
+    private bool fullscreen;
+    private bool vsync = true;
+    private bool smoothEdges;
+    private int frameRateCap = DefaultFrameRateCap;
+    private TextSize textSize = TextSize.Normal;
+    private string language = English;
+    private bool presentSymbols = true;
+    private bool reducedMotion;
+    private string servicesUrl = "";
+
+    /// <summary>Raised with the setting's key (<see cref="SettingKeys"/>) after its value changed.</summary>
+    public event Action<string>? Changed;
+
+    /// <summary>The settings of <paramref name="runtime"/>: those attached to it, or the defaults.</summary>
+    public static GameSettings Of(Runtime runtime) => PerRuntime.GetValue(runtime, static _ => new GameSettings());
+
+    /// <summary>Makes <paramref name="settings"/> the settings of <paramref name="runtime"/> (the host does
+    /// it once, before the first scene loads, so everything that listens listens to these).</summary>
+    public static void Attach(Runtime runtime, GameSettings settings) => PerRuntime.AddOrUpdate(runtime, settings);
+
+    /// <summary>Overall volume, 0 to 1: multiplies every sound.</summary>
+    public float MasterVolume { get => masterVolume; set => Set(ref masterVolume, Volume(value), SettingKeys.MasterVolume); }
+
+    /// <summary>Music volume, 0 to 1, under the master; the game's music switch still turns it off.</summary>
+    public float MusicVolume { get => musicVolume; set => Set(ref musicVolume, Volume(value), SettingKeys.MusicVolume); }
+
+    /// <summary>Effects volume, 0 to 1, under the master; the game's effects switch still turns them off.</summary>
+    public float EffectsVolume { get => effectsVolume; set => Set(ref effectsVolume, Volume(value), SettingKeys.EffectsVolume); }
+
+    public bool Fullscreen { get => fullscreen; set => Set(ref fullscreen, value, SettingKeys.Fullscreen); }
+
+    /// <summary>Frames wait for the display (on by default).</summary>
+    public bool Vsync { get => vsync; set => Set(ref vsync, value, SettingKeys.Vsync); }
+
+    /// <summary>Multisampled edges; a window takes it when it opens, so it applies at the next start.</summary>
+    public bool SmoothEdges { get => smoothEdges; set => Set(ref smoothEdges, value, SettingKeys.SmoothEdges); }
+
+    /// <summary>Frames a second at most while the game is busy; 0 is no cap (vsync may still hold it).
+    /// A value outside <see cref="MinFrameRateCap"/> to <see cref="MaxFrameRateCap"/> is taken as no cap.</summary>
+    public int FrameRateCap { get => frameRateCap; set => Set(ref frameRateCap, ValidCap(value) ? value : 0, SettingKeys.FrameRateCap); }
+
+    public TextSize TextSize { get => textSize; set => Set(ref textSize, Enum.IsDefined(value) ? value : TextSize.Normal, SettingKeys.TextSize); }
+
+    /// <summary>"en" or "de"; anything else reads as English.</summary>
+    public string Language { get => language; set => Set(ref language, Array.IndexOf(Languages, value) >= 0 ? value : English, SettingKeys.Language); }
+
+    /// <summary>Presents carry a symbol as well as their colour (on by default).</summary>
+    public bool PresentSymbols { get => presentSymbols; set => Set(ref presentSymbols, value, SettingKeys.PresentSymbols); }
+
+    /// <summary>Fewer moving flourishes: no shaking, sliding or bouncing where the game can do without.</summary>
+    public bool ReducedMotion { get => reducedMotion; set => Set(ref reducedMotion, value, SettingKeys.ReducedMotion); }
+
+    /// <summary>The Snowguard server to sign in to; empty plays with the local services.</summary>
+    public string ServicesUrl { get => servicesUrl; set => Set(ref servicesUrl, ValidUrl(value) ? value.Trim() : "", SettingKeys.ServicesUrl); }
+
+    /// <summary>Every setting back to its default; <see cref="Changed"/> is raised for each that moved.</summary>
+    public void ResetToDefaults() => CopyFrom(new GameSettings());
+
+    /// <summary>Takes every value of <paramref name="other"/>, raising <see cref="Changed"/> for each that moved.</summary>
+    public void CopyFrom(GameSettings other)
+    {
+        MasterVolume = other.MasterVolume;
+        MusicVolume = other.MusicVolume;
+        EffectsVolume = other.EffectsVolume;
+        Fullscreen = other.Fullscreen;
+        Vsync = other.Vsync;
+        SmoothEdges = other.SmoothEdges;
+        FrameRateCap = other.FrameRateCap;
+        TextSize = other.TextSize;
+        Language = other.Language;
+        PresentSymbols = other.PresentSymbols;
+        ReducedMotion = other.ReducedMotion;
+        ServicesUrl = other.ServicesUrl;
+    }
+
+    /// <summary>The stored settings. A value that is absent takes its default quietly; one that is damaged
+    /// (another kind, unreadable, out of range) takes its default with one line in the log.</summary>
+    public static GameSettings Load(IPreferences prefs, GameLog log)
+    {
+        var s = new GameSettings();
+        var read = new Reader(prefs, log);
+        s.masterVolume = read.Volume(SettingKeys.MasterVolume);
+        s.musicVolume = read.Volume(SettingKeys.MusicVolume);
+        s.effectsVolume = read.Volume(SettingKeys.EffectsVolume);
+        s.fullscreen = read.Switch(SettingKeys.Fullscreen, false);
+        s.vsync = read.Switch(SettingKeys.Vsync, true);
+        s.smoothEdges = read.Switch(SettingKeys.SmoothEdges, false);
+        s.frameRateCap = read.Int(SettingKeys.FrameRateCap, DefaultFrameRateCap, ValidCap);
+        s.textSize = read.Text(SettingKeys.TextSize, TextSize.Normal, TextSizeNames, (string t, out TextSize v) => TryTextSize(t, out v));
+        s.language = read.Text(SettingKeys.Language, English, Languages, (string t, out string v) => (v = t) is English or German);
+        s.presentSymbols = read.Switch(SettingKeys.PresentSymbols, true);
+        s.reducedMotion = read.Switch(SettingKeys.ReducedMotion, false);
+        s.servicesUrl = read.Text(SettingKeys.ServicesUrl, "", null, (string t, out string v) => ValidUrl(v = t.Trim()));
+        return s;
+    }
+
+    /// <summary>Writes every setting (the store skips values it already holds). The file store writes them
+    /// at once; call it when the player is done changing, not on every step of a slider.</summary>
+    public void Save(IPreferences prefs)
+    {
+        prefs.SetFloat(SettingKeys.MasterVolume, masterVolume);
+        prefs.SetFloat(SettingKeys.MusicVolume, musicVolume);
+        prefs.SetFloat(SettingKeys.EffectsVolume, effectsVolume);
+        prefs.SetInt(SettingKeys.Fullscreen, fullscreen ? 1 : 0);
+        prefs.SetInt(SettingKeys.Vsync, vsync ? 1 : 0);
+        prefs.SetInt(SettingKeys.SmoothEdges, smoothEdges ? 1 : 0);
+        prefs.SetInt(SettingKeys.FrameRateCap, frameRateCap);
+        prefs.SetString(SettingKeys.TextSize, TextSizeNames[(int)textSize]);
+        prefs.SetString(SettingKeys.Language, language);
+        prefs.SetInt(SettingKeys.PresentSymbols, presentSymbols ? 1 : 0);
+        prefs.SetInt(SettingKeys.ReducedMotion, reducedMotion ? 1 : 0);
+        prefs.SetString(SettingKeys.ServicesUrl, servicesUrl);
+    }
+
+    /// <summary>How the text sizes are stored.</summary>
+    public static readonly string[] TextSizeNames = ["normal", "large", "largest"];
+
+    public static bool ValidCap(int cap) => cap == 0 || cap is >= MinFrameRateCap and <= MaxFrameRateCap;
+
+    /// <summary>Empty, or an absolute http or https address.</summary>
+    public static bool ValidUrl(string url) =>
+        url.Trim().Length == 0
+        || (Uri.TryCreate(url.Trim(), UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps));
+
+    private static bool TryTextSize(string text, out TextSize size)
+    {
+        var i = Array.IndexOf(TextSizeNames, text);
+        size = i < 0 ? TextSize.Normal : (TextSize)i;
+        return i >= 0;
+    }
+
+    private static float Volume(float v) => float.IsFinite(v) ? Math.Clamp(v, 0f, 1f) : DefaultVolume;
+
+    private void Set<T>(ref T field, T value, string key)
+    {
+        if (EqualityComparer<T>.Default.Equals(field, value)) return;
+        field = value;
+        Changed?.Invoke(key);
+    }
+
+    private delegate bool Parse<T>(string text, out T value);
+
+    /// <summary>Reads one stored value at a time, telling apart a value of another kind (the store answers
+    /// each default it is asked with) from one that is there.</summary>
+    private readonly struct Reader(IPreferences prefs, GameLog log)
+    {
+        public float Volume(string key)
+        {
+            if (!prefs.HasKey(key)) return DefaultVolume;
+            var a = prefs.GetFloat(key, 0f);
+            if (a != prefs.GetFloat(key, 1f)) return Damaged(key, "not a number", DefaultVolume);
+            if (!float.IsFinite(a) || a < 0f || a > 1f) return Damaged(key, Show(a) + ", not between 0 and 1", DefaultVolume);
+            return a;
+        }
+
+        public bool Switch(string key, bool fallback)
+        {
+            if (!prefs.HasKey(key)) return fallback;
+            var a = prefs.GetInt(key, 0);
+            if (a != prefs.GetInt(key, 1)) return Damaged(key, "not a whole number", fallback);
+            return a is 0 or 1 ? a == 1 : Damaged(key, a.ToString(CultureInfo.InvariantCulture) + ", neither 0 (off) nor 1 (on)", fallback);
+        }
+
+        public int Int(string key, int fallback, Func<int, bool> valid)
+        {
+            if (!prefs.HasKey(key)) return fallback;
+            var a = prefs.GetInt(key, 0);
+            if (a != prefs.GetInt(key, 1)) return Damaged(key, "not a whole number", fallback);
+            return valid(a) ? a : Damaged(key, a.ToString(CultureInfo.InvariantCulture) + ", out of range", fallback);
+        }
+
+        public T Text<T>(string key, T fallback, string[]? names, Parse<T> parse)
+        {
+            if (!prefs.HasKey(key)) return fallback;
+            var a = prefs.GetString(key, "\0a");
+            if (a != prefs.GetString(key, "\0b")) return Damaged(key, "not a text", fallback);
+            if (parse(a, out var v)) return v;
+            var expected = names is null ? "" : " (one of " + string.Join(", ", names) + ")";
+            return Damaged(key, "\"" + Shorten(a) + "\", not a value it takes" + expected, fallback);
+        }
+
+        private T Damaged<T>(string key, string what, T fallback)
+        {
+            log.Warning($"Setting {key} holds {what}; using the default {Show(fallback)}");
+            return fallback;
+        }
+
+        private static string Shorten(string s) => s.Length <= 40 ? s : s[..40] + "...";
+
+        private static string Show<T>(T value) => value switch
+        {
+            float f => f.ToString("0.###", CultureInfo.InvariantCulture),
+            bool b => b ? "on" : "off",
+            string s => "\"" + s + "\"",
+            _ => Convert.ToString(value, CultureInfo.InvariantCulture) ?? "",
+        };
+    }
+}
