@@ -36,9 +36,7 @@ public sealed class PostgresBackend : Backend
     {
         var value = Environment.GetEnvironmentVariable(Variable);
         if (!string.IsNullOrWhiteSpace(value)) return value;
-        const string missing = $"no PostgreSQL server for the tests: set {Variable} to a connection string (.ci/run starts one)";
-        if (string.Equals(Environment.GetEnvironmentVariable("CI"), "true", StringComparison.OrdinalIgnoreCase)) Assert.Fail(missing);
-        Assert.Skip(missing);
+        Snowguard.Tests.Support.Needs.Piece(false, $"no PostgreSQL server for the tests: set {Variable} to a connection string (.ci/run starts one)");
         return "";
     }
 

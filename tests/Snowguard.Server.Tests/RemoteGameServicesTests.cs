@@ -67,7 +67,8 @@ public sealed class RemoteGameServicesTests : IDisposable
             return (reopened.Item2!, data);
         }
 
-        public void Commit(ISavedGameHandle handle, string text, TimeSpan played)
+        /// <summary>Commits <paramref name="text"/>; without <paramref name="played"/> as the game does, the platform counting the time.</summary>
+        public void Commit(ISavedGameHandle handle, string text, TimeSpan? played = null)
         {
             var (status, _) = Await<(SavedGameRequestStatus, ISavedGameHandle?)>(d =>
                 Services.CommitUpdate(handle, new SavedGameMetadataUpdate(PlayedTime: played), System.Text.Encoding.UTF8.GetBytes(text), (s, h) => d((s, h))));
@@ -118,8 +119,16 @@ public sealed class RemoteGameServicesTests : IDisposable
         File.Copy(tokenFile, RemoteGameServices.TokenFile(second, Address));
         using var b = new Client(second, Address, server.Handler());
         Assert.True(b.SignIn());
-        Assert.Equal("first save", Text(b.Open().Data));
-        await Task.CompletedTask;
+        var (fromServer, read) = b.Open();
+        Assert.Equal("first save", Text(read));
+
+        // Played on from the server's copy, the played time goes on from the server's 10 minutes, not from this
+        // folder's nothing: otherwise this folder's later progress would lose to older copies.
+        b.Commit(fromServer, "second save");
+        var asB = server.Client();
+        asB.DefaultRequestHeaders.Authorization = new System.Net.Http.Headers.AuthenticationHeaderValue("Bearer", File.ReadAllLines(tokenFile)[1]);
+        var slot = await asB.GetFromJsonAsync<System.Text.Json.JsonElement>($"/v1/slots/{Slot}");
+        Assert.InRange(slot.GetProperty("playedMs").GetInt64(), 10 * 60_000, 11 * 60_000);
     }
 
     [Fact]
@@ -172,6 +181,11 @@ public sealed class RemoteGameServicesTests : IDisposable
         var (handle, data) = back.Open();
         Assert.Equal("played offline", Text(data)); // the longer played time wins over the server's copy
         back.Commit(handle, "played offline", TimeSpan.FromMinutes(21));
+        // ... and the server's copy it displaced is kept as a conflict copy, not written over.
+        var asBack = server.Client();
+        asBack.DefaultRequestHeaders.Authorization = new System.Net.Http.Headers.AuthenticationHeaderValue("Bearer", File.ReadAllLines(RemoteGameServices.TokenFile(dir, Address))[1]);
+        var kept = Assert.Single((await asBack.GetFromJsonAsync<List<System.Text.Json.JsonElement>>($"/v1/slots/{Slot}/conflicts"))!);
+        Assert.Equal(3 * 60_000, kept.GetProperty("playedMs").GetInt64());
         using var other = new Client(Folder(), Address, server.Handler());
         Directory.CreateDirectory(Path.GetDirectoryName(RemoteGameServices.TokenFile(other.Local.DataDirectory, Address))!);
         File.Copy(RemoteGameServices.TokenFile(dir, Address), RemoteGameServices.TokenFile(other.Local.DataDirectory, Address));

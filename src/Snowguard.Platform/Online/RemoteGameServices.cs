@@ -32,6 +32,7 @@ public sealed class RemoteGameServices : IGameServices, ILeaderboardScreen, IDis
     private long? pendingScore;
     private string? pendingBoard;
     private bool fallbackSaid;
+    private readonly List<Task> running = [];
 
     public RemoteGameServices(IMainThreadQueue queue, GameLog log, LocalGameServices local, Uri server, TimeSpan timeout,
         HttpMessageHandler? handler = null)
@@ -164,10 +165,14 @@ public sealed class RemoteGameServices : IGameServices, ILeaderboardScreen, IDis
                 if (localPlayed > remote.Played)
                 {
                     log.Info($"{LogPrefix}slot '{slotName}': this computer's copy has the longer played time ({localPlayed} against {remote.Played}); it goes to the server");
-                    var handle = new RemoteSavedGameHandle(this, localHandle, remote.Version, null);
-                    completed(status, handle);
+                    // It was not built on the server's copy (version 0: on none of the server's), so when the server has
+                    // one the commit comes as a conflict, which the longer played time wins and which keeps the
+                    // server's copy as a conflict copy rather than writing over it.
+                    completed(status, new RemoteSavedGameHandle(this, localHandle, baseVersion: 0, null));
                     return;
                 }
+                // The server's copy is the one played on: its played time goes on from here.
+                local.CarryOnFrom(slotName, remote.Played);
                 completed(status, new RemoteSavedGameHandle(this, localHandle, remote.Version, remote));
             });
         });
@@ -230,7 +235,10 @@ public sealed class RemoteGameServices : IGameServices, ILeaderboardScreen, IDis
                     return;
                 }
                 if (result.Outcome == "conflict-lost")
+                {
+                    local.CarryOnFrom(own.Name, result.Slot!.Played);
                     log.Info($"{LogPrefix}slot '{own.Name}': another computer's copy has the longer played time and stays; this one is kept on the server as a conflict copy");
+                }
                 completed(status, new RemoteSavedGameHandle(this, committed, result.Slot!.Version, result.Outcome == "conflict-lost" ? result.Slot : null));
             });
         });
@@ -317,9 +325,31 @@ public sealed class RemoteGameServices : IGameServices, ILeaderboardScreen, IDis
         log.Warning($"{LogPrefix}the server at {Server} cannot be used ({reason}); this run keeps its progress on this computer and settles it with the server at the next sign-in");
     }
 
+    /// <summary>Calls to the server whose answers the game has not been handed yet (main thread).</summary>
+    public int CallsInFlight { get; private set; }
+
+    /// <summary>Blocks until the server has answered every call in flight, or <paramref name="timeout"/> has
+    /// passed (false). The answers still reach the game on a later frame, as always. For runs whose frames cost
+    /// nothing (headless), so that they do not outrun the server; main thread.</summary>
+    public bool WaitForAnswers(TimeSpan timeout)
+    {
+        running.RemoveAll(t => t.IsCompleted);
+        if (running.Count == 0) return true;
+        try
+        {
+            return Task.WaitAll([.. running], timeout);
+        }
+        catch (AggregateException)
+        {
+            return true; // a call that failed has ended too; its failure surfaces when it is handed over
+        }
+    }
+
     /// <summary>Hands a call's result to <paramref name="done"/> on the main thread, on a frame after it ended.</summary>
     private void Deliver<T>(Task<T> task, Action<T> done)
     {
+        CallsInFlight++;
+        running.Add(task);
         void Poll()
         {
             if (!task.IsCompleted)
@@ -327,6 +357,7 @@ public sealed class RemoteGameServices : IGameServices, ILeaderboardScreen, IDis
                 queue.Post(Poll);
                 return;
             }
+            CallsInFlight--;
             done(task.GetAwaiter().GetResult());
         }
         queue.Post(Poll);

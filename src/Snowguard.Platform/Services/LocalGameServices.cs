@@ -215,6 +215,11 @@ public sealed class LocalGameServices : IGameServices, ILeaderboardScreen
         }, Latency);
     }
 
+    /// <summary>This run carries on from <paramref name="played"/> in slot <paramref name="slotName"/> (another
+    /// computer's copy, taken up from the server): later commits store it plus the time played since now.</summary>
+    public void CarryOnFrom(string slotName, TimeSpan played) =>
+        playedBeforeThisRun[slotName] = played - time.GetElapsedTime(activatedAt);
+
     private TimeSpan PlayedTimeFor(LocalSavedGameHandle handle, SavedGameMetadataUpdate update)
     {
         var sinceActivation = time.GetElapsedTime(activatedAt);

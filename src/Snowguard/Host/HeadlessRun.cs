@@ -4,7 +4,8 @@ using Snowguard.Engine;
 namespace Snowguard.Host;
 
 /// <summary>"--headless": the same game without a window, at a fixed frame time and screen size, with the
-/// scripted input routed as a window would route it; prints a summary (and, with "--bench", frame times).</summary>
+/// scripted input routed as a window would route it; prints a summary (and, with "--bench", frame times).
+/// With "--services" its frames keep pace with the server's answers (<see cref="ServerPacing"/>).</summary>
 public static class HeadlessRun
 {
     public static int Run(HostOptions options, TextWriter output, Func<Runtime, string>? install = null, RunReporting? reporting = null)
@@ -18,6 +19,7 @@ public static class HeadlessRun
         var input = new HostInputFrame();
         var frames = options.Frames ?? HostOptions.DefaultHeadlessFrames;
         var timings = options.Bench ? new FrameTimings(frames) : null;
+        var server = ServerPacing.For(runtime, GameSession.RemoteTimeout);
 
         for (var frame = 1; frame <= frames; frame++)
         {
@@ -25,9 +27,17 @@ public static class HeadlessRun
             script.AddTo(input, frame, runtime.Screen.Height);
             router.Route(input);
             session.BeforeStep();
+            server?.BeforeStep();
             var start = Stopwatch.GetTimestamp();
             host.Step();
             timings?.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
+        }
+
+        if (server is not null)
+        {
+            // The level under way ends here, so that a score it reported goes to the server with its replay.
+            session.Recorder?.Finish();
+            frames += server.Settle(() => host.Step());
         }
 
         output.Write(RunSummary.Describe(runtime, session.Seed, frames, host.FrameTime));

@@ -1,0 +1,315 @@
+using System.Diagnostics;
+using System.Net;
+using System.Net.Http.Headers;
+using System.Net.Http.Json;
+using System.Text;
+using System.Text.Json;
+using Snowguard.Engine.Services;
+using Snowguard.Game;
+using Snowguard.Platform;
+using Snowguard.Tests.Support;
+
+namespace Snowguard.Server.Tests;
+
+/// <summary>The server's program, started once for these tests on a free loopback port with a data folder of its
+/// own, and stopped at their end.</summary>
+public sealed class ServerProcess : IDisposable
+{
+    private static readonly TimeSpan StartLimit = TimeSpan.FromSeconds(60);
+    private readonly Process? process;
+    private readonly StringBuilder errors = new();
+
+    public ServerProcess()
+    {
+        DataDir = Directory.CreateTempSubdirectory("snowguard-e2e-server-").FullName;
+        var program = Path.Combine(AppContext.BaseDirectory, "Snowguard.Server.dll");
+        if (!File.Exists(program))
+        {
+            Problem = $"the server's program is not built ({program})";
+            return;
+        }
+        process = GameAgainstServerProcessTests.Start(program, ["--urls", "http://127.0.0.1:0", "--data-dir", DataDir]);
+        if (process is null)
+        {
+            Problem = "the dotnet tool could not be started";
+            return;
+        }
+        process.ErrorDataReceived += (_, e) =>
+        {
+            if (e.Data is null) return;
+            lock (errors) errors.AppendLine(e.Data);
+        };
+        process.BeginErrorReadLine();
+        var listening = Task.Run(() =>
+        {
+            const string marker = "listening on ";
+            while (process.StandardOutput.ReadLine() is { } line)
+                if (line.IndexOf(marker, StringComparison.Ordinal) is var at and >= 0) return line[(at + marker.Length)..].Split(',')[0].Trim();
+            return null;
+        });
+        if (!listening.Wait(StartLimit) || listening.Result is not { } address)
+        {
+            Stop();
+            lock (errors) Problem = $"the server did not start listening within {StartLimit.TotalSeconds} s: {errors}";
+            return;
+        }
+        // Keep reading, so that the server never blocks on a full pipe.
+        _ = process.StandardOutput.BaseStream.CopyToAsync(Stream.Null);
+        Address = new Uri(address.TrimEnd('/') + "/");
+    }
+
+    public Uri Address { get; } = new("http://127.0.0.1:9/");
+    public string DataDir { get; }
+
+    /// <summary>Why the server is not there, when it is not.</summary>
+    public string? Problem { get; }
+
+    /// <summary>Skips the test when the server could not be started (fails it on CI).</summary>
+    public void Require() => Needs.Piece(Problem is null, Problem);
+
+    private void Stop()
+    {
+        if (process is null) return;
+        try
+        {
+            if (!process.HasExited) process.Kill(entireProcessTree: true);
+            process.WaitForExit(10_000);
+        }
+        catch (InvalidOperationException)
+        {
+        }
+    }
+
+    public void Dispose()
+    {
+        Stop();
+        process?.Dispose();
+        try
+        {
+            Directory.Delete(DataDir, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+}
+
+/// <summary>The game's program against the server's program, each a process of its own on the loopback address:
+/// the game signs in with --services and keeps its token private, a level's save reaches the server and a second
+/// data folder of the account plays on from it, two folders that played apart settle by the longer played time
+/// with the other copy kept, and the server's own playback lists a genuine score and refuses forged ones with
+/// nothing stored. Every game run is bounded in time.</summary>
+[Collection(nameof(GameReplayTests))]
+public sealed class GameAgainstServerProcessTests(ServerProcess server) : IClassFixture<ServerProcess>, IDisposable
+{
+    private static readonly TimeSpan GameLimit = TimeSpan.FromSeconds(120);
+    private static readonly Uri Nowhere = new("http://127.0.0.1:9/");
+    private readonly List<string> folders = [];
+
+    private string Folder()
+    {
+        var dir = Directory.CreateTempSubdirectory("snowguard-e2e-").FullName;
+        folders.Add(dir);
+        return dir;
+    }
+
+    internal static Process? Start(string program, IEnumerable<string> args)
+    {
+        var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        info.ArgumentList.Add(program);
+        foreach (var a in args) info.ArgumentList.Add(a);
+        info.Environment.Remove(DataPaths.OverrideVariable);
+        info.Environment.Remove(ServerOptions.PostgresVariable);
+        try
+        {
+            return Process.Start(info);
+        }
+        catch (System.ComponentModel.Win32Exception)
+        {
+            return null;
+        }
+    }
+
+    /// <summary>The game's program headless with the built-in player, on <paramref name="dataDir"/>, signed in to
+    /// <paramref name="services"/>; its error stream (warnings and errors).</summary>
+    private static string Game(string dataDir, Uri services, int frames, int seed = 5)
+    {
+        using var game = Start(Path.Combine(AppContext.BaseDirectory, "Snowguard.dll"),
+            ["--headless", "--autoplay", "--seed", seed.ToString(System.Globalization.CultureInfo.InvariantCulture),
+                "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture), "--data-dir", dataDir, "--services", services.ToString()]);
+        Assert.NotNull(game);
+        var output = game.StandardOutput.ReadToEndAsync();
+        var error = game.StandardError.ReadToEndAsync();
+        if (!game.WaitForExit(GameLimit))
+        {
+            game.Kill(entireProcessTree: true);
+            Assert.Fail($"the game did not finish within {GameLimit.TotalSeconds} s");
+        }
+        Assert.True(game.ExitCode == 0, $"exit code {game.ExitCode}: {error.Result}\n{output.Result}");
+        return error.Result;
+    }
+
+    private string TokenFile(string dataDir) => RemoteGameServices.TokenFile(Path.Combine(dataDir, "data"), server.Address);
+
+    private void ShareAccount(string from, string to)
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(TokenFile(to))!);
+        File.Copy(TokenFile(from), TokenFile(to));
+    }
+
+    private HttpClient As(string dataDir) => WithToken(File.ReadAllLines(TokenFile(dataDir))[1]);
+
+    private HttpClient WithToken(string token)
+    {
+        var http = new HttpClient { BaseAddress = server.Address, Timeout = TimeSpan.FromSeconds(60) };
+        http.DefaultRequestHeaders.Authorization = new AuthenticationHeaderValue("Bearer", token);
+        return http;
+    }
+
+    private sealed record Slot(long Version, long PlayedMs, string Data);
+
+    private static async Task<Slot> SlotAsync(HttpClient http)
+    {
+        var slot = await http.GetFromJsonAsync<JsonElement>($"v1/slots/{SaveSlots.Main}");
+        var data = slot.TryGetProperty("data", out var d) && d.ValueKind == JsonValueKind.String ? Encoding.ASCII.GetString(Convert.FromBase64String(d.GetString()!)) : "";
+        return new Slot(slot.GetProperty("version").GetInt64(), slot.GetProperty("playedMs").GetInt64(), data);
+    }
+
+    /// <summary>The save string the data folder's own slot holds.</summary>
+    private static string LocalSave(string dataDir) =>
+        Encoding.ASCII.GetString(new SavedGameSlotStore(Path.Combine(dataDir, "data", "saves")).Load(SaveSlots.Main, ConflictResolutionStrategy.UseLongestPlaytime).Version!.Data);
+
+    /// <summary>Presents in stock, the save string's second field.</summary>
+    private static int Presents(string save) => int.Parse(save.Split('|')[0].Split('%')[1], System.Globalization.CultureInfo.InvariantCulture);
+
+    [Fact]
+    public async Task The_game_signs_up_once_with_its_token_kept_private()
+    {
+        server.Require();
+        var dir = Folder();
+        // The splash and the sign-in: frames that pass in far less time than a cold server takes to answer a sign-up,
+        // which the headless run waits for rather than ending first.
+        var error = Game(dir, server.Address, frames: 600);
+        Assert.DoesNotContain("cannot be used", error);
+        Assert.DoesNotContain("did not answer", error);
+        var tokenFile = TokenFile(dir);
+        if (!OperatingSystem.IsWindows()) Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(tokenFile));
+        var lines = File.ReadAllLines(tokenFile);
+        using var http = As(dir);
+        var me = await http.GetFromJsonAsync<JsonElement>("v1/accounts/me");
+        Assert.Equal(lines[0], me.GetProperty("accountId").GetString());
+        Assert.DoesNotContain(lines[1], File.ReadAllText(Path.Combine(dir, "data", "logs", "snowguard.log")));
+
+        Game(dir, server.Address, frames: 600); // the same folder signs in again as the same account
+        Assert.Equal(lines, File.ReadAllLines(tokenFile));
+    }
+
+    [Fact]
+    public async Task A_levels_save_reaches_the_server_and_another_folder_of_the_account_plays_on_from_it()
+    {
+        server.Require();
+        var first = Folder();
+        Game(first, server.Address, frames: 20_000);
+        using var http = As(first);
+        var afterFirst = await SlotAsync(http);
+        Assert.True(afterFirst.Version >= 1, $"no save reached the server (version {afterFirst.Version})");
+        Assert.Equal(LocalSave(first), afterFirst.Data);
+
+        // The same seed plays the same levels, so a folder that started afresh would end with the same stock.
+        var second = Folder();
+        ShareAccount(first, second);
+        Game(second, server.Address, frames: 20_000);
+        var afterSecond = await SlotAsync(http);
+        Assert.Equal(LocalSave(second), afterSecond.Data);
+        Assert.True(afterSecond.Version > afterFirst.Version && afterSecond.PlayedMs > afterFirst.PlayedMs,
+            $"the second folder's saves did not follow the first's: {afterFirst} then {afterSecond}");
+        Assert.True(Presents(afterSecond.Data) > Presents(afterFirst.Data), $"the second folder did not play on from the first: {afterFirst.Data} then {afterSecond.Data}");
+    }
+
+    [Fact]
+    public async Task Two_folders_that_played_apart_settle_by_the_longer_played_time_and_the_other_copy_is_kept()
+    {
+        server.Require();
+        var (a, b) = (Folder(), Folder());
+        Game(a, server.Address, frames: 8_000);
+        using var http = As(a);
+        var fromA = await SlotAsync(http);
+        Assert.True(fromA.Version >= 1);
+
+        // b plays longer where the server cannot be reached, then signs in to the account: its copy wins.
+        ShareAccount(a, b);
+        Assert.Contains("cannot be used", Game(b, Nowhere, frames: 40_000));
+        Game(b, server.Address, frames: 8_000);
+        var settled = await SlotAsync(http);
+        Assert.Equal(LocalSave(b), settled.Data);
+        Assert.True(settled.PlayedMs > fromA.PlayedMs, $"{fromA} then {settled}");
+        var copies = (await http.GetFromJsonAsync<List<JsonElement>>($"v1/slots/{SaveSlots.Main}/conflicts"))!;
+        Assert.Contains(copies, c => c.GetProperty("playedMs").GetInt64() == fromA.PlayedMs);
+
+        // a, with the shorter time, takes up the winner and plays on from it.
+        Game(a, server.Address, frames: 8_000);
+        var after = await SlotAsync(http);
+        Assert.Equal(LocalSave(a), after.Data);
+        Assert.True(after.PlayedMs > settled.PlayedMs && Presents(after.Data) > Presents(settled.Data), $"{settled} then {after}");
+    }
+
+    [Fact]
+    public async Task The_servers_playback_lists_a_genuine_score_and_refuses_forged_ones_with_nothing_stored()
+    {
+        server.Require();
+        using var anonymous = new HttpClient { BaseAddress = server.Address, Timeout = TimeSpan.FromSeconds(60) };
+        using var signUp = await anonymous.PostAsync("v1/accounts", null);
+        Assert.Equal(HttpStatusCode.Created, signUp.StatusCode);
+        var account = await signUp.Content.ReadFromJsonAsync<JsonElement>();
+        using var http = WithToken(account.GetProperty("token").GetString()!);
+
+        var replay = RecordedRuns.Endless;
+        var reached = Snowguard.Game.Replays.Replay.FromBytes(replay).Recorded.WavesCompleted;
+        var edited = (byte[])replay.Clone();
+        edited[edited.Length / 2] ^= 0x40;
+        async Task<(HttpStatusCode Status, string Error)> Report(long score, byte[] bytes)
+        {
+            using var body = new StringContent($"{{\"score\":{score},\"replay\":\"{Convert.ToBase64String(bytes)}\"}}", Encoding.UTF8, "application/json");
+            using var response = await http.PostAsync($"v1/leaderboards/{Endpoints.Board}/scores", body);
+            var answer = await response.Content.ReadFromJsonAsync<JsonElement>();
+            return (response.StatusCode, answer.TryGetProperty("error", out var e) ? e.GetString()! : "");
+        }
+        async Task<HttpStatusCode> Standing()
+        {
+            using var response = await http.GetAsync($"v1/leaderboards/{Endpoints.Board}/me");
+            return response.StatusCode;
+        }
+
+        Assert.Equal((HttpStatusCode.UnprocessableEntity, "replay-refused"), await Report(reached, edited));
+        Assert.Equal((HttpStatusCode.UnprocessableEntity, "score-not-reached"), await Report(reached + 1, replay));
+        Assert.Equal(HttpStatusCode.NotFound, await Standing());
+
+        Assert.Equal((HttpStatusCode.OK, ""), await Report(reached, replay));
+        var board = await http.GetFromJsonAsync<JsonElement>($"v1/leaderboards/{Endpoints.Board}");
+        var entry = Assert.Single(board.GetProperty("entries").EnumerateArray(), e => e.GetProperty("accountId").GetString() == account.GetProperty("accountId").GetString());
+        Assert.Equal(reached, entry.GetProperty("score").GetInt64());
+    }
+
+    [Fact]
+    public void A_server_that_cannot_be_reached_leaves_the_game_playing_on_its_own_store()
+    {
+        var dir = Folder();
+        var error = Game(dir, Nowhere, frames: 20_000);
+        Assert.Single(error.Split('\n'), l => l.Contains("cannot be used", StringComparison.Ordinal));
+        Assert.NotEmpty(LocalSave(dir));
+    }
+
+    public void Dispose()
+    {
+        foreach (var f in folders)
+        {
+            try
+            {
+                Directory.Delete(f, recursive: true);
+            }
+            catch (IOException)
+            {
+            }
+        }
+    }
+}
