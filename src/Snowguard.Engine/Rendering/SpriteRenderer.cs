@@ -11,6 +11,11 @@ public sealed class SpriteRenderer : Component
     public bool Enabled { get; set; } = true;
     public int SortingOrder { get; set; }
 
+    /// <summary>The sprite stands still and keeps its look while its scene is up (the sky, the hills): a host
+    /// may draw it once into a kept picture and show that, drawing it again only when something it drew
+    /// changed. A hint; a host that keeps nothing draws it as any other.</summary>
+    public bool Still { get; set; }
+
     /// <summary>Seen by at least one camera in the last visibility phase.</summary>
     public bool IsVisible { get; internal set; }
 

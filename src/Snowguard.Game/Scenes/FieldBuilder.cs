@@ -21,7 +21,7 @@ public static class FieldBuilder
     public static GameObject Background(GameContent c, bool decor = true)
     {
         var random = new SeededRandom(SceneryDrawSeed);
-        var sky = Obj("Sky", 0, 4, Sprite(c.Sky, Layout.Order.Sky));
+        var sky = Obj("Sky", 0, 4, Sprite(c.Sky, Layout.Order.Sky)).StandingStill();
         // The sky is stretched well past the view so tall and wide windows never see its edge.
         sky.Scaled(60f / c.Sky.WorldSize.X, 34f / c.Sky.WorldSize.Y);
         var stars = Obj("Stars", 0, 0);
@@ -35,19 +35,19 @@ public static class FieldBuilder
         float[] treeX = { -9.3f, -8.1f, -3.9f, 4.2f, 8.4f, 9.6f };
         float[] treeS = { 1.15f, 0.85f, 0.7f, 0.75f, 0.95f, 1.2f };
         for (var i = 0; i < treeX.Length; i++)
-            trees.With(Obj("Tree", treeX[i], Layout.GroundY + 0.9f, Sprite(c.Trees[i % c.Trees.Length], Layout.Order.Trees)).Scaled(treeS[i]));
-        var ground = Obj("Ground", 0, Layout.GroundY + 0.25f, Sprite(c.Ground, Layout.Order.Ground));
+            trees.With(Obj("Tree", treeX[i], Layout.GroundY + 0.9f, Sprite(c.Trees[i % c.Trees.Length], Layout.Order.Trees)).Scaled(treeS[i]).StandingStill());
+        var ground = Obj("Ground", 0, Layout.GroundY + 0.25f, Sprite(c.Ground, Layout.Order.Ground)).StandingStill();
         ground.Scaled(44f / c.Ground.WorldSize.X, 1f);
         var groundBody = Obj("GroundCollider", 0, Layout.GroundY - 10f, new BoxCollider2D { Size = new Vector2(80, 20) }).OnLayer(ContactLayers.Ground);
         if (!decor) return Obj("Background", 0, 0).With(ground, groundBody);
         return Obj("Background", 0, 0).With(
             sky,
             stars,
-            Obj("Moon", 6.8f, 4.1f, Sprite(c.Moon, Layout.Order.Moon)),
+            Obj("Moon", 6.8f, 4.1f, Sprite(c.Moon, Layout.Order.Moon)).StandingStill(),
             Snow("FarSnow", c, random, 40, 0.35f, 0.45f, Layout.Order.FarSnow),
             trees,
-            Obj("HillLeft", -Layout.HillX, Layout.GroundY - 0.1f, Sprite(c.HillLeft, Layout.Order.Hills)),
-            Obj("HillRight", Layout.HillX, Layout.GroundY - 0.1f, Sprite(c.HillRight, Layout.Order.Hills)),
+            Obj("HillLeft", -Layout.HillX, Layout.GroundY - 0.1f, Sprite(c.HillLeft, Layout.Order.Hills)).StandingStill(),
+            Obj("HillRight", Layout.HillX, Layout.GroundY - 0.1f, Sprite(c.HillRight, Layout.Order.Hills)).StandingStill(),
             ground,
             groundBody,
             Snow("NearSnow", c, random, 26, 0.9f, 0.9f, Layout.Order.NearSnow));

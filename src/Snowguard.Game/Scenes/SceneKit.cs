@@ -67,6 +67,13 @@ public static class SceneKit
         return o;
     }
 
+    /// <summary>Marks the object's sprite as scenery that stands still (<see cref="SpriteRenderer.Still"/>).</summary>
+    public static GameObject StandingStill(this GameObject o)
+    {
+        o.GetComponent<SpriteRenderer>()!.Still = true;
+        return o;
+    }
+
     public static UiRect At(float anchorX, float anchorY, float x, float y, float w, float h) =>
         UiRect.At(new Vector2(anchorX, anchorY), new Vector2(x, y), new Vector2(w, h));
 

@@ -74,7 +74,7 @@ public static class ReplayWindow
         using var textures = new TextureCache();
         using var font = GameFont.FromBake(fontBake.Result, log);
         var painter = new TextPainter(font);
-        var scene = new SceneRenderer(textures, painter);
+        using var scene = new SceneRenderer(textures, painter);
         using var audio = AudioOutput.Open(log);
         var strip = new Strip(painter);
         var paused = false;

@@ -4,7 +4,7 @@ using Snowguard.Engine;
 namespace Snowguard.Host;
 
 /// <summary>The runtime's render phase in a window: the main camera's background, the world, then the UI.</summary>
-public sealed class SceneRenderer
+public sealed class SceneRenderer : IDisposable
 {
     public SceneRenderer(TextureCache textures, TextPainter text)
     {
@@ -31,4 +31,6 @@ public sealed class SceneRenderer
         Ui.Draw(runtime);
         Text.Labels.EndFrame();
     }
+
+    public void Dispose() => World.Dispose();
 }

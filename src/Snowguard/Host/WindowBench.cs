@@ -10,7 +10,9 @@ namespace Snowguard.Host;
 /// <see cref="RoundFrames"/> frames a <see cref="BareLoop"/> round draws the same list of quads in the same
 /// window, so the two alternate in rounds and a busy machine disturbs both alike. The summary gives each
 /// figure beside the bare loop's and their ratios: the whole frame's, and the processor side's alone, which
-/// shows the engine and host even where the driver's filling dwarfs them.</summary>
+/// shows the engine and host even where the driver's filling dwarfs them. Every other round of game frames
+/// draws the scenery every frame as the game did before it kept a picture of it (<see cref="Backdrop"/>), so
+/// the kept and the old path alternate too, and the summary gives their ratio.</summary>
 public sealed class WindowBench
 {
     public const int RoundFrames = 60;
@@ -18,6 +20,10 @@ public sealed class WindowBench
     private readonly FrameTimings steps;
     private readonly FrameTimings shows;
     private readonly FrameTimings frames;
+    private readonly FrameTimings oldPath;
+    private double oldFill;
+    private int oldCounted;
+    private bool keeping = true;
     private readonly BareLoop.Timings bare;
     private long stepStart;
     private long stepEnd;
@@ -34,24 +40,37 @@ public sealed class WindowBench
         steps = new FrameTimings(capacity);
         shows = new FrameTimings(capacity);
         frames = new FrameTimings(capacity);
+        oldPath = new FrameTimings(capacity);
         bare = new BareLoop.Timings(capacity);
     }
+
+    /// <summary>Before the frame <paramref name="frame"/>: whether it keeps the scenery in a picture (the
+    /// rounds alternate: <see cref="RoundFrames"/> frames kept, then as many drawn the old way).</summary>
+    public bool KeepsBackdrop(long frame) => keeping = (frame - 1) / RoundFrames % 2 == 0;
 
     public void StartStep() => stepStart = Stopwatch.GetTimestamp();
 
     public void EndStep()
     {
         stepEnd = Stopwatch.GetTimestamp();
-        steps.Add(Stopwatch.GetElapsedTime(stepStart, stepEnd).TotalMilliseconds);
+        if (keeping) steps.Add(Stopwatch.GetElapsedTime(stepStart, stepEnd).TotalMilliseconds);
     }
 
     /// <summary>Call once the frame is shown.</summary>
     public void EndFrame(DrawTally tally)
     {
         var now = Stopwatch.GetTimestamp();
-        shows.Add(Stopwatch.GetElapsedTime(stepEnd, now).TotalMilliseconds);
-        frames.Add(Stopwatch.GetElapsedTime(last, now).TotalMilliseconds);
+        var whole = Stopwatch.GetElapsedTime(last, now).TotalMilliseconds;
         last = now;
+        if (!keeping)
+        {
+            oldPath.Add(whole);
+            oldFill += tally.Screens;
+            oldCounted++;
+            return;
+        }
+        shows.Add(Stopwatch.GetElapsedTime(stepEnd, now).TotalMilliseconds);
+        frames.Add(whole);
         fill += tally.Screens;
         quads += tally.Quads;
         lastFill = tally.Screens;
@@ -82,6 +101,13 @@ public sealed class WindowBench
         output.WriteLine(whole.Describe("whole frame"));
         output.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"fill: {(counted > 0 ? fill / counted : 0):0.00} screens a frame, {(counted > 0 ? (double)quads / counted : 0):0} quads a frame (last frame {lastFill:0.00} screens, {lastQuads} quads)"));
+        if (oldPath.Count > 0)
+        {
+            var old = oldPath.Summarise();
+            output.WriteLine(old.Describe("whole frame, scenery drawn every frame (the old path)"));
+            output.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"kept scenery / old path (median, rounds of {RoundFrames} in turn): {Ratio(whole.P50, old.P50):F2}x, fill {(counted > 0 ? fill / counted : 0):0.00} against {oldFill / oldCounted:0.00} screens (target <= 0.8x)"));
+        }
         if (bare.Frames.Count == 0) return;
         var b = bare.Frames.Summarise();
         var bs = bare.Submits.Summarise();

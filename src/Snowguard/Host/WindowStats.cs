@@ -16,6 +16,10 @@ public sealed class WindowStats
     public int SpritesDrawn { get; internal set; }
     public int Textures { get; internal set; }
 
+    /// <summary>How often the kept scenery was drawn again, and the last frame's fill in screens.</summary>
+    public int BackdropRebuilds { get; internal set; }
+    public double Fill { get; internal set; }
+
     /// <summary>Milliseconds from the process's start to the first drawn frame.</summary>
     public double FirstFrameMilliseconds { get; internal set; }
 

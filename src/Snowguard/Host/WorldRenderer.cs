@@ -7,7 +7,7 @@ namespace Snowguard.Host;
 
 /// <summary>Draws the world through the main camera: sprites in sorting order (flipped by the sign of their
 /// scale, rotated, tinted), then world-space texts centred on their objects with a soft shadow.</summary>
-public sealed class WorldRenderer
+public sealed class WorldRenderer : IDisposable
 {
     private readonly TextureCache textures;
     private readonly TextPainter text;
@@ -25,6 +25,15 @@ public sealed class WorldRenderer
 
     public int SpritesDrawn { get; private set; }
 
+    /// <summary>Whether the scenery that stands still is kept in a picture (<see cref="Backdrop"/>) instead of
+    /// being drawn every frame. On by default; the bench turns it off in turns to time the old path.</summary>
+    public bool KeepBackdrop { get; set; } = true;
+
+    /// <summary>The kept scenery.</summary>
+    public Backdrop Backdrop { get; } = new();
+
+    private SpriteQuad[] quads = new SpriteQuad[64];
+
     public void Draw(Runtime runtime, Camera camera)
     {
         var (min, max) = camera.ViewRect;
@@ -35,11 +44,18 @@ public sealed class WorldRenderer
 
         SpritesDrawn = 0;
         sprites.Update(runtime.Objects.Renderers);
+        var count = 0;
         for (var i = 0; i < sprites.Count; i++)
         {
             var r = sprites[i];
-            if (r.ShouldDraw && DrawSprite(r, view)) SpritesDrawn++;
+            if (!r.ShouldDraw || !Place(r, view, out var quad)) continue;
+            if (count == quads.Length) Array.Resize(ref quads, quads.Length * 2);
+            quads[count++] = quad;
         }
+        SpritesDrawn = count;
+        var shown = quads.AsSpan(0, count);
+        var from = KeepBackdrop ? DrawKept(shown, DrawColor.Premultiplied((camera.Background).WithAlpha(1f)), w, h) : 0;
+        for (var i = from; i < count; i++) Draw(shown[i]);
 
         texts.Update(runtime.Objects.TextMeshes);
         for (var i = 0; i < texts.Count; i++)
@@ -49,8 +65,73 @@ public sealed class WorldRenderer
         }
     }
 
-    private bool DrawSprite(SpriteRenderer r, in WorldView view)
+    /// <summary>The still sprites drawn first (the back) and the last unbroken run of still sprites after them
+    /// (the front) come from the kept picture; what lies between them is drawn over it, behind the front.
+    /// Returns where the sprites drawn as usual begin.</summary>
+    private int DrawKept(ReadOnlySpan<SpriteQuad> shown, Color clear, int w, int h)
     {
+        var back = 0;
+        while (back < shown.Length && shown[back].Still) back++;
+        if (back == 0) return 0;
+        var frontEnd = shown.Length;
+        while (frontEnd > back && !shown[frontEnd - 1].Still) frontEnd--;
+        var frontStart = frontEnd;
+        while (frontStart > back && shown[frontStart - 1].Still) frontStart--;
+        if (frontStart == frontEnd || !Backdrop.CanMask)
+        {
+            // No front run (or no way to keep what moves behind it): only the back is kept.
+            frontStart = frontEnd = back;
+        }
+        var signature = 0xCBF29CE484222325UL;
+        signature = Sign(signature, shown[..back]);
+        signature = Sign(signature ^ (ulong)back, shown[frontStart..frontEnd]);
+        signature = (signature ^ ((uint)clear.R << 24 | (uint)clear.G << 16 | (uint)clear.B << 8 | clear.A)) * 0x100000001B3;
+        Backdrop.Keep(signature, w, h, clear, shown[..back], shown[frontStart..frontEnd]);
+        Backdrop.Show(w, h);
+        tally.Quad(new Rectangle(0, 0, w, h), Backdrop.Whole.Texture.Id, Color.White);
+        tally.Mix((uint)signature);
+        tally.Mix((uint)(signature >> 32));
+        if (frontStart == back) return back;
+        var between = shown[back..frontStart];
+        Backdrop.DrawBehindFront(between);
+        foreach (ref readonly var q in between) Count(q);
+        return frontEnd;
+    }
+
+    private static ulong Sign(ulong hash, ReadOnlySpan<SpriteQuad> run)
+    {
+        foreach (ref readonly var q in run)
+        {
+            hash = Mix(hash, q.Texture.Id);
+            hash = Mix(hash, q.Source.X, q.Source.Y, q.Source.Width, q.Source.Height);
+            hash = Mix(hash, q.Dest.X, q.Dest.Y, q.Dest.Width, q.Dest.Height);
+            hash = Mix(hash, q.Origin.X, q.Origin.Y, q.Rotation, 0f);
+            hash = Mix(hash, (uint)q.Tint.R << 24 | (uint)q.Tint.G << 16 | (uint)q.Tint.B << 8 | q.Tint.A);
+        }
+        return hash;
+    }
+
+    private static ulong Mix(ulong hash, uint value) => (hash ^ value) * 0x100000001B3;
+
+    private static ulong Mix(ulong hash, float a, float b, float c, float d) =>
+        Mix(Mix(Mix(Mix(hash, BitConverter.SingleToUInt32Bits(a)), BitConverter.SingleToUInt32Bits(b)), BitConverter.SingleToUInt32Bits(c)), BitConverter.SingleToUInt32Bits(d));
+
+    private void Draw(in SpriteQuad q)
+    {
+        q.Draw();
+        Count(q);
+    }
+
+    private void Count(in SpriteQuad q)
+    {
+        tally.Quad(q.Covered, q.Texture.Id, q.Tint, -q.Rotation);
+        tally.Mix(q.Source);
+    }
+
+    /// <summary>Where the sprite lands on the window, or false when it is not on it.</summary>
+    private bool Place(SpriteRenderer r, in WorldView view, out SpriteQuad quad)
+    {
+        quad = default;
         var sprite = r.Sprite!;
         var t = r.Transform;
         var scale = t.LossyScale;
@@ -82,10 +163,7 @@ public sealed class WorldRenderer
         var px = flipX ? 1 - sprite.Pivot.X : sprite.Pivot.X;
         var py = flipY ? sprite.Pivot.Y : 1 - sprite.Pivot.Y;
         var origin = new Vector2(px * wpx, py * hpx);
-        var tint = DrawColor.Premultiplied(r.Color);
-        Raylib.DrawTexturePro(texture, source, dest, origin, -rotation, tint);
-        tally.Quad(new Rectangle(dest.X - origin.X, dest.Y - origin.Y, wpx, hpx), texture.Id, tint, rotation);
-        tally.Mix(source);
+        quad = new SpriteQuad(texture, source, dest, origin, -rotation, DrawColor.Premultiplied(r.Color), r.Still);
         return true;
     }
 
@@ -107,4 +185,6 @@ public sealed class WorldRenderer
         public float ToWindowX(float x) => (x - Min.X) * PixelsPerUnitX;
         public float ToWindowY(float y) => ScreenHeight - (y - Min.Y) * PixelsPerUnitY;
     }
+
+    public void Dispose() => Backdrop.Dispose();
 }

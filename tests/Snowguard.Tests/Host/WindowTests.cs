@@ -170,6 +170,70 @@ public class WindowTests
     }
 
     [Fact]
+    public void The_kept_scenery_shows_the_battle_as_drawing_it_every_frame_does_and_is_drawn_again_only_when_the_window_changes_WhenDisplayAvailable()
+    {
+        NeedDisplay();
+        (string Shot, WindowStats Stats, List<int> Rebuilds) Battle(bool keep, params string[] extra)
+        {
+            var shot = Path.Combine(Path.GetTempPath(), $"snowguard-scenery-{keep}-{Guid.NewGuid():N}.png");
+            var data = Directory.CreateTempSubdirectory("snowguard-scenery-").FullName;
+            var log = new StringWriter();
+            var args = new List<string> { "--seed", "7", "--offline", "--data-dir", data, "--showcase", "battle@5", "--click", "300,500@35", "--screenshot", shot, "--after-frames", "90" };
+            args.AddRange(extra);
+            var host = new WindowHost(Options(args.ToArray()), log, log)
+            {
+                EnvironmentVariable = name => name == "SNOWGUARD_KEEP_SCENERY" ? (keep ? null : "0") : Environment.GetEnvironmentVariable(name),
+            };
+            GameLauncherWiring(host);
+            var rebuilds = new List<int>();
+            host.AfterFrame = (_, _) => rebuilds.Add(host.Stats.BackdropRebuilds);
+            var code = host.Run();
+            Directory.Delete(data, recursive: true);
+            output.WriteLine(log.ToString());
+            Assert.Equal(0, code);
+            return (shot, host.Stats, rebuilds);
+        }
+
+        var drawn = Battle(keep: false);
+        var kept = Battle(keep: true);
+        var resized = Battle(keep: true, "--resize", "960,720@60");
+        try
+        {
+            using var every = new PngPixels(drawn.Shot);
+            using var once = new PngPixels(kept.Shot);
+            Assert.Equal((every.Width, every.Height), (once.Width, once.Height));
+            // The same picture: the stars and the far snow still pass behind the trees and the hills.
+            var differing = 0;
+            var worst = 0;
+            for (var y = 0; y < every.Height; y++)
+                for (var x = 0; x < every.Width; x++)
+                {
+                    var (a, b) = (every.At(x, y), once.At(x, y));
+                    var d = Math.Max(Math.Abs(a.R - b.R), Math.Max(Math.Abs(a.G - b.G), Math.Abs(a.B - b.B)));
+                    if (d > 2) differing++;
+                    worst = Math.Max(worst, d);
+                }
+            Assert.True(differing == 0, $"{differing} pixels differ by more than 2 levels (at most {worst})");
+        }
+        finally
+        {
+            Keep(drawn.Shot);
+            Keep(kept.Shot);
+            Keep(resized.Shot);
+        }
+
+        Assert.Equal(0, drawn.Stats.BackdropRebuilds);
+        Assert.True(kept.Stats.Fill < drawn.Stats.Fill - 0.3, $"fill {kept.Stats.Fill:F2} screens kept against {drawn.Stats.Fill:F2} drawn every frame");
+        // Once the battle stands, the picture is not drawn again; a new window size draws it once more.
+        Assert.InRange(kept.Stats.BackdropRebuilds, 1, 4);
+        Assert.Equal(kept.Rebuilds[40], kept.Rebuilds[^1]);
+        Assert.Equal(resized.Rebuilds[40], resized.Rebuilds[58]);
+        Assert.True(resized.Rebuilds[^1] > resized.Rebuilds[58], "the new window size drew the kept scenery again");
+        Assert.Equal(resized.Rebuilds[70], resized.Rebuilds[^1]);
+        Assert.True(kept.Stats.HostBytesAllocated <= drawn.Stats.HostBytesAllocated, $"the kept scenery allocated: {kept.Stats.HostBytesAllocated} bytes against {drawn.Stats.HostBytesAllocated}");
+    }
+
+    [Fact]
     public void The_window_comes_back_at_the_size_and_place_it_was_left_WhenDisplayAvailable()
     {
         NeedDisplay();
