@@ -3,7 +3,8 @@ using Snowguard.Engine.Ui;
 
 namespace Snowguard.Engine;
 
-public enum Key { None, R, Escape, Enter, Space, F11, F12, LeftAlt, RightAlt, M, P }
+/// <summary>The keys the engine knows. Replays store a key by its number, so new keys only ever go at the end.</summary>
+public enum Key { None, R, Escape, Enter, Space, F11, F12, LeftAlt, RightAlt, M, P, Tab, Up, Down, Left, Right, W, A, S, D, LeftShift, RightShift }
 
 /// <summary>A finger (or the mouse) at a screen position in pixels, origin bottom-left.</summary>
 public sealed class Finger
@@ -20,6 +21,9 @@ public sealed class TouchInput
     public event Action<Finger>? FingerDown;
 
     public int SubscriberCount => FingerDown?.GetInvocationList().Length ?? 0;
+
+    /// <summary>Whether anything listens for finger-downs (the thrower does while it is enabled).</summary>
+    public bool HasSubscribers => FingerDown is not null;
 
     internal void Raise(Finger f) => FingerDown?.Invoke(f);
 }
@@ -38,9 +42,13 @@ public sealed class InputState
     {
         this.runtime = runtime;
         for (var i = 0; i < fingers.Length; i++) fingers[i] = new Finger(i);
+        Focus = new UiFocus(runtime);
     }
 
     public TouchInput Touch { get; } = new();
+
+    /// <summary>Which on-screen control the keyboard or a gamepad acts on (the host moves it and draws its ring).</summary>
+    public UiFocus Focus { get; }
 
     /// <summary>Where the pointer is (screen pixels, origin bottom-left), for hover effects.</summary>
     public Vector2 PointerPosition { get; set; }

@@ -39,6 +39,9 @@ public sealed class UiButton : Component
     public event Action? OnClick;
     public bool Interactable { get; set; } = true;
 
+    /// <summary>The control the focus ring starts on when its screen comes up (its screen's main choice).</summary>
+    public bool FocusFirst { get; set; }
+
     /// <summary>Unscaled time of the last press, for the host's press feedback.</summary>
     public float LastPressTime { get; private set; } = -10f;
 
@@ -57,6 +60,9 @@ public sealed class UiToggle : Component
 
     public event Action<bool>? OnValueChanged;
     public bool Interactable { get; set; } = true;
+
+    /// <summary>The control the focus ring starts on when its screen comes up.</summary>
+    public bool FocusFirst { get; set; }
 
     public bool IsOn
     {

@@ -30,7 +30,8 @@ public static class MenuBuilder
             Ui("Logo", At(0.5f, 1, -250, -28, 110, 110), Image(c.Logo, keepAspect: true)).Also(o => { if (c.Logo is null) o.SetActive(false); }),
             Text("Title", At(0.5f, 1, 40, -30, 480, 90), "Snowguard", Title, White, shadow: true),
             Text("Tagline", At(0.5f, 1, 40, -112, 520, 40), "Keep the trolls away from the presents!", Small, White, shadow: true),
-            TextButton(c, ObjectNames.NormalButton, At(0.5f, 1, -130, -180, 230, 76), "Normal", () => spawner.SetStart(GameModes.Normal)),
+            TextButton(c, ObjectNames.NormalButton, At(0.5f, 1, -130, -180, 230, 76), "Normal", () => spawner.SetStart(GameModes.Normal))
+                .Also(o => o.GetComponent<UiButton>()!.FocusFirst = true),
             TextButton(c, ObjectNames.EndlessButton, At(0.5f, 1, 130, -180, 230, 76), "Endless", () => spawner.SetStart(GameModes.Endless), primary: false),
             Text("Record", At(0.5f, 1, 130, -262, 260, 34), "", Small, White, shadow: true)
                 .Also(o => o.Add(new RecordLabel { text = o.GetComponent<UiText>() })),

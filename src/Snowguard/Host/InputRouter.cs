@@ -1,5 +1,7 @@
+using System.Numerics;
 using Snowguard.Engine;
 using Snowguard.Engine.Services;
+using Snowguard.Engine.Ui;
 
 namespace Snowguard.Host;
 
@@ -8,21 +10,32 @@ namespace Snowguard.Host;
 /// leaderboard takes every press and Escape (they close it); an open panel of the game takes Escape (it
 /// closes the panel; see <see cref="Snowguard.Game.Menu.OpenPanels"/>); while paused a press, Escape or P resumes and
 /// nothing reaches the game, so the resuming click never throws a snowball; Escape, P or losing the focus
-/// pauses. Otherwise presses and keys go to the engine's input, and keys no longer held are let go.</summary>
+/// pauses. Otherwise presses and keys go to the engine's input, and keys no longer held are let go.
+/// The keyboard and a gamepad play through the same presses (<see cref="KeyboardAndPad"/>): a throw at the
+/// reticle and a press on the focused control are presses at those points, made here before anything else
+/// looks at the frame.</summary>
 public sealed class InputRouter
 {
     /// <summary>The keys whose held state the engine follows.</summary>
     private static readonly Key[] Followed = { Key.R, Key.Escape, Key.Enter, Key.Space, Key.F11, Key.M, Key.P };
 
     private readonly Runtime runtime;
+    private readonly KeyboardAndPad pad;
 
     public InputRouter(Runtime runtime, PauseState pause)
     {
         this.runtime = runtime;
         Pause = pause;
+        pad = new KeyboardAndPad(runtime, Reticle, Overlay);
     }
 
     public PauseState Pause { get; }
+
+    /// <summary>Where a throw from the keyboard or a pad goes.</summary>
+    public Reticle Reticle { get; } = new();
+
+    /// <summary>The focus on the host's own screens (they offer their controls to it as they draw).</summary>
+    public OverlayFocus Overlay { get; } = new();
 
     /// <summary>False in scripted runs: a window that never had the focus must not pause them.</summary>
     public bool PauseOnFocusLoss { get; set; } = true;
@@ -35,7 +48,6 @@ public sealed class InputRouter
     public HostCommands Route(HostInputFrame frame)
     {
         var input = runtime.Input;
-        if (frame.Pointer is { } pointer) input.PointerPosition = pointer;
         var alt = frame.IsHeld(Key.LeftAlt) || frame.IsHeld(Key.RightAlt);
         input.SetKeyHeld(Key.LeftAlt, frame.IsHeld(Key.LeftAlt));
         input.SetKeyHeld(Key.RightAlt, frame.IsHeld(Key.RightAlt));
@@ -50,10 +62,17 @@ public sealed class InputRouter
         if (altEnter || frame.HasKey(Key.F11)) commands |= HostCommands.ToggleFullscreen;
         if (frame.HasKey(Key.M)) commands |= HostCommands.ToggleMute;
 
-        // P pauses and resumes like Escape, as players of desktop games expect.
-        var escape = frame.HasKey(Key.Escape) || frame.HasKey(Key.P);
+        // P pauses and resumes like Escape, as players of desktop games expect; a pad's east button goes
+        // back like Escape and its start button pauses like P.
+        var back = frame.HasKey(Key.Escape) || frame.PadWentDown(PadButtons.East);
+        var escape = back || frame.HasKey(Key.P) || frame.PadWentDown(PadButtons.Start);
+        var board = OpenLeaderboard(runtime);
+        var hostScreen = board is not null || Pause.IsPaused;
+        pad.Read(frame, altEnter, hostScreen, escape);
+        input.PointerPosition = Reticle.Visible ? Reticle.Position : frame.Pointer ?? input.PointerPosition;
+
         var press = frame.Presses.Count > 0;
-        if (OpenLeaderboard(runtime) is { } board)
+        if (board is not null)
         {
             if (!escape && !press) return commands;
             board.CloseLeaderboard();
@@ -66,7 +85,7 @@ public sealed class InputRouter
             return commands | HostCommands.Resume;
         }
         // Escape closes an open panel of the game before it pauses.
-        if (frame.HasKey(Key.Escape) && Snowguard.Game.Menu.OpenPanels.CloseTop(runtime)) return commands;
+        if (back && Snowguard.Game.Menu.OpenPanels.CloseTop(runtime)) return commands;
         if (escape || (frame.FocusLost && PauseOnFocusLoss))
         {
             Pause.Pause(runtime.Time);
@@ -75,7 +94,10 @@ public sealed class InputRouter
 
         for (var i = 0; i < frame.Presses.Count; i++) input.QueuePress(frame.Presses[i]);
         for (var i = 0; i < frame.Keys.Count; i++)
-            if (!(altEnter && frame.Keys[i] == Key.Enter)) input.QueueKeyDown(frame.Keys[i]);
+        {
+            var key = frame.Keys[i];
+            if (!(altEnter && key == Key.Enter) && !KeyboardAndPad.IsHostKey(key)) input.QueueKeyDown(key);
+        }
         return commands;
     }
 }

@@ -4,10 +4,12 @@ using Snowguard.Engine;
 
 namespace Snowguard.Host;
 
-/// <summary>Reads the window's mouse, touch points, keys and focus into a <see cref="HostInputFrame"/>,
-/// in engine screen space, and decides nothing: what the input means is the <see cref="InputRouter"/>'s
-/// business. Where the system reports real touch points, new ones are the presses and the mouse's emulated
-/// press is ignored, so one tap never counts twice.</summary>
+/// <summary>Reads the window's mouse, touch points, keys, first gamepad and focus into a
+/// <see cref="HostInputFrame"/>, in engine screen space, and decides nothing: what the input means is the
+/// <see cref="InputRouter"/>'s business. Where the system reports real touch points, new ones are the presses
+/// and the mouse's emulated press is ignored, so one tap never counts twice. Gamepads come through raylib's
+/// gamepad API with its standard layout (the SDL game controller mappings GLFW carries): the first of the
+/// four pad slots that is connected is read.</summary>
 public sealed class RaylibInput
 {
     private const int MaxTouches = 10;
@@ -17,7 +19,26 @@ public sealed class RaylibInput
         (KeyboardKey.R, Key.R), (KeyboardKey.Escape, Key.Escape), (KeyboardKey.Enter, Key.Enter), (KeyboardKey.KpEnter, Key.Enter),
         (KeyboardKey.Space, Key.Space), (KeyboardKey.F11, Key.F11), (KeyboardKey.M, Key.M), (KeyboardKey.P, Key.P),
         (KeyboardKey.LeftAlt, Key.LeftAlt), (KeyboardKey.RightAlt, Key.RightAlt),
+        (KeyboardKey.Tab, Key.Tab), (KeyboardKey.Up, Key.Up), (KeyboardKey.Down, Key.Down), (KeyboardKey.Left, Key.Left),
+        (KeyboardKey.Right, Key.Right), (KeyboardKey.W, Key.W), (KeyboardKey.A, Key.A), (KeyboardKey.S, Key.S), (KeyboardKey.D, Key.D),
+        (KeyboardKey.LeftShift, Key.LeftShift), (KeyboardKey.RightShift, Key.RightShift),
     };
+
+    private static readonly (GamepadButton Raylib, PadButtons Host)[] PadMap =
+    {
+        (GamepadButton.RightFaceDown, PadButtons.South), (GamepadButton.RightFaceRight, PadButtons.East),
+        (GamepadButton.RightFaceLeft, PadButtons.West), (GamepadButton.RightFaceUp, PadButtons.North),
+        (GamepadButton.LeftFaceUp, PadButtons.DpadUp), (GamepadButton.LeftFaceDown, PadButtons.DpadDown),
+        (GamepadButton.LeftFaceLeft, PadButtons.DpadLeft), (GamepadButton.LeftFaceRight, PadButtons.DpadRight),
+        (GamepadButton.LeftTrigger1, PadButtons.LeftShoulder), (GamepadButton.RightTrigger1, PadButtons.RightShoulder),
+        (GamepadButton.RightTrigger2, PadButtons.RightTrigger), (GamepadButton.MiddleRight, PadButtons.Start),
+        (GamepadButton.MiddleLeft, PadButtons.Select),
+    };
+
+    /// <summary>How far the right trigger's axis (-1 at rest, 1 pulled) must go to count as pressed.</summary>
+    private const float TriggerPulled = 0.0f;
+
+    private PadButtons padHeld;
 
     private readonly int[] touchIds = new int[MaxTouches];
     private int touchCount;
@@ -52,9 +73,35 @@ public sealed class RaylibInput
             if (Raylib.IsKeyPressed(raylibKey) && key is not (Key.LeftAlt or Key.RightAlt) && !frame.HasKey(key)) frame.Keys.Add(key);
         }
 
+        ReadPad(frame);
+
         var nowFocused = Raylib.IsWindowFocused();
         if (focused && !nowFocused) frame.FocusLost = true;
         focused = nowFocused;
+    }
+
+    private void ReadPad(HostInputFrame frame)
+    {
+        var pad = -1;
+        for (var i = 0; i < 4 && pad < 0; i++)
+            if (Raylib.IsGamepadAvailable(i)) pad = i;
+        if (pad < 0)
+        {
+            padHeld = PadButtons.None;
+            frame.PadHeld = PadButtons.None;
+            frame.LeftStick = Vector2.Zero;
+            return;
+        }
+        var held = PadButtons.None;
+        foreach (var (button, name) in PadMap)
+            if (Raylib.IsGamepadButtonDown(pad, button)) held |= name;
+        // Some pads report the trigger only as an axis.
+        if (Raylib.GetGamepadAxisMovement(pad, GamepadAxis.RightTrigger) > TriggerPulled) held |= PadButtons.RightTrigger;
+        // Pressed: down now and not at the last read (reads between frames add up).
+        frame.PadPressed |= held & ~padHeld;
+        frame.PadHeld = held;
+        padHeld = held;
+        frame.LeftStick = new Vector2(Raylib.GetGamepadAxisMovement(pad, GamepadAxis.LeftX), -Raylib.GetGamepadAxisMovement(pad, GamepadAxis.LeftY));
     }
 
     private bool WasTouching(int id)

@@ -193,7 +193,8 @@ public sealed class WindowHost
             Raylib.PollInputEvents();
             reader.Read(input, runtime.Screen.Height);
             var focused = Raylib.IsWindowFocused();
-            var woke = input.Presses.Count > 0 || input.Keys.Count > 0 || input.FocusLost || input.Pointer != lastPointer || focused != wasFocused;
+            var woke = input.Presses.Count > 0 || input.Keys.Count > 0 || input.FocusLost || input.Pointer != lastPointer || focused != wasFocused
+                || KeyboardAndPad.IsAiming(input);
             wasFocused = focused;
             return woke;
         }
@@ -242,7 +243,7 @@ public sealed class WindowHost
             // Read: what the window said since the last frame (read as it was polled), and the script.
             var inputStart = meter.Begin();
             script.AddTo(input, frame, runtime.Screen.Height);
-            var hadInput = input.Presses.Count > 0 || input.Keys.Count > 0 || input.Pointer != lastPointer;
+            var hadInput = input.Presses.Count > 0 || input.Keys.Count > 0 || input.Pointer != lastPointer || KeyboardAndPad.IsAiming(input);
             lastPointer = input.Pointer;
             // Route: the engine's input, the pause and the host's own commands.
             var commands = router.Route(input);
@@ -267,12 +268,17 @@ public sealed class WindowHost
             // Overlays and audio: the host's own screens over the game, then the sound of the frame.
             var overlayStart = meter.Begin();
             var overlay = 0UL;
+            var now = runtime.Time.UnscaledTimeSinceStart;
+            var hostScreen = pause.IsPaused || InputRouter.OpenLeaderboard(runtime) is not null;
+            if (!hostScreen) DrawAim(router, runtime, w, h, now);
+            router.Overlay.Begin(h);
             if (InputRouter.OpenLeaderboard(runtime) is { CurrentLeaderboard: { } view })
             {
                 leaderboard.Draw(view, w, h);
                 overlay = 1;
             }
             else if (pause.IsPaused) pauseOverlay.Draw(w, h, runtime.Time.UnscaledTimeSinceStart - pause.PausedAt);
+            router.Overlay.Draw(w, h, now);
             saveNotice.Draw(session.SaveHealth, w, h);
             audio.Update(runtime, pause.IsPaused);
             meter.End(overlayStart);
@@ -331,6 +337,19 @@ public sealed class WindowHost
         if (!options.IsScripted && options.Width is null && options.Height is null) SavePlacement(runtime.Prefs);
         runtime.Render = null;
         return exitCode;
+    }
+
+    /// <summary>The focus ring on the game's focused control, or the reticle, when the keys or a pad are in use.</summary>
+    private static void DrawAim(InputRouter router, Runtime runtime, int w, int h, float now)
+    {
+        var unit = OverlayKit.Unit(w, h);
+        var focus = runtime.Input.Focus;
+        if (focus.Visible && focus.TryGetLiveBox(out var box))
+        {
+            var canvas = focus.Current!.GameObject.GetComponentInParent<Snowguard.Engine.Ui.Canvas>();
+            FocusRing.Draw(new Raylib_cs.Rectangle(box.X, h - box.Y - box.Height, box.Width, box.Height), unit, now, 16f * (canvas?.ScaleFactor ?? unit));
+        }
+        if (router.Reticle.Visible) ReticleArt.Draw(new System.Numerics.Vector2(router.Reticle.Position.X, h - router.Reticle.Position.Y), unit, now);
     }
 
     /// <summary>A scripted resize lands on its frame; the runtime's screen follows the window's drawable

@@ -41,7 +41,8 @@ public class InputRouterTests
     {
         // state, presses, keys, held, focus lost => commands, fingers, engine keys down, engine keys held
         { "running", 1, "R", "R", false, HostCommands.None, 1, "R", "R" },
-        { "running", 0, "Space,Enter", "Space,Enter", false, HostCommands.None, 0, "Enter,Space", "Enter,Space" },
+        // Space and Enter still reach the game as keys, and throw once at the reticle (one press between them).
+        { "running", 0, "Space,Enter", "Space,Enter", false, HostCommands.None, 1, "Enter,Space", "Enter,Space" },
         { "running", 0, "F11", "F11", false, HostCommands.ToggleFullscreen, 0, "F11", "F11" },
         { "running", 0, "Enter", "LeftAlt,Enter", false, HostCommands.ToggleFullscreen, 0, "-", "LeftAlt" },
         { "running", 0, "Enter", "RightAlt", false, HostCommands.ToggleFullscreen, 0, "-", "RightAlt" },
