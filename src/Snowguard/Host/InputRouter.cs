@@ -13,11 +13,12 @@ namespace Snowguard.Host;
 /// pauses. Otherwise presses and keys go to the engine's input, and keys no longer held are let go.
 /// The keyboard and a gamepad play through the same presses (<see cref="KeyboardAndPad"/>): a throw at the
 /// reticle and a press on the focused control are presses at those points, made here before anything else
-/// looks at the frame.</summary>
+/// looks at the frame. The keys it reads (Enter, Space, Tab, the arrows, WASD, Shift) are the host's and never
+/// reach the game.</summary>
 public sealed class InputRouter
 {
     /// <summary>The keys whose held state the engine follows.</summary>
-    private static readonly Key[] Followed = { Key.R, Key.Escape, Key.Enter, Key.Space, Key.F11, Key.M, Key.P };
+    private static readonly Key[] Followed = { Key.R, Key.Escape, Key.F11, Key.M, Key.P };
 
     private readonly Runtime runtime;
     private readonly KeyboardAndPad pad;
@@ -96,7 +97,7 @@ public sealed class InputRouter
         for (var i = 0; i < frame.Keys.Count; i++)
         {
             var key = frame.Keys[i];
-            if (!(altEnter && key == Key.Enter) && !KeyboardAndPad.IsHostKey(key)) input.QueueKeyDown(key);
+            if (!KeyboardAndPad.IsHostKey(key)) input.QueueKeyDown(key);
         }
         return commands;
     }

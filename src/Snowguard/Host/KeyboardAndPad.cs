@@ -43,7 +43,7 @@ public sealed class KeyboardAndPad
     private Vector2? lastPointer;
     private FocusMove? repeating;
     private float repeatAt;
-    private bool stickWasOut;
+    private FocusMove? stickWas;
     private float guardUntil = -1f;
     private bool keysInUse;
 
@@ -64,9 +64,10 @@ public sealed class KeyboardAndPad
         return false;
     }
 
-    /// <summary>Keys that are the host's to read (moving the reticle and the ring); the game never gets them.</summary>
+    /// <summary>Keys that are the host's to read (moving the reticle and the ring, throwing, pressing); the
+    /// game never gets them, so a throw from the keys reaches it exactly as a click would.</summary>
     public static bool IsHostKey(Key key) => key is Key.Tab or Key.Up or Key.Down or Key.Left or Key.Right
-        or Key.W or Key.A or Key.S or Key.D or Key.LeftShift or Key.RightShift;
+        or Key.W or Key.A or Key.S or Key.D or Key.LeftShift or Key.RightShift or Key.Enter or Key.Space;
 
     /// <summary>Reads the frame's keys and pad, moves the reticle or the ring, and adds the press they make
     /// to <paramref name="frame"/>. Does nothing more on a frame that pauses or goes back.</summary>
@@ -119,18 +120,21 @@ public sealed class KeyboardAndPad
         {
             // A panel is up: the ring, and nothing else.
             reticle.Hide();
+            var revealed = false;
             if (!focus.Visible)
             {
                 if (!any && !keysInUse) return;
+                // The first key shows where the ring is (and does nothing else).
                 focus.Visible = true;
-                if (focus.Follow()) guardUntil = now + ArrivalGuard;
+                revealed = any;
                 step = tab = null;
                 act = false;
             }
             keysInUse = false;
             var hadFocus = focus.Current;
             focus.Follow();
-            if (!ReferenceEquals(hadFocus, focus.Current)) guardUntil = now + ArrivalGuard;
+            // The ring went onto a panel by itself (it came up, or the one below it came back).
+            if (!ReferenceEquals(hadFocus, focus.Current) && !revealed && step is null && tab is null) guardUntil = now + ArrivalGuard;
             if ((step ?? tab) is { } move) focus.Move(move);
             if (act && now >= guardUntil && focus.ActivationPoint is { } at) frame.Presses.Add(at);
             return;
@@ -240,8 +244,9 @@ public sealed class KeyboardAndPad
 
         var stick = frame.LeftStick;
         var stickOut = stick.Length() > StickStep;
-        if (stickOut && !stickWasOut && fresh is null) fresh = Direction(stick);
-        stickWasOut = stickOut;
+        FocusMove? stickWay = stickOut ? Direction(stick) : null;
+        if (stickWay is not null && stickWay != stickWas && fresh is null) fresh = stickWay;
+        stickWas = stickWay;
 
         if (fresh is { } f)
         {

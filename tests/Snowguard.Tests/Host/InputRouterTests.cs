@@ -41,8 +41,8 @@ public class InputRouterTests
     {
         // state, presses, keys, held, focus lost => commands, fingers, engine keys down, engine keys held
         { "running", 1, "R", "R", false, HostCommands.None, 1, "R", "R" },
-        // Space and Enter still reach the game as keys, and throw once at the reticle (one press between them).
-        { "running", 0, "Space,Enter", "Space,Enter", false, HostCommands.None, 1, "Enter,Space", "Enter,Space" },
+        // Space and Enter throw once at the reticle (one press between them); they are the host's keys.
+        { "running", 0, "Space,Enter", "Space,Enter", false, HostCommands.None, 1, "-", "-" },
         { "running", 0, "F11", "F11", false, HostCommands.ToggleFullscreen, 0, "F11", "F11" },
         { "running", 0, "Enter", "LeftAlt,Enter", false, HostCommands.ToggleFullscreen, 0, "-", "LeftAlt" },
         { "running", 0, "Enter", "RightAlt", false, HostCommands.ToggleFullscreen, 0, "-", "RightAlt" },
@@ -61,6 +61,10 @@ public class InputRouterTests
         { "board", 1, "-", "-", false, HostCommands.CloseLeaderboard, 0, "-", "-" },
         { "board", 0, "Escape", "-", false, HostCommands.CloseLeaderboard, 0, "-", "-" },
         { "board", 0, "M", "-", false, HostCommands.ToggleMute, 0, "-", "-" },
+        // Enter and Space press on a host screen too: the plain pause screen and the leaderboard take it anywhere.
+        { "board", 0, "Enter", "Enter", false, HostCommands.CloseLeaderboard, 0, "-", "-" },
+        { "paused", 0, "Space", "Space", false, HostCommands.Resume, 0, "-", "-" },
+        { "running", 0, "Tab,Up,W,LeftShift", "Tab,Up,W,LeftShift", false, HostCommands.None, 0, "-", "-" },
     };
 
     [Theory]
@@ -90,21 +94,21 @@ public class InputRouterTests
     public void A_key_stays_held_in_the_engine_until_the_frame_it_is_let_go()
     {
         frame.Clear();
-        frame.Keys.Add(Key.Space);
-        frame.Held.Add(Key.Space);
+        frame.Keys.Add(Key.R);
+        frame.Held.Add(Key.R);
         router.Route(frame);
         runtime.Step(1f / 60f);
 
         frame.Clear();
-        frame.Held.Add(Key.Space);
+        frame.Held.Add(Key.R);
         router.Route(frame);
         runtime.Step(1f / 60f);
-        Assert.True(runtime.Input.GetKey(Key.Space));
-        Assert.False(runtime.Input.GetKeyDown(Key.Space));
+        Assert.True(runtime.Input.GetKey(Key.R));
+        Assert.False(runtime.Input.GetKeyDown(Key.R));
 
         frame.Clear();
         router.Route(frame);
-        Assert.False(runtime.Input.GetKey(Key.Space));
+        Assert.False(runtime.Input.GetKey(Key.R));
     }
 
     [Fact]

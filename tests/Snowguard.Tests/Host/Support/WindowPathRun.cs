@@ -7,7 +7,8 @@ namespace Snowguard.Tests.Host.Support;
 
 /// <summary>The window host's frame without the window: a session made from window options (scenery
 /// built, levels recorded into a scratch data folder), the screen following a "window" size, input routed
-/// through the host's router with its pause, the built-in player deciding before each step, and a measured
+/// through the host's router with its pause, the built-in player deciding before each step (unless told
+/// not to), and a measured
 /// frame time with some jitter snapped as the window host snaps it.</summary>
 public sealed class WindowPathRun : IDisposable
 {
@@ -17,9 +18,9 @@ public sealed class WindowPathRun : IDisposable
     private readonly Random jitter;
     private GameSession? session;
 
-    public WindowPathRun(int seed = 5, bool offline = true, string mode = "normal", int jitterSeed = 3)
+    public WindowPathRun(int seed = 5, bool offline = true, string mode = "normal", int jitterSeed = 3, bool autoplay = true)
     {
-        var options = new HostOptions { Seed = seed, Offline = offline, Autoplay = true, DataDir = root };
+        var options = new HostOptions { Seed = seed, Offline = offline, Autoplay = autoplay, DataDir = root };
         session = GameSession.Create(options, new GameLog());
         Pause = new PauseState();
         Router = new InputRouter(session.Runtime, Pause) { PauseOnFocusLoss = false };
