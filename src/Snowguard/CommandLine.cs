@@ -32,6 +32,8 @@ public static class CommandLine
           --services URL         sign in to a Snowguard server (shared leaderboard, saves that follow
                                  you); when it cannot be reached the run plays on this computer's store
           --seed N               repeat every random draw of a run
+          --language en|de       the language of this run's texts (English or German); the settings'
+                                 choice stays as it is
 
         Scripted runs (a fixed frame time; files go to a scratch folder unless --data-dir is given):
           --headless             run without a window and print a summary of what happened
@@ -121,6 +123,7 @@ public static class CommandLine
                     case "--replay": o = o with { ReplayPath = NonEmpty(name, Value()) }; break;
                     case "--record": Flag(); o = o with { Record = true }; break;
                     case "--showcase": o = o with { Showcase = ShowcaseAt(Value()) }; break;
+                    case "--language": o = o with { Language = Language(name, Value()) }; break;
                     default:
                         throw new UsageException(arg.StartsWith('-') ? $"unknown option '{arg}'" : $"unexpected argument '{arg}'");
                 }
@@ -169,6 +172,11 @@ public static class CommandLine
         if (v > 16384) throw new UsageException($"{name} must be at most 16384, not {v}");
         return v;
     }
+
+    private static string Language(string name, string text) =>
+        Snowguard.Game.Texts.Catalogues.Find(text) is { } found
+            ? found.Code
+            : throw new UsageException($"{name} must be one of {string.Join(", ", Snowguard.Game.Texts.Catalogues.Codes)}, not '{text}'");
 
     private static string NonEmpty(string name, string text) =>
         text.Length == 0 ? throw new UsageException($"{name} needs a value") : text;

@@ -31,6 +31,10 @@ public sealed record HostOptions
     public bool Bench { get; init; }
     public string? VideoUrl { get; init; }
 
+    /// <summary>"--language CODE": this run's language ("en" or "de"), over the settings' choice; null
+    /// leaves it to the settings.</summary>
+    public string? Language { get; init; }
+
     /// <summary>"--services URL": the Snowguard server to sign in to; without it the local platform alone.</summary>
     public string? ServicesUrl { get; init; }
     public bool Help { get; init; }

@@ -24,7 +24,7 @@ public sealed class GameRun : IDisposable
     private readonly HeadlessGame game;
 
     public GameRun(bool offline = false, bool skipStartup = true, int width = 1280, int height = 720, int seed = 7,
-        MemoryPreferences? prefs = null, float splashSeconds = 2f, string? videoUrl = null)
+        MemoryPreferences? prefs = null, float splashSeconds = 2f, string? videoUrl = null, string? language = null)
     {
         Random = new ScriptedRandom(new SeededRandom(seed));
         Prefs = prefs ?? new MemoryPreferences();
@@ -35,7 +35,7 @@ public sealed class GameRun : IDisposable
             Random = Random,
             Preferences = Prefs,
             Services = q => new ScriptedGameServices(q),
-            Setup = new GameSetupOptions { Offline = offline, SkipStartup = skipStartup, SplashSeconds = splashSeconds, VideoUrl = videoUrl },
+            Setup = new GameSetupOptions { Offline = offline, SkipStartup = skipStartup, SplashSeconds = splashSeconds, VideoUrl = videoUrl, Language = language },
             LoadFirstScene = false,
         });
         Services = (ScriptedGameServices)Runtime.Services;
@@ -89,6 +89,29 @@ public sealed class GameRun : IDisposable
     }
 
     // ---- objects ----
+
+    /// <summary>Every text the game shows on screen and in the world, in each of the showcase's moments
+    /// (and the plain menu) after a second and a half, each in a fresh run in <paramref name="language"/>.</summary>
+    public static HashSet<string> TextsOfEveryMoment(string? language = null)
+    {
+        var texts = new HashSet<string>();
+        foreach (var moment in Showcase.Names.Prepend(""))
+        {
+            using var run = new GameRun(language: language).Start();
+            if (moment.Length > 0 && !Showcase.Apply(run.Runtime, moment)) throw new GameRunException($"the moment '{moment}' did not set up");
+            run.Step(90);
+            foreach (var root in run.Runtime.Objects.Roots)
+            {
+                var ui = new List<UiText>();
+                root.GetComponentsInChildren(ui);
+                foreach (var t in ui) texts.Add(t.Text);
+                var world = new List<TextMesh>();
+                root.GetComponentsInChildren(world);
+                foreach (var t in world) texts.Add(t.Text);
+            }
+        }
+        return texts;
+    }
 
     public GameObject Find(string name) => Runtime.Find(name) ?? throw new GameRunException($"no active object named '{name}'");
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Snowguard.Engine;
+using Snowguard.Game.Texts;
 
 namespace Snowguard.Game.Battle;
 
@@ -7,26 +8,23 @@ namespace Snowguard.Game.Battle;
 /// Every one is won the same way, by luck when a snowball hits a troll, and the lines say so.</summary>
 public static class AchievementInfo
 {
-    public static readonly string[] Names =
-        ["First Strike", "Sharpshooter", "Snowman", "Lucky Star", "Silver Bell", "Candy Cane", "Warm Mitten", "Snowflake", "Troll King"];
-
-    public static readonly string[] Lines =
+    public static readonly TextKey[] Names =
     [
-        "A lucky hit on a troll",
-        "Luck on any troll you hit",
-        "A hit may bring it",
-        "Keep hitting trolls",
-        "Rings for a lucky hit",
-        "Sweet luck on a hit",
-        "A lucky hit warms it",
-        "Falls on a lucky hit",
-        "A lucky hit may crown you",
+        TextKey.AchievementName0, TextKey.AchievementName1, TextKey.AchievementName2,
+        TextKey.AchievementName3, TextKey.AchievementName4, TextKey.AchievementName5,
+        TextKey.AchievementName6, TextKey.AchievementName7, TextKey.AchievementName8,
     ];
 
-    /// <summary>The panel's line over all nine.</summary>
-    public const string HowToWin = "Every troll you hit has a small chance (3 in 100) to win one of these.";
+    public static readonly TextKey[] Lines =
+    [
+        TextKey.AchievementLine0, TextKey.AchievementLine1, TextKey.AchievementLine2,
+        TextKey.AchievementLine3, TextKey.AchievementLine4, TextKey.AchievementLine5,
+        TextKey.AchievementLine6, TextKey.AchievementLine7, TextKey.AchievementLine8,
+    ];
 
-    public static string NameOf(int k) => k >= 0 && k < Names.Length ? Names[k] : "";
+    public static string NameOf(Catalogue texts, int k) => k >= 0 && k < Names.Length ? texts[Names[k]] : "";
+
+    public static string LineOf(Catalogue texts, int k) => k >= 0 && k < Lines.Length ? texts[Lines[k]] : "";
 
     /// <summary>Where a pop-up of <paramref name="halfSize"/> with its name above it (reaching
     /// <paramref name="labelHeight"/> over the pop-up's top) stays wholly on screen, as near the hit as it can.</summary>

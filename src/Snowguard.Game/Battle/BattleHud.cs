@@ -1,6 +1,7 @@
 using Snowguard.Engine;
 using Snowguard.Engine.Ui;
 using Snowguard.Game.State;
+using Snowguard.Game.Texts;
 
 namespace Snowguard.Game.Battle;
 
@@ -15,8 +16,8 @@ public sealed class BattleHud : Behaviour
 
     /// <summary>The wave being played and, in endless mode, how many are cleared: the count the result
     /// letter gives as the wave reached.</summary>
-    public static string WaveLine(bool endless, int wave) =>
-        endless ? "Wave " + wave + " (" + (wave - 1) + " cleared)" : "Wave " + wave + "/10";
+    public static string WaveLine(Catalogue texts, bool endless, int wave) =>
+        endless ? texts.Format(TextKey.HudWaveEndless, wave, wave - 1) : texts.Format(TextKey.HudWaveNormal, wave);
 
     private int shownLife = int.MinValue;
     private int shownWave = int.MinValue;
@@ -30,14 +31,14 @@ public sealed class BattleHud : Behaviour
         if (spawner!.life != shownLife && lifeText is not null)
         {
             shownLife = spawner.life;
-            lifeText.Text = "Life " + Math.Max(0, shownLife);
+            lifeText.Text = Runtime.Texts().Format(TextKey.HudLife, Math.Max(0, shownLife));
         }
         var wave = spawner.nextWave + 1;
         if ((wave != shownWave || shownEndless != Gameinformation.EndlessMode) && waveText is not null)
         {
             shownWave = wave;
             shownEndless = Gameinformation.EndlessMode;
-            waveText.Text = WaveLine(shownEndless, wave);
+            waveText.Text = WaveLine(Runtime.Texts(), shownEndless, wave);
         }
     }
 }

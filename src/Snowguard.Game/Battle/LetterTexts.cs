@@ -1,15 +1,22 @@
+using Snowguard.Game.Texts;
+
 namespace Snowguard.Game.Battle;
 
-/// <summary>The continuation offer's words about what declining costs: the level (in endless mode the run
-/// and its wave for the record) ends there, before the player chooses.</summary>
+/// <summary>The result letter's words that depend on the level: how many presents were rescued, what the
+/// defeat says, and, on the continuation offer, what declining costs (the level, in endless mode the run and
+/// its wave for the record, ends there), before the player chooses.</summary>
 public static class LetterTexts
 {
     /// <summary>The offer's line that says what "no" costs.</summary>
     public const string DeclineWarningName = "DeclineWarning";
 
-    public static string DeclineWarning(bool endless, int wavesCompleted) => endless
-        ? "Saying no ends this run: wave " + wavesCompleted + "\nwill not count for your record."
-        : "Saying no ends this level and\ntakes you back to the menu.";
+    public static string Rescued(Catalogue texts, int presents) => texts.Format(presents == 1 ? TextKey.RescuedOne : TextKey.RescuedMany, presents);
 
-    public static string DeclineLabel(bool endless) => endless ? "End the run" : "End level";
+    public static string Defeat(Catalogue texts, bool endless, int wave) =>
+        endless ? texts.Format(TextKey.DefeatEndless, wave) : texts[TextKey.DefeatNormal];
+
+    public static string DeclineWarning(Catalogue texts, bool endless, int wavesCompleted) =>
+        endless ? texts.Format(TextKey.DeclineWarningEndless, wavesCompleted) : texts[TextKey.DeclineWarningNormal];
+
+    public static string DeclineLabel(Catalogue texts, bool endless) => texts[endless ? TextKey.DeclineEndless : TextKey.DeclineNormal];
 }

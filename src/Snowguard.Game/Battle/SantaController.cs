@@ -2,6 +2,7 @@ using System.Numerics;
 using Snowguard.Engine;
 using Snowguard.Engine.Ui;
 using Snowguard.Game.State;
+using Snowguard.Game.Texts;
 
 namespace Snowguard.Game.Battle;
 
@@ -118,8 +119,6 @@ public sealed class SantaController : Behaviour, IAnimationEventReceiver
     /// <summary>Says on screen when the video page could not be opened.</summary>
     public Menu.MenuNotice? notice;
 
-    public const string NoBrowserNotice = "The video page could not be opened: no web browser was found.";
-
     public void OpenYoutube()
     {
         if (!WebAddress.IsHttp(videoUrl))
@@ -129,6 +128,6 @@ public sealed class SantaController : Behaviour, IAnimationEventReceiver
         }
         if (Runtime.Browser.Open(videoUrl)) return;
         Runtime.Log.Warning($"Video page not opened: no browser could be opened for '{videoUrl}'");
-        notice?.Show(NoBrowserNotice);
+        notice?.Show(Runtime.Texts()[TextKey.NoBrowser]);
     }
 }

@@ -1,6 +1,7 @@
 using Snowguard.Engine;
 using Snowguard.Game.Menu;
 using Snowguard.Game.State;
+using Snowguard.Game.Texts;
 
 namespace Snowguard.Game.Battle;
 
@@ -60,7 +61,7 @@ public sealed class SnowBall : Behaviour
     private void ShowWhole(GameObject popup, SpriteRenderer? sr, int k)
     {
         var label = popup.Transform.Find(AchievementLabel)?.GameObject.GetComponent<TextMesh>();
-        var name = AchievementInfo.NameOf(k);
+        var name = AchievementInfo.NameOf(Runtime.Texts(), k);
         if (label is not null) label.Text = name;
         // The pop-up swells to 1.3 times its size as it appears.
         var half = (sr?.Sprite?.WorldSize ?? System.Numerics.Vector2.One) * 0.65f;

@@ -3,6 +3,7 @@ using Snowguard.Engine;
 using Snowguard.Engine.Ui;
 using Snowguard.Game.Menu;
 using Snowguard.Game.State;
+using Snowguard.Game.Texts;
 
 namespace Snowguard.Game.Battle;
 
@@ -206,7 +207,7 @@ public sealed class SpawnSystem : Behaviour
             letter.SetActive(true);
             var panel = body.Child(1);
             panel.SetActive(true);
-            SetText(panel.Child(2), Gameinformation.EndlessMode ? "You reached wave " + nextWave : "Do not give up");
+            SetText(panel.Child(2), LetterTexts.Defeat(Runtime.Texts(), Gameinformation.EndlessMode, nextWave));
             SavePoints.Reached(Runtime);
         }
         else
@@ -216,8 +217,8 @@ public sealed class SpawnSystem : Behaviour
             body.Child(2).SetActive(false);
             var offer = body.Child(3);
             var endless = Gameinformation.EndlessMode;
-            if (offer.Transform.Find(LetterTexts.DeclineWarningName) is { } warning) SetText(warning.GameObject, LetterTexts.DeclineWarning(endless, nextWave));
-            if (offer.Transform.Find(ObjectNames.Decline)?.GameObject.GetComponentInChildren<UiText>() is { } label) label.Text = LetterTexts.DeclineLabel(endless);
+            if (offer.Transform.Find(LetterTexts.DeclineWarningName) is { } warning) SetText(warning.GameObject, LetterTexts.DeclineWarning(Runtime.Texts(), endless, nextWave));
+            if (offer.Transform.Find(ObjectNames.Decline)?.GameObject.GetComponentInChildren<UiText>() is { } label) label.Text = LetterTexts.DeclineLabel(Runtime.Texts(), endless);
             offer.SetActive(true);
             SavePoints.Reached(Runtime);
         }
@@ -241,8 +242,8 @@ public sealed class SpawnSystem : Behaviour
         Play(victorySound);
         letter!.SetActive(true);
         var panel = letter.Child(0).Child(0);
-        SetText(panel.Child(3), "Rescued " + n + (n == 1 ? "\nPresent" : "\nPresents"));
-        SetText(panel.Child(5), "X" + n);
+        SetText(panel.Child(3), LetterTexts.Rescued(Runtime.Texts(), n));
+        SetText(panel.Child(5), Runtime.Texts().Format(TextKey.PresentCount, n));
         panel.SetActive(true);
         SavePoints.Reached(Runtime);
     }

@@ -1,5 +1,6 @@
 using Snowguard.Engine;
 using Snowguard.Game.State;
+using Snowguard.Game.Texts;
 
 namespace Snowguard.Game.Battle;
 
@@ -28,6 +29,6 @@ public sealed class WaveIndicator : Behaviour
         if (!ready) return;
         ready = false;
         if (text is null) return;
-        text.Text = Gameinformation.EndlessMode ? "Wave " + waveNumber : "Wave " + waveNumber + "/10";
+        text.Text = Runtime.Texts().Format(Gameinformation.EndlessMode ? TextKey.WaveCaptionEndless : TextKey.WaveCaptionNormal, waveNumber);
     }
 }

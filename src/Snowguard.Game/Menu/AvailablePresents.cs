@@ -2,6 +2,7 @@ using Snowguard.Engine;
 using Snowguard.Engine.Ui;
 using Snowguard.Game.Battle;
 using Snowguard.Game.State;
+using Snowguard.Game.Texts;
 
 namespace Snowguard.Game.Menu;
 
@@ -41,7 +42,7 @@ public sealed class AvailablePresents : Behaviour
         {
             // Rebuilt only when the stock changes, so a steady menu allocates nothing.
             shownPresents = n;
-            label = "X" + n;
+            label = Runtime.Texts().Format(TextKey.PresentCount, n);
         }
         if (amount is not null) amount.Text = label;
         if (amountMesh is not null) amountMesh.Text = label;
@@ -75,7 +76,7 @@ public sealed class AvailablePresents : Behaviour
     {
         if (Gameinformation.Presents <= 0)
         {
-            Say(PresentNews.NoPresents);
+            Say(Runtime.Texts()[TextKey.NoPresents]);
             collectionScript?.CheckPieces();
             return;
         }
@@ -99,9 +100,9 @@ public sealed class AvailablePresents : Behaviour
             // A costume's last piece: a moment of its own, and where to wear it.
             Runtime.InstantiateUnder(explosionEffect!, anchor).Transform.LocalScale = new System.Numerics.Vector3(2, 2, 2);
             if (Gameinformation.effectsEnabled) setSound?.Play();
-            Say(PresentNews.SetComplete(colour));
+            Say(PresentNews.SetComplete(Runtime.Texts(), colour));
         }
-        else Say(PresentNews.Found(colour, piece, again));
+        else Say(PresentNews.Found(Runtime.Texts(), colour, piece, again));
         Gameinformation.Presents--;
         SavePoints.Reached(Runtime);
         collectionScript?.CheckPieces();

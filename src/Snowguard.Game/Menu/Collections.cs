@@ -2,6 +2,7 @@ using Snowguard.Engine;
 using Snowguard.Engine.Ui;
 using Snowguard.Game.Battle;
 using Snowguard.Game.State;
+using Snowguard.Game.Texts;
 
 namespace Snowguard.Game.Menu;
 
@@ -68,7 +69,7 @@ public sealed class Collections : Behaviour
         CheckColour(1, Gameinformation.GreenSet, greenSet, Gameinformation.GreenHat, Gameinformation.GreenTorso, Gameinformation.GreenLegs);
         CheckColour(2, Gameinformation.PurpleSet, purpleSet, Gameinformation.PurpleHat, Gameinformation.PurpleTorso, Gameinformation.PurpleLegs);
         CheckColour(3, Gameinformation.YellowSet, yellowSet, Gameinformation.YellowHat, Gameinformation.YellowTorso, Gameinformation.YellowLegs);
-        if (hint is not null) hint.Text = PresentNews.CollectionHint();
+        if (hint is not null) hint.Text = PresentNews.CollectionHint(Runtime.Texts());
         CheckSelected();
     }
 

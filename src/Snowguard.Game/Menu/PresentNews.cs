@@ -1,4 +1,5 @@
 using Snowguard.Game.State;
+using Snowguard.Game.Texts;
 
 namespace Snowguard.Game.Menu;
 
@@ -6,24 +7,33 @@ namespace Snowguard.Game.Menu;
 /// presents when there are none to open.</summary>
 public static class PresentNews
 {
-    public static readonly string[] Colours = ["Blue", "Green", "Purple", "Yellow"];
-    public static readonly string[] Pieces = ["hat", "coat", "trousers"];
+    private static readonly TextKey[] Colours = [TextKey.ColourBlue, TextKey.ColourGreen, TextKey.ColourPurple, TextKey.ColourYellow];
+
+    // Whole names, not a colour and a piece put together: in some languages the colour's ending follows the piece.
+    private static readonly TextKey[] PieceNames =
+    [
+        TextKey.BlueHat, TextKey.BlueCoat, TextKey.BlueTrousers,
+        TextKey.GreenHat, TextKey.GreenCoat, TextKey.GreenTrousers,
+        TextKey.PurpleHat, TextKey.PurpleCoat, TextKey.PurpleTrousers,
+        TextKey.YellowHat, TextKey.YellowCoat, TextKey.YellowTrousers,
+    ];
+
+    private static readonly TextKey[] Costumes = [TextKey.BlueCostume, TextKey.GreenCostume, TextKey.PurpleCostume, TextKey.YellowCostume];
+
+    /// <summary>A set's colour ("Blue"), counted from 1 as the draws are.</summary>
+    public static string ColourName(Catalogue texts, int colour) => texts[Colours[colour - 1]];
 
     /// <summary>"Blue hat", counted from 1 as the draws are.</summary>
-    public static string PieceName(int colour, int piece) => Colours[colour - 1] + " " + Pieces[piece - 1];
+    public static string PieceName(Catalogue texts, int colour, int piece) => texts[PieceNames[(colour - 1) * 3 + piece - 1]];
 
     // Short lines: the words stand beside the menu's present, clear of the title.
-    public static string Found(int colour, int piece, bool again) => PieceName(colour, piece) + (again ? "\n(found before)" : "!");
+    public static string Found(Catalogue texts, int colour, int piece, bool again) =>
+        texts.Format(again ? TextKey.PieceFoundAgain : TextKey.PieceFound, PieceName(texts, colour, piece));
 
-    public static string SetComplete(int colour) =>
-        Colours[colour - 1] + " costume\ncomplete! Wear it\nin the collection.";
-
-    public const string NoPresents = "No presents yet!\nWin Normal levels:\nthe presents you\nsave are yours.";
+    public static string SetComplete(Catalogue texts, int colour) => texts.Format(TextKey.SetComplete, texts[Costumes[colour - 1]]);
 
     /// <summary>The collection panel's line, which changes once a costume is complete.</summary>
-    public static string CollectionHint() => AnySetComplete()
-        ? "A costume is complete: tap it above to wear it. More presents find the others."
-        : "Open presents to find all three pieces of a costume";
+    public static string CollectionHint(Catalogue texts) => texts[AnySetComplete() ? TextKey.CollectionHintComplete : TextKey.CollectionHint];
 
     private static bool AnySetComplete() =>
         Gameinformation.BlueSet || Gameinformation.GreenSet || Gameinformation.PurpleSet || Gameinformation.YellowSet;

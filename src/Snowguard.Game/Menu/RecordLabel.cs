@@ -1,6 +1,7 @@
 using Snowguard.Engine;
 using Snowguard.Engine.Ui;
 using Snowguard.Game.State;
+using Snowguard.Game.Texts;
 
 namespace Snowguard.Game.Menu;
 
@@ -14,6 +15,6 @@ public sealed class RecordLabel : Behaviour
     {
         if (text is null || shown == Gameinformation.WaveRecord) return;
         shown = Gameinformation.WaveRecord;
-        text.Text = shown > 0 ? "Best: wave " + shown : "";
+        text.Text = shown > 0 ? Runtime.Texts().Format(TextKey.MenuRecord, shown) : "";
     }
 }

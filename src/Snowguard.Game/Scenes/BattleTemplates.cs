@@ -2,6 +2,7 @@ using System.Numerics;
 using Snowguard.Engine;
 using Snowguard.Game.Battle;
 using Snowguard.Game.Content;
+using Snowguard.Game.Texts;
 using static Snowguard.Game.Scenes.SceneKit;
 
 namespace Snowguard.Game.Scenes;
@@ -12,8 +13,9 @@ public sealed class BattleTemplates
     /// <summary>Troll kinds: size, speed, and the look (kind 2 wears its "changed" look).</summary>
     public static readonly (float Size, float Speed)[] TrollKinds = { (0.8f, 2.1f), (1.0f, 1.6f), (1.25f, 1.15f) };
 
-    public BattleTemplates(GameContent c)
+    public BattleTemplates(GameContent c, Catalogue? texts = null)
     {
+        var caption = (texts ?? Catalogues.English)[TextKey.WaveCaption];
         Splash = Effect("Splash", c.Splash, c.SplashSound, Layout.Order.Effects, 0.1f);
         Explosion = Effect("Explosion", c.Explosion, c.PresentOpenSound, Layout.Order.Effects, 0.1f);
         Achievement = new Template("Achievement", () => Obj("Achievement", 0, 0,
@@ -37,7 +39,7 @@ public sealed class BattleTemplates
                 achievementSprite = c.AchievementIcons,
             }).OnLayer(ContactLayers.Snowballs));
         Caption = new Template("WaveCaption", () => Obj("WaveCaption", 0, 2.2f,
-            new TextMesh { Text = "Wave", CharacterSize = 1.15f, Color = Content.Art.Palette.Star },
+            new TextMesh { Text = caption, CharacterSize = 1.15f, Color = Content.Art.Palette.Star },
             new WaveIndicator()));
         PresentBack = new Template("PresentBack", () => Obj("PresentBack", 0, 0,
                 Sprite(c.Presents[0], Layout.Order.Presents),

@@ -4,6 +4,7 @@ using Snowguard.Engine.Ui;
 using Snowguard.Game.Battle;
 using Snowguard.Game.Content;
 using Snowguard.Game.Menu;
+using Snowguard.Game.Texts;
 using static Snowguard.Game.Scenes.SceneKit;
 using static Snowguard.Game.Scenes.UiStyle;
 
@@ -15,12 +16,13 @@ public static class CollectionsBuilder
     /// <summary>How a piece not found yet looks: a dark silhouette of its icon.</summary>
     public static readonly Color4 NotFound = new(0.16f, 0.2f, 0.3f, 0.85f);
 
-    private static readonly string[] ColourNames = { "Blue", "Green", "Purple", "Yellow" };
+    /// <summary>The sets' object names (not shown).</summary>
+    private static readonly string[] SetNames = { "Blue", "Green", "Purple", "Yellow" };
 
     private static GameObject Backdrop(string name) =>
         Ui(name, UiRect.Fill(), Fill(new Color4(0.04f, 0.07f, 0.16f, 0.7f), blocks: true), new UiGroup { Alpha = 0, BlocksRaycasts = false });
 
-    public static GameObject Build(GameContent c, GameObject santa, out Collections collections)
+    public static GameObject Build(GameContent c, Catalogue texts, GameObject santa, out Collections collections)
     {
         var col = new Collections { santa = santa, selectedColor = Color4.Hex("#F2C14E"), normalColor = Color4.Hex("#FFFFFF") };
         collections = col;
@@ -52,11 +54,11 @@ public static class CollectionsBuilder
         for (var k = 0; k < 4; k++)
         {
             var x = -330 + k * 220;
-            var display = Ui(ColourNames[k] + "Set", At(0.5f, 1, x, -290, 200, 90));
+            var display = Ui(SetNames[k] + "Set", At(0.5f, 1, x, -290, 200, 90));
             for (var p = 0; p < 3; p++)
                 display.With(Ui(new[] { "Hat", "Torso", "Legs" }[p], At(0, 0.5f, p * 66, 0, 62, 62),
                     Image(c.PieceIcons[k * 3 + p], NotFound, keepAspect: true)));
-            display.With(Text("Name", At(0.5f, 0, 0, -36, 200, 30), ColourNames[k], Small, Ink));
+            display.With(Text("Name", At(0.5f, 0, 0, -36, 200, 30), PresentNews.ColourName(texts, k + 1), Small, Ink));
             sets[k] = display;
         }
         col.blueSet = sets[0];
@@ -72,10 +74,10 @@ public static class CollectionsBuilder
         panel.Add(col);
         panel.With(entries);
         panel.With(
-            Text("Title", Row(22, 50), "Collection", Heading, Ink),
-            Text("Pieces", Row(238, 34), PresentNews.CollectionHint(), Small, Ink).Also(o => col.hint = o.GetComponent<UiText>()))
+            Text("Title", Row(22, 50), texts[TextKey.CollectionTitle], Heading, Ink),
+            Text("Pieces", Row(238, 34), PresentNews.CollectionHint(texts), Small, Ink).Also(o => col.hint = o.GetComponent<UiText>()))
             .With(sets)
-            .With(TextButton(c, "Close", At(0.5f, 0, 0, 30, 220, 64), "Close", () => col.CloseCollection(1), primary: false));
+            .With(TextButton(c, "Close", At(0.5f, 0, 0, 30, 220, 64), texts[TextKey.Close], () => col.CloseCollection(1), primary: false));
 
         // Achievements
         var achievements = PaperPanel(c, "AchievementsPanel", Centered(0, 0, 1000, 600));
@@ -94,23 +96,23 @@ public static class CollectionsBuilder
             // The cover is a dark medal of the same size, so a locked achievement keeps its place's shape.
             covers.With(Ui("Cover" + i, Centered(px, py + 26, 78, 78), Image(c.LockIcon, keepAspect: true)));
             words.With(
-                Text("Name" + i, Centered(px, py - 28, 226, 28), AchievementInfo.Names[i], Small, Ink),
-                Text("Line" + i, Centered(px, py - 54, 226, 24), AchievementInfo.Lines[i], 17, Ink));
+                Text("Name" + i, Centered(px, py - 28, 226, 28), AchievementInfo.NameOf(texts, i), Small, Ink),
+                Text("Line" + i, Centered(px, py - 54, 226, 24), AchievementInfo.LineOf(texts, i), 17, Ink));
         }
         pictures.With(Ui("ReindeerPicture", Centered(350, 10, 190, 190), Image(c.ReindeerPortrait, keepAspect: true)));
         covers.With(Ui("ReindeerCover", Centered(350, 10, 196, 196), Image(c.ReindeerCover, keepAspect: true)));
-        var unlocked = Text("ReindeerUnlocked", Centered(350, -120, 230, 60), "The reindeer joins you!", Small, Ink).Inactive();
+        var unlocked = Text("ReindeerUnlocked", Centered(350, -120, 230, 60), texts[TextKey.ReindeerUnlocked], Small, Ink).Inactive();
         col.lockedIcons = covers.Transform;
         col.rudolph = unlocked;
         achievements.With(
-            Text("Title", Row(18, 50), "Achievements", Heading, Ink),
-            Text("HowToWin", Row(68, 28), AchievementInfo.HowToWin, 18, Ink),
+            Text("Title", Row(18, 50), texts[TextKey.AchievementsTitle], Heading, Ink),
+            Text("HowToWin", Row(68, 28), texts[TextKey.AchievementsHowToWin], 18, Ink),
             pictures,
             covers,
             words,
             unlocked,
-            Text("Hint", Centered(350, 150, 230, 70), "Hold all nine to\nunlock the reindeer", Small, Ink),
-            TextButton(c, "Close", At(0.5f, 0, 0, 26, 220, 64), "Close", () => col.CloseCollection(2), primary: false));
+            Text("Hint", Centered(350, 150, 230, 70), texts[TextKey.ReindeerHint], Small, Ink),
+            TextButton(c, "Close", At(0.5f, 0, 0, 26, 220, 64), texts[TextKey.Close], () => col.CloseCollection(2), primary: false));
 
         return Ui("CollectionCanvas", UiRect.Fill(), new Canvas { SortingOrder = 20 }).With(panelBackdrop, panel, achievementsBackdrop, achievements);
     }

@@ -6,6 +6,7 @@ using Snowguard.Game.Content;
 using Snowguard.Game.Content.Audio;
 using Snowguard.Game.Menu;
 using Snowguard.Game.State;
+using Snowguard.Game.Texts;
 using static Snowguard.Game.Scenes.SceneKit;
 
 namespace Snowguard.Game.Scenes;
@@ -32,7 +33,8 @@ public sealed class GameSceneBuilder
         rt.Physics.Gravity2D = new Vector2(0, -Layout.Gravity);
         rt.Physics.Gravity3D = new Vector3(0, -Layout.Gravity, 0);
         ContactLayers.Apply(rt.Physics.Layers);
-        var t = new BattleTemplates(c);
+        var texts = rt.Texts();
+        var t = new BattleTemplates(c, texts);
         var roots = new List<GameObject>
         {
             FieldBuilder.Camera(),
@@ -50,7 +52,7 @@ public sealed class GameSceneBuilder
         roots.Add(rudolphObj);
         roots.Add(santaObj);
 
-        var letter = LetterBuilder.Build(c, offline, santa, out var letterHooks);
+        var letter = LetterBuilder.Build(c, texts, offline, santa, out var letterHooks);
         var (spawnerObj, spawner) = Spawner(t, letter);
         roots.Add(spawnerObj);
         // Not under the spawner: it removes itself on the frame of a victory, and the fanfare must go on.
@@ -62,7 +64,7 @@ public sealed class GameSceneBuilder
                 new BoxCollider2D { IsTrigger = true, Size = c.FreePresentOffer.WorldSize * 0.8f })
             .Tagged(Tags.Reward)
             .With(Obj("Label", 0, -c.FreePresentOffer.WorldSize.Y * 0.55f,
-                new TextMesh { Text = "Free gift!", CharacterSize = 0.34f, Color = Content.Art.Palette.Star, SortingOrder = Layout.Order.MenuTargets + 1 }))
+                new TextMesh { Text = texts[TextKey.FreeGift], CharacterSize = 0.34f, Color = Content.Art.Palette.Star, SortingOrder = Layout.Order.MenuTargets + 1 }))
             .Inactive();
         var bonus = Obj("GiftBonus", Layout.OfferPosition,
                 new TextMesh { Text = "+2", CharacterSize = 0.9f, Color = Content.Art.Palette.Star, SortingOrder = Layout.Order.Popup + 2 })
@@ -74,8 +76,8 @@ public sealed class GameSceneBuilder
         roots.Add(offer);
         letterHooks.Bind(spawner);
 
-        var collectionsCanvas = CollectionsBuilder.Build(c, santaObj, out var collections);
-        var menuPresent = MenuPresent(t, collections);
+        var collectionsCanvas = CollectionsBuilder.Build(c, texts, santaObj, out var collections);
+        var menuPresent = MenuPresent(t, texts, collections);
         roots.Add(menuPresent);
 
         GameObject? leaderboardHandler = null;
@@ -84,7 +86,7 @@ public sealed class GameSceneBuilder
             leaderboardHandler = Obj("Leaderboard", 0, 0, new OpenLeaderboard());
             roots.Add(leaderboardHandler);
         }
-        var menuCanvas = MenuBuilder.Build(c, offline, spawner, santa, collections, leaderboardHandler?.GetComponent<OpenLeaderboard>(), toggles.Music, toggles.Effects, out var menuPanel, out var backToMenu);
+        var menuCanvas = MenuBuilder.Build(c, texts, offline, spawner, santa, collections, leaderboardHandler?.GetComponent<OpenLeaderboard>(), toggles.Music, toggles.Effects, out var menuPanel, out var backToMenu);
         roots.Add(Obj("MenuFlow", 0, 0, new MenuFlow { spawner = spawner, hideOnStart = new[] { menuPanel }, showOnStart = new[] { backToMenu }, menuPresent = menuPresent.GetComponent<AvailablePresents>() }));
         roots.Add(menuCanvas);
         roots.Add(collectionsCanvas);
@@ -153,7 +155,7 @@ public sealed class GameSceneBuilder
         return (obj, spawner);
     }
 
-    private GameObject MenuPresent(BattleTemplates t, Collections collections)
+    private GameObject MenuPresent(BattleTemplates t, Catalogue texts, Collections collections)
     {
         var size = c.MenuPresent.WorldSize;
         var icon = new Template("PieceIcon", () => Obj("PieceIcon", 0, 0,
@@ -167,7 +169,7 @@ public sealed class GameSceneBuilder
             rewardsSprites = c.PieceIcons,
             collectionScript = collections,
         };
-        var counter = new TextMesh { Text = "X0", CharacterSize = 0.55f, Color = Color4.White, SortingOrder = Layout.Order.MenuTargets + 2 };
+        var counter = new TextMesh { Text = texts.Format(TextKey.PresentCount, 0), CharacterSize = 0.55f, Color = Color4.White, SortingOrder = Layout.Order.MenuTargets + 2 };
         presents.amountMesh = counter;
         var anim = new Animator { Controller = c.MenuPresentWiggle };
         presents.anim = anim;
@@ -182,7 +184,7 @@ public sealed class GameSceneBuilder
             .Tagged(Tags.OpenPresent)
             .With(
                 Obj("Shadow", 0, -size.Y * 0.5f, Sprite(c.Shadow, Layout.Order.MenuTargets - 1)),
-                Obj("Hint", 0, -size.Y * 0.5f - 0.35f, new TextMesh { Text = "Hit me!", CharacterSize = 0.32f, Color = Content.Art.Palette.Star, SortingOrder = Layout.Order.MenuTargets + 1 }),
+                Obj("Hint", 0, -size.Y * 0.5f - 0.35f, new TextMesh { Text = texts[TextKey.HitMe], CharacterSize = 0.32f, Color = Content.Art.Palette.Star, SortingOrder = Layout.Order.MenuTargets + 1 }),
                 Obj("Counter", size.X * 0.55f, size.Y * 0.45f, counter),
                 Obj("SparkleA", -size.X * 0.5f, size.Y * 0.4f),
                 Obj("SparkleB", size.X * 0.5f, -size.Y * 0.3f),

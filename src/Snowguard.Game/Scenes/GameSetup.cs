@@ -1,5 +1,6 @@
 using Snowguard.Engine;
 using Snowguard.Game.Content;
+using Snowguard.Game.Texts;
 
 namespace Snowguard.Game.Scenes;
 
@@ -19,6 +20,10 @@ public sealed record GameSetupOptions
     /// <summary>Build the purely decorative scenery (stars, falling snow, trees). Headless simulations
     /// leave it out: nothing in play depends on it.</summary>
     public bool Decor { get; init; } = true;
+
+    /// <summary>The language the texts are in ("en", "de"); null keeps the runtime's (English unless the
+    /// host chose another).</summary>
+    public string? Language { get; init; }
 }
 
 /// <summary>Registers every scene and resource of the game with a runtime.</summary>
@@ -37,6 +42,7 @@ public static class GameSetup
     /// each scene takes the shared content when it is first built.</summary>
     public static string Install(Runtime runtime, GameSetupOptions options)
     {
+        if (Catalogues.Find(options.Language) is { } texts) GameTexts.Of(runtime).Current = texts;
         GameContent Content()
         {
             var c = GameContent.Shared;
@@ -45,9 +51,9 @@ public static class GameSetup
         }
         runtime.Scenes.Register(SceneNames.GameScene, rt => new GameSceneBuilder(Content(), offline: false, options.VideoUrl, options.Decor).Build(rt));
         runtime.Scenes.Register(SceneNames.GameSceneWebGL, rt => new GameSceneBuilder(Content(), offline: true, options.VideoUrl, options.Decor).Build(rt));
-        runtime.Scenes.Register(SceneNames.LogoScene, _ => StartupScenes.Logo(Content(), options.Offline, options.SplashSeconds));
-        runtime.Scenes.Register(SceneNames.SignInScene, _ => StartupScenes.SignIn(Content()));
-        runtime.Scenes.Register(SceneNames.LocalLoadScene, _ => StartupScenes.LocalLoad(Content()));
+        runtime.Scenes.Register(SceneNames.LogoScene, rt => StartupScenes.Logo(Content(), rt.Texts(), options.Offline, options.SplashSeconds));
+        runtime.Scenes.Register(SceneNames.SignInScene, rt => StartupScenes.SignIn(Content(), rt.Texts()));
+        runtime.Scenes.Register(SceneNames.LocalLoadScene, rt => StartupScenes.LocalLoad(Content(), rt.Texts()));
         if (!options.SkipStartup) return SceneNames.LogoScene;
         return options.Offline ? SceneNames.GameSceneWebGL : SceneNames.GameScene;
     }

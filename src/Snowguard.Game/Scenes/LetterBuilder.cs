@@ -3,6 +3,7 @@ using Snowguard.Engine;
 using Snowguard.Engine.Ui;
 using Snowguard.Game.Battle;
 using Snowguard.Game.Content;
+using Snowguard.Game.Texts;
 using static Snowguard.Game.Scenes.SceneKit;
 using static Snowguard.Game.Scenes.UiStyle;
 
@@ -20,37 +21,37 @@ public sealed class LetterHooks
 /// continuation pages at the child positions the level's outcome expects.</summary>
 public static class LetterBuilder
 {
-    public static GameObject Build(GameContent c, bool offline, SantaController santa, out LetterHooks hooks)
+    public static GameObject Build(GameContent c, Catalogue texts, bool offline, SantaController santa, out LetterHooks hooks)
     {
         var h = new LetterHooks();
         hooks = h;
         Action restart = offline ? santa.Restart2 : santa.Restart;
 
         var victory = Ui("Victory", UiRect.Fill()).With(
-            Text("Title", Row(40, 60), "Well done!", Heading + 6, Ink),
+            Text("Title", Row(40, 60), texts[TextKey.VictoryTitle], Heading + 6, Ink),
             Ui("PresentsPicture", Centered(-150, 5, 110, 110), Image(c.MenuPresent, keepAspect: true)),
-            Text("Subtitle", Row(104, 34), "The trolls are gone for tonight.", Small, Ink),
-            Text("Rescue", Centered(60, 5, 300, 90), "Rescued 0\nPresents", Body + 2, Ink),
+            Text("Subtitle", Row(104, 34), texts[TextKey.VictorySubtitle], Small, Ink),
+            Text("Rescue", Centered(60, 5, 300, 90), LetterTexts.Rescued(texts, 0), Body + 2, Ink),
             Ui("CountIcon", Centered(-45, -85, 60, 60), Image(c.Presents[0], keepAspect: true)),
-            Text("Count", Centered(35, -85, 110, 56), "X0", Heading, Ink),
-            TextButton(c, "PlayAgain", Centered(0, -168, 260, 72), "Back to menu", restart)).Inactive();
+            Text("Count", Centered(35, -85, 110, 56), texts.Format(TextKey.PresentCount, 0), Heading, Ink),
+            TextButton(c, "PlayAgain", Centered(0, -168, 260, 72), texts[TextKey.BackToMenu], restart)).Inactive();
 
         var defeat = Ui("Defeat", UiRect.Fill()).With(
-            Text("Title", Row(40, 60), "Oh no!", Heading + 6, Ink),
+            Text("Title", Row(40, 60), texts[TextKey.DefeatTitle], Heading + 6, Ink),
             Ui("Picture", Centered(0, 35, 130, 130), Image(c.TrollPortrait ?? c.CarriedPresents[0], keepAspect: true)),
-            Text("Line", Centered(0, -70, 520, 60), "Do not give up", Body + 4, Ink),
-            TextButton(c, "TryAgain", Centered(0, -168, 260, 72), "Back to menu", restart)).Inactive();
+            Text("Line", Centered(0, -70, 520, 60), texts[TextKey.DefeatNormal], Body + 4, Ink),
+            TextButton(c, "TryAgain", Centered(0, -168, 260, 72), texts[TextKey.BackToMenu], restart)).Inactive();
 
         var seal = Ui("Seal", At(1, 1, -34, -34, 70, 70), Image(c.AchievementBadge, keepAspect: true));
 
         var offer = Ui("Continue", UiRect.Fill()).With(
-            Text("Title", Row(40, 60), "One more chance?", Heading, Ink),
-            Text("Line", Row(100, 76), "Continue with two extra presents\nand fresh life.", Body, Ink),
+            Text("Title", Row(40, 60), texts[TextKey.ContinueTitle], Heading, Ink),
+            Text("Line", Row(100, 76), texts[TextKey.ContinueLine], Body, Ink),
             Ui("PresentsPicture", Centered(0, 8, 90, 70), Image(c.MenuPresent, keepAspect: true)),
             // What saying no costs, before the player chooses; the level's outcome words it for the mode.
-            Text(LetterTexts.DeclineWarningName, Centered(0, -76, 580, 60), LetterTexts.DeclineWarning(false, 0), Small, Warning),
-            TextButton(c, ObjectNames.Accept, Centered(-140, -168, 250, 72), "Continue", () => h.Spawner?.StartBonus()),
-            TextButton(c, ObjectNames.Decline, Centered(140, -168, 250, 72), LetterTexts.DeclineLabel(false),
+            Text(LetterTexts.DeclineWarningName, Centered(0, -76, 580, 60), LetterTexts.DeclineWarning(texts, false, 0), Small, Warning),
+            TextButton(c, ObjectNames.Accept, Centered(-140, -168, 250, 72), texts[TextKey.ContinueAccept], () => h.Spawner?.StartBonus()),
+            TextButton(c, ObjectNames.Decline, Centered(140, -168, 250, 72), LetterTexts.DeclineLabel(texts, false),
                 () => { if (offline) h.Spawner?.NoStartBonus2(); else h.Spawner?.NoStartBonus(); }, primary: false)).Inactive();
 
         var body = PaperPanel(c, "Body", Centered(0, 0, 640, 460)).With(victory, defeat, seal, offer);

@@ -5,6 +5,7 @@ using Snowguard.Game.Battle;
 using Snowguard.Game.Content;
 using Snowguard.Game.Menu;
 using Snowguard.Game.State;
+using Snowguard.Game.Texts;
 using static Snowguard.Game.Scenes.SceneKit;
 using static Snowguard.Game.Scenes.UiStyle;
 
@@ -14,36 +15,36 @@ namespace Snowguard.Game.Scenes;
 /// and restart, and the battle's life and wave line.</summary>
 public static class MenuBuilder
 {
-    public static GameObject Build(GameContent c, bool offline, SpawnSystem spawner, SantaController santa, Collections collections,
+    public static GameObject Build(GameContent c, Catalogue texts, bool offline, SpawnSystem spawner, SantaController santa, Collections collections,
         OpenLeaderboard? leaderboard, UiToggle music, UiToggle effects, out GameObject menuPanel, out GameObject backToMenu)
     {
         var screens = new List<GameObject>
         {
-            IconButton(c, "Collection", At(0, 0, 24, 24, 84, 84), c.IconCollection, () => collections.OpenCollection(1), fallbackText: "Clothes"),
-            IconButton(c, "Achievements", At(0, 0, 120, 24, 84, 84), c.IconAchievements, () => collections.OpenCollection(2), fallbackText: "Medals"),
+            IconButton(c, "Collection", At(0, 0, 24, 24, 84, 84), c.IconCollection, () => collections.OpenCollection(1), fallbackText: texts[TextKey.CollectionButton]),
+            IconButton(c, "Achievements", At(0, 0, 120, 24, 84, 84), c.IconAchievements, () => collections.OpenCollection(2), fallbackText: texts[TextKey.AchievementsButton]),
         };
         if (leaderboard is not null)
-            screens.Add(IconButton(c, "LeaderboardButton", At(0, 0, 216, 24, 84, 84), c.IconLeaderboard, leaderboard.Leaderboard, fallbackText: "Best"));
-        screens.Add(IconButton(c, "Video", At(0, 0, leaderboard is null ? 216 : 312, 24, 84, 84), c.IconVideo, santa.OpenYoutube, fallbackText: "Video"));
+            screens.Add(IconButton(c, "LeaderboardButton", At(0, 0, 216, 24, 84, 84), c.IconLeaderboard, leaderboard.Leaderboard, fallbackText: texts[TextKey.LeaderboardButton]));
+        screens.Add(IconButton(c, "Video", At(0, 0, leaderboard is null ? 216 : 312, 24, 84, 84), c.IconVideo, santa.OpenYoutube, fallbackText: texts[TextKey.VideoButton]));
 
         menuPanel = Ui("MenuPanel", UiRect.Fill()).With(
             Ui("Logo", At(0.5f, 1, -250, -28, 110, 110), Image(c.Logo, keepAspect: true)).Also(o => { if (c.Logo is null) o.SetActive(false); }),
-            Text("Title", At(0.5f, 1, 40, -30, 480, 90), "Snowguard", Title, White, shadow: true),
-            Text("Tagline", At(0.5f, 1, 40, -112, 520, 40), "Keep the trolls away from the presents!", Small, White, shadow: true),
-            TextButton(c, ObjectNames.NormalButton, At(0.5f, 1, -130, -180, 230, 76), "Normal", () => spawner.SetStart(GameModes.Normal))
+            Text("Title", At(0.5f, 1, 40, -30, 480, 90), texts[TextKey.GameTitle], Title, White, shadow: true),
+            Text("Tagline", At(0.5f, 1, 40, -112, 520, 40), texts[TextKey.MenuTagline], Small, White, shadow: true),
+            TextButton(c, ObjectNames.NormalButton, At(0.5f, 1, -130, -180, 230, 76), texts[TextKey.NormalMode], () => spawner.SetStart(GameModes.Normal))
                 .Also(o => o.GetComponent<UiButton>()!.FocusFirst = true),
-            TextButton(c, ObjectNames.EndlessButton, At(0.5f, 1, 130, -180, 230, 76), "Endless", () => spawner.SetStart(GameModes.Endless), primary: false),
+            TextButton(c, ObjectNames.EndlessButton, At(0.5f, 1, 130, -180, 230, 76), texts[TextKey.EndlessMode], () => spawner.SetStart(GameModes.Endless), primary: false),
             Text("Record", At(0.5f, 1, 130, -262, 260, 34), "", Small, White, shadow: true)
                 .Also(o => o.Add(new RecordLabel { text = o.GetComponent<UiText>() })),
-            Text("Hint", At(0.5f, 1, 0, -300, 720, 36), "Click left or right of the thrower to throw a snowball", Small, White, shadow: true))
+            Text("Hint", At(0.5f, 1, 0, -300, 720, 36), texts[TextKey.MenuHint], Small, White, shadow: true))
             .With(screens.ToArray());
 
         var hudPanel = Ui("Hud", At(0, 1, 24, -20, 320, 90)).With(
-            Text("Life", At(0, 1, 0, 0, 320, 44), "Life 40", Body + 2, White, TextAlign.Left, shadow: true),
-            Text("Wave", At(0, 1, 0, -42, 320, 40), "Wave 1/10", Body - 2, White, TextAlign.Left, shadow: true));
+            Text("Life", At(0, 1, 0, 0, 320, 44), texts.Format(TextKey.HudLife, 40), Body + 2, White, TextAlign.Left, shadow: true),
+            Text("Wave", At(0, 1, 0, -42, 320, 40), texts.Format(TextKey.HudWaveNormal, 1), Body - 2, White, TextAlign.Left, shadow: true));
         var hud = new BattleHud { spawner = spawner, panel = hudPanel, lifeText = hudPanel.Child(0).GetComponent<UiText>(), waveText = hudPanel.Child(1).GetComponent<UiText>() };
 
-        var question = LeaveQuestionPanel(c, offline ? santa.Restart2 : santa.Restart);
+        var question = LeaveQuestionPanel(c, texts, offline ? santa.Restart2 : santa.Restart);
         var notice = new MenuNotice();
         var noticePanel = Ui("Notice", At(0.5f, 0, 0, 130, 760, 56), Fill(new Color4(0.05f, 0.08f, 0.18f, 0.8f), 14))
             .With(Text("Line", UiRect.Fill(8), "", Small, White))
@@ -52,23 +53,23 @@ public static class MenuBuilder
         notice.text = noticePanel.Child(0).GetComponent<UiText>();
         santa.notice = notice;
         // Shown only during a level (the menu is where it leads), and it asks before it drops the level.
-        backToMenu = IconButton(c, ObjectNames.BackToMenu, At(1, 1, 0, 0, 84, 84), c.IconHome, question.Ask, primary: true, fallbackText: "Menu").Inactive();
+        backToMenu = IconButton(c, ObjectNames.BackToMenu, At(1, 1, 0, 0, 84, 84), c.IconHome, question.Ask, primary: true, fallbackText: texts[TextKey.MenuButton]).Inactive();
         var corner = Ui("Corner", At(1, 1, -20, -20, 300, 84)).With(
-            SoundToggle(c, "MusicToggle", At(1, 1, -192, 0, 84, 84), c.IconMusic, "Music", music),
-            SoundToggle(c, "EffectsToggle", At(1, 1, -96, 0, 84, 84), c.IconEffects, "Sound", effects),
+            SoundToggle(c, "MusicToggle", At(1, 1, -192, 0, 84, 84), c.IconMusic, texts[TextKey.MusicButton], music),
+            SoundToggle(c, "EffectsToggle", At(1, 1, -96, 0, 84, 84), c.IconEffects, texts[TextKey.SoundButton], effects),
             backToMenu);
 
         return Ui(ObjectNames.MenuCanvas, UiRect.Fill(), new Canvas { SortingOrder = 10 }, hud, question, notice).With(menuPanel, hudPanel, corner, noticePanel, question.panel!);
     }
 
-    private static LeaveQuestion LeaveQuestionPanel(GameContent c, Action leave)
+    private static LeaveQuestion LeaveQuestionPanel(GameContent c, Catalogue texts, Action leave)
     {
         var q = new LeaveQuestion { leave = leave };
         var sheet = PaperPanel(c, "Sheet", Centered(0, 0, 600, 340)).With(
-            Text("Title", Row(36, 56), "Back to the menu?", Heading, Ink),
-            Text("Line", Row(100, 80), "This level ends here and\nits waves are not recorded.", Body, Ink),
-            TextButton(c, ObjectNames.KeepPlaying, Centered(-140, -100, 250, 72), "Keep playing", q.KeepPlaying),
-            TextButton(c, ObjectNames.LeaveLevel, Centered(140, -100, 250, 72), "Leave level", q.Leave, primary: false));
+            Text("Title", Row(36, 56), texts[TextKey.LeaveTitle], Heading, Ink),
+            Text("Line", Row(100, 80), texts[TextKey.LeaveLine], Body, Ink),
+            TextButton(c, ObjectNames.KeepPlaying, Centered(-140, -100, 250, 72), texts[TextKey.KeepPlaying], q.KeepPlaying),
+            TextButton(c, ObjectNames.LeaveLevel, Centered(140, -100, 250, 72), texts[TextKey.LeaveLevel], q.Leave, primary: false));
         q.panel = Ui(ObjectNames.LeaveQuestion, UiRect.Fill(), Fill(Dim, blocks: true)).With(sheet).Inactive();
         return q;
     }

@@ -4,6 +4,7 @@ using Snowguard.Engine.Ui;
 using Snowguard.Game.Content;
 using Snowguard.Game.Startup;
 using Snowguard.Game.State;
+using Snowguard.Game.Texts;
 using static Snowguard.Game.Scenes.SceneKit;
 using static Snowguard.Game.Scenes.UiStyle;
 
@@ -13,37 +14,37 @@ namespace Snowguard.Game.Scenes;
 /// path's sign-in scene or the offline path's local load, each showing what it is doing.</summary>
 public static class StartupScenes
 {
-    public static IEnumerable<GameObject> Logo(GameContent c, bool offline, float splashSeconds)
+    public static IEnumerable<GameObject> Logo(GameContent c, Catalogue texts, bool offline, float splashSeconds)
     {
         yield return StillCamera();
         yield return Obj("MusicKeeper", 0, 0, new AudioSource { Clip = c.Music, Loop = true, IsMusic = true, Volume = 0 }, new DontDestroyOnLoad());
         yield return Obj("Splash", 0, 0, new LogoScript { timer = splashSeconds, sceneName = offline ? SceneNames.LocalLoadScene : SceneNames.SignInScene });
-        yield return Backdrop(c, "A winter night defence", showLogo: true);
+        yield return Backdrop(c, texts, texts[TextKey.SplashLine], showLogo: true);
     }
 
-    public static IEnumerable<GameObject> SignIn(GameContent c)
+    public static IEnumerable<GameObject> SignIn(GameContent c, Catalogue texts)
     {
         yield return StillCamera();
         yield return Obj(ObjectNames.PlayServices, 0, 0, new GooglePlay());
-        yield return Backdrop(c, "Signing in\u2026", showLogo: false, status: true);
+        yield return Backdrop(c, texts, texts[TextKey.SigningIn], showLogo: false, status: true);
     }
 
-    public static IEnumerable<GameObject> LocalLoad(GameContent c)
+    public static IEnumerable<GameObject> LocalLoad(GameContent c, Catalogue texts)
     {
         yield return StillCamera();
         yield return Obj(ObjectNames.LoadPlayerPrefs, 0, 0, new LoadPlayerPrefs());
-        yield return Backdrop(c, "Loading your progress\u2026", showLogo: false, status: true);
+        yield return Backdrop(c, texts, texts[TextKey.LoadingProgress], showLogo: false, status: true);
     }
 
     private static GameObject StillCamera() =>
         Obj("Main Camera", new Vector3(0, 0, -10), new Camera { OrthographicSize = Layout.ViewHeight / 2, Background = Content.Art.Palette.SkyTop });
 
-    private static GameObject Backdrop(GameContent c, string line, bool showLogo, bool status = false)
+    private static GameObject Backdrop(GameContent c, Catalogue texts, string line, bool showLogo, bool status = false)
     {
         var canvas = Ui("SplashCanvas", UiRect.Fill(), new Canvas());
         canvas.With(Ui("Sky", UiRect.Fill(), Image(c.Sky)));
         canvas.With(Ui("Logo", Centered(0, 90, 240, 240), Image(c.Logo, keepAspect: true)).Also(o => { if (c.Logo is null) o.SetActive(false); }));
-        canvas.With(Text("Title", Centered(0, -70, 700, 100), "Snowguard", Title + 12, White, shadow: true));
+        canvas.With(Text("Title", Centered(0, -70, 700, 100), texts[TextKey.GameTitle], Title + 12, White, shadow: true));
         canvas.With(Text("Line", Centered(0, -150, 700, 50), line, Body, White, shadow: true));
         if (!showLogo && !status) canvas.Child(1).SetActive(false);
         return canvas;

@@ -128,6 +128,7 @@ public sealed class GameSession : IDisposable
             {
                 Offline = options.Offline,
                 VideoUrl = options.VideoUrl,
+                Language = options.Language,
                 // Nothing in play depends on the scenery; a run nobody watches leaves it out.
                 Decor = !options.Headless,
                 // A showcase is a moment of the game scene: go straight there.

@@ -2,6 +2,7 @@ using Raylib_cs;
 using Snowguard.Engine;
 using Snowguard.Engine.Services;
 using Snowguard.Engine.Ui;
+using Snowguard.Game.Texts;
 
 namespace Snowguard.Host;
 
@@ -14,6 +15,7 @@ public sealed class LeaderboardOverlay
     private readonly TextPainter text;
     private LeaderboardView? shown;
     private LeaderboardSheet? sheet;
+    private Catalogue? laidIn;
     private readonly List<SectionLabels> sections = new();
     private TextLabel title = new();
     private TextLabel hint = new();
@@ -23,7 +25,7 @@ public sealed class LeaderboardOverlay
 
     public void Draw(LeaderboardView view, int width, int height)
     {
-        if (!ReferenceEquals(view, shown)) Lay(view);
+        if (!ReferenceEquals(view, shown) || !ReferenceEquals(text.Texts, laidIn)) Lay(view);
         var s = sheet!;
         var u = OverlayKit.Unit(width, height);
         OverlayKit.Dim(width, height, 1f);
@@ -85,10 +87,11 @@ public sealed class LeaderboardOverlay
     private void Lay(LeaderboardView view)
     {
         shown = view;
-        sheet = LeaderboardSheet.From(view);
+        laidIn = text.Texts;
+        sheet = LeaderboardSheet.From(view, texts: text.Texts);
         title = Make(sheet.Title);
         hint = Make(sheet.Hint);
-        empty = Make(LeaderboardSheet.EmptyText);
+        empty = Make(sheet.EmptyText);
         sections.Clear();
         foreach (var section in sheet.Sections)
         {

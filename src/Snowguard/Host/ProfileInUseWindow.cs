@@ -1,6 +1,7 @@
 using Raylib_cs;
 using Snowguard.Engine;
 using Snowguard.Engine.Ui;
+using Snowguard.Game.Texts;
 using Snowguard.Platform;
 
 namespace Snowguard.Host;
@@ -10,7 +11,6 @@ namespace Snowguard.Host;
 /// runs take their screenshot or stop after their frames like any run.</summary>
 public static class ProfileInUseWindow
 {
-    public const string Title = "Snowguard is already running with this profile";
     public const int Width = 960;
     public const int Height = 400;
 
@@ -20,6 +20,8 @@ public static class ProfileInUseWindow
 
     public static void Show(ProfileInUseException refused, HostOptions options, GameLog log, Task<FontBake?>? bake, TextWriter output)
     {
+        // The settings are the other copy's to read: only the command line chooses this window's language.
+        var texts = Catalogues.Find(options.Language) ?? Catalogues.English;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.InitWindow(Width, Height, WindowHost.Title);
         if (!Raylib.IsWindowReady()) return;
@@ -28,8 +30,7 @@ public static class ProfileInUseWindow
             Raylib.SetTargetFPS(WindowHost.TargetFps);
             using var font = GameFont.FromBake(bake?.Result, log);
             var text = new TextPainter(font);
-            var who = refused.Holder is { } pid ? $"Another copy (process {pid}) has it open." : "Another copy has it open.";
-            var body = $"{who}\nIts progress is kept in {refused.Folder}\nClose that copy first, or start this one with --data-dir DIR for another profile.";
+            var body = Body(texts, refused.Holder, refused.Folder);
             long frame = 0;
             while (!Raylib.WindowShouldClose())
             {
@@ -41,11 +42,11 @@ public static class ProfileInUseWindow
                 Raylib.ClearBackground(DrawColor.Premultiplied(HostPalette.Night, 1f));
                 var panel = new Rectangle(24f * u, 24f * u, w - 48f * u, h - 48f * u);
                 OverlayKit.Panel(panel, u, 1f);
-                text.Draw(text.Labels.Get(TitleKey, Title, 30f), new Rectangle(panel.X + 30f * u, panel.Y + 20f * u, panel.Width - 60f * u, 80f * u),
+                text.Draw(text.Labels.Get(TitleKey, texts[TextKey.ProfileInUseTitle], 30f), new Rectangle(panel.X + 30f * u, panel.Y + 20f * u, panel.Width - 60f * u, 80f * u),
                     36f * u, TextAlign.Center, HostPalette.Primary, 1f, false, false);
                 text.Draw(text.Labels.Get(BodyKey, body, 38f), new Rectangle(panel.X + 30f * u, panel.Y + 110f * u, panel.Width - 60f * u, 170f * u),
                     22f * u, TextAlign.Center, HostPalette.Ink, 1f, false, false);
-                text.Draw(text.Labels.Get(HintKey, "Click or press any key to close", 40f), new Rectangle(panel.X, panel.Y + 280f * u, panel.Width, 50f * u),
+                text.Draw(text.Labels.Get(HintKey, texts[TextKey.ProfileInUseHint], 40f), new Rectangle(panel.X, panel.Y + 280f * u, panel.Width, 50f * u),
                     20f * u, TextAlign.Center, HostPalette.Secondary, 1f, false, false);
                 var done = options.Frames is { } n && frame >= n;
                 if (options.ScreenshotPath is { } shot && frame == options.ScreenshotFrame)
@@ -61,5 +62,12 @@ public static class ProfileInUseWindow
         {
             Raylib.CloseWindow();
         }
+    }
+
+    /// <summary>Who has the profile and where it is kept, and what to do.</summary>
+    public static string Body(Catalogue texts, int? holder, string folder)
+    {
+        var who = holder is { } pid ? texts.Format(TextKey.ProfileInUseHolder, pid.ToString(System.Globalization.CultureInfo.InvariantCulture)) : texts[TextKey.ProfileInUseNoHolder];
+        return texts.Format(TextKey.ProfileInUseBody, who, folder);
     }
 }

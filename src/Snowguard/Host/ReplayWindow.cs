@@ -5,6 +5,7 @@ using Snowguard.Engine.Ui;
 using Snowguard.Game.Content;
 using Snowguard.Game.Replays;
 using Snowguard.Game.Scenes;
+using Snowguard.Game.Texts;
 
 namespace Snowguard.Host;
 
@@ -15,7 +16,6 @@ namespace Snowguard.Host;
 public static class ReplayWindow
 {
     public const string Title = "Snowguard replay";
-    public const string Keys = "Space pause   Right arrow step   1 2 3 4: 1\u00d7 2\u00d7 4\u00d7 8\u00d7";
 
     private static readonly int[] Speeds = [1, 2, 4, 8];
 
@@ -73,7 +73,7 @@ public static class ReplayWindow
         var rt = player.Runtime;
         using var textures = new TextureCache();
         using var font = GameFont.FromBake(fontBake.Result, log);
-        var painter = new TextPainter(font);
+        var painter = new TextPainter(font) { Texts = Catalogues.Find(options.Language) ?? Catalogues.English };
         using var scene = new SceneRenderer(textures, painter);
         using var audio = AudioOutput.Open(log);
         var strip = new Strip(painter);
@@ -166,18 +166,18 @@ public static class ReplayWindow
             var total = player.Replay.FrameCount;
             var progress = total > 0 ? (float)player.Frame / total : 1f;
             Raylib.DrawRectangle(0, (int)top, (int)(width * progress), (int)MathF.Max(2f, 4f * u), DrawColor.Premultiplied(HostPalette.Paper, 0.9f));
-            var inv = CultureInfo.InvariantCulture;
+            var t = text.Texts;
             var state = player.IsFinished
-                ? player.FirstMismatchFrame is { } f ? $"Ended: differs from frame {f}" : "Ended: every checkpoint equal"
-                : paused ? "Paused" : string.Create(inv, $"Playing {speed}\u00d7");
+                ? player.FirstMismatchFrame is { } f ? t.Format(TextKey.ReplayEndedMismatch, f) : t[TextKey.ReplayEndedEqual]
+                : paused ? t[TextKey.ReplayPaused] : t.Format(TextKey.ReplayPlaying, speed);
             var seconds = rt(player) - player.Replay.Start.Clock.Time;
-            var where = string.Create(inv, $"Frame {player.Frame:N0} of {total:N0}   {Clock(seconds)} of {Clock(player.Replay.Recorded.GameSeconds)}");
+            var where = t.Format(TextKey.ReplayWhere, player.Frame, total, Clock(seconds), Clock(player.Replay.Recorded.GameSeconds));
             var size = 24f * u;
             var pad = 18f * u;
             var row = new Rectangle(pad, top + 8f * u, width - 2 * pad, h - 12f * u);
             text.Draw(text.Labels.Get(stateKey, state), row with { Width = width * 0.25f }, size, TextAlign.Left, Color4.White, 1f, false, false);
             text.Draw(text.Labels.Get(whereKey, where), row with { X = width * 0.2f, Width = width * 0.34f }, size, TextAlign.Left, Color4.White, 1f, false, false);
-            text.Draw(text.Labels.Get(keysKey, Keys), row with { X = width * 0.55f, Width = width * 0.45f - pad }, size * 0.8f, TextAlign.Right, KeysColour, 1f, false, false);
+            text.Draw(text.Labels.Get(keysKey, t[TextKey.ReplayKeys]), row with { X = width * 0.55f, Width = width * 0.45f - pad }, size * 0.8f, TextAlign.Right, KeysColour, 1f, false, false);
         }
 
         private static double rt(ReplayPlayer p) => p.Runtime.Time.PreciseTimeSinceStart;

@@ -1,6 +1,7 @@
 using Raylib_cs;
 using Snowguard.Engine;
 using Snowguard.Engine.Ui;
+using Snowguard.Game.Texts;
 using Snowguard.Platform;
 
 namespace Snowguard.Host;
@@ -33,7 +34,7 @@ public sealed class SaveNotice
         Raylib.DrawRectangleRounded(box, 0.25f, 8, DrawColor.Premultiplied(HostPalette.Paper, 0.92f));
         Raylib.DrawRectangleRoundedLinesEx(box, 0.25f, 8, MathF.Max(1.5f, 3f * u), DrawColor.Premultiplied(Alert, 1f));
         var headline = new Rectangle(box.X + 16f * u, box.Y + 5f * u, box.Width - 32f * u, 28f * u);
-        text.Draw(text.Labels.Get(headlineKey, SaveHealth.Headline), headline, 20f * u, TextAlign.Left, Alert, 1f, false, false);
+        text.Draw(text.Labels.Get(headlineKey, text.Texts[TextKey.SaveNoticeHeadline]), headline, 20f * u, TextAlign.Left, Alert, 1f, false, false);
         var detail = new Rectangle(box.X + 16f * u, box.Y + 33f * u, box.Width - 32f * u, 30f * u);
         text.Draw(text.Labels.Get(detailKey, problem.Detail, 48f), detail, 14f * u, TextAlign.Left, HostPalette.Ink, 1f, false, false);
     }

@@ -2,6 +2,7 @@ using System.Numerics;
 using Raylib_cs;
 using Snowguard.Engine;
 using Snowguard.Engine.Ui;
+using Snowguard.Game.Texts;
 
 namespace Snowguard.Host;
 
@@ -26,6 +27,10 @@ public sealed class TextPainter
 
     /// <summary>Where the glyphs drawn are counted (the frame's fill and picture).</summary>
     public DrawTally Tally { get; set; } = new();
+
+    /// <summary>The language the host's own screens speak: the runtime's, handed over each frame, so a change
+    /// shows at once.</summary>
+    public Catalogue Texts { get; set; } = Catalogues.English;
 
     public float MeasureEm(string s) => TextLabel.MeasureEm(Font.Font, s);
     public LabelCache Labels { get; }

@@ -268,6 +268,8 @@ public sealed class WindowHost
             // Overlays and audio: the host's own screens over the game, then the sound of the frame.
             var overlayStart = meter.Begin();
             var overlay = 0UL;
+            // The host's screens speak the runtime's language, and follow it when it changes.
+            painter.Texts = Snowguard.Game.Texts.GameTexts.Of(runtime).Current;
             var now = runtime.Time.UnscaledTimeSinceStart;
             var hostScreen = pause.IsPaused || InputRouter.OpenLeaderboard(runtime) is not null;
             if (!hostScreen) DrawAim(router, runtime, w, h, now);

@@ -11,6 +11,7 @@ public sealed class CommandLineFaultTests
     [InlineData("unknown option '--frobnicate'", "--frobnicate")]
     [InlineData("--video-url needs an http or https address, not 'javascript:alert(1)'", "--video-url", "javascript:alert(1)")]
     [InlineData("--video-url needs an http or https address, not 'file:///etc/passwd'", "--video-url=file:///etc/passwd")]
+    [InlineData("--language must be one of en, de, not 'fr'", "--language", "fr")]
     public async Task A_bad_command_line_exits_with_code_2_and_says_why(string message, params string[] args)
     {
         using var data = new GameData();

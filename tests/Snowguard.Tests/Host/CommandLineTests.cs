@@ -65,6 +65,15 @@ public class CommandLineTests
         Assert.Equal(new[] { new ScriptedResize(960, 720, 40) }, o.Resizes);
     }
 
+    [Theory]
+    [InlineData(null)]
+    [InlineData("en", "--language", "en")]
+    [InlineData("de", "--language", "de")]
+    [InlineData("de", "--language=de")]
+    [InlineData("en", "--language", "de", "--language", "en")]
+    public void The_language_is_english_or_german_and_left_to_the_settings_when_not_given(string? expected, params string[] args) =>
+        Assert.Equal(expected, Ok(args).Language);
+
     [Fact]
     public void A_repeated_option_keeps_its_last_value() => Assert.Equal(3, Ok("--seed", "1", "--seed", "3").Seed);
 
@@ -91,6 +100,10 @@ public class CommandLineTests
     [InlineData("--after-frames goes with --screenshot", "--after-frames", "5")]
     [InlineData("--frames 10 ends the run before the screenshot at frame 20", "--screenshot", "x.png", "--after-frames", "20", "--frames", "10")]
     [InlineData("--resize needs a window: drop --headless", "--headless", "--resize", "800,600@2")]
+    [InlineData("--language must be one of en, de, not 'fr'", "--language", "fr")]
+    [InlineData("--language must be one of en, de, not 'DE'", "--language=DE")]
+    [InlineData("--language needs a value", "--language")]
+    [InlineData("--language needs a value", "--language", "--headless")]
     public void Bad_options_say_what_is_wrong(string message, params string[] args) => Assert.StartsWith(message, Fails(args));
 
     [Fact]

@@ -2,6 +2,7 @@ using Raylib_cs;
 using Snowguard.Engine;
 using Snowguard.Engine.Ui;
 using Snowguard.Game.Diagnostics;
+using Snowguard.Game.Texts;
 using Snowguard.Host;
 using Snowguard.Testing;
 
@@ -32,33 +33,35 @@ public sealed class FontTests
     public void Every_text_of_every_screen_is_made_of_baked_letters()
     {
         var baked = GameFont.Codepoints().ToHashSet();
-        var texts = new HashSet<string>();
-        foreach (var moment in Showcase.Names.Prepend(""))
-        {
-            using var run = new GameRun().Start();
-            if (moment.Length > 0) Assert.True(Showcase.Apply(run.Runtime, moment), moment);
-            run.Step(90);
-            foreach (var root in run.Runtime.Objects.Roots) Collect(root, texts);
-        }
+        var texts = GameRun.TextsOfEveryMoment();
         Assert.NotEmpty(texts);
         var unbaked = texts.SelectMany(t => EnumerateRunes(t).Where(r => !baked.Contains(r)).Select(r => $"U+{r:X4} in \"{t}\"")).Distinct().ToList();
         Assert.True(unbaked.Count == 0, string.Join("\n", unbaked));
+    }
+
+    [Fact]
+    public void Every_text_of_every_language_is_made_of_baked_letters_the_face_has()
+    {
+        var baked = GameFont.Codepoints().ToHashSet();
+        var ttf = EmbeddedFont.Bytes();
+        var missing = Glyphs(ttf, [0xE000])[0];
+        var problems = new List<string>();
+        foreach (var catalogue in Catalogues.All)
+            foreach (var (key, text) in catalogue.Entries())
+                foreach (var rune in EnumerateRunes(text).Distinct())
+                {
+                    if (!baked.Contains(rune)) problems.Add($"{catalogue.Code}.{key}: U+{rune:X4} is not baked");
+                    else if (rune is not (' ' or 0xA0) && Glyphs(ttf, [rune])[0].SequenceEqual(missing)) problems.Add($"{catalogue.Code}.{key}: the face has no U+{rune:X4}");
+                }
+        Assert.True(problems.Count == 0, string.Join("\n", problems));
+        // What German needs, whether or not a text uses it yet.
+        foreach (var c in "äöüßÄÖÜ„“‚‘–…") Assert.Contains((int)c, baked);
     }
 
     private static IEnumerable<int> EnumerateRunes(string text)
     {
         foreach (var rune in text.EnumerateRunes())
             if (rune.Value >= 0x20) yield return rune.Value;
-    }
-
-    private static void Collect(GameObject o, HashSet<string> into)
-    {
-        var ui = new List<UiText>();
-        o.GetComponentsInChildren(ui);
-        foreach (var t in ui) into.Add(t.Text);
-        var world = new List<TextMesh>();
-        o.GetComponentsInChildren(world);
-        foreach (var t in world) into.Add(t.Text);
     }
 
     /// <summary>Each glyph's picture as raylib's TrueType reader makes it (CPU only, no window).</summary>

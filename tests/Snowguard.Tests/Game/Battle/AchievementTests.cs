@@ -58,7 +58,7 @@ public sealed class AchievementTests
 
         var popup = Assert.Single(run.All("Achievement"));
         var label = popup.Transform.Find("Name")!.GameObject.GetComponent<TextMesh>()!;
-        Assert.Equal(AchievementInfo.Names[k], label.Text);
+        Assert.Equal(Snowguard.Game.Texts.Catalogues.English[AchievementInfo.Names[k]], label.Text);
         var (min, max) = run.Camera.ViewRect;
         var half = popup.GetComponent<SpriteRenderer>()!.Sprite!.WorldSize * 0.65f;
         var p = popup.Transform.Position;

@@ -170,10 +170,10 @@ public sealed class CollectionsTests
         var words = panel.Find("Words")!;
         for (var i = 0; i < 9; i++)
         {
-            Assert.Equal(Snowguard.Game.Battle.AchievementInfo.Names[i], words.Find("Name" + i)!.GameObject.GetComponent<UiText>()!.Text);
+            Assert.Equal(Snowguard.Game.Texts.Catalogues.English[Snowguard.Game.Battle.AchievementInfo.Names[i]], words.Find("Name" + i)!.GameObject.GetComponent<UiText>()!.Text);
             Assert.False(string.IsNullOrWhiteSpace(words.Find("Line" + i)!.GameObject.GetComponent<UiText>()!.Text));
         }
-        Assert.Equal(9, Snowguard.Game.Battle.AchievementInfo.Names.Distinct().Count());
+        Assert.Equal(9, Snowguard.Game.Battle.AchievementInfo.Names.Select(k => Snowguard.Game.Texts.Catalogues.English[k]).Distinct().Count());
         var how = panel.Find("HowToWin")!.GameObject.GetComponent<UiText>()!.Text;
         Assert.Contains("troll you hit", how);
         Assert.Contains("chance", how);

@@ -144,7 +144,7 @@ public sealed class MenuControlTests
         run.Step();
         run.PressUi("Video");
         run.Step();
-        Assert.Equal(SantaController.NoBrowserNotice, run.Find("Notice").GetComponentInChildren<UiText>()!.Text);
+        Assert.Equal("The video page could not be opened: no web browser was found.", run.Find("Notice").GetComponentInChildren<UiText>()!.Text);
         var line = Assert.Single(run.Runtime.Log.Lines, l => l.Level == LogLevel.Warning);
         Assert.Contains("no browser could be opened", line.Text);
         Assert.DoesNotContain("is not an http", line.Text);
