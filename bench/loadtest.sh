@@ -9,4 +9,5 @@ source .ci/throwaway-postgres.sh
 trap throwaway_postgres_stop EXIT
 throwaway_postgres_start
 dotnet build -c Release bench/Snowguard.LoadTest -v quiet -nologo >/dev/null
-dotnet bench/Snowguard.LoadTest/bin/Release/net10.0/Snowguard.LoadTest.dll "$@"
+# Bounded by its own limits; the outer limit is there in case a server never answers at all.
+timeout 1200 dotnet bench/Snowguard.LoadTest/bin/Release/net10.0/Snowguard.LoadTest.dll "$@"

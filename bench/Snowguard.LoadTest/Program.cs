@@ -4,23 +4,27 @@ using System.Net.Http.Headers;
 using System.Net.Http.Json;
 using System.Text;
 using Npgsql;
+using Snowguard.Engine;
+using Snowguard.Game;
+using Snowguard.Game.Autoplay;
+using Snowguard.Game.Diagnostics;
+using Snowguard.Game.Replays;
+using Snowguard.Game.Scenes;
 using Snowguard.Server;
 using Snowguard.Server.Http;
 using Snowguard.Server.Leaderboards;
-using Snowguard.Server.Testing;
 
 namespace Snowguard.LoadTest;
 
-/// <summary>A bounded load test of the game-services server on the loopback address. It starts the servers
-/// itself (this program in "serve" mode: the real server with the stand-in replay playback), lets a fixed number
-/// of simulated players sign up, commit their slot, report a score with a replay and look at the leaderboard,
-/// and stops when every player is done or the time limit is reached, whichever comes first. Then it prints
-/// throughput, latency percentiles and errors per scenario.</summary>
+/// <summary>A bounded load test of the game-services server on the loopback address. It starts the real server
+/// processes itself (with the game's own replay playback in their verifier processes), lets a fixed number of
+/// simulated players sign up, commit their slot, report a score with a real replay of an endless run and look at
+/// the leaderboard, and stops when every player is done or the time limit is reached, whichever comes first.
+/// Then it prints throughput, latency percentiles, errors and verified replays per second per core.</summary>
 public static class Program
 {
     public static async Task<int> Main(string[] args)
     {
-        if (args.Length > 0 && args[0] == "serve") return await ServeAsync(args[1..]);
         LoadBefore = LoadAverage();
         var options = LoadOptions.Parse(args);
         if (options is null)
@@ -29,9 +33,7 @@ public static class Program
             return 2;
         }
 
-        // The stand-in playback is made to cost what the game's own headless frame costs.
-        var work = Calibrate(options.FrameMicroseconds);
-        Environment.SetEnvironmentVariable(WorkVariable, work.ToString(CultureInfo.InvariantCulture));
+        Runs = RecordRuns(options.Replays);
         var results = new List<Result>();
         foreach (var scenario in options.Scenarios)
         {
@@ -53,35 +55,51 @@ public static class Program
     // The machine's one-minute load average, for judging the figures on a shared machine.
     private static string LoadAverage() =>
         File.Exists("/proc/loadavg") ? File.ReadAllText("/proc/loadavg").Split(' ')[0] : "unknown";
-    private const string WorkVariable = "SNOWGUARD_LOAD_WORK";
+    /// <summary>A real replay and the wave it reaches: what a player's game sends with its score.</summary>
+    private sealed record Run(byte[] Replay, int Wave, long Frames);
 
-    /// <summary>The stand-in's work per frame that makes one frame of playback cost about
-    /// <paramref name="microseconds"/> on this machine.</summary>
-    private static int Calibrate(double microseconds)
+    private static IReadOnlyList<Run> Runs = [];
+
+    /// <summary>Endless runs the game's built-in player plays headless, recorded by the game's own recorder and
+    /// checked once here with the game's playback: <paramref name="count"/> of them, one to four minutes long.</summary>
+    private static List<Run> RecordRuns(int count)
     {
-        const int probeWork = 1000;
-        var replay = ToyReplayVerifier.Make(20, 500);
-        var verifier = new ToyReplayVerifier(probeWork);
-        var budget = new ReplayBudget(long.MaxValue, TimeSpan.FromMinutes(1));
-        verifier.Verify(replay, budget, default);
-        var best = double.MaxValue;
-        for (var round = 0; round < 5; round++)
+        var runs = new List<Run>();
+        var started = Stopwatch.StartNew();
+        for (var seed = 1; runs.Count < count && seed <= count * 4; seed++)
         {
-            var started = Stopwatch.GetTimestamp();
-            var check = verifier.Verify(replay, budget, default);
-            best = Math.Min(best, Stopwatch.GetElapsedTime(started).TotalMicroseconds / check.Frames);
+            var frames = 60 * (60 + 180 * (seed % count) / Math.Max(1, count - 1));
+            byte[]? recorded = null;
+            using (var game = new HeadlessGame(new HeadlessGameOptions
+            {
+                Random = new SeededRandom(seed),
+                Setup = new GameSetupOptions { SkipStartup = true, Decor = false },
+                LoadFirstScene = false,
+            }))
+            {
+                var recorder = new ReplayRecorder(game.Runtime, signInSucceeds: false, scenery: false);
+                recorder.Completed += replay =>
+                {
+                    if (recorded is null && replay.Recorded.LevelStarted && replay.Recorded.Endless) recorded = replay.ToBytes();
+                };
+                game.Runtime.Scenes.LoadNow(game.FirstScene);
+                var player = new AutoplayPlayer(GameModes.Endless, seed);
+                for (var i = 0; i < frames && recorded is null; i++)
+                {
+                    player.Tick(game.Runtime);
+                    game.Step();
+                }
+                recorder.Finish();
+            }
+            if (recorded is null) continue;
+            var check = new GameReplayVerifier().Verify(recorded, new ReplayBudget(long.MaxValue, TimeSpan.FromMinutes(1)), default);
+            if (check.Exact && check.ReachedWave >= 1) runs.Add(new Run(recorded, (int)check.ReachedWave, check.Frames));
+            else Console.Error.WriteLine($"recorded run {seed} left out: {check.Problem ?? "no wave cleared"}");
         }
-        var work = Math.Max(1, (int)(probeWork * microseconds / best));
-        Console.Error.WriteLine(string.Create(CultureInfo.InvariantCulture, $"stand-in playback: {best:0.00} us a frame at work {probeWork}; {work} for {microseconds} us"));
-        return work;
-    }
-
-    private static async Task<int> ServeAsync(string[] args)
-    {
-        var work = int.Parse(Environment.GetEnvironmentVariable(WorkVariable) ?? "1000", CultureInfo.InvariantCulture);
-        await using var app = SnowguardServer.Build(args, s => s.AddSingleton<IReplayVerifier>(new ToyReplayVerifier(work)));
-        await app.RunAsync();
-        return 0;
+        if (runs.Count == 0) throw new InvalidOperationException("no endless run could be recorded");
+        Console.Error.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"{runs.Count} endless runs recorded in {started.Elapsed.TotalSeconds:0.0} s: waves {runs.Min(r => r.Wave)} to {runs.Max(r => r.Wave)}, {runs.Average(r => r.Frames):0} frames on average"));
+        return runs;
     }
 
     private sealed record Result(Scenario Scenario, int Players, TimeSpan Took, Dictionary<string, List<double>> Latencies, int Errors,
@@ -95,6 +113,7 @@ public static class Program
         string? database = null;
         string? dataDir = null;
         var serverArgs = new List<string> { "--urls", "http://127.0.0.1:0", "--Logging:LogLevel:Default=Warning" };
+        if (options.Workers is { } workers) serverArgs.Add($"--Snowguard:ReplayWorkers={workers}");
         foreach (var limit in new[] { "PerAccountPerMinute", "PerAddressPerMinute", "SignUpsPerAddressPerMinute", "ScoreReportsPerAccountPerMinute" })
             serverArgs.Add($"--Snowguard:RateLimits:{limit}=0"); // every simulated player comes from 127.0.0.1
         if (scenario.Postgres)
@@ -206,8 +225,8 @@ public static class Program
                 if (committed is null) return;
                 version = (await committed.Content.ReadFromJsonAsync<CommitResponse>(Json.Options, deadline.Token))!.Slot.Version;
             }
-            var wave = random.Next(5, 25);
-            var replay = ToyReplayVerifier.Make(wave, options.FramesPerWave);
+            var run = Runs[index % Runs.Count];
+            var (wave, replay) = (run.Wave, run.Replay);
             // A busy server says when to come back; a player's game does as it says, a few times.
             var reportStarted = Stopwatch.GetTimestamp();
             for (var attempt = 0; attempt < MaxReportAttempts; attempt++)
@@ -262,18 +281,19 @@ public static class Program
     {
         var cores = Environment.ProcessorCount;
         Console.WriteLine();
-        Console.WriteLine($"{options.Players} players each: sign-up, open, {options.Commits} commits, a score report with a replay of " +
-            $"{options.FramesPerWave} frames a wave (5 to 24 waves, playback {options.FrameMicroseconds} us a frame), top 10, own rank. " +
-            $"{options.Concurrency} players at a time; limit {options.Seconds} s; {cores} cores; load average before and after: {LoadBefore}, {LoadAverage()}.");
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{options.Players} players each: sign-up, open, {options.Commits} commits, a score report with a real endless run's replay " +
+            $"({Runs.Count} runs, {Runs.Min(r => r.Wave)} to {Runs.Max(r => r.Wave)} waves, {Runs.Average(r => r.Frames):0} frames on average, played back by the game in the servers' verifier processes), top 10, own rank. " +
+            $"{options.Concurrency} players at a time; limit {options.Seconds} s; {cores} cores; load average before and after: {LoadBefore}, {LoadAverage()}."));
         Console.WriteLine();
-        Console.WriteLine("| scenario | players done | requests | seconds | requests/s | p50 ms | p99 ms | errors | busy answers | verified replays/s/core |");
-        Console.WriteLine("|---|---|---|---|---|---|---|---|---|---|");
+        var processes = options.Workers ?? ProcessReplayVerifier.DefaultProcesses;
+        Console.WriteLine("| scenario | players done | requests | seconds | requests/s | p50 ms | p99 ms | errors | busy answers | verified replays/s | per core | per verifier process |");
+        Console.WriteLine("|---|---|---|---|---|---|---|---|---|---|---|---|");
         foreach (var r in results)
         {
             var all = r.Latencies.Where(l => l.Key != RecordedKind).SelectMany(l => l.Value).Order().ToList();
             var seconds = r.Took.TotalSeconds;
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"| {r.Scenario.Name} | {r.Players}{(r.Finished ? "" : " (time limit)")} | {all.Count} | {seconds:0.0} | {all.Count / seconds:0} | {Percentile(all, 0.5):0.0} | {Percentile(all, 0.99):0.0} | {r.Errors} | {r.Busy} | {r.Verified / seconds / cores:0.00} |"));
+                $"| {r.Scenario.Name} | {r.Players}{(r.Finished ? "" : " (time limit)")} | {all.Count} | {seconds:0.0} | {all.Count / seconds:0} | {Percentile(all, 0.5):0.0} | {Percentile(all, 0.99):0.0} | {r.Errors} | {r.Busy} | {r.Verified / seconds:0.0} | {r.Verified / seconds / cores:0.00} | {r.Verified / seconds / (processes * r.Scenario.Servers):0.00} |"));
         }
         Console.WriteLine();
         Console.WriteLine("| scenario | call | count | p50 ms | p99 ms |");
@@ -294,8 +314,8 @@ public static class Program
 
 public sealed record Scenario(string Name, bool Postgres, int Servers);
 
-public sealed record LoadOptions(int Players, int Concurrency, int Commits, int FramesPerWave, int Seconds, string? Postgres,
-    IReadOnlyList<Scenario> Scenarios, double FrameMicroseconds = 10)
+public sealed record LoadOptions(int Players, int Concurrency, int Commits, int Replays, int Seconds, string? Postgres,
+    IReadOnlyList<Scenario> Scenarios, int? Workers = null)
 {
     public static readonly IReadOnlyList<Scenario> All =
     [
@@ -305,15 +325,17 @@ public sealed record LoadOptions(int Players, int Concurrency, int Commits, int 
     ];
 
     public const string Usage = """
-        usage: Snowguard.LoadTest [--players N] [--concurrency N] [--commits N] [--frames-per-wave N] [--frame-us N]
+        usage: Snowguard.LoadTest [--players N] [--concurrency N] [--commits N] [--replays N] [--workers N]
                                   [--seconds N] [--postgres CONNECTION] [--only sqlite|postgres|postgres-2]
+        --replays: how many different endless runs are recorded to report (default 8); --workers: verifier
+        processes per server (default the server's own, one per core, at most four).
         The PostgreSQL connection (default: $SNOWGUARD_TEST_POSTGRES) must be allowed to create databases;
         each scenario gets a fresh one, dropped afterwards. Every request goes to 127.0.0.1.
         """;
 
     public static LoadOptions? Parse(string[] args)
     {
-        var o = new LoadOptions(400, 64, 3, 1800, 120, Environment.GetEnvironmentVariable(Program.PostgresVariable) is { Length: > 0 } p ? p : null, All);
+        var o = new LoadOptions(300, 32, 3, 8, 60, Environment.GetEnvironmentVariable(Program.PostgresVariable) is { Length: > 0 } p ? p : null, All);
         for (var i = 0; i < args.Length; i++)
         {
             if (i + 1 >= args.Length) return null;
@@ -324,9 +346,9 @@ public sealed record LoadOptions(int Players, int Concurrency, int Commits, int 
                 "--players" => o with { Players = Number() },
                 "--concurrency" => o with { Concurrency = Number() },
                 "--commits" => o with { Commits = Number() },
-                "--frames-per-wave" => o with { FramesPerWave = Number() },
+                "--replays" => o with { Replays = Math.Min(Number(), 64) },
+                "--workers" => o with { Workers = Number() },
                 "--seconds" => o with { Seconds = Math.Min(Number(), 600) },
-                "--frame-us" => o with { FrameMicroseconds = Number() },
                 "--postgres" => o with { Postgres = value },
                 "--only" => o with
                 {
@@ -345,7 +367,7 @@ public sealed record LoadOptions(int Players, int Concurrency, int Commits, int 
     }
 }
 
-/// <summary>One server: this program in "serve" mode, on a port the system picks on 127.0.0.1.</summary>
+/// <summary>One server: the server's own program beside this one, on a port the system picks on 127.0.0.1.</summary>
 public sealed class ServerProcess : IAsyncDisposable
 {
     private readonly Process _process;
@@ -360,10 +382,9 @@ public sealed class ServerProcess : IAsyncDisposable
 
     public static async Task<ServerProcess> StartAsync(IEnumerable<string> serverArgs)
     {
-        var self = Environment.ProcessPath!;
-        var start = new ProcessStartInfo(self) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        if (Path.GetFileNameWithoutExtension(self) == "dotnet") start.ArgumentList.Add(typeof(Program).Assembly.Location);
-        start.ArgumentList.Add("serve");
+        var server = ReplayWorkerCommand.OfThisServer(); // the dotnet host and the server's assembly
+        var start = new ProcessStartInfo(server.FileName) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in server.Arguments.Where(a => a != ReplayWorkerProtocol.Switch)) start.ArgumentList.Add(a);
         foreach (var a in serverArgs) start.ArgumentList.Add(a);
         var process = Process.Start(start)!;
         _ = process.StandardError.ReadToEndAsync();

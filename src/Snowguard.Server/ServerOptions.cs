@@ -36,8 +36,11 @@ public sealed class ServerOptions
     public int MaxConflictCopies { get; set; } = 10;
 
     public int ReplayMaxBytes { get; set; } = 512 * 1024;
-    /// <summary>Replay playback threads; 0 means one per core.</summary>
+    /// <summary>Replay playbacks at once, each in a verifier process of its own; 0 means one per core, at most
+    /// four (<see cref="Leaderboards.ProcessReplayVerifier.DefaultProcesses"/>).</summary>
     public int ReplayWorkers { get; set; }
+
+    public int VerifierProcesses() => ReplayWorkers > 0 ? ReplayWorkers : Leaderboards.ProcessReplayVerifier.DefaultProcesses;
     /// <summary>Reports that may wait for a worker; 0 means two per worker. More are answered "busy".</summary>
     public int ReplayQueue { get; set; }
     public double ReplayQueueWaitSeconds { get; set; } = 10;

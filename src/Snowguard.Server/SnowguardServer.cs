@@ -19,6 +19,8 @@ public sealed class Program
 
     public static async Task<int> Main(string[] args)
     {
+        // A verifier process of a server (ProcessReplayVerifier): nothing but the replays on its pipes.
+        if (args is [ReplayWorkerProtocol.Switch]) return ReplayWorker.Run(Console.OpenStandardInput(), Console.OpenStandardOutput());
         try
         {
             await using var app = SnowguardServer.Build(args);
@@ -72,7 +74,9 @@ public static class SnowguardServer
                 new SlotLimits(o.SlotMaxBytes, o.MaxSlotsPerAccount, o.MaxConflictCopies));
         });
         s.AddSingleton<LeaderboardStore>();
-        s.AddSingleton<IReplayVerifier, GameReplayVerifier>();
+        // The game's playback in verifier processes of its own, so that one server verifies on several cores.
+        s.AddSingleton<IReplayVerifier>(sp => new ProcessReplayVerifier(sp.GetRequiredService<ServerOptions>().VerifierProcesses(),
+            ReplayWorkerCommand.OfThisServer(), sp.GetRequiredService<ILogger<ProcessReplayVerifier>>()));
         s.AddSingleton(sp =>
         {
             var o = sp.GetRequiredService<ServerOptions>();
@@ -151,7 +155,8 @@ public static class SnowguardServer
         var pool = app.Services.GetRequiredService<ReplayVerificationPool>();
         Console.WriteLine($"Snowguard server listening on {string.Join(", ", addresses)}");
         Console.WriteLine($"Storage: {database.Description} (schema version {Migrations.Latest})");
-        Console.WriteLine($"Replay checks: {pool.Options.Workers} workers, queue {pool.Options.QueueLength}; HTTPS only: {(options.Https ? "yes" : "no")}");
+        var where = app.Services.GetRequiredService<IReplayVerifier>() is ProcessReplayVerifier ? " (verifier processes)" : "";
+        Console.WriteLine($"Replay checks: {pool.Options.Workers} workers{where}, queue {pool.Options.QueueLength}; HTTPS only: {(options.Https ? "yes" : "no")}");
         if (options.Https && addresses.Count > 0 && !addresses.Any(a => a.StartsWith("https://", StringComparison.OrdinalIgnoreCase)))
         {
             Console.Error.WriteLine("snowguard-server: Snowguard:Https is on but no https:// address is configured (--urls https://HOST:PORT and a certificate)");

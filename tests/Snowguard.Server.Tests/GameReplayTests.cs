@@ -33,7 +33,7 @@ public sealed class GameReplayTests
         var recorded = Read(bytes).Recorded;
         Assert.True(recorded.Endless && recorded.WavesCompleted >= 2, recorded.Describe());
         await using var server = await StartAsync();
-        Assert.IsType<GameReplayVerifier>(server.Service<IReplayVerifier>());
+        Assert.IsType<ProcessReplayVerifier>(server.Service<IReplayVerifier>());
 
         var player = await server.SignUpAsync("Ana");
         var response = await player.ReportAsync(recorded.WavesCompleted, bytes);
@@ -59,23 +59,33 @@ public sealed class GameReplayTests
     [MemberData(nameof(Forgeries))]
     public async Task A_forged_report_is_refused_with_the_reason_and_nothing_is_stored(string forgery, int above, string kind, string error)
     {
-        var bytes = (byte[])RecordedRuns.Endless.Clone();
-        var replay = Read(bytes);
-        var reached = replay.Recorded.WavesCompleted;
-        var report = kind switch
-        {
-            "bytes" => Flip(bytes),
-            "start" => With(replay, start: replay.Start with { RandomDraws = replay.Start.RandomDraws + 1 }),
-            "summary" => With(replay, recorded: replay.Recorded with { WavesCompleted = reached + above, WavesReached = reached + above + 1 }),
-            "normal" => RecordedRuns.Normal,
-            _ => bytes,
-        };
+        var reached = Read(RecordedRuns.Endless).Recorded.WavesCompleted;
+        var report = Forged(kind, above);
         await using var server = await StartAsync();
         var player = await server.SignUpAsync();
         var message = await (await player.ReportAsync(reached + above, report)).AssertRefusedAsync(HttpStatusCode.UnprocessableEntity, error);
         Assert.False(string.IsNullOrEmpty(message), forgery);
         Assert.Empty((await player.GetAsync<LeaderboardResponse>($"/v1/leaderboards/{Board}")).Entries);
         Assert.Equal(0, await RunsStoredAsync(server));
+    }
+
+    /// <summary>The genuine endless run, or one forged in the way <paramref name="kind"/> names (the recorded
+    /// summary raised by <paramref name="above"/> waves); "garbage" and "empty" are no replay at all.</summary>
+    internal static byte[] Forged(string kind, int above = 3)
+    {
+        var bytes = (byte[])RecordedRuns.Endless.Clone();
+        var replay = Read(bytes);
+        var reached = replay.Recorded.WavesCompleted;
+        return kind switch
+        {
+            "bytes" => Flip(bytes),
+            "start" => With(replay, start: replay.Start with { RandomDraws = replay.Start.RandomDraws + 1 }),
+            "summary" => With(replay, recorded: replay.Recorded with { WavesCompleted = reached + above, WavesReached = reached + above + 1 }),
+            "normal" => RecordedRuns.Normal,
+            "garbage" => [.. Enumerable.Range(0, 300).Select(i => (byte)(i * 37))],
+            "empty" => [],
+            _ => bytes,
+        };
     }
 
     private static byte[] Flip(byte[] bytes)

@@ -27,7 +27,9 @@ public sealed class RemoteGameServices : IGameServices, ILeaderboardScreen, IDis
     private readonly IMainThreadQueue queue;
     private readonly GameLog log;
     private readonly LocalGameServices local;
+    private readonly HttpMessageHandler? ownHandler;
     private readonly HttpClient http;
+    private readonly HttpClient reports;
     private readonly string tokenFile;
     private long? pendingScore;
     private string? pendingBoard;
@@ -41,11 +43,15 @@ public sealed class RemoteGameServices : IGameServices, ILeaderboardScreen, IDis
         this.log = log;
         this.local = local;
         Server = server;
-        http = handler is null ? new HttpClient() : new HttpClient(handler, disposeHandler: false);
-        http.BaseAddress = server;
-        http.Timeout = timeout;
+        ownHandler = handler is null ? new SocketsHttpHandler() : null;
+        http = new HttpClient(handler ?? ownHandler!, disposeHandler: false) { BaseAddress = server, Timeout = timeout };
+        // A score waits for the server to play its replay back (its queue and its budget): it may take longer.
+        reports = new HttpClient(handler ?? ownHandler!, disposeHandler: false) { BaseAddress = server, Timeout = timeout > ReportTimeout ? timeout : ReportTimeout };
         tokenFile = TokenFile(local.DataDirectory, server);
     }
+
+    /// <summary>How long a score report may wait for its answer: the server's playback queue and budget.</summary>
+    public static readonly TimeSpan ReportTimeout = TimeSpan.FromSeconds(30);
 
     public Uri Server { get; }
 
@@ -111,6 +117,7 @@ public sealed class RemoteGameServices : IGameServices, ILeaderboardScreen, IDis
                 WriteToken(saved.Value.Id, saved.Value.Token);
             }
             http.DefaultRequestHeaders.Authorization = new AuthenticationHeaderValue("Bearer", saved.Value.Token);
+            reports.DefaultRequestHeaders.Authorization = http.DefaultRequestHeaders.Authorization;
             using (var me = await http.GetAsync("v1/accounts/me").ConfigureAwait(false))
                 if (!me.IsSuccessStatusCode) return $"the server did not accept this computer's account ({(int)me.StatusCode})";
             AccountId = saved.Value.Id;
@@ -292,7 +299,7 @@ public sealed class RemoteGameServices : IGameServices, ILeaderboardScreen, IDis
         {
             var body = new JsonObject { ["score"] = score, ["replay"] = Convert.ToBase64String(replay) };
             using var content = new StringContent(body.ToJsonString(), Encoding.UTF8, "application/json");
-            using var response = await http.PostAsync($"v1/leaderboards/{Uri.EscapeDataString(board)}/scores", content).ConfigureAwait(false);
+            using var response = await reports.PostAsync($"v1/leaderboards/{Uri.EscapeDataString(board)}/scores", content).ConfigureAwait(false);
             var text = await response.Content.ReadAsStringAsync().ConfigureAwait(false);
             if (response.IsSuccessStatusCode) return $"score {score} verified by the server and recorded";
             var message = TryMessage(text);
@@ -373,7 +380,12 @@ public sealed class RemoteGameServices : IGameServices, ILeaderboardScreen, IDis
         _ => e.GetType().Name,
     };
 
-    public void Dispose() => http.Dispose();
+    public void Dispose()
+    {
+        http.Dispose();
+        reports.Dispose();
+        ownHandler?.Dispose();
+    }
 
     internal sealed record RemoteSlot(long Version, TimeSpan Played, byte[] Data)
     {

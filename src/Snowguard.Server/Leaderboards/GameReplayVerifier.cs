@@ -6,8 +6,8 @@ namespace Snowguard.Server.Leaderboards;
 /// <summary>The server's verifier: the game's own headless playback (<see cref="ReplayPlayer.Verify"/>). A run
 /// counts only when it is an endless-mode level that played back exactly, every recorded checkpoint hash equal
 /// to the simulation's, to its last frame; the wave it reached is the record wave it set (the waves it cleared).
-/// The game's state is the process's, so playbacks in one process take turns behind the player's own lock,
-/// and the pool gets one worker.</summary>
+/// The game's state is the process's, so playbacks in one process take turns behind the player's own lock: the
+/// server runs this in verifier processes of its own (<see cref="ProcessReplayVerifier"/>), one replay at a time each.</summary>
 public sealed class GameReplayVerifier : IReplayVerifier
 {
     /// <summary>One playback at a time per process: more workers would only wait on each other's turn.</summary>

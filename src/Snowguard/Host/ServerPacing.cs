@@ -22,9 +22,11 @@ public sealed class ServerPacing(RemoteGameServices remote, GameLog log, TimeSpa
     /// <summary>Whether the server kept an answer past the bound (the run stopped waiting for it).</summary>
     public bool GaveUp => gaveUp;
 
-    /// <summary>For the host's own pacing: how long a call to the server may take, and a little more.</summary>
+    /// <summary>For the host's own pacing: as long as the longest call to the server may take, and a little more.</summary>
     public static ServerPacing? For(Runtime runtime, TimeSpan callTimeout) =>
-        runtime.Services is RemoteGameServices remote ? new ServerPacing(remote, runtime.Log, callTimeout + TimeSpan.FromSeconds(5)) : null;
+        runtime.Services is RemoteGameServices remote
+            ? new ServerPacing(remote, runtime.Log, (callTimeout > RemoteGameServices.ReportTimeout ? callTimeout : RemoteGameServices.ReportTimeout) + TimeSpan.FromSeconds(5))
+            : null;
 
     /// <summary>Before a frame: waits for the server's answers to the calls in flight.</summary>
     public void BeforeStep()

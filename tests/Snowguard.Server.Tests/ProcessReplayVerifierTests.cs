@@ -1,0 +1,126 @@
+using System.Diagnostics;
+using System.Net;
+using Microsoft.Extensions.Logging.Abstractions;
+using Snowguard.Server.Leaderboards;
+
+namespace Snowguard.Server.Tests;
+
+/// <summary>The server's playback in verifier processes: the verdicts are those of the game's playback in the
+/// server's own process, several replays play at once, and a process that hangs or dies is killed and replaced.
+/// The processes are the server's own program in its worker mode (debug builds take the test faults).</summary>
+[Collection(nameof(GameReplayTests))]
+public sealed class ProcessReplayVerifierTests
+{
+    private static readonly ReplayBudget Budget = new(4L * 60 * 60 * 60, TimeSpan.FromSeconds(30));
+
+    private static ProcessReplayVerifier Verifier(int processes) => new(processes,
+        ReplayWorkerCommand.OfThisServer() with { Environment = new Dictionary<string, string> { [ReplayWorker.FaultsVariable] = "1" } },
+        NullLogger<ProcessReplayVerifier>.Instance);
+
+    public static TheoryData<string> Kinds => ["genuine", "bytes", "start", "summary", "normal", "garbage", "empty"];
+
+    [Fact]
+    public void Every_verdict_is_the_one_the_servers_own_process_gives()
+    {
+        using var processes = Verifier(2);
+        foreach (var kind in Kinds)
+        {
+            var replay = GameReplayTests.Forged(kind);
+            var inProcess = new GameReplayVerifier().Verify(replay, Budget, default);
+            Assert.Equal(inProcess, processes.Verify(replay, Budget, default));
+        }
+        // A budget of frames is kept in the process too.
+        var small = new ReplayBudget(100, Budget.MaxTime);
+        Assert.Equal(new GameReplayVerifier().Verify(RecordedRuns.Endless, small, default), processes.Verify(RecordedRuns.Endless, small, default));
+        Assert.Equal(0, processes.Killed);
+    }
+
+    [Fact]
+    public async Task Replays_play_in_several_processes_at_once()
+    {
+        using var processes = Verifier(2);
+        var replay = RecordedRuns.Endless;
+        var expected = new GameReplayVerifier().Verify(replay, Budget, default);
+        var checks = await Task.WhenAll(Enumerable.Range(0, 6).Select(_ => Task.Run(() => processes.Verify(replay, Budget, default))));
+        Assert.All(checks, c => Assert.Equal(expected, c));
+        Assert.Equal(2, processes.Busiest);
+        Assert.Equal(2, processes.Started);
+        Assert.Equal(2, processes.IdleProcessIds.Distinct().Count());
+    }
+
+    private static bool Runs(int id)
+    {
+        try
+        {
+            using var p = Process.GetProcessById(id);
+            return !p.HasExited;
+        }
+        catch (ArgumentException)
+        {
+            return false;
+        }
+    }
+
+    private static int OnlyIdle(ProcessReplayVerifier processes)
+    {
+        var until = DateTime.UtcNow.AddSeconds(60);
+        while (processes.IdleProcessIds.Count == 0 && DateTime.UtcNow < until) Thread.Sleep(20);
+        return Assert.Single(processes.IdleProcessIds);
+    }
+
+    [Fact]
+    public void A_process_that_stops_answering_is_killed_after_the_budget_and_replaced()
+    {
+        using var processes = Verifier(1);
+        var hung = OnlyIdle(processes);
+        var took = Stopwatch.StartNew();
+        Assert.ThrowsAny<OperationCanceledException>(() => processes.Verify("hang"u8, new ReplayBudget(1000, TimeSpan.FromSeconds(1)), default));
+        Assert.InRange(took.Elapsed, TimeSpan.FromSeconds(1), TimeSpan.FromSeconds(1) + ProcessReplayVerifier.Grace + TimeSpan.FromSeconds(5));
+        Assert.Equal(1, processes.Killed);
+        Assert.False(Runs(hung));
+
+        Assert.True(processes.Verify(RecordedRuns.Endless, Budget, default).Exact);
+        Assert.Equal(2, processes.Started);
+    }
+
+    [Fact]
+    public void A_process_that_dies_is_replaced_and_the_replay_tried_once_more()
+    {
+        using var processes = Verifier(1);
+        var first = OnlyIdle(processes);
+        var check = processes.Verify("crash"u8, Budget, default);
+        Assert.Equal(ReplayCheck.Refused("the replay could not be played back"), check);
+        Assert.False(Runs(first));
+        Assert.Equal(2, processes.Started); // the first and its replacement both died on it
+
+        Assert.True(processes.Verify(RecordedRuns.Endless, Budget, default).Exact);
+        Assert.Equal(3, processes.Started);
+        Assert.Equal(0, processes.Killed);
+    }
+
+    [Fact]
+    public async Task Through_the_server_a_full_pool_answers_busy_and_a_hung_playback_is_over_budget()
+    {
+        Environment.SetEnvironmentVariable(ReplayWorker.FaultsVariable, "1"); // read only by the verifier processes' test faults
+        await using var server = await TestServer.StartAsync(new SqliteBackend(), new()
+        {
+            Verifier = null,
+            Settings = new() { ["Snowguard:ReplayWorkers"] = "1", ["Snowguard:ReplayQueue"] = "1", ["Snowguard:ReplayMaxSeconds"] = "1" },
+        });
+        Assert.IsType<ProcessReplayVerifier>(server.Service<IReplayVerifier>());
+        var player = await server.SignUpAsync();
+        OnlyIdle((ProcessReplayVerifier)server.Service<IReplayVerifier>());
+
+        var playing = player.ReportAsync(3, "hang"u8.ToArray());
+        await Task.Delay(300);
+        var waiting = player.ReportAsync(3, "hang"u8.ToArray());
+        await Task.Delay(300);
+        var busy = await player.ReportAsync(3, RecordedRuns.Endless);
+        await busy.AssertRefusedAsync(HttpStatusCode.ServiceUnavailable, "busy");
+        Assert.NotNull(busy.Headers.RetryAfter);
+
+        await (await playing).AssertRefusedAsync(HttpStatusCode.UnprocessableEntity, "replay-over-budget");
+        await (await waiting).AssertRefusedAsync(HttpStatusCode.UnprocessableEntity, "replay-over-budget");
+        Assert.Equal(2, ((ProcessReplayVerifier)server.Service<IReplayVerifier>()).Killed);
+    }
+}
