@@ -1,0 +1,306 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Numerics;
+using System.Text.RegularExpressions;
+using Snowguard.Engine;
+using Snowguard.Platform;
+using Snowguard.Tests.EndToEnd.Support;
+using Snowguard.Tests.Host.Support;
+using Snowguard.Tests.Support;
+
+namespace Snowguard.Tests.EndToEnd;
+
+/// <summary>The built game in a real window on its own X server, played with the keyboard alone (xdotool
+/// key presses; the pointer is never moved and no button is pressed): the reticle opens a present in the
+/// menu, the focus ring starts a normal level, the reticle throws until a troll is hit and the first wave is
+/// cleared, and the ring leaves the level through the corner's button and its question. What happened is
+/// read from the screen and from the game's log. Skipped, saying why, where Xvfb or xdotool is missing (a
+/// failure on CI).</summary>
+[Collection(WindowCollection.Name)]
+public sealed partial class KeyboardPlayTests
+{
+    private const int Width = 1280;
+    private const int Height = 720;
+
+    /// <summary>Where things are at 1280 x 720 (window pixels, origin top left).</summary>
+    private static readonly Vector2 MenuPresent = new(237, 300);
+
+    private static readonly (int X0, int Y0, int X1, int Y1) Counter = (272, 225, 335, 270);
+    private static readonly (int X0, int Y0, int X1, int Y1) WaveLine = (20, 62, 200, 100);
+
+    /// <summary>Spots on the trolls' way on each side, between where they come in and the presents.</summary>
+    private static readonly Vector2[] Way = [new(885, 505), new(395, 505)];
+
+    private static readonly TimeSpan StartTimeout = TimeSpan.FromSeconds(90);
+    private static readonly TimeSpan WaveTimeout = TimeSpan.FromSeconds(100);
+
+    /// <summary>A save with two presents in stock and nothing else.</summary>
+    private const string TwoPresents = "0%2|0%0%0%False|0%0%0%False|0%0%0%False|0%0%0%False|x%x%x%x|";
+
+    private readonly ITestOutputHelper output;
+
+    public KeyboardPlayTests(ITestOutputHelper output) => this.output = output;
+
+    [Fact]
+    public async Task A_player_with_only_a_keyboard_opens_a_present_and_plays_a_wave_WhenDisplayAvailable()
+    {
+        Needs.Piece(RealKeyboard.Tool is not null, "xdotool is not installed (apt-get install xdotool)");
+        using var display = new FramebufferDisplay(Width, Height);
+        Needs.Piece(display.IsAvailable, display.Reason);
+        Assert.True(File.Exists(GameProcess.Executable), $"{GameProcess.Executable} is missing");
+        var scratch = Directory.CreateTempSubdirectory("snowguard-keys-").FullName;
+        var data = Path.Combine(scratch, "data");
+        var prefs = new FilePreferences(Path.Combine(data, "config", "preferences.txt"), new GameLog());
+        prefs.SetString("santaarxeio", TwoPresents);
+        prefs.Save();
+        var clock = Stopwatch.StartNew();
+        var keys = new RealKeyboard(display.Display!);
+        using var game = GameProcess.Start(["--seed", "5", "--offline", "--data-dir", data], GameEnvironment(display.Display!, scratch));
+        try
+        {
+            await game.WaitForLineAsync(l => l.EndsWith("scene loaded: GameSceneWebGL", StringComparison.Ordinal), StartTimeout, "the game scene's load");
+            await WaitForScreen(display, ShowsMenu, "the menu");
+            await Task.Delay(500);
+            output.WriteLine($"{clock.Elapsed.TotalSeconds:0.0} s: the menu is up");
+
+            // WASD moves the reticle in the menu; steer it onto the present and throw.
+            var before = display.Grab();
+            await Steer(display, keys, MenuPresent, "the present");
+            Keep(display.Grab(), "keys-aimed-at-present");
+            var counterBefore = display.Grab();
+            await keys.TapAsync("space");
+            await game.WaitForLineAsync(l => l.EndsWith("first snowball thrown in GameSceneWebGL", StringComparison.Ordinal), TimeSpan.FromSeconds(10), "the throw at the present");
+            await Task.Delay(2500);
+            var opened = display.Grab();
+            Keep(opened, "keys-present-opened");
+            var changed = Differing(counterBefore, opened, Counter);
+            Assert.True(changed > 20, $"the counter beside the present did not change after the throw ({changed} pixels differ)");
+            output.WriteLine($"{clock.Elapsed.TotalSeconds:0.0} s: the present was opened ({changed} pixels of its counter changed)");
+            _ = before;
+
+            // The arrows move the ring: its first press shows it on Normal, Enter starts the level.
+            await keys.TapAllAsync("Down", "Return");
+            await WaitForScreen(display, ShowsBattle, "the battle's counters");
+            await Task.Delay(1500);
+            var waveAtStart = display.Grab();
+            output.WriteLine($"{clock.Elapsed.TotalSeconds:0.0} s: the battle began");
+
+            var throws = await ThrowUntilAWaveIsCleared(display, keys, game, waveAtStart);
+            Keep(display.Grab(), "keys-wave-cleared");
+            output.WriteLine($"{clock.Elapsed.TotalSeconds:0.0} s: a troll was hit and the first wave cleared ({throws} throws)");
+
+            // Tab puts the ring on the corner's controls (music, sound, back to the menu); Enter asks first.
+            await keys.TapAllAsync("Tab", "Tab", "Tab", "Return");
+            await WaitForScreen(display, ShowsQuestion, "the question whether to leave the level");
+            Keep(display.Grab(), "keys-asked");
+            await Task.Delay(600);
+            await keys.TapAllAsync("Right", "Return");
+            await game.WaitForLineAsync(l => l.EndsWith("scene loaded: GameSceneWebGL", StringComparison.Ordinal), TimeSpan.FromSeconds(20), "the menu again", 2);
+            await WaitForScreen(display, ShowsMenu, "the menu again");
+            output.WriteLine($"{clock.Elapsed.TotalSeconds:0.0} s: back in the menu");
+        }
+        finally
+        {
+            game.Kill();
+            output.WriteLine(game.Output);
+            TryDelete(scratch);
+        }
+
+        var played = PlayedLine().Match(game.Output);
+        Assert.True(played.Success, "the game logged no line of what was played in the level");
+        var number = (string group) => int.Parse(played.Groups[group].Value, CultureInfo.InvariantCulture);
+        Assert.Equal("normal", played.Groups["mode"].Value);
+        Assert.True(number("waves") >= 2, "the second wave's caption came up");
+        Assert.True(number("hit") >= 1, "a troll was hit");
+        Assert.True(number("thrown") >= number("hit"));
+        var lines = game.Output.Split('\n');
+        Assert.DoesNotContain(lines, l => l.StartsWith("[error]", StringComparison.Ordinal) || l.Contains("Unhandled exception", StringComparison.Ordinal));
+    }
+
+    /// <summary>Throws from the spot on the way of the side where a troll is seen (each side in turn when
+    /// none is), moving the reticle between them with the keys, until the log has a hit and the wave line at
+    /// the top left has changed.</summary>
+    private async Task<int> ThrowUntilAWaveIsCleared(FramebufferDisplay display, RealKeyboard keys, GameProcess game, XwdFrame atStart)
+    {
+        var waited = Stopwatch.StartNew();
+        var throws = 0;
+        for (var turn = 0; ; turn++)
+        {
+            var frame = display.Grab();
+            var left = frame.Centroid(0, 420, 560, 575, IsTrollSkin, least: 12) is not null;
+            var right = frame.Centroid(720, 420, Width, 575, IsTrollSkin, least: 12) is not null;
+            var side = left == right ? turn % 2 : left ? 1 : 0;
+            await Steer(display, keys, Way[side], "the trolls' way");
+            for (var i = 0; i < 8; i++)
+            {
+                await keys.TapAsync("space");
+                throws++;
+                await Task.Delay(120);
+            }
+            var hit = game.CountLines(l => l.EndsWith("first troll hit in GameSceneWebGL", StringComparison.Ordinal)) > 0;
+            if (hit && Differing(atStart, display.Grab(), WaveLine) > 30) return throws;
+            if (waited.Elapsed > WaveTimeout)
+            {
+                Keep(display.Grab(), "keys-no-wave");
+                Assert.Fail($"within {WaveTimeout.TotalSeconds:0} s {(hit ? "the first wave was not cleared" : "no troll was hit")}:\n{game.Output}");
+            }
+        }
+    }
+
+    /// <summary>A troll's green skin; the trees' greens are darker and bluer, the sky and snow are not green.</summary>
+    private static bool IsTrollSkin((int R, int G, int B) c) => c.G > c.R + 40 && c.G > c.B + 60;
+
+    /// <summary>Moves the reticle onto <paramref name="target"/> with A, D, W and S held for as long as the
+    /// distance seen on the screen asks, looking again after each hold, as a person would.</summary>
+    private async Task Steer(FramebufferDisplay display, RealKeyboard keys, Vector2 target, string what)
+    {
+        for (var round = 0; round < 16; round++)
+        {
+            // The first look may find no reticle: a short press of a way key shows it.
+            var seen = FindReticle(display.Grab());
+            if (seen is not { } at)
+            {
+                await keys.HoldAsync("d", 0.05);
+                await Task.Delay(150);
+                continue;
+            }
+            var d = target - at;
+            if (MathF.Abs(d.X) <= 14 && MathF.Abs(d.Y) <= 14) return;
+            if (MathF.Abs(d.X) > 14) await keys.HoldAsync(d.X > 0 ? "d" : "a", HoldFor(MathF.Abs(d.X)));
+            if (MathF.Abs(d.Y) > 14) await keys.HoldAsync(d.Y > 0 ? "s" : "w", HoldFor(MathF.Abs(d.Y)));
+            await Task.Delay(200);
+        }
+        Keep(display.Grab(), "keys-steer-failed");
+        Assert.Fail($"the reticle did not reach {what} at {target}: last seen at {FindReticle(display.Grab())}");
+    }
+
+    /// <summary>How long to hold a way key to move about 80 % of <paramref name="pixels"/>, from the
+    /// reticle's speeds (screen heights a second, speeding up while held).</summary>
+    private static double HoldFor(float pixels)
+    {
+        var goal = pixels * 0.8f;
+        var moved = 0f;
+        var t = 0f;
+        const float step = 1f / 120f;
+        while (moved < goal && t < 2f)
+        {
+            var ramp = Math.Clamp(t / Snowguard.Host.Reticle.RampSeconds, 0f, 1f);
+            moved += (Snowguard.Host.Reticle.SlowSpeed + (Snowguard.Host.Reticle.FastSpeed - Snowguard.Host.Reticle.SlowSpeed) * ramp * ramp) * Height * step;
+            t += step;
+        }
+        return Math.Max(0.04, t);
+    }
+
+    /// <summary>The reticle: its gold heart inside its snow-white ring (the thrower's buckle, the presents'
+    /// ribbons and the trolls' eyes have no such ring), away from the menu's emblem and its star.</summary>
+    private static Vector2? FindReticle(XwdFrame f)
+    {
+        static bool Heart((int R, int G, int B) c) => Math.Abs(c.R - 242) < 24 && Math.Abs(c.G - 193) < 24 && Math.Abs(c.B - 78) < 36;
+        static bool Snow((int R, int G, int B) c) => c.R > 215 && c.G > 220 && c.B > 225;
+        Vector2? best = null;
+        var bestRing = 0;
+        for (var y = 8; y < f.Height - 8; y += 2)
+            for (var x = 8; x < f.Width - 8; x += 2)
+            {
+                if (Excluded(x, y) || !Heart(f.At(x, y))) continue;
+                // Count the ring's snow on a circle around this point.
+                var ring = 0;
+                for (var k = 0; k < 16; k++)
+                {
+                    var a = k * MathF.PI / 8;
+                    var rx = x + (int)MathF.Round(15 * MathF.Cos(a));
+                    var ry = y + (int)MathF.Round(15 * MathF.Sin(a));
+                    if (rx < 0 || ry < 0 || rx >= f.Width || ry >= f.Height) continue;
+                    if (Snow(f.At(rx, ry)) || Snow(f.At(Math.Min(f.Width - 1, rx + 1), ry)) || Snow(f.At(rx, Math.Min(f.Height - 1, ry + 1)))) ring++;
+                }
+                if (ring > bestRing)
+                {
+                    bestRing = ring;
+                    best = new Vector2(x, y);
+                }
+            }
+        return bestRing >= 10 ? best : null;
+    }
+
+    private static bool Excluded(int x, int y) =>
+        (x is > 320 and < 470 && y < 150) || (x < 420 && y > 600);
+
+    private static int Differing(XwdFrame a, XwdFrame b, (int X0, int Y0, int X1, int Y1) box)
+    {
+        var n = 0;
+        for (var y = box.Y0; y < box.Y1; y++)
+            for (var x = box.X0; x < box.X1; x++)
+            {
+                var (r, g, bl) = a.At(x, y);
+                var (r2, g2, b2) = b.At(x, y);
+                if (Math.Abs(r - r2) + Math.Abs(g - g2) + Math.Abs(bl - b2) > 90) n++;
+            }
+        return n;
+    }
+
+    private static async Task WaitForScreen(FramebufferDisplay display, Func<XwdFrame, bool> done, string what)
+    {
+        var waited = Stopwatch.StartNew();
+        while (waited.Elapsed < TimeSpan.FromSeconds(20))
+        {
+            if (done(display.Grab())) return;
+            await Task.Delay(150);
+        }
+        var last = Path.Combine(Path.GetTempPath(), $"snowguard-keys-{Guid.NewGuid():N}.ppm");
+        display.Grab().SavePpm(last);
+        Assert.Fail($"the screen did not show {what} within 20 s; it is saved as {last}");
+    }
+
+    // ---- what the screen shows (as in the mouse's play test) ----
+
+    private static bool IsButtonRed((int R, int G, int B) c) => c.R > 150 && c.G < 100 && c.B < 90;
+
+    private static bool IsBright((int R, int G, int B) c) => c.R > 200 && c.G > 200 && c.B > 200;
+
+    private static bool IsPaper((int R, int G, int B) c) => c.R > 225 && c.G > 205 && c.B is > 150 and < 225;
+
+    private static bool ShowsMenu(XwdFrame f) => IsButtonRed(f.At(420, 217)) && IsButtonRed(f.At(600, 217)) && !ShowsCounters(f);
+
+    private static bool ShowsBattle(XwdFrame f) => !IsButtonRed(f.At(420, 217)) && !IsButtonRed(f.At(600, 217)) && ShowsCounters(f);
+
+    private static bool ShowsQuestion(XwdFrame f) =>
+        IsButtonRed(f.At(392, 460)) && IsButtonRed(f.At(610, 460)) && IsPaper(f.At(400, 390)) && IsPaper(f.At(880, 390));
+
+    private static bool ShowsCounters(XwdFrame f) => f.Count(15, 25, 170, 100, IsBright) > 150;
+
+    [GeneratedRegex(@"played in GameSceneWebGL for [0-9.]+ s: level started \((?<mode>\w+)\), (?<waves>\d+) waves shown, (?<thrown>\d+) snowballs thrown, (?<hit>\d+) trolls hit")]
+    private static partial Regex PlayedLine();
+
+    private static Dictionary<string, string> GameEnvironment(string display, string scratch)
+    {
+        var alsa = Path.Combine(scratch, "asound.conf");
+        File.WriteAllText(alsa, "pcm.!default { type null }\n");
+        return new Dictionary<string, string>
+        {
+            ["DISPLAY"] = display,
+            ["ALSA_CONFIG_PATH"] = alsa,
+            ["MESA_SHADER_CACHE_DIR"] = Path.Combine(scratch, "mesa"),
+            ["XDG_CONFIG_HOME"] = Path.Combine(scratch, "config"),
+            ["XDG_DATA_HOME"] = Path.Combine(scratch, "share"),
+        };
+    }
+
+    private static void Keep(XwdFrame frame, string name)
+    {
+        var dir = Environment.GetEnvironmentVariable("SNOWGUARD_TEST_SHOTS");
+        if (string.IsNullOrEmpty(dir)) return;
+        Directory.CreateDirectory(dir);
+        frame.SavePpm(Path.Combine(dir, $"e2e-{name}.ppm"));
+    }
+
+    private static void TryDelete(string dir)
+    {
+        try
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+}

@@ -1,0 +1,46 @@
+using System.Diagnostics;
+using System.Globalization;
+using Snowguard.Tests.Host.Support;
+
+namespace Snowguard.Tests.EndToEnd.Support;
+
+/// <summary>Real key presses on an X display through xdotool (the XTEST extension, as a keyboard would
+/// send them to the window with the focus): a key goes down, stays down for a while, and comes up. Nothing is
+/// sent to a window directly (those events are marked synthetic), and the pointer is never touched.</summary>
+public sealed class RealKeyboard
+{
+    /// <summary>Long enough for a press to be seen in a frame of its own even at a low frame rate.</summary>
+    public const double TapSeconds = 0.12;
+
+    private readonly string display;
+
+    public RealKeyboard(string display) => this.display = display;
+
+    public static string? Tool => XvfbDisplay.FindOnPath("xdotool");
+
+    /// <summary>Holds <paramref name="key"/> (an X key name: "Down", "Return", "space", "Tab", "a") down
+    /// for <paramref name="seconds"/>.</summary>
+    public async Task HoldAsync(string key, double seconds)
+    {
+        var psi = new ProcessStartInfo(Tool ?? "xdotool") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in new[] { "keydown", key, "sleep", seconds.ToString("0.000", CultureInfo.InvariantCulture), "keyup", key })
+            psi.ArgumentList.Add(a);
+        psi.Environment["DISPLAY"] = display;
+        using var p = Process.Start(psi)!;
+        var err = p.StandardError.ReadToEndAsync();
+        await p.WaitForExitAsync();
+        Assert.True(p.ExitCode == 0, $"xdotool failed: {await err}");
+    }
+
+    public Task TapAsync(string key) => HoldAsync(key, TapSeconds);
+
+    /// <summary>Taps each key in turn, with a pause after each for the game to show what it did.</summary>
+    public async Task TapAllAsync(params string[] keys)
+    {
+        foreach (var k in keys)
+        {
+            await TapAsync(k);
+            await Task.Delay(250);
+        }
+    }
+}
