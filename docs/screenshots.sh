@@ -28,6 +28,9 @@ mkdir -p "$board/data/leaderboards"
 xvfb-run -a -s "-screen 0 1280x720x24" dotnet src/Snowguard/bin/Release/net10.0/Snowguard.dll --seed 7 --data-dir "$board" \
   --screenshot "$out/leaderboard.png" --after-frames 345 --click 257,655@330 2>&1 | grep -E '^screenshot' || { echo "failed: leaderboard"; exit 1; }
 shot pause 1280x720 --after-frames 345 --key Escape@330
+# The keyboard: the focus ring on the menu (the first arrow shows it), the reticle aimed and thrown at in battle.
+shot menu-focus 1280x720 --after-frames 345 --key Down@325
+shot battle-reticle 1280x720 --showcase battle@5 --after-frames 50 --key D@20 --key Space@38
 shot battle 1280x720 --showcase battle@5 --after-frames 50 --click 300,500@35
 shot victory 1280x720 --showcase victory@5 --after-frames 50
 shot defeat 1280x720 --showcase defeat@5 --after-frames 50

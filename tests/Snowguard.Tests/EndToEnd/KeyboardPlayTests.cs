@@ -208,8 +208,8 @@ public sealed partial class KeyboardPlayTests
                 for (var k = 0; k < 16; k++)
                 {
                     var a = k * MathF.PI / 8;
-                    var rx = x + (int)MathF.Round(15 * MathF.Cos(a));
-                    var ry = y + (int)MathF.Round(15 * MathF.Sin(a));
+                    var rx = x + (int)MathF.Round(Snowguard.Host.ReticleArt.RingRadius * MathF.Cos(a));
+                    var ry = y + (int)MathF.Round(Snowguard.Host.ReticleArt.RingRadius * MathF.Sin(a));
                     if (rx < 0 || ry < 0 || rx >= f.Width || ry >= f.Height) continue;
                     if (Snow(f.At(rx, ry)) || Snow(f.At(Math.Min(f.Width - 1, rx + 1), ry)) || Snow(f.At(rx, Math.Min(f.Height - 1, ry + 1)))) ring++;
                 }
