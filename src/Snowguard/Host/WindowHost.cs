@@ -280,7 +280,7 @@ public sealed class WindowHost
                 overlay = 1;
             }
             else if (pause.IsPaused) pauseOverlay.Draw(w, h, runtime.Time.UnscaledTimeSinceStart - pause.PausedAt);
-            router.Overlay.Draw(w, h, now);
+            router.Overlay.Draw(w, h, Snowguard.Game.State.GameSettings.Of(runtime).ReducedMotion ? 0 : now);
             saveNotice.Draw(session.SaveHealth, w, h);
             audio.Update(runtime, pause.IsPaused);
             meter.End(overlayStart);
@@ -345,6 +345,8 @@ public sealed class WindowHost
     private static void DrawAim(InputRouter router, Runtime runtime, int w, int h, float now)
     {
         var unit = OverlayKit.Unit(w, h);
+        // With reduced motion the ring does not breathe and the reticle does not turn.
+        if (Snowguard.Game.State.GameSettings.Of(runtime).ReducedMotion) now = 0;
         var focus = runtime.Input.Focus;
         if (focus.Visible && focus.TryGetLiveBox(out var box))
         {
