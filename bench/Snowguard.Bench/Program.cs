@@ -11,6 +11,7 @@ namespace Snowguard.Bench;
 /// <item>"soak [frames]": endless mode with the autoplay player, 100,000 frames unless told otherwise.</item>
 /// <item>"replay [minutes]": what recordings cost, a normal level and an endless run (30 minutes unless told otherwise).</item>
 /// <item>"crowd [trolls...] [--rounds n]": engine frames of crowds of several sizes (<see cref="CrowdRounds"/>).</item>
+/// <item>"difficulty [seeds] [first seed]": the built-in player's wins and waves over many seeds (<see cref="DifficultyMeasure"/>).</item>
 /// </list></summary>
 public static class Program
 {
@@ -33,7 +34,29 @@ public static class Program
             return normal.Exact && endless.Exact ? 0 : 1;
         }
         if (args.Length > 0 && args[0] == "crowd") return CrowdRounds.Run(args);
+        if (args.Length > 0 && args[0] == "difficulty") return Difficulty(args);
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+        return 0;
+    }
+
+    private static int Difficulty(string[] args)
+    {
+        int seeds = 20, first = 1;
+        if ((args.Length > 1 && !int.TryParse(args[1], NumberStyles.Integer, CultureInfo.InvariantCulture, out seeds)) || seeds < 1
+            || (args.Length > 2 && !int.TryParse(args[2], NumberStyles.Integer, CultureInfo.InvariantCulture, out first)))
+        {
+            Console.Error.WriteLine("difficulty: expected a number of seeds (at least 1) and a first seed");
+            return 2;
+        }
+        if (args.Contains("--runs"))
+        {
+            // Every run on its own line, for tuning the waves.
+            foreach (var (name, skill, mode) in DifficultyMeasure.Settings)
+                for (var s = first; s < first + seeds; s++)
+                    Console.WriteLine($"{name} {DifficultyMeasure.Play(mode, s, skill, mode == Snowguard.Game.GameModes.Endless ? 900 : 600)}");
+            return 0;
+        }
+        Console.Write(DifficultyMeasure.Table(first, seeds, line => Console.Error.WriteLine(line)));
         return 0;
     }
 

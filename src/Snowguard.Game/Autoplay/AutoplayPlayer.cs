@@ -2,43 +2,79 @@ using System.Numerics;
 using Snowguard.Engine;
 using Snowguard.Engine.Ui;
 using Snowguard.Game.Battle;
+using Snowguard.Game.Content.Art;
 
 namespace Snowguard.Game.Autoplay;
 
-/// <summary>A simple computer player for soak runs, benchmarks and tests. It plays through the same input
-/// layer as a person: it presses the mode button, then clicks where a troll will be when the snowball
-/// arrives, after a reaction delay and with some aim error.</summary>
+/// <summary>How a built-in player plays: how late it sees, how well it aims, how fast it clicks.</summary>
+/// <param name="ReactionDelay">Seconds between something happening on the field and the player seeing it:
+/// a troll is seen only this long after it came into view, and always where it was this long ago.</param>
+/// <param name="AimError">Aim error in screen pixels, uniform on each axis (plus or minus).</param>
+/// <param name="ClickInterval">Least time between two clicks.</param>
+public sealed record AutoplaySkill(float ReactionDelay, float AimError, float ClickInterval)
+{
+    /// <summary>A practised player: a quarter of a second to react, within 20 px, four clicks a second.</summary>
+    public static readonly AutoplaySkill HumanLike = new(0.25f, 20f, 0.25f);
+
+    /// <summary>A relaxed player: almost half a second to react, within 35 px, three clicks a second at most.</summary>
+    public static readonly AutoplaySkill Casual = new(0.45f, 35f, 0.35f);
+
+    /// <summary>No person clicks aimed throws faster than this.</summary>
+    public const float FastestClick = 0.15f;
+
+    /// <summary>The clicks the player makes honour the game's throw: a click before the last one's snowball
+    /// has left the hand would turn that throw away, so no two come closer than the release.</summary>
+    public float EffectiveClickInterval => MathF.Max(MathF.Max(ClickInterval, FastestClick), ThrowerArt.ReleaseTime + 1f / 60f);
+}
+
+/// <summary>A computer player for soak runs, benchmarks, the difficulty measure and tests. It plays through
+/// the same input layer as a person: it presses the mode button, then clicks where a troll will be when the
+/// snowball arrives. It sees the field late (<see cref="AutoplaySkill.ReactionDelay"/>: every troll where it
+/// was that long ago, and only once it has been in view that long), aims with an error drawn from a random
+/// source of its own and clicks no faster than a person.</summary>
 public sealed class AutoplayPlayer
 {
-    private readonly Dictionary<TrollBehaviour, Vector3> lastSeen = new();
+    // What the player has seen, frame by frame: the in-view trolls and where they stood. A ring, so steady
+    // play allocates nothing once it has grown.
+    private const int History = 240;
+    private readonly float[] seenAt = new float[History];
+    private readonly List<Sighting>[] seen = new List<Sighting>[History];
+    private int newest = -1;
+    private int recorded;
+
+    private readonly HashSet<TrollBehaviour> alive = new();
     private readonly List<TrollBehaviour> gone = new();
-    private readonly HashSet<TrollBehaviour> aimed = new();
-    private float cooldown;
+    private readonly Dictionary<TrollBehaviour, float> aimedAt = new();
+    private float now;
+    private float nextClick;
     private float startDelay = 0.5f;
 
     // The player's own aim error: drawing it from the runtime's source would make the game's draws depend on
     // who played, and a replay (which presses where the player pressed) could not follow the run.
     private readonly SeededRandom aimRandom;
 
+    private readonly record struct Sighting(TrollBehaviour Troll, Vector3 Position, bool Carrying, float Size);
+
     public AutoplayPlayer(string mode = GameModes.Normal, int seed = 1)
+        : this(mode, seed, AutoplaySkill.HumanLike)
+    {
+    }
+
+    public AutoplayPlayer(string mode, int seed, AutoplaySkill skill)
     {
         Mode = mode;
+        Skill = skill;
         aimRandom = new SeededRandom(seed);
+        for (var i = 0; i < History; i++) seen[i] = new List<Sighting>();
     }
 
     public string Mode { get; }
 
-    /// <summary>Seconds from seeing a troll to clicking at it.</summary>
-    public float ReactionDelay { get; init; } = 0.25f;
+    public AutoplaySkill Skill { get; init; }
 
-    /// <summary>Aim error in world units (uniform, each axis).</summary>
-    public float AimError { get; init; } = 0.15f;
-
-    /// <summary>Least time between two clicks.</summary>
-    public float ClickInterval { get; init; } = 0.3f;
-
-    /// <summary>Time from the throw trigger to the release, plus the flight.</summary>
-    public float LeadTime { get; init; } = 0.37f;
+    /// <summary>Time from the click to the snowball's arrival: the throw's wind-up to the release (the
+    /// trigger is taken on the next frame), then the flight.</summary>
+    public static float LeadTime => ThrowerArt.ReleaseTime + 1f / 60f + SantaController.ThrowTime;
 
     public int Throws { get; private set; }
     public int Levels { get; private set; }
@@ -56,12 +92,17 @@ public sealed class AutoplayPlayer
 
     public long Frames { get; private set; }
 
+    /// <summary>Where each click went (screen pixels) and when (the player's clock, game seconds), if a
+    /// caller asks for the list; the difficulty measure's tests read it.</summary>
+    public List<(float Time, Vector2 Screen)>? ClickLog { get; init; }
+
     /// <summary>Decides this frame's clicks; call before each step.</summary>
     public void Tick(Runtime rt)
     {
         var dt = rt.Time.UnscaledDeltaTime > 0 ? rt.Time.DeltaTime : 1f / 60f;
+        now += dt;
         Frames++;
-        TrackHits();
+        TrackHits(rt);
         Observe(rt);
         if (AnswerLetter(rt, dt)) return;
         if (!StartedLevel)
@@ -76,43 +117,95 @@ public sealed class AutoplayPlayer
             Levels++;
             return;
         }
-        cooldown -= dt;
-        var enemies = rt.Find(ObjectNames.Enemies);
         var cam = rt.MainCamera;
-        if (enemies is null || cam is null) return;
-        TrollBehaviour? best = null;
+        if (cam is null) return;
+        Look(rt, cam);
+        if (now < nextClick) return;
+        if (!Perceived(out var frame, out var earlier)) return;
+
+        Sighting best = default;
         var bestScore = float.MaxValue;
-        var bestVelocity = Vector3.Zero;
+        foreach (var s in seen[frame])
+        {
+            if (aimedAt.TryGetValue(s.Troll, out var at) && now < at + LeadTime + Skill.ReactionDelay) continue;
+            // The most urgent troll: one carrying a present, then the one nearest the presents.
+            var score = MathF.Abs(s.Position.X) - (s.Carrying ? 100 : 0);
+            if (score < bestScore)
+            {
+                bestScore = score;
+                best = s;
+            }
+        }
+        if (best.Troll is null) return;
+
+        // Where it will be when the snowball arrives, reckoned from what the player saw: its place then and
+        // its pace over the tenth of a second before.
+        var velocity = Vector3.Zero;
+        if (earlier >= 0 && Find(earlier, best.Troll, out var before) && seenAt[frame] > seenAt[earlier])
+            velocity = (best.Position - before.Position) / (seenAt[frame] - seenAt[earlier]);
+        var ahead = now - seenAt[frame] + LeadTime;
+        var aim = best.Position + velocity * ahead + new Vector3(0, 0.8f * best.Size, 0);
+        var screen = cam.WorldToScreenPoint(aim);
+        screen.X += aimRandom.Range(-Skill.AimError, Skill.AimError);
+        screen.Y += aimRandom.Range(-Skill.AimError, Skill.AimError);
+        if (MathF.Abs(screen.X - rt.Screen.Width / 2f) < 1f) screen.X += 2;
+        rt.Input.QueuePress(screen);
+        ClickLog?.Add((now, screen));
+        Throws++;
+        aimedAt[best.Troll] = now;
+        nextClick = now + Skill.EffectiveClickInterval;
+    }
+
+    /// <summary>Writes down the trolls in view this frame.</summary>
+    private void Look(Runtime rt, Camera cam)
+    {
+        newest = (newest + 1) % History;
+        recorded = Math.Min(recorded + 1, History);
+        seenAt[newest] = now;
+        var list = seen[newest];
+        list.Clear();
+        var enemies = rt.Find(ObjectNames.Enemies);
+        if (enemies is null) return;
+        var (min, max) = cam.ViewRect;
         for (var i = 0; i < enemies.Transform.ChildCount; i++)
         {
             var troll = enemies.Transform.GetChild(i).GameObject.GetComponent<TrollBehaviour>();
             if (troll is null || troll.IsDestroyed || troll.status == TrollBehaviour.HIT) continue;
             var p = troll.Transform.Position;
-            var v = lastSeen.TryGetValue(troll, out var before) && dt > 0 ? (p - before) / dt : Vector3.Zero;
-            lastSeen[troll] = p;
-            var (min, max) = cam.ViewRect;
             if (p.X < min.X + 0.6f || p.X > max.X - 0.6f) continue;
-            if (aimed.Contains(troll)) continue;
-            // The most urgent troll: one carrying a present, then the one nearest the presents.
-            var score = MathF.Abs(p.X) - (troll.status == TrollBehaviour.CARRYING ? 100 : 0);
-            if (score < bestScore)
-            {
-                bestScore = score;
-                best = troll;
-                bestVelocity = v;
-            }
+            list.Add(new Sighting(troll, p, troll.status == TrollBehaviour.CARRYING, troll.sizeMultiplier));
         }
-        if (best is null || cooldown > 0) return;
-        var lead = ReactionDelay + LeadTime;
-        var aim = best.Transform.Position + bestVelocity * lead + new Vector3(0, 0.8f * best.sizeMultiplier, 0);
-        aim.X += aimRandom.Range(-AimError, AimError);
-        aim.Y += aimRandom.Range(-AimError, AimError);
-        var screen = cam.WorldToScreenPoint(aim);
-        if (MathF.Abs(screen.X - rt.Screen.Width / 2f) < 1f) screen.X += 2;
-        rt.Input.QueuePress(screen);
-        Throws++;
-        aimed.Add(best);
-        cooldown = ClickInterval;
+    }
+
+    /// <summary>The newest frame the player has taken in by now (at least the reaction delay old) and one about
+    /// a tenth of a second before it, for the pace; false while nothing is that old yet.</summary>
+    private bool Perceived(out int frame, out int earlier)
+    {
+        frame = earlier = -1;
+        for (var k = 0; k < recorded; k++)
+        {
+            var i = (newest - k + History) % History;
+            if (frame < 0)
+            {
+                if (now - seenAt[i] >= Skill.ReactionDelay - 1e-4f) frame = i;
+                continue;
+            }
+            earlier = i;
+            if (seenAt[frame] - seenAt[i] >= 0.1f - 1e-4f) break;
+        }
+        return frame >= 0;
+    }
+
+    private bool Find(int frame, TrollBehaviour troll, out Sighting sighting)
+    {
+        foreach (var s in seen[frame])
+            if (s.Troll == troll)
+            {
+                sighting = s;
+                return true;
+            }
+        sighting = default;
+        return false;
     }
 
     private float letterDelay = 1f;
@@ -138,7 +231,7 @@ public sealed class AutoplayPlayer
         letterDelay -= dt;
         if (letterDelay > 0) return true;
         letterDelay = 1f;
-        foreach (var name in new[] { ObjectNames.Accept, "PlayAgain", "TryAgain" })
+        foreach (var name in LetterButtons)
         {
             var button = rt.Find(name);
             if (button is null || button == answered) continue;
@@ -151,6 +244,8 @@ public sealed class AutoplayPlayer
         }
         return true;
     }
+
+    private static readonly string[] LetterButtons = { ObjectNames.Accept, "PlayAgain", "TryAgain" };
 
     private void Observe(Runtime rt)
     {
@@ -166,19 +261,23 @@ public sealed class AutoplayPlayer
         $"Autoplay: {Levels} levels ({Victories} won, {Defeats} lost, {Continues} continued), waves reached {WavesReached}, " +
         $"presents left {PresentsLeft}, {Throws} throws, {Hits} hits, {Frames} frames";
 
-    private void TrackHits()
+    /// <summary>Counts the trolls that went down since the last look (the tally, not what the player saw).</summary>
+    private void TrackHits(Runtime rt)
     {
         gone.Clear();
-        foreach (var t in lastSeen.Keys)
+        foreach (var t in alive)
             if (t.IsDestroyed) gone.Add(t);
         foreach (var t in gone)
         {
             if (t.status == TrollBehaviour.HIT) Hits++;
-            lastSeen.Remove(t);
-            aimed.Remove(t);
+            alive.Remove(t);
+            aimedAt.Remove(t);
         }
-        // Trolls aimed at but missed may be tried again a little later.
-        if (aimed.Count > 0 && cooldown < -1.2f) aimed.Clear();
+        var enemies = rt.Find(ObjectNames.Enemies);
+        if (enemies is null) return;
+        for (var i = 0; i < enemies.Transform.ChildCount; i++)
+            if (enemies.Transform.GetChild(i).GameObject.GetComponent<TrollBehaviour>() is { IsDestroyed: false } troll)
+                alive.Add(troll);
     }
 
     private static void PressUi(Runtime rt, GameObject button)

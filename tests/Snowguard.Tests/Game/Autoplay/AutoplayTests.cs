@@ -13,7 +13,7 @@ public sealed class AutoplayTests
     public void The_autoplay_player_wins_a_normal_level_through_the_input_layer(int seed)
     {
         using var run = new GameRun(seed: seed).Start();
-        var player = new AutoplayPlayer("normal") { ReactionDelay = 0.25f, AimError = 0.15f };
+        var player = new AutoplayPlayer("normal", seed, AutoplaySkill.HumanLike);
         var letter = run.All("Letter").Single();
         var victory = letter.Child(0).Child(0);
 
