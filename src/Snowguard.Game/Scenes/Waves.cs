@@ -3,8 +3,10 @@ using Snowguard.Game.Battle;
 
 namespace Snowguard.Game.Scenes;
 
-/// <summary>The difficulty curve: ten normal waves that rise in count and pace, and ten endless waves that
-/// keep rising and mix in the big trolls.</summary>
+/// <summary>The difficulty curve (docs/difficulty.md has what it gives a player). Ten normal waves rise in count
+/// and pace until the last ones come in bursts of three or four trolls a second, more of them the small quick
+/// kind; the endless list starts a little below that peak and climbs twice: waves 11 to 15, then again from
+/// wave 16, where the trolls' own speed bonus steps up, to wave 20; after that the list comes round again.</summary>
 public static class Waves
 {
     private static readonly (int Count, float Rate, int[] Kinds)[] NormalPlan =
@@ -17,14 +19,14 @@ public static class Waves
         (9, 2.2f, new[] { 0, 1, 2 }),
         (13, 2.6f, new[] { 0, 1, 2 }),
         (15, 2.9f, new[] { 0, 0, 1, 2 }),
-        (14, 3.4f, new[] { 0, 0, 1, 2 }),
-        (17, 3.8f, new[] { 0, 0, 0, 1, 2 }),
+        (15, 3.5f, new[] { 0, 0, 1, 2 }),
+        (20, 3.6f, new[] { 0, 0, 0, 1, 2 }),
     };
 
     private static readonly (int Count, float Rate, int[] Kinds)[] EndlessPlan =
     {
-        (10, 2.0f, new[] { 0, 1, 2 }),
-        (11, 2.1f, new[] { 0, 1, 2 }),
+        (10, 1.9f, new[] { 0, 1, 2 }),
+        (11, 2.0f, new[] { 0, 1, 2 }),
         (12, 2.2f, new[] { 0, 0, 1, 2 }),
         (13, 2.4f, new[] { 0, 1, 2, 2 }),
         (14, 2.6f, new[] { 0, 1, 2 }),

@@ -7,13 +7,18 @@ namespace Snowguard.Tests.Game.Autoplay;
 [Collection("GameState")]
 public sealed class AutoplayTests
 {
+    /// <summary>A quick, accurate player: the level is hard enough that a merely human-like one lets a few
+    /// trolls through, and this test is about the input layer, not about how hard the game is.</summary>
+    private static readonly AutoplaySkill Sharp = new(0.12f, 4f, 0.18f);
+
     [Theory]
     [InlineData(7)]
     [InlineData(2024)]
     public void The_autoplay_player_wins_a_normal_level_through_the_input_layer(int seed)
     {
         using var run = new GameRun(seed: seed).Start();
-        var player = new AutoplayPlayer("normal", seed, AutoplaySkill.HumanLike);
+        var player = new AutoplayPlayer("normal", seed, Sharp);
+        var trolls = run.Spawner.waves.Sum(w => w.count);
         var letter = run.All("Letter").Single();
         var victory = letter.Child(0).Child(0);
 
@@ -28,7 +33,7 @@ public sealed class AutoplayTests
         Assert.True(victory.ActiveSelf, $"no victory after {frames} frames: {player.Throws} throws, {player.Hits} hits, {player.Defeats} defeats");
         Assert.True(player.StartedLevel);
         Assert.Equal(0, player.Defeats);
-        Assert.True(player.Hits >= 70 - 4, $"{player.Hits} hits");
+        Assert.True(player.Hits >= trolls - 4, $"{player.Hits} hits of {trolls} trolls");
         Assert.True(player.Throws >= player.Hits);
         var rescued = run.PresentHolder.ChildCount;
         Assert.Equal("X" + rescued, victory.Child(5).GetComponent<UiText>()!.Text);
