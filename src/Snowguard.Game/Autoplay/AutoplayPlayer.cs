@@ -19,6 +19,10 @@ public sealed record AutoplaySkill(float ReactionDelay, float AimError, float Cl
     /// <summary>A relaxed player: almost half a second to react, within 35 px, three clicks a second at most.</summary>
     public static readonly AutoplaySkill Casual = new(0.45f, 35f, 0.35f);
 
+    /// <summary>A quick, sure player that keeps a level going for long (soak runs, tests of long play): not a
+    /// person's measure of the game.</summary>
+    public static readonly AutoplaySkill Sharp = new(0.12f, 4f, 0.18f);
+
     /// <summary>No person clicks aimed throws faster than this.</summary>
     public const float FastestClick = 0.15f;
 

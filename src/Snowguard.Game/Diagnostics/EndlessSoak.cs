@@ -13,7 +13,8 @@ public static class EndlessSoak
     {
         using var game = new HeadlessGame(decor, seed);
         var rt = game.Runtime;
-        var player = new AutoplayPlayer(GameModes.Endless);
+        // A sharp player, so a level goes on long and deep into the endless list.
+        var player = new AutoplayPlayer(GameModes.Endless, 1, AutoplaySkill.Sharp);
         var every = Math.Max(1, frames / Math.Max(1, samples));
         var taken = new List<SoakSample>(samples + 1) { Sample(game, player, 0) };
         Exception? failure = null;

@@ -7,17 +7,15 @@ namespace Snowguard.Tests.Game.Autoplay;
 [Collection("GameState")]
 public sealed class AutoplayTests
 {
-    /// <summary>A quick, accurate player: the level is hard enough that a merely human-like one lets a few
-    /// trolls through, and this test is about the input layer, not about how hard the game is.</summary>
-    private static readonly AutoplaySkill Sharp = new(0.12f, 4f, 0.18f);
-
+    // A sharp player: the level is hard enough that a merely human-like one lets a few trolls through, and this
+    // test is about the input layer, not about how hard the game is (docs/difficulty.md is).
     [Theory]
     [InlineData(7)]
     [InlineData(2024)]
     public void The_autoplay_player_wins_a_normal_level_through_the_input_layer(int seed)
     {
         using var run = new GameRun(seed: seed).Start();
-        var player = new AutoplayPlayer("normal", seed, Sharp);
+        var player = new AutoplayPlayer("normal", seed, AutoplaySkill.Sharp);
         var trolls = run.Spawner.waves.Sum(w => w.count);
         var letter = run.All("Letter").Single();
         var victory = letter.Child(0).Child(0);
