@@ -187,7 +187,8 @@ public sealed class GameSession : IDisposable
     public void LoadFirstScene()
     {
         Runtime.Scenes.LoadNow(FirstScene);
-        if (autoplay) player = new AutoplayPlayer(seed: Seed);
+        // The built-in player of scripted runs is a sure one, so a run plays on through its levels.
+        if (autoplay) player = new AutoplayPlayer(GameModes.Normal, Seed, AutoplaySkill.Sharp);
     }
 
     /// <summary>Lets another built-in player play from now on (tests pick its mode).</summary>
