@@ -31,6 +31,11 @@ public static class GameSetup
 {
     /// <summary>Starts making the pictures and sounds on other cores, so a window host can open its
     /// window meanwhile; the first scene waits for them only if they are not done by then.</summary>
+    /// <summary>Starts painting the splash's own pictures on another core (<see cref="Content.Art.SplashArt"/>):
+    /// all a window needs for its first frame. The rest comes with <see cref="Prewarm"/>, best started once that
+    /// frame is shown, so the two do not compete.</summary>
+    public static Task PrewarmSplash() => Task.Run(() => Content.Art.SplashArt.Shared);
+
     public static Task Prewarm()
     {
         var art = Task.Run(() => Content.Art.GameArt.Shared);
@@ -51,7 +56,7 @@ public static class GameSetup
         }
         runtime.Scenes.Register(SceneNames.GameScene, rt => new GameSceneBuilder(Content(), offline: false, options.VideoUrl, options.Decor).Build(rt));
         runtime.Scenes.Register(SceneNames.GameSceneWebGL, rt => new GameSceneBuilder(Content(), offline: true, options.VideoUrl, options.Decor).Build(rt));
-        runtime.Scenes.Register(SceneNames.LogoScene, rt => StartupScenes.Logo(Content(), rt.Texts(), options.Offline, options.SplashSeconds));
+        runtime.Scenes.Register(SceneNames.LogoScene, rt => StartupScenes.Logo(Snowguard.Game.Content.Art.SplashArt.Shared, () => Content().Music, rt.Texts(), options.Offline, options.SplashSeconds));
         runtime.Scenes.Register(SceneNames.SignInScene, rt => StartupScenes.SignIn(Content(), rt.Texts()));
         runtime.Scenes.Register(SceneNames.LocalLoadScene, rt => StartupScenes.LocalLoad(Content(), rt.Texts()));
         if (!options.SkipStartup) return SceneNames.LogoScene;

@@ -64,6 +64,7 @@ public sealed class WindowHost
         || !string.IsNullOrEmpty(variable("WAYLAND_DISPLAY"));
 
     private Task<FontBake?>? fontBake;
+    private bool prewarmAfterFirstFrame;
     private Task<IReadOnlyList<(int Size, byte[] Rgba)>>? windowIcons;
 
     public int Run(Func<Runtime, string>? install = null)
@@ -77,7 +78,9 @@ public sealed class WindowHost
         // The pictures and sounds are made on other cores while the window opens.
         fontBake = FontBake.StartAsync();
         windowIcons = AppIcons.PaintForWindowAsync();
-        if (install is null) GameSetup.Prewarm().ContinueWith(_ => TextureCache.PrepareAsync(() => GameContent.Shared.Textures), TaskScheduler.Default);
+        // The splash's own pictures first; the rest of the art and the music once the first frame is shown.
+        if (install is null) GameSetup.PrewarmSplash();
+        prewarmAfterFirstFrame = install is null;
         GameSession created;
         try
         {
@@ -187,7 +190,8 @@ public sealed class WindowHost
         var wasFocused = true;
         // Made once: a delegate made in the loop would allocate every frame.
         Func<bool> poll = Poll;
-        Action<double> sleep = Raylib.WaitTime;
+        // The system's sleep: raylib's own wait spins through the last part of every wait.
+        Action<double> sleep = static seconds => Thread.Sleep(TimeSpan.FromSeconds(seconds));
         bool Poll()
         {
             Raylib.PollInputEvents();
@@ -295,7 +299,11 @@ public sealed class WindowHost
             }
             Raylib.EndBlendMode();
             Raylib.EndDrawing();
-            if (frame == 1) LogFirstFrame();
+            if (frame == 1)
+            {
+                LogFirstFrame();
+                if (prewarmAfterFirstFrame) GameSetup.Prewarm().ContinueWith(_ => TextureCache.PrepareAsync(() => GameContent.Shared.Textures), TaskScheduler.Default);
+            }
             // The icon goes up once it is painted: the first frame does not wait for it.
             if (windowIcons is { IsCompleted: true } painted)
             {

@@ -143,9 +143,12 @@ public sealed class StartupTests
             if (run.ActiveScene != SceneNames.LogoScene) break;
             Assert.Equal(0f, music.Volume);
             Assert.False(music.IsPlaying);
+            // The splash needs no music: it is made while the splash shows, and taken once it is over.
+            Assert.Null(music.Clip);
         }
         Assert.Equal(0, music.PlayCount);
         run.Step();
+        Assert.Same(Snowguard.Game.Content.GameContent.Shared.Music, music.Clip);
         Assert.Equal(DontDestroyOnLoadVolume, music.Volume);
         Assert.Equal(1, music.PlayCount);
         Assert.True(music.IsPlaying);

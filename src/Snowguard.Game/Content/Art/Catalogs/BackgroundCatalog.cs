@@ -9,8 +9,7 @@ internal static class BackgroundCatalog
 {
     public static Func<BackgroundArt> Plan(SpriteSheet sheet)
     {
-        var skyFrame = Frame.Centre(1f, 4f);
-        var sky = sheet.Add("sky", skyFrame, 64f, c => BackgroundPainter.Sky(c, skyFrame));
+        var sky = AddSky(sheet);
         var sizes = new[] { 0.08f, 0.14f, 0.22f };
         var stars = sizes.Select((size, i) => new[] { false, true }.Select(bright =>
             sheet.Add($"star{i}_{(bright ? "bright" : "dim")}", Frame.Centre(size * 1.1f, size * 1.1f), 160f, c => BackgroundPainter.Star(c, size, bright))).ToArray()).ToArray();
@@ -32,5 +31,12 @@ internal static class BackgroundCatalog
             hillRight.Sprite,
             CharacterCatalog.Sprites(trees),
             CharacterCatalog.Sprites(flakes));
+    }
+
+    /// <summary>The night sky's gradient (the splash paints it alone, before the rest).</summary>
+    public static SpriteSlot AddSky(SpriteSheet sheet)
+    {
+        var skyFrame = Frame.Centre(1f, 4f);
+        return sheet.Add("sky", skyFrame, 64f, c => BackgroundPainter.Sky(c, skyFrame));
     }
 }

@@ -33,10 +33,14 @@ internal static class UiCatalog
             }
         }, trim: false);
         var badge = sheet.Add("ui_counter_badge", Frame.Centre(64, 64), ppu, UiPainter.Badge, trim: false);
-        var logo = sheet.Add("ui_logo", Frame.Centre(420, 400), ppu, UiPainter.Logo, trim: false);
+        var logo = AddLogo(sheet);
 
         return () => new UiArt(
             panel.Sprite, primary.Sprite, secondary.Sprite, disabled.Sprite, roundPrimary.Sprite, roundSecondary.Sprite,
             toggleOn.Sprite, toggleOff.Sprite, knob.Sprite, CharacterCatalog.Sprites(icons), present.Sprite, badge.Sprite, logo.Sprite);
     }
+
+    /// <summary>The title's emblem (the splash paints it alone, before the rest).</summary>
+    public static SpriteSlot AddLogo(SpriteSheet sheet) =>
+        sheet.Add("ui_logo", Frame.Centre(420, 400), UiArt.PixelsPerUnit, UiPainter.Logo, trim: false);
 }

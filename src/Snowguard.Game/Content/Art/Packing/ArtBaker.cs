@@ -1,4 +1,5 @@
 using Snowguard.Engine;
+using Snowguard.Game.Content.Art.Raster;
 
 namespace Snowguard.Game.Content.Art.Packing;
 
@@ -33,6 +34,8 @@ public static class ArtBaker
             packed[n] = sheetPages;
         });
 
+        // The canvases' memory goes with the painting.
+        CanvasMemory.LetGo();
         var pages = new Dictionary<string, SpriteTexture[]>();
         for (var n = 0; n < sheets.Count; n++) pages[sheets[n].Name] = packed[n];
         return pages;

@@ -13,6 +13,7 @@ namespace Snowguard.Game.Content.Art.Raster;
 public sealed class Canvas : IDisposable
 {
     private readonly float[] pixels;
+    private readonly ArrayPool<float> pool = CanvasMemory.Pool;
     private bool pooled = true;
     private readonly Stack<Matrix3x2> saved = new();
     private Matrix3x2 transform;
@@ -210,15 +211,16 @@ public sealed class Canvas : IDisposable
     /// <summary>Gives the pixel memory back to the shared pool; the canvas must not be used afterwards.</summary>
     public void Dispose()
     {
-        if (pooled) ArrayPool<float>.Shared.Return(pixels);
+        if (pooled) pool.Return(pixels);
         pooled = false;
     }
 
     // Canvases are big and short-lived; renting their memory keeps the parallel build out of the garbage
-    // collector's way.
-    private static float[] Rent(int length)
+    // collector's way. The pool is the painting's own (CanvasMemory), not the process's shared one, so its
+    // memory can go once the art is made.
+    private float[] Rent(int length)
     {
-        var a = ArrayPool<float>.Shared.Rent(length);
+        var a = pool.Rent(length);
         Array.Clear(a, 0, length);
         return a;
     }
@@ -322,4 +324,20 @@ public sealed class Canvas : IDisposable
     {
         public void Dispose() => canvas.Restore();
     }
+}
+
+/// <summary>Where canvases rent their pixels: a pool of the painting's own. The shared pool of the process
+/// would keep tens of megabytes of canvases for a minute or more after start-up; this one is let go as soon as
+/// a bake is done (<see cref="LetGo"/>), and its arrays with it.</summary>
+public static class CanvasMemory
+{
+    private static ArrayPool<float> pool = Fresh();
+
+    public static ArrayPool<float> Pool => Volatile.Read(ref pool);
+
+    /// <summary>Drops the pool's kept arrays; canvases still out go back to the pool they came from.</summary>
+    public static void LetGo() => Volatile.Write(ref pool, Fresh());
+
+    // Big enough for the largest canvas (a few million floats).
+    private static ArrayPool<float> Fresh() => ArrayPool<float>.Create(1 << 26, 16);
 }

@@ -15,6 +15,27 @@ public class GameArtTests(GameArtFixture fixture) : IClassFixture<GameArtFixture
     private readonly GameArt art = fixture.Art;
 
     [Fact]
+    public void The_splash_paints_the_same_sky_and_emblem_as_the_game_on_a_small_texture_of_its_own()
+    {
+        var splash = SplashArt.Build();
+        var art = fixture.Art;
+        foreach (var (alone, inAtlas) in new[] { (splash.Sky, art.Background.Sky), (splash.Logo, art.Ui.Logo) })
+        {
+            Assert.Equal(inAtlas.Name, alone.Name);
+            Assert.Equal((inAtlas.Rect.Width, inAtlas.Rect.Height, inAtlas.Pivot, inAtlas.PixelsPerUnit), (alone.Rect.Width, alone.Rect.Height, alone.Pivot, alone.PixelsPerUnit));
+            for (var y = 0; y < alone.Rect.Height; y++)
+            {
+                var a = alone.Texture.Rgba.AsSpan(((alone.Rect.Y + y) * alone.Texture.Width + alone.Rect.X) * 4, alone.Rect.Width * 4);
+                var b = inAtlas.Texture.Rgba.AsSpan(((inAtlas.Rect.Y + y) * inAtlas.Texture.Width + inAtlas.Rect.X) * 4, inAtlas.Rect.Width * 4);
+                Assert.True(a.SequenceEqual(b), $"{alone.Name}: row {y} differs");
+            }
+        }
+        Assert.Single(splash.Textures);
+        var texture = splash.Textures[0];
+        Assert.True(texture.Width * texture.Height < art.Textures.Sum(t => t.Width * t.Height) / 10, $"the splash's texture is {texture.Width}x{texture.Height}");
+    }
+
+    [Fact]
     public void Present_sprites_are_named_by_their_colour_index()
     {
         Assert.Equal(["0", "1", "2", "3", "4"], art.Presents.Select(s => s.Name));
