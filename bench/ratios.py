@@ -1,14 +1,17 @@
 #!/usr/bin/env python3
 """Snowguard's figures beside their baselines, in one run, as ratios.
 
-Builds the game as it is (Release), the game as it was at a baseline commit (default: the one before the
-work on pacing, fill and memory), and the bare raylib program (bench/Snowguard.BareRaylib), then runs them
-under Xvfb with Mesa's software OpenGL in interleaved rounds: baseline, current, bare, again and again, and
-prints the median of each figure and the ratios the targets are set in. Processor time is read from
+Builds the game as it is (Release), the game at two earlier commits (the baseline, default the one before
+the work on pacing, fill and memory; and "today", default the one before the kept scenery and the splash
+first), and the bare raylib program (bench/Snowguard.BareRaylib), then runs them under Xvfb with Mesa's
+software OpenGL in interleaved rounds: baseline, today, current, bare, again and again, and prints the median
+of each figure and the ratios the targets are set in. The battle frame's ratio against today's comes from
+the current build's own window bench, which draws the scenery the old way in every other round of frames;
+the crowd's from the engine bench (`crowd 100 10000`), run in each round. Processor time is read from
 /proc/<pid>/stat between two moments of a run; resident memory from /proc/<pid>/status. The machine may be
 shared: only the ratios, taken side by side, mean anything.
 
-    bench/ratios.py [--baseline REF] [--rounds N] [--quick]
+    bench/ratios.py [--baseline REF] [--today REF] [--rounds N] [--quick]
 """
 import argparse, os, re, shutil, statistics, subprocess, sys, tempfile, time
 
@@ -25,6 +28,20 @@ def build_tree(src, label):
     print(f"building {label} ...", flush=True)
     sh(["dotnet", "build", "-c", "Release", "src/Snowguard"], cwd=src)
     return os.path.join(src, "src/Snowguard/bin/Release/net10.0/Snowguard.dll")
+
+
+def build_bench(src):
+    sh(["dotnet", "build", "-c", "Release", "bench/Snowguard.Bench"], cwd=src)
+    return os.path.join(src, "bench/Snowguard.Bench/bin/Release/net10.0/Snowguard.Bench.dll")
+
+
+def crowd(bench):
+    """Microseconds per troll at 100 and at 10,000 trolls, in alternating rounds of one run."""
+    out = subprocess.run(["dotnet", bench, "crowd", "100", "10000", "--rounds", "5"], check=True, capture_output=True, text=True).stdout
+    per = {int(m.group(1)): float(m.group(3)) for m in re.finditer(r"crowd trolls=([0-9]+) .*?us_per_frame=([0-9.]+) us_per_troll=([0-9.]+)", out)}
+    frame = {int(m.group(1)): float(m.group(2)) for m in re.finditer(r"crowd trolls=([0-9]+) .*?us_per_frame=([0-9.]+)", out)}
+    frame["bytes"] = max([float(b) for b in re.findall(r"bytes_per_frame=([0-9.]+)", out)] or [float("nan")])
+    return per, frame
 
 
 def baseline_tree(ref):
@@ -152,6 +169,7 @@ def game(dll, args, data):
 def main():
     ap = argparse.ArgumentParser()
     ap.add_argument("--baseline", default="2eab9a5")
+    ap.add_argument("--today", default="3abc02a")
     ap.add_argument("--rounds", type=int, default=3)
     ap.add_argument("--quick", action="store_true", help="one round, no whole level")
     o = ap.parse_args()
@@ -161,7 +179,10 @@ def main():
     rounds = 1 if o.quick else o.rounds
     base_src, sha = baseline_tree(o.baseline)
     old = build_tree(base_src, f"the baseline ({sha})")
+    today_src, today_sha = baseline_tree(o.today)
+    today = build_tree(today_src, f"today ({today_sha})")
     new = build_tree(ROOT, "the current tree")
+    benches = {"today": build_bench(today_src), "new": build_bench(ROOT)}
     sh(["dotnet", "build", "-c", "Release", "bench/Snowguard.BareRaylib"], cwd=ROOT)
     bare = os.path.join(ROOT, "bench/Snowguard.BareRaylib/bin/Release/net10.0/Snowguard.BareRaylib.dll")
     scratch = tempfile.mkdtemp(prefix="snowguard-ratios-")
@@ -185,7 +206,7 @@ def main():
 
     for n in range(rounds):
         print(f"round {n + 1} of {rounds} ...", flush=True)
-        for tag, dll in (("old", old), ("new", new)):
+        for tag, dll in (("old", old), ("today", today), ("new", new)):
             # Start-up: the first frame's time and memory.
             r = game(dll, ["--frames", "30"], data(tag))
             got = r.watch(120, line="first frame drawn")
@@ -203,6 +224,17 @@ def main():
             r = game(dll, ["--bench", "--frames", "900", "--showcase", "battle@240"], data(tag))
             text = r.finish()
             add(f"{tag} battle frame ms", first_number(r"whole frame: [0-9]+ frames, mean [0-9.]+ ms, p50 ([0-9.]+) ms", text))
+            if tag == "new":
+                add("new battle frame, old path ms", first_number(r"old path\): [0-9]+ frames, mean [0-9.]+ ms, p50 ([0-9.]+) ms", text))
+                add("new battle kept / old path", first_number(r"kept scenery / old path [^:]*: ([0-9.]+)x", text))
+        # The engine's crowd, both sizes in one run.
+        for tag, bench in benches.items():
+            per, frame = crowd(bench)
+            add(f"{tag} crowd us per troll at 100", per.get(100, float("nan")))
+            add(f"{tag} crowd us per troll at 10000", per.get(10000, float("nan")))
+            add(f"{tag} crowd 10000 / 100 per troll", per.get(10000, float("nan")) / per.get(100, float("nan")))
+            add(f"{tag} crowd step 10000 us", frame.get(10000, float("nan")))
+            add(f"{tag} crowd bytes per frame", frame["bytes"])
         # The bare raylib program: its first frame, and the menu's draw list at the same rate.
         r = Run(bare, ["--seconds", "2"], "Snowguard.BareRaylib.dll")
         text = r.finish()
@@ -215,7 +247,7 @@ def main():
         add("bare menu cores", got.get("cores", float("nan")))
 
     if not o.quick:
-        for tag, dll in (("old", old), ("new", new)):
+        for tag, dll in (("today", today), ("new", new)):
             r = game(dll, ["--autoplay", "--bench", "--frames", "9000"], data(tag))
             got = r.watch(900)
             r.finish()
@@ -223,7 +255,8 @@ def main():
 
     med = {k: statistics.median(v) for k, v in fig.items()}
     print()
-    print(f"{'figure':40} {'median':>10}   (rounds: {rounds}, baseline {sha})")
+    load = open("/proc/loadavg").read().split()[:3]
+    print(f"{'figure':40} {'median':>10}   (rounds: {rounds}, baseline {sha}, today {today_sha}, load average at the end {' '.join(load)})")
     for k in sorted(med):
         print(f"{k:40} {med[k]:10.3f}   {', '.join(f'{v:.3f}' for v in fig[k])}")
 
@@ -232,17 +265,26 @@ def main():
 
     print()
     rows = [
-        ("Paused: CPU / today's paused", ratio("new paused cores", "old paused cores"), "<= 0.25"),
-        ("Letter: CPU / today's paused", ratio("new letter cores", "old paused cores"), "<= 0.25"),
+        ("Paused: CPU / the baseline's paused", ratio("new paused cores", "old paused cores"), "<= 0.25"),
+        ("Letter: CPU / the baseline's paused", ratio("new letter cores", "old paused cores"), "<= 0.25"),
+        ("Paused: CPU / today's paused", ratio("new paused cores", "today paused cores"), "(reported)"),
+        ("Letter: CPU / today's letter", ratio("new letter cores", "today letter cores"), "(reported)"),
         ("Menu: CPU / bare loop, same screen, 60 fps", ratio("new menu cores", "bare menu cores"), "<= 1.2"),
-        ("Menu: CPU / today's menu", ratio("new menu cores", "old menu cores"), "(reported)"),
+        ("Menu: CPU / today's menu", ratio("new menu cores", "today menu cores"), "(reported)"),
         ("Battle fill (screens)", med.get("battle fill (screens)", float("nan")), "<= 1.15"),
         ("Menu fill (screens)", med.get("menu fill (screens)", float("nan")), "(reported)"),
-        ("Battle frame / today's", ratio("new battle frame ms", "old battle frame ms"), "<= 0.8"),
+        ("Battle frame / today's path, same run", med.get("new battle kept / old path", float("nan")), "<= 0.8"),
+        ("Battle frame / today's build", ratio("new battle frame ms", "today battle frame ms"), "(reported)"),
+        ("Per troll at 10,000 / at 100", med.get("new crowd 10000 / 100 per troll", float("nan")), "<= 1.15"),
+        ("Per troll at 10,000 / at 100, today's", med.get("today crowd 10000 / 100 per troll", float("nan")), "(reported)"),
+        ("Heap per steady crowd frame (bytes)", med.get("new crowd bytes per frame", float("nan")), "0"),
+        ("Crowd step at 10,000 / today's", ratio("new crowd step 10000 us", "today crowd step 10000 us"), "(reported)"),
         ("Resident at first frame / bare", ratio("new first frame MB", "bare first frame MB"), "<= 1.6"),
         ("Resident after a level / bare", ratio("new after a level MB", "bare first frame MB"), "<= 1.8"),
+        ("Resident at first frame / today's", ratio("new first frame MB", "today first frame MB"), "(reported)"),
+        ("Resident after a level / today's", ratio("new after a level MB", "today after a level MB"), "(reported)"),
         ("First frame / bare", ratio("new first frame ms", "bare first frame ms"), "<= 1.5"),
-        ("First frame / today's", ratio("new first frame ms", "old first frame ms"), "(reported)"),
+        ("First frame / today's", ratio("new first frame ms", "today first frame ms"), "(reported)"),
     ]
     print(f"{'ratio':48} {'value':>8}  target")
     for name, value, target in rows:
