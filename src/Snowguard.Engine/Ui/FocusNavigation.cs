@@ -5,7 +5,7 @@ public enum FocusMove { Up, Down, Left, Right, Next, Previous }
 
 /// <summary>How the focus ring moves between controls laid out on a screen, for the engine's UI and the
 /// host's own screens alike: boxes in screen units with y up. An arrow goes to the nearest control on that
-/// side (lined-up ones first, then those within 45 degrees of the way) and stays put where there is none; Next and Previous follow the reading order
+/// side (lined-up ones first; a step aside counts twice a step along) and stays put where there is none; Next and Previous follow the reading order
 /// (rows from the top, left to right in a row) and wrap around.</summary>
 public static class FocusNavigation
 {
@@ -98,10 +98,9 @@ public static class FocusNavigation
                 _ => from.Center.Y - to.Center.Y,
             };
             if (centreAlong <= 0.5f) continue;
-            // Lined-up controls (sharing a row or column) win, then those within 45 degrees of the way, then
-            // anything on that side.
-            var tier = overlap ? 0 : MathF.Abs(across) <= centreAlong ? 1 : 2;
-            var score = tier * 100000 + MathF.Max(0, along) + 2 * MathF.Abs(across);
+            // Lined-up controls (sharing a row or column) win; among the rest the nearest, a step aside
+            // counting twice a step along.
+            var score = (overlap ? 0 : 100000) + MathF.Max(0, along) + 2 * MathF.Abs(across);
             if (score < bestScore)
             {
                 bestScore = score;

@@ -23,11 +23,11 @@ public class FocusNavigationTests
     {
         { "N", FocusMove.Right, "E" },
         { "E", FocusMove.Left, "N" },
-        // Nothing lined up: the nearest within 45 degrees of the way.
-        { "N", FocusMove.Left, "1" },
+        // Nothing lined up: the nearest that way.
+        { "N", FocusMove.Left, "4" },
         { "N", FocusMove.Down, "4" },
         { "1", FocusMove.Right, "2" },
-        { "4", FocusMove.Right, "M" },
+        { "4", FocusMove.Right, "N" },
         { "S", FocusMove.Right, "S" },
         { "4", FocusMove.Up, "N" },
         { "1", FocusMove.Down, "1" },
