@@ -60,6 +60,9 @@ public static class ObjectNames
     public const string Accept = "Accept";
     public const string Decline = "Decline";
 
+    /// <summary>The note that the run keeps its progress on this computer (the server could not be used).</summary>
+    public const string ServicesNote = "ServicesNote";
+
     /// <summary>The services build's start-up object; it lives on in the game scene.</summary>
     public const string PlayServices = "PlayServices";
 

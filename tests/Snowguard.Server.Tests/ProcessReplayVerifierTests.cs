@@ -121,6 +121,8 @@ public sealed class ProcessReplayVerifierTests
 
         await (await playing).AssertRefusedAsync(HttpStatusCode.UnprocessableEntity, "replay-over-budget");
         await (await waiting).AssertRefusedAsync(HttpStatusCode.UnprocessableEntity, "replay-over-budget");
-        Assert.Equal(2, ((ProcessReplayVerifier)server.Service<IReplayVerifier>()).Killed);
+        // The first hung process was killed; the second report ran out of its budget while the first was being
+        // played or while its replacement made the game's content (waiting counts against the budget).
+        Assert.InRange(((ProcessReplayVerifier)server.Service<IReplayVerifier>()).Killed, 1, 2);
     }
 }

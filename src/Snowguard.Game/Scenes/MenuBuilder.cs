@@ -52,6 +52,13 @@ public static class MenuBuilder
         notice.panel = noticePanel;
         notice.text = noticePanel.Child(0).GetComponent<UiText>();
         santa.notice = notice;
+        // Out of the way on the snow at the bottom (the menu's buttons are in the corners), shown only while the run
+        // plays on this computer's store.
+        var servicesNote = new ServicesNote();
+        var servicesNotePanel = Ui(ObjectNames.ServicesNote, At(0.5f, 0, 0, 10, 500, 34), Fill(new Color4(0.05f, 0.08f, 0.18f, 0.55f), 12))
+            .With(Text("Line", UiRect.Fill(4), texts[TextKey.PlayingLocally], Small, White))
+            .Inactive();
+        servicesNote.panel = servicesNotePanel;
         // Shown only during a level (the menu is where it leads), and it asks before it drops the level.
         backToMenu = IconButton(c, ObjectNames.BackToMenu, At(1, 1, 0, 0, 84, 84), c.IconHome, question.Ask, primary: true, fallbackText: texts[TextKey.MenuButton]).Inactive();
         var corner = Ui("Corner", At(1, 1, -20, -20, 300, 84)).With(
@@ -59,7 +66,8 @@ public static class MenuBuilder
             SoundToggle(c, "EffectsToggle", At(1, 1, -96, 0, 84, 84), c.IconEffects, texts[TextKey.SoundButton], effects),
             backToMenu);
 
-        return Ui(ObjectNames.MenuCanvas, UiRect.Fill(), new Canvas { SortingOrder = 10 }, hud, question, notice).With(menuPanel, hudPanel, corner, noticePanel, question.panel!);
+        return Ui(ObjectNames.MenuCanvas, UiRect.Fill(), new Canvas { SortingOrder = 10 }, hud, question, notice, servicesNote)
+            .With(menuPanel, hudPanel, corner, noticePanel, servicesNotePanel, question.panel!);
     }
 
     private static LeaveQuestion LeaveQuestionPanel(GameContent c, Catalogue texts, Action leave)

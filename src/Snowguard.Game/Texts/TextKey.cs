@@ -35,6 +35,7 @@ public enum TextKey
     FreeGift,
     HitMe,
     PresentCount,
+    PlayingLocally,
 
     // The battle
     HudLife,

@@ -20,7 +20,7 @@ namespace Snowguard.Platform;
 ///
 /// Scores: the game reports its record when a run ends in defeat, before the level's replay is finished; the
 /// report waits for that replay (<see cref="LevelRecorded"/>) and is sent with it, for the server to play back.</summary>
-public sealed class RemoteGameServices : IGameServices, ILeaderboardScreen, IDisposable
+public sealed class RemoteGameServices : IGameServices, ILeaderboardScreen, IOnlineStatus, IDisposable
 {
     private const string LogPrefix = "[online] ";
 
@@ -62,6 +62,9 @@ public sealed class RemoteGameServices : IGameServices, ILeaderboardScreen, IDis
     public string? FallbackReason { get; private set; }
 
     public string? AccountId { get; private set; }
+
+    /// <summary>The game shows a small note while this holds (the run plays on the local store).</summary>
+    public bool PlaysLocally => FallbackReason is not null;
 
     public bool DebugLogEnabled { get => local.DebugLogEnabled; set => local.DebugLogEnabled = value; }
     public bool IsAuthenticated => local.IsAuthenticated;

@@ -29,8 +29,8 @@ public sealed record ReplayWorkerCommand(string FileName, IReadOnlyList<string> 
 /// verifies on several cores although the game keeps its state process-wide. Each process plays one replay at a
 /// time; it gets the replay and the budget over its standard input and answers over its standard output
 /// (<see cref="ReplayWorkerProtocol"/>). A process that does not answer within the time budget and a little
-/// more is killed (the report is answered as over budget); one that ends while playing is replaced and the
-/// replay tried once more on the new one. Processes are started when the verifier is made and again as they are
+/// more is killed (the report is answered as over budget) and replaced; one that ends while playing is replaced
+/// and the replay tried once more on the new one. Processes are started when the verifier is made and again as they are
 /// lost; they end when their input closes, so they go with the server whatever way it ends.</summary>
 public sealed class ProcessReplayVerifier : IReplayVerifier, IDisposable
 {
@@ -121,7 +121,9 @@ public sealed class ProcessReplayVerifier : IReplayVerifier, IDisposable
         finally
         {
             Interlocked.Decrement(ref busy);
-            Return(worker);
+            // A lost process is replaced at once, in the background, so the next report need not wait for it.
+            if (worker is null) _ = Task.Run(() => Return(TryStart()));
+            else Return(worker);
         }
     }
 
