@@ -31,18 +31,87 @@ public sealed unsafe class FontBake
     public static FontBake? Bake(byte[] ttf, string source)
     {
         var codepoints = GameFont.Codepoints();
-        fixed (byte* data = ttf)
-        fixed (int* cps = codepoints)
+        var glyphs = Rasterise(ttf, codepoints);
+        if (glyphs == null) return null;
+        Rectangle* recs = null;
+        var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, codepoints.Length, GameFont.BakeSize, Padding, 0);
+        if (atlas.Data == null || recs == null) return null;
+        // Straight to premultiplied RGBA with every mipmap level, here rather than on the main thread.
+        atlas = PremultipliedWithMipmaps(atlas);
+        return new FontBake(source, atlas, glyphs, recs, codepoints.Length);
+    }
+
+    /// <summary>The atlas (grey and alpha, as raylib packs it) as premultiplied RGBA with its whole mipmap
+    /// chain, made here rather than by the driver on the main thread (with software OpenGL its first mipmaps
+    /// cost a tenth of a second before the first frame).</summary>
+    private static Image PremultipliedWithMipmaps(Image atlas)
+    {
+        if (atlas.Format != PixelFormat.UncompressedGrayAlpha)
         {
-            var glyphs = Raylib.LoadFontData(data, ttf.Length, GameFont.BakeSize, cps, codepoints.Length, FontType.Default);
-            if (glyphs == null) return null;
-            Rectangle* recs = null;
-            var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, codepoints.Length, GameFont.BakeSize, Padding, 0);
-            if (atlas.Data == null || recs == null) return null;
-            // The renderer blends premultiplied: convert here rather than read the texture back later.
             Raylib.ImageFormat(ref atlas, PixelFormat.UncompressedR8G8B8A8);
             Raylib.ImageAlphaPremultiply(ref atlas);
-            return new FontBake(source, atlas, glyphs, recs, codepoints.Length);
         }
+        var pixels = atlas.Width * atlas.Height;
+        var level0 = new byte[pixels * 4];
+        if (atlas.Format == PixelFormat.UncompressedGrayAlpha)
+        {
+            var source = new ReadOnlySpan<byte>(atlas.Data, pixels * 2);
+            for (var i = 0; i < pixels; i++)
+            {
+                var a = source[i * 2 + 1];
+                var v = (byte)((source[i * 2] * a + 127) / 255);
+                level0[i * 4] = v;
+                level0[i * 4 + 1] = v;
+                level0[i * 4 + 2] = v;
+                level0[i * 4 + 3] = a;
+            }
+        }
+        else new ReadOnlySpan<byte>(atlas.Data, level0.Length).CopyTo(level0);
+        var (chain, levels) = TextureCache.MipChain(level0, atlas.Width, atlas.Height);
+        var data = Raylib.MemAlloc((uint)chain.Length);
+        chain.AsSpan().CopyTo(new Span<byte>(data, chain.Length));
+        var withChain = new Image { Data = data, Width = atlas.Width, Height = atlas.Height, Mipmaps = levels, Format = PixelFormat.UncompressedR8G8B8A8 };
+        Raylib.UnloadImage(atlas);
+        return withChain;
+    }
+
+    /// <summary>Every glyph's picture, rasterised in a few parts at once (each part on a core of its own) and
+    /// gathered into one array in the codepoints' order, as <c>LoadFontData</c> would give it in one call.</summary>
+    private static GlyphInfo* Rasterise(byte[] ttf, int[] codepoints)
+    {
+        var parts = Math.Clamp(Environment.ProcessorCount, 1, 8);
+        var size = (codepoints.Length + parts - 1) / parts;
+        var got = new nint[parts];
+        Parallel.For(0, parts, k =>
+        {
+            var start = k * size;
+            var count = Math.Min(size, codepoints.Length - start);
+            if (count <= 0) return;
+            fixed (byte* data = ttf)
+            fixed (int* cps = &codepoints[start])
+                got[k] = (nint)Raylib.LoadFontData(data, ttf.Length, GameFont.BakeSize, cps, count, FontType.Default);
+        });
+        var all = (GlyphInfo*)Raylib.MemAlloc((uint)(codepoints.Length * sizeof(GlyphInfo)));
+        var missing = false;
+        for (var k = 0; k < parts; k++)
+        {
+            var start = k * size;
+            var count = Math.Min(size, codepoints.Length - start);
+            if (count <= 0) continue;
+            var part = (GlyphInfo*)got[k];
+            if (part == null)
+            {
+                missing = true;
+                continue;
+            }
+            // The glyphs' pictures move over with them; only the part's own array is freed.
+            Buffer.MemoryCopy(part, all + start, (long)count * sizeof(GlyphInfo), (long)count * sizeof(GlyphInfo));
+            Raylib.MemFree(part);
+        }
+        if (!missing) return all;
+        for (var i = 0; i < codepoints.Length; i++)
+            if (all[i].Image.Data != null) Raylib.UnloadImage(all[i].Image);
+        Raylib.MemFree(all);
+        return null;
     }
 }

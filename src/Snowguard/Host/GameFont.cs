@@ -38,7 +38,13 @@ public sealed class GameFont : IDisposable
 
     private static unsafe GameFont FromTexture(FontBake bake, Texture2D texture, GameLog log)
     {
-        TextureCache.Smooth(ref texture);
+        // The bake brings its mipmaps; a face loaded here has them made by the driver.
+        if (texture.Mipmaps > 1)
+        {
+            Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
+            Raylib.SetTextureWrap(texture, TextureWrap.Clamp);
+        }
+        else TextureCache.Smooth(ref texture);
         var font = new Font
         {
             BaseSize = BakeSize,

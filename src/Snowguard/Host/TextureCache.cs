@@ -70,7 +70,9 @@ public sealed class TextureCache : IDisposable
         {
             var (sw, sh) = sizes[l - 1];
             var (dw, dh) = sizes[l];
-            for (var y = 0; y < dh; y++)
+            var (above, below) = (src, dst);
+            // Rows on several cores: each writes only its own row of the level below.
+            Parallel.For(0, dh, y =>
             {
                 var y0 = Math.Min(sh - 1, y * 2);
                 var y1 = Math.Min(sh - 1, y * 2 + 1);
@@ -78,14 +80,14 @@ public sealed class TextureCache : IDisposable
                 {
                     var x0 = Math.Min(sw - 1, x * 2);
                     var x1 = Math.Min(sw - 1, x * 2 + 1);
-                    var a = src + (y0 * sw + x0) * 4;
-                    var b = src + (y0 * sw + x1) * 4;
-                    var c = src + (y1 * sw + x0) * 4;
-                    var d = src + (y1 * sw + x1) * 4;
-                    var o = dst + (y * dw + x) * 4;
+                    var a = above + (y0 * sw + x0) * 4;
+                    var b = above + (y0 * sw + x1) * 4;
+                    var c = above + (y1 * sw + x0) * 4;
+                    var d = above + (y1 * sw + x1) * 4;
+                    var o = below + (y * dw + x) * 4;
                     for (var k = 0; k < 4; k++) chain[o + k] = (byte)((chain[a + k] + chain[b + k] + chain[c + k] + chain[d + k] + 2) >> 2);
                 }
-            }
+            });
             src = dst;
             dst += dw * dh * 4;
         }

@@ -79,7 +79,7 @@ public sealed class WindowHost
         fontBake = FontBake.StartAsync();
         windowIcons = AppIcons.PaintForWindowAsync();
         // The splash's own pictures first; the rest of the art and the music once the first frame is shown.
-        if (install is null) GameSetup.PrewarmSplash();
+        if (install is null) GameSetup.PrewarmSplash().ContinueWith(_ => TextureCache.PrepareAsync(() => Snowguard.Game.Content.Art.SplashArt.Shared.Textures), TaskScheduler.Default);
         prewarmAfterFirstFrame = install is null;
         GameSession created;
         try

@@ -65,6 +65,50 @@ public sealed class FontTests
     }
 
     /// <summary>Each glyph's picture as raylib's TrueType reader makes it (CPU only, no window).</summary>
+    [Fact]
+    public unsafe void The_bake_in_parts_holds_every_glyph_as_one_call_would_and_brings_its_premultiplied_mipmaps()
+    {
+        var ttf = EmbeddedFont.Bytes();
+        var codepoints = GameFont.Codepoints();
+        var bake = FontBake.Bake(ttf, "test");
+        Assert.NotNull(bake);
+        fixed (byte* data = ttf)
+        fixed (int* cps = codepoints)
+        {
+            var whole = Raylib.LoadFontData(data, ttf.Length, GameFont.BakeSize, cps, codepoints.Length, FontType.Default);
+            try
+            {
+                Assert.Equal(codepoints.Length, bake!.Count);
+                for (var i = 0; i < codepoints.Length; i++)
+                {
+                    var (a, b) = (bake.Glyphs[i], whole[i]);
+                    Assert.Equal((b.Value, b.OffsetX, b.OffsetY, b.AdvanceX, b.Image.Width, b.Image.Height), (a.Value, a.OffsetX, a.OffsetY, a.AdvanceX, a.Image.Width, a.Image.Height));
+                    var n = b.Image.Width * b.Image.Height;
+                    if (n > 0) Assert.True(new ReadOnlySpan<byte>(a.Image.Data, n).SequenceEqual(new ReadOnlySpan<byte>(b.Image.Data, n)), $"U+{codepoints[i]:X4} differs");
+                }
+            }
+            finally
+            {
+                Raylib.UnloadFontData(whole, codepoints.Length);
+            }
+        }
+        var atlas = bake!.Atlas;
+        Assert.Equal(PixelFormat.UncompressedR8G8B8A8, atlas.Format);
+        Assert.True(atlas.Mipmaps > 1, "the atlas comes with its mipmaps");
+        // Premultiplied: no colour brighter than its alpha.
+        var pixels = new ReadOnlySpan<byte>(atlas.Data, atlas.Width * atlas.Height * 4);
+        var inked = 0;
+        for (var i = 0; i < pixels.Length; i += 4)
+        {
+            Assert.True(pixels[i] <= pixels[i + 3] && pixels[i] == pixels[i + 1] && pixels[i] == pixels[i + 2], $"pixel {i / 4} is {pixels[i]},{pixels[i + 1]},{pixels[i + 2]},{pixels[i + 3]}");
+            if (pixels[i + 3] > 0) inked++;
+        }
+        Assert.True(inked > 10_000, $"only {inked} pixels inked");
+        Raylib.UnloadImage(atlas);
+        Raylib.UnloadFontData(bake.Glyphs, bake.Count);
+        Raylib.MemFree(bake.Recs);
+    }
+
     private static unsafe List<byte[]> Glyphs(byte[] ttf, int[] codepoints)
     {
         fixed (byte* data = ttf)
