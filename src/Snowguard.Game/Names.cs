@@ -50,6 +50,10 @@ public static class ObjectNames
     public const string NormalButton = "Normal";
     public const string EndlessButton = "Endless";
 
+    /// <summary>The menu's endless record and its hint how to throw, which the menu's layout moves on wide windows.</summary>
+    public const string MenuRecord = "Record";
+    public const string MenuHint = "Hint";
+
     /// <summary>The corner button that leaves a running level for the menu, and the question it asks first.</summary>
     public const string BackToMenu = "BackToMenu";
     public const string LeaveQuestion = "LeaveQuestion";

@@ -10,9 +10,15 @@ public static class Layout
 
     public const float HillX = 6.6f;
     public const float HillTargetX = 5.6f;
-    public const float ReturnX = 14.5f;
-    public const float SpawnNearX = 12.2f;
-    public const float SpawnFarX = 13.4f;
+    /// <summary>A wide window's view is at least this high (the menu needs the room above the thrower) and
+    /// grows wider for it, up to <see cref="MaxViewWidth"/>: the spawn points and the trolls' way out stay
+    /// out of sight at that width.</summary>
+    public const float MinViewHeight = 9f;
+    public const float MaxViewWidth = 25.6f;
+
+    public const float ReturnX = 16.6f;
+    public const float SpawnNearX = 14.0f;
+    public const float SpawnFarX = 15.2f;
 
     public static readonly float[] PresentX = { -2.7f, -1.6f, 1.6f, 2.7f };
 
@@ -23,7 +29,7 @@ public static class Layout
     public const float ReindeerX = -4.3f;
     public const float Gravity = 9.81f;
 
-    public static readonly System.Numerics.Vector3 MenuPresentPosition = new(-6.3f, 1.0f, 0);
+    public static readonly System.Numerics.Vector3 MenuPresentPosition = new(-6.8f, 1.0f, 0);
     public static readonly System.Numerics.Vector3 OfferPosition = new(6.3f, 1.6f, 0);
 
     /// <summary>Sorting orders, back to front.</summary>

@@ -27,16 +27,16 @@ public static class MenuBuilder
             screens.Add(IconButton(c, "LeaderboardButton", At(0, 0, 216, 24, 84, 84), c.IconLeaderboard, leaderboard.Leaderboard, fallbackText: texts[TextKey.LeaderboardButton]));
         screens.Add(IconButton(c, "Video", At(0, 0, leaderboard is null ? 216 : 312, 24, 84, 84), c.IconVideo, santa.OpenYoutube, fallbackText: texts[TextKey.VideoButton]));
 
-        menuPanel = Ui("MenuPanel", UiRect.Fill()).With(
-            Ui("Logo", At(0.5f, 1, -250, -28, 110, 110), Image(c.Logo, keepAspect: true)).Also(o => { if (c.Logo is null) o.SetActive(false); }),
-            Text("Title", At(0.5f, 1, 40, -30, 480, 90), texts[TextKey.GameTitle], Title, White, shadow: true),
-            Text("Tagline", At(0.5f, 1, 40, -112, 520, 40), texts[TextKey.MenuTagline], Small, White, shadow: true),
+        menuPanel = Ui("MenuPanel", UiRect.Fill(), new MenuLayout { thrower = santa.GetComponent<SpriteRenderer>() }).With(
+            Ui("Logo", At(0.5f, 1, -276, -28, 110, 110), Image(c.Logo, keepAspect: true)).Also(o => { if (c.Logo is null) o.SetActive(false); }),
+            Text("Title", At(0.5f, 1, 40, -30, 480, 82), texts[TextKey.GameTitle], Title, White, shadow: true),
+            Text("Tagline", At(0.5f, 1, 40, -114, 520, 40), texts[TextKey.MenuTagline], Small, White, shadow: true),
             TextButton(c, ObjectNames.NormalButton, At(0.5f, 1, -130, -180, 230, 76), texts[TextKey.NormalMode], () => spawner.SetStart(GameModes.Normal))
                 .Also(o => o.GetComponent<UiButton>()!.FocusFirst = true),
             TextButton(c, ObjectNames.EndlessButton, At(0.5f, 1, 130, -180, 230, 76), texts[TextKey.EndlessMode], () => spawner.SetStart(GameModes.Endless), primary: false),
-            Text("Record", At(0.5f, 1, 130, -262, 260, 34), "", Small, White, shadow: true)
+            Text(ObjectNames.MenuRecord, At(0.5f, 1, 130, -262, 260, 34), "", Small, White, shadow: true)
                 .Also(o => o.Add(new RecordLabel { text = o.GetComponent<UiText>() })),
-            Text("Hint", At(0.5f, 1, 0, -300, 720, 36), texts[TextKey.MenuHint], Small, White, shadow: true))
+            Text(ObjectNames.MenuHint, At(0.5f, 1, 0, -300, 720, 36), texts[TextKey.MenuHint], Small, White, shadow: true))
             .With(screens.ToArray());
 
         var hudPanel = Ui("Hud", At(0, 1, 24, -20, 320, 90)).With(
