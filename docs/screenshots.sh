@@ -43,3 +43,13 @@ shot present-opening 1280x720 --showcase opening@5 --after-frames 24
 shot menu-1920x1080 1920x1080 --after-frames 330
 shot battle-4x3 1024x768 --showcase battle@5 --after-frames 50
 shot menu-tall 720x1280 --after-frames 330
+# The game-feel moments: an achievement won at the screen's edge, a present opened into a named piece, a set
+# completed by it, the question before leaving a level.
+shot achievement-edge 1280x720 --showcase achievement@5 --after-frames 30
+shot piece-found 1280x720 --showcase piece@5 --after-frames 40
+shot set-complete 1280x720 --showcase set@5 --after-frames 40
+shot leave-question 1280x720 --showcase leave@5 --after-frames 30
+# The menu at wide and tall window shapes, and a battle at the widest.
+shot menu-21x9 2520x1080 --after-frames 330
+shot menu-3x1 2160x720 --after-frames 330
+shot battle-3x1 2160x720 --showcase battle@5 --after-frames 50

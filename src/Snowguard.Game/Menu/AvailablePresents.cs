@@ -26,6 +26,20 @@ public sealed class AvailablePresents : Behaviour
 
     public const float NewsSeconds = 3f;
 
+    /// <summary>Lines of the longest news (how to earn presents), and the spacing of a text mesh's lines
+    /// in character sizes, as the window draws them: the menu keeps room for that above the present.</summary>
+    public const int MostNewsLines = 4;
+    public const float NewsLineSpacing = 1.18f;
+
+    /// <summary>How far the top of the tallest news stands above the present's own place, in world units.</summary>
+    public float NewsReach => news is null ? 0
+        : NewsBase.Y + (MostNewsLines - 1) * NewsLineSpacing * news.CharacterSize + news.CharacterSize * 0.5f;
+
+    private System.Numerics.Vector3? newsBase;
+
+    // Where the news's bottom line stands: longer news grows upward from there, off the revealed piece.
+    private System.Numerics.Vector3 NewsBase => newsBase ??= news?.Transform.LocalPosition ?? default;
+
     private float newsLeft;
 
     private AudioSource? sound;
@@ -111,6 +125,10 @@ public sealed class AvailablePresents : Behaviour
     private void Say(string text)
     {
         if (news is null) return;
+        var lines = 1;
+        foreach (var ch in text)
+            if (ch == '\n') lines++;
+        news.Transform.LocalPosition = NewsBase + new System.Numerics.Vector3(0, (lines - 1) * NewsLineSpacing * news.CharacterSize * 0.5f, 0);
         news.Text = text;
         news.Enabled = true;
         newsLeft = NewsSeconds;

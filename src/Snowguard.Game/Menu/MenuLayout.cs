@@ -12,7 +12,8 @@ namespace Snowguard.Game.Menu;
 /// laid out; on a tall window the block comes down to sit just above the field instead of at the far top;</item>
 /// <item>wide (21:9 and wider): title and mode buttons at the top, a little closer together, the record
 /// beside the endless button and the hint at the bottom, clear of the screens' buttons in the corner.</item>
-/// </list></summary>
+/// </list>
+/// On a short view the present to open comes down far enough for its longest news to show above it.</summary>
 public sealed class MenuLayout : Behaviour
 {
     /// <summary>Canvas units the stacked menu needs above the thrower (it ends 336 below the top).</summary>
@@ -40,6 +41,8 @@ public sealed class MenuLayout : Behaviour
     private Color4 hintColour;
     private bool hintShadow;
     private float throwerTop;
+    private AvailablePresents? present;
+    private Vector3 presentHome;
     private Vector3 lastKey = new(-1, -1, -1);
 
     /// <summary>The arrangement in use: false stacked, true wide.</summary>
@@ -80,6 +83,8 @@ public sealed class MenuLayout : Behaviour
         hintText = hint?.GetComponent<UiText>();
         if (hintText is not null) (hintColour, hintShadow) = (hintText.Color, hintText.Shadow);
         throwerTop = thrower is null ? 0 : thrower.Bounds.Max.Y;
+        present = Runtime.Find(ObjectNames.MenuPresent)?.GetComponent<AvailablePresents>();
+        if (present is not null) presentHome = present.Transform.Position;
         Arrange();
     }
 
@@ -99,6 +104,9 @@ public sealed class MenuLayout : Behaviour
         var key = new Vector3(area.Width, area.Height, head);
         if (key == lastKey) return;
         lastKey = key;
+        // The present to open comes down on a short view, so what it says stays in sight above it.
+        if (present is not null)
+            present.Transform.Position = presentHome with { Y = MathF.Min(presentHome.Y, cam.ViewRect.Max.Y - present.NewsReach - 0.15f) };
         Room = area.Height - head;
         Wide = Room < StackedRoom;
 

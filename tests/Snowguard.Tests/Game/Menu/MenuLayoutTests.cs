@@ -87,6 +87,48 @@ public sealed class MenuLayoutTests
         Assert.True(problems.Count == 0, string.Join("\n", problems));
     }
 
+    /// <summary>The screen box of a text mesh: lines spaced as the window spaces them, each character taken
+    /// as 0.62 of the size wide (the type face's mean is a little less).</summary>
+    private static Box TextBox(Camera cam, string name, TextMesh mesh)
+    {
+        var lines = mesh.Text.Split('\n');
+        var size = mesh.CharacterSize;
+        var half = new Vector2(lines.Max(l => l.Length) * size * 0.62f / 2, ((lines.Length - 1) * AvailablePresents.NewsLineSpacing * size + size) / 2);
+        var at = mesh.Transform.Position;
+        return World(cam, name, (new Vector2(at.X, at.Y) - half, new Vector2(at.X, at.Y) + half));
+    }
+
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(1024, 768)]
+    [InlineData(2520, 1080)]
+    [InlineData(2160, 720)]
+    [InlineData(720, 1280)]
+    [InlineData(640, 360)]
+    public void What_the_present_says_stays_on_screen_the_longest_news_and_a_completed_costume(int width, int height)
+    {
+        using var run = new GameRun(width: width, height: height).Start();
+        run.Step(2);
+        var present = run.Find(ObjectNames.MenuPresent).GetComponent<AvailablePresents>()!;
+        Snowguard.Game.State.Gameinformation.Presents = 0;
+        present.OpenPresent();
+        run.Step();
+        var longest = TextBox(run.Camera, "news", present.news!);
+        Assert.Equal(AvailablePresents.MostNewsLines, present.news!.Text.Split('\n').Length);
+        Assert.True(longest.Inside(width, height), $"{longest} leaves the {width}x{height} screen");
+
+        Snowguard.Game.State.Gameinformation.Presents = 1;
+        Snowguard.Game.State.Gameinformation.BlueHat = Snowguard.Game.State.Gameinformation.BlueTorso = 1;
+        run.Random.Next(1, 3);
+        present.OpenPresent();
+        run.Step();
+        Assert.True(Snowguard.Game.State.Gameinformation.BlueSet);
+        var set = TextBox(run.Camera, "news", present.news!);
+        Assert.True(set.Inside(width, height), $"{set} leaves the {width}x{height} screen");
+        // It grows upward: its last line stands where a one-line news would.
+        Assert.Equal(longest.Y0, set.Y0, 1);
+    }
+
     [Theory]
     [InlineData(1280, 720, 20f)]
     [InlineData(2520, 1080, 21f)]
