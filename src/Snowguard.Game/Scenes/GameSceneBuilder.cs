@@ -190,7 +190,7 @@ public sealed class GameSceneBuilder
                 Obj("SparkleB", size.X * 0.5f, -size.Y * 0.3f),
                 Obj("SparkleC", 0, size.Y * 0.6f),
                 Obj("RevealAnchor", 0, size.Y * 0.7f),
-                Obj("News", 0, size.Y * 0.7f + 1.7f, presents.news, presents.setSound));
+                Obj("News", 0, size.Y * 0.7f + 1.95f, presents.news, presents.setSound));
     }
 
     /// <summary>Refuses a scene that misses what the battle looks up by name, or whose present pictures are
