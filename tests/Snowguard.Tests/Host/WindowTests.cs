@@ -148,7 +148,11 @@ public class WindowTests
             var handler = FindHandler(runtime);
             Assert.NotNull(handler);
             var view = handler!.cam!.ViewRect;
-            Assert.Equal(handler.width, view.Max.X - view.Min.X, 2);
+            // The field's full width; a very wide window keeps the least view height and shows more at the sides.
+            var aspect = (float)runtime.Screen.Width / runtime.Screen.Height;
+            var expected = handler.width / aspect >= handler.minHeight ? handler.width : MathF.Min(handler.minHeight * aspect, handler.maxWidth);
+            Assert.Equal(expected, view.Max.X - view.Min.X, 2);
+            Assert.True(view.Max.X - view.Min.X >= handler.width - 0.01f);
             designBottom ??= view.Min.Y;
             Assert.Equal(designBottom.Value, view.Min.Y, 2);
             foreach (var canvas in runtime.Objects.Canvases)

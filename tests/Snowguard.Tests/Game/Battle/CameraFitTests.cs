@@ -47,12 +47,18 @@ public sealed class CameraFitTests
     [InlineData(1280, 720)]
     [InlineData(1024, 768)]
     [InlineData(2560, 1080)]
+    [InlineData(2160, 720)]
     [InlineData(720, 1280)]
     public void The_game_scene_shows_the_full_field_width_on_every_window_shape(int width, int height)
     {
         using var run = new GameRun(width: width, height: height).Start();
         var (min, max) = run.Camera.ViewRect;
-        GameAssert.Near(Layout.ViewWidth, max.X - min.X, 1e-3f);
+        // Exactly the field's width, unless the window is so wide that the view would be lower than its least
+        // height: then wider, keeping that height, as far as the widest view allows.
+        var aspect = (float)width / height;
+        var expected = Layout.ViewWidth / aspect >= Layout.MinViewHeight ? Layout.ViewWidth : MathF.Min(Layout.MinViewHeight * aspect, Layout.MaxViewWidth);
+        GameAssert.Near(expected, max.X - min.X, 1e-3f);
+        Assert.True(max.X - min.X >= Layout.ViewWidth - 1e-3f);
         GameAssert.Near(-Layout.ViewHeight / 2, min.Y, 1e-3f);
     }
 }
