@@ -12,8 +12,15 @@ public static class FieldBuilder
     public static GameObject Camera() =>
         Obj("Main Camera", new Vector3(0, 0, -10),
             new Camera { OrthographicSize = Layout.ViewHeight / 2, Background = Content.Art.Palette.SkyTop })
-        .Also(o => o.Add(new CameraSizeHandler { cam = o.GetComponent<Camera>(), width = Layout.ViewWidth, height = Layout.ViewHeight, keepBottomPos = true,
-            minHeight = Layout.MinViewHeight, maxWidth = Layout.MaxViewWidth }));
+        .Also(o => o.Add(new CameraSizeHandler
+        {
+            cam = o.GetComponent<Camera>(),
+            width = Layout.ViewWidth,
+            height = Layout.ViewHeight,
+            keepBottomPos = true,
+            minHeight = Layout.MinViewHeight,
+            maxWidth = Layout.MaxViewWidth
+        }));
 
     /// <summary>Where the stars and flakes are comes from a source of its own: the scenery is left out of
     /// headless runs, and must not move the draws that play depends on.</summary>
