@@ -54,6 +54,9 @@ public static class ObjectNames
     public const string MenuRecord = "Record";
     public const string MenuHint = "Hint";
 
+    /// <summary>The line under the menu's present ("Hit me!").</summary>
+    public const string HitMeLabel = "Hint";
+
     /// <summary>The corner button that leaves a running level for the menu, and the question it asks first.</summary>
     public const string BackToMenu = "BackToMenu";
     public const string LeaveQuestion = "LeaveQuestion";

@@ -43,6 +43,8 @@ public sealed class MenuLayout : Behaviour
     private float throwerTop;
     private AvailablePresents? present;
     private Vector3 presentHome;
+    private TextMesh? hitMe;
+    private Color4 hitMeColour;
     private Vector3 lastKey = new(-1, -1, -1);
 
     /// <summary>The arrangement in use: false stacked, true wide.</summary>
@@ -85,6 +87,8 @@ public sealed class MenuLayout : Behaviour
         throwerTop = thrower is null ? 0 : thrower.Bounds.Max.Y;
         present = Runtime.Find(ObjectNames.MenuPresent)?.GetComponent<AvailablePresents>();
         if (present is not null) presentHome = present.Transform.Position;
+        hitMe = present?.Transform.Find(ObjectNames.HitMeLabel)?.GameObject.GetComponent<TextMesh>();
+        if (hitMe is not null) hitMeColour = hitMe.Color;
         Arrange();
     }
 
@@ -106,7 +110,12 @@ public sealed class MenuLayout : Behaviour
         lastKey = key;
         // The present to open comes down on a short view, so what it says stays in sight above it.
         if (present is not null)
-            present.Transform.Position = presentHome with { Y = MathF.Min(presentHome.Y, cam.ViewRect.Max.Y - present.NewsReach - 0.15f) };
+        {
+            var y = MathF.Min(presentHome.Y, cam.ViewRect.Max.Y - present.NewsReach - 0.15f);
+            present.Transform.Position = presentHome with { Y = y };
+            // Lowered, its line stands on the snow of the hill, where the pale star colour would not read.
+            if (hitMe is not null) hitMe.Color = y < presentHome.Y ? OnSnow : hitMeColour;
+        }
         Room = area.Height - head;
         Wide = Room < StackedRoom;
 

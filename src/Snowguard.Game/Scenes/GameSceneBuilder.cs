@@ -184,7 +184,7 @@ public sealed class GameSceneBuilder
             .Tagged(Tags.OpenPresent)
             .With(
                 Obj("Shadow", 0, -size.Y * 0.5f, Sprite(c.Shadow, Layout.Order.MenuTargets - 1)),
-                Obj("Hint", 0, -size.Y * 0.5f - 0.35f, new TextMesh { Text = texts[TextKey.HitMe], CharacterSize = 0.32f, Color = Content.Art.Palette.Star, SortingOrder = Layout.Order.MenuTargets + 1 }),
+                Obj(ObjectNames.HitMeLabel, 0, -size.Y * 0.5f - 0.35f, new TextMesh { Text = texts[TextKey.HitMe], CharacterSize = 0.32f, Color = Content.Art.Palette.Star, SortingOrder = Layout.Order.MenuTargets + 1 }),
                 Obj("Counter", size.X * 0.55f, size.Y * 0.45f, counter),
                 Obj("SparkleA", -size.X * 0.5f, size.Y * 0.4f),
                 Obj("SparkleB", size.X * 0.5f, -size.Y * 0.3f),
