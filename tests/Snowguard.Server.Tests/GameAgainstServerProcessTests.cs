@@ -134,10 +134,16 @@ public sealed class GameAgainstServerProcessTests(ServerProcess server) : IClass
     /// <paramref name="services"/>; its error stream (warnings and errors).</summary>
     private static string Game(string dataDir, Uri services, int frames, int seed = 5)
     {
-        using var game = Start(Path.Combine(AppContext.BaseDirectory, "Snowguard.dll"),
+        var program = Path.Combine(AppContext.BaseDirectory, "Snowguard.dll");
+        Needs.Piece(File.Exists(program), $"the game's program is not built ({program})");
+        using var game = Start(program,
             ["--headless", "--autoplay", "--seed", seed.ToString(System.Globalization.CultureInfo.InvariantCulture),
                 "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture), "--data-dir", dataDir, "--services", services.ToString()]);
-        Assert.NotNull(game);
+        if (game is null)
+        {
+            Needs.Piece(false, "the dotnet tool could not be started");
+            return "";
+        }
         var output = game.StandardOutput.ReadToEndAsync();
         var error = game.StandardError.ReadToEndAsync();
         if (!game.WaitForExit(GameLimit))

@@ -83,6 +83,8 @@ public sealed class ProcessReplayVerifier : IReplayVerifier, IDisposable
 
     public ReplayCheck Verify(ReadOnlySpan<byte> replay, ReplayBudget budget, CancellationToken ct)
     {
+        // Larger than any replay the game writes: refused as the game's playback refuses it, before it is read.
+        if (replay.Length > Snowguard.Game.Replays.ReplayFormat.MaxFileLength) return new GameReplayVerifier().Verify(replay, budget, ct);
         var request = ReplayWorkerProtocol.Request(replay, budget);
         if (!places.TryTake(out var worker, (int)StartLimit.TotalMilliseconds, ct)) throw new OperationCanceledException("no verifier process was free in time");
         var now = Interlocked.Increment(ref busy);
