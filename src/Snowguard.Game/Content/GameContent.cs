@@ -53,11 +53,16 @@ public sealed partial class GameContent
         IconPlay = ui.Play;
         IconMute = ui.Mute;
         MenuPresentUi = ui.MenuPresent;
+        SymbolTwins.AddAll(items.Presents, items.MarkedPresents);
+        SymbolTwins.AddAll(items.CarriedPresents, items.MarkedCarriedPresents);
+        SymbolTwins.Add(ui.MenuPresent, ui.MarkedMenuPresent);
+        SymbolTwins.Add(MenuPresent, Rescaled(ui.MarkedMenuPresent, MenuPresent.Name, 1.7f));
 
         var col = art.Collection;
         AchievementBadge = col.AchievementBadge;
         AchievementIcons = col.AchievementIcons;
         PieceIcons = col.PieceIcons;
+        SymbolTwins.AddAll(col.PieceIcons, col.MarkedPieceIcons);
         Portraits = col.Portraits;
         LockIcon = col.LockCover;
         ReindeerCover = col.ReindeerCover;
@@ -121,6 +126,9 @@ public sealed partial class GameContent
     public Sprite HillRight { get; private set; } = null!;
     public Sprite[] Trees { get; private set; } = null!;
     public Sprite[] Snowflakes { get; private set; } = null!;
+
+    /// <summary>The presents' and pieces' pictures with their colour's emblem, by the plain ones.</summary>
+    public SymbolTwins SymbolTwins { get; } = new();
 
     // Presents and snowballs
     public Sprite[] Presents { get; private set; } = null!;

@@ -16,6 +16,9 @@ public sealed class BattleTemplates
     public BattleTemplates(GameContent c, Catalogue? texts = null)
     {
         var caption = (texts ?? Catalogues.English)[TextKey.WaveCaption];
+        FieldPresents = (Sprite[])c.Presents.Clone();
+        CarriedPresents = (Sprite[])c.CarriedPresents.Clone();
+        PieceIcons = (Sprite[])c.PieceIcons.Clone();
         Splash = Effect("Splash", c.Splash, c.SplashSound, Layout.Order.Effects, 0.1f);
         Explosion = Effect("Explosion", c.Explosion, c.PresentOpenSound, Layout.Order.Effects, 0.1f);
         Achievement = new Template("Achievement", () => Obj("Achievement", 0, 0,
@@ -47,8 +50,16 @@ public sealed class BattleTemplates
             .Scaled(Layout.PresentScale)
             .With(Obj("Glint", 0, c.Presents[0].WorldSize.Y * 0.8f, Sprite(c.PresentGlint, Layout.Order.Presents + 1))));
         Trolls = new Template[TrollKinds.Length];
-        for (var k = 0; k < TrollKinds.Length; k++) Trolls[k] = Troll(c, k);
+        for (var k = 0; k < TrollKinds.Length; k++) Trolls[k] = Troll(c, k, CarriedPresents);
     }
+
+    /// <summary>The scene's own lists of the pictures that show a present's colour (field presents by colour,
+    /// carried presents, clothing pieces), which <see cref="Battle.PresentSymbols"/> keeps in the look the
+    /// player chose; everything made later takes its picture from them.</summary>
+    public Sprite[] FieldPresents { get; }
+
+    public Sprite[] CarriedPresents { get; }
+    public Sprite[] PieceIcons { get; }
 
     public Template Splash { get; }
     public Template Explosion { get; }
@@ -65,7 +76,7 @@ public sealed class BattleTemplates
             new AudioSource { Clip = sound, PlayOnAwake = true },
             new AnimationAutoDestroy { delay = delay }));
 
-    private static Template Troll(GameContent c, int kind)
+    private static Template Troll(GameContent c, int kind, Sprite[] carried)
     {
         var (size, speed) = TrollKinds[kind];
         return new Template("Troll" + kind, () =>
@@ -78,7 +89,7 @@ public sealed class BattleTemplates
                     new Animator { Controller = controller },
                     new Rigidbody2D { IsKinematic = true, GravityScale = 0 },
                     new BoxCollider2D { IsTrigger = true, Size = new Vector2(body.X * 0.5f, body.Y * 0.8f), Offset = new Vector2(0, body.Y * 0.45f) },
-                    new TrollBehaviour { id = kind, sizeMultiplier = size, moveSpeed = speed, presents = c.CarriedPresents })
+                    new TrollBehaviour { id = kind, sizeMultiplier = size, moveSpeed = speed, presents = carried })
                 .Tagged(Tags.Troll).OnLayer(ContactLayers.Trolls)
                 .With(
                     Obj("Carried", new Vector3(c.CarryAnchors[kind], 0), Sprite(c.CarriedPresents[0], Layout.Order.Carried + kind)).Inactive(),

@@ -88,7 +88,8 @@ public static class FieldBuilder
     public static GameObject Presents(GameContent c, BattleTemplates t, out PresentHandler handler)
     {
         var holder = Obj(ObjectNames.Presents, 0, 0);
-        handler = holder.Add(new PresentHandler { presentColors = c.Presents, presentBack = t.PresentBack });
+        handler = holder.Add(new PresentHandler { presentColors = t.FieldPresents, presentBack = t.PresentBack });
+        holder.Add(new PresentSymbols { twins = c.SymbolTwins, lists = [t.FieldPresents, t.CarriedPresents, t.PieceIcons] });
         for (var i = 0; i < 4; i++)
         {
             var present = FieldPresent("Present" + i, c, c.Presents[i], Layout.PresentX[i], Layout.GroundY);

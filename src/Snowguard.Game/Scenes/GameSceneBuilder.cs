@@ -166,7 +166,7 @@ public sealed class GameSceneBuilder
         {
             explosionEffect = t.Explosion,
             icon = icon,
-            rewardsSprites = c.PieceIcons,
+            rewardsSprites = t.PieceIcons,
             collectionScript = collections,
         };
         var counter = new TextMesh { Text = texts.Format(TextKey.PresentCount, 0), CharacterSize = 0.55f, Color = Color4.White, SortingOrder = Layout.Order.MenuTargets + 2 };

@@ -11,6 +11,8 @@ namespace Snowguard.Game.Content.Art;
 /// <param name="PieceIcons">Twelve clothing pieces, 1 unit, at index (colour − 1) × 3 + (piece − 1) for the
 /// colours Blue, Green, Purple, Yellow and the pieces Hat, Torso, Legs.</param>
 /// <param name="PieceSilhouettes">The same twelve in grey (#9AA5B1), the look of a piece not found yet.</param>
+/// <param name="MarkedPieceIcons">The twelve pieces with their colour's emblem on a label in the lower right
+/// corner, named as their plain twins.</param>
 /// <param name="Portraits">Five costume busts on medals by skin number (red, blue, green, purple, yellow).</param>
 /// <param name="LockCover">A dark medal with a padlock, the same size as a medal: covers a locked achievement.</param>
 /// <param name="ReindeerCover">A dark medal with the reindeer's silhouette and a padlock.</param>
@@ -19,6 +21,7 @@ public sealed record CollectionArt(
     Sprite[] AchievementIcons,
     Sprite[] PieceIcons,
     Sprite[] PieceSilhouettes,
+    Sprite[] MarkedPieceIcons,
     Sprite[] Portraits,
     Sprite LockCover,
     Sprite ReindeerCover);

@@ -51,7 +51,8 @@ public sealed class GameArt
 
     public IEnumerable<SpriteTexture> Textures => Atlases.Values.SelectMany(p => p);
 
-    /// <summary>Every sprite, in a fixed order.</summary>
+    /// <summary>Every sprite, in a fixed order. Names are unique but for the marked presents and pieces, which
+    /// share their plain twins' names (see <see cref="ItemArt.MarkedPresents"/>).</summary>
     public IReadOnlyList<Sprite> AllSprites { get; }
 
     public TrollArt Trolls { get; }
@@ -141,13 +142,14 @@ public sealed class GameArt
         foreach (var s in Reindeer.Idle) yield return s;
         yield return Reindeer.Glow;
         foreach (var s in Items.Presents.Concat(Items.CarriedPresents)) yield return s;
+        foreach (var s in Items.MarkedPresents.Concat(Items.MarkedCarriedPresents)) yield return s;
         yield return Items.PresentShadow;
         yield return Items.PresentGlint;
         yield return Items.Snowball;
         foreach (var s in Items.Splash.Concat(Items.Explosion)) yield return s;
         yield return Items.FreePresentOffer;
         yield return Collection.AchievementBadge;
-        foreach (var s in Collection.AchievementIcons.Concat(Collection.PieceIcons).Concat(Collection.PieceSilhouettes).Concat(Collection.Portraits)) yield return s;
+        foreach (var s in Collection.AchievementIcons.Concat(Collection.PieceIcons).Concat(Collection.PieceSilhouettes).Concat(Collection.MarkedPieceIcons).Concat(Collection.Portraits)) yield return s;
         yield return Collection.LockCover;
         yield return Collection.ReindeerCover;
         yield return Background.Sky;
@@ -160,6 +162,7 @@ public sealed class GameArt
         foreach (var s in new[] { Ui.Panel, Ui.ButtonPrimary, Ui.ButtonSecondary, Ui.ButtonDisabled, Ui.RoundPrimary, Ui.RoundSecondary, Ui.ToggleOn, Ui.ToggleOff, Ui.Knob }) yield return s;
         foreach (var s in Ui.Icons) yield return s;
         yield return Ui.MenuPresent;
+        yield return Ui.MarkedMenuPresent;
         yield return Ui.CounterBadge;
         yield return Ui.Logo;
     }

@@ -7,6 +7,9 @@ namespace Snowguard.Game.Content.Art;
 /// trolls read a present's colour from its sprite's name. 0.9 units tall, pivot bottom centre.</param>
 /// <param name="CarriedPresents">The pictures a troll holds up, "carried0" to "carried4", 0.22 units, pivot
 /// centre.</param>
+/// <param name="MarkedPresents">The five field presents with their colour's emblem on a label (see
+/// <see cref="Painters.EmblemPainter"/>); each has its plain twin's name and size.</param>
+/// <param name="MarkedCarriedPresents">The carried presents with their emblems, named as their plain twins.</param>
 /// <param name="PresentShadow">A soft blue shadow, 1 × 0.3 units, pivot centre: a child under a present.</param>
 /// <param name="PresentGlint">A four-point glint, 0.4 units, pivot centre: the put-back present's child.</param>
 /// <param name="Snowball">0.3 units, pivot centre.</param>
@@ -17,6 +20,8 @@ namespace Snowguard.Game.Content.Art;
 public sealed record ItemArt(
     Sprite[] Presents,
     Sprite[] CarriedPresents,
+    Sprite[] MarkedPresents,
+    Sprite[] MarkedCarriedPresents,
     Sprite PresentShadow,
     Sprite PresentGlint,
     Sprite Snowball,

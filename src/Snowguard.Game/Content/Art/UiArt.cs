@@ -16,6 +16,7 @@ namespace Snowguard.Game.Content.Art;
 /// <param name="Knob">The switch's knob alone, 44 across, to slide between the two ends (±24 from centre).</param>
 /// <param name="Icons">White symbols, 64 across, in the order of <see cref="IconNames"/>.</param>
 /// <param name="MenuPresent">The big present of the menu that the player throws at, 200 tall, pivot centre.</param>
+/// <param name="MarkedMenuPresent">The same present with the red presents' emblem (a heart) on a label; same name.</param>
 /// <param name="CounterBadge">The round red badge for the presents counter, 64 across; the host writes the
 /// number over it.</param>
 /// <param name="Logo">The emblem for the title, 420 × 400: a snowy shield over a red banner. No words: the host
@@ -33,7 +34,8 @@ public sealed record UiArt(
     Sprite[] Icons,
     Sprite MenuPresent,
     Sprite CounterBadge,
-    Sprite Logo)
+    Sprite Logo,
+    Sprite MarkedMenuPresent)
 {
     public const float PixelsPerUnit = 2f;
 

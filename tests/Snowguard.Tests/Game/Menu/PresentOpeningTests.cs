@@ -62,7 +62,7 @@ public sealed class PresentOpeningTests
         Assert.Equal(0, Gameinformation.Presents);
         Assert.Equal(1, Gameinformation.GreenLegs);
         Assert.Equal(new[] { "Explosion", "PieceIcon" }, Anchor(run).Children.Select(c => c.Name));
-        Assert.Same(GameRun.Content.PieceIcons[5], Anchor(run).Find("PieceIcon")!.GameObject.GetComponent<SpriteRenderer>()!.Sprite);
+        Assert.Same(GameRun.Content.SymbolTwins.Look(GameRun.Content.PieceIcons[5], true), Anchor(run).Find("PieceIcon")!.GameObject.GetComponent<SpriteRenderer>()!.Sprite);
         Assert.Equal(1, run.Find("MenuPresent").GetComponent<AudioSource>()!.PlayCount);
         Assert.StartsWith("0%0|0%0%0%False|0%0%1%False|", run.Prefs.GetString("santaarxeio"));
         run.Step();
@@ -124,7 +124,8 @@ public sealed class PresentOpeningTests
         run.Random.Next(colour, piece);
         MenuPresent(run).OpenPresent();
 
-        Assert.Same(GameRun.Content.PieceIcons[icon], Anchor(run).Find("PieceIcon")!.GameObject.GetComponent<SpriteRenderer>()!.Sprite);
+        // Emblems are on by default, so the piece shows in its marked look.
+        Assert.Same(GameRun.Content.SymbolTwins.Look(GameRun.Content.PieceIcons[icon], true), Anchor(run).Find("PieceIcon")!.GameObject.GetComponent<SpriteRenderer>()!.Sprite);
         var pieces = Pieces;
         for (var i = 0; i < pieces.Length; i++) Assert.True((i == icon ? 1 : 0) == pieces[i].Read(), pieces[i].Flag);
     }

@@ -24,6 +24,7 @@ internal static class CollectionCatalog
 
         var pieces = new SpriteSlot[12];
         var silhouettes = new SpriteSlot[12];
+        var marked = new SpriteSlot[12];
         for (var colour = 0; colour < 4; colour++)
         {
             for (var piece = 0; piece < 3; piece++)
@@ -32,7 +33,15 @@ internal static class CollectionCatalog
                 var p = piece;
                 var index = colour * 3 + piece;
                 var name = $"piece_{ColourNames[colour]}_{PieceNames[piece]}";
-                pieces[index] = sheet.Add(name, Frame.Centre(1f, 1f), 160f, c => CollectionPainter.Piece(c, tint, p));
+                // Both looks keep the whole square, so a piece stands the same size with or without its label.
+                pieces[index] = sheet.Add(name, Frame.Centre(1f, 1f), 160f, c => CollectionPainter.Piece(c, tint, p), trim: false);
+                // The collection's colours are the presents' colours 1 to 4, so a piece carries the same emblem.
+                var emblem = colour + 1;
+                marked[index] = sheet.Add(name, Frame.Centre(1f, 1f), 160f, c =>
+                {
+                    CollectionPainter.Piece(c, tint, p);
+                    EmblemPainter.Label(c, emblem, tint, CollectionPainter.PieceLabelCentre, CollectionPainter.PieceLabelRadius);
+                }, trim: false);
                 silhouettes[index] = sheet.Add(name + "_missing", Frame.Centre(1f, 1f), 160f, c =>
                 {
                     CollectionPainter.Piece(c, tint, p);
@@ -51,6 +60,7 @@ internal static class CollectionCatalog
             CharacterCatalog.Sprites(icons),
             CharacterCatalog.Sprites(pieces),
             CharacterCatalog.Sprites(silhouettes),
+            CharacterCatalog.Sprites(marked),
             CharacterCatalog.Sprites(portraits),
             lockCover.Sprite,
             reindeerCover.Sprite);

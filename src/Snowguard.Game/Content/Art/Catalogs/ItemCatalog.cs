@@ -10,20 +10,27 @@ internal static class ItemCatalog
 {
     public static Func<ItemArt> Plan(SpriteSheet sheet)
     {
-        var presents = Palette.Presents.Select((paper, i) =>
+        // Each present twice: plain, and with its colour's emblem on a label. The marked twin keeps the plain one's
+        // name, since trolls (and the replays' state hash) read a present's colour from that name.
+        SpriteSlot[] Presents(bool marked) => Palette.Presents.Select((paper, i) =>
             sheet.Add(i.ToString(System.Globalization.CultureInfo.InvariantCulture), new Frame(-0.5f, -0.03f, 0.5f, 0.95f), 200f,
-                c => PresentPainter.Paint(c, paper))).ToArray();
+                c => PresentPainter.Paint(c, paper, emblem: marked ? i : -1))).ToArray();
 
         const float carried = 0.22f;
-        var carriedPresents = Palette.Presents.Select((paper, i) =>
+        SpriteSlot[] Carried(bool marked) => Palette.Presents.Select((paper, i) =>
             sheet.Add($"carried{i}", Frame.Centre(0.3f, 0.3f), 400f, c =>
             {
                 var k = carried / 0.86f;
                 using (c.Push(Matrix3x2.CreateScale(k) * Matrix3x2.CreateTranslation(0, -carried / 2)))
                 {
-                    PresentPainter.Paint(c, paper, dots: false, lineWidth: 0.03f * k * 1.6f);
+                    PresentPainter.Paint(c, paper, dots: false, lineWidth: 0.03f * k * 1.6f, emblem: marked ? i : -1, labelScale: 1.2f);
                 }
             })).ToArray();
+
+        var presents = Presents(false);
+        var carriedPresents = Carried(false);
+        var markedPresents = Presents(true);
+        var markedCarried = Carried(true);
 
         var shadow = sheet.Add("present_shadow", Frame.Centre(1.1f, 0.35f), 128f, EffectPainter.Shadow);
         var glint = sheet.Add("present_glint", Frame.Centre(0.45f, 0.45f), 200f, EffectPainter.Glint);
@@ -37,6 +44,8 @@ internal static class ItemCatalog
         return () => new ItemArt(
             CharacterCatalog.Sprites(presents),
             CharacterCatalog.Sprites(carriedPresents),
+            CharacterCatalog.Sprites(markedPresents),
+            CharacterCatalog.Sprites(markedCarried),
             shadow.Sprite,
             glint.Sprite,
             snowball.Sprite,

@@ -25,19 +25,21 @@ internal static class UiCatalog
         var knob = sheet.Add("ui_knob", Frame.Centre(44, 44), ppu, c => UiPainter.Knob(c, Vector2.Zero), trim: false);
         var icons = IconPainter.Names.Select((name, i) =>
             sheet.Add($"ui_icon_{name}", Frame.Centre(64, 64), ppu, c => IconPainter.Paint(c, i), trim: false)).ToArray();
-        var present = sheet.Add("ui_menu_present", Frame.Centre(220, 200), ppu, c =>
+        SpriteSlot MenuPresent(bool marked) => sheet.Add("ui_menu_present", Frame.Centre(220, 200), ppu, c =>
         {
             using (c.Push(Matrix3x2.CreateScale(210f) * Matrix3x2.CreateTranslation(0, -96f)))
             {
-                PresentPainter.Paint(c, Palette.PresentRed, dots: true, lineWidth: 0.03f * 210f);
+                PresentPainter.Paint(c, Palette.PresentRed, dots: true, lineWidth: 0.03f * 210f, emblem: marked ? 0 : -1);
             }
         }, trim: false);
+        var present = MenuPresent(false);
+        var markedPresent = MenuPresent(true);
         var badge = sheet.Add("ui_counter_badge", Frame.Centre(64, 64), ppu, UiPainter.Badge, trim: false);
         var logo = AddLogo(sheet);
 
         return () => new UiArt(
             panel.Sprite, primary.Sprite, secondary.Sprite, disabled.Sprite, roundPrimary.Sprite, roundSecondary.Sprite,
-            toggleOn.Sprite, toggleOff.Sprite, knob.Sprite, CharacterCatalog.Sprites(icons), present.Sprite, badge.Sprite, logo.Sprite);
+            toggleOn.Sprite, toggleOff.Sprite, knob.Sprite, CharacterCatalog.Sprites(icons), present.Sprite, badge.Sprite, logo.Sprite, markedPresent.Sprite);
     }
 
     /// <summary>The title's emblem (the splash paints it alone, before the rest).</summary>

@@ -11,6 +11,10 @@ public static class CollectionPainter
     private static readonly Color4 CoverDisc = Color4.Hex("#34405A");
     private static readonly Color4 Silhouette = Color4.Hex("#1E2840");
 
+    /// <summary>Where a piece's emblem label sits: the lower right corner, clear of the piece's middle.</summary>
+    public static readonly Vector2 PieceLabelCentre = new(0.32f, -0.3f);
+    public const float PieceLabelRadius = 0.17f;
+
     public static void Piece(Canvas c, Color4 colour, int piece)
     {
         c.LineWidth = 0.03f;

@@ -10,7 +10,14 @@ public static class PresentPainter
 {
     public const float Height = 0.9f;
 
-    public static void Paint(Canvas c, Color4 paper, bool dots = true, float lineWidth = 0.03f)
+    /// <summary>The label's centre and radius on the box, in the present's own units.</summary>
+    public static readonly Vector2 LabelCentre = new(0, 0.29f);
+    public const float LabelRadius = 0.16f;
+
+    /// <param name="emblem">The colour index whose emblem the present carries on a label pinned to its ribbon,
+    /// or -1 for a plain present.</param>
+    /// <param name="labelScale">The label's size against the usual: small pictures take a bigger one.</param>
+    public static void Paint(Canvas c, Color4 paper, bool dots = true, float lineWidth = 0.03f, int emblem = -1, float labelScale = 1f)
     {
         c.LineWidth = lineWidth;
         var wrap = Toon.Of(paper);
@@ -23,6 +30,8 @@ public static class PresentPainter
             var dot = Tones.Lighten(paper, 0.3f).WithAlpha(0.8f);
             foreach (var (x, y) in new[] { (-0.22f, 0.46f), (-0.25f, 0.15f), (-0.13f, 0.3f), (0.16f, 0.44f), (0.24f, 0.2f), (0.13f, 0.1f) })
             {
+                // A dot the label would half cover is left out, so none peeks from under its rim.
+                if (emblem >= 0 && Vector2.Distance(new Vector2(x, y), LabelCentre) < LabelRadius + 0.05f) continue;
                 c.Fill(new Intersect<Circle, Offset<RoundRect>>(new Circle(new Vector2(x, y), 0.035f), new Offset<RoundRect>(box, -0.03f)), dot);
             }
         }
@@ -34,6 +43,7 @@ public static class PresentPainter
         c.Draw(lid, wrap.Depth(0.3f));
         c.Draw(new Intersect<RoundRect, Offset<RoundRect>>(new RoundRect(new Vector2(0, 0.62f), new Vector2(0.075f, 0.2f), 0f), new Offset<RoundRect>(lid, -0.012f)), ribbon.Depth(0.3f));
         Bow(c, ribbon, new Vector2(0, 0.72f));
+        if (emblem >= 0) EmblemPainter.Label(c, emblem, paper, LabelCentre, LabelRadius * labelScale);
     }
 
     /// <summary>The ribbon: white for deep colours, a pale tint of the paper for the light ones.</summary>

@@ -69,7 +69,13 @@ public class GameArtTests(GameArtFixture fixture) : IClassFixture<GameArtFixture
     [Fact]
     public void The_set_is_complete_and_every_name_is_unique()
     {
-        Assert.Equal(art.AllSprites.Count, art.AllSprites.Select(s => s.Name).Distinct().Count());
+        // The marked presents and pieces share their plain twins' names (trolls read a present's colour from
+        // it); every other name is unique.
+        var twins = art.Items.MarkedPresents.Concat(art.Items.MarkedCarriedPresents).Concat(art.Collection.MarkedPieceIcons)
+            .Append(art.Ui.MarkedMenuPresent).ToHashSet();
+        var named = art.AllSprites.Where(s => !twins.Contains(s)).ToList();
+        Assert.Equal(named.Count, named.Select(s => s.Name).Distinct().Count());
+        Assert.Equal(5 + 5 + 12 + 1, art.AllSprites.Count - named.Count);
         for (var costume = 0; costume < 5; costume++)
         {
             Assert.Equal(4, art.Thrower(costume).Idle.Length);
