@@ -24,6 +24,9 @@ public sealed class TrollBehaviour : Behaviour
     public GameObject? returnPosition;
     public GameObject? snowHill;
     public Sprite[] presents = Array.Empty<Sprite>();
+
+    /// <summary>How the troll looks while frozen: walking (0) and carrying (1), still and in ice.</summary>
+    public Sprite[] frozenLooks = Array.Empty<Sprite>();
     public Animator? anim;
     public int status;
     public bool frozen;
@@ -146,6 +149,7 @@ public sealed class TrollBehaviour : Behaviour
             Transform.GetChild(0).GameObject.SetActive(true);
             stolenID = ColourOf(targetPresent);
             anim?.SetBool(AnimatorParameters.Carry, true);
+            if (frozen) ShowFrozen();
             Runtime.Destroy(other.GameObject);
             FaceTowards(returnPosition);
         }
@@ -173,6 +177,12 @@ public sealed class TrollBehaviour : Behaviour
         Transform.LocalScale = new Vector3(-s.X, m, m);
     }
 
+    private void ShowFrozen()
+    {
+        var look = status == CARRYING ? 1 : 0;
+        if (body is not null && look < frozenLooks.Length) body.Sprite = frozenLooks[look];
+    }
+
     public void GotHit()
     {
         if (status == CARRYING)
@@ -190,15 +200,26 @@ public sealed class TrollBehaviour : Behaviour
         {
             if (frozen) return;
             frozen = true;
-            if (anim is not null) anim.Speed = 0.15f;
+            // The walk stands still while frozen (the animator keeps the slowed speed it is given, and takes
+            // up again where it stopped): the troll shows caught in a block of ice instead.
+            if (anim is not null)
+            {
+                anim.Speed = 0.15f;
+                anim.Enabled = false;
+            }
             if (body is not null) body.Color = FrostTint;
+            ShowFrozen();
             speedBeforeFreeze = moveSpeed;
             moveSpeed /= 20f;
         }
         else
         {
             if (!frozen) return;
-            if (anim is not null) anim.Speed = 1f;
+            if (anim is not null)
+            {
+                anim.Speed = 1f;
+                anim.Enabled = true;
+            }
             if (body is not null) body.Color = Color4.White;
             frozen = false;
             // Multiplying back can miss the old speed by a rounding step, and a troll must come out of the

@@ -66,10 +66,13 @@ public sealed partial class GameContent
         Portraits = col.Portraits;
         LockIcon = col.LockCover;
         ReindeerCover = col.ReindeerCover;
-        ReindeerPortrait = art.Reindeer.Idle[0];
+        ReindeerMedal = col.ReindeerMedal;
         Glow = art.Reindeer.Glow;
         ThrowOriginLocal = ThrowerArt.ThrowOriginLocal;
         TrollPortrait = art.TrollWalk(1, false, true)[0];
+        // The big kind always wears its changed look in play.
+        FrozenTrolls = Enumerable.Range(0, TrollArt.Kinds)
+            .Select(k => new[] { art.Trolls.Frozen(k, k == 2, false), art.Trolls.Frozen(k, k == 2, true) }).ToArray();
         CarryAnchors = Enumerable.Range(0, TrollArt.Kinds).Select(TrollArt.CarryAnchorLocal).ToArray();
 
         Skins = new AnimatorController[5];
@@ -99,6 +102,9 @@ public sealed partial class GameContent
 
     /// <summary>A troll running off with a present: the defeat letter's picture.</summary>
     public Sprite? TrollPortrait { get; private set; }
+
+    /// <summary>Each troll kind held by the reindeer's freeze, walking and carrying.</summary>
+    public Sprite[][] FrozenTrolls { get; private set; } = Array.Empty<Sprite[]>();
 
     /// <summary>Where each troll kind holds a present, from its feet in local units.</summary>
     public System.Numerics.Vector2[] CarryAnchors { get; private set; } = Array.Empty<System.Numerics.Vector2>();
@@ -145,7 +151,8 @@ public sealed partial class GameContent
     public Sprite[] Portraits { get; private set; } = null!;
     public Sprite LockIcon { get; private set; } = null!;
     public Sprite ReindeerCover { get; private set; } = null!;
-    public Sprite ReindeerPortrait { get; private set; } = null!;
+    /// <summary>The reindeer's head on a medal the size of <see cref="ReindeerCover"/>.</summary>
+    public Sprite ReindeerMedal { get; private set; } = null!;
     public Sprite Glow { get; private set; } = null!;
     public Sprite Shadow { get; private set; } = null!;
 

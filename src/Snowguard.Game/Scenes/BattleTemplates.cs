@@ -89,7 +89,7 @@ public sealed class BattleTemplates
                     new Animator { Controller = controller },
                     new Rigidbody2D { IsKinematic = true, GravityScale = 0 },
                     new BoxCollider2D { IsTrigger = true, Size = new Vector2(body.X * 0.5f, body.Y * 0.8f), Offset = new Vector2(0, body.Y * 0.45f) },
-                    new TrollBehaviour { id = kind, sizeMultiplier = size, moveSpeed = speed, presents = carried })
+                    new TrollBehaviour { id = kind, sizeMultiplier = size, moveSpeed = speed, presents = carried, frozenLooks = c.FrozenTrolls[kind] })
                 .Tagged(Tags.Troll).OnLayer(ContactLayers.Trolls)
                 .With(
                     Obj("Carried", new Vector3(c.CarryAnchors[kind], 0), Sprite(c.CarriedPresents[0], Layout.Order.Carried + kind)).Inactive(),

@@ -99,7 +99,8 @@ public static class CollectionsBuilder
                 Text("Name" + i, Centered(px, py - 28, 226, 28), AchievementInfo.NameOf(texts, i), Small, Ink),
                 Text("Line" + i, Centered(px, py - 54, 226, 24), AchievementInfo.LineOf(texts, i), 17, Ink));
         }
-        pictures.With(Ui("ReindeerPicture", Centered(350, 10, 190, 190), Image(c.ReindeerPortrait, keepAspect: true)));
+        // The reindeer is a medal like the achievements, so its cover (a little larger) hides every part of it.
+        pictures.With(Ui("ReindeerPicture", Centered(350, 10, 190, 190), Image(c.ReindeerMedal, keepAspect: true)));
         covers.With(Ui("ReindeerCover", Centered(350, 10, 196, 196), Image(c.ReindeerCover, keepAspect: true)));
         var unlocked = Text("ReindeerUnlocked", Centered(350, -120, 230, 60), texts[TextKey.ReindeerUnlocked], Small, Ink).Inactive();
         col.lockedIcons = covers.Transform;

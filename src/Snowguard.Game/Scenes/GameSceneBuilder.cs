@@ -117,13 +117,14 @@ public sealed class GameSceneBuilder
     {
         var frame = c.Reindeer.State(c.Reindeer.DefaultState).Frames[0];
         var r = new Rudolph();
-        var obj = Obj(ObjectNames.Rudolph, Layout.ReindeerX, Layout.GroundY,
+        var obj = Obj(ObjectNames.Rudolph, Layout.ReindeerX, Layout.ReindeerY,
                 Sprite(frame, Layout.Order.Reindeer),
                 new Animator { Controller = c.Reindeer },
                 new AudioSource { Clip = c.FreezeSound },
                 r)
             .Scaled(1.5f)
-            .With(Obj("Glow", 0, frame.WorldSize.Y * 0.5f, Sprite(c.Glow, Layout.Order.Glow, Rudolph.GlowOff)))
+            .With(Obj("Glow", 0, frame.WorldSize.Y * 0.5f, Sprite(c.Glow, Layout.Order.Glow, Rudolph.GlowOff)),
+                Obj("Shadow", 0, 0.01f, Sprite(c.Shadow, Layout.Order.Shadows)))
             .Inactive();
         return (obj, r);
     }

@@ -26,7 +26,10 @@ public static class Layout
 
     /// <summary>Presents are drawn a little larger than painted, so they read at a glance beside the thrower.</summary>
     public const float PresentScale = 1.3f;
-    public const float ReindeerX = -4.3f;
+    /// <summary>The reindeer stands in the snow in front of the field, beside the thrower: low enough that
+    /// its antlers stay below the trolls' feet, so no troll ever walks across it.</summary>
+    public const float ReindeerX = -2.0f;
+    public const float ReindeerY = -5.0f;
     public const float Gravity = 9.81f;
 
     public static readonly System.Numerics.Vector3 MenuPresentPosition = new(-6.8f, 1.0f, 0);

@@ -136,6 +136,8 @@ public sealed class GameArt
             foreach (var changed in kind == 2 ? new[] { false, true } : [false])
             {
                 foreach (var s in Trolls.Walk(kind, changed, false).Concat(Trolls.Walk(kind, changed, true))) yield return s;
+                yield return Trolls.Frozen(kind, changed, false);
+                yield return Trolls.Frozen(kind, changed, true);
             }
         }
 
@@ -152,6 +154,7 @@ public sealed class GameArt
         foreach (var s in Collection.AchievementIcons.Concat(Collection.PieceIcons).Concat(Collection.PieceSilhouettes).Concat(Collection.MarkedPieceIcons).Concat(Collection.Portraits)) yield return s;
         yield return Collection.LockCover;
         yield return Collection.ReindeerCover;
+        yield return Collection.ReindeerMedal;
         yield return Background.Sky;
         foreach (var s in Background.Stars.SelectMany(s => s)) yield return s;
         yield return Background.Moon;

@@ -13,9 +13,23 @@ public sealed class TrollArt
     public const float WalkFps = 8f;
 
     private readonly Sprite[][] walks;
+    private readonly Sprite[] frozen;
 
     /// <param name="walks">Indexed by <see cref="Index"/>.</param>
-    internal TrollArt(Sprite[][] walks) => this.walks = walks;
+    /// <param name="frozen">One picture per walk, by the same index.</param>
+    internal TrollArt(Sprite[][] walks, Sprite[] frozen)
+    {
+        this.walks = walks;
+        this.frozen = frozen;
+    }
+
+    /// <summary>The troll held by the reindeer's freeze: still, glazed and in a block of ice, the same size
+    /// and pivot as the walk frames (the block adds a little around them).</summary>
+    public Sprite Frozen(int kind, bool changed, bool carrying)
+    {
+        if (kind < 0 || kind >= Kinds) throw new ArgumentOutOfRangeException(nameof(kind));
+        return frozen[Index(kind, changed, carrying)];
+    }
 
     /// <summary>The four walk frames of a kind (0 small and quick, 1 medium, 2 big). Only kind 2 has a second,
     /// "changed" look (winter hat, scarf, frosty skin); the other kinds ignore <paramref name="changed"/>.

@@ -35,6 +35,7 @@ internal static class CharacterCatalog
     {
         var frame = new Frame(-0.45f, -0.06f, 0.45f, 0.95f);
         var walks = new SpriteSlot[8][];
+        var frozen = new SpriteSlot[8];
         foreach (var (kind, changed) in new[] { (0, false), (1, false), (2, false), (2, true) })
         {
             foreach (var carrying in new[] { false, true })
@@ -43,10 +44,11 @@ internal static class CharacterCatalog
                 walks[TrollArt.Index(kind, changed, carrying)] = Enumerable.Range(0, TrollPainter.WalkFrames)
                     .Select(f => sheet.Add($"{label}{f}", frame, Ppu, c => TrollPainter.Paint(c, kind, changed, carrying, f)))
                     .ToArray();
+                frozen[TrollArt.Index(kind, changed, carrying)] = sheet.Add($"{label}_frozen", frame, Ppu, c => TrollPainter.Frozen(c, kind, changed, carrying));
             }
         }
 
-        return () => new TrollArt(walks.Select(Sprites).ToArray());
+        return () => new TrollArt(walks.Select(Sprites).ToArray(), Sprites(frozen));
     }
 
     public static Func<ReindeerArt> PlanReindeer(SpriteSheet sheet)

@@ -54,6 +54,7 @@ internal static class CollectionCatalog
             sheet.Add($"portrait_{CostumeNames[i]}", new Frame(-0.55f, -0.55f, 0.55f, 0.75f), Ppu, c => CollectionPainter.Portrait(c, coat))).ToArray();
         var lockCover = sheet.Add("cover_lock", medal, Ppu, CollectionPainter.Lock);
         var reindeerCover = sheet.Add("cover_reindeer", medal, Ppu, CollectionPainter.ReindeerCover);
+        var reindeerMedal = sheet.Add("medal_reindeer", medal, Ppu, CollectionPainter.ReindeerMedal);
 
         return () => new CollectionArt(
             badge.Sprite,
@@ -63,6 +64,7 @@ internal static class CollectionCatalog
             CharacterCatalog.Sprites(marked),
             CharacterCatalog.Sprites(portraits),
             lockCover.Sprite,
-            reindeerCover.Sprite);
+            reindeerCover.Sprite,
+            reindeerMedal.Sprite);
     }
 }

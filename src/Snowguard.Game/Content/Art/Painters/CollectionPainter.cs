@@ -41,6 +41,20 @@ public static class CollectionPainter
         c.Composite(inner);
     }
 
+    /// <summary>The reindeer on a medal, the size of its cover, so the cover hides it whole until it is won.</summary>
+    public static void ReindeerMedal(Canvas c)
+    {
+        AchievementPainter.Medal(c, Color4.Hex("#2B4A7E"));
+        using var head = c.Blank();
+        using (head.Push(Matrix3x2.CreateScale(1.05f) * Matrix3x2.CreateTranslation(-0.03f, -0.07f)))
+        {
+            ReindeerPainter.PaintHead(head);
+        }
+
+        head.Erase(new Subtract<RoundRect, Circle>(new RoundRect(Vector2.Zero, new Vector2(1, 1), 0), new Circle(Vector2.Zero, AchievementPainter.Radius - 0.05f)));
+        c.Composite(head);
+    }
+
     /// <summary>The cover over an achievement not held yet: a dark medal with a padlock.</summary>
     public static void Lock(Canvas c)
     {

@@ -23,6 +23,34 @@ public static class TrollPainter
     /// <summary>The lean of the whole troll: its own hunch, plus leaning back under a present.</summary>
     public static float Lean(TrollBuild b, bool carrying) => b.Hunch + (carrying ? CarryLean : 0f);
 
+    private static readonly Color4 Ice = Color4.Hex("#BFE6FF");
+    private static readonly Color4 IceRim = Color4.Hex("#E8F7FF");
+
+    /// <summary>A troll caught by the reindeer's freeze: mid-stride (the first walk frame), glazed in ice blue
+    /// inside a clear block of ice with a frosted rim, two glints and a few frost sparkles.</summary>
+    public static void Frozen(Canvas c, int kind, bool changed, bool carrying)
+    {
+        Paint(c, kind, changed, carrying, 0);
+        c.Lean(Ice, 0.42f);
+        var (min, max) = c.VisibleWorld();
+        min += new Vector2(-0.015f, 0.005f);
+        max += new Vector2(0.015f, 0.03f);
+        var centre = (min + max) * 0.5f;
+        var half = (max - min) * 0.5f;
+        var block = new RoundRect(centre, half, 0.08f);
+        c.Fill(block, Ice.WithAlpha(0.22f));
+        c.Fill(new Subtract<RoundRect, Offset<RoundRect>>(block, new Offset<RoundRect>(block, -0.018f)), IceRim.WithAlpha(0.9f));
+        c.Fill(new Subtract<Offset<RoundRect>, Offset<RoundRect>>(new Offset<RoundRect>(block, -0.018f), new Offset<RoundRect>(block, -0.045f)), Ice.WithAlpha(0.35f));
+        var glint = Color4.White.WithAlpha(0.6f);
+        var corner = new Vector2(min.X + half.X * 0.35f, max.Y - half.Y * 0.3f);
+        c.Fill(new Capsule(corner + new Vector2(-0.05f, -0.09f), corner + new Vector2(0.06f, 0.06f), 0.014f), glint);
+        c.Fill(new Capsule(corner + new Vector2(0.03f, -0.12f), corner + new Vector2(0.11f, -0.01f), 0.008f), glint);
+        foreach (var (fx, fy, size) in new[] { (0.8f, 0.82f, 0.06f), (0.2f, 0.35f, 0.045f), (0.7f, 0.3f, 0.04f) })
+        {
+            c.Fill(ShapeKit.Sparkle(new Vector2(min.X + fx * 2 * half.X, min.Y + fy * 2 * half.Y), size), Color4.White.WithAlpha(0.95f));
+        }
+    }
+
     public static void Paint(Canvas c, int kind, bool changed, bool carrying, int frame)
     {
         var b = TrollBuild.Kinds[kind];

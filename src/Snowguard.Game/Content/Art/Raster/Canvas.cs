@@ -146,6 +146,31 @@ public sealed class Canvas : IDisposable
         }
     }
 
+    /// <summary>Leans every pixel by <paramref name="amount"/> toward <paramref name="tone"/>, keeping its
+    /// light and dark: the glaze over something frozen.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    public void Lean(Color4 tone, float amount)
+    {
+        for (var i = 0; i < Width * Height * 4; i += 4)
+        {
+            var a = pixels[i + 3];
+            if (a <= 0f) continue;
+            var lum = (pixels[i] * 0.3f + pixels[i + 1] * 0.55f + pixels[i + 2] * 0.15f) / a;
+            var f = 0.45f + 0.75f * lum;
+            pixels[i] += (Math.Min(1f, tone.R * f) * a - pixels[i]) * amount;
+            pixels[i + 1] += (Math.Min(1f, tone.G * f) * a - pixels[i + 1]) * amount;
+            pixels[i + 2] += (Math.Min(1f, tone.B * f) * a - pixels[i + 2]) * amount;
+        }
+    }
+
+    /// <summary>The visible area (<see cref="VisibleArea"/>) in world units around the pivot.</summary>
+    public (Vector2 Min, Vector2 Max) VisibleWorld()
+    {
+        var a = VisibleArea();
+        return (new Vector2((a.X - Pivot.X) / PixelsPerUnit, (Pivot.Y - a.Y - a.Height) / PixelsPerUnit),
+            new Vector2((a.X + a.Width - Pivot.X) / PixelsPerUnit, (Pivot.Y - a.Y) / PixelsPerUnit));
+    }
+
     /// <summary>A new empty canvas with the same size and mapping, for painting a layer apart.</summary>
     public Canvas Blank() => new(this);
 
