@@ -1,6 +1,7 @@
 using Snowguard.Engine;
 using Snowguard.Engine.Ui;
 using Snowguard.Game.Content;
+using Snowguard.Game.State;
 
 namespace Snowguard.Game.Battle;
 
@@ -15,12 +16,26 @@ public sealed class PresentSymbols : Behaviour
     /// <summary>The scene's own picture lists (never the shared content's), swapped in place.</summary>
     public Sprite[][] lists = Array.Empty<Sprite[]>();
 
+    private GameSettings? settings;
+
     public bool Shown { get; private set; }
 
-    protected override void Awake() => Apply(Wanted(Runtime));
+    protected override void Awake()
+    {
+        settings = GameSettings.Of(Runtime);
+        settings.Changed += OnSettingChanged;
+        Apply(settings.PresentSymbols);
+    }
 
-    /// <summary>Whether the player wants the emblems (on unless switched off).</summary>
-    public static bool Wanted(Runtime runtime) => true;
+    protected override void OnDestroy()
+    {
+        if (settings is not null) settings.Changed -= OnSettingChanged;
+    }
+
+    private void OnSettingChanged(string key)
+    {
+        if (key == SettingKeys.PresentSymbols && settings is not null && !IsDestroyed) Apply(settings.PresentSymbols);
+    }
 
     public void Apply(bool symbols)
     {

@@ -67,6 +67,7 @@ public sealed partial class GameContent
         LockIcon = col.LockCover;
         ReindeerCover = col.ReindeerCover;
         ReindeerMedal = col.ReindeerMedal;
+        LetterSeal = col.LetterSeal;
         Glow = art.Reindeer.Glow;
         ThrowOriginLocal = ThrowerArt.ThrowOriginLocal;
         TrollPortrait = art.TrollWalk(1, false, true)[0];
@@ -151,6 +152,9 @@ public sealed partial class GameContent
     public Sprite[] Portraits { get; private set; } = null!;
     public Sprite LockIcon { get; private set; } = null!;
     public Sprite ReindeerCover { get; private set; } = null!;
+    /// <summary>The result letter's seal: a rosette with the game's snowflake.</summary>
+    public Sprite LetterSeal { get; private set; } = null!;
+
     /// <summary>The reindeer's head on a medal the size of <see cref="ReindeerCover"/>.</summary>
     public Sprite ReindeerMedal { get; private set; } = null!;
     public Sprite Glow { get; private set; } = null!;

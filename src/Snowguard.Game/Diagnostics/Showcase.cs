@@ -10,7 +10,7 @@ namespace Snowguard.Game.Diagnostics;
 /// these), the way play would get there but without playing a whole level first.</summary>
 public static class Showcase
 {
-    public static readonly string[] Names = { "battle", "victory", "defeat", "continue", "offer", "freeze", "collection", "achievements", "opening", "leave", "achievement", "piece", "set", "no-presents" };
+    public static readonly string[] Names = { "battle", "victory", "defeat", "continue", "continued", "offer", "freeze", "collection", "achievements", "opening", "leave", "achievement", "piece", "set", "no-presents" };
 
     /// <summary>Applies a moment; returns false for an unknown name or a scene without a battle.</summary>
     public static bool Apply(Runtime rt, string name)
@@ -82,6 +82,11 @@ public static class Showcase
                 Gameinformation.BlueHat = Gameinformation.BlueTorso = 1;
                 rt.Random = new ScriptedRandom(rt.Random).Next(1, 3);
                 rt.Find(ObjectNames.MenuPresent)?.GetComponent<AvailablePresents>()?.OpenPresent();
+                return true;
+            case "continued":
+                // The offer taken: the two extra presents come down onto the field.
+                Apply(rt, "continue");
+                rt.Post(() => spawner.StartBonus(), 20);
                 return true;
             case "no-presents":
                 Gameinformation.Presents = 0;

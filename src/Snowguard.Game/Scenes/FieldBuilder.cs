@@ -119,6 +119,6 @@ public static class FieldBuilder
             p.Add(new BoxCollider2D { Size = new Vector2(size.X * 0.8f, size.Y * 0.1f), Offset = new Vector2(0, size.Y * 0.05f) });
             return p;
         }
-        return Obj("ExtraLife", 0, 0).With(Extra("ExtraPresent0", 1, -0.55f), Extra("ExtraPresent1", 4, 0.55f));
+        return Obj("ExtraLife", 0, 0).With(Extra("ExtraPresent0", 1, -Layout.ExtraPresentX), Extra("ExtraPresent1", 4, Layout.ExtraPresentX));
     }
 }

@@ -22,6 +22,10 @@ public static class Layout
 
     public static readonly float[] PresentX = { -2.7f, -1.6f, 1.6f, 2.7f };
 
+    /// <summary>The continuation's two extra presents land just outside the outer presents, one on each side,
+    /// in plain sight (the thrower would hide them in the middle).</summary>
+    public const float ExtraPresentX = 3.95f;
+
     public const float ThrowerScale = 3f;
 
     /// <summary>Presents are drawn a little larger than painted, so they read at a glance beside the thrower.</summary>

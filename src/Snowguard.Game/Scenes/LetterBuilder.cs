@@ -42,7 +42,7 @@ public static class LetterBuilder
             Text("Line", Centered(0, -70, 520, 60), texts[TextKey.DefeatNormal], Body + 4, Ink),
             TextButton(c, "TryAgain", Centered(0, -168, 260, 72), texts[TextKey.BackToMenu], restart)).Inactive();
 
-        var seal = Ui("Seal", At(1, 1, -34, -34, 70, 70), Image(c.AchievementBadge, keepAspect: true));
+        var seal = Ui("Seal", At(1, 1, -34, -34, 70, 70), Image(c.LetterSeal, keepAspect: true));
 
         var offer = Ui("Continue", UiRect.Fill()).With(
             Text("Title", Row(40, 60), texts[TextKey.ContinueTitle], Heading, Ink),

@@ -168,6 +168,7 @@ public sealed class WindowHost
     {
         var runtime = session.Runtime;
         using var textures = new TextureCache(releasePixels: OwnsProcess);
+        using var paper = OverlayKit.UsePaper(textures);
         using var font = GameFont.FromBake(fontBake?.Result, Log);
         var painter = new TextPainter(font);
         using var scene = new SceneRenderer(textures, painter);

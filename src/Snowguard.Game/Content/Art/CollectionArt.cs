@@ -16,6 +16,7 @@ namespace Snowguard.Game.Content.Art;
 /// <param name="Portraits">Five costume busts on medals by skin number (red, blue, green, purple, yellow).</param>
 /// <param name="LockCover">A dark medal with a padlock, the same size as a medal: covers a locked achievement.</param>
 /// <param name="ReindeerCover">A dark medal with the reindeer's silhouette and a padlock.</param>
+/// <param name="LetterSeal">The rosette around a red medal with a snowflake: the result letter's seal.</param>
 /// <param name="ReindeerMedal">The reindeer's head on a medal of the same size: what the cover hides.</param>
 public sealed record CollectionArt(
     Sprite AchievementBadge,
@@ -26,4 +27,5 @@ public sealed record CollectionArt(
     Sprite[] Portraits,
     Sprite LockCover,
     Sprite ReindeerCover,
-    Sprite ReindeerMedal);
+    Sprite ReindeerMedal,
+    Sprite LetterSeal);

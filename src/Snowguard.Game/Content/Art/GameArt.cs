@@ -155,6 +155,7 @@ public sealed class GameArt
         yield return Collection.LockCover;
         yield return Collection.ReindeerCover;
         yield return Collection.ReindeerMedal;
+        yield return Collection.LetterSeal;
         yield return Background.Sky;
         foreach (var s in Background.Stars.SelectMany(s => s)) yield return s;
         yield return Background.Moon;

@@ -167,6 +167,22 @@ public sealed class OutcomeTests
 
         run.StepSeconds(2f);
         foreach (var p in drops) GameAssert.Near(Layout.GroundY, p.Transform.Position.Y, 0.05f);
+
+        // They land in plain sight: on screen, clear of the thrower in the middle and of the other presents.
+        var santa = run.Santa.GetComponent<SpriteRenderer>()!.Bounds;
+        var view = run.Camera.ViewRect;
+        foreach (var p in drops)
+        {
+            var b = p.GetComponent<SpriteRenderer>()!.Bounds;
+            Assert.True(b.Max.X < santa.Min.X || b.Min.X > santa.Max.X, $"{p.Name} lands behind the thrower");
+            Assert.True(b.Min.X > view.Min.X && b.Max.X < view.Max.X, $"{p.Name} lands off screen");
+            foreach (var other in handler.myPresents.Take(4))
+            {
+                var o = other.GetComponent<SpriteRenderer>()!.Bounds;
+                Assert.True(MathF.Min(b.Max.X, o.Max.X) - MathF.Max(b.Min.X, o.Min.X) < 0.15f, $"{p.Name} lands on {other.Name}");
+            }
+        }
+
         run.StepUntil(() => run.Trolls().Count > 0, what: "the wave going on");
         Assert.Equal(3, spawner.nextWave);
     }

@@ -3,6 +3,7 @@ using Snowguard.Engine.Ui;
 using Snowguard.Game;
 using Snowguard.Game.Battle;
 using Snowguard.Game.Replays;
+using Snowguard.Game.State;
 using Snowguard.Testing;
 
 namespace Snowguard.Tests.Game.Battle;
@@ -42,9 +43,17 @@ public sealed class PresentSymbolsTests
         Assert.All(looks, l => Assert.True(l.Marked, $"{l.Sprite.Name} shows no emblem"));
         Assert.True(Switch(run).Shown);
 
-        Switch(run).Apply(false);
+        // The player switches them off in the settings: at once, everywhere.
+        var settings = GameSettings.Of(run.Runtime);
+        settings.PresentSymbols = false;
         Assert.All(Looks(run), l => Assert.False(l.Marked, $"{l.Sprite.Name} still shows its emblem"));
-        Switch(run).Apply(true);
+        Assert.False(Switch(run).Shown);
+
+        // A new scene (a restart) comes up in the look chosen, and switching on again brings them back.
+        run.Reload();
+        run.Step(2);
+        Assert.All(Looks(run), l => Assert.False(l.Marked));
+        settings.PresentSymbols = true;
         Assert.All(Looks(run), l => Assert.True(l.Marked));
     }
 
@@ -56,7 +65,7 @@ public sealed class PresentSymbolsTests
         var withSymbols = GameStateHash.Compute(run.Runtime);
         var colours = run.Presents.myPresents.Select(TrollBehaviour.ColourOf).ToList();
 
-        Switch(run).Apply(false);
+        GameSettings.Of(run.Runtime).PresentSymbols = false;
         Assert.Equal(withSymbols, GameStateHash.Compute(run.Runtime));
         Assert.Equal(colours, run.Presents.myPresents.Select(TrollBehaviour.ColourOf));
 
@@ -70,10 +79,8 @@ public sealed class PresentSymbolsTests
         Assert.StartsWith("carried", carried.Name);
         Assert.False(twins.IsMarked(carried));
 
-        // The shared content is never changed: a new scene starts in the player's look again.
+        // The shared content is never changed: another runtime still shows the emblems.
         Assert.DoesNotContain(GameRun.Content.Presents, twins.IsMarked);
-        run.Reload();
-        run.Step(2);
-        Assert.All(Looks(run), l => Assert.True(l.Marked));
+        Assert.DoesNotContain(GameRun.Content.CarriedPresents, twins.IsMarked);
     }
 }

@@ -18,6 +18,7 @@ internal static class CollectionCatalog
     {
         var medal = Frame.Centre(1.02f, 1.02f);
         var badge = sheet.Add("achievement_badge", new Frame(-0.65f, -0.85f, 0.65f, 0.65f), Ppu, AchievementPainter.Rosette);
+        var seal = sheet.Add("letter_seal", new Frame(-0.65f, -0.85f, 0.65f, 0.65f), 128f, AchievementPainter.Seal);
         var icons = Enumerable.Range(0, AchievementPainter.Count)
             .Select(i => sheet.Add($"achievement_{AchievementPainter.Names[i]}", medal, Ppu, c => AchievementPainter.Icon(c, i)))
             .ToArray();
@@ -65,6 +66,7 @@ internal static class CollectionCatalog
             CharacterCatalog.Sprites(portraits),
             lockCover.Sprite,
             reindeerCover.Sprite,
-            reindeerMedal.Sprite);
+            reindeerMedal.Sprite,
+            seal.Sprite);
     }
 }

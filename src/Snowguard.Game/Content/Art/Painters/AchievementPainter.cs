@@ -69,6 +69,16 @@ public static class AchievementPainter
         c.Erase(new Circle(Vector2.Zero, Radius - 0.01f));
     }
 
+    /// <summary>The letter's seal: the rosette around a red medal with the game's snowflake, so it reads as
+    /// the sender's mark and never as an achievement.</summary>
+    public static void Seal(Canvas c)
+    {
+        Rosette(c);
+        Medal(c, Palette.ButtonPrimary);
+        SymbolPainter.Snowflake(c, Vector2.Zero, 0.27f, Palette.SnowLit, 0.032f);
+        c.Fill(new Circle(Vector2.Zero, 0.05f), Palette.Buckle);
+    }
+
     private static void FirstHit(Canvas c)
     {
         c.Draw(ShapeKit.SoftStar(new Vector2(0.05f, 0.04f), 0.28f, 0.15f, 0.02f, 8, 0.2f), Toon.Of("#FFE66D").Flat());

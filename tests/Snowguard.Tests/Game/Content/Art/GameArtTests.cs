@@ -135,6 +135,21 @@ public class GameArtTests(GameArtFixture fixture) : IClassFixture<GameArtFixture
     }
 
     [Fact]
+    public void The_letter_seal_carries_an_emblem_where_the_rosette_is_open()
+    {
+        static float AlphaAtPivot(Sprite s)
+        {
+            var x = s.Rect.X + (int)(s.Pivot.X * s.Rect.Width);
+            var y = s.Rect.Y + (int)((1f - s.Pivot.Y) * s.Rect.Height);
+            return s.Texture.Rgba[(y * s.Texture.Width + x) * 4 + 3] / 255f;
+        }
+
+        Assert.InRange(AlphaAtPivot(art.Collection.AchievementBadge), 0f, 0.05f);
+        Assert.InRange(AlphaAtPivot(art.Collection.LetterSeal), 0.95f, 1f);
+        Assert.InRange(art.Collection.LetterSeal.WorldSize.X / art.Collection.AchievementBadge.WorldSize.X, 0.97f, 1.03f);
+    }
+
+    [Fact]
     public void The_throw_origin_is_the_releasing_hand_in_front_of_the_chest()
     {
         var origin = ThrowerArt.ThrowOriginLocal;
