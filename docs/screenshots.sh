@@ -35,6 +35,7 @@ shot battle 1280x720 --showcase battle@5 --after-frames 50 --click 300,500@35
 shot victory 1280x720 --showcase victory@5 --after-frames 50
 shot defeat 1280x720 --showcase defeat@5 --after-frames 50
 shot continue 1280x720 --showcase continue@5 --after-frames 50
+shot continued 1280x720 --showcase continued@5 --after-frames 200
 shot free-gift 1280x720 --showcase offer@5 --after-frames 50
 shot freeze 1280x720 --showcase freeze@5 --after-frames 50
 shot collection 1280x720 --showcase collection@5 --after-frames 40

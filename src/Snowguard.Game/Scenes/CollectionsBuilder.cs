@@ -56,9 +56,10 @@ public static class CollectionsBuilder
             var x = -330 + k * 220;
             var display = Ui(SetNames[k] + "Set", At(0.5f, 1, x, -290, 200, 90));
             for (var p = 0; p < 3; p++)
-                display.With(Ui(new[] { "Hat", "Torso", "Legs" }[p], At(0, 0.5f, p * 66, 0, 62, 62),
+                // A piece keeps its whole square (room for its emblem's label), so it is shown a little larger.
+                display.With(Ui(new[] { "Hat", "Torso", "Legs" }[p], At(0, 0.5f, p * 70 - 4, 0, 74, 74),
                     Image(c.PieceIcons[k * 3 + p], NotFound, keepAspect: true)));
-            display.With(Text("Name", At(0.5f, 0, 0, -36, 200, 30), PresentNews.ColourName(texts, k + 1), Small, Ink));
+            display.With(Text("Name", At(0.5f, 0, 0, -44, 200, 30), PresentNews.ColourName(texts, k + 1), Small, Ink));
             sets[k] = display;
         }
         col.blueSet = sets[0];

@@ -304,12 +304,21 @@ public class WindowTests
             using var png = new PngPixels(shot);
             Assert.Equal((1280, 720), (png.Width, png.Height));
             Assert.True(png.DistinctColours() > 8, "the picture is not blank");
-            Near((246, 231, 193), png.At(640, 290), "the pause panel's paper in the middle");
+            // The pause panel is the game's own paper picture (the letters' and the collection's), middle and all.
+            Near(PaperMiddle(), png.At(640, 290), "the pause panel's paper in the middle");
         }
         finally
         {
             Keep(shot);
         }
+    }
+
+    private static (int R, int G, int B) PaperMiddle()
+    {
+        var paper = Snowguard.Game.Content.GameContent.Shared.Paper!;
+        var i = ((paper.Rect.Y + paper.Rect.Height / 2) * paper.Texture.Width + paper.Rect.X + paper.Rect.Width / 2) * 4;
+        var rgba = paper.Texture.Rgba;
+        return (rgba[i], rgba[i + 1], rgba[i + 2]);
     }
 
     /// <summary>Deletes a test's screenshot, or moves it to the folder named by SNOWGUARD_TEST_SHOTS for a look.</summary>
