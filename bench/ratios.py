@@ -128,7 +128,10 @@ class Run:
                     got["cpu0"] = (cpu_seconds(pid), t)
                 if cpu_to is not None and "cpu1" not in got and t >= cpu_to:
                     got["cpu1"] = (cpu_seconds(pid), t)
-                got["last_rss"] = rss_mb(pid)
+                rss = rss_mb(pid)
+                # A process on its way out has no resident figure left: keep the last real one.
+                if rss == rss:
+                    got["last_rss"] = rss
             except OSError:
                 break
             time.sleep(0.02)
@@ -248,10 +251,12 @@ def main():
 
     if not o.quick:
         for tag, dll in (("today", today), ("new", new)):
+            # A whole normal level played by the built-in player: the memory when its replay is saved (the
+            # level is over), or the last seen.
             r = game(dll, ["--autoplay", "--bench", "--frames", "9000"], data(tag))
-            got = r.watch(900)
+            got = r.watch(900, line="replay saved")
             r.finish()
-            add(f"{tag} after a level MB", got.get("last_rss", float("nan")))
+            add(f"{tag} after a level MB", got.get("line_rss", got.get("last_rss", float("nan"))))
 
     med = {k: statistics.median(v) for k, v in fig.items()}
     print()

@@ -19,6 +19,11 @@ public sealed class UiImage : Component
 
     /// <summary>Keeps the sprite's aspect inside the rectangle.</summary>
     public bool PreserveAspect { get; set; }
+
+    /// <summary>The picture hides what lies behind it inside its slice border (the whole rectangle when it is
+    /// not sliced; inside the rounded corners for a fill): a host may leave out world sprites wholly behind
+    /// that part. A hint, for pictures the game knows to be opaque there (the paper panels).</summary>
+    public bool Opaque { get; set; }
 }
 
 /// <summary>On-screen text.</summary>

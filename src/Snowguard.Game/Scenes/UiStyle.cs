@@ -44,8 +44,13 @@ public static class UiStyle
                 ? Ui("Icon", UiRect.Fill(6), Label(fallbackText, Small, White))
                 : Ui("Icon", UiRect.Fill(12), Image(icon, keepAspect: true)));
 
-    public static GameObject PaperPanel(GameContent c, string name, UiRect rect) =>
-        Ui(name, rect, c.Paper is null ? Fill(Palette.Paper, 22, blocks: true) : Image(c.Paper, blocks: true, slice: c.PaperSlice));
+    public static GameObject PaperPanel(GameContent c, string name, UiRect rect)
+    {
+        var face = c.Paper is null ? Fill(Palette.Paper, 22, blocks: true) : Image(c.Paper, blocks: true, slice: c.PaperSlice);
+        // The paper is opaque inside its border, so the window leaves out what lies wholly behind it.
+        face.Opaque = true;
+        return Ui(name, rect, face);
+    }
 
     public static GameObject Text(string name, UiRect rect, string text, float size, Color4 color, TextAlign align = TextAlign.Center, bool shadow = false, bool outline = false) =>
         Ui(name, rect, Label(text, size, color, align, outline, shadow));

@@ -52,24 +52,24 @@ public sealed unsafe class FontBake
             Raylib.ImageAlphaPremultiply(ref atlas);
         }
         var pixels = atlas.Width * atlas.Height;
-        var level0 = new byte[pixels * 4];
+        // Built in native memory: the chain is handed to raylib, and nothing big is left on the managed heap.
+        var (bytes, levels) = TextureCache.ChainSize(atlas.Width, atlas.Height);
+        var data = (byte*)Raylib.MemAlloc((uint)bytes);
         if (atlas.Format == PixelFormat.UncompressedGrayAlpha)
         {
-            var source = new ReadOnlySpan<byte>(atlas.Data, pixels * 2);
+            var source = (byte*)atlas.Data;
             for (var i = 0; i < pixels; i++)
             {
                 var a = source[i * 2 + 1];
                 var v = (byte)((source[i * 2] * a + 127) / 255);
-                level0[i * 4] = v;
-                level0[i * 4 + 1] = v;
-                level0[i * 4 + 2] = v;
-                level0[i * 4 + 3] = a;
+                data[i * 4] = v;
+                data[i * 4 + 1] = v;
+                data[i * 4 + 2] = v;
+                data[i * 4 + 3] = a;
             }
         }
-        else new ReadOnlySpan<byte>(atlas.Data, level0.Length).CopyTo(level0);
-        var (chain, levels) = TextureCache.MipChain(level0, atlas.Width, atlas.Height);
-        var data = Raylib.MemAlloc((uint)chain.Length);
-        chain.AsSpan().CopyTo(new Span<byte>(data, chain.Length));
+        else Buffer.MemoryCopy(atlas.Data, data, bytes, (long)pixels * 4);
+        TextureCache.FillMipChain(data, atlas.Width, atlas.Height);
         var withChain = new Image { Data = data, Width = atlas.Width, Height = atlas.Height, Mipmaps = levels, Format = PixelFormat.UncompressedR8G8B8A8 };
         Raylib.UnloadImage(atlas);
         return withChain;

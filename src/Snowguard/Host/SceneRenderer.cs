@@ -27,7 +27,13 @@ public sealed class SceneRenderer : IDisposable
         Text.ResetCounts();
         Tally.Begin(runtime.Screen.Width, runtime.Screen.Height);
         Raylib.ClearBackground(DrawColor.Premultiplied((camera?.Background ?? Color4.Black).WithAlpha(1f)));
-        if (camera is not null) World.Draw(runtime, camera);
+        if (camera is not null)
+        {
+            // What the UI will hide with opaque panels is left out of the world.
+            if (World.LeaveOutHidden) Ui.CollectCovers(runtime, World.Covers);
+            else World.Covers.Clear();
+            World.Draw(runtime, camera);
+        }
         Ui.Draw(runtime);
         Text.Labels.EndFrame();
     }

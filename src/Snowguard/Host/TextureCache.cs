@@ -57,41 +57,61 @@ public sealed class TextureCache : IDisposable
     /// <summary>Every mipmap level, one after the other, each a 2×2 box average of the one above. The pixels
     /// are already premultiplied, so a plain average is the right filter (a resizer that weights by alpha
     /// would brighten the soft edges).</summary>
-    public static (byte[] Chain, int Levels) MipChain(byte[] level0, int width, int height)
+    public static unsafe (byte[] Chain, int Levels) MipChain(byte[] level0, int width, int height)
     {
-        var sizes = new List<(int W, int H)> { (width, height) };
-        while (sizes[^1].W > 1 || sizes[^1].H > 1) sizes.Add((Math.Max(1, sizes[^1].W / 2), Math.Max(1, sizes[^1].H / 2)));
-        var total = sizes.Sum(s => s.W * s.H * 4);
+        var (total, levels) = ChainSize(width, height);
         var chain = new byte[total];
         Array.Copy(level0, chain, level0.Length);
-        var src = 0;
-        var dst = level0.Length;
-        for (var l = 1; l < sizes.Count; l++)
+        fixed (byte* p = chain) FillMipChain(p, width, height);
+        return (chain, levels);
+    }
+
+    /// <summary>Bytes and levels of a whole mipmap chain of RGBA pixels.</summary>
+    public static (int Bytes, int Levels) ChainSize(int width, int height)
+    {
+        var (w, h, total, levels) = (width, height, 0, 0);
+        while (true)
         {
-            var (sw, sh) = sizes[l - 1];
-            var (dw, dh) = sizes[l];
-            var (above, below) = (src, dst);
+            total += w * h * 4;
+            levels++;
+            if (w == 1 && h == 1) return (total, levels);
+            (w, h) = (Math.Max(1, w / 2), Math.Max(1, h / 2));
+        }
+    }
+
+    /// <summary>Makes every level below the first in a chain whose first level is already there (any memory:
+    /// the font's lives outside the managed heap), each row on any core.</summary>
+    public static unsafe void FillMipChain(byte* chain, int width, int height)
+    {
+        var above = 0;
+        var (sw, sh) = (width, height);
+        while (sw > 1 || sh > 1)
+        {
+            var (dw, dh) = (Math.Max(1, sw / 2), Math.Max(1, sh / 2));
+            var below = above + sw * sh * 4;
+            var (from, to, w0, h0) = ((nint)(chain + above), (nint)(chain + below), sw, sh);
             // Rows on several cores: each writes only its own row of the level below.
             Parallel.For(0, dh, y =>
             {
-                var y0 = Math.Min(sh - 1, y * 2);
-                var y1 = Math.Min(sh - 1, y * 2 + 1);
+                var src = (byte*)from;
+                var dst = (byte*)to;
+                var y0 = Math.Min(h0 - 1, y * 2);
+                var y1 = Math.Min(h0 - 1, y * 2 + 1);
                 for (var x = 0; x < dw; x++)
                 {
-                    var x0 = Math.Min(sw - 1, x * 2);
-                    var x1 = Math.Min(sw - 1, x * 2 + 1);
-                    var a = above + (y0 * sw + x0) * 4;
-                    var b = above + (y0 * sw + x1) * 4;
-                    var c = above + (y1 * sw + x0) * 4;
-                    var d = above + (y1 * sw + x1) * 4;
-                    var o = below + (y * dw + x) * 4;
-                    for (var k = 0; k < 4; k++) chain[o + k] = (byte)((chain[a + k] + chain[b + k] + chain[c + k] + chain[d + k] + 2) >> 2);
+                    var x0 = Math.Min(w0 - 1, x * 2);
+                    var x1 = Math.Min(w0 - 1, x * 2 + 1);
+                    var a = src + (y0 * w0 + x0) * 4;
+                    var b = src + (y0 * w0 + x1) * 4;
+                    var c = src + (y1 * w0 + x0) * 4;
+                    var d = src + (y1 * w0 + x1) * 4;
+                    var o = dst + (y * dw + x) * 4;
+                    for (var k = 0; k < 4; k++) o[k] = (byte)((a[k] + b[k] + c[k] + d[k] + 2) >> 2);
                 }
             });
-            src = dst;
-            dst += dw * dh * 4;
+            above = below;
+            (sw, sh) = (dw, dh);
         }
-        return (chain, sizes.Count);
     }
 
     public static unsafe Texture2D Upload(SpriteTexture texture)

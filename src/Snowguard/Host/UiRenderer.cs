@@ -48,6 +48,38 @@ public sealed class UiRenderer
         }
     }
 
+    /// <summary>The window rectangles the UI will cover with opaque pictures (<see cref="UiImage.Opaque"/>, at
+    /// full alpha): world sprites wholly inside one are hidden, so the world leaves them out.</summary>
+    public void CollectCovers(Runtime runtime, List<Rectangle> covers)
+    {
+        covers.Clear();
+        canvases.Update(runtime.Objects.Canvases);
+        for (var i = 0; i < canvases.Count; i++)
+        {
+            var canvas = canvases[i];
+            if (canvas.IsDestroyed || !canvas.GameObject.ActiveInHierarchy) continue;
+            frame = new Frame(canvas.ScaleFactor, runtime.Screen.Height, Vector2.Zero, 0f);
+            Covers(canvas.GameObject, covers);
+        }
+    }
+
+    private void Covers(GameObject obj, List<Rectangle> covers)
+    {
+        if (!obj.ActiveSelf) return;
+        // Anything less than full alpha on the way down lets the world show through.
+        if (obj.GetComponent<UiGroup>() is { } group && group.Alpha < 1f) return;
+        if (obj.GetComponent<UiImage>() is { Enabled: true, Opaque: true, PreserveAspect: false } image && image.Color.Saturated().A >= 1f
+            && obj.GetComponent<UiButton>() is null && obj.GetComponent<UiRect>() is { } place)
+        {
+            var box = ToWindow(place.ComputeRect(), Feedback.None);
+            var inset = image.Sprite is { } sprite ? image.SliceBorder / sprite.PixelsPerUnit * frame.Scale : image.CornerRadius * frame.Scale;
+            if (box.Width > 2 * inset && box.Height > 2 * inset)
+                covers.Add(new Rectangle(box.X + inset, box.Y + inset, box.Width - 2 * inset, box.Height - 2 * inset));
+        }
+        var children = obj.Transform;
+        for (var i = 0; i < children.ChildCount; i++) Covers(children.GetChild(i).GameObject, covers);
+    }
+
     private void Walk(GameObject obj, float alpha, Feedback feedback)
     {
         if (!obj.ActiveSelf) return;

@@ -172,8 +172,9 @@ public sealed class WindowHost
         using var font = GameFont.FromBake(fontBake?.Result, Log);
         var painter = new TextPainter(font);
         using var scene = new SceneRenderer(textures, painter);
-        // SNOWGUARD_KEEP_SCENERY=0 draws the scenery every frame, as before it was kept (to compare pictures).
-        scene.World.KeepBackdrop = EnvironmentVariable("SNOWGUARD_KEEP_SCENERY") != "0";
+        // SNOWGUARD_KEEP_SCENERY=0 draws the old way (to compare pictures): the scenery every frame, and the
+        // sprites behind opaque panels too.
+        scene.World.KeepBackdrop = scene.World.LeaveOutHidden = EnvironmentVariable("SNOWGUARD_KEEP_SCENERY") != "0";
         var pauseOverlay = new PauseOverlay(painter);
         var leaderboard = new LeaderboardOverlay(painter);
         var saveNotice = new SaveNotice(painter);
@@ -263,7 +264,7 @@ public sealed class WindowHost
             if (!pause.IsPaused) session.BeforeStep();
             Raylib.BeginDrawing();
             Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
-            if (bench is not null) scene.World.KeepBackdrop = bench.KeepsBackdrop(frame);
+            if (bench is not null) scene.World.KeepBackdrop = scene.World.LeaveOutHidden = bench.KeepsBackdrop(frame);
             bench?.StartStep();
             // Measured frame times go on a grid of about a microsecond, so a recording keeps each in a byte or two.
             runtime.Step(options.IsScripted ? 1f / TargetFps : Snowguard.Game.Replays.ReplayFormat.SnapFrameTime(frameTime));
@@ -330,6 +331,7 @@ public sealed class WindowHost
             Stats.Frames = frame;
             Stats.SoundsStarted = audio.PlaysStarted;
             Stats.SpritesDrawn = scene.World.SpritesDrawn;
+            Stats.SpritesHidden = scene.World.SpritesHidden;
             Stats.BackdropRebuilds = scene.World.Backdrop.Rebuilds;
             Stats.Fill = scene.Tally.Screens;
             Stats.Textures = textures.Count;

@@ -14,6 +14,9 @@ public sealed class WindowStats
     public bool AudioReady { get; internal set; }
     public int SoundsStarted { get; internal set; }
     public int SpritesDrawn { get; internal set; }
+
+    /// <summary>Sprites left out of the last frame because an opaque panel hid them.</summary>
+    public int SpritesHidden { get; internal set; }
     public int Textures { get; internal set; }
 
     /// <summary>How often the kept scenery was drawn again, and the last frame's fill in screens.</summary>

@@ -34,6 +34,16 @@ public sealed class WorldRenderer : IDisposable
 
     private SpriteQuad[] quads = new SpriteQuad[64];
 
+    /// <summary>Whether sprites wholly behind an opaque panel of the UI (<see cref="Covers"/>) are left out.
+    /// On by default; the bench's old-path rounds draw them, as before.</summary>
+    public bool LeaveOutHidden { get; set; } = true;
+
+    /// <summary>Window rectangles the UI covers opaquely this frame (filled before the world is drawn).</summary>
+    public List<Rectangle> Covers { get; } = new();
+
+    /// <summary>Sprites left out in the last frame because a panel hid them.</summary>
+    public int SpritesHidden { get; private set; }
+
     public void Draw(Runtime runtime, Camera camera)
     {
         var (min, max) = camera.ViewRect;
@@ -45,10 +55,17 @@ public sealed class WorldRenderer : IDisposable
         SpritesDrawn = 0;
         sprites.Update(runtime.Objects.Renderers);
         var count = 0;
+        SpritesHidden = 0;
         for (var i = 0; i < sprites.Count; i++)
         {
             var r = sprites[i];
             if (!r.ShouldDraw || !Place(r, view, out var quad)) continue;
+            // Still scenery stays in the kept picture whatever covers it, so that picture does not change.
+            if (!quad.Still && Hidden(quad))
+            {
+                SpritesHidden++;
+                continue;
+            }
             if (count == quads.Length) Array.Resize(ref quads, quads.Length * 2);
             quads[count++] = quad;
         }
@@ -96,6 +113,21 @@ public sealed class WorldRenderer : IDisposable
         Backdrop.DrawBehindFront(between);
         foreach (ref readonly var q in between) Count(q);
         return frontEnd;
+    }
+
+    private bool Hidden(in SpriteQuad q)
+    {
+        if (Covers.Count == 0) return false;
+        var c = q.Covered;
+        if (q.Rotation != 0)
+        {
+            // Turned about its origin: the circle it can sweep holds it.
+            var reach = MathF.Sqrt(c.Width * c.Width + c.Height * c.Height);
+            c = new Rectangle(q.Dest.X - reach, q.Dest.Y - reach, 2 * reach, 2 * reach);
+        }
+        foreach (var cover in Covers)
+            if (c.X >= cover.X && c.Y >= cover.Y && c.X + c.Width <= cover.X + cover.Width && c.Y + c.Height <= cover.Y + cover.Height) return true;
+        return false;
     }
 
     private static ulong Sign(ulong hash, ReadOnlySpan<SpriteQuad> run)

@@ -177,47 +177,13 @@ public class WindowTests
     public void The_kept_scenery_shows_the_battle_as_drawing_it_every_frame_does_and_is_drawn_again_only_when_the_window_changes_WhenDisplayAvailable()
     {
         NeedDisplay();
-        (string Shot, WindowStats Stats, List<int> Rebuilds) Battle(bool keep, params string[] extra)
-        {
-            var shot = Path.Combine(Path.GetTempPath(), $"snowguard-scenery-{keep}-{Guid.NewGuid():N}.png");
-            var data = Directory.CreateTempSubdirectory("snowguard-scenery-").FullName;
-            var log = new StringWriter();
-            var args = new List<string> { "--seed", "7", "--offline", "--data-dir", data, "--showcase", "battle@5", "--click", "300,500@35", "--screenshot", shot, "--after-frames", "90" };
-            args.AddRange(extra);
-            var host = new WindowHost(Options(args.ToArray()), log, log)
-            {
-                EnvironmentVariable = name => name == "SNOWGUARD_KEEP_SCENERY" ? (keep ? null : "0") : Environment.GetEnvironmentVariable(name),
-            };
-            GameLauncherWiring(host);
-            var rebuilds = new List<int>();
-            host.AfterFrame = (_, _) => rebuilds.Add(host.Stats.BackdropRebuilds);
-            var code = host.Run();
-            Directory.Delete(data, recursive: true);
-            output.WriteLine(log.ToString());
-            Assert.Equal(0, code);
-            return (shot, host.Stats, rebuilds);
-        }
-
-        var drawn = Battle(keep: false);
-        var kept = Battle(keep: true);
-        var resized = Battle(keep: true, "--resize", "960,720@60");
+        var drawn = Showcase(keep: false, "battle@5", "--click", "300,500@35");
+        var kept = Showcase(keep: true, "battle@5", "--click", "300,500@35");
+        var resized = Showcase(keep: true, "battle@5", "--click", "300,500@35", "--resize", "960,720@60");
         try
         {
-            using var every = new PngPixels(drawn.Shot);
-            using var once = new PngPixels(kept.Shot);
-            Assert.Equal((every.Width, every.Height), (once.Width, once.Height));
             // The same picture: the stars and the far snow still pass behind the trees and the hills.
-            var differing = 0;
-            var worst = 0;
-            for (var y = 0; y < every.Height; y++)
-                for (var x = 0; x < every.Width; x++)
-                {
-                    var (a, b) = (every.At(x, y), once.At(x, y));
-                    var d = Math.Max(Math.Abs(a.R - b.R), Math.Max(Math.Abs(a.G - b.G), Math.Abs(a.B - b.B)));
-                    if (d > 2) differing++;
-                    worst = Math.Max(worst, d);
-                }
-            Assert.True(differing == 0, $"{differing} pixels differ by more than 2 levels (at most {worst})");
+            SamePicture(drawn.Shot, kept.Shot);
         }
         finally
         {
@@ -235,6 +201,67 @@ public class WindowTests
         Assert.True(resized.Rebuilds[^1] > resized.Rebuilds[58], "the new window size drew the kept scenery again");
         Assert.Equal(resized.Rebuilds[70], resized.Rebuilds[^1]);
         Assert.True(kept.Stats.HostBytesAllocated <= drawn.Stats.HostBytesAllocated, $"the kept scenery allocated: {kept.Stats.HostBytesAllocated} bytes against {drawn.Stats.HostBytesAllocated}");
+    }
+
+    [Fact]
+    public void Sprites_wholly_behind_an_opaque_panel_are_left_out_and_the_picture_stays_the_same_WhenDisplayAvailable()
+    {
+        NeedDisplay();
+        var drawn = Showcase(keep: false, "collection@5");
+        var left = Showcase(keep: true, "collection@5");
+        try
+        {
+            SamePicture(drawn.Shot, left.Shot);
+        }
+        finally
+        {
+            Keep(drawn.Shot);
+            Keep(left.Shot);
+        }
+        Assert.Equal(0, drawn.Stats.SpritesHidden);
+        Assert.True(left.Stats.SpritesHidden > 0, "the thrower and the presents behind the collection's paper were drawn");
+        Assert.Equal(drawn.Stats.SpritesDrawn, left.Stats.SpritesDrawn + left.Stats.SpritesHidden);
+    }
+
+    /// <summary>The game in a window at a showcase, kept scenery on or off, with a screenshot at frame 90.</summary>
+    private (string Shot, WindowStats Stats, List<int> Rebuilds) Showcase(bool keep, string showcase, params string[] extra)
+    {
+        var shot = Path.Combine(Path.GetTempPath(), $"snowguard-scenery-{keep}-{Guid.NewGuid():N}.png");
+        var data = Directory.CreateTempSubdirectory("snowguard-scenery-").FullName;
+        var log = new StringWriter();
+        var args = new List<string> { "--seed", "7", "--offline", "--data-dir", data, "--showcase", showcase, "--screenshot", shot, "--after-frames", "90" };
+        args.AddRange(extra);
+        var host = new WindowHost(Options(args.ToArray()), log, log)
+        {
+            EnvironmentVariable = name => name == "SNOWGUARD_KEEP_SCENERY" ? (keep ? null : "0") : Environment.GetEnvironmentVariable(name),
+        };
+        GameLauncherWiring(host);
+        var rebuilds = new List<int>();
+        host.AfterFrame = (_, _) => rebuilds.Add(host.Stats.BackdropRebuilds);
+        var code = host.Run();
+        Directory.Delete(data, recursive: true);
+        output.WriteLine(log.ToString());
+        Assert.Equal(0, code);
+        return (shot, host.Stats, rebuilds);
+    }
+
+    /// <summary>No pixel differs by more than two levels in any channel.</summary>
+    private static void SamePicture(string expected, string actual)
+    {
+        using var a = new PngPixels(expected);
+        using var b = new PngPixels(actual);
+        Assert.Equal((a.Width, a.Height), (b.Width, b.Height));
+        var differing = 0;
+        var worst = 0;
+        for (var y = 0; y < a.Height; y++)
+            for (var x = 0; x < a.Width; x++)
+            {
+                var (p, q) = (a.At(x, y), b.At(x, y));
+                var d = Math.Max(Math.Abs(p.R - q.R), Math.Max(Math.Abs(p.G - q.G), Math.Abs(p.B - q.B)));
+                if (d > 2) differing++;
+                worst = Math.Max(worst, d);
+            }
+        Assert.True(differing == 0, $"{differing} pixels differ by more than 2 levels (at most {worst})");
     }
 
     [Fact]

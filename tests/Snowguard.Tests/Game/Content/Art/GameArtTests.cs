@@ -36,6 +36,17 @@ public class GameArtTests(GameArtFixture fixture) : IClassFixture<GameArtFixture
     }
 
     [Fact]
+    public void The_paper_panel_is_opaque_inside_its_border_so_the_window_may_leave_out_what_lies_behind()
+    {
+        var panel = art.Ui.Panel;
+        var border = (int)MathF.Ceiling(UiArt.PanelBorder * UiArt.PixelsPerUnit);
+        var (t, r) = (panel.Texture, panel.Rect);
+        for (var y = r.Y + border; y < r.Y + r.Height - border; y++)
+            for (var x = r.X + border; x < r.X + r.Width - border; x++)
+                Assert.True(t.Rgba[(y * t.Width + x) * 4 + 3] == 255, $"the paper is not opaque at {x - r.X},{y - r.Y}");
+    }
+
+    [Fact]
     public void Present_sprites_are_named_by_their_colour_index()
     {
         Assert.Equal(["0", "1", "2", "3", "4"], art.Presents.Select(s => s.Name));
