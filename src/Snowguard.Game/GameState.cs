@@ -17,4 +17,48 @@ public static class GameState
         SaveInformation.isSaving = false;
         AdManager.Instance = null;
     }
+
+    /// <summary>All of the process-wide state as it is now, to be put back with <see cref="Restore"/>: a
+    /// host that plays a recording in the middle of a run (the playback sets the recorded state) keeps the
+    /// player's own this way.</summary>
+    public static GameStateSnapshot Snapshot() => new(
+        SaveInformation.GetSaveString(),
+        Gameinformation.EndlessMode,
+        Gameinformation.currentSkin,
+        Gameinformation.menuCalls,
+        Gameinformation.levelSinceOffer,
+        (bool[])Gameinformation.unlockedAchievements.Clone(),
+        Gameinformation.musicEnabled,
+        Gameinformation.effectsEnabled,
+        Gameinformation.unlockedRudolph,
+        SaveInformation.isSaving,
+        AdManager.Instance);
+
+    public static void Restore(GameStateSnapshot snapshot)
+    {
+        snapshot.ApplyGameInformation();
+        SaveInformation.isSaving = snapshot.IsSaving;
+        AdManager.Instance = snapshot.LastReward;
+    }
+}
+
+/// <summary>The game's shared state at one moment (see <see cref="GameState.Snapshot"/>): the durable
+/// progress as its save string, and the members the save string does not carry.</summary>
+public sealed record GameStateSnapshot(string SaveString, bool EndlessMode, int CurrentSkin, int MenuCalls, bool LevelSinceOffer,
+    bool[] Achievements, bool MusicEnabled, bool EffectsEnabled, int UnlockedRudolph, bool IsSaving = false, AdManager? LastReward = null)
+{
+    /// <summary>Sets <see cref="Gameinformation"/> to this (everything else of the shared state back to its start).</summary>
+    public void ApplyGameInformation()
+    {
+        GameState.Reset();
+        LoadInformation.LoadFromString(SaveString);
+        Gameinformation.EndlessMode = EndlessMode;
+        Gameinformation.currentSkin = CurrentSkin;
+        Gameinformation.menuCalls = MenuCalls;
+        Gameinformation.levelSinceOffer = LevelSinceOffer;
+        Gameinformation.unlockedAchievements = (bool[])Achievements.Clone();
+        Gameinformation.musicEnabled = MusicEnabled;
+        Gameinformation.effectsEnabled = EffectsEnabled;
+        Gameinformation.unlockedRudolph = UnlockedRudolph;
+    }
 }

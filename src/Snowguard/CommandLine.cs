@@ -45,6 +45,7 @@ public static class CommandLine
           --resize W,H@FRAME     resize the window at FRAME; repeatable
           --bench                time every frame and print the frame-time figures at the end
           --autoplay             let the built-in player play
+          --autoplay-endless     let the built-in player play endless mode
           --record               keep recordings of a headless run's levels in the data folder too
           --showcase NAME@FRAME  start in the game scene and set up a moment at FRAME (default 1): battle,
                                  victory, defeat, continue, offer, freeze, collection, achievements, opening
@@ -114,6 +115,7 @@ public static class CommandLine
                     case "--fullscreen": Flag(); o = o with { Fullscreen = true }; break;
                     case "--msaa": Flag(); o = o with { Msaa = true }; break;
                     case "--autoplay": Flag(); o = o with { Autoplay = true }; break;
+                    case "--autoplay-endless": Flag(); o = o with { Autoplay = true, AutoplayMode = Snowguard.Game.GameModes.Endless }; break;
                     case "--bench": Flag(); o = o with { Bench = true }; break;
                     case "--video-url": o = o with { VideoUrl = Url(name, Value()) }; break;
                     case "--services": o = o with { ServicesUrl = Url(name, Value()) }; break;

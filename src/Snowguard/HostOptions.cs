@@ -28,6 +28,9 @@ public sealed record HostOptions
     public bool Fullscreen { get; init; }
     public bool Msaa { get; init; }
     public bool Autoplay { get; init; }
+
+    /// <summary>The mode the built-in player picks ("--autoplay-endless" for endless mode).</summary>
+    public string AutoplayMode { get; init; } = Snowguard.Game.GameModes.Normal;
     public bool Bench { get; init; }
     public string? VideoUrl { get; init; }
 

@@ -52,6 +52,40 @@ public abstract class LeaderboardTests<TBackend> where TBackend : Backend, new()
         Assert.Equal(1, await RunsStoredAsync(server)); // only the listed run's replay is kept
     }
 
+    [Fact]
+    public async Task A_listed_runs_replay_is_given_to_any_signed_in_player_and_refused_without_a_valid_token_or_listing()
+    {
+        await using var server = await StartAsync();
+        var ana = await server.SignUpAsync("Ana");
+        var bob = await server.SignUpAsync("Bob");
+        var first = ToyReplayVerifier.Make(waves: 6);
+        Assert.Equal(HttpStatusCode.OK, (await ana.ReportAsync(6, first)).StatusCode);
+        var run = Assert.Single((await ana.GetAsync<LeaderboardResponse>($"/v1/leaderboards/{Board}")).Entries).RunId;
+        var path = $"/v1/leaderboards/{Board}/runs/{run}/replay";
+
+        // The player's own run, and another player's: the same bytes, as a file.
+        foreach (var who in new[] { ana, bob })
+        {
+            using var response = await who.Http.GetAsync(path);
+            Assert.Equal(HttpStatusCode.OK, response.StatusCode);
+            Assert.Equal("application/octet-stream", response.Content.Headers.ContentType?.MediaType);
+            Assert.Equal(first, await response.Content.ReadAsByteArrayAsync());
+        }
+
+        // No token, or one of no account.
+        using var anonymous = server.Client();
+        await (await anonymous.GetAsync(path)).AssertRefusedAsync(HttpStatusCode.Unauthorized, "unauthorized");
+        using var stranger = server.Client();
+        stranger.DefaultRequestHeaders.Authorization = new System.Net.Http.Headers.AuthenticationHeaderValue("Bearer", new string('A', ana.Token.Length));
+        await (await stranger.GetAsync(path)).AssertRefusedAsync(HttpStatusCode.Unauthorized, "unauthorized");
+
+        // A run never recorded, a run on another board, and a run no longer listed (beaten by a better one).
+        await (await bob.Http.GetAsync($"/v1/leaderboards/{Board}/runs/{run + 1000}/replay")).AssertRefusedAsync(HttpStatusCode.NotFound, "not-found");
+        await (await bob.Http.GetAsync($"/v1/leaderboards/another-board/runs/{run}/replay")).AssertRefusedAsync(HttpStatusCode.NotFound, "not-found");
+        Assert.Equal(HttpStatusCode.OK, (await ana.ReportAsync(9, ToyReplayVerifier.Make(waves: 9))).StatusCode);
+        await (await bob.Http.GetAsync(path)).AssertRefusedAsync(HttpStatusCode.NotFound, "not-found");
+    }
+
     public static TheoryData<string, long, Func<byte[]>, HttpStatusCode, string> Forgeries => new()
     {
         { "a claimed wave the replay never reaches", 12, () => ToyReplayVerifier.Make(waves: 11), HttpStatusCode.UnprocessableEntity, "score-not-reached" },

@@ -2,8 +2,10 @@ using System.Net.Http.Json;
 using Snowguard.Engine;
 using Snowguard.Engine.Services;
 using Snowguard.Game;
+using Snowguard.Host;
 using Snowguard.Platform;
 using Snowguard.Server.Leaderboards;
+using Snowguard.Server.Testing;
 
 namespace Snowguard.Server.Tests;
 
@@ -26,7 +28,7 @@ public sealed class RemoteGameServicesTests : IDisposable
             Lines = [];
             Log.Sink = line => Lines.Add(line.Text);
             Local = new LocalGameServices(Runtime, Log, dataDir);
-            Services = new RemoteGameServices(Runtime, Log, Local, server, TimeSpan.FromSeconds(5), handler);
+            Services = new RemoteGameServices(Runtime, Log, Local, server, TimeSpan.FromSeconds(5), handler) { LeaderboardId = Endpoints.Board };
             Services.Activate(new ServicesConfiguration(SavedGamesEnabled: true));
         }
 
@@ -212,6 +214,72 @@ public sealed class RemoteGameServicesTests : IDisposable
         var board = await (await server.SignUpAsync()).GetAsync<LeaderboardResponse>($"/v1/leaderboards/{Endpoints.Board}");
         var entry = Assert.Single(board.Entries);
         Assert.Equal((reached, a.Services.AccountId), (entry.Score, entry.AccountId));
+    }
+
+    [Fact]
+    public async Task The_leaderboard_screen_lists_the_servers_names_and_ranks_with_the_players_own_below_the_top_ten_and_its_runs_can_be_watched()
+    {
+        await using var server = await TestServer.StartAsync(new SqliteBackend(), new() { Settings = { ["Snowguard:RateLimits:SignUpsPerAddressPerMinute"] = "0" } });
+        var replays = new Dictionary<string, byte[]>();
+        for (var i = 0; i < 11; i++)
+        {
+            var name = $"P{i:00}";
+            var player = await server.SignUpAsync(name);
+            replays[name] = ToyReplayVerifier.Make(waves: 30 - i, framesPerWave: 2);
+            Assert.Equal(System.Net.HttpStatusCode.OK, (await player.ReportAsync(30 - i, replays[name])).StatusCode);
+        }
+        using var a = new Client(Folder(), Address, server.Handler());
+        Assert.True(a.SignIn());
+        a.Await<bool>(d => a.Services.ReportScore(5, Endpoints.Board, d));
+        a.Services.LevelRecorded(ToyReplayVerifier.Make(waves: 5, framesPerWave: 2));
+        WaitForLine(a, "verified by the server and recorded");
+
+        a.Services.ShowLeaderboardUI();
+        Assert.Equal(LeaderboardState.Loading, a.Services.CurrentLeaderboard!.State);
+        var view = WaitForBoard(a);
+        Assert.Equal([LeaderboardPeriod.AllTime, LeaderboardPeriod.Week], view.Tables.Select(t => t.Period));
+        var sheet = Snowguard.Host.LeaderboardSheet.From(view);
+        var rows = sheet.Sections[0].Rows;
+        Assert.Equal(Enumerable.Range(0, 10).Select(i => ($"{i + 1}.", $"P{i:00}", (30 - i).ToString(System.Globalization.CultureInfo.InvariantCulture))),
+            rows.Take(10).Select(r => (r.Rank, r.Player, r.Score)));
+        var own = rows[^1];
+        Assert.Equal(("12.", RemoteGameServices.AnonymousName(a.Services.AccountId!), true, true), (own.Rank, own.Player, own.IsPlayer, own.AfterGap));
+        Assert.Equal("Your best: 5 (rank 12)", sheet.Sections[0].Footer);
+        Assert.Equal(["All time", "This week"], sheet.Sections.Select(s => s.Heading));
+        Assert.Equal(11, sheet.Sections[1].Rows.Count);
+
+        // Any listed run's replay comes from the server, on a later frame.
+        Assert.Equal(replays["P03"], a.Await<byte[]?>(d => a.Services.FetchReplay(rows[3].ReplayId!, d)));
+        Assert.Null(a.Await<byte[]?>(d => a.Services.FetchReplay("run/987654", d)));
+        a.Services.CloseLeaderboard();
+        Assert.Null(a.Services.CurrentLeaderboard);
+    }
+
+    [Fact]
+    public void With_the_server_out_of_reach_the_screen_shows_this_computers_scores_and_says_so()
+    {
+        using var offline = new Client(Folder(), new Uri("http://127.0.0.1:9/"), null);
+        Assert.True(offline.SignIn());
+        Assert.True(offline.Await<bool>(d => offline.Services.ReportScore(4, Endpoints.Board, d)));
+        offline.Services.ShowLeaderboardUI();
+        var view = offline.Services.CurrentLeaderboard!;
+        Assert.Equal((LeaderboardState.Ready, LeaderboardNotice.ServerUnreachable), (view.State, view.Notice));
+        Assert.Equal(4, Assert.Single(Assert.Single(view.Tables).Top).Score);
+        Assert.Equal("The server cannot be reached: these are this computer's scores.", LeaderboardSheet.From(view).Status);
+    }
+
+    private static LeaderboardView WaitForBoard(Client c)
+    {
+        var until = DateTime.UtcNow.AddSeconds(30);
+        while (c.Services.CurrentLeaderboard is { State: LeaderboardState.Loading } && DateTime.UtcNow < until)
+        {
+            c.Runtime.Step(1f / 60f);
+            Thread.Sleep(1);
+        }
+        var view = c.Services.CurrentLeaderboard!;
+        Assert.Equal(LeaderboardState.Ready, view.State);
+        Assert.Equal(LeaderboardNotice.None, view.Notice);
+        return view;
     }
 
     private static void WaitForLine(Client c, string text)

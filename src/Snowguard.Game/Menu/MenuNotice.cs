@@ -4,7 +4,7 @@ using Snowguard.Engine.Ui;
 namespace Snowguard.Game.Menu;
 
 /// <summary>A line the menu shows for a few seconds when a button could not do its job (no browser to
-/// open the video page in).</summary>
+/// open the video page in, a leaderboard that needs a sign-in first). It sits on the menu's canvas.</summary>
 public sealed class MenuNotice : Behaviour
 {
     public const float Seconds = 4f;
@@ -13,6 +13,9 @@ public sealed class MenuNotice : Behaviour
     public GameObject? panel;
 
     private float left;
+
+    /// <summary>The notice of the scene's menu, if it has one.</summary>
+    public static MenuNotice? Find(Runtime runtime) => runtime.Find(ObjectNames.MenuCanvas)?.GetComponent<MenuNotice>();
 
     public void Show(string line)
     {

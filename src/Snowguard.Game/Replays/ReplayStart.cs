@@ -96,19 +96,9 @@ public sealed record ReplayStart
     }
 
     /// <summary>Puts the game's shared state where the recorded run had it.</summary>
-    public void ApplyGameState()
-    {
-        GameState.Reset();
-        LoadInformation.LoadFromString(SaveString);
-        Gameinformation.EndlessMode = EndlessMode;
-        Gameinformation.currentSkin = CurrentSkin;
-        Gameinformation.menuCalls = MenuCalls;
-        Gameinformation.levelSinceOffer = LevelSinceOffer;
-        Gameinformation.unlockedAchievements = (bool[])Achievements.Clone();
-        Gameinformation.musicEnabled = MusicEnabled;
-        Gameinformation.effectsEnabled = EffectsEnabled;
-        Gameinformation.unlockedRudolph = UnlockedRudolph;
-    }
+    public void ApplyGameState() =>
+        new GameStateSnapshot(SaveString, EndlessMode, CurrentSkin, MenuCalls, LevelSinceOffer, Achievements, MusicEnabled, EffectsEnabled, UnlockedRudolph)
+            .ApplyGameInformation();
 
     /// <summary>An in-memory store holding the keys the game scene reads, as they were.</summary>
     public MemoryPreferences MakePreferences()

@@ -46,8 +46,8 @@ public static class MenuBuilder
 
         var question = LeaveQuestionPanel(c, texts, offline ? santa.Restart2 : santa.Restart);
         var notice = new MenuNotice();
-        var noticePanel = Ui("Notice", At(0.5f, 0, 0, 130, 760, 56), Fill(new Color4(0.05f, 0.08f, 0.18f, 0.8f), 14))
-            .With(Text("Line", UiRect.Fill(8), "", Small, White))
+        var noticePanel = PaperPanel(c, "Notice", At(0.5f, 0, 0, 130, 820, 72))
+            .With(Text("Line", UiRect.Fill(14), "", Small, Ink))
             .Inactive();
         notice.panel = noticePanel;
         notice.text = noticePanel.Child(0).GetComponent<UiText>();

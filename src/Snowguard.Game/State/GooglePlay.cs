@@ -1,5 +1,6 @@
 using Snowguard.Engine;
 using Snowguard.Engine.Services;
+using Snowguard.Game.Texts;
 
 namespace Snowguard.Game.State;
 
@@ -32,10 +33,18 @@ public sealed class GooglePlay : Behaviour, IStartupCountdown
 
     public void ConnectToServices() => Runtime.Services.Authenticate(SignedIn);
 
+    private bool leaderboardSignIn;
+
     public void ShowLeaderBoard()
     {
         if (Runtime.Services.IsAuthenticated) Runtime.Services.ShowLeaderboardUI();
-        else ActivatedServices();
+        else
+        {
+            // The screen is not shown by this press; the menu says why, and then how the sign-in went.
+            leaderboardSignIn = true;
+            Menu.MenuNotice.Find(Runtime)?.Show(Runtime.Texts()[TextKey.SigningInNotice]);
+            ActivatedServices();
+        }
     }
 
     public void SetTimer() => timer = 1f;
@@ -44,7 +53,14 @@ public sealed class GooglePlay : Behaviour, IStartupCountdown
     {
         // Only the first answer of the run restores progress; later sign-ins (leaderboard button, end of a
         // level) just sign the player in.
-        if (!firstLogIn || IsDestroyed) return;
+        if (IsDestroyed) return;
+        if (!firstLogIn)
+        {
+            if (!leaderboardSignIn) return;
+            leaderboardSignIn = false;
+            Menu.MenuNotice.Find(Runtime)?.Show(Runtime.Texts()[success ? TextKey.SignedInNotice : TextKey.SignInFailedNotice]);
+            return;
+        }
         firstLogIn = false;
         if (success) SaveInformation.LoadCloud(Runtime);
         else timer = 1f;

@@ -1,15 +1,22 @@
 using System.Globalization;
+using System.Text.RegularExpressions;
 
 namespace Snowguard.Platform;
 
 /// <summary>The folder of recorded levels in the data directory ("replays"). Each recording is written in
 /// one atomic step (a temporary file, flushed, renamed over), so a crash leaves the whole file or none; only
 /// the newest <see cref="Keep"/> are kept. Names sort by the time they were written.</summary>
-public sealed class ReplayFolder
+public sealed partial class ReplayFolder
 {
     public const string FolderName = "replays";
     public const string Extension = ".sgreplay";
     public const int DefaultKeep = 20;
+
+    /// <summary>No recording is larger (the format's packed body is at most 16 MiB).</summary>
+    public const int MaxFileBytes = 16 * 1024 * 1024 + 64;
+
+    /// <summary>How long before a score's report time its recording may seem to be written (clock steps).</summary>
+    private static readonly TimeSpan Slack = TimeSpan.FromSeconds(2);
 
     public ReplayFolder(string dataDirectory, int keep = DefaultKeep)
     {
@@ -42,6 +49,47 @@ public sealed class ReplayFolder
         var files = System.IO.Directory.GetFiles(Directory, "*" + Extension);
         Array.Sort(files, StringComparer.Ordinal);
         return files;
+    }
+
+    /// <summary>The label of a recording: its mode, and for a run that set a score the score ("endless-w12"),
+    /// so the leaderboard can find the run again (<see cref="FindRun"/>).</summary>
+    public static string Label(string mode, long? score) =>
+        score is { } s ? mode + "-w" + s.ToString(CultureInfo.InvariantCulture) : mode;
+
+    [GeneratedRegex(@"^(\d{8}-\d{6}-\d{3})-[A-Za-z]+-w(\d{1,18})(?:-\d+)?\.sgreplay$")]
+    private static partial Regex ScoredName();
+
+    /// <summary>The file name of the kept recording of a run that scored <paramref name="score"/> and was
+    /// reported at <paramref name="reportedAt"/>: the first written after the report whose label carries that
+    /// score. Null when it is no longer kept (or was recorded before scores were put in the names).</summary>
+    public static string? FindRun(IReadOnlyList<string> files, long score, DateTimeOffset reportedAt)
+    {
+        foreach (var file in files)
+        {
+            var m = ScoredName().Match(Path.GetFileName(file));
+            if (!m.Success || !long.TryParse(m.Groups[2].ValueSpan, NumberStyles.None, CultureInfo.InvariantCulture, out var s) || s != score) continue;
+            if (!DateTime.TryParseExact(m.Groups[1].Value, "yyyyMMdd-HHmmss-fff", CultureInfo.InvariantCulture,
+                    DateTimeStyles.AdjustToUniversal | DateTimeStyles.AssumeUniversal, out var written)) continue;
+            if (written >= reportedAt.UtcDateTime - Slack) return Path.GetFileName(file);
+        }
+        return null;
+    }
+
+    /// <summary>Reads a kept recording by its file name (as <see cref="FindRun"/> gives it); null when no
+    /// recording of that name is kept or it cannot be read. Only names in the folder's listing are opened.</summary>
+    public byte[]? Read(string fileName, out string problem)
+    {
+        problem = "";
+        var path = List().FirstOrDefault(f => string.Equals(Path.GetFileName(f), fileName, StringComparison.Ordinal));
+        if (path is null)
+        {
+            problem = "it is no longer kept";
+            return null;
+        }
+        var read = DataFile.Read(path, MaxFileBytes);
+        if (read.State == DataFileState.Read) return read.Content;
+        problem = read.State == DataFileState.Missing ? "it is no longer kept" : read.Problem;
+        return null;
     }
 
     private void Prune()

@@ -35,6 +35,7 @@ public sealed class RemoteGameServices : IGameServices, ILeaderboardScreen, IOnl
     private string? pendingBoard;
     private bool fallbackSaid;
     private readonly List<Task> running = [];
+    private LeaderboardView? serverView;
 
     public RemoteGameServices(IMainThreadQueue queue, GameLog log, LocalGameServices local, Uri server, TimeSpan timeout,
         HttpMessageHandler? handler = null)
@@ -55,6 +56,9 @@ public sealed class RemoteGameServices : IGameServices, ILeaderboardScreen, IOnl
 
     public Uri Server { get; }
 
+    /// <summary>The server's board the leaderboard screen shows (the game's endless-mode board).</summary>
+    public string LeaderboardId { get; init; } = "";
+
     /// <summary>True once this run signed in to the server; false while it plays on the local store.</summary>
     public bool Online { get; private set; }
 
@@ -68,10 +72,137 @@ public sealed class RemoteGameServices : IGameServices, ILeaderboardScreen, IOnl
 
     public bool DebugLogEnabled { get => local.DebugLogEnabled; set => local.DebugLogEnabled = value; }
     public bool IsAuthenticated => local.IsAuthenticated;
-    public bool IsLeaderboardShown => local.IsLeaderboardShown;
-    public LeaderboardView? CurrentLeaderboard => local.CurrentLeaderboard;
-    public void CloseLeaderboard() => local.CloseLeaderboard();
-    public void ShowLeaderboardUI() => local.ShowLeaderboardUI();
+    public bool IsLeaderboardShown => CurrentLeaderboard is not null;
+    public LeaderboardView? CurrentLeaderboard => serverView ?? local.CurrentLeaderboard;
+
+    public void CloseLeaderboard()
+    {
+        serverView = null;
+        local.CloseLeaderboard();
+    }
+
+    /// <summary>Online, the screen shows the server's board, all time and this week (a view saying it is on
+    /// its way comes first); signed out it shows nothing, as the local platform does; when the server cannot
+    /// be used, this computer's board with a notice saying so.</summary>
+    public void ShowLeaderboardUI()
+    {
+        if (!local.IsAuthenticated || !Online || LeaderboardId.Length == 0)
+        {
+            if (local.IsAuthenticated) local.ShowLocalLeaderboard(LeaderboardNotice.ServerUnreachable);
+            else local.ShowLeaderboardUI();
+            return;
+        }
+        local.CloseLeaderboard();
+        var loading = new LeaderboardView(local.PlayerName, [], LeaderboardState.Loading);
+        serverView = loading;
+        Deliver(ServerBoardAsync(LeaderboardId), result =>
+        {
+            if (!ReferenceEquals(serverView, loading)) return; // closed, or opened again, meanwhile
+            if (result.View is { } view)
+            {
+                serverView = view;
+                return;
+            }
+            serverView = null;
+            log.Warning($"{LogPrefix}the leaderboard could not be read from {Server} ({result.Error}); showing this computer's scores");
+            local.ShowLocalLeaderboard(LeaderboardNotice.ServerUnreachable);
+        });
+    }
+
+    private const string RunPrefix = "run/";
+
+    private async Task<(LeaderboardView? View, string? Error)> ServerBoardAsync(string board)
+    {
+        try
+        {
+            var path = "v1/leaderboards/" + Uri.EscapeDataString(board);
+            var calls = new[] { ("all-time", LeaderboardPeriod.AllTime), ("week", LeaderboardPeriod.Week) }
+                .Select(p => (p.Item2, Top: GetJsonAsync($"{path}?period={p.Item1}&count={TopCount}"), Me: GetJsonAsync($"{path}/me?period={p.Item1}&around=0")))
+                .ToList();
+            var tables = new List<LeaderboardTable>();
+            foreach (var (period, topCall, meCall) in calls)
+            {
+                var top = await topCall.ConfigureAwait(false);
+                var me = await meCall.ConfigureAwait(false);
+                if (top.Error is not null) return (null, top.Error);
+                if (me.Error is not null && me.Status != 404) return (null, me.Error);
+                var rows = top.Body!["entries"]!.AsArray().Select(e => Row(e!)).ToList();
+                var best = me.Body?["player"] is JsonNode p ? Row(p) : null;
+                tables.Add(new LeaderboardTable(board, rows, best, 0, period));
+            }
+            return (new LeaderboardView(local.PlayerName, tables), null);
+        }
+        catch (Exception e) when (IsUnreachable(e) || e is NullReferenceException)
+        {
+            return (null, Describe(e));
+        }
+    }
+
+    /// <summary>The rows the server lists per period.</summary>
+    public const int TopCount = 10;
+
+    private LeaderboardRow Row(JsonNode e)
+    {
+        var account = (string)e["accountId"]!;
+        var name = (string?)e["displayName"] is { Length: > 0 } n ? n : AnonymousName(account);
+        return new LeaderboardRow((int)(long)e["rank"]!, name, (long)e["score"]!, (DateTimeOffset)e["achievedAt"]!, account == AccountId,
+            RunPrefix + ((long)e["runId"]!).ToString(CultureInfo.InvariantCulture));
+    }
+
+    /// <summary>A player who never chose a name is listed by the start of their account id.</summary>
+    public static string AnonymousName(string accountId) => "Player " + accountId[..Math.Min(6, accountId.Length)];
+
+    private async Task<(JsonNode? Body, int Status, string? Error)> GetJsonAsync(string path)
+    {
+        using var response = await http.GetAsync(path).ConfigureAwait(false);
+        var status = (int)response.StatusCode;
+        if (!response.IsSuccessStatusCode) return (null, status, $"the server answered {status}");
+        return (JsonNode.Parse(await response.Content.ReadAsStringAsync().ConfigureAwait(false)), status, null);
+    }
+
+    /// <summary>A run the server lists is fetched from it; any other is one of this computer's recordings.</summary>
+    public void FetchReplay(string replayId, Action<byte[]?> completed)
+    {
+        if (!replayId.StartsWith(RunPrefix, StringComparison.Ordinal)
+            || !long.TryParse(replayId.AsSpan(RunPrefix.Length), NumberStyles.None, CultureInfo.InvariantCulture, out var run))
+        {
+            local.FetchReplay(replayId, completed);
+            return;
+        }
+        Deliver(ReplayRemoteAsync(LeaderboardId, run), result =>
+        {
+            if (result.Bytes is null) log.Warning($"{LogPrefix}the replay of run {run} could not be fetched: {result.Error}");
+            completed(result.Bytes);
+        });
+    }
+
+    private async Task<(byte[]? Bytes, string? Error)> ReplayRemoteAsync(string board, long run)
+    {
+        try
+        {
+            using var response = await http.GetAsync($"v1/leaderboards/{Uri.EscapeDataString(board)}/runs/{run.ToString(CultureInfo.InvariantCulture)}/replay",
+                HttpCompletionOption.ResponseHeadersRead).ConfigureAwait(false);
+            if (!response.IsSuccessStatusCode) return (null, $"the server answered {(int)response.StatusCode}");
+            if (response.Content.Headers.ContentLength is > MaxReplayBytes) return (null, "the replay is larger than a replay can be");
+            // Read no more than a replay can be, whatever the server sends.
+            await using var stream = await response.Content.ReadAsStreamAsync().ConfigureAwait(false);
+            using var buffer = new MemoryStream();
+            var chunk = new byte[81920];
+            int n;
+            while ((n = await stream.ReadAsync(chunk).ConfigureAwait(false)) > 0)
+            {
+                if (buffer.Length + n > MaxReplayBytes) return (null, "the replay is larger than a replay can be");
+                buffer.Write(chunk, 0, n);
+            }
+            return (buffer.ToArray(), null);
+        }
+        catch (Exception e) when (IsUnreachable(e))
+        {
+            return (null, Describe(e));
+        }
+    }
+
+    private const int MaxReplayBytes = ReplayFolder.MaxFileBytes;
 
     /// <summary>Where the token for <paramref name="server"/> is kept: one file per server address.</summary>
     public static string TokenFile(string dataDir, Uri server)

@@ -38,6 +38,7 @@ public sealed class LocalGameServices : IGameServices, ILeaderboardScreen
         DataDirectory = dataDir;
         Slots = new SavedGameSlotStore(Path.Combine(dataDir, "saves"), Warn);
         Leaderboards = new LeaderboardStore(Path.Combine(dataDir, "leaderboards"), Warn);
+        Replays = new ReplayFolder(dataDir);
         PlayerName = LeaderboardStore.CleanName(this.options.PlayerName ?? Environment.GetEnvironmentVariable("USER") ?? Environment.GetEnvironmentVariable("USERNAME") ?? "");
     }
 
@@ -93,15 +94,7 @@ public sealed class LocalGameServices : IGameServices, ILeaderboardScreen
             Debug("leaderboard not shown: not signed in");
             return;
         }
-        try
-        {
-            CurrentLeaderboard = BuildView();
-            Debug("leaderboard shown");
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Warn($"leaderboard could not be read: {e.Message}");
-        }
+        ShowLocalLeaderboard(LeaderboardNotice.None);
     }
 
     public void CloseLeaderboard()
@@ -126,7 +119,7 @@ public sealed class LocalGameServices : IGameServices, ILeaderboardScreen
                     ok = true;
                     options.Health?.Succeeded(ScoresWriter);
                     Debug($"score {score} reported to {leaderboardId}");
-                    if (IsLeaderboardShown) CurrentLeaderboard = BuildView();
+                    if (CurrentLeaderboard is { } shown) CurrentLeaderboard = BuildView(shown.Notice);
                 }
                 catch (Exception e) when (e is IOException or UnauthorizedAccessException)
                 {
@@ -249,11 +242,61 @@ public sealed class LocalGameServices : IGameServices, ILeaderboardScreen
         return own;
     }
 
-    private LeaderboardView BuildView()
+    /// <summary>The board as this computer keeps it. Rows whose run's recording is still kept in the replays
+    /// folder name it, so they can be watched.</summary>
+    public LeaderboardView BuildView(LeaderboardNotice notice = LeaderboardNotice.None)
     {
+        var replays = Replays.List();
+        LeaderboardRow Watchable(LeaderboardRow r) =>
+            ReplayFolder.FindRun(replays, r.Score, r.Date) is { } name ? r with { ReplayId = name } : r;
         var tables = new List<LeaderboardTable>();
-        foreach (var id in Leaderboards.Ids()) tables.Add(Leaderboards.Table(id, PlayerName));
-        return new LeaderboardView(PlayerName, tables);
+        foreach (var id in Leaderboards.Ids())
+        {
+            var table = Leaderboards.Table(id, PlayerName);
+            tables.Add(table with
+            {
+                Top = table.Top.Select(Watchable).ToList(),
+                PlayerBest = table.PlayerBest is { } best ? Watchable(best) : null,
+            });
+        }
+        return new LeaderboardView(PlayerName, tables, Notice: notice);
+    }
+
+    /// <summary>Shows this computer's board with a notice (the online platform's fallback).</summary>
+    public void ShowLocalLeaderboard(LeaderboardNotice notice)
+    {
+        try
+        {
+            CurrentLeaderboard = BuildView(notice);
+            Debug("leaderboard shown");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Warn($"leaderboard could not be read: {e.Message}");
+        }
+    }
+
+    /// <summary>The player's recorded levels ("&lt;dataDir&gt;/replays"), where the board finds its runs.</summary>
+    public ReplayFolder Replays { get; }
+
+    public void FetchReplay(string replayId, Action<byte[]?> completed)
+    {
+        queue.Post(() =>
+        {
+            byte[]? bytes = null;
+            var problem = "";
+            try
+            {
+                bytes = Replays.Read(replayId, out problem);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                problem = e.Message;
+            }
+            if (bytes is null) Warn($"the replay '{replayId}' could not be read: {problem}");
+            else Debug($"replay '{replayId}' read ({bytes.Length} bytes)");
+            completed(bytes);
+        }, Latency);
     }
 
     private static string Describe(SlotSource source) => source switch

@@ -17,7 +17,7 @@ public sealed class GameSession : IDisposable
     private readonly string? scratchRoot;
     private ProfileLock? profileLock;
 
-    private readonly bool autoplay;
+    private readonly string? autoplay;
     private AutoplayPlayer? player;
 
     private LogFile? logFile;
@@ -26,7 +26,7 @@ public sealed class GameSession : IDisposable
         int.TryParse(Environment.GetEnvironmentVariable(CrashReporter.ForcedCrashVariable), out var frame) ? frame : 0;
 #endif
 
-    private GameSession(Runtime runtime, DataPaths paths, int seed, string? scratchRoot, bool autoplay)
+    private GameSession(Runtime runtime, DataPaths paths, int seed, string? scratchRoot, string? autoplay)
     {
         Runtime = runtime;
         Paths = paths;
@@ -121,7 +121,7 @@ public sealed class GameSession : IDisposable
         GameSettings.Attach(runtime, settings);
         if (logProblem is not null) log.Warning(logProblem);
 
-        var session = new GameSession(runtime, paths, seed, scratch, options.Autoplay) { showcase = options.Showcase, profileLock = held, logFile = file, SaveHealth = health, Settings = settings };
+        var session = new GameSession(runtime, paths, seed, scratch, options.Autoplay ? options.AutoplayMode : null) { showcase = options.Showcase, profileLock = held, logFile = file, SaveHealth = health, Settings = settings };
         settings.Changed += _ => session.settingsChanged = true;
         session.FirstScene = install is null
             ? GameSetup.Install(runtime, new GameSetupOptions
@@ -174,7 +174,8 @@ public sealed class GameSession : IDisposable
             {
                 var bytes = replay.ToBytes();
                 (Runtime.Services as RemoteGameServices)?.LevelRecorded(bytes);
-                LastReplayPath = folder.Save(bytes, replay.Recorded.Mode, DateTime.UtcNow);
+                var score = replay.Recorded.Endless ? replay.Recorded.WavesCompleted : (long?)null;
+                LastReplayPath = folder.Save(bytes, ReplayFolder.Label(replay.Recorded.Mode, score), DateTime.UtcNow);
                 log.Info($"replay saved: {LastReplayPath} ({bytes.Length} bytes, {replay.FrameCount} frames; {replay.Recorded.Describe()})");
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -188,7 +189,7 @@ public sealed class GameSession : IDisposable
     {
         Runtime.Scenes.LoadNow(FirstScene);
         // The built-in player of scripted runs is a sure one, so a run plays on through its levels.
-        if (autoplay) player = new AutoplayPlayer(GameModes.Normal, Seed, AutoplaySkill.Sharp);
+        if (autoplay is { } mode) player = new AutoplayPlayer(mode, Seed, AutoplaySkill.Sharp);
     }
 
     /// <summary>Lets another built-in player play from now on (tests pick its mode).</summary>
@@ -223,7 +224,8 @@ public sealed class GameSession : IDisposable
         var serviceOptions = new LocalGameServicesOptions { FailSignIn = options.FailSignIn, PlaySignedOut = options.SignedOut, Health = health };
         if (options.ServicesUrl is not { } url) return queue => new LocalGameServices(queue, log, paths.DataDirectory, serviceOptions);
         return queue => new RemoteGameServices(queue, log, new LocalGameServices(queue, log, paths.DataDirectory, serviceOptions),
-            new Uri(url.EndsWith('/') ? url : url + "/"), RemoteTimeout);
+            new Uri(url.EndsWith('/') ? url : url + "/"), RemoteTimeout)
+        { LeaderboardId = Snowguard.Game.State.Vintrosk.leaderboard_endless_mode_waves };
     }
 
     public void Dispose()

@@ -7,7 +7,7 @@ namespace Snowguard.Host;
 
 /// <summary>The one place that decides what a frame's input means, and the only writer to the engine's
 /// input. F11 or Alt+Enter toggles fullscreen and M the sound, whatever else is on screen. An open
-/// leaderboard takes every press and Escape (they close it); an open panel of the game takes Escape (it
+/// leaderboard takes every press and Escape (Escape closes it, a press goes to its controls); an open panel of the game takes Escape (it
 /// closes the panel; see <see cref="Snowguard.Game.Menu.OpenPanels"/>); while paused a press, Escape or P resumes and
 /// nothing reaches the game, so the resuming click never throws a snowball; Escape, P or losing the focus
 /// pauses. Otherwise presses and keys go to the engine's input, and keys no longer held are let go.
@@ -40,6 +40,10 @@ public sealed class InputRouter
 
     /// <summary>False in scripted runs: a window that never had the focus must not pause them.</summary>
     public bool PauseOnFocusLoss { get; set; } = true;
+
+    /// <summary>The leaderboard screen's controls: a press there (window pixels from the top left) is theirs,
+    /// and they say whether it closes the screen. Without them any press closes it.</summary>
+    public Func<ILeaderboardScreen, System.Numerics.Vector2, bool>? BoardPress { get; set; }
 
     public static ILeaderboardScreen? OpenLeaderboard(Runtime runtime) =>
         runtime.Services is ILeaderboardScreen { CurrentLeaderboard: not null } screen ? screen : null;
@@ -75,7 +79,13 @@ public sealed class InputRouter
         var press = frame.Presses.Count > 0;
         if (board is not null)
         {
-            if (!escape && !press) return commands;
+            var closing = escape;
+            for (var i = 0; i < frame.Presses.Count && !closing; i++)
+            {
+                var p = frame.Presses[i];
+                closing = BoardPress is not { } controls || controls(board, new System.Numerics.Vector2(p.X, runtime.Screen.Height - p.Y));
+            }
+            if (!closing) return commands;
             board.CloseLeaderboard();
             return commands | HostCommands.CloseLeaderboard;
         }

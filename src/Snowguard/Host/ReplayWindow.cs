@@ -76,53 +76,32 @@ public static class ReplayWindow
         var painter = new TextPainter(font) { Texts = Catalogues.Find(options.Language) ?? Catalogues.English };
         using var scene = new SceneRenderer(textures, painter);
         using var audio = AudioOutput.Open(log);
-        var strip = new Strip(painter);
-        var paused = false;
-        var speed = 1;
-        double owed = 0;
+        var strip = new ReplayStrip(painter, TextKey.ReplayKeys);
+        var pace = new ReplayPace(player);
         long windowFrame = 0;
         var exitCode = 0;
         var reported = false;
         Action<Runtime> draw = scene.Draw;
+        Action followSize = () =>
+        {
+            if (rt.Screen.Width != Raylib.GetScreenWidth() || rt.Screen.Height != Raylib.GetScreenHeight())
+                Raylib.SetWindowSize(rt.Screen.Width, rt.Screen.Height);
+        };
 
         while (!Raylib.WindowShouldClose())
         {
             windowFrame++;
-            if (Raylib.IsKeyPressed(KeyboardKey.Space) || Raylib.IsKeyPressed(KeyboardKey.P)) paused = !paused;
+            if (Raylib.IsKeyPressed(KeyboardKey.Space) || Raylib.IsKeyPressed(KeyboardKey.P)) pace.Paused = !pace.Paused;
             for (var i = 0; i < Speeds.Length; i++)
-                if (Raylib.IsKeyPressed(KeyboardKey.One + i)) speed = Speeds[i];
-            var stepOne = paused && (Raylib.IsKeyPressed(KeyboardKey.Right) || Raylib.IsKeyPressed(KeyboardKey.N));
+                if (Raylib.IsKeyPressed(KeyboardKey.One + i)) pace.Speed = Speeds[i];
+            var stepOne = pace.Paused && (Raylib.IsKeyPressed(KeyboardKey.Right) || Raylib.IsKeyPressed(KeyboardKey.N));
 
             Raylib.BeginDrawing();
             Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
-            var drawn = false;
-            if (!player.IsFinished && (stepOne || !paused))
-            {
-                // The recorded frame times set the pace: as much recorded time plays as real time went by,
-                // times the speed (a stall never makes it race to catch up).
-                owed = stepOne ? 0 : Math.Min(owed + Raylib.GetFrameTime() * speed, 0.25 * speed);
-                var steps = 0;
-                do
-                {
-                    var last = stepOne || owed <= player.LastFrameTime * 1.5 || steps >= 64;
-                    rt.Render = last ? draw : null;
-                    if (!player.StepFrame()) break;
-                    if (rt.Screen.Width != Raylib.GetScreenWidth() || rt.Screen.Height != Raylib.GetScreenHeight())
-                        Raylib.SetWindowSize(rt.Screen.Width, rt.Screen.Height);
-                    owed -= Math.Max(player.LastFrameTime, 1e-4f);
-                    steps++;
-                    if (last)
-                    {
-                        drawn = true;
-                        break;
-                    }
-                }
-                while (owed > 0);
-                rt.Render = null;
-            }
+            var drawn = pace.Advance(Raylib.GetFrameTime(), stepOne, draw, followSize);
             if (!drawn) scene.Draw(rt);
-            audio.Update(rt, paused || player.IsFinished);
-            strip.Draw(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), player, paused, speed);
+            audio.Update(rt, pace.Paused || player.IsFinished);
+            strip.Draw(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), player, pace.Paused, pace.Speed);
             if (player.IsFinished && !reported)
             {
                 reported = true;
@@ -147,45 +126,5 @@ public static class ReplayWindow
             if (done || options.Frames is { } n && windowFrame >= n) break;
         }
         return exitCode;
-    }
-
-    /// <summary>The controls strip along the window's bottom edge.</summary>
-    private sealed class Strip(TextPainter text)
-    {
-        private readonly object stateKey = new();
-        private readonly object whereKey = new();
-        private readonly object keysKey = new();
-        private static readonly Color4 KeysColour = new(0.78f, 0.84f, 0.95f, 1f);
-
-        public void Draw(int width, int height, ReplayPlayer player, bool paused, int speed)
-        {
-            var u = OverlayKit.Unit(width, height);
-            var h = 46f * u;
-            var top = height - h;
-            Raylib.DrawRectangle(0, (int)top, width, (int)MathF.Ceiling(h), DrawColor.Premultiplied(HostPalette.Night, 0.82f));
-            var total = player.Replay.FrameCount;
-            var progress = total > 0 ? (float)player.Frame / total : 1f;
-            Raylib.DrawRectangle(0, (int)top, (int)(width * progress), (int)MathF.Max(2f, 4f * u), DrawColor.Premultiplied(HostPalette.Paper, 0.9f));
-            var t = text.Texts;
-            var state = player.IsFinished
-                ? player.FirstMismatchFrame is { } f ? t.Format(TextKey.ReplayEndedMismatch, f) : t[TextKey.ReplayEndedEqual]
-                : paused ? t[TextKey.ReplayPaused] : t.Format(TextKey.ReplayPlaying, speed);
-            var seconds = rt(player) - player.Replay.Start.Clock.Time;
-            var where = t.Format(TextKey.ReplayWhere, player.Frame, total, Clock(seconds), Clock(player.Replay.Recorded.GameSeconds));
-            var size = 24f * u;
-            var pad = 18f * u;
-            var row = new Rectangle(pad, top + 8f * u, width - 2 * pad, h - 12f * u);
-            text.Draw(text.Labels.Get(stateKey, state), row with { Width = width * 0.25f }, size, TextAlign.Left, Color4.White, 1f, false, false);
-            text.Draw(text.Labels.Get(whereKey, where), row with { X = width * 0.2f, Width = width * 0.34f }, size, TextAlign.Left, Color4.White, 1f, false, false);
-            text.Draw(text.Labels.Get(keysKey, t[TextKey.ReplayKeys]), row with { X = width * 0.55f, Width = width * 0.45f - pad }, size * 0.8f, TextAlign.Right, KeysColour, 1f, false, false);
-        }
-
-        private static double rt(ReplayPlayer p) => p.Runtime.Time.PreciseTimeSinceStart;
-
-        private static string Clock(double seconds)
-        {
-            var s = (int)Math.Max(0, seconds);
-            return string.Create(CultureInfo.InvariantCulture, $"{s / 60}:{s % 60:00}");
-        }
     }
 }

@@ -148,6 +148,23 @@ public sealed class WindowHost
         Log.Info($"start-up memory compacted: {before / 1048576} MB managed before, {after / 1048576} MB after");
     }
 
+    /// <summary>A viewer for a fetched replay, or null (and the leaderboard says so) when it cannot be played.</summary>
+    private ReplayViewer? StartViewer(byte[] bytes, SceneRenderer scene, LeaderboardOverlay leaderboard)
+    {
+        try
+        {
+            var viewer = new ReplayViewer(bytes, scene.Draw, Log);
+            Log.Info($"replay: watching a run from the leaderboard ({viewer.Player.Replay.FrameCount} frames, {viewer.Player.Replay.Recorded.Describe()})");
+            return viewer;
+        }
+        catch (Snowguard.Game.Replays.ReplayFileException e)
+        {
+            Log.Warning($"replay: the fetched run cannot be played: {e.Message}");
+            leaderboard.ReplayFailed();
+            return null;
+        }
+    }
+
     private void Place(WindowPlacement? placement)
     {
         var monitor = Raylib.GetCurrentMonitor();
@@ -180,7 +197,13 @@ public sealed class WindowHost
         var saveNotice = new SaveNotice(painter);
         using var audio = AudioOutput.Open(Log);
         var pause = new PauseState();
-        var router = new InputRouter(runtime, pause) { PauseOnFocusLoss = !options.IsScripted };
+        var router = new InputRouter(runtime, pause) { PauseOnFocusLoss = !options.IsScripted, BoardPress = leaderboard.Press };
+        // A run watched from the leaderboard plays in this window while the game stands still (ReplayViewer).
+        var replayStrip = new ReplayStrip(painter, Snowguard.Game.Texts.TextKey.ReplayViewerKeys);
+        ReplayViewer? viewer = null;
+        byte[]? toWatch = null;
+        leaderboard.Watch = bytes => toWatch = bytes;
+        leaderboard.Focus = router.Overlay;
         var input = new HostInputFrame();
         var reader = new RaylibInput();
         var script = new ScriptedInput(options);
@@ -251,8 +274,20 @@ public sealed class WindowHost
             script.AddTo(input, frame, runtime.Screen.Height);
             var hadInput = input.Presses.Count > 0 || input.Keys.Count > 0 || input.Pointer != lastPointer || KeyboardAndPad.IsAiming(input);
             lastPointer = input.Pointer;
-            // Route: the engine's input, the pause and the host's own commands.
-            var commands = router.Route(input);
+            // A fetched replay starts here, between the game's frames (never inside one).
+            if (toWatch is { } watched)
+            {
+                toWatch = null;
+                viewer = StartViewer(watched, scene, leaderboard);
+            }
+            // Route: the engine's input, the pause and the host's own commands; while a replay plays, its controls.
+            HostCommands commands;
+            if (viewer is not null)
+            {
+                viewer.Take(input);
+                commands = (input.HasKey(Key.F11) ? HostCommands.ToggleFullscreen : 0) | (input.HasKey(Key.M) ? HostCommands.ToggleMute : 0);
+            }
+            else commands = router.Route(input);
             input.Clear();
             if ((commands & HostCommands.ToggleFullscreen) != 0) ToggleFullscreen();
             // M flips the game's sound switches, so the mute shows on them; where there are none it mutes the mix.
@@ -261,15 +296,18 @@ public sealed class WindowHost
             meter.End(inputStart);
 
             // Step: the game's frame, which draws the scene in its render phase.
-            if (!pause.IsPaused) session.BeforeStep();
+            if (!pause.IsPaused && viewer is null) session.BeforeStep();
             Raylib.BeginDrawing();
             Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
             if (bench is not null) scene.World.KeepBackdrop = scene.World.LeaveOutHidden = bench.KeepsBackdrop(frame);
             bench?.StartStep();
-            // Measured frame times go on a grid of about a microsecond, so a recording keeps each in a byte or two.
-            runtime.Step(options.IsScripted ? 1f / TargetFps : Snowguard.Game.Replays.ReplayFormat.SnapFrameTime(frameTime));
             var w = runtime.Screen.Width;
             var h = runtime.Screen.Height;
+            if (viewer is not null) viewer.Frame(options.IsScripted ? 1.0 / TargetFps : frameTime, w, h);
+            // Measured frame times go on a grid of about a microsecond, so a recording keeps each in a byte or two.
+            else runtime.Step(options.IsScripted ? 1f / TargetFps : Snowguard.Game.Replays.ReplayFormat.SnapFrameTime(frameTime));
+            w = runtime.Screen.Width;
+            h = runtime.Screen.Height;
 
             // Overlays and audio: the host's own screens over the game, then the sound of the frame.
             var overlayStart = meter.Begin();
@@ -278,9 +316,10 @@ public sealed class WindowHost
             painter.Texts = Snowguard.Game.Texts.GameTexts.Of(runtime).Current;
             var now = runtime.Time.UnscaledTimeSinceStart;
             var hostScreen = pause.IsPaused || InputRouter.OpenLeaderboard(runtime) is not null;
-            if (!hostScreen) DrawAim(router, runtime, w, h, now);
+            if (!hostScreen && viewer is null) DrawAim(router, runtime, w, h, now);
             router.Overlay.Begin(h);
-            if (InputRouter.OpenLeaderboard(runtime) is { CurrentLeaderboard: { } view })
+            if (viewer is not null) replayStrip.Draw(w, h, viewer.Player, viewer.Paused, 1);
+            else if (InputRouter.OpenLeaderboard(runtime) is { CurrentLeaderboard: { } view })
             {
                 leaderboard.Draw(view, w, h);
                 overlay = 1;
@@ -288,8 +327,14 @@ public sealed class WindowHost
             else if (pause.IsPaused) pauseOverlay.Draw(w, h, runtime.Time.UnscaledTimeSinceStart - pause.PausedAt);
             router.Overlay.Draw(w, h, Snowguard.Game.State.GameSettings.Of(runtime).ReducedMotion ? 0 : now);
             saveNotice.Draw(session.SaveHealth, w, h);
-            audio.Update(runtime, pause.IsPaused);
+            audio.Update(runtime, pause.IsPaused || viewer is not null);
             meter.End(overlayStart);
+            if (viewer is { IsDone: true } ended)
+            {
+                ended.Dispose();
+                viewer = null;
+                Log.Info("replay: back to the game");
+            }
             bench?.EndStep();
 
             // Capture: the screenshot asked for, before the frame is shown.
@@ -321,7 +366,7 @@ public sealed class WindowHost
 
             // Pace: read what showing the frame polled, then wait for the next frame, reading as it comes.
             reader.Read(input, runtime.Screen.Height);
-            var quiet = pause.IsPaused || runtime.Find(ObjectNames.Letter) is not null
+            var quiet = viewer is null && (pause.IsPaused || runtime.Find(ObjectNames.Letter) is not null)
                 || (!options.IsScripted && !Raylib.IsWindowFocused());
             pacer.Decide(clock.Elapsed.TotalSeconds, hadInput, quiet, scene.Tally.Signature ^ overlay);
             pacer.Wait(poll, sleep);

@@ -195,6 +195,24 @@ public class InputRouterTests
         Assert.False(pause.IsPaused);
     }
 
+    [Fact]
+    public void The_leaderboards_controls_take_its_presses_and_say_which_close_it()
+    {
+        var pressed = new List<Vector2>();
+        router.BoardPress = (_, at) =>
+        {
+            pressed.Add(at);
+            return at.X > 600;
+        };
+        services.Show();
+        Frame(f => f.Presses.Add(new Vector2(100, 700)));
+        Assert.NotNull(services.CurrentLeaderboard);
+        Assert.Equal(new Vector2(100, runtime.Screen.Height - 700), Assert.Single(pressed));
+        Assert.Empty(fingers); // nothing reached the game
+        Frame(f => f.Presses.Add(new Vector2(700, 10)));
+        Assert.Null(services.CurrentLeaderboard);
+    }
+
     /// <summary>A platform whose leaderboard screen the host draws.</summary>
     private sealed class BoardServices : IGameServices, ILeaderboardScreen
     {
@@ -206,6 +224,7 @@ public class InputRouterTests
         public void Show() => CurrentLeaderboard = new LeaderboardView("Player", Array.Empty<LeaderboardTable>());
         public void CloseLeaderboard() => CurrentLeaderboard = null;
         public void ShowLeaderboardUI() => Show();
+        public void FetchReplay(string replayId, Action<byte[]?> completed) => completed(null);
         public void Activate(ServicesConfiguration configuration) { }
         public void Authenticate(Action<bool> completed) => completed(true);
         public void ReportScore(long score, string leaderboardId, Action<bool> completed) => completed(true);

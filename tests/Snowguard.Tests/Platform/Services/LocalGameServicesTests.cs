@@ -216,4 +216,28 @@ public sealed class LocalGameServicesTests : IDisposable
         Assert.False(services.IsLeaderboardShown);
         Assert.Null(services.CurrentLeaderboard);
     }
+
+    [Fact]
+    public void A_run_whose_recording_is_still_kept_can_be_watched_from_the_board_and_only_kept_recordings_are_read()
+    {
+        var services = SignedIn();
+        var reportedAt = clock.Now;
+        Assert.True(Await<bool>(done => services.ReportScore(7, Board, done)));
+        clock.Advance(TimeSpan.FromMinutes(10));
+        Assert.True(Await<bool>(done => services.ReportScore(4, Board, done))); // its recording is gone
+        var replays = new ReplayFolder(temp.Path);
+        replays.Save("earlier run"u8, ReplayFolder.Label("endless", 7), reportedAt.UtcDateTime.AddHours(-1));
+        replays.Save("other score"u8, ReplayFolder.Label("endless", 5), reportedAt.UtcDateTime.AddSeconds(20));
+        var kept = Path.GetFileName(replays.Save("the run"u8, ReplayFolder.Label("endless", 7), reportedAt.UtcDateTime.AddSeconds(40)));
+        replays.Save("later run"u8, ReplayFolder.Label("endless", 7), reportedAt.UtcDateTime.AddMinutes(30));
+
+        services.ShowLeaderboardUI();
+        var table = Assert.Single(services.CurrentLeaderboard!.Tables);
+        Assert.Equal([(7L, kept), (4L, null)], table.Top.Select(r => (r.Score, r.ReplayId)));
+        Assert.Equal(kept, table.PlayerBest!.ReplayId);
+
+        Assert.Equal("the run"u8.ToArray(), Await<byte[]?>(done => services.FetchReplay(kept, done)));
+        foreach (var name in new[] { "../preferences.txt", "20990101-000000-000-endless-w7.sgreplay", "" })
+            Assert.Null(Await<byte[]?>(done => services.FetchReplay(name, done)));
+    }
 }
