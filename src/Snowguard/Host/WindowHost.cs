@@ -279,6 +279,7 @@ public sealed class WindowHost
             {
                 toWatch = null;
                 viewer = StartViewer(watched, scene, leaderboard);
+                if (viewer is not null) Stats.ReplaysWatched++;
             }
             // Route: the engine's input, the pause and the host's own commands; while a replay plays, its controls.
             HostCommands commands;
@@ -374,6 +375,7 @@ public sealed class WindowHost
             Stats.CalmFrames = pacer.CalmFrames;
 
             Stats.Frames = frame;
+            Stats.WatchingReplay = viewer is not null;
             Stats.SoundsStarted = audio.PlaysStarted;
             Stats.SpritesDrawn = scene.World.SpritesDrawn;
             Stats.SpritesHidden = scene.World.SpritesHidden;

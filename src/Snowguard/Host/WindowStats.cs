@@ -23,6 +23,10 @@ public sealed class WindowStats
     public int BackdropRebuilds { get; internal set; }
     public double Fill { get; internal set; }
 
+    /// <summary>A run watched from the leaderboard is playing in the window; how many have been started.</summary>
+    public bool WatchingReplay { get; internal set; }
+    public int ReplaysWatched { get; internal set; }
+
     /// <summary>Milliseconds from the process's start to the first drawn frame.</summary>
     public double FirstFrameMilliseconds { get; internal set; }
 
