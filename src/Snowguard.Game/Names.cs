@@ -57,6 +57,9 @@ public static class ObjectNames
     /// <summary>The line under the menu's present ("Hit me!").</summary>
     public const string HitMeLabel = "Hint";
 
+    /// <summary>The menu's gear, which opens the settings.</summary>
+    public const string SettingsButton = "SettingsButton";
+
     /// <summary>The corner button that leaves a running level for the menu, and the question it asks first.</summary>
     public const string BackToMenu = "BackToMenu";
     public const string LeaveQuestion = "LeaveQuestion";

@@ -52,6 +52,7 @@ public sealed partial class GameContent
         IconClose = ui.Close;
         IconPlay = ui.Play;
         IconMute = ui.Mute;
+        IconSettings = ui.Gear;
         MenuPresentUi = ui.MenuPresent;
         SymbolTwins.AddAll(items.Presents, items.MarkedPresents);
         SymbolTwins.AddAll(items.CarriedPresents, items.MarkedCarriedPresents);
@@ -175,6 +176,7 @@ public sealed partial class GameContent
     public Sprite? IconEffects { get; private set; }
     public Sprite? IconHome { get; private set; }
     public Sprite? IconVideo { get; private set; }
+    public Sprite? IconSettings { get; private set; }
     public Sprite? IconLeaderboard { get; private set; }
     public Sprite? IconCollection { get; private set; }
     public Sprite? IconAchievements { get; private set; }

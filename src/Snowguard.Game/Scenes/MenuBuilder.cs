@@ -26,6 +26,10 @@ public static class MenuBuilder
         if (leaderboard is not null)
             screens.Add(IconButton(c, "LeaderboardButton", At(0, 0, 216, 24, 84, 84), c.IconLeaderboard, leaderboard.Leaderboard, fallbackText: texts[TextKey.LeaderboardButton]));
         screens.Add(IconButton(c, "Video", At(0, 0, leaderboard is null ? 216 : 312, 24, 84, 84), c.IconVideo, santa.OpenYoutube, fallbackText: texts[TextKey.VideoButton]));
+        var gear = new SettingsButton();
+        screens.Add(IconButton(c, ObjectNames.SettingsButton, At(0, 0, leaderboard is null ? 312 : 408, 24, 84, 84), c.IconSettings, gear.Open,
+                fallbackText: texts[TextKey.SettingsTitle])
+            .Also(o => o.Add(gear)));
 
         menuPanel = Ui("MenuPanel", UiRect.Fill(), new MenuLayout { thrower = santa.GetComponent<SpriteRenderer>() }).With(
             Ui("Logo", At(0.5f, 1, -276, -28, 110, 110), Image(c.Logo, keepAspect: true)).Also(o => { if (c.Logo is null) o.SetActive(false); }),

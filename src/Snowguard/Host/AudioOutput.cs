@@ -47,7 +47,7 @@ public sealed class AudioOutput : IDisposable
     {
         if (!IsReady) return;
         frame++;
-        Raylib.SetMasterVolume(Math.Clamp(Mix.Master, 0f, 1f));
+        Raylib.SetMasterVolume(Mix.Output);
         var sources = runtime.Objects.AudioSources;
         for (var i = 0; i < sources.Count; i++)
         {

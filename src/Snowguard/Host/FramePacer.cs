@@ -2,7 +2,8 @@ using System.Diagnostics;
 
 namespace Snowguard.Host;
 
-/// <summary>How fast the window steps and draws. At full rate (60 frames a second) while anything happens;
+/// <summary>How fast the window steps and draws. At full rate (60 frames a second, or the player's
+/// <see cref="Cap"/>) while anything happens;
 /// at a calm rate (10 a second) while the game is paused, the result letter is up, the window has lost the
 /// focus, or the picture has not changed for a second. Input ends a calm wait at once, and the frame it
 /// lands in runs at full rate again. An unpaced pacer (the window bench) never waits.</summary>
@@ -25,13 +26,16 @@ public sealed class FramePacer
 
     public FramePacer(bool paced = true) => this.paced = paced;
 
+    /// <summary>Frames a second at most at full rate (the player's cap); 0 waits for nothing but the display.</summary>
+    public int Cap { get; set; } = FullRate;
+
     public bool IsCalm { get; private set; }
 
     /// <summary>Frames shown at the calm rate so far.</summary>
     public long CalmFrames { get; private set; }
 
     /// <summary>Seconds between frames at the present pace.</summary>
-    public double Interval => 1.0 / (IsCalm ? CalmRate : FullRate);
+    public double Interval => IsCalm ? 1.0 / CalmRate : Cap > 0 ? 1.0 / Cap : 0.0;
 
     /// <summary>Seconds from the start of the last frame to the start of this one (call once a frame, first).</summary>
     public float BeginFrame()

@@ -48,6 +48,7 @@ public sealed class GameSession : IDisposable
     {
         Settings.Save(Runtime.Prefs);
         settingsChanged = false;
+        Runtime.Log.Info("settings saved");
     }
 
     /// <summary>Whether this run's progress reaches the disk (the window shows a notice while it does not).</summary>

@@ -21,4 +21,13 @@ public enum HostCommands
 
     /// <summary>A press or Escape on the host's leaderboard screen.</summary>
     CloseLeaderboard = 16,
+
+    /// <summary>The settings screen opened (from the pause menu).</summary>
+    OpenSettings = 32,
+
+    /// <summary>The settings screen closed (Done or Escape): the settings are kept.</summary>
+    CloseSettings = 64,
+
+    /// <summary>"Quit" on the pause menu: the run ends as when the window is closed.</summary>
+    Quit = 128,
 }

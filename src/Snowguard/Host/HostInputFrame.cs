@@ -41,6 +41,9 @@ public sealed class HostInputFrame
     /// <summary>Where the pointer is, when the host knows.</summary>
     public Vector2? Pointer { get; set; }
 
+    /// <summary>The pointer's button (or a finger) is down now: a slider follows the pointer while it is.</summary>
+    public bool PointerHeld { get; set; }
+
     /// <summary>The window lost the keyboard focus in this frame.</summary>
     public bool FocusLost { get; set; }
 
@@ -67,6 +70,7 @@ public sealed class HostInputFrame
         Keys.Clear();
         Held.Clear();
         Pointer = null;
+        PointerHeld = false;
         FocusLost = false;
         PadPressed = PadButtons.None;
         PadHeld = PadButtons.None;

@@ -64,6 +64,7 @@ public sealed class RaylibInput
         {
             frame.Presses.Add(frame.Pointer.Value);
         }
+        frame.PointerHeld = touches > 0 || Raylib.IsMouseButtonDown(MouseButton.Left);
         Array.Copy(nextIds, touchIds, touches);
         touchCount = touches;
 

@@ -4,6 +4,7 @@ using Snowguard.Engine;
 using Snowguard.Game;
 using Snowguard.Game.Content;
 using Snowguard.Game.Scenes;
+using Snowguard.Game.State;
 
 namespace Snowguard.Host;
 
@@ -97,11 +98,16 @@ public sealed class WindowHost
         var remember = !options.IsScripted && options.Width is null && options.Height is null;
         var placement = remember ? WindowPlacement.Load(runtime.Prefs) : null;
 
+        var settings = session.Settings;
+        // Files from before the settings kept fullscreen with the window's placement only.
+        if (placement is { Fullscreen: true } && !runtime.Prefs.HasKey(SettingKeys.Fullscreen)) settings.Fullscreen = true;
+
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.ResizableWindow;
-        if (options.Msaa) flags |= ConfigFlags.Msaa4xHint;
-        // Frames wait for the display where the driver offers it; the bench measures unhindered.
-        if (!options.Bench) flags |= ConfigFlags.VSyncHint;
+        smoothEdges = options.Msaa || settings.SmoothEdges;
+        if (smoothEdges) flags |= ConfigFlags.Msaa4xHint;
+        // Frames wait for the display where the driver offers it and the player wants it; the bench measures unhindered.
+        if (!options.Bench && settings.Vsync) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
         var (openWidth, openHeight) = placement is { } kept ? (kept.Width, kept.Height) : MonitorFit.Opening(options.ScreenWidth, options.ScreenHeight);
         Raylib.InitWindow(openWidth, openHeight, Title);
@@ -117,7 +123,7 @@ public sealed class WindowHost
             Raylib.SetTargetFPS(0);
             Raylib.SetWindowMinSize(WindowPlacement.MinWidth, WindowPlacement.MinHeight);
             if (placement is null) MonitorFit.Apply(options.ScreenWidth, options.ScreenHeight, Log);
-            Place(placement);
+            Place(placement, remember && settings.Fullscreen);
             return Loop(session);
         }
         finally
@@ -165,7 +171,7 @@ public sealed class WindowHost
         }
     }
 
-    private void Place(WindowPlacement? placement)
+    private void Place(WindowPlacement? placement, bool fullscreenSetting)
     {
         var monitor = Raylib.GetCurrentMonitor();
         var mp = Raylib.GetMonitorPosition(monitor);
@@ -176,7 +182,7 @@ public sealed class WindowHost
             Raylib.SetWindowPosition(fitted.X, fitted.Y);
         }
         windowed = Current();
-        var fullscreen = options.Fullscreen || placement is { Fullscreen: true };
+        var fullscreen = options.Fullscreen || fullscreenSetting;
         Log.Info($"window: {windowed.Width}x{windowed.Height} at {windowed.X},{windowed.Y}{(fullscreen ? ", going fullscreen" : "")}{(placement is null ? "" : " (as last time)")}");
         if (fullscreen) ToggleFullscreen();
     }
@@ -192,12 +198,26 @@ public sealed class WindowHost
         // SNOWGUARD_KEEP_SCENERY=0 draws the old way (to compare pictures): the scenery every frame, and the
         // sprites behind opaque panels too.
         scene.World.KeepBackdrop = scene.World.LeaveOutHidden = EnvironmentVariable("SNOWGUARD_KEEP_SCENERY") != "0";
-        var pauseOverlay = new PauseOverlay(painter);
+        var controls = new HostControls(painter);
+        var pauseOverlay = new PauseOverlay(controls);
+        var settings = session.Settings;
+        var settingsScreen = new SettingsScreen(settings, smoothEdges);
+        var settingsOverlay = new SettingsOverlay(controls);
+        // What the settings ask of the window and the sound, carried out after the input is routed.
+        var pendingWindow = false;
+        var pendingVsync = false;
+        settings.Changed += key =>
+        {
+            if (key == SettingKeys.Fullscreen) pendingWindow = true;
+            else if (key == SettingKeys.Vsync) pendingVsync = true;
+        };
+        settingsScreen.Closed += session.SaveSettings;
+        Snowguard.Game.Menu.SettingsRequest.Of(runtime).Asked += () => settingsScreen.Open(fromPause: false, runtime.Time.UnscaledTimeSinceStart);
         var leaderboard = new LeaderboardOverlay(painter);
         var saveNotice = new SaveNotice(painter);
         using var audio = AudioOutput.Open(Log);
         var pause = new PauseState();
-        var router = new InputRouter(runtime, pause) { PauseOnFocusLoss = !options.IsScripted, BoardPress = leaderboard.Press };
+        var router = new InputRouter(runtime, pause) { PauseOnFocusLoss = !options.IsScripted, BoardPress = leaderboard.Press, Settings = settingsScreen };
         // A run watched from the leaderboard plays in this window while the game stands still (ReplayViewer).
         var replayStrip = new ReplayStrip(painter, Snowguard.Game.Texts.TextKey.ReplayViewerKeys);
         ReplayViewer? viewer = null;
@@ -209,7 +229,13 @@ public sealed class WindowHost
         var script = new ScriptedInput(options);
         var size = new ScreenSizeTracker(runtime.Screen);
         var bench = options.Bench ? new WindowBench(options.Frames ?? 100_000) : null;
-        var pacer = new FramePacer(paced: !options.Bench);
+        var pacer = new FramePacer(paced: !options.Bench) { Cap = settings.FrameRateCap };
+        audio.Mix = Mix(settings, muted: false);
+        settings.Changed += _ =>
+        {
+            pacer.Cap = settings.FrameRateCap;
+            audio.Mix = Mix(settings, audio.Mix.Muted);
+        };
         var clock = Stopwatch.StartNew();
         var lastPointer = input.Pointer;
         var wasFocused = true;
@@ -290,10 +316,18 @@ public sealed class WindowHost
             }
             else commands = router.Route(input);
             input.Clear();
-            if ((commands & HostCommands.ToggleFullscreen) != 0) ToggleFullscreen();
+            if ((commands & HostCommands.ToggleFullscreen) != 0) settings.Fullscreen = !IsFullscreen();
+            if (pendingWindow && settings.Fullscreen != IsFullscreen()) ToggleFullscreen();
+            if (pendingVsync && !options.Bench)
+            {
+                if (settings.Vsync) Raylib.SetWindowState(ConfigFlags.VSyncHint);
+                else Raylib.ClearWindowState(ConfigFlags.VSyncHint);
+            }
+            pendingWindow = pendingVsync = false;
             // M flips the game's sound switches, so the mute shows on them; where there are none it mutes the mix.
-            if ((commands & HostCommands.ToggleMute) != 0 && (audio.Mix.Master == 0 || !Snowguard.Game.Menu.SoundSwitches.ToggleBoth(runtime)))
-                audio.Mix = audio.Mix with { Master = audio.Mix.Master > 0 ? 0f : 1f };
+            if ((commands & HostCommands.ToggleMute) != 0 && (audio.Mix.Muted || !Snowguard.Game.Menu.SoundSwitches.ToggleBoth(runtime)))
+                audio.Mix = audio.Mix with { Muted = !audio.Mix.Muted };
+            if ((commands & HostCommands.Quit) != 0) break;
             meter.End(inputStart);
 
             // Step: the game's frame, which draws the scene in its render phase.
@@ -316,7 +350,7 @@ public sealed class WindowHost
             // The host's screens speak the runtime's language, and follow it when it changes.
             painter.Texts = Snowguard.Game.Texts.GameTexts.Of(runtime).Current;
             var now = runtime.Time.UnscaledTimeSinceStart;
-            var hostScreen = pause.IsPaused || InputRouter.OpenLeaderboard(runtime) is not null;
+            var hostScreen = pause.IsPaused || settingsScreen.IsOpen || InputRouter.OpenLeaderboard(runtime) is not null;
             if (!hostScreen && viewer is null) DrawAim(router, runtime, w, h, now);
             router.Overlay.Begin(h);
             if (viewer is not null) replayStrip.Draw(w, h, viewer.Player, viewer.Paused, 1);
@@ -325,8 +359,10 @@ public sealed class WindowHost
                 leaderboard.Draw(view, w, h);
                 overlay = 1;
             }
-            else if (pause.IsPaused) pauseOverlay.Draw(w, h, runtime.Time.UnscaledTimeSinceStart - pause.PausedAt);
-            router.Overlay.Draw(w, h, Snowguard.Game.State.GameSettings.Of(runtime).ReducedMotion ? 0 : now);
+            else if (settingsScreen.IsOpen) settingsOverlay.Draw(settingsScreen, router.Overlay, w, h, now);
+            else if (pause.IsPaused)
+                pauseOverlay.Draw(router.PauseMenu, router.Overlay, w, h, Snowguard.Game.Menu.LevelExit.Available(runtime), now - pause.PausedAt);
+            router.Overlay.Draw(w, h, settings.ReducedMotion ? 0 : now);
             saveNotice.Draw(session.SaveHealth, w, h);
             audio.Update(runtime, pause.IsPaused || viewer is not null);
             meter.End(overlayStart);
@@ -367,7 +403,7 @@ public sealed class WindowHost
 
             // Pace: read what showing the frame polled, then wait for the next frame, reading as it comes.
             reader.Read(input, runtime.Screen.Height);
-            var quiet = viewer is null && (pause.IsPaused || runtime.Find(ObjectNames.Letter) is not null)
+            var quiet = viewer is null && (pause.IsPaused || settingsScreen.IsOpen || runtime.Find(ObjectNames.Letter) is not null)
                 || (!options.IsScripted && !Raylib.IsWindowFocused());
             pacer.Decide(clock.Elapsed.TotalSeconds, hadInput, quiet, scene.Tally.Signature ^ overlay);
             pacer.Wait(poll, sleep);
@@ -432,6 +468,12 @@ public sealed class WindowHost
         error.WriteLine($"snowguard: could not write the screenshot to {shot}");
         return false;
     }
+
+    /// <summary>Whether the window took smooth edges when it opened (they cannot change until the next start).</summary>
+    private bool smoothEdges;
+
+    private static AudioMix Mix(GameSettings settings, bool muted) =>
+        new() { Master = settings.MasterVolume, Music = settings.MusicVolume, Effects = settings.EffectsVolume, Muted = muted };
 
     private static bool IsFullscreen() => Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
 

@@ -142,7 +142,7 @@ public sealed partial class WindowPlayTests
         await game.WaitForLineAsync(line, ScreenTimeout, what, count);
     }
 
-    private static async Task<XwdFrame?> PollScreen(FramebufferDisplay display, Func<XwdFrame, bool> done, TimeSpan timeout)
+    internal static async Task<XwdFrame?> PollScreen(FramebufferDisplay display, Func<XwdFrame, bool> done, TimeSpan timeout)
     {
         var waited = Stopwatch.StartNew();
         while (true)
@@ -154,7 +154,7 @@ public sealed partial class WindowPlayTests
         }
     }
 
-    private static async Task<XwdFrame> WaitForScreen(FramebufferDisplay display, Func<XwdFrame, bool> done, string what)
+    internal static async Task<XwdFrame> WaitForScreen(FramebufferDisplay display, Func<XwdFrame, bool> done, string what)
     {
         if (await PollScreen(display, done, ScreenTimeout) is { } frame) return frame;
         var last = Path.Combine(Path.GetTempPath(), $"snowguard-e2e-{Guid.NewGuid():N}.ppm");
@@ -184,7 +184,7 @@ public sealed partial class WindowPlayTests
     private static bool ShowsQuestion(XwdFrame f) =>
         IsButtonRed(f.At(392, 460)) && IsButtonRed(f.At(610, 460)) && IsPaper(f.At(400, 390)) && IsPaper(f.At(880, 390));
 
-    private static bool IsPaper((int R, int G, int B) c) => c.R > 225 && c.G > 205 && c.B is > 150 and < 225;
+    internal static bool IsPaper((int R, int G, int B) c) => c.R > 225 && c.G > 205 && c.B is > 150 and < 225;
 
     private static bool ShowsCounters(XwdFrame f) => f.Count(15, 25, 170, 100, IsBright) > 150;
 
@@ -194,7 +194,7 @@ public sealed partial class WindowPlayTests
     // ---- the process's surroundings ----
 
     /// <summary>The display, a silent sound device, and every cache and data folder in the test's scratch folder.</summary>
-    private static Dictionary<string, string> GameEnvironment(string display, string scratch)
+    internal static Dictionary<string, string> GameEnvironment(string display, string scratch)
     {
         var alsa = Path.Combine(scratch, "asound.conf");
         File.WriteAllText(alsa, "pcm.!default { type null }\n");
@@ -209,7 +209,7 @@ public sealed partial class WindowPlayTests
     }
 
     /// <summary>Keeps a picture of the screen in the folder named by SNOWGUARD_TEST_SHOTS, when it is set.</summary>
-    private static void Keep(XwdFrame frame, string name)
+    internal static void Keep(XwdFrame frame, string name)
     {
         var dir = Environment.GetEnvironmentVariable("SNOWGUARD_TEST_SHOTS");
         if (string.IsNullOrEmpty(dir)) return;
@@ -217,7 +217,7 @@ public sealed partial class WindowPlayTests
         frame.SavePpm(Path.Combine(dir, $"e2e-{name}.ppm"));
     }
 
-    private static void TryDelete(string dir)
+    internal static void TryDelete(string dir)
     {
         try
         {

@@ -138,7 +138,8 @@ public class InputRouterTests
         Assert.Equal(before, runtime.Time.TimeSinceStart);
         Assert.Empty(keys);
 
-        Frame(f => f.Presses.Add(new Vector2(640, 360)));
+        // A click beside the pause menu's panel (one on it goes to its buttons).
+        Frame(f => f.Presses.Add(new Vector2(150, 600)));
         Assert.False(pause.IsPaused);
         Assert.Equal(0.5f, runtime.Time.TimeScale);
         Assert.Empty(fingers);

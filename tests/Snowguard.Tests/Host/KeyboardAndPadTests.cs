@@ -251,12 +251,13 @@ public sealed class KeyboardAndPadTests
         { "menu", "Tab", ObjectNames.NormalButton, "-" },
         { "menu", "Down,Right", ObjectNames.EndlessButton, "endless level" },
         { "menu", "Down,Tab", ObjectNames.EndlessButton, "endless level" },
-        // Down from the main choices lands on the nearest of the low row's buttons (the video); left from there.
-        { "menu", "Down,Down", "Video", "-" },
-        { "menu", "Down,Down,Left", "LeaderboardButton", "-" },
-        { "menu", "Down,Down,Left,Left", "Achievements", "achievements" },
-        { "menu", "Down,Down,Left,Left,Left", "Collection", "collection" },
-        { "menu", "Down,Down,Left,Left,Left,Up", ObjectNames.NormalButton, "normal level" },
+        // Down from the main choices lands on the nearest of the low row's buttons (the settings' gear); left from there.
+        { "menu", "Down,Down", ObjectNames.SettingsButton, "settings asked" },
+        { "menu", "Down,Down,Left", "Video", "-" },
+        { "menu", "Down,Down,Left,Left", "LeaderboardButton", "-" },
+        { "menu", "Down,Down,Left,Left,Left", "Achievements", "achievements" },
+        { "menu", "Down,Down,Left,Left,Left,Left", "Collection", "collection" },
+        { "menu", "Down,Down,Left,Left,Left,Left,Up", ObjectNames.NormalButton, "normal level" },
         { "menu", "Down,Up", "MusicToggle", "music off" },
         { "menu", "Down,Up,Right", "EffectsToggle", "effects off" },
         { "collection", "Down", "Select", "-" },
@@ -283,6 +284,8 @@ public sealed class KeyboardAndPadTests
         var scene = p.Runtime.Scenes.ActiveSceneName;
         var loads = 0;
         p.Runtime.Scenes.SceneLoaded += _ => loads++;
+        var settingsAsked = 0;
+        SettingsRequest.Of(p.Runtime).Asked += () => settingsAsked++;
 
         p.Tap(keys);
         Assert.Equal(ring, p.Ring);
@@ -329,6 +332,9 @@ public sealed class KeyboardAndPadTests
             case "asked":
                 Assert.NotNull(p.Runtime.Find(ObjectNames.LeaveQuestion));
                 break;
+            case "settings asked":
+                Assert.Equal(1, settingsAsked);
+                break;
             case "resumed":
                 Assert.Equal(HostCommands.Resume, commands);
                 Assert.False(p.Pause.IsPaused);
@@ -373,7 +379,7 @@ public sealed class KeyboardAndPadTests
     public void The_ring_follows_the_panel_on_top_and_comes_back_to_the_control_that_opened_it()
     {
         using var p = new KeysPlayer();
-        p.Tap("Down,Down,Left,Left,Left");
+        p.Tap("Down,Down,Left,Left,Left,Left");
         Assert.Equal("Collection", p.Ring);
         p.Tap(Key.Enter);
         p.Run.StepSeconds(0.5f);

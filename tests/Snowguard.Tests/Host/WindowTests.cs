@@ -331,8 +331,8 @@ public class WindowTests
             using var png = new PngPixels(shot);
             Assert.Equal((1280, 720), (png.Width, png.Height));
             Assert.True(png.DistinctColours() > 8, "the picture is not blank");
-            // The pause panel is the game's own paper picture (the letters' and the collection's), middle and all.
-            Near(PaperMiddle(), png.At(640, 290), "the pause panel's paper in the middle");
+            // The pause panel is the game's own paper picture (the letters' and the collection's), beside its buttons.
+            Near(PaperMiddle(), png.At(440, 360), "the pause panel's paper beside its buttons");
         }
         finally
         {

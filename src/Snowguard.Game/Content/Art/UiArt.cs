@@ -59,4 +59,7 @@ public sealed record UiArt(
 
     /// <summary>A red slash to lay over the music or speaker icon when the sound is off.</summary>
     public Sprite Mute => Icons[9];
+
+    /// <summary>A cog: the settings.</summary>
+    public Sprite Gear => Icons[10];
 }

@@ -3,8 +3,8 @@ using Snowguard.Tests.Host.Support;
 
 namespace Snowguard.Tests.EndToEnd.Support;
 
-/// <summary>Real pointer input on an X display through xdotool: the pointer moves, the button goes down,
-/// stays down for a frame or more, and comes up, as a person's click does. No events are sent to a window
+/// <summary>Real pointer and key input on an X display through xdotool: the pointer moves, the button goes
+/// down, stays down for a frame or more, and comes up, as a person's click does. No events are sent to a window
 /// (those are marked synthetic and games may ignore them).</summary>
 public sealed class RealMouse
 {
@@ -17,11 +17,29 @@ public sealed class RealMouse
 
     public static string? Tool => XvfbDisplay.FindOnPath("xdotool");
 
-    public async Task ClickAsync(int x, int y)
+    private static string Seconds(double s) => s.ToString("0.00", System.Globalization.CultureInfo.InvariantCulture);
+
+    public Task ClickAsync(int x, int y) =>
+        RunAsync("mousemove", $"{x}", $"{y}", "mousedown", "1", "sleep", Seconds(HoldSeconds), "mouseup", "1");
+
+    /// <summary>Presses at one point, moves to the other in a few steps with the button held, and lets go
+    /// there, each step held long enough to be seen in a frame of its own.</summary>
+    public Task DragAsync(int fromX, int fromY, int toX, int toY)
+    {
+        var args = new List<string> { "mousemove", $"{fromX}", $"{fromY}", "mousedown", "1", "sleep", Seconds(HoldSeconds) };
+        for (var step = 1; step <= 4; step++)
+            args.AddRange(["mousemove", $"{fromX + (toX - fromX) * step / 4}", $"{fromY + (toY - fromY) * step / 4}", "sleep", Seconds(HoldSeconds)]);
+        args.AddRange(["mouseup", "1"]);
+        return RunAsync([.. args]);
+    }
+
+    /// <summary>A key pressed and let go (an X key name: "Escape", "p").</summary>
+    public Task KeyAsync(string key) => RunAsync("keydown", key, "sleep", Seconds(HoldSeconds), "keyup", key);
+
+    private async Task RunAsync(params string[] args)
     {
         var psi = new ProcessStartInfo(Tool ?? "xdotool") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in new[] { "mousemove", $"{x}", $"{y}", "mousedown", "1", "sleep", HoldSeconds.ToString("0.00", System.Globalization.CultureInfo.InvariantCulture), "mouseup", "1" })
-            psi.ArgumentList.Add(a);
+        foreach (var a in args) psi.ArgumentList.Add(a);
         psi.Environment["DISPLAY"] = display;
         using var p = Process.Start(psi)!;
         var err = p.StandardError.ReadToEndAsync();

@@ -9,7 +9,7 @@ namespace Snowguard.Game.Content.Art.Painters;
 public static class IconPainter
 {
     public static readonly string[] Names =
-        ["music", "speaker", "home", "play", "video", "trophy", "collection", "star", "close", "mute"];
+        ["music", "speaker", "home", "play", "video", "trophy", "collection", "star", "close", "mute", "gear"];
 
     private static readonly Toon Ink = new(Color4.White, Palette.SnowShade, Color4.Hex("#1B2A4A"), 0.12f, false, 1f);
 
@@ -29,6 +29,7 @@ public static class IconPainter
             case 8:
                 c.Draw(new Union<Capsule, Capsule>(new Capsule(new(-17, -17), new(17, 17), 7.5f), new Capsule(new(-17, 17), new(17, -17), 7.5f)), Ink);
                 break;
+            case 10: Gear(c); break;
             default:
                 c.Draw(new Capsule(new(-22, -22), new(22, 22), 5f), Ink with { Fill = Color4.Hex("#E63946"), Shade = Color4.Hex("#B8243A") });
                 break;
@@ -67,6 +68,25 @@ public static class IconPainter
             new RoundRect(new Vector2(0, -10), new Vector2(16, 14), 3f));
         c.Draw(house, Ink);
         c.Fill(new RoundRect(new Vector2(0, -15), new Vector2(5, 9), 2f), Color4.Hex("#1B2A4A"));
+    }
+
+    // A cog: "settings". Eight flat-topped teeth round a wheel with a hole in the middle.
+    private static void Gear(Canvas c)
+    {
+        const int teeth = 8;
+        var points = new Vector2[teeth * 4];
+        for (var i = 0; i < teeth; i++)
+        {
+            var mid = i * MathF.Tau / teeth;
+            ReadOnlySpan<(float Angle, float Radius)> outline = [(-0.36f, 19f), (-0.2f, 27f), (0.2f, 27f), (0.36f, 19f)];
+            for (var k = 0; k < 4; k++)
+            {
+                var a = mid + outline[k].Angle;
+                points[i * 4 + k] = new Vector2(MathF.Cos(a), MathF.Sin(a)) * outline[k].Radius;
+            }
+        }
+        c.Draw(new Offset<Polygon>(new Polygon(points), 1.5f), Ink);
+        c.Fill(new Ellipse(Vector2.Zero, new Vector2(8f, 8f)), Color4.Hex("#1B2A4A"));
     }
 
     private static void Video(Canvas c)
