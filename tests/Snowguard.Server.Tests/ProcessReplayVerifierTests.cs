@@ -91,7 +91,9 @@ public sealed class ProcessReplayVerifierTests
         var check = processes.Verify("crash"u8, Budget, default);
         Assert.Equal(ReplayCheck.Refused("the replay could not be played back"), check);
         Assert.False(Runs(first));
-        Assert.Equal(2, processes.Started); // the first and its replacement both died on it
+        // The first and its replacement both died on it; the next replacement may already be on its way in
+        // the background, so the count is checked for it once the next replay has been played.
+        Assert.InRange(processes.Started, 2, 3);
 
         Assert.True(processes.Verify(RecordedRuns.Endless, Budget, default).Exact);
         Assert.Equal(3, processes.Started);
