@@ -118,12 +118,15 @@ public sealed class WindowSettingsTests
     private static bool Near((int R, int G, int B) c, (int R, int G, int B) want, int by = 40) =>
         Math.Abs(c.R - want.R) <= by && Math.Abs(c.G - want.G) <= by && Math.Abs(c.B - want.B) <= by;
 
-    /// <summary>The settings panel's paper down both sides, where no control is.</summary>
+    /// <summary>The settings panel's paper where no control is: between the columns, high and low, and
+    /// where the note on smooth edges would be.</summary>
     private bool ShowsSettings(XwdFrame f)
     {
         var p = layout.Panel;
-        return IsPaper(f.At((int)p.X + 60, (int)(p.Y + p.Height / 2f))) && IsPaper(f.At((int)(p.X + p.Width) - 60, (int)(p.Y + p.Height / 2f)))
-            && IsPaper(f.At((int)(p.X + p.Width / 2f), (int)p.Y + 60));
+        var gap = (int)(p.X + p.Width / 2f);
+        var note = layout.NoteBox;
+        return IsPaper(f.At(gap, (int)p.Y + 110)) && IsPaper(f.At(gap, (int)(p.Y + p.Height / 2f) + 100))
+            && IsPaper(f.At((int)(note.X + note.Width / 2f), (int)(note.Y + note.Height / 2f)));
     }
 
     private bool ShowsPauseMenu(XwdFrame f)
