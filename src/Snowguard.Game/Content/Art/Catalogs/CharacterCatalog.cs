@@ -11,6 +11,9 @@ internal static class CharacterCatalog
     /// across that is a little more than one texel a screen pixel.</summary>
     public const float Ppu = 320f;
 
+    /// <summary>The frozen trolls' pictures, which stand still and so need no more than the screen shows.</summary>
+    public const float FrozenPpu = 240f;
+
     private static readonly string[] CostumeNames = ["red", "blue", "green", "purple", "yellow"];
 
     public static Func<ThrowerArt[]> PlanThrowers(SpriteSheet sheet)
@@ -44,7 +47,9 @@ internal static class CharacterCatalog
                 walks[TrollArt.Index(kind, changed, carrying)] = Enumerable.Range(0, TrollPainter.WalkFrames)
                     .Select(f => sheet.Add($"{label}{f}", frame, Ppu, c => TrollPainter.Paint(c, kind, changed, carrying, f)))
                     .ToArray();
-                frozen[TrollArt.Index(kind, changed, carrying)] = sheet.Add($"{label}_frozen", frame, Ppu, c => TrollPainter.Frozen(c, kind, changed, carrying));
+                // A still picture shown for a few seconds: painted a little finer than the screen needs, not as
+                // fine as the walk.
+                frozen[TrollArt.Index(kind, changed, carrying)] = sheet.Add($"{label}_frozen", frame, FrozenPpu, c => TrollPainter.Frozen(c, kind, changed, carrying));
             }
         }
 

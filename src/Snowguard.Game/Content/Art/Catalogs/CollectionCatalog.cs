@@ -10,6 +10,9 @@ internal static class CollectionCatalog
     /// <summary>Medals are drawn at 192 pixels a unit, big enough for a UI image of about 190 pixels.</summary>
     public const float Ppu = 192f;
 
+    /// <summary>Clothing pieces show at most about 80 pixels across (the collection, the reveal over the present).</summary>
+    public const float PiecePpu = 120f;
+
     private static readonly string[] ColourNames = ["blue", "green", "purple", "yellow"];
     private static readonly string[] PieceNames = ["hat", "torso", "legs"];
     private static readonly string[] CostumeNames = ["red", "blue", "green", "purple", "yellow"];
@@ -35,15 +38,15 @@ internal static class CollectionCatalog
                 var index = colour * 3 + piece;
                 var name = $"piece_{ColourNames[colour]}_{PieceNames[piece]}";
                 // Both looks keep the whole square, so a piece stands the same size with or without its label.
-                pieces[index] = sheet.Add(name, Frame.Centre(1f, 1f), 160f, c => CollectionPainter.Piece(c, tint, p), trim: false);
+                pieces[index] = sheet.Add(name, Frame.Centre(1f, 1f), PiecePpu, c => CollectionPainter.Piece(c, tint, p), trim: false);
                 // The collection's colours are the presents' colours 1 to 4, so a piece carries the same emblem.
                 var emblem = colour + 1;
-                marked[index] = sheet.Add(name, Frame.Centre(1f, 1f), 160f, c =>
+                marked[index] = sheet.Add(name, Frame.Centre(1f, 1f), PiecePpu, c =>
                 {
                     CollectionPainter.Piece(c, tint, p);
                     EmblemPainter.Label(c, emblem, tint, CollectionPainter.PieceLabelCentre, CollectionPainter.PieceLabelRadius);
                 }, trim: false);
-                silhouettes[index] = sheet.Add(name + "_missing", Frame.Centre(1f, 1f), 160f, c =>
+                silhouettes[index] = sheet.Add(name + "_missing", Frame.Centre(1f, 1f), PiecePpu, c =>
                 {
                     CollectionPainter.Piece(c, tint, p);
                     c.Monochrome(Palette.ButtonDisabled, 0.45f);
