@@ -27,7 +27,8 @@ mkdir -p "$board/data/leaderboards"
 } > "$board/data/leaderboards/_43gk_495s_4ebx9_51_58_45_41_49_51.txt"
 xvfb-run -a -s "-screen 0 1280x720x24" dotnet src/Snowguard/bin/Release/net10.0/Snowguard.dll --seed 7 --data-dir "$board" \
   --screenshot "$out/leaderboard.png" --after-frames 345 --click 257,655@330 2>&1 | grep -E '^screenshot' || { echo "failed: leaderboard"; exit 1; }
-shot pause 1280x720 --after-frames 345 --key Escape@330
+shot pause 1280x720 --showcase battle@5 --after-frames 60 --key Escape@40
+shot settings 1280x720 --after-frames 345 --click 450,655@330
 # The keyboard: the focus ring on the menu (the first arrow shows it), the reticle aimed and thrown at in battle.
 shot menu-focus 1280x720 --after-frames 345 --key Down@325
 shot battle-reticle 1280x720 --showcase battle@5 --after-frames 50 --key D@20 --key Space@38
