@@ -24,10 +24,13 @@ public sealed class Replay
     public ReplayFrameDecoder Frames() => new(FrameStream, FrameCount);
 
     /// <summary>The file's bytes: prefix, Brotli-packed body, checksum (see docs/replays.md).</summary>
-    public byte[] ToBytes()
+    public byte[] ToBytes() => ToBytes(ReplayFormat.Version);
+
+    /// <summary>The file in an older layout (tests of what older builds wrote).</summary>
+    internal byte[] ToBytes(ushort formatVersion)
     {
         var body = new ReplayByteWriter(FrameStream.Length + 1024);
-        Start.Write(body);
+        Start.Write(body, formatVersion);
         body.VarUInt((ulong)FrameCount);
         body.VarUInt((ulong)FrameStream.Length);
         body.Bytes(FrameStream.Span);
@@ -49,7 +52,7 @@ public sealed class Replay
         var file = new byte[ReplayFormat.PrefixLength + packedLength + ReplayFormat.ChecksumLength];
         var span = file.AsSpan();
         ReplayFormat.Magic.CopyTo(span);
-        BinaryPrimitives.WriteUInt16LittleEndian(span[8..], ReplayFormat.Version);
+        BinaryPrimitives.WriteUInt16LittleEndian(span[8..], formatVersion);
         BinaryPrimitives.WriteUInt16LittleEndian(span[10..], 0);
         BinaryPrimitives.WriteUInt32LittleEndian(span[12..], (uint)packedLength);
         BinaryPrimitives.WriteUInt32LittleEndian(span[16..], (uint)raw.Length);
@@ -72,7 +75,7 @@ public sealed class Replay
         var version = BinaryPrimitives.ReadUInt16LittleEndian(file[8..]);
         if (version > ReplayFormat.Version)
             throw new ReplayFileException(ReplayProblem.NewerVersion, $"the replay was made by a newer Snowguard (replay format {version}; this one reads {ReplayFormat.Version})");
-        if (version < ReplayFormat.Version)
+        if (version < ReplayFormat.OldestVersion)
             throw ReplayByteReader.Damaged($"replay format {version} does not exist");
         if (BinaryPrimitives.ReadUInt16LittleEndian(file[10..]) != 0) throw ReplayByteReader.Damaged("its flags are set");
         var packedLength = BinaryPrimitives.ReadUInt32LittleEndian(file[12..]);
@@ -92,7 +95,7 @@ public sealed class Replay
             throw ReplayByteReader.Damaged("its body does not unpack to its stated size");
 
         var r = new ReplayByteReader(raw);
-        var start = ReplayStart.Read(ref r);
+        var start = ReplayStart.Read(ref r, version);
         var frames = (long)r.Count(ReplayFormat.MaxFrames, "the frame count");
         var streamLength = r.Count(r.Remaining, "the frame stream's length");
         var streamStart = raw.Length - r.Remaining;

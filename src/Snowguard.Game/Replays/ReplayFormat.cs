@@ -7,9 +7,12 @@ public static class ReplayFormat
     /// <summary>The first eight bytes of every replay file.</summary>
     public static ReadOnlySpan<byte> Magic => "SGREPLAY"u8;
 
-    /// <summary>The layout this build writes and the only one it reads. Any change to the layout, or to
-    /// what a field means, takes the next number.</summary>
-    public const ushort Version = 1;
+    /// <summary>The layout this build writes. Any change to the layout, or to what a field means, takes the
+    /// next number. 2 added the language the texts were in; a file of 1 reads as English.</summary>
+    public const ushort Version = 2;
+
+    /// <summary>The oldest layout this build still reads.</summary>
+    public const ushort OldestVersion = 1;
 
     /// <summary>Magic, version, flags, stored length, raw length.</summary>
     public const int PrefixLength = 8 + 2 + 2 + 4 + 4;

@@ -84,6 +84,7 @@ public sealed class ReplayPlayer : IStepObserver, IDisposable
             Offline = start.Scene == SceneNames.GameSceneWebGL,
             SkipStartup = true,
             Decor = start.Scenery,
+            Language = start.Language,
         });
         start.ApplyGameState();
         Runtime.Time.Restore(start.Clock);

@@ -3,6 +3,7 @@ using Snowguard.Engine;
 using Snowguard.Engine.Services;
 using Snowguard.Game.Menu;
 using Snowguard.Game.State;
+using Snowguard.Game.Texts;
 
 namespace Snowguard.Game.Replays;
 
@@ -56,6 +57,10 @@ public sealed record ReplayStart
     /// be followed exactly (they are not in the file), so playback reports it.</summary>
     public int PendingPosts { get; init; }
 
+    /// <summary>The language the scene's texts were in ("en", "de"): the state hash covers every text, so
+    /// playback builds the scene in the same language. Files of format 1 were all English.</summary>
+    public string Language { get; init; } = Catalogues.EnglishCode;
+
     /// <summary>This build's version: the game assembly's informational version.</summary>
     public static string CurrentGameVersion { get; } =
         typeof(ReplayStart).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion
@@ -92,6 +97,7 @@ public sealed record ReplayStart
             AchievementsPreference = prefs.HasKey(PrefKeys.AchievementsUnlocked) ? prefs.GetString(PrefKeys.AchievementsUnlocked) : null,
             RudolphPreference = prefs.HasKey(PrefKeys.Rudolph) ? prefs.GetInt(PrefKeys.Rudolph) : null,
             PendingPosts = runtime.PendingPosts,
+            Language = GameTexts.Of(runtime).Upcoming.Code,
         };
     }
 
@@ -115,7 +121,7 @@ public sealed record ReplayStart
         ? new OfflineGameServices(queue)
         : new ReplayGameServices(queue, SignedIn, SignInSucceeds);
 
-    internal void Write(ReplayByteWriter w)
+    internal void Write(ReplayByteWriter w, int formatVersion)
     {
         w.Text(GameVersion);
         w.Text(Scene);
@@ -149,9 +155,10 @@ public sealed record ReplayStart
         w.Bool(RudolphPreference is not null);
         if (RudolphPreference is { } r) w.VarInt(r);
         w.VarUInt((ulong)PendingPosts);
+        if (formatVersion >= 2) w.Text(Language);
     }
 
-    internal static ReplayStart Read(ref ReplayByteReader r)
+    internal static ReplayStart Read(ref ReplayByteReader r, int formatVersion)
     {
         var version = r.Text(ReplayFormat.MaxTextLength, "the game version");
         var scene = r.Text(ReplayFormat.MaxTextLength, "the scene name");
@@ -180,6 +187,12 @@ public sealed record ReplayStart
         var achievementsPref = r.Bool() ? r.Text(ReplayFormat.MaxTextLength, "the achievements preference") : null;
         int? rudolphPref = r.Bool() ? r.IntIn(int.MinValue, int.MaxValue, "a game state number") : null;
         var pending = r.Count(int.MaxValue, "the pending completions");
+        var language = Catalogues.EnglishCode;
+        if (formatVersion >= 2)
+        {
+            language = r.Text(ReplayFormat.MaxTextLength, "the language");
+            if (Catalogues.Find(language) is null) throw ReplayByteReader.Damaged($"its texts are in '{language}', a language this build does not speak");
+        }
         return new ReplayStart
         {
             GameVersion = version,
@@ -205,6 +218,7 @@ public sealed record ReplayStart
             AchievementsPreference = achievementsPref,
             RudolphPreference = rudolphPref,
             PendingPosts = pending,
+            Language = language,
         };
     }
 }

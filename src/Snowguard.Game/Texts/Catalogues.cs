@@ -44,33 +44,53 @@ public static class Catalogues
 }
 
 /// <summary>The language a runtime speaks: one per runtime (two runtimes in one process may speak
-/// different languages), English until the host says otherwise. Scenes take it when they are built;
-/// <see cref="Changed"/> tells whoever shows texts live.</summary>
+/// different languages), English until the host says otherwise. A language chosen while a scene is up
+/// (<see cref="Choose"/>) takes over when the next scene is built, so a level, and its recording, is in one
+/// language from start to end; <see cref="Upcoming"/> is already the new one, for the host's own screens.</summary>
 public sealed class GameTexts
 {
     private static readonly ConditionalWeakTable<Runtime, GameTexts> PerRuntime = new();
 
     private Catalogue current = Catalogues.English;
+    private Catalogue? pending;
 
-    private GameTexts()
-    {
-    }
+    private GameTexts(Runtime runtime) => runtime.Scenes.SceneBuilding += _ => TakeUp();
 
-    public static GameTexts Of(Runtime runtime) => PerRuntime.GetValue(runtime, static _ => new GameTexts());
+    public static GameTexts Of(Runtime runtime) => PerRuntime.GetValue(runtime, static rt => new GameTexts(rt));
 
+    /// <summary>The language of the scene that is up; setting it changes it at once (before the first scene,
+    /// or in tests).</summary>
     public Catalogue Current
     {
         get => current;
         set
         {
             ArgumentNullException.ThrowIfNull(value);
+            pending = null;
             if (ReferenceEquals(value, current)) return;
+            var was = current;
             current = value;
-            Changed?.Invoke(value);
+            Changed?.Invoke(was, value);
         }
     }
 
-    public event Action<Catalogue>? Changed;
+    /// <summary>The language the next scene will be built in.</summary>
+    public Catalogue Upcoming => pending ?? current;
+
+    /// <summary>The player chose <paramref name="catalogue"/>: it takes over at the next scene load.</summary>
+    public void Choose(Catalogue catalogue)
+    {
+        ArgumentNullException.ThrowIfNull(catalogue);
+        pending = ReferenceEquals(catalogue, current) ? null : catalogue;
+    }
+
+    /// <summary>Raised with the language left and the one taken up.</summary>
+    public event Action<Catalogue, Catalogue>? Changed;
+
+    private void TakeUp()
+    {
+        if (pending is { } next) Current = next;
+    }
 }
 
 /// <summary>The short way for behaviours and builders: <c>Runtime.Texts()[TextKey.Close]</c>.</summary>

@@ -5,6 +5,7 @@ using Snowguard.Game.Autoplay;
 using Snowguard.Game.Replays;
 using Snowguard.Game.Scenes;
 using Snowguard.Game.State;
+using Snowguard.Game.Texts;
 using Snowguard.Platform;
 
 namespace Snowguard.Host;
@@ -129,13 +130,19 @@ public sealed class GameSession : IDisposable
             {
                 Offline = options.Offline,
                 VideoUrl = options.VideoUrl,
-                Language = options.Language,
+                // The command line's language holds for its run; otherwise the settings', followed when it changes.
+                Language = options.Language ?? settings.Language,
                 // Nothing in play depends on the scenery; a run nobody watches leaves it out.
                 Decor = !options.Headless,
                 // A showcase is a moment of the game scene: go straight there.
                 SkipStartup = options.Showcase is not null,
             })
             : install(runtime);
+        if (options.Language is null)
+            settings.Changed += key =>
+            {
+                if (key == SettingKeys.Language && Catalogues.Find(settings.Language) is { } chosen) GameTexts.Of(runtime).Choose(chosen);
+            };
         if (options.Records) session.StartRecording(options, log);
         return session;
     }

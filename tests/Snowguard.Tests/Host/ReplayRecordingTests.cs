@@ -102,6 +102,33 @@ public sealed class ReplayRecordingTests
     }
 
     [Fact]
+    public void A_level_played_in_German_plays_back_in_German_and_a_file_of_the_older_layout_reads_as_English()
+    {
+        using var run = new WindowPathRun(seed: 5, language: "de");
+        for (var i = 0; i < 1500; i++) run.Step();
+        var file = Assert.Single(run.Close());
+        var replay = Replay.FromBytes(File.ReadAllBytes(file));
+        Assert.Equal("de", replay.Start.Language);
+        var played = PlayFile(file);
+        Assert.True(played.IsExact, ReplayRun.Describe(file, played));
+
+        // The texts are in the state hash: the same level played back in English differs at once.
+        var english = new Replay
+        {
+            Start = replay.Start with { Language = "en" },
+            FrameCount = replay.FrameCount,
+            FrameStream = replay.FrameStream,
+            Checkpoints = replay.Checkpoints,
+            Recorded = replay.Recorded,
+        };
+        Assert.Equal(replay.Checkpoints[0].Frame, ReplayPlayer.Verify(english.ToBytes()).FirstMismatchFrame);
+        // A file written before the language was kept carries none, and was English.
+        var older = Replay.FromBytes(english.ToBytes(1));
+        Assert.Equal("en", older.Start.Language);
+        Assert.Equal(replay.FrameCount, older.FrameCount);
+    }
+
+    [Fact]
     public void A_level_ended_by_closing_the_window_is_recorded_and_only_the_newest_twenty_are_kept()
     {
         using var run = new WindowPathRun(seed: 5);

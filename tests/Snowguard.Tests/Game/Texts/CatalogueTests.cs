@@ -125,19 +125,44 @@ public sealed partial class CatalogueTests
     [Fact]
     public void Unknown_codes_find_no_catalogue_and_each_runtime_speaks_its_own_language()
     {
+        Assert.Equal(Catalogues.Codes, Snowguard.Game.State.GameSettings.Languages);
         Assert.Null(Catalogues.Find("fr"));
         Assert.Null(Catalogues.Find("EN"));
         Assert.Null(Catalogues.Find(null));
         var a = new Runtime();
         var b = new Runtime();
         var heard = new List<string>();
-        GameTexts.Of(a).Changed += c => heard.Add(c.Code);
+        GameTexts.Of(a).Changed += (was, now) => heard.Add(was.Code + ">" + now.Code);
         GameTexts.Of(a).Current = Catalogues.German;
         GameTexts.Of(a).Current = Catalogues.German;
         Assert.Same(Catalogues.German, a.Texts());
         Assert.Same(Catalogues.English, b.Texts());
-        Assert.Equal(["de"], heard);
+        Assert.Equal(["en>de"], heard);
     }
+
+    [Fact]
+    public void A_language_chosen_during_play_takes_over_at_the_next_scene_load_and_the_host_sees_it_at_once()
+    {
+        using var run = new GameRun().Start();
+        run.Step();
+        var texts = GameTexts.Of(run.Runtime);
+        texts.Choose(Catalogues.German);
+        run.Step(30);
+        Assert.Same(Catalogues.English, texts.Current);
+        Assert.Same(Catalogues.German, texts.Upcoming);
+        Assert.Equal("Keep the trolls away from the presents!", Tagline(run));
+        run.Reload();
+        run.Step();
+        Assert.Same(Catalogues.German, texts.Current);
+        Assert.Equal("Halte die Trolle von den Geschenken fern!", Tagline(run));
+        // Choosing the language that is up again drops a choice not yet taken up.
+        texts.Choose(Catalogues.English);
+        texts.Choose(Catalogues.German);
+        run.Reload();
+        Assert.Equal("Halte die Trolle von den Geschenken fern!", Tagline(run));
+    }
+
+    private static string Tagline(GameRun run) => run.Find("Tagline").GetComponent<UiText>()!.Text;
 
     /// <summary>Every text on the German screens is a German catalogue text (its numbers filled in): a text
     /// written into the code instead of the catalogues shows up here.</summary>

@@ -18,9 +18,9 @@ public sealed class WindowPathRun : IDisposable
     private readonly Random jitter;
     private GameSession? session;
 
-    public WindowPathRun(int seed = 5, bool offline = true, string mode = "normal", int jitterSeed = 3, bool autoplay = true)
+    public WindowPathRun(int seed = 5, bool offline = true, string mode = "normal", int jitterSeed = 3, bool autoplay = true, string? language = null)
     {
-        var options = new HostOptions { Seed = seed, Offline = offline, Autoplay = autoplay, DataDir = root };
+        var options = new HostOptions { Seed = seed, Offline = offline, Autoplay = autoplay, DataDir = root, Language = language };
         session = GameSession.Create(options, new GameLog());
         Pause = new PauseState();
         Router = new InputRouter(session.Runtime, Pause) { PauseOnFocusLoss = false };
