@@ -38,7 +38,7 @@ public static class CollectionsBuilder
             var x = -320 + i * 160;
             var chosen = select[i];
             var pick = Ui("Select", UiRect.Fill(), Button(() => { chosen(); col.CheckSelected(); }));
-            var entry = Ui("Skin" + i, At(0.5f, 1, x, -96, 140, 150), Image(c.ButtonDisabled, slice: c.ButtonSlice));
+            var entry = Ui("Skin" + i, At(0.5f, 1, x, -84, 140, 150), Image(c.ButtonDisabled, slice: c.ButtonSlice));
             entry.With(Ui("Portrait", UiRect.Fill(14), Image(c.Portraits[portraitOf[i]], keepAspect: true)));
             if (i < 4)
             {
@@ -54,7 +54,7 @@ public static class CollectionsBuilder
         for (var k = 0; k < 4; k++)
         {
             var x = -330 + k * 220;
-            var display = Ui(SetNames[k] + "Set", At(0.5f, 1, x, -290, 200, 90));
+            var display = Ui(SetNames[k] + "Set", At(0.5f, 1, x, -316, 200, 90));
             for (var p = 0; p < 3; p++)
                 // A piece keeps its whole square (room for its emblem's label), so it is shown a little larger.
                 display.With(Ui(new[] { "Hat", "Torso", "Legs" }[p], At(0, 0.5f, p * 70 - 4, 0, 74, 74),
@@ -67,7 +67,7 @@ public static class CollectionsBuilder
         col.purpleSet = sets[2];
         col.yellowSet = sets[3];
 
-        var panel = PaperPanel(c, ObjectNames.CollectionPanel, Centered(0, 0, 900, 560));
+        var panel = PaperPanel(c, ObjectNames.CollectionPanel, Centered(0, 0, 900, 600));
         panel.Add(new UiGroup { Alpha = 0, BlocksRaycasts = false });
         var panelBackdrop = Backdrop("CollectionBackdrop");
         panel.Add(new PanelSlide { ShownPosition = Vector2.Zero, Backdrop = panelBackdrop.GetComponent<UiGroup>() });
@@ -75,13 +75,13 @@ public static class CollectionsBuilder
         panel.Add(col);
         panel.With(entries);
         panel.With(
-            Text("Title", Row(22, 50), texts[TextKey.CollectionTitle], Heading, Ink),
-            Text("Pieces", Row(238, 34), PresentNews.CollectionHint(texts), Small, Ink).Also(o => col.hint = o.GetComponent<UiText>()))
+            Text("Title", Row(14, 60), texts[TextKey.CollectionTitle], Heading, Ink),
+            Text("Pieces", Row(240, 66), PresentNews.CollectionHint(texts), Small, Ink).Also(o => col.hint = o.GetComponent<UiText>()))
             .With(sets)
-            .With(TextButton(c, "Close", At(0.5f, 0, 0, 30, 220, 64), texts[TextKey.Close], () => col.CloseCollection(1), primary: false));
+            .With(TextButton(c, "Close", At(0.5f, 0, 0, 24, 220, 64), texts[TextKey.Close], () => col.CloseCollection(1), primary: false));
 
         // Achievements
-        var achievements = PaperPanel(c, "AchievementsPanel", Centered(0, 0, 1000, 600));
+        var achievements = PaperPanel(c, "AchievementsPanel", Centered(0, 0, 1120, 700));
         achievements.Add(new UiGroup { Alpha = 0, BlocksRaycasts = false });
         var achievementsBackdrop = Backdrop("AchievementsBackdrop");
         achievements.Add(new PanelSlide { ShownPosition = Vector2.Zero, Backdrop = achievementsBackdrop.GetComponent<UiGroup>() });
@@ -91,30 +91,31 @@ public static class CollectionsBuilder
         var words = Ui("Words", UiRect.Fill());
         for (var i = 0; i < 9; i++)
         {
-            var px = -380 + (i % 3) * 230;
-            var py = 138 - (i / 3) * 136;
-            pictures.With(Ui("Achievement" + i, Centered(px, py + 26, 76, 76), Image(c.AchievementIcons[i], keepAspect: true)));
+            // Each place: the medal, its name, and a line on how it is won that may take two lines.
+            var px = -405 + (i % 3) * 255;
+            var py = 138 - (i / 3) * 156;
+            pictures.With(Ui("Achievement" + i, Centered(px, py + 44, 56, 56), Image(c.AchievementIcons[i], keepAspect: true)));
             // The cover is a dark medal of the same size, so a locked achievement keeps its place's shape.
-            covers.With(Ui("Cover" + i, Centered(px, py + 26, 78, 78), Image(c.LockIcon, keepAspect: true)));
+            covers.With(Ui("Cover" + i, Centered(px, py + 44, 58, 58), Image(c.LockIcon, keepAspect: true)));
             words.With(
-                Text("Name" + i, Centered(px, py - 28, 226, 28), AchievementInfo.NameOf(texts, i), Small, Ink),
-                Text("Line" + i, Centered(px, py - 54, 226, 24), AchievementInfo.LineOf(texts, i), 17, Ink));
+                Text("Name" + i, Centered(px, py - 6, 250, 34), AchievementInfo.NameOf(texts, i), Small, Ink),
+                Text("Line" + i, Centered(px, py - 50, 250, 52), AchievementInfo.LineOf(texts, i), 17, Ink));
         }
         // The reindeer is a medal like the achievements, so its cover (a little larger) hides every part of it.
-        pictures.With(Ui("ReindeerPicture", Centered(350, 10, 190, 190), Image(c.ReindeerMedal, keepAspect: true)));
-        covers.With(Ui("ReindeerCover", Centered(350, 10, 196, 196), Image(c.ReindeerCover, keepAspect: true)));
-        var unlocked = Text("ReindeerUnlocked", Centered(350, -120, 230, 60), texts[TextKey.ReindeerUnlocked], Small, Ink).Inactive();
+        pictures.With(Ui("ReindeerPicture", Centered(400, 0, 170, 170), Image(c.ReindeerMedal, keepAspect: true)));
+        covers.With(Ui("ReindeerCover", Centered(400, 0, 176, 176), Image(c.ReindeerCover, keepAspect: true)));
+        var unlocked = Text("ReindeerUnlocked", Centered(400, -135, 290, 70), texts[TextKey.ReindeerUnlocked], Small, Ink).Inactive();
         col.lockedIcons = covers.Transform;
         col.rudolph = unlocked;
         achievements.With(
-            Text("Title", Row(18, 50), texts[TextKey.AchievementsTitle], Heading, Ink),
-            Text("HowToWin", Row(68, 28), texts[TextKey.AchievementsHowToWin], 18, Ink),
+            Text("Title", Row(14, 60), texts[TextKey.AchievementsTitle], Heading, Ink),
+            Text("HowToWin", Row(76, 56), texts[TextKey.AchievementsHowToWin], 18, Ink),
             pictures,
             covers,
             words,
             unlocked,
-            Text("Hint", Centered(350, 150, 230, 70), texts[TextKey.ReindeerHint], Small, Ink),
-            TextButton(c, "Close", At(0.5f, 0, 0, 26, 220, 64), texts[TextKey.Close], () => col.CloseCollection(2), primary: false));
+            Text("Hint", Centered(400, 150, 290, 100), texts[TextKey.ReindeerHint], Small, Ink),
+            TextButton(c, "Close", At(0.5f, 0, 0, 20, 220, 64), texts[TextKey.Close], () => col.CloseCollection(2), primary: false));
 
         return Ui("CollectionCanvas", UiRect.Fill(), new Canvas { SortingOrder = 20 }).With(panelBackdrop, panel, achievementsBackdrop, achievements);
     }

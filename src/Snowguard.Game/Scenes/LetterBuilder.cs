@@ -34,27 +34,27 @@ public static class LetterBuilder
             Text("Rescue", Centered(60, 5, 300, 90), LetterTexts.Rescued(texts, 0), Body + 2, Ink),
             Ui("CountIcon", Centered(-45, -85, 60, 60), Image(c.Presents[0], keepAspect: true)),
             Text("Count", Centered(35, -85, 110, 56), texts.Format(TextKey.PresentCount, 0), Heading, Ink),
-            TextButton(c, "PlayAgain", Centered(0, -168, 260, 72), texts[TextKey.BackToMenu], restart)).Inactive();
+            TextButton(c, "PlayAgain", Centered(0, -168, 300, 72), texts[TextKey.BackToMenu], restart)).Inactive();
 
         var defeat = Ui("Defeat", UiRect.Fill()).With(
             Text("Title", Row(40, 60), texts[TextKey.DefeatTitle], Heading + 6, Ink),
             Ui("Picture", Centered(0, 35, 130, 130), Image(c.TrollPortrait ?? c.CarriedPresents[0], keepAspect: true)),
-            Text("Line", Centered(0, -70, 520, 60), texts[TextKey.DefeatNormal], Body + 4, Ink),
-            TextButton(c, "TryAgain", Centered(0, -168, 260, 72), texts[TextKey.BackToMenu], restart)).Inactive();
+            Text("Line", Centered(0, -70, 700, 60), texts[TextKey.DefeatNormal], Body + 4, Ink),
+            TextButton(c, "TryAgain", Centered(0, -168, 300, 72), texts[TextKey.BackToMenu], restart)).Inactive();
 
         var seal = Ui("Seal", At(1, 1, -34, -34, 70, 70), Image(c.LetterSeal, keepAspect: true));
 
         var offer = Ui("Continue", UiRect.Fill()).With(
             Text("Title", Row(40, 60), texts[TextKey.ContinueTitle], Heading, Ink),
-            Text("Line", Row(100, 76), texts[TextKey.ContinueLine], Body, Ink),
+            Text("Line", Row(100, 80), texts[TextKey.ContinueLine], Body, Ink),
             Ui("PresentsPicture", Centered(0, 8, 90, 70), Image(c.MenuPresent, keepAspect: true)),
             // What saying no costs, before the player chooses; the level's outcome words it for the mode.
-            Text(LetterTexts.DeclineWarningName, Centered(0, -76, 580, 60), LetterTexts.DeclineWarning(texts, false, 0), Small, Warning),
-            TextButton(c, ObjectNames.Accept, Centered(-140, -168, 250, 72), texts[TextKey.ContinueAccept], () => h.Spawner?.StartBonus()),
-            TextButton(c, ObjectNames.Decline, Centered(140, -168, 250, 72), LetterTexts.DeclineLabel(texts, false),
+            Text(LetterTexts.DeclineWarningName, Centered(0, -78, 700, 70), LetterTexts.DeclineWarning(texts, false, 0), Small, Warning),
+            TextButton(c, ObjectNames.Accept, Centered(-165, -168, 300, 72), texts[TextKey.ContinueAccept], () => h.Spawner?.StartBonus()),
+            TextButton(c, ObjectNames.Decline, Centered(165, -168, 300, 72), LetterTexts.DeclineLabel(texts, false),
                 () => { if (offline) h.Spawner?.NoStartBonus2(); else h.Spawner?.NoStartBonus(); }, primary: false)).Inactive();
 
-        var body = PaperPanel(c, "Body", Centered(0, 0, 640, 460)).With(victory, defeat, seal, offer);
+        var body = PaperPanel(c, "Body", Centered(0, 0, 760, 480)).With(victory, defeat, seal, offer);
         var letter = Ui(ObjectNames.Letter, UiRect.Fill(), Fill(Dim, blocks: true)).With(body).Inactive();
         Ui("LetterCanvas", UiRect.Fill(), new Canvas { SortingOrder = 30 }).With(letter);
         return letter;

@@ -32,25 +32,25 @@ public static class MenuBuilder
             .Also(o => o.Add(gear)));
 
         menuPanel = Ui("MenuPanel", UiRect.Fill(), new MenuLayout { thrower = santa.GetComponent<SpriteRenderer>() }).With(
-            Ui("Logo", At(0.5f, 1, -276, -28, 110, 110), Image(c.Logo, keepAspect: true)).Also(o => { if (c.Logo is null) o.SetActive(false); }),
+            Ui("Logo", At(0.5f, 1, -300, -28, 110, 110), Image(c.Logo, keepAspect: true)).Also(o => { if (c.Logo is null) o.SetActive(false); }),
             Text("Title", At(0.5f, 1, 40, -30, 480, 82), texts[TextKey.GameTitle], Title, White, shadow: true),
-            Text("Tagline", At(0.5f, 1, 40, -114, 520, 40), texts[TextKey.MenuTagline], Small, White, shadow: true),
+            Text("Tagline", At(0.5f, 1, 40, -118, 640, 40), texts[TextKey.MenuTagline], Small, White, shadow: true),
             TextButton(c, ObjectNames.NormalButton, At(0.5f, 1, -130, -180, 230, 76), texts[TextKey.NormalMode], () => spawner.SetStart(GameModes.Normal))
                 .Also(o => o.GetComponent<UiButton>()!.FocusFirst = true),
             TextButton(c, ObjectNames.EndlessButton, At(0.5f, 1, 130, -180, 230, 76), texts[TextKey.EndlessMode], () => spawner.SetStart(GameModes.Endless), primary: false),
-            Text(ObjectNames.MenuRecord, At(0.5f, 1, 130, -262, 260, 34), "", Small, White, shadow: true)
+            Text(ObjectNames.MenuRecord, At(0.5f, 1, 130, -262, 300, 34), "", Small, White, shadow: true)
                 .Also(o => o.Add(new RecordLabel { text = o.GetComponent<UiText>() })),
-            Text(ObjectNames.MenuHint, At(0.5f, 1, 0, -300, 720, 36), texts[TextKey.MenuHint], Small, White, shadow: true))
+            Text(ObjectNames.MenuHint, At(0.5f, 1, 0, -292, 720, 64), texts[TextKey.MenuHint], Small, White, shadow: true))
             .With(screens.ToArray());
 
-        var hudPanel = Ui("Hud", At(0, 1, 24, -20, 320, 90)).With(
-            Text("Life", At(0, 1, 0, 0, 320, 44), texts.Format(TextKey.HudLife, 40), Body + 2, White, TextAlign.Left, shadow: true),
-            Text("Wave", At(0, 1, 0, -42, 320, 40), texts.Format(TextKey.HudWaveNormal, 1), Body - 2, White, TextAlign.Left, shadow: true));
+        var hudPanel = Ui("Hud", At(0, 1, 24, -20, 480, 90)).With(
+            Text("Life", At(0, 1, 0, 0, 480, 44), texts.Format(TextKey.HudLife, 40), Body + 2, White, TextAlign.Left, shadow: true),
+            Text("Wave", At(0, 1, 0, -42, 480, 40), texts.Format(TextKey.HudWaveNormal, 1), Body - 2, White, TextAlign.Left, shadow: true));
         var hud = new BattleHud { spawner = spawner, panel = hudPanel, lifeText = hudPanel.Child(0).GetComponent<UiText>(), waveText = hudPanel.Child(1).GetComponent<UiText>() };
 
         var question = LeaveQuestionPanel(c, texts, offline ? santa.Restart2 : santa.Restart);
         var notice = new MenuNotice();
-        var noticePanel = PaperPanel(c, "Notice", At(0.5f, 0, 0, 130, 820, 72))
+        var noticePanel = PaperPanel(c, "Notice", At(0.5f, 0, 0, 130, 1000, 96))
             .With(Text("Line", UiRect.Fill(14), "", Small, Ink))
             .Inactive();
         notice.panel = noticePanel;
@@ -77,11 +77,11 @@ public static class MenuBuilder
     private static LeaveQuestion LeaveQuestionPanel(GameContent c, Catalogue texts, Action leave)
     {
         var q = new LeaveQuestion { leave = leave };
-        var sheet = PaperPanel(c, "Sheet", Centered(0, 0, 600, 340)).With(
+        var sheet = PaperPanel(c, "Sheet", Centered(0, 0, 720, 360)).With(
             Text("Title", Row(36, 56), texts[TextKey.LeaveTitle], Heading, Ink),
             Text("Line", Row(100, 80), texts[TextKey.LeaveLine], Body, Ink),
-            TextButton(c, ObjectNames.KeepPlaying, Centered(-140, -100, 250, 72), texts[TextKey.KeepPlaying], q.KeepPlaying),
-            TextButton(c, ObjectNames.LeaveLevel, Centered(140, -100, 250, 72), texts[TextKey.LeaveLevel], q.Leave, primary: false));
+            TextButton(c, ObjectNames.KeepPlaying, Centered(-170, -110, 320, 72), texts[TextKey.KeepPlaying], q.KeepPlaying),
+            TextButton(c, ObjectNames.LeaveLevel, Centered(170, -110, 320, 72), texts[TextKey.LeaveLevel], q.Leave, primary: false));
         q.panel = Ui(ObjectNames.LeaveQuestion, UiRect.Fill(), Fill(Dim, blocks: true)).With(sheet).Inactive();
         return q;
     }

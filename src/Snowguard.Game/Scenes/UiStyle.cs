@@ -3,6 +3,7 @@ using Snowguard.Engine;
 using Snowguard.Engine.Ui;
 using Snowguard.Game.Content;
 using Snowguard.Game.Content.Art;
+using Snowguard.Game.State;
 using static Snowguard.Game.Scenes.SceneKit;
 
 namespace Snowguard.Game.Scenes;
@@ -15,6 +16,15 @@ public static class UiStyle
     public const float Body = 28;
     public const float Small = 22;
     public const float ButtonText = 30;
+
+    /// <summary>How much larger every text of the menu, panels, letters and the host's screens is drawn at each
+    /// text size; the layouts leave room for the largest in both languages (Game/Texts/TextFitTests).</summary>
+    public static float TextScale(TextSize size) => size switch
+    {
+        TextSize.Large => 1.15f,
+        TextSize.Largest => 1.3f,
+        _ => 1f,
+    };
 
     public static readonly Color4 Ink = Palette.Ink;
     public static readonly Color4 White = Color4.White;

@@ -32,6 +32,10 @@ public sealed class TextPainter
     /// shows at once.</summary>
     public Catalogue Texts { get; set; } = Catalogues.English;
 
+    /// <summary>The player's text size as a factor (1 at Normal): the engine UI's texts and the host's own
+    /// screens are drawn this much larger. Handed over each frame, so a change shows at once.</summary>
+    public float TextScale { get; set; } = 1f;
+
     public float MeasureEm(string s) => TextLabel.MeasureEm(Font.Font, s);
     public LabelCache Labels { get; }
 

@@ -175,9 +175,18 @@ public sealed class UiRenderer
         return new Rectangle(box.X + (box.Width - w) / 2f, box.Y + (box.Height - h) / 2f, w, h);
     }
 
+    /// <summary>A text's size in window pixels: its font size under its object's scale, the canvas's scale,
+    /// the player's text size and a press's feedback.</summary>
+    public static float TextSize(UiText label, UiRect place, float canvasScale, float textScale, float feedback = 1f) =>
+        label.FontSize * MathF.Abs(place.Transform.LocalScale.Y) * canvasScale * textScale * feedback;
+
+    /// <summary>A rectangle of the canvas in window pixels (top-left origin), before any press feedback.</summary>
+    public static Rectangle ToWindow(UiRectangle r, float canvasScale, int screenHeight) =>
+        new(r.X * canvasScale, screenHeight - r.Y * canvasScale - r.Height * canvasScale, r.Width * canvasScale, r.Height * canvasScale);
+
     private void DrawText(UiText label, UiRect place, Rectangle box, float alpha, Feedback f)
     {
-        var size = label.FontSize * MathF.Abs(place.Transform.LocalScale.Y) * frame.Scale * f.Scale;
+        var size = TextSize(label, place, frame.Scale, text.TextScale, f.Scale);
         if (size < 1f) return;
         var wrapEm = box.Width > 0 ? box.Width / size : float.PositiveInfinity;
         var laidOut = text.Labels.Get(label, label.Text, wrapEm);

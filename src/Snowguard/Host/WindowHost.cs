@@ -332,6 +332,10 @@ public sealed class WindowHost
 
             // Step: the game's frame, which draws the scene in its render phase.
             if (!pause.IsPaused && viewer is null) session.BeforeStep();
+            // The player's text size, at once; the host's screens in the language chosen (the game's own screens
+            // take it up at the next scene load).
+            painter.Texts = Snowguard.Game.Texts.GameTexts.Of(runtime).Upcoming;
+            painter.TextScale = UiStyle.TextScale(Snowguard.Game.State.GameSettings.Of(runtime).TextSize);
             Raylib.BeginDrawing();
             Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
             if (bench is not null) scene.World.KeepBackdrop = scene.World.LeaveOutHidden = bench.KeepsBackdrop(frame);
@@ -347,8 +351,6 @@ public sealed class WindowHost
             // Overlays and audio: the host's own screens over the game, then the sound of the frame.
             var overlayStart = meter.Begin();
             var overlay = 0UL;
-            // The host's screens speak the runtime's language, and follow it when it changes.
-            painter.Texts = Snowguard.Game.Texts.GameTexts.Of(runtime).Current;
             var now = runtime.Time.UnscaledTimeSinceStart;
             var hostScreen = pause.IsPaused || settingsScreen.IsOpen || InputRouter.OpenLeaderboard(runtime) is not null;
             if (!hostScreen && viewer is null) DrawAim(router, runtime, w, h, now);
