@@ -84,7 +84,8 @@ public static class CollectionsBuilder
         var achievements = PaperPanel(c, "AchievementsPanel", Centered(0, 0, 1120, 700));
         achievements.Add(new UiGroup { Alpha = 0, BlocksRaycasts = false });
         var achievementsBackdrop = Backdrop("AchievementsBackdrop");
-        achievements.Add(new PanelSlide { ShownPosition = Vector2.Zero, Backdrop = achievementsBackdrop.GetComponent<UiGroup>() });
+        // Nearly as tall as the window: it slides only a little, so it never leaves it.
+        achievements.Add(new PanelSlide { ShownPosition = Vector2.Zero, SlideDistance = 8, Backdrop = achievementsBackdrop.GetComponent<UiGroup>() });
         achievements.Add(achievementsAnim);
         var pictures = Ui("Pictures", UiRect.Fill());
         var covers = Ui("LockedIcons", UiRect.Fill());

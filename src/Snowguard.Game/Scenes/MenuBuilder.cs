@@ -80,8 +80,8 @@ public static class MenuBuilder
         var sheet = PaperPanel(c, "Sheet", Centered(0, 0, 720, 360)).With(
             Text("Title", Row(36, 56), texts[TextKey.LeaveTitle], Heading, Ink),
             Text("Line", Row(100, 80), texts[TextKey.LeaveLine], Body, Ink),
-            TextButton(c, ObjectNames.KeepPlaying, Centered(-170, -110, 320, 72), texts[TextKey.KeepPlaying], q.KeepPlaying),
-            TextButton(c, ObjectNames.LeaveLevel, Centered(170, -110, 320, 72), texts[TextKey.LeaveLevel], q.Leave, primary: false));
+            TextButton(c, ObjectNames.KeepPlaying, Centered(-150, -100, 280, 72), texts[TextKey.KeepPlaying], q.KeepPlaying),
+            TextButton(c, ObjectNames.LeaveLevel, Centered(150, -100, 280, 72), texts[TextKey.LeaveLevel], q.Leave, primary: false));
         q.panel = Ui(ObjectNames.LeaveQuestion, UiRect.Fill(), Fill(Dim, blocks: true)).With(sheet).Inactive();
         return q;
     }
