@@ -54,33 +54,38 @@ public sealed class ReplayStrip(TextPainter text, TextKey keys)
     private readonly object keysKey = new();
     private static readonly Color4 KeysColour = new(0.78f, 0.84f, 0.95f, 1f);
 
-    /// <summary>The strip's height in layout units.</summary>
-    public const float Height = 46f;
-
     public void Draw(int width, int height, ReplayPlayer player, bool paused, int speed)
     {
-        var u = OverlayKit.Unit(width, height);
-        var h = Height * u;
-        var top = height - h;
-        Raylib.DrawRectangle(0, (int)top, width, (int)MathF.Ceiling(h), DrawColor.Premultiplied(HostPalette.Night, 0.82f));
-        var total = player.Replay.FrameCount;
-        var progress = total > 0 ? (float)player.Frame / total : 1f;
-        Raylib.DrawRectangle(0, (int)top, (int)(width * progress), (int)MathF.Max(2f, 4f * u), DrawColor.Premultiplied(HostPalette.Paper, 0.9f));
         var t = text.Texts;
+        var total = player.Replay.FrameCount;
         var state = player.IsFinished
             ? player.FirstMismatchFrame is { } f ? t.Format(TextKey.ReplayEndedMismatch, f) : t[TextKey.ReplayEndedEqual]
             : paused ? t[TextKey.ReplayPaused] : t.Format(TextKey.ReplayPlaying, speed);
         var seconds = player.Runtime.Time.PreciseTimeSinceStart - player.Replay.Start.Clock.Time;
         var where = t.Format(TextKey.ReplayWhere, player.Frame, total, Clock(seconds), Clock(player.Replay.Recorded.GameSeconds));
-        var size = 24f * u;
-        var pad = 18f * u;
-        var row = new Rectangle(pad, top + 8f * u, width - 2 * pad, h - 12f * u);
-        text.Draw(text.Labels.Get(stateKey, state), row with { Width = width * 0.25f }, size, TextAlign.Left, Color4.White, 1f, false, false);
-        text.Draw(text.Labels.Get(whereKey, where), row with { X = width * 0.2f, Width = width * 0.34f }, size, TextAlign.Left, Color4.White, 1f, false, false);
-        text.Draw(text.Labels.Get(keysKey, t[keys]), row with { X = width * 0.55f, Width = width * 0.45f - pad }, size * 0.8f, TextAlign.Right, KeysColour, 1f, false, false);
+        Draw(width, height, state, where, total > 0 ? (float)player.Frame / total : 1f);
     }
 
-    private static string Clock(double seconds)
+    /// <summary>The keys on a first row, where the playback is along the bottom edge, at the player's text size.</summary>
+    public void Draw(int width, int height, string state, string where, float progress)
+    {
+        var u = OverlayKit.Unit(width, height);
+        var size = 24f * u * text.TextScale;
+        var keysSize = size * 0.8f;
+        var pad = 18f * u;
+        var rowHeight = size * 1.35f;
+        var h = 8f * u + keysSize * 1.35f + rowHeight + 6f * u;
+        var top = height - h;
+        Raylib.DrawRectangle(0, (int)top, width, (int)MathF.Ceiling(h), DrawColor.Premultiplied(HostPalette.Night, 0.82f));
+        Raylib.DrawRectangle(0, (int)top, (int)(width * Math.Clamp(progress, 0f, 1f)), (int)MathF.Max(2f, 4f * u), DrawColor.Premultiplied(HostPalette.Paper, 0.9f));
+        var keysBox = new Rectangle(pad, top + 8f * u, width - 2 * pad, keysSize * 1.35f);
+        text.Draw(text.Labels.Get(keysKey, text.Texts[keys]), keysBox, keysSize, TextAlign.Left, KeysColour, 1f, false, false);
+        var row = keysBox with { Y = keysBox.Y + keysBox.Height, Height = rowHeight };
+        text.Draw(text.Labels.Get(stateKey, state), row with { Width = row.Width * 0.45f }, size, TextAlign.Left, Color4.White, 1f, false, false);
+        text.Draw(text.Labels.Get(whereKey, where), row with { X = pad + row.Width * 0.45f, Width = row.Width * 0.55f }, size, TextAlign.Right, Color4.White, 1f, false, false);
+    }
+
+    public static string Clock(double seconds)
     {
         var s = (int)Math.Max(0, seconds);
         return string.Create(CultureInfo.InvariantCulture, $"{s / 60}:{s % 60:00}");

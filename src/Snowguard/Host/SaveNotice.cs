@@ -29,13 +29,23 @@ public sealed class SaveNotice
         Shown = problem is not null;
         if (problem is null) return;
         var u = OverlayKit.Unit(width, height);
-        var w = MathF.Min(width - 28f * u, 560f * u);
-        var box = new Rectangle(width - 14f * u - w, height - 82f * u, w, 68f * u);
+        var s = text.TextScale;
+        var w = MathF.Min(width - 28f * u, 640f * u);
+        var inner = w - 32f * u;
+        // The headline on one line, the reason and folder wrapped under it: the box grows with the text size.
+        var headSize = 20f * u * s;
+        var detailSize = 14f * u * s;
+        var head = text.Labels.Get(headlineKey, text.Texts[TextKey.SaveNoticeHeadline]);
+        var detailLabel = text.Labels.Get(detailKey, problem.Detail, inner / detailSize);
+        var headHeight = headSize * 1.4f;
+        var detailHeight = TextPainter.BlockHeight(detailLabel.LineCount, detailSize) + 4f * u;
+        var boxHeight = 5f * u + headHeight + detailHeight + 8f * u;
+        var box = new Rectangle(width - 14f * u - w, height - 14f * u - boxHeight, w, boxHeight);
         Raylib.DrawRectangleRounded(box, 0.25f, 8, DrawColor.Premultiplied(HostPalette.Paper, 0.92f));
         Raylib.DrawRectangleRoundedLinesEx(box, 0.25f, 8, MathF.Max(1.5f, 3f * u), DrawColor.Premultiplied(Alert, 1f));
-        var headline = new Rectangle(box.X + 16f * u, box.Y + 5f * u, box.Width - 32f * u, 28f * u);
-        text.Draw(text.Labels.Get(headlineKey, text.Texts[TextKey.SaveNoticeHeadline]), headline, 20f * u, TextAlign.Left, Alert, 1f, false, false);
-        var detail = new Rectangle(box.X + 16f * u, box.Y + 33f * u, box.Width - 32f * u, 30f * u);
-        text.Draw(text.Labels.Get(detailKey, problem.Detail, 48f), detail, 14f * u, TextAlign.Left, HostPalette.Ink, 1f, false, false);
+        var headline = new Rectangle(box.X + 16f * u, box.Y + 5f * u, inner, headHeight);
+        text.Draw(head, headline, headSize, TextAlign.Left, Alert, 1f, false, false);
+        var detail = new Rectangle(box.X + 16f * u, headline.Y + headHeight, inner, detailHeight);
+        text.Draw(detailLabel, detail, detailSize, TextAlign.Left, HostPalette.Ink, 1f, false, false);
     }
 }

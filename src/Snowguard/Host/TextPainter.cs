@@ -53,11 +53,18 @@ public sealed class TextPainter
         GlyphSizeSum = 0;
     }
 
+    /// <summary>Hears of every label drawn, with its box and size (tests check that each fits its box).</summary>
+    public Action<TextLabel, Rectangle, float>? Trace { get; set; }
+
+    /// <summary>The height of <paramref name="lines"/> lines at <paramref name="size"/> pixels, as drawn.</summary>
+    public static float BlockHeight(int lines, float size) => size * GameFont.LineHeight * Math.Max(0, lines - 1) + size;
+
     public void Draw(TextLabel label, Rectangle box, float size, TextAlign align, Color4 color, float alpha, bool outline, bool shadow)
     {
         if (label.LineCount == 0 || size < 1f || alpha <= 0.004f) return;
+        Trace?.Invoke(label, box, size);
         var lineHeight = size * GameFont.LineHeight;
-        var blockHeight = lineHeight * (label.LineCount - 1) + size;
+        var blockHeight = BlockHeight(label.LineCount, size);
         var top = box.Y + (box.Height - blockHeight) / 2f;
         if (shadow)
         {
