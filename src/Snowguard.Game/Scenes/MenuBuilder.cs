@@ -32,15 +32,15 @@ public static class MenuBuilder
             .Also(o => o.Add(gear)));
 
         menuPanel = Ui("MenuPanel", UiRect.Fill(), new MenuLayout { thrower = santa.GetComponent<SpriteRenderer>() }).With(
-            Ui("Logo", At(0.5f, 1, -300, -28, 110, 110), Image(c.Logo, keepAspect: true)).Also(o => { if (c.Logo is null) o.SetActive(false); }),
-            Text("Title", At(0.5f, 1, 40, -30, 480, 82), texts[TextKey.GameTitle], Title, White, shadow: true),
-            Text("Tagline", At(0.5f, 1, 40, -118, 640, 40), texts[TextKey.MenuTagline], Small, White, shadow: true),
+            Ui("Logo", At(0.5f, 1, -310, -28, 110, 110), Image(c.Logo, keepAspect: true)).Also(o => { if (c.Logo is null) o.SetActive(false); }),
+            Text("Title", At(0.5f, 1, 40, -30, 480, 86), texts[TextKey.GameTitle], Title, White, shadow: true),
+            Text("Tagline", At(0.5f, 1, 50, -118, 590, 40), texts[TextKey.MenuTagline], Small, White, shadow: true),
             TextButton(c, ObjectNames.NormalButton, At(0.5f, 1, -130, -180, 230, 76), texts[TextKey.NormalMode], () => spawner.SetStart(GameModes.Normal))
                 .Also(o => o.GetComponent<UiButton>()!.FocusFirst = true),
             TextButton(c, ObjectNames.EndlessButton, At(0.5f, 1, 130, -180, 230, 76), texts[TextKey.EndlessMode], () => spawner.SetStart(GameModes.Endless), primary: false),
             Text(ObjectNames.MenuRecord, At(0.5f, 1, 130, -262, 300, 34), "", Small, White, shadow: true)
                 .Also(o => o.Add(new RecordLabel { text = o.GetComponent<UiText>() })),
-            Text(ObjectNames.MenuHint, At(0.5f, 1, 0, -292, 720, 64), texts[TextKey.MenuHint], Small, White, shadow: true))
+            Text(ObjectNames.MenuHint, At(0.5f, 1, 0, -298, 720, 64), texts[TextKey.MenuHint], Small, White, shadow: true))
             .With(screens.ToArray());
 
         var hudPanel = Ui("Hud", At(0, 1, 24, -20, 480, 90)).With(
@@ -59,7 +59,7 @@ public static class MenuBuilder
         // Out of the way on the snow at the bottom (the menu's buttons are in the corners), shown only while the run
         // plays on this computer's store.
         var servicesNote = new ServicesNote();
-        var servicesNotePanel = Ui(ObjectNames.ServicesNote, At(0.5f, 0, 0, 10, 500, 34), Fill(new Color4(0.05f, 0.08f, 0.18f, 0.55f), 12))
+        var servicesNotePanel = Ui(ObjectNames.ServicesNote, At(0.5f, 0, 0, 10, 480, 74), Fill(new Color4(0.05f, 0.08f, 0.18f, 0.55f), 12))
             .With(Text("Line", UiRect.Fill(4), texts[TextKey.PlayingLocally], Small, White))
             .Inactive();
         servicesNote.panel = servicesNotePanel;
