@@ -55,3 +55,20 @@ shot leave-question 1280x720 --showcase leave@5 --after-frames 30
 shot menu-21x9 2520x1080 --after-frames 330
 shot menu-3x1 2160x720 --after-frames 330
 shot battle-3x1 2160x720 --showcase battle@5 --after-frames 50
+# German, and the largest text size (a profile whose settings say so).
+shot menu-de 1280x720 --after-frames 330 --language de
+shot victory-de 1280x720 --showcase victory@5 --after-frames 50 --language de
+shot continue-de 1280x720 --showcase continue@5 --after-frames 50 --language de
+largest="$(mktemp -d)"
+mkdir -p "$largest/config"
+printf 'snowguard-preferences 1\ns "settings.textSize" "largest"\nend 1\n' > "$largest/config/preferences.txt"
+shot_largest() { # name, then options
+  local name=$1; shift
+  local data; data="$(mktemp -d)"; cp -r "$largest/config" "$data/"
+  xvfb-run -a -s "-screen 0 1280x720x24" dotnet src/Snowguard/bin/Release/net10.0/Snowguard.dll --seed 7 --data-dir "$data" \
+    --screenshot "$out/$name.png" "$@" 2>&1 | grep -E '^screenshot' || { echo "failed: $name"; exit 1; }
+}
+shot_largest menu-largest --after-frames 330
+shot_largest menu-largest-de --after-frames 330 --language de
+shot_largest achievements-largest-de --showcase achievements@5 --after-frames 40 --language de
+shot_largest pause-largest-de --after-frames 345 --key Escape@330 --language de
