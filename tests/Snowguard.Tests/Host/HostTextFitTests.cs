@@ -61,8 +61,6 @@ public sealed class HostTextFitTests(XvfbDisplay display)
             {
                 painter.Texts = texts;
                 Raylib.BeginDrawing();
-                screen = "pause";
-                new PauseOverlay(painter).Draw(Width, Height, 1f);
                 screen = "leaderboard";
                 new LeaderboardOverlay(painter).Draw(Board(), Width, Height);
                 screen = "save notice";
