@@ -1,6 +1,7 @@
 using System.Numerics;
 using Snowguard.Engine;
 using Snowguard.Engine.Ui;
+using Snowguard.Game.Scenes;
 
 namespace Snowguard.Game.Menu;
 
@@ -113,8 +114,9 @@ public sealed class MenuLayout : Behaviour
         {
             var y = MathF.Min(presentHome.Y, cam.ViewRect.Max.Y - present.NewsReach - 0.15f);
             present.Transform.Position = presentHome with { Y = y };
-            // Lowered, its line stands on the snow of the hill, where the pale star colour would not read.
-            if (hitMe is not null) hitMe.Color = y < presentHome.Y ? OnSnow : hitMeColour;
+            // Lowered far enough, its line stands on the snow of the hill, where the pale star colour would
+            // not read; above the hill it stays pale against the night sky.
+            if (hitMe is not null) hitMe.Color = hitMe.Transform.Position.Y < Layout.HillTopY ? OnSnow : hitMeColour;
         }
         Room = area.Height - head;
         Wide = Room < StackedRoom;

@@ -54,8 +54,8 @@ public static class FieldBuilder
             Obj("Moon", 6.8f, 4.1f, Sprite(c.Moon, Layout.Order.Moon)).StandingStill(),
             Snow("FarSnow", c, random, 40, 0.35f, 0.45f, Layout.Order.FarSnow),
             trees,
-            Obj("HillLeft", -Layout.HillX, Layout.GroundY - 0.1f, Sprite(c.HillLeft, Layout.Order.Hills)).StandingStill(),
-            Obj("HillRight", Layout.HillX, Layout.GroundY - 0.1f, Sprite(c.HillRight, Layout.Order.Hills)).StandingStill(),
+            Obj("HillLeft", -Layout.HillX, Layout.HillFootY, Sprite(c.HillLeft, Layout.Order.Hills)).StandingStill(),
+            Obj("HillRight", Layout.HillX, Layout.HillFootY, Sprite(c.HillRight, Layout.Order.Hills)).StandingStill(),
             ground,
             groundBody,
             Snow("NearSnow", c, random, 26, 0.9f, 0.9f, Layout.Order.NearSnow));

@@ -10,6 +10,10 @@ public static class Layout
 
     public const float HillX = 6.6f;
     public const float HillTargetX = 5.6f;
+
+    /// <summary>Where the snow hills stand, and their highest point (the hill pictures are 2.5 units high).</summary>
+    public const float HillFootY = GroundY - 0.1f;
+    public const float HillTopY = HillFootY + 2.5f;
     /// <summary>A wide window's view is at least this high (the menu needs the room above the thrower) and
     /// grows wider for it, up to <see cref="MaxViewWidth"/>: the spawn points and the trolls' way out stay
     /// out of sight at that width.</summary>

@@ -98,6 +98,20 @@ public sealed class MenuLayoutTests
         return World(cam, name, (new Vector2(at.X, at.Y) - half, new Vector2(at.X, at.Y) + half));
     }
 
+    /// <summary>"Hit me!" keeps the pale star colour against the night sky and turns to ink only where the
+    /// present came down far enough for the line to stand on the hill's snow.</summary>
+    [Theory]
+    [InlineData(1280, 720, false)]
+    [InlineData(1024, 768, false)]
+    [InlineData(2160, 720, true)]
+    public void The_present_s_line_reads_against_what_lies_behind_it(int width, int height, bool onSnow)
+    {
+        using var run = new GameRun(width: width, height: height).Start();
+        run.Step(2);
+        var label = run.Find(ObjectNames.MenuPresent).Transform.Find(ObjectNames.HitMeLabel)!.GameObject.GetComponent<TextMesh>()!;
+        Assert.Equal(onSnow, label.Color == MenuLayout.OnSnow);
+    }
+
     [Theory]
     [InlineData(1280, 720)]
     [InlineData(1024, 768)]
