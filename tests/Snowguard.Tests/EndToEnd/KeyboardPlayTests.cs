@@ -7,6 +7,7 @@ using Snowguard.Platform;
 using Snowguard.Tests.EndToEnd.Support;
 using Snowguard.Tests.Host.Support;
 using Snowguard.Tests.Support;
+using static Snowguard.Tests.EndToEnd.WindowPlayTests;
 
 namespace Snowguard.Tests.EndToEnd;
 
@@ -148,8 +149,6 @@ public sealed partial class KeyboardPlayTests
     }
 
     /// <summary>A troll's green skin; the trees' greens are darker and bluer, the sky and snow are not green.</summary>
-    private static bool IsTrollSkin((int R, int G, int B) c) => c.G > c.R + 40 && c.G > c.B + 60;
-
     /// <summary>Moves the reticle onto <paramref name="target"/> with A, D, W and S held for as long as the
     /// distance seen on the screen asks, looking again after each hold, as a person would.</summary>
     private async Task Steer(FramebufferDisplay display, RealKeyboard keys, Vector2 target, string what)
@@ -253,54 +252,6 @@ public sealed partial class KeyboardPlayTests
 
     // ---- what the screen shows (as in the mouse's play test) ----
 
-    private static bool IsButtonRed((int R, int G, int B) c) => c.R > 150 && c.G < 100 && c.B < 90;
-
-    private static bool IsBright((int R, int G, int B) c) => c.R > 200 && c.G > 200 && c.B > 200;
-
-    private static bool IsPaper((int R, int G, int B) c) => c.R > 225 && c.G > 205 && c.B is > 150 and < 225;
-
-    private static bool ShowsMenu(XwdFrame f) => IsButtonRed(f.At(420, 217)) && IsButtonRed(f.At(600, 217)) && !ShowsCounters(f);
-
-    private static bool ShowsBattle(XwdFrame f) => !IsButtonRed(f.At(420, 217)) && !IsButtonRed(f.At(600, 217)) && ShowsCounters(f);
-
-    private static bool ShowsQuestion(XwdFrame f) =>
-        IsButtonRed(f.At(392, 460)) && IsButtonRed(f.At(610, 460)) && IsPaper(f.At(400, 390)) && IsPaper(f.At(880, 390));
-
-    private static bool ShowsCounters(XwdFrame f) => f.Count(15, 25, 170, 100, IsBright) > 150;
-
     [GeneratedRegex(@"played in GameSceneWebGL for [0-9.]+ s: level started \((?<mode>\w+)\), (?<waves>\d+) waves shown, (?<thrown>\d+) snowballs thrown, (?<hit>\d+) trolls hit")]
     private static partial Regex PlayedLine();
-
-    private static Dictionary<string, string> GameEnvironment(string display, string scratch)
-    {
-        var alsa = Path.Combine(scratch, "asound.conf");
-        File.WriteAllText(alsa, "pcm.!default { type null }\n");
-        return new Dictionary<string, string>
-        {
-            ["DISPLAY"] = display,
-            ["ALSA_CONFIG_PATH"] = alsa,
-            ["MESA_SHADER_CACHE_DIR"] = Path.Combine(scratch, "mesa"),
-            ["XDG_CONFIG_HOME"] = Path.Combine(scratch, "config"),
-            ["XDG_DATA_HOME"] = Path.Combine(scratch, "share"),
-        };
-    }
-
-    private static void Keep(XwdFrame frame, string name)
-    {
-        var dir = Environment.GetEnvironmentVariable("SNOWGUARD_TEST_SHOTS");
-        if (string.IsNullOrEmpty(dir)) return;
-        Directory.CreateDirectory(dir);
-        frame.SavePpm(Path.Combine(dir, $"e2e-{name}.ppm"));
-    }
-
-    private static void TryDelete(string dir)
-    {
-        try
-        {
-            Directory.Delete(dir, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
-    }
 }

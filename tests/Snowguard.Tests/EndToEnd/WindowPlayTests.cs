@@ -165,28 +165,28 @@ public sealed partial class WindowPlayTests
 
     // ---- what the screen shows ----
 
-    private static bool IsButtonRed((int R, int G, int B) c) => c.R > 150 && c.G < 100 && c.B < 90;
+    internal static bool IsButtonRed((int R, int G, int B) c) => c.R > 150 && c.G < 100 && c.B < 90;
 
-    private static bool IsBright((int R, int G, int B) c) => c.R > 200 && c.G > 200 && c.B > 200;
+    internal static bool IsBright((int R, int G, int B) c) => c.R > 200 && c.G > 200 && c.B > 200;
 
     /// <summary>A troll's green skin; the trees' greens are darker and bluer, the sky and snow are not green.</summary>
-    private static bool IsTrollSkin((int R, int G, int B) c) => c.G > c.R + 40 && c.G > c.B + 60;
+    internal static bool IsTrollSkin((int R, int G, int B) c) => c.G > c.R + 40 && c.G > c.B + 60;
 
     /// <summary>The Normal button's red on both sides of its label.</summary>
-    private static bool ShowsMenu(XwdFrame f) =>
+    internal static bool ShowsMenu(XwdFrame f) =>
         IsButtonRed(f.At(NormalButton.X - 90, NormalButton.Y)) && IsButtonRed(f.At(NormalButton.X + 90, NormalButton.Y)) && !ShowsCounters(f);
 
     /// <summary>The menu is gone and the life and wave counters are written at the top left.</summary>
-    private static bool ShowsBattle(XwdFrame f) =>
+    internal static bool ShowsBattle(XwdFrame f) =>
         !IsButtonRed(f.At(NormalButton.X - 90, NormalButton.Y)) && !IsButtonRed(f.At(NormalButton.X + 90, NormalButton.Y)) && ShowsCounters(f);
 
     /// <summary>The question's paper sheet with its red "Keep playing" button.</summary>
-    private static bool ShowsQuestion(XwdFrame f) =>
+    internal static bool ShowsQuestion(XwdFrame f) =>
         IsButtonRed(f.At(392, 460)) && IsButtonRed(f.At(610, 460)) && IsPaper(f.At(400, 390)) && IsPaper(f.At(880, 390));
 
     internal static bool IsPaper((int R, int G, int B) c) => c.R > 225 && c.G > 205 && c.B is > 150 and < 225;
 
-    private static bool ShowsCounters(XwdFrame f) => f.Count(15, 25, 170, 100, IsBright) > 150;
+    internal static bool ShowsCounters(XwdFrame f) => f.Count(15, 25, 170, 100, IsBright) > 150;
 
     [GeneratedRegex(@"played in GameScene for [0-9.]+ s: level started \((?<mode>\w+)\), (?<waves>\d+) waves shown, (?<thrown>\d+) snowballs thrown, (?<hit>\d+) trolls hit")]
     private static partial Regex PlayedLine();
