@@ -1,12 +1,13 @@
 using Snowguard.Tests.EndToEnd.Support;
 using Snowguard.Tests.Host.Support;
+using Snowguard.Tests.Support;
 
 namespace Snowguard.Tests.EndToEnd;
 
 /// <summary>The built game in a real window, played with real pointer input for a few hundred frames: the
 /// level it started is recorded when the run ends, plays back headless with every checkpoint equal, and
-/// plays in a replay window whose controls strip is on screen. Returns early, saying why, where Xvfb or
-/// xdotool is missing (a failure when CI=true).</summary>
+/// plays in a replay window whose controls strip is on screen. Reported as skipped, saying why, where Xvfb
+/// or xdotool is missing (a failure when CI=true).</summary>
 [Collection(WindowCollection.Name)]
 public sealed class ReplayWindowTests
 {
@@ -18,13 +19,8 @@ public sealed class ReplayWindowTests
     public async Task A_level_played_with_the_mouse_is_recorded_and_plays_back_WhenDisplayAvailable()
     {
         using var display = new FramebufferDisplay(1280, 720);
-        if (RealMouse.Tool is null || !display.IsAvailable)
-        {
-            var why = RealMouse.Tool is null ? "xdotool is not installed (apt-get install xdotool)" : display.Reason;
-            Assert.False(Environment.GetEnvironmentVariable("CI") == "true", why);
-            output.WriteLine($"Skipped: {why}");
-            return;
-        }
+        Needs.Piece(RealMouse.Tool is not null, "xdotool is not installed (apt-get install xdotool)");
+        Needs.Piece(display.IsAvailable, display.Reason);
         var scratch = Directory.CreateTempSubdirectory("snowguard-replay-e2e-").FullName;
         try
         {
