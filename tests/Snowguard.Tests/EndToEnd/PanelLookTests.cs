@@ -54,7 +54,16 @@ public sealed class PanelLookTests(ITestOutputHelper output)
         var scratch = Directory.CreateTempSubdirectory("snowguard-panel-").FullName;
         try
         {
-            var env = WindowPlayTests.GameEnvironment(display.Display!, scratch);
+            var alsa = Path.Combine(scratch, "asound.conf");
+            File.WriteAllText(alsa, "pcm.!default { type null }\n");
+            var env = new Dictionary<string, string>
+            {
+                ["DISPLAY"] = display.Display!,
+                ["ALSA_CONFIG_PATH"] = alsa,
+                ["MESA_SHADER_CACHE_DIR"] = Path.Combine(scratch, "mesa"),
+                ["XDG_CONFIG_HOME"] = Path.Combine(scratch, "config"),
+                ["XDG_DATA_HOME"] = Path.Combine(scratch, "share"),
+            };
             using var game = GameProcess.Start(["--seed", "7", "--data-dir", Path.Combine(scratch, "data"), .. moment], env);
             try
             {

@@ -24,7 +24,14 @@ public sealed class ReplayWindowTests
         var scratch = Directory.CreateTempSubdirectory("snowguard-replay-e2e-").FullName;
         try
         {
-            var env = WindowPlayTests.GameEnvironment(display.Display!, scratch);
+            var alsa = Path.Combine(scratch, "asound.conf");
+            File.WriteAllText(alsa, "pcm.!default { type null }\n");
+            var env = new Dictionary<string, string>
+            {
+                ["DISPLAY"] = display.Display!,
+                ["ALSA_CONFIG_PATH"] = alsa,
+                ["MESA_SHADER_CACHE_DIR"] = Path.Combine(scratch, "mesa"),
+            };
             var data = Path.Combine(scratch, "profile");
             var mouse = new RealMouse(display.Display!);
             using (var game = GameProcess.Start(["--seed", "5", "--offline", "--data-dir", data, "--frames", "900"], env))
