@@ -93,11 +93,10 @@ public static class ReplayWorkerProtocol
 /// console goes to the error stream) and ends when its input ends.</summary>
 public static class ReplayWorker
 {
-#if DEBUG
-    /// <summary>Debug builds only, for the tests of the pool: with this variable set to 1, a replay of the bytes
-    /// "hang" makes the worker stop answering and "crash" makes it exit.</summary>
-    public const string FaultsVariable = "SNOWGUARD_REPLAY_WORKER_FAULTS";
-#endif
+    /// <summary>Set only by the tests of the verifier pool, and read in every configuration so the build that
+    /// ships is the one tested: with this variable set to 1, a replay of the bytes "hang" makes the worker stop
+    /// answering and "crash" makes it exit. An operator never sets it.</summary>
+    public const string FaultsVariable = "SNOWGUARD_TEST_REPLAY_WORKER_FAULTS";
 
     public static int Run(Stream input, Stream output)
     {
@@ -105,16 +104,12 @@ public static class ReplayWorker
         Snowguard.Game.Scenes.GameSetup.Prewarm().Wait();
         ReplayWorkerProtocol.Write(output, ReplayWorkerProtocol.Ready);
         var verifier = new GameReplayVerifier();
-#if DEBUG
         var faults = Environment.GetEnvironmentVariable(FaultsVariable) == "1";
-#endif
         while (ReplayWorkerProtocol.Read(input) is { } frame)
         {
             var (budget, replay) = ReplayWorkerProtocol.ReadRequest(frame);
-#if DEBUG
             if (faults && replay.Span.SequenceEqual("hang"u8)) Thread.Sleep(Timeout.Infinite);
             if (faults && replay.Span.SequenceEqual("crash"u8)) Environment.Exit(70);
-#endif
             ReplayCheck check;
             try
             {
