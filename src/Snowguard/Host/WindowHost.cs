@@ -277,6 +277,9 @@ public sealed class WindowHost
             {
                 if (compactAt < 0 && name is SceneNames.GameScene or SceneNames.GameSceneWebGL) compactAt = frame + 3;
             };
+        var echo = InputEcho.FromEnvironment(Log);
+        string EchoScreen() => settingsScreen.IsOpen ? "settings" : InputRouter.OpenLeaderboard(runtime) is not null ? "leaderboard"
+            : pause.IsPaused ? "pause" : "game";
         reader.Read(input, runtime.Screen.Height);
         while (!Raylib.WindowShouldClose())
         {
@@ -314,7 +317,11 @@ public sealed class WindowHost
                 viewer.Take(input);
                 commands = (input.HasKey(Key.F11) ? HostCommands.ToggleFullscreen : 0) | (input.HasKey(Key.M) ? HostCommands.ToggleMute : 0);
             }
-            else commands = router.Route(input);
+            else
+            {
+                echo?.Seen(frame, EchoScreen(), input, runtime.Screen.Height);
+                commands = router.Route(input);
+            }
             input.Clear();
             if ((commands & HostCommands.ToggleFullscreen) != 0) settings.Fullscreen = !IsFullscreen();
             if (pendingWindow && settings.Fullscreen != IsFullscreen()) ToggleFullscreen();
@@ -395,6 +402,7 @@ public sealed class WindowHost
             {
                 AppIcons.SetWindowIcons(painted.Result);
                 windowIcons = null;
+                Log.Info("window icons set");
             }
             if (frame == compactAt) CompactAfterStartup(textures);
             if (bench is not null)

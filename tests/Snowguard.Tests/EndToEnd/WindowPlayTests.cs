@@ -25,7 +25,8 @@ public sealed partial class WindowPlayTests
     private static readonly (int X, int Y) LeaveLevelButton = (780, 460);
 
     private static readonly TimeSpan StartTimeout = TimeSpan.FromSeconds(90);
-    private static readonly TimeSpan ScreenTimeout = TimeSpan.FromSeconds(20);
+    // Outer time-outs: they only catch a game that stopped; on a quiet machine each wait takes a second or two.
+    private static readonly TimeSpan ScreenTimeout = TimeSpan.FromSeconds(60);
     private static readonly TimeSpan HitTimeout = TimeSpan.FromSeconds(45);
 
     private readonly ITestOutputHelper output;
@@ -201,6 +202,8 @@ public sealed partial class WindowPlayTests
         return new Dictionary<string, string>
         {
             ["DISPLAY"] = display,
+            // The game reports each frame's input, so a RealMouse given the process waits for each step to be seen.
+            [Snowguard.Host.InputEcho.Variable] = "1",
             ["ALSA_CONFIG_PATH"] = alsa,
             ["MESA_SHADER_CACHE_DIR"] = Path.Combine(scratch, "mesa"),
             ["XDG_CONFIG_HOME"] = Path.Combine(scratch, "config"),
