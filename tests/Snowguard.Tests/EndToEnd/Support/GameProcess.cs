@@ -58,6 +58,8 @@ public sealed class GameProcess : IDisposable
 
     public int Id => process.Id;
 
+    public bool HasExited => process.HasExited;
+
     /// <summary>Every line so far, in the order they came.</summary>
     public string Output
     {

@@ -59,7 +59,8 @@ public sealed class RealKeyboard
         foreach (var k in keys)
         {
             await TapAsync(k);
-            await Task.Delay(250);
+            // Without the game's report of each tap, a pause gives a slow frame time to take it.
+            if (echo is null) await Task.Delay(250);
         }
     }
 }
