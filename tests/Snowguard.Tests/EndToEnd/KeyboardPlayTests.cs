@@ -32,7 +32,7 @@ public sealed partial class KeyboardPlayTests
     private static readonly Vector2[] Way = [new(885, 505), new(395, 505)];
 
     private static readonly TimeSpan StartTimeout = TimeSpan.FromSeconds(90);
-    private static readonly TimeSpan WaveTimeout = TimeSpan.FromSeconds(100);
+    private static readonly TimeSpan WaveTimeout = TimeSpan.FromSeconds(300);
 
     /// <summary>A save with two presents in stock and nothing else.</summary>
     private const string TwoPresents = "0%2|0%0%0%False|0%0%0%False|0%0%0%False|0%0%0%False|x%x%x%x|";

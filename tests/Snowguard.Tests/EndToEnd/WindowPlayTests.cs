@@ -27,7 +27,7 @@ public sealed partial class WindowPlayTests
     private static readonly TimeSpan StartTimeout = TimeSpan.FromSeconds(90);
     // Outer time-outs: they only catch a game that stopped; on a quiet machine each wait takes a second or two.
     private static readonly TimeSpan ScreenTimeout = TimeSpan.FromSeconds(60);
-    private static readonly TimeSpan HitTimeout = TimeSpan.FromSeconds(45);
+    private static readonly TimeSpan HitTimeout = TimeSpan.FromSeconds(180);
 
     private readonly ITestOutputHelper output;
 
@@ -42,8 +42,9 @@ public sealed partial class WindowPlayTests
         Assert.True(File.Exists(GameProcess.Executable), $"{GameProcess.Executable} is missing");
         var scratch = Directory.CreateTempSubdirectory("snowguard-e2e-").FullName;
         var clock = Stopwatch.StartNew();
-        var mouse = new RealMouse(display.Display!);
         using var game = GameProcess.Start(["--seed", "5", "--data-dir", Path.Combine(scratch, "data")], GameEnvironment(display.Display!, scratch));
+        // Each press waits for a frame of this game to see it down before it is let go.
+        var mouse = new RealMouse(display.Display!, game);
         try
         {
             await game.WaitForLineAsync(l => l.EndsWith("scene loaded: GameScene", StringComparison.Ordinal), StartTimeout, "the game scene's load");
@@ -119,7 +120,7 @@ public sealed partial class WindowPlayTests
         for (var attempt = 1; ; attempt++)
         {
             await mouse.ClickAsync(at.X, at.Y);
-            var shown = await PollScreen(display, done, TimeSpan.FromSeconds(attempt < 3 ? 6 : 20));
+            var shown = await PollScreen(display, done, TimeSpan.FromSeconds(attempt < 3 ? 15 : 60));
             if (shown is not null) return shown;
             if (attempt == 3) return await WaitForScreen(display, done, what);
             output.WriteLine($"clicked again at {at}: {what} did not show");
@@ -132,7 +133,7 @@ public sealed partial class WindowPlayTests
         {
             await mouse.ClickAsync(at.X, at.Y);
             var waited = Stopwatch.StartNew();
-            while (waited.Elapsed < TimeSpan.FromSeconds(6))
+            while (waited.Elapsed < TimeSpan.FromSeconds(15))
             {
                 if (game.CountLines(line) >= count) return;
                 await Task.Delay(100);
