@@ -27,16 +27,8 @@ public sealed class AlsaMessagesTests
         var scratch = Directory.CreateTempSubdirectory("snowguard-alsa-").FullName;
         try
         {
-            var alsa = Path.Combine(scratch, "asound.conf");
-            File.WriteAllText(alsa, "pcm.!default { type hw card 9 }\n");
-            var env = new Dictionary<string, string>
-            {
-                ["DISPLAY"] = display.Display!,
-                ["ALSA_CONFIG_PATH"] = alsa,
-                ["MESA_SHADER_CACHE_DIR"] = Path.Combine(scratch, "mesa"),
-                ["XDG_CONFIG_HOME"] = Path.Combine(scratch, "config"),
-                ["XDG_DATA_HOME"] = Path.Combine(scratch, "share"),
-            };
+            var env = Snowguard.Tests.EndToEnd.WindowPlayTests.GameEnvironment(display.Display!, scratch);
+            File.WriteAllText(env["ALSA_CONFIG_PATH"], "pcm.!default { type hw card 9 }\n");
             var (code, said) = await GameProcess.RunAsync(["--screenshot", Path.Combine(scratch, "shot.png"), "--after-frames", "5"], TimeSpan.FromSeconds(120), env);
             output.WriteLine(said);
 
