@@ -4,7 +4,8 @@ namespace Snowguard.Server.Testing;
 
 /// <summary>A small stand-in game for checking the server's handling of replays, until the game's own
 /// playback is wired in: a replay is "SGTR", then one byte per frame (0 a plain frame, 1 a frame in which a wave
-/// is cleared, 2 a frame that takes a millisecond to simulate) and a 64-bit FNV-1a checksum of everything before
+/// is cleared, 2 a frame that lasts until the playback's time budget has run out, so a replay with one is over
+/// budget on any machine, however quick or busy) and a 64-bit FNV-1a checksum of everything before
 /// it. Playback walks every frame, so its cost grows with the run, like the real one; an edited replay fails
 /// the checksum.</summary>
 public sealed class ToyReplayVerifier(int workPerFrame = 0) : IReplayVerifier
@@ -43,7 +44,8 @@ public sealed class ToyReplayVerifier(int workPerFrame = 0) : IReplayVerifier
             switch (frame)
             {
                 case WaveCleared: waves++; break;
-                case Slow: Thread.Sleep(1); break;
+                // Waits for the budget's own deadline (the outer bound only catches a pool that never sets one).
+                case Slow: ct.WaitHandle.WaitOne(TimeSpan.FromSeconds(60)); break;
                 case Plain: break;
                 default: return ReplayCheck.Refused($"unknown frame kind {frame}", frames);
             }

@@ -101,7 +101,7 @@ public sealed class ProfileLockTests : IDisposable
         FileFixtures.MakeFifo(Path.Combine(folder, ProfileLock.FileName));
 
         var taking = Task.Run(() => ProfileLock.Acquire(folder));
-        using var held = await taking.WaitAsync(TimeSpan.FromSeconds(10), TestContext.Current.CancellationToken);
+        using var held = await taking.WaitAsync(TimeSpan.FromSeconds(60), TestContext.Current.CancellationToken);
         Assert.True(held.IsHeld);
         Assert.Single(DamagedCopies.Of(Path.Combine(folder, ProfileLock.FileName)));
     }

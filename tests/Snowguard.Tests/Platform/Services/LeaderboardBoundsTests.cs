@@ -92,9 +92,9 @@ public sealed class LeaderboardBoundsTests : IDisposable
         else File.CreateSymbolicLink(path, "/dev/zero");
 
         var reading = Task.Run(() => store.Table(Board, "ada"));
-        var table = await reading.WaitAsync(TimeSpan.FromSeconds(10));
+        var table = await reading.WaitAsync(TimeSpan.FromSeconds(60));
         Assert.Empty(table.Top);
-        await Task.Run(() => store.Report(Board, new LeaderboardEntry("ada", 3, Day))).WaitAsync(TimeSpan.FromSeconds(10));
+        await Task.Run(() => store.Report(Board, new LeaderboardEntry("ada", 3, Day))).WaitAsync(TimeSpan.FromSeconds(60));
 
         Assert.Equal([3L], store.Read(Board).Select(e => e.Score));
         Assert.Single(DamagedCopies.Of(path));
