@@ -324,8 +324,9 @@ public sealed class WindowHost
                 else Raylib.ClearWindowState(ConfigFlags.VSyncHint);
             }
             pendingWindow = pendingVsync = false;
-            // M flips the game's sound switches, so the mute shows on them; where there are none it mutes the mix.
-            if ((commands & HostCommands.ToggleMute) != 0 && (audio.Mix.Muted || !Snowguard.Game.Menu.SoundSwitches.ToggleBoth(runtime)))
+            // M flips the game's sound switches (the game does, from the key it receives, so a recording holds
+            // it), and the mute shows on them; where there are none, or while a replay plays, it mutes the mix.
+            if ((commands & HostCommands.ToggleMute) != 0 && (audio.Mix.Muted || viewer is not null || !Snowguard.Game.Menu.SoundSwitches.Present(runtime)))
                 audio.Mix = audio.Mix with { Muted = !audio.Mix.Muted };
             if ((commands & HostCommands.Quit) != 0) break;
             meter.End(inputStart);
