@@ -159,6 +159,13 @@ public sealed class WindowHost
     {
         try
         {
+            var start = Snowguard.Game.Replays.Replay.FromBytes(bytes).Start;
+            if (WatchedReplayCheck.Refusal(start) is { } refusal)
+            {
+                Log.Info($"replay: the fetched run is of simulation version {start.SimulationVersion}, this build plays {Snowguard.Game.Replays.SimulationVersion.Current}");
+                leaderboard.Refuse(refusal);
+                return null;
+            }
             var viewer = new ReplayViewer(bytes, scene.Draw, Log);
             Log.Info($"replay: watching a run from the leaderboard ({viewer.Player.Replay.FrameCount} frames, {viewer.Player.Replay.Recorded.Describe()})");
             return viewer;
