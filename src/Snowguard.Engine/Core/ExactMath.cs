@@ -144,38 +144,31 @@ public static class ExactMath
         };
     }
 
-    // Taylor coefficients 1/n!: on [-pi/4, pi/4] the first left out is below 1e-16 of the result.
-    private const double S3 = -1.0 / 6, S5 = 1.0 / 120, S7 = -1.0 / 5040, S9 = 1.0 / 362880, S11 = -1.0 / 39916800,
-        S13 = 1.0 / 6227020800, S15 = -1.0 / 1307674368000, S17 = 1.0 / 355687428096000;
+    // Taylor coefficients 1/n!, highest first: on [-pi/4, pi/4] the first left out is below 1e-16 of the result.
+    private static ReadOnlySpan<double> SinSeries => [1.0 / 355687428096000, -1.0 / 1307674368000, 1.0 / 6227020800, -1.0 / 39916800,
+        1.0 / 362880, -1.0 / 5040, 1.0 / 120, -1.0 / 6];
 
-    private const double C2 = -1.0 / 2, C4 = 1.0 / 24, C6 = -1.0 / 720, C8 = 1.0 / 40320, C10 = -1.0 / 3628800,
-        C12 = 1.0 / 479001600, C14 = -1.0 / 87178291200, C16 = 1.0 / 20922789888000;
+    private static ReadOnlySpan<double> CosSeries => [1.0 / 20922789888000, -1.0 / 87178291200, 1.0 / 479001600, -1.0 / 3628800,
+        1.0 / 40320, -1.0 / 720, 1.0 / 24, -1.0 / 2];
+
+    /// <summary>The polynomial with <paramref name="coefficients"/> (highest first) at <paramref name="z"/>,
+    /// by Horner's rule: one multiply and one add a step, in this order.</summary>
+    private static double Horner(double z, ReadOnlySpan<double> coefficients)
+    {
+        var p = coefficients[0];
+        for (var i = 1; i < coefficients.Length; i++) p = p * z + coefficients[i];
+        return p;
+    }
 
     private static double SinKernel(double r)
     {
         var z = r * r;
-        var p = S17;
-        p = p * z + S15;
-        p = p * z + S13;
-        p = p * z + S11;
-        p = p * z + S9;
-        p = p * z + S7;
-        p = p * z + S5;
-        p = p * z + S3;
-        return r + r * z * p;
+        return r + r * z * Horner(z, SinSeries);
     }
 
     private static double CosKernel(double r)
     {
         var z = r * r;
-        var p = C16;
-        p = p * z + C14;
-        p = p * z + C12;
-        p = p * z + C10;
-        p = p * z + C8;
-        p = p * z + C6;
-        p = p * z + C4;
-        p = p * z + C2;
-        return 1 + z * p;
+        return 1 + z * Horner(z, CosSeries);
     }
 }
