@@ -40,19 +40,16 @@ fail() { echo "cross-verify: FAILED: $*" >&2; exit 1; }
 has() { local l; for l in "${lanes[@]}"; do [ "$l" = "$1" ] && return 0; done; return 1; }
 
 say "building: the ordinary build, the AOT build, the Windows build, the shifted maths library"
-dotnet build src/Snowguard -c Release -nologo -v q -o "$work/jit" >/dev/null &
-b1=$!
-builds=("$b1")
-if has aot; then
-  dotnet publish src/Snowguard -c Release -r linux-x64 -p:PublishAot=true -p:DebugType=none -nologo -v q -o "$work/aot" >/dev/null &
-  builds+=($!)
-fi
-if has wine; then
-  # As packaging/publish.sh makes the Windows archive (less the icon): self-contained and trimmed.
-  dotnet publish src/Snowguard -c Release -r win-x64 --self-contained -p:PublishTrimmed=true -p:DebugType=none -nologo -v q -o "$work/win" >/dev/null &
-  builds+=($!)
-fi
-for b in "${builds[@]}"; do wait "$b" || fail "a build failed"; done
+# One after the other: builds of the same projects at once would share their intermediate files.
+build() { # NAME ARGS...
+  local name="$1"
+  shift
+  dotnet "$@" -nologo -v q > "$work/build-$name.log" 2>&1 || { cat "$work/build-$name.log" >&2; fail "the $name build failed"; }
+}
+build jit build src/Snowguard -c Release -o "$work/jit"
+if has aot; then build aot publish src/Snowguard -c Release -r linux-x64 -p:PublishAot=true -p:DebugType=none -o "$work/aot"; fi
+# As packaging/publish.sh makes the Windows archive (less the icon): self-contained and trimmed.
+if has wine; then build windows publish src/Snowguard -c Release -r win-x64 --self-contained -p:PublishTrimmed=true -p:DebugType=none -o "$work/win"; fi
 if has jit-ulp; then
   clang -O2 -shared -fPIC -o "$work/libulp-shift.so" packaging/cross-verify/ulp-shift.c -ldl -lm || fail "the shifted maths library does not build"
 fi
