@@ -84,7 +84,8 @@ public static class ReplayWorkerProtocol
         if (frame.Length < 17 || frame[0] > 2) throw new InvalidDataException("an answer of the wrong shape");
         var problem = Encoding.UTF8.GetString(frame.AsSpan(17));
         return new ReplayCheck(frame[0] == 1, BinaryPrimitives.ReadInt64LittleEndian(frame.AsSpan(1)),
-            BinaryPrimitives.ReadInt64LittleEndian(frame.AsSpan(9)), problem.Length == 0 ? null : problem) { OverBudget = frame[0] == 2 };
+            BinaryPrimitives.ReadInt64LittleEndian(frame.AsSpan(9)), problem.Length == 0 ? null : problem)
+        { OverBudget = frame[0] == 2 };
     }
 }
 
