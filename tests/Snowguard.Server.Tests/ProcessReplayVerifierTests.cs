@@ -74,9 +74,11 @@ public sealed class ProcessReplayVerifierTests
         using var processes = Verifier(1);
         var hung = OnlyIdle(processes);
         var took = Stopwatch.StartNew();
-        Assert.ThrowsAny<OperationCanceledException>(() => processes.Verify("hang"u8, new ReplayBudget(1000, TimeSpan.FromSeconds(1)), default));
-        // Never before the budget; the upper bound only catches a process that is never killed.
-        Assert.InRange(took.Elapsed, TimeSpan.FromSeconds(1), TimeSpan.FromSeconds(60));
+        // The budget is CPU time; a process that answers nothing is taken for hung once its wall-clock guard is out.
+        var budget = new ReplayBudget(1000, TimeSpan.FromSeconds(1));
+        Assert.ThrowsAny<OperationCanceledException>(() => processes.Verify("hang"u8, budget, default));
+        // Never before the guard; the upper bound only catches a process that is never killed.
+        Assert.InRange(took.Elapsed, budget.WallLimit, budget.WallLimit + ProcessReplayVerifier.Grace + TimeSpan.FromSeconds(60));
         Assert.Equal(1, processes.Killed);
         Assert.False(Runs(hung));
 
@@ -128,9 +130,9 @@ public sealed class ProcessReplayVerifierTests
 
         await (await playing).AssertRefusedAsync(HttpStatusCode.UnprocessableEntity, "replay-over-budget");
         await (await waiting).AssertRefusedAsync(HttpStatusCode.UnprocessableEntity, "replay-over-budget");
-        // The first hung process was killed; the second report ran out of its budget while the first was being
-        // played or while its replacement made the game's content (waiting counts against the budget).
-        Assert.InRange(processes.Killed, 1, 2);
+        // Waiting does not count against a report's budget: the second was played after the first, and each
+        // hung process was killed once its wall-clock guard ran out.
+        Assert.Equal(2, processes.Killed);
     }
 
     /// <summary>Waits for a state of the pool; the outer time-out only catches a hang.</summary>

@@ -143,6 +143,8 @@ public enum TextKey
     LeaderboardUnreachable,
     LeaderboardFetchingReplay,
     LeaderboardReplayFailed,
+    LeaderboardReplayOlder,
+    LeaderboardReplayNewer,
     LeaderboardToday,
     LeaderboardYesterday,
     SaveNoticeHeadline,

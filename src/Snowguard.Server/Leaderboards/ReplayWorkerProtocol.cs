@@ -8,7 +8,7 @@ namespace Snowguard.Server.Leaderboards;
 ///
 /// The worker first sends one frame "ready" once it has made the game's content. Each request is one frame:
 /// the budget's frames (int64) and milliseconds (int64), then the replay's bytes. Each answer is one frame:
-/// 1 when the replay played exactly else 0 (byte), the wave reached (int64), the frames played (int64), then the
+/// 1 when the replay played exactly, 2 when it was stopped for using up its budget, else 0 (byte), the wave reached (int64), the frames played (int64), then the
 /// reason for a refusal in UTF-8 (empty when there is none).</summary>
 public static class ReplayWorkerProtocol
 {
@@ -72,7 +72,7 @@ public static class ReplayWorkerProtocol
     {
         var problem = Encoding.UTF8.GetBytes(check.Problem ?? "");
         var bytes = new byte[17 + problem.Length];
-        bytes[0] = check.Exact ? (byte)1 : (byte)0;
+        bytes[0] = check.Exact ? (byte)1 : check.OverBudget ? (byte)2 : (byte)0;
         BinaryPrimitives.WriteInt64LittleEndian(bytes.AsSpan(1), check.ReachedWave);
         BinaryPrimitives.WriteInt64LittleEndian(bytes.AsSpan(9), check.Frames);
         problem.CopyTo(bytes.AsSpan(17));
@@ -81,10 +81,11 @@ public static class ReplayWorkerProtocol
 
     public static ReplayCheck ReadAnswer(byte[] frame)
     {
-        if (frame.Length < 17 || frame[0] > 1) throw new InvalidDataException("an answer of the wrong shape");
+        if (frame.Length < 17 || frame[0] > 2) throw new InvalidDataException("an answer of the wrong shape");
         var problem = Encoding.UTF8.GetString(frame.AsSpan(17));
         return new ReplayCheck(frame[0] == 1, BinaryPrimitives.ReadInt64LittleEndian(frame.AsSpan(1)),
-            BinaryPrimitives.ReadInt64LittleEndian(frame.AsSpan(9)), problem.Length == 0 ? null : problem);
+            BinaryPrimitives.ReadInt64LittleEndian(frame.AsSpan(9)), problem.Length == 0 ? null : problem)
+        { OverBudget = frame[0] == 2 };
     }
 }
 

@@ -64,6 +64,9 @@ public static class Migrations
             );
             CREATE INDEX best_scores_rank ON best_scores (board, period, score DESC, achieved_at, account_id);
             """),
+        new(2, "each run keeps the simulation version it was recorded with (0: before versions)", _ => """
+            ALTER TABLE runs ADD COLUMN simulation_version INTEGER NOT NULL DEFAULT 0;
+            """),
     ];
 
     public static int Latest => All[^1].Version;

@@ -159,6 +159,13 @@ public sealed class WindowHost
     {
         try
         {
+            var start = Snowguard.Game.Replays.Replay.FromBytes(bytes).Start;
+            if (WatchedReplayCheck.Refusal(start) is { } refusal)
+            {
+                Log.Info($"replay: the fetched run is of simulation version {start.SimulationVersion}, this build plays {Snowguard.Game.Replays.SimulationVersion.Current}");
+                leaderboard.Refuse(refusal);
+                return null;
+            }
             var viewer = new ReplayViewer(bytes, scene.Draw, Log);
             Log.Info($"replay: watching a run from the leaderboard ({viewer.Player.Replay.FrameCount} frames, {viewer.Player.Replay.Recorded.Describe()})");
             return viewer;
@@ -331,8 +338,9 @@ public sealed class WindowHost
                 else Raylib.ClearWindowState(ConfigFlags.VSyncHint);
             }
             pendingWindow = pendingVsync = false;
-            // M flips the game's sound switches, so the mute shows on them; where there are none it mutes the mix.
-            if ((commands & HostCommands.ToggleMute) != 0 && (audio.Mix.Muted || !Snowguard.Game.Menu.SoundSwitches.ToggleBoth(runtime)))
+            // M flips the game's sound switches (the game does, from the key it receives, so a recording holds
+            // it), and the mute shows on them; where there are none, or while a replay plays, it mutes the mix.
+            if ((commands & HostCommands.ToggleMute) != 0 && (audio.Mix.Muted || viewer is not null || !Snowguard.Game.Menu.SoundSwitches.Present(runtime)))
                 audio.Mix = audio.Mix with { Muted = !audio.Mix.Muted };
             if ((commands & HostCommands.Quit) != 0) break;
             meter.End(inputStart);
