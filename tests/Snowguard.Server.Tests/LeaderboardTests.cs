@@ -104,8 +104,8 @@ public abstract class LeaderboardTests<TBackend> where TBackend : Backend, new()
     {
         await using var server = await StartAsync(new()
         {
-            // Two seconds is far more than any honest toy replay takes, and the slow one waits for it to pass.
-            Settings = { ["Snowguard:ReplayMaxFrames"] = "1000", ["Snowguard:ReplayMaxSeconds"] = "2" },
+            // The slow toy replay counts 300 ms of playback against this budget, whatever the machine's load.
+            Settings = { ["Snowguard:ReplayMaxFrames"] = "1000", ["Snowguard:ReplayMaxSeconds"] = "0.1" },
         });
         var player = await server.SignUpAsync();
         var message = await (await player.ReportAsync(score, replay())).AssertRefusedAsync(status, error);
