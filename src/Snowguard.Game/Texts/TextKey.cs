@@ -151,6 +151,8 @@ public enum TextKey
     ProfileInUseNoHolder,
     ProfileInUseBody,
     ProfileInUseHint,
+    ProfileLockUnusableTitle,
+    ProfileLockUnusableBody,
     ReplayKeys,
     ReplayEndedMismatch,
     ReplayEndedEqual,

@@ -1,0 +1,66 @@
+using System.Diagnostics;
+using System.Runtime.ExceptionServices;
+using System.Runtime.InteropServices;
+
+namespace Snowguard.Tests.Faults.Support;
+
+/// <summary>File calls made, inside the test process, as a user for whom file permissions count. Where the
+/// tests run as root (who opens whatever the permissions say), the work runs on a thread of its own that
+/// takes user nobody's file-system identity (setfsuid and setfsgid last for that thread only, and drop
+/// root's file capabilities on it); anyone else runs it as themselves. The files the work should meet as
+/// its own belong to <see cref="Owner"/> (<see cref="GiveTo"/>).</summary>
+public static class FileSystemUser
+{
+    public static bool IsAvailable => OperatingSystem.IsLinux();
+
+    public static string? Reason => IsAvailable ? null : "file permission faults are checked on Linux only";
+
+    /// <summary>The user whose files the work owns: nobody under root, else the test's own user (null).</summary>
+    public static int? Owner => Unprivileged.IsRoot ? Unprivileged.Nobody : null;
+
+    /// <summary>Hands <paramref name="path"/> and all below it to <see cref="Owner"/>.</summary>
+    public static void GiveTo(string path)
+    {
+        if (Owner is not { } uid) return;
+        using var chown = Process.Start(new ProcessStartInfo("chown", ["-R", $"{uid}:{uid}", path]) { UseShellExecute = false })!;
+        chown.WaitForExit();
+        Assert.Equal(0, chown.ExitCode);
+    }
+
+    public static T Run<T>(Func<T> work)
+    {
+        if (Owner is not { } uid) return work();
+        T result = default!;
+        Exception? failure = null;
+        var thread = new Thread(() =>
+        {
+            setfsgid((uint)uid);
+            setfsuid((uint)uid);
+            try
+            {
+                // An invalid id changes nothing and answers the current one.
+                if (setfsuid(uint.MaxValue) != uid) throw new InvalidOperationException("the thread did not take user nobody's file-system identity");
+                result = work();
+            }
+            catch (Exception e)
+            {
+                failure = e;
+            }
+            finally
+            {
+                setfsuid(0);
+                setfsgid(0);
+            }
+        });
+        thread.Start();
+        thread.Join();
+        if (failure is not null) ExceptionDispatchInfo.Throw(failure);
+        return result;
+    }
+
+    [DllImport("libc")]
+    private static extern int setfsuid(uint uid);
+
+    [DllImport("libc")]
+    private static extern int setfsgid(uint gid);
+}
