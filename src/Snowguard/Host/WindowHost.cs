@@ -90,6 +90,7 @@ public sealed class WindowHost
         catch (Snowguard.Platform.ProfileInUseException refused)
         {
             error.WriteLine($"snowguard: {refused.Message}");
+            ShaderCacheRoom.TurnOffWhereFull(EnvironmentVariable, Log);
             ProfileInUseWindow.Show(refused, options, Log, fontBake, output);
             return Snowguard.Platform.ProfileLock.InUseExitCode;
         }
@@ -102,6 +103,7 @@ public sealed class WindowHost
         // Files from before the settings kept fullscreen with the window's placement only.
         if (placement is { Fullscreen: true } && !runtime.Prefs.HasKey(SettingKeys.Fullscreen)) settings.Fullscreen = true;
 
+        ShaderCacheRoom.TurnOffWhereFull(EnvironmentVariable, Log);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.ResizableWindow;
         smoothEdges = options.Msaa || settings.SmoothEdges;
