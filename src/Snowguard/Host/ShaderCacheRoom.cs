@@ -44,8 +44,10 @@ public static class ShaderCacheRoom
             try
             {
                 using var file = new FileStream(probe, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1, FileOptions.DeleteOnClose);
+                // A full disk refuses the write itself (file systems reserve the room as they take the
+                // bytes); no sync is needed, so the check costs the start next to nothing.
                 file.Write(new byte[ProbeBytes]);
-                file.Flush(flushToDisk: true);
+                file.Flush();
             }
             finally
             {
