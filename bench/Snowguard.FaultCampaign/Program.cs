@@ -13,6 +13,7 @@ using Snowguard.Platform;
 // damaged file, a full disk, read-only and unreadable files as a user other than root. Prints one table.
 if (args.Length >= 3 && args[0] == "write-slot") return Writers.WriteSlots(args[1], int.Parse(args[2], CultureInfo.InvariantCulture));
 if (args.Length >= 3 && args[0] == "write-prefs") return Writers.WritePreferences(args[1], int.Parse(args[2], CultureInfo.InvariantCulture));
+if (args.Length >= 2 && args[0] == "report-score") return Writers.ReportScore(args[1]);
 if (args.Length < 1)
 {
     Console.Error.WriteLine("usage: Snowguard.FaultCampaign <Snowguard.dll> [slot-kills] [prefs-kills] [game-kills] [races] [user]");
@@ -44,7 +45,7 @@ namespace Snowguard.FaultCampaign
         }
     }
 
-    public sealed class Campaign(string game, int slotKills, int prefsKills, int gameKills, int races, string? user)
+    public sealed partial class Campaign(string game, int slotKills, int prefsKills, int gameKills, int races, string? user)
     {
         private static readonly TimeSpan Hang = TimeSpan.FromSeconds(60);
         private const string Slot = Writers.Slot;
@@ -68,6 +69,10 @@ namespace Snowguard.FaultCampaign
                 DamagedFiles();
                 FullDisk();
                 AsOtherUser();
+                UnreadableSaveStrings();
+                LockFiles();
+                UnreadableLeaderboards();
+                FullShaderCache();
             }
             finally
             {
