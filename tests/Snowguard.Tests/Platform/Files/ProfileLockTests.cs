@@ -224,6 +224,30 @@ public sealed class ProfileLockTests : IDisposable
     }
 
     [Fact]
+    public async Task A_lock_file_of_another_user_is_refused_in_the_window_a_second_copy_gets()
+    {
+        Needs.Piece(Unprivileged.IsAvailable, Unprivileged.Reason);
+        Needs.Piece(Unprivileged.IsRoot, "making another user's file in the profile needs root");
+        using var display = new FramebufferDisplay(1280, 720);
+        Needs.Piece(display.IsAvailable, display.Reason);
+        Directory.CreateDirectory(Path.Combine(data.Root, "data"));
+        data.GiveTo(Unprivileged.User);
+        File.WriteAllText(LockFile, "1\n");
+        File.SetUnixFileMode(LockFile, UnixFileMode.UserRead | UnixFileMode.UserWrite);
+        var shot = Path.Combine(data.Root, "refused.png");
+        var env = data.Environment();
+        env["DISPLAY"] = display.Display!;
+
+        var run = await GameProcess.RunAsync(["--data-dir", data.Root, "--screenshot", shot, "--after-frames", "10"], Timeout, env, Unprivileged.User, data.Root);
+        output.WriteLine(run.Output);
+
+        Assert.Equal(ProfileLock.InUseExitCode, run.Code);
+        Assert.Contains("Snowguard does not play on this profile", run.Output);
+        Assert.True(File.Exists(shot), "no screenshot of the message");
+        Assert.True(new FileInfo(shot).Length > 8_000, $"the screenshot is nearly empty ({new FileInfo(shot).Length} bytes)");
+    }
+
+    [Fact]
     public void Temporary_files_of_a_running_writer_stay_and_those_of_a_dead_one_go()
     {
         var prefs = data.PreferencesFile;
