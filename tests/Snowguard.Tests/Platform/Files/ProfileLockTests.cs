@@ -106,36 +106,6 @@ public sealed class ProfileLockTests : IDisposable
         Assert.Single(DamagedCopies.Of(Path.Combine(folder, ProfileLock.FileName)));
     }
 
-    /// <summary>A file of another user that the test's user cannot open: root's own when the tests run as
-    /// root (the work runs as nobody), else the system's password hashes.</summary>
-    private string OthersFile()
-    {
-        if (Unprivileged.IsRoot)
-        {
-            var file = Path.Combine(data.Root, "roots-own");
-            File.WriteAllText(file, "1\n");
-            File.SetUnixFileMode(file, UnixFileMode.UserRead | UnixFileMode.UserWrite);
-            return file;
-        }
-        var shadow = "/etc/shadow";
-        var closed = File.Exists(shadow) && UnixFileOpens(shadow) == false;
-        Needs.Piece(closed, "no file of another user that this user cannot open (/etc/shadow) to link to");
-        return shadow;
-    }
-
-    private static bool UnixFileOpens(string path)
-    {
-        try
-        {
-            using var f = File.OpenRead(path);
-            return true;
-        }
-        catch (UnauthorizedAccessException)
-        {
-            return false;
-        }
-    }
-
     public static TheoryData<string> UnopenableLock() => new() { "a directory", "the player's own file, mode 000", "a link to another user's file" };
 
     /// <summary>A lock file that cannot be opened is mended (its rights given back) or set aside and made
@@ -151,7 +121,7 @@ public sealed class ProfileLockTests : IDisposable
         if (what == "a directory") Directory.CreateDirectory(lockFile);
         else if (what.StartsWith("the player's", StringComparison.Ordinal)) File.WriteAllText(lockFile, "1\n");
         FileSystemUser.GiveTo(data.Root);
-        if (what.StartsWith("a link", StringComparison.Ordinal)) File.CreateSymbolicLink(lockFile, OthersFile());
+        if (what.StartsWith("a link", StringComparison.Ordinal)) File.CreateSymbolicLink(lockFile, FileSystemUser.OthersFile(data.Root));
         else if (what != "a directory") File.SetUnixFileMode(lockFile, UnixFileMode.None);
 
         var (held, second) = FileSystemUser.Run(() =>

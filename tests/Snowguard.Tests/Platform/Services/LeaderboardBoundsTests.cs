@@ -115,17 +115,7 @@ public sealed class LeaderboardBoundsTests : IDisposable
         if (what == "mode 000") File.WriteAllText(path, "snowguard-leaderboard 1\n7\t2024-12-01T20:00:00.0000000+00:00\tada\n");
         FileSystemUser.GiveTo(temp.Path);
         if (what == "mode 000") File.SetUnixFileMode(path, UnixFileMode.None);
-        else
-        {
-            Needs.Piece(Unprivileged.IsRoot || (File.Exists("/etc/shadow") && !CanOpen("/etc/shadow")), "no file of another user that this user cannot open");
-            var others = Unprivileged.IsRoot ? temp.Sub("roots-own") : "/etc/shadow";
-            if (Unprivileged.IsRoot)
-            {
-                File.WriteAllText(others, "secret\n");
-                File.SetUnixFileMode(others, UnixFileMode.UserRead | UnixFileMode.UserWrite);
-            }
-            File.CreateSymbolicLink(path, others);
-        }
+        else File.CreateSymbolicLink(path, FileSystemUser.OthersFile(temp.Path));
 
         var scores = FileSystemUser.Run(() =>
         {
@@ -135,18 +125,5 @@ public sealed class LeaderboardBoundsTests : IDisposable
 
         Assert.Equal([3L], scores);
         Assert.Single(DamagedCopies.Of(path));
-    }
-
-    private static bool CanOpen(string path)
-    {
-        try
-        {
-            using var f = File.OpenRead(path);
-            return true;
-        }
-        catch (UnauthorizedAccessException)
-        {
-            return false;
-        }
     }
 }

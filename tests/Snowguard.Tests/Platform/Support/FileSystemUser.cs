@@ -27,6 +27,36 @@ public static class FileSystemUser
         Assert.Equal(0, chown.ExitCode);
     }
 
+    /// <summary>A file of another user's that the work cannot open: one of root's made in
+    /// <paramref name="folder"/> when the tests run as root, else the system's password hashes (the test is
+    /// skipped where those can be read).</summary>
+    public static string OthersFile(string folder)
+    {
+        if (Unprivileged.IsRoot)
+        {
+            var file = Path.Combine(folder, "roots-own");
+            File.WriteAllText(file, "secret\n");
+            if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(file, UnixFileMode.UserRead | UnixFileMode.UserWrite);
+            return file;
+        }
+        const string shadow = "/etc/shadow";
+        Snowguard.Tests.Support.Needs.Piece(File.Exists(shadow) && !Opens(shadow), $"no file of another user that this user cannot open ({shadow})");
+        return shadow;
+    }
+
+    private static bool Opens(string path)
+    {
+        try
+        {
+            using var f = File.OpenRead(path);
+            return true;
+        }
+        catch (UnauthorizedAccessException)
+        {
+            return false;
+        }
+    }
+
     public static T Run<T>(Func<T> work)
     {
         if (Owner is not { } uid) return work();
