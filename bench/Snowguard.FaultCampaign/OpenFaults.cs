@@ -176,11 +176,7 @@ public sealed partial class Campaign
                 if (Run("mount", ["-t", "tmpfs", "-o", "size=64k,mode=0777", "tmpfs", mount]).Code != 0) { t.Note("no tmpfs could be mounted: not run"); return; }
                 try
                 {
-                    using (var filler = new FileStream(Path.Combine(mount, "filler"), FileMode.CreateNew))
-                    {
-                        try { while (true) { filler.Write(new byte[4096]); filler.Flush(); } }
-                        catch (IOException) { }
-                    }
+                    FillUp(mount);
                     t.Trials++;
                     var env = new Dictionary<string, string?>
                     {
@@ -211,6 +207,26 @@ public sealed partial class Campaign
         }
     }
 
+    /// <summary>Writes a filler file on <paramref name="mount"/> until it takes no more.</summary>
+    private static void FillUp(string mount)
+    {
+        using var filler = new FileStream(Path.Combine(mount, "filler"), FileMode.CreateNew);
+        try
+        {
+            while (true)
+            {
+                filler.Write(new byte[4096]);
+                filler.Flush();
+            }
+        }
+        catch (IOException)
+        {
+            // Full.
+        }
+    }
+
+    /// <summary>Starts a child in the campaign's folder with HOME there; <paramref name="environment"/>
+    /// adds variables, or removes those given as null.</summary>
     private Process Start(string program, string[] arguments, IReadOnlyDictionary<string, string?> environment)
     {
         var psi = new ProcessStartInfo(program, arguments) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true, WorkingDirectory = root };

@@ -320,11 +320,7 @@ namespace Snowguard.FaultCampaign
             {
                 var good = Profile(Path.Combine(mount, "p"));
                 var (main, backup) = (File.ReadAllBytes(good.Store.MainPath(Slot)), File.ReadAllBytes(good.Store.BackupPath(Slot)));
-                using (var filler = new FileStream(Path.Combine(mount, "filler"), FileMode.CreateNew))
-                {
-                    try { while (true) { filler.Write(new byte[4096]); filler.Flush(); } }
-                    catch (IOException) { }
-                }
+                FillUp(mount);
                 t.Trials++;
                 var run = RunGame(good.Root, ["--frames", "360", "--click", "236,300@240", "--key", "R@250"]);
                 if (run.Hung) t.Hangs++;
@@ -455,13 +451,7 @@ namespace Snowguard.FaultCampaign
             return Task.WhenAll(o, e).ContinueWith(_ => o.Result + "\n" + e.Result);
         }
 
-        private Process Start(string program, string[] arguments)
-        {
-            var psi = new ProcessStartInfo(program, arguments) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true, WorkingDirectory = root };
-            psi.Environment["DOTNET_CLI_TELEMETRY_OPTOUT"] = "1";
-            psi.Environment["HOME"] = root;
-            return Process.Start(psi)!;
-        }
+        private Process Start(string program, string[] arguments) => Start(program, arguments, new Dictionary<string, string?>());
 
         private static (int Code, string Output) Run(string program, string[] arguments)
         {
