@@ -82,7 +82,7 @@ public sealed class ProfileLock : IDisposable
                 // in it, and this run's saves fail visibly.
                 if (UnixFiles.StatPath(path, noFollow: true, out _) is not { } there)
                     return new ProfileLock(path, null, null, $"the lock file {path} cannot be made (error {errno})");
-                var problem = $"it cannot be opened (error {errno})";
+                var problem = "it cannot be opened: " + (errno == UnixFiles.EACCES ? "permission denied" : errno == UnixFiles.EISDIR ? "a directory is in its place" : $"error {errno}");
                 if (attempt > 0 || !Mend(path, there.Kind, ref problem)) throw Unusable(path, dataDirectory, problem);
                 continue;
             }
@@ -121,7 +121,7 @@ public sealed class ProfileLock : IDisposable
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            problem += kind == UnixFiles.Kind.Regular ? ", and its rights cannot be given back: it belongs to another user" : $", and it cannot be moved aside ({e.Message})";
+            problem += kind == UnixFiles.Kind.Regular ? "; it belongs to another user, so its rights cannot be given back" : $"; it cannot be moved aside: {e.Message}";
             return false;
         }
     }
