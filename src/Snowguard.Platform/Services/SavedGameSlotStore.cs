@@ -55,7 +55,8 @@ public sealed class SavedGameSlotStore
         var backup = ReadSlot(name, BackupPath(name));
         var good = main.Version ?? backup.Version;
         var newest = main.Version is { } m && backup.Version is { } b ? (m.LastModified >= b.LastModified ? m : b) : good;
-        if (Recover(name, newest, main) is { } recovered) return new SlotLoad(recovered, SlotSource.Recovered);
+        var readable = check is not null && new[] { main.Version, backup.Version }.Any(v => v is not null && check.CanRead(name, v.Data));
+        if (Recover(name, newest, main, readable) is { } recovered) return new SlotLoad(recovered, SlotSource.Recovered);
 
         // A main file that cannot be read at all (no read right, an I/O error) gives way to the backup just
         // like a damaged one; the next commit moves it aside.
@@ -117,8 +118,9 @@ public sealed class SavedGameSlotStore
 
     /// <summary>A complete temporary file left by a writer that is gone, newer than <paramref name="newest"/>
     /// (or the only version there is): the commit it belonged to is finished now, so the version is under
-    /// the main name from here on. Null when there is none.</summary>
-    private SlotVersion? Recover(string name, SlotVersion? newest, SlotRead main)
+    /// the main name from here on. Null when there is none. Where the game can read a stored version
+    /// (<paramref name="readableThere"/>), a temporary file it cannot read is kept in the aside slot instead.</summary>
+    private SlotVersion? Recover(string name, SlotVersion? newest, SlotRead main, bool readableThere)
     {
         SlotVersion? best = null;
         string? bestPath = null;
@@ -126,6 +128,11 @@ public sealed class SavedGameSlotStore
         {
             var read = ReadSlot(name, temp);
             if (read.Version is not { } v || (newest is not null && v.LastModified <= newest.LastModified)) continue;
+            if (readableThere && !check!.CanRead(name, v.Data))
+            {
+                KeepAside(v);
+                continue;
+            }
             if (best is null || v.LastModified > best.LastModified)
             {
                 best = v;
