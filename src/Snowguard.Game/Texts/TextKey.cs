@@ -153,6 +153,8 @@ public enum TextKey
     ProfileInUseNoHolder,
     ProfileInUseBody,
     ProfileInUseHint,
+    ProfileLockUnusableTitle,
+    ProfileLockUnusableBody,
     ReplayKeys,
     ReplayEndedMismatch,
     ReplayEndedEqual,

@@ -72,7 +72,7 @@ public sealed partial class CrashReporter
     {
         try
         {
-            Directory.CreateDirectory(Folder);
+            Snowguard.Platform.PrivateFiles.EnsureDirectory(Folder);
             var now = DateTime.UtcNow;
             var path = Path.Combine(Folder, $"{FilePrefix}{now.ToString("yyyyMMdd-HHmmss-fff", CultureInfo.InvariantCulture)}.txt");
             File.WriteAllText(path, Describe(exception, now), new UTF8Encoding(false));

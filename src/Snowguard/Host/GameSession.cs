@@ -225,7 +225,13 @@ public sealed class GameSession : IDisposable
     private static Func<IMainThreadQueue, IGameServices> Services(HostOptions options, GameLog log, DataPaths paths, SaveHealth health)
     {
         if (options.Offline) return queue => new OfflineGameServices(queue);
-        var serviceOptions = new LocalGameServicesOptions { FailSignIn = options.FailSignIn, PlaySignedOut = options.SignedOut, Health = health };
+        var serviceOptions = new LocalGameServicesOptions
+        {
+            FailSignIn = options.FailSignIn,
+            PlaySignedOut = options.SignedOut,
+            Health = health,
+            SlotCheck = new SlotDataCheck(SlotContents.IsWholeProgress, SlotContents.AsideSlotOf),
+        };
         if (options.ServicesUrl is not { } url) return queue => new LocalGameServices(queue, log, paths.DataDirectory, serviceOptions);
         return queue => new RemoteGameServices(queue, log, new LocalGameServices(queue, log, paths.DataDirectory, serviceOptions),
             new Uri(url.EndsWith('/') ? url : url + "/"), RemoteTimeout)

@@ -90,6 +90,7 @@ public sealed class WindowHost
         catch (Snowguard.Platform.ProfileInUseException refused)
         {
             error.WriteLine($"snowguard: {refused.Message}");
+            ShaderCacheRoom.TurnOffWhereFull(EnvironmentVariable, Log);
             ProfileInUseWindow.Show(refused, options, Log, fontBake, output);
             return Snowguard.Platform.ProfileLock.InUseExitCode;
         }
@@ -102,6 +103,7 @@ public sealed class WindowHost
         // Files from before the settings kept fullscreen with the window's placement only.
         if (placement is { Fullscreen: true } && !runtime.Prefs.HasKey(SettingKeys.Fullscreen)) settings.Fullscreen = true;
 
+        ShaderCacheRoom.TurnOffWhereFull(EnvironmentVariable, Log);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.ResizableWindow;
         smoothEdges = options.Msaa || settings.SmoothEdges;
@@ -246,6 +248,10 @@ public sealed class WindowHost
         var clock = Stopwatch.StartNew();
         var lastPointer = input.Pointer;
         var wasFocused = true;
+        // Every poll of raylib's sets its close flag to what that poll saw, so a close request caught by one poll
+        // of a calm wait (paused, a letter, the menu at rest) was lost to the next: it is kept here, and a close
+        // is a close in every state.
+        var closeAsked = false;
         // Made once: a delegate made in the loop would allocate every frame.
         Func<bool> poll = Poll;
         // The system's sleep: raylib's own wait spins through the last part of every wait.
@@ -253,12 +259,13 @@ public sealed class WindowHost
         bool Poll()
         {
             Raylib.PollInputEvents();
+            if (Raylib.WindowShouldClose()) closeAsked = true;
             reader.Read(input, runtime.Screen.Height);
             var focused = Raylib.IsWindowFocused();
             var woke = input.Presses.Count > 0 || input.Keys.Count > 0 || input.FocusLost || input.Pointer != lastPointer || focused != wasFocused
                 || KeyboardAndPad.IsAiming(input);
             wasFocused = focused;
-            return woke;
+            return woke || closeAsked;
         }
 
         Stats.FontSource = font.Source;
@@ -288,7 +295,7 @@ public sealed class WindowHost
         string EchoScreen() => settingsScreen.IsOpen ? "settings" : InputRouter.OpenLeaderboard(runtime) is not null ? "leaderboard"
             : pause.IsPaused ? "pause" : "game";
         reader.Read(input, runtime.Screen.Height);
-        while (!Raylib.WindowShouldClose())
+        while (!(closeAsked |= Raylib.WindowShouldClose()))
         {
             var frameTime = pacer.BeginFrame();
             if (Raylib.IsWindowMinimized())
@@ -296,6 +303,7 @@ public sealed class WindowHost
                 // Game time stands still and the loop only keeps the window answering, at the calm rate.
                 Raylib.BeginDrawing();
                 Raylib.EndDrawing();
+                closeAsked |= Raylib.WindowShouldClose();
                 pacer.Decide(clock.Elapsed.TotalSeconds, input: false, quiet: true, picture: 0);
                 pacer.Wait(poll, sleep);
                 if (options.Bench) Raylib.WaitTime(0.05);
@@ -400,6 +408,7 @@ public sealed class WindowHost
             }
             Raylib.EndBlendMode();
             Raylib.EndDrawing();
+            closeAsked |= Raylib.WindowShouldClose();
             if (frame == 1)
             {
                 LogFirstFrame();
