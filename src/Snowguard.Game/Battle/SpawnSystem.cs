@@ -23,6 +23,9 @@ public sealed class SpawnSystem : Behaviour
     }
 
     public Template? counterUI;
+
+    /// <summary>The caption that counts down the breath after a continuation.</summary>
+    public Template? breathUI;
     public bool counterActive;
     public Wave[] waves = Array.Empty<Wave>();
     public Wave[] endlessWaves = Array.Empty<Wave>();
@@ -43,6 +46,9 @@ public sealed class SpawnSystem : Behaviour
     public int lucky;
     public bool revived;
     public AdManager? adManager;
+
+    /// <summary>Seconds left of the breath after a continuation, while no troll is spawned.</summary>
+    public float holdBack;
 
     /// <summary>Sounds of the level's turns: a present lost, the level won, the level lost.</summary>
     public AudioSource? damageSound;
@@ -67,7 +73,15 @@ public sealed class SpawnSystem : Behaviour
     protected override void Update()
     {
         if (!startSpawning) return;
-        if (finished)
+        if (holdBack > 0)
+        {
+            // The breath after a continuation: the level waits (no wave ends, no caption comes) until it is over.
+            holdBack -= Runtime.Time.DeltaTime;
+        }
+        if (holdBack > 0)
+        {
+        }
+        else if (finished)
         {
             LevelComplete();
             Runtime.Destroy(GameObject);
@@ -150,7 +164,9 @@ public sealed class SpawnSystem : Behaviour
         state = SpawnState.SPAWNING;
         for (var i = 0; i < wave.count; i++)
         {
-            while (paused) yield return null;
+            // Nothing comes while the reindeer freezes the field, while the letter is open (a lost level
+            // stands still until the player answers) or during the breath after a continuation.
+            while (paused || !startSpawning || holdBack > 0) yield return null;
             Enemy(wave.monster[Runtime.Random.Range(0, wave.monster.Length)]);
             yield return new WaitForSeconds(1f / wave.rate);
         }
@@ -178,10 +194,12 @@ public sealed class SpawnSystem : Behaviour
 
     public void SetLife()
     {
-        life = 20;
+        life = SecondChance.FreshLife;
         finished = false;
         dead = false;
         startSpawning = true;
+        holdBack = SecondChance.BreathSeconds;
+        if (breathUI is not null) Runtime.InstantiateUnder(breathUI, Transform).GetComponent<BreathCaption>()!.spawner = this;
     }
 
     // ---- level outcome ----

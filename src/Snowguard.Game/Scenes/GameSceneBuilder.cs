@@ -140,6 +140,7 @@ public sealed class GameSceneBuilder
         var spawner = new SpawnSystem
         {
             counterUI = t.Caption,
+            breathUI = t.Breath,
             waves = Waves.Normal(t.Trolls),
             endlessWaves = Waves.Endless(t.Trolls),
             spawnPoints = points.Transform.Children.ToArray(),

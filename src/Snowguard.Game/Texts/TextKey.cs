@@ -47,6 +47,7 @@ public enum TextKey
     WaveCaption,
     WaveCaptionNormal,
     WaveCaptionEndless,
+    GetReady,
 
     // Leaving a level
     LeaveTitle,

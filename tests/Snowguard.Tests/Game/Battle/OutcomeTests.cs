@@ -125,7 +125,7 @@ public sealed class OutcomeTests
     }
 
     [Fact]
-    public void Accepting_drops_the_extra_presents_before_restoring_the_spawner_and_the_same_wave_goes_on()
+    public void Accepting_drops_the_extra_presents_beside_the_thrower_restores_the_spawner_and_the_same_wave_goes_on_after_a_breath()
     {
         using var run = new GameRun().Start();
         var spawner = run.Spawner;
@@ -134,6 +134,9 @@ public sealed class OutcomeTests
         run.StepUntil(() => run.Trolls().Count == 2, what: "two trolls of the fourth wave");
         Lose(run, 10);
         run.Step();
+        Assert.Empty(run.Trolls());
+        // The level stands still while the offer is open: the rest of the wave waits for the answer.
+        run.StepSeconds(4f);
         Assert.Empty(run.Trolls());
         var stateAtLoss = spawner.state;
 
@@ -168,21 +171,30 @@ public sealed class OutcomeTests
         run.StepSeconds(2f);
         foreach (var p in drops) GameAssert.Near(Layout.GroundY, p.Transform.Position.Y, 0.05f);
 
-        // They land in plain sight: on screen, clear of the thrower in the middle and of the other presents.
-        var santa = run.Santa.GetComponent<SpriteRenderer>()!.Bounds;
+        // They land where they can be defended: on screen, at the thrower's feet either side and drawn in front
+        // of him, nearer the middle than any present placed at the start (the longest walk for a troll).
+        var santa = run.Santa.GetComponent<SpriteRenderer>()!;
         var view = run.Camera.ViewRect;
+        var innermost = handler.myPresents.Take(4).Min(o => MathF.Abs(o.Transform.Position.X));
+        Assert.True(drops[0].Transform.Position.X < 0 && drops[1].Transform.Position.X > 0, "one on each side");
         foreach (var p in drops)
         {
-            var b = p.GetComponent<SpriteRenderer>()!.Bounds;
-            Assert.True(b.Max.X < santa.Min.X || b.Min.X > santa.Max.X, $"{p.Name} lands behind the thrower");
+            var r = p.GetComponent<SpriteRenderer>()!;
+            var b = r.Bounds;
             Assert.True(b.Min.X > view.Min.X && b.Max.X < view.Max.X, $"{p.Name} lands off screen");
-            foreach (var other in handler.myPresents.Take(4))
-            {
-                var o = other.GetComponent<SpriteRenderer>()!.Bounds;
-                Assert.True(MathF.Min(b.Max.X, o.Max.X) - MathF.Max(b.Min.X, o.Min.X) < 0.15f, $"{p.Name} lands on {other.Name}");
-            }
+            Assert.True(MathF.Abs(p.Transform.Position.X) < innermost, $"{p.Name} lands farther out than the presents at the start");
+            Assert.True(r.SortingOrder > santa.SortingOrder, $"{p.Name} is drawn behind the thrower");
+            var s = santa.Bounds;
+            Assert.True(MathF.Abs(p.Transform.Position.X) > MathF.Max(-s.Min.X, s.Max.X) - (b.Max.X - b.Min.X) / 2, $"{p.Name} stands more than half under the thrower");
         }
 
+        // The trolls are held back for a breath, counted down in a caption, before the wave goes on.
+        // Two seconds of the breath have gone while they fell; half a second more leaves its last one.
+        run.StepSeconds(0.5f);
+        Assert.Equal("Get ready! 1", run.All("BreathCaption").Single().GetComponent<TextMesh>()!.Text);
+        Assert.Empty(run.Trolls());
+        run.StepSeconds(SecondChance.BreathSeconds - 2.5f + 0.1f);
+        Assert.Empty(run.All("BreathCaption"));
         run.StepUntil(() => run.Trolls().Count > 0, what: "the wave going on");
         Assert.Equal(3, spawner.nextWave);
     }
