@@ -65,7 +65,6 @@ public sealed class SpawnSystem : Behaviour
         if (mode == GameModes.Normal) Gameinformation.EndlessMode = false;
         else if (mode == GameModes.Endless) Gameinformation.EndlessMode = true;
         startSpawning = true;
-        Gameinformation.levelSinceOffer = true;
         LevelStarted?.Invoke();
         PlayEvents.Of(Runtime).RaiseLevelStarted(Gameinformation.EndlessMode);
     }
@@ -135,6 +134,7 @@ public sealed class SpawnSystem : Behaviour
 
     public void WaveCompleted()
     {
+        Gameinformation.levelSinceOffer = true;
         state = SpawnState.COUNTING;
         counterActive = false;
         waveCountdown = timeBetweenWaves;
@@ -144,6 +144,7 @@ public sealed class SpawnSystem : Behaviour
 
     public void EndlessWaveCompleted()
     {
+        Gameinformation.levelSinceOffer = true;
         state = SpawnState.COUNTING;
         counterActive = false;
         waveCountdown = timeBetweenWaves;
