@@ -82,6 +82,10 @@ public static class MenuBuilder
             Text("Line", Row(100, 80), texts[TextKey.LeaveLine], Body, Ink),
             TextButton(c, ObjectNames.KeepPlaying, Centered(-150, -100, 280, 72), texts[TextKey.KeepPlaying], q.KeepPlaying),
             TextButton(c, ObjectNames.LeaveLevel, Centered(150, -100, 280, 72), texts[TextKey.LeaveLevel], q.Leave, primary: false));
+        q.title = sheet.Child(0).GetComponent<UiText>();
+        q.line = sheet.Child(1).GetComponent<UiText>();
+        q.keepLabel = sheet.Child(2).GetComponentInChildren<UiText>();
+        q.leaveLabel = sheet.Child(3).GetComponentInChildren<UiText>();
         q.panel = Ui(ObjectNames.LeaveQuestion, UiRect.Fill(), Fill(Dim, blocks: true)).With(sheet).Inactive();
         return q;
     }

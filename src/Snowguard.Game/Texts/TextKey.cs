@@ -54,6 +54,8 @@ public enum TextKey
     LeaveLine,
     KeepPlaying,
     LeaveLevel,
+    QuitTitle,
+    QuitGame,
 
     // The result letter
     VictoryTitle,

@@ -71,6 +71,7 @@ public sealed class InputRouter
         }
 
         var commands = HostCommands.None;
+        if (Snowguard.Game.Menu.LevelExit.QuitTaken(runtime)) return HostCommands.Quit;
         var altEnter = alt && frame.HasKey(Key.Enter);
         if (altEnter || frame.HasKey(Key.F11)) commands |= HostCommands.ToggleFullscreen;
         if (frame.HasKey(Key.M)) commands |= HostCommands.ToggleMute;
@@ -169,7 +170,11 @@ public sealed class InputRouter
                     Snowguard.Game.Menu.LevelExit.Ask(runtime);
                     return HostCommands.Resume;
                 case PauseChoice.Quit:
-                    return HostCommands.Quit;
+                    // During a level Quit asks first, as Main menu does; the answer comes back through Route.
+                    if (!Snowguard.Game.Menu.LevelExit.Available(runtime)) return HostCommands.Quit;
+                    Resume();
+                    Snowguard.Game.Menu.LevelExit.AskQuit(runtime);
+                    return HostCommands.Resume;
             }
         }
         return HostCommands.None;
