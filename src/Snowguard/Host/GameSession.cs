@@ -182,6 +182,11 @@ public sealed class GameSession : IDisposable
             {
                 var bytes = replay.ToBytes();
                 (Runtime.Services as RemoteGameServices)?.LevelRecorded(bytes);
+                if (!replay.Recorded.WorthKeeping)
+                {
+                    log.Info($"replay not kept: no wave was cleared ({replay.Recorded.Describe()})");
+                    return;
+                }
                 var score = replay.Recorded.Endless ? replay.Recorded.WavesCompleted : (long?)null;
                 LastReplayPath = folder.Save(bytes, ReplayFolder.Label(replay.Recorded.Mode, score), DateTime.UtcNow);
                 log.Info($"replay saved: {LastReplayPath} ({bytes.Length} bytes, {replay.FrameCount} frames; {replay.Recorded.Describe()})");
