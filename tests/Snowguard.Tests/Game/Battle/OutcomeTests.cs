@@ -64,7 +64,8 @@ public sealed class OutcomeTests
 
         var victory = Body(run).Child(0);
         Assert.Equal(line, TextOf(victory.Child(3)));
-        Assert.Equal("X" + left, TextOf(victory.Child(5)));
+        // The count is the rescue line's; the line below sums the level up (no troll came, none was lost).
+        Assert.Equal("Waves cleared: 10   Presents lost: 0\nSnowballs: 0 thrown, 0 hits", TextOf(victory.Child(5)));
         Assert.False(Body(run).Child(1).ActiveSelf);
         Assert.Equal(5 + left, Gameinformation.Presents);
         Assert.True(run.Runtime.Log.Contains("Not Logged In"));
@@ -102,7 +103,6 @@ public sealed class OutcomeTests
 
         Assert.Equal(6, Gameinformation.Presents);
         Assert.Equal("Rescued 6\nPresents", TextOf(Body(run).Child(0).Child(3)));
-        Assert.Equal("X6", TextOf(Body(run).Child(0).Child(5)));
     }
 
     [Theory]
@@ -266,16 +266,32 @@ public sealed class OutcomeTests
     }
 
     [Theory]
-    [InlineData(false)]
-    [InlineData(true)]
-    public void Declining_reloads_the_game_scene_of_the_build_without_a_record(bool offline)
+    [InlineData("normal", false)]
+    [InlineData("normal", true)]
+    [InlineData("endless", false)]
+    [InlineData("endless", true)]
+    public void Declining_goes_to_the_menu_without_a_record_and_an_endless_run_first_shows_a_letter_that_says_so(string mode, bool offline)
     {
         using var run = new GameRun(offline: offline).Start();
         run.Step();
-        var spawner = Lose(run, 0, "endless", 6);
+        var spawner = Lose(run, 0, mode, 6);
         var loads = run.Runtime.Scenes.LoadCount;
         Click(run, "Decline");
         run.Step();
+
+        if (mode == "endless")
+        {
+            // Not yet the menu: the letter turns to a page that says the run is over and not counted.
+            Assert.Equal(loads, run.Runtime.Scenes.LoadCount);
+            var page = Body(run).Child(1);
+            Assert.True(Letter(run).ActiveSelf && page.ActiveSelf);
+            Assert.False(Body(run).Child(3).ActiveSelf);
+            Assert.Equal("The run is over", TextOf(page.Child(0)));
+            Assert.Equal("You ended the run at wave 6:\nit does not count for your record.", TextOf(page.Child(2)));
+            Assert.StartsWith("Waves cleared: 6   Presents lost: 0\n", TextOf(page.Transform.Find("Summary")!.GameObject));
+            Click(run, "TryAgain");
+            run.Step();
+        }
 
         Assert.Equal(loads + 1, run.Runtime.Scenes.LoadCount);
         Assert.Equal(run.GameSceneName, run.ActiveScene);
@@ -283,7 +299,43 @@ public sealed class OutcomeTests
         Assert.False(run.Spawner.startSpawning);
         Assert.Equal(0, Gameinformation.WaveRecord);
         Assert.Empty(run.Services.ReportedScores);
-        Assert.True(Gameinformation.EndlessMode);
+        Assert.Equal(mode == "endless", Gameinformation.EndlessMode);
+    }
+
+    [Fact]
+    public void The_defeat_letter_sums_the_level_up_with_its_waves_presents_lost_throws_and_hits()
+    {
+        using var run = new GameRun().Start();
+        run.Step();
+        var spawner = run.Spawner;
+        spawner.nextWave = 4;
+        spawner.SetStart("normal");
+        spawner.Damage();
+        spawner.Damage();
+        PlayEventsFor(run, throws: 7, hits: 5);
+        Lose(run, 100);
+        Assert.Equal("Waves cleared: 4   Presents lost: 2\nSnowballs: 7 thrown, 5 hits", TextOf(Body(run).Child(1).Transform.Find("Summary")!.GameObject));
+    }
+
+    /// <summary>Throws <paramref name="throws"/> snowballs into the snow and makes <paramref name="hits"/> hits
+    /// on trolls standing where a snowball lands.</summary>
+    private static void PlayEventsFor(GameRun run, int throws, int hits)
+    {
+        var santa = run.Santa;
+        santa.touchPosition = new Vector3(-1f, Layout.GroundY - 1f, 0);
+        for (var i = 0; i < throws; i++)
+        {
+            santa.ThrowBall();
+            run.Step(40);
+        }
+        for (var i = 0; i < hits; i++)
+        {
+            var troll = run.AddTroll(0, 8f);
+            run.Step();
+            run.AddSnowball(new Vector3(troll.Transform.GetChild(1).GameObject.GetComponent<Collider2D>()!.WorldCenter, 0));
+            run.Random.Next(50);
+            run.Step();
+        }
     }
 
     [Theory]
