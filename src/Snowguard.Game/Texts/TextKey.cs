@@ -193,6 +193,7 @@ public enum TextKey
     SettingsPercent,
     SettingsSmoothEdgesNote,
     SettingsHint,
+    SettingsHintLanguageWaits,
     PauseResume,
     PauseMainMenu,
     PauseQuit,

@@ -138,11 +138,7 @@ public sealed class GameSession : IDisposable
                 SkipStartup = options.Showcase is not null,
             })
             : install(runtime);
-        if (options.Language is null)
-            settings.Changed += key =>
-            {
-                if (key == SettingKeys.Language && Catalogues.Find(settings.Language) is { } chosen) GameTexts.Of(runtime).Choose(chosen);
-            };
+        if (options.Language is null) Snowguard.Game.Menu.LanguageSwitch.Follow(runtime, settings);
         if (options.Records) session.StartRecording(options, log);
         return session;
     }
