@@ -119,6 +119,8 @@ public enum TextKey
     AchievementName6,
     AchievementName7,
     AchievementName8,
+    AchievementAllNine,
+    AchievementAgain,
     AchievementLine0,
     AchievementLine1,
     AchievementLine2,
