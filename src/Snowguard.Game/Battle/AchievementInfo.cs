@@ -36,9 +36,12 @@ public static class AchievementInfo
     /// <summary>The pop-up's glowing badge, left out for a medal won again.</summary>
     public const string BadgeName = "Badge";
 
-    /// <summary>A repeat pop-up's words are paler and smaller.</summary>
-    public static readonly Color4 RepeatTint = new(0.8f, 0.84f, 0.92f, 0.7f);
+    /// <summary>A repeat pop-up's words are smaller (in the same light colour, which must read against the sky
+    /// and the snowy trees alike).</summary>
     public const float RepeatLabelScale = 0.75f;
+
+    /// <summary>The spacing of a caption's lines in character sizes, as the window draws a text mesh.</summary>
+    public const float LineSpacing = 1.18f;
 
     public static int LongestLine(string text)
     {

@@ -65,22 +65,22 @@ public sealed class SnowBall : Behaviour
         var label = popup.Transform.Find(AchievementLabel)?.GameObject.GetComponent<TextMesh>();
         var name = AchievementInfo.Caption(Runtime.Texts(), k, moment);
         if (label is not null) label.Text = name;
-        // A medal won again is a quieter moment: no chime, no glowing badge behind it, smaller paler words.
+        // A medal won again is a quieter moment: no chime, no glowing badge behind it, smaller words.
         if (moment == AchievementMoment.Repeat)
         {
             popup.GetComponent<AudioSource>()?.Stop();
             popup.Transform.Find(AchievementInfo.BadgeName)?.GameObject.SetActive(false);
-            if (label is not null)
-            {
-                label.CharacterSize *= AchievementInfo.RepeatLabelScale;
-                label.Color = AchievementInfo.RepeatTint;
-            }
+            if (label is not null) label.CharacterSize *= AchievementInfo.RepeatLabelScale;
         }
         // The pop-up swells to 1.3 times its size as it appears.
         var half = (sr?.Sprite?.WorldSize ?? System.Numerics.Vector2.One) * 0.65f;
         var size = label?.CharacterSize ?? 0f;
+        // A caption of several lines grows upward from the name's place, off the medal.
+        var extraLines = name.Count(ch => ch == '\n');
+        if (label is not null && extraLines > 0)
+            label.Transform.LocalPosition += new System.Numerics.Vector3(0, extraLines * AchievementInfo.LineSpacing * size * 0.5f, 0);
         // The name sits over the pop-up, against the sky, where light letters read.
-        var labelTop = label is null ? 0 : (label.Transform.LocalPosition.Y + size) * 1.3f - half.Y;
+        var labelTop = label is null ? 0 : (label.Transform.LocalPosition.Y + extraLines * AchievementInfo.LineSpacing * size * 0.5f + size) * 1.3f - half.Y;
         var labelHalf = AchievementInfo.LongestLine(name) * size * 0.4f;
         var place = AchievementInfo.OnScreen(Runtime.MainCamera, popup.Transform.Position + new System.Numerics.Vector3(0, PopupRise, 0), half, labelHalf, MathF.Max(0, labelTop));
         popup.Transform.Position = AchievementInfo.ClearOfOthers(Runtime.MainCamera, place, half, labelHalf, MathF.Max(0, labelTop), OtherPopups(popup));
