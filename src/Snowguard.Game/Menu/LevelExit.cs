@@ -16,6 +16,10 @@ public static class LevelExit
     /// <summary>Asks whether to quit during a level; false when there is no level (quitting then loses nothing).</summary>
     public static bool AskQuit(Runtime runtime) => Ask(runtime, quit: true);
 
+    /// <summary>The result letter is open: the level is over (or stands still for the offer's answer), and the
+    /// letter is the screen that waits for the player, so nothing pauses over it.</summary>
+    public static bool LetterOpen(Runtime runtime) => runtime.Find(ObjectNames.Letter) is { ActiveInHierarchy: true };
+
     /// <summary>The player answered the quit question with "Quit".</summary>
     public static bool QuitTaken(Runtime runtime) => Question(runtime) is { QuitTaken: true };
 

@@ -164,6 +164,9 @@ public sealed class GameSession : IDisposable
     /// <summary>Records every level of this run into the data folder's replays (see <see cref="ReplayFolder"/>).</summary>
     public ReplayRecorder? Recorder { get; private set; }
 
+    /// <summary>The last level recorded in this run, whether or not it was worth keeping in the folder.</summary>
+    public Snowguard.Game.Replays.Replay? LastReplay { get; private set; }
+
     /// <summary>Where the last recording of this run was written, if any.</summary>
     public string? LastReplayPath { get; private set; }
 
@@ -174,6 +177,7 @@ public sealed class GameSession : IDisposable
         Recorder.Completed += replay =>
         {
             if (!replay.Recorded.LevelStarted) return;
+            LastReplay = replay;
             try
             {
                 var bytes = replay.ToBytes();

@@ -104,7 +104,8 @@ public sealed class InputRouter
         if (Pause.IsPaused) return commands | RoutePaused(frame, escape);
         // Escape closes an open panel of the game before it pauses.
         if (back && Snowguard.Game.Menu.OpenPanels.CloseTop(runtime)) return commands;
-        if (escape || (frame.FocusLost && PauseOnFocusLoss))
+        // The result letter waits for an answer with the level over or standing still: no pause menu over it.
+        if ((escape || (frame.FocusLost && PauseOnFocusLoss)) && !Snowguard.Game.Menu.LevelExit.LetterOpen(runtime))
         {
             Pause.Pause(runtime.Time);
             return commands | HostCommands.Pause;
