@@ -30,6 +30,15 @@ public static class MenuBuilder
         screens.Add(IconButton(c, ObjectNames.SettingsButton, At(0, 0, leaderboard is null ? 312 : 408, 24, 84, 84), c.IconSettings, gear.Open,
                 fallbackText: texts[TextKey.SettingsTitle])
             .Also(o => o.Add(gear)));
+        // Each round button says what it opens, in small ink on the snow under it.
+        var named = new (string Button, TextKey Label)[]
+        {
+            ("Collection", TextKey.CollectionButton), ("Achievements", TextKey.AchievementsButton), ("LeaderboardButton", TextKey.LeaderboardButton),
+            ("Video", TextKey.VideoButton), (ObjectNames.SettingsButton, TextKey.SettingsButton),
+        };
+        foreach (var (button, label) in named)
+            if (screens.FirstOrDefault(s => s.Name == button) is { } b)
+                screens.Add(Text(button + "Label", At(0, 0, b.GetComponent<UiRect>()!.AnchoredPosition.X - 6, 1, 96, 22), texts[label], IconLabel, Ink));
 
         menuPanel = Ui("MenuPanel", UiRect.Fill(), new MenuLayout { thrower = santa.GetComponent<SpriteRenderer>() }).With(
             Ui("Logo", At(0.5f, 1, -310, -28, 110, 110), Image(c.Logo, keepAspect: true)).Also(o => { if (c.Logo is null) o.SetActive(false); }),

@@ -28,6 +28,7 @@ public enum TextKey
     AchievementsButton,
     LeaderboardButton,
     VideoButton,
+    SettingsButton,
     MenuButton,
     MusicButton,
     SoundButton,
