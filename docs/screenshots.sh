@@ -85,5 +85,14 @@ shot_largest() { # name, then options
 }
 shot_largest menu-largest --after-frames 330
 shot_largest menu-largest-de --after-frames 330 --language de
+shot_largest free-gift-largest --showcase offer@5 --after-frames 50
+shot_largest_at() { # name, window size, then options
+  local name=$1 size=$2; shift 2
+  wanted "$name" || return 0
+  local data; data="$(mktemp -d)"; cp -r "$largest/config" "$data/"
+  xvfb-run -a -s "-screen 0 ${size}x24" dotnet src/Snowguard/bin/Release/net10.0/Snowguard.dll --seed 7 --data-dir "$data" \
+    --width "${size%x*}" --height "${size#*x}" --screenshot "$out/$name.png" "$@" 2>&1 | grep -E '^screenshot' || { echo "failed: $name"; exit 1; }
+}
+shot_largest_at free-gift-largest-800x600 800x600 --showcase offer@5 --after-frames 50
 shot_largest achievements-largest-de --showcase achievements@5 --after-frames 40 --language de
 shot_largest pause-largest-de --after-frames 345 --key Escape@330 --language de

@@ -49,7 +49,8 @@ public static class MenuBuilder
             TextButton(c, ObjectNames.EndlessButton, At(0.5f, 1, 130, -180, 230, 76), texts[TextKey.EndlessMode], () => spawner.SetStart(GameModes.Endless), primary: false),
             Text(ObjectNames.MenuRecord, At(0.5f, 1, 130, -262, 300, 34), "", Small, White, shadow: true)
                 .Also(o => o.Add(new RecordLabel { text = o.GetComponent<UiText>() })),
-            Text(ObjectNames.MenuHint, At(0.5f, 1, 0, -298, 720, 64), texts[TextKey.MenuHint], Small, White, shadow: true))
+            // Narrow enough to stay clear of the free gift on the right when the largest text wraps it.
+            Text(ObjectNames.MenuHint, At(0.5f, 1, 0, -298, 640, 64), texts[TextKey.MenuHint], Small, White, shadow: true))
             .With(screens.ToArray());
 
         var hudPanel = Ui("Hud", At(0, 1, 24, -20, 480, 90)).With(
