@@ -9,6 +9,9 @@ public static class SecondChance
     /// <summary>The life a continued level starts again with: two more presents lost end it.</summary>
     public const int FreshLife = 20;
 
+    /// <summary>What a present carried out of view costs the level's life (the letter's line says so).</summary>
+    public const int LifePerPresent = 10;
+
     /// <summary>Where the two extra presents land: at the thrower's feet, either side, drawn in front of him. Nearer
     /// the middle than any present placed at the start, so a troll walks the longest way to them; a lost level
     /// has almost always lost the presents that stood there.</summary>

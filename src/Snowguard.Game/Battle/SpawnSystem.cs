@@ -189,7 +189,7 @@ public sealed class SpawnSystem : Behaviour
 
     public void Damage()
     {
-        life -= 10;
+        life -= SecondChance.LifePerPresent;
         presentsLost++;
         Play(damageSound);
     }

@@ -48,7 +48,7 @@ public static class LetterBuilder
 
         var offer = Ui("Continue", UiRect.Fill()).With(
             Text("Title", Row(40, 60), texts[TextKey.ContinueTitle], Heading, Ink),
-            Text("Line", Row(100, 80), texts[TextKey.ContinueLine], Body, Ink),
+            Text("Line", Row(100, 80), texts.Format(TextKey.ContinueLine, SecondChance.FreshLife, SecondChance.LifePerPresent), Body, Ink),
             Ui("PresentsPicture", Centered(0, 8, 90, 70), Image(c.MenuPresent, keepAspect: true)),
             // What saying no costs, before the player chooses; the level's outcome words it for the mode.
             Text(LetterTexts.DeclineWarningName, Centered(0, -78, 700, 70), LetterTexts.DeclineWarning(texts, false, 0), Small, Warning),
