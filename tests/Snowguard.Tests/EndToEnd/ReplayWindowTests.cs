@@ -34,7 +34,9 @@ public sealed class ReplayWindowTests
             };
             var data = Path.Combine(scratch, "profile");
             var mouse = new RealMouse(display.Display!);
-            using (var game = GameProcess.Start(["--seed", "5", "--offline", "--data-dir", data, "--frames", "900"], env))
+            // Long enough for the first wave to end (its trolls hit or gone with their presents): a level that
+            // clears no wave is not kept.
+            using (var game = GameProcess.Start(["--seed", "5", "--offline", "--data-dir", data, "--frames", "2700"], env))
             {
                 await game.WaitForLineAsync(l => l.EndsWith("scene loaded: GameSceneWebGL", StringComparison.Ordinal), TimeSpan.FromSeconds(90), "the game scene's load");
                 await Task.Delay(800);
