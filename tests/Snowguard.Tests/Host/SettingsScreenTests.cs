@@ -333,15 +333,9 @@ public sealed class PauseMenuLevelTests
         run.Spawner.SetStart("normal");
         run.Step();
         Assert.True(LevelExit.Available(run.Runtime));
-        pause.Pause(run.Runtime.Time);
-        var frame = new HostInputFrame();
-        router.Route(frame);
-        Assert.True(router.PauseMenu.Shows(PauseChoice.MainMenu));
-        var button = router.PauseMenu.Button(PauseChoice.MainMenu);
-        frame.Clear();
-        frame.Presses.Add(ScreenSpace.FromWindow(new Vector2(button.X + button.Width / 2f, button.Y + button.Height / 2f), 720));
 
-        Assert.Equal(HostCommands.Resume, router.Route(frame));
+        Assert.Equal(HostCommands.Resume, PressPause(run, router, pause, PauseChoice.MainMenu));
+        Assert.True(router.PauseMenu.Shows(PauseChoice.MainMenu));
         run.Step();
         Assert.False(pause.IsPaused);
         Assert.True(run.Find(ObjectNames.LeaveQuestion).ActiveSelf);
@@ -349,6 +343,7 @@ public sealed class PauseMenuLevelTests
         Assert.Equal(0f, run.Runtime.Time.TimeScale);
     }
 
+    /// <summary>Pauses, lets the router lay the pause menu out for the scene as it is, and presses a choice.</summary>
     private static HostCommands PressPause(GameRun run, InputRouter router, PauseState pause, PauseChoice choice)
     {
         pause.Pause(run.Runtime.Time);
