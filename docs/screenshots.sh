@@ -65,6 +65,18 @@ shot run-ended 1280x720 --showcase run-ended@5 --after-frames 50
 shot quit-question 1280x720 --showcase quit@5 --after-frames 30
 shot medals 1280x720 --showcase medals@5 --after-frames 30
 shot ninth-medal 1280x720 --showcase ninth-medal@5 --after-frames 30
+# Settings, Language one step on, Done, in the menu: the menu and its medals panel speak German at once;
+# the same during a level: the settings say the language waits for the level's end.
+# Each starts from a profile of its own: the choice is saved, and must not carry over to other shots.
+shot_fresh() { # name, then options
+  local name=$1; shift
+  wanted "$name" || return 0
+  xvfb-run -a -s "-screen 0 1280x720x24" dotnet src/Snowguard/bin/Release/net10.0/Snowguard.dll --seed 7 --data-dir "$(mktemp -d)" \
+    --width 1280 --height 720 --screenshot "$out/$name.png" "$@" 2>&1 | grep -E '^screenshot' || { echo "failed: $name"; exit 1; }
+}
+shot_fresh language-done-menu --after-frames 460 --click 450,655@330 --click 1121,251@380 --click 1058,612@410
+shot_fresh language-done-medals --after-frames 530 --click 450,655@330 --click 1121,251@380 --click 1058,612@410 --click 161,655@470
+shot_fresh language-waits --showcase battle@5 --after-frames 110 --key Escape@40 --click 640,348@60 --click 1121,251@85
 # The menu at wide and tall window shapes, and a battle at the widest.
 shot menu-21x9 2520x1080 --after-frames 330
 shot menu-3x1 2160x720 --after-frames 330
