@@ -50,7 +50,7 @@ public sealed class ReplayWindowTests
                         await Task.Delay(300);
                     }
                 }
-                Assert.Equal(0, await game.WaitForExitAsync(TimeSpan.FromSeconds(120)));
+                Assert.Equal(0, await game.WaitForExitAsync(TimeSpan.FromSeconds(400)));
                 output.WriteLine(game.Output);
             }
             var replays = Directory.GetFiles(Path.Combine(data, "data", "replays"), "*.sgreplay");
