@@ -53,10 +53,18 @@ public static class MenuBuilder
             Text(ObjectNames.MenuHint, At(0.5f, 1, 0, -298, 640, 64), texts[TextKey.MenuHint], Small, White, shadow: true))
             .With(screens.ToArray());
 
-        var hudPanel = Ui("Hud", At(0, 1, 24, -20, 480, 90)).With(
+        var hudPanel = Ui("Hud", At(0, 1, 24, -20, 480, 120)).With(
             Text("Life", At(0, 1, 0, 0, 480, 44), texts.Format(TextKey.HudLife, 40), Body + 2, White, TextAlign.Left, shadow: true),
-            Text("Wave", At(0, 1, 0, -42, 480, 40), texts.Format(TextKey.HudWaveNormal, 1), Body - 2, White, TextAlign.Left, shadow: true));
-        var hud = new BattleHud { spawner = spawner, panel = hudPanel, lifeText = hudPanel.Child(0).GetComponent<UiText>(), waveText = hudPanel.Child(1).GetComponent<UiText>() };
+            Text("Wave", At(0, 1, 0, -42, 480, 40), texts.Format(TextKey.HudWaveNormal, 1), Body - 2, White, TextAlign.Left, shadow: true),
+            Text(BattleHud.LifeHintName, At(0, 1, 0, -82, 480, 30), texts.Format(TextKey.HudLifeHint, SecondChance.LifePerPresent), Small - 4, White, TextAlign.Left, shadow: true));
+        var hud = new BattleHud
+        {
+            spawner = spawner,
+            panel = hudPanel,
+            lifeText = hudPanel.Child(0).GetComponent<UiText>(),
+            waveText = hudPanel.Child(1).GetComponent<UiText>(),
+            lifeHint = hudPanel.Child(2),
+        };
 
         var question = LeaveQuestionPanel(c, texts, offline ? santa.Restart2 : santa.Restart);
         var notice = new MenuNotice();

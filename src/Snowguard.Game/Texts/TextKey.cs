@@ -43,6 +43,7 @@ public enum TextKey
 
     // The battle
     HudLife,
+    HudLifeHint,
     HudWaveNormal,
     HudWaveEndless,
     WaveCaption,

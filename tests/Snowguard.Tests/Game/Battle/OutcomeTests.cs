@@ -189,12 +189,17 @@ public sealed class OutcomeTests
         }
 
         // The trolls are held back for a breath, counted down in a caption, before the wave goes on.
+        // The HUD says what the fresh life counts while the breath lasts.
+        Assert.True(run.Find("Hud").Transform.Find("LifeHint")!.GameObject.ActiveSelf);
+        Assert.Equal("Stolen present: –10 life", run.Find("Hud").Transform.Find("LifeHint")!.GameObject.GetComponent<UiText>()!.Text);
         // Two seconds of the breath have gone while they fell; half a second more leaves its last one.
         run.StepSeconds(0.5f);
         Assert.Equal("Get ready! 1", run.All("BreathCaption").Single().GetComponent<TextMesh>()!.Text);
         Assert.Empty(run.Trolls());
         run.StepSeconds(SecondChance.BreathSeconds - 2.5f + 0.1f);
         Assert.Empty(run.All("BreathCaption"));
+        run.Step();
+        Assert.False(run.Find("Hud").Transform.Find("LifeHint")!.GameObject.ActiveSelf);
         run.StepUntil(() => run.Trolls().Count > 0, what: "the wave going on");
         Assert.Equal(3, spawner.nextWave);
     }
