@@ -55,14 +55,16 @@ with zipfile.ZipFile(archive, "w", zipfile.ZIP_DEFLATED, compresslevel=9) as z:
 PY
 }
 
-readme() { # FILE HOW-TO-START
+readme() { # FILE HOW-TO-START WHERE-PROGRESS-LIVES
   cat > "$1" <<TXT
 Snowguard $version
 
 $2
 
-Progress and settings stay on this computer (see the README's table "Where your progress lives"); the log
-of the last runs and any crash report are in the "logs" folder beside the saves.
+Progress and settings stay on this computer:
+$3
+The log of the last runs and any crash report are in the "logs" folder beside the saves. Start it with
+--data-dir DIR to keep everything in one folder of your choice instead.
 
 The type face is DejaVu Sans Bold, built into the program; its licence is in LICENSE-DejaVu.txt.
 TXT
@@ -87,7 +89,9 @@ linux() {
   done
   cp src/Snowguard/Fonts/LICENSE "$stage/LICENSE-DejaVu.txt"
   readme "$stage/README.txt" "Start it with ./snowguard (from any folder; nothing needs installing). To see it in your
-desktop's menu, copy the share folder's contents into ~/.local/share and put snowguard on your PATH."
+desktop's menu, copy the share folder's contents into ~/.local/share and put snowguard on your PATH." \
+    "  settings and the local save in ~/.config/snowguard/, saved games and leaderboards in ~/.local/share/snowguard/
+  (or where \$XDG_CONFIG_HOME and \$XDG_DATA_HOME point)."
   tar -C "$work" -czf "$dist/$name.tar.gz" "$name"
 
   # Checks: an x86-64 ELF that knows its version, the raylib it needs, a valid desktop entry and metainfo.
@@ -108,7 +112,8 @@ windows() {
   mkdir -p "$stage"
   cp -r "$pub"/. "$stage/"
   cp src/Snowguard/Fonts/LICENSE "$stage/LICENSE-DejaVu.txt"
-  readme "$stage/README.txt" "Start it with Snowguard.exe (from any folder; nothing needs installing)."
+  readme "$stage/README.txt" "Start it with Snowguard.exe (from any folder; nothing needs installing)." \
+    "  settings and the local save in %APPDATA%\\snowguard\\, saved games and leaderboards in %LOCALAPPDATA%\\snowguard\\."
   rm -f "$dist/$name.zip"
   zipdir "$stage" "$dist/$name.zip"
 
@@ -154,7 +159,8 @@ with open(path, "wb") as f:
     }, f)
 PY
   readme "$stage/README.txt" "Open Snowguard.app. It is not signed by a known developer: the first time, right-click it and
-choose Open (or allow it under System Settings, Privacy & Security)."
+choose Open (or allow it under System Settings, Privacy & Security)." \
+    "  settings, the local save, saved games and leaderboards in ~/Library/Application Support/Snowguard/."
   rm -f "$dist/$name.zip"
   zipdir "$stage" "$dist/$name.zip"
 

@@ -11,7 +11,8 @@ namespace Snowguard.Bench;
 /// <item>"soak [frames]": endless mode with the autoplay player, 100,000 frames unless told otherwise.</item>
 /// <item>"replay [minutes]": what recordings cost, a normal level and an endless run (30 minutes unless told otherwise).</item>
 /// <item>"crowd [trolls...] [--rounds n]": engine frames of crowds of several sizes (<see cref="CrowdRounds"/>).</item>
-/// <item>"difficulty [seeds] [first seed]": the built-in player's wins and waves over many seeds (<see cref="DifficultyMeasure"/>).</item>
+/// <item>"difficulty [seeds] [first seed] [--runs]": the built-in player's wins and waves over many seeds (<see cref="DifficultyMeasure"/>);
+/// with --runs one line per run, which "difficulty-table" sums up from standard input.</item>
 /// </list></summary>
 public static class Program
 {
@@ -35,6 +36,7 @@ public static class Program
         }
         if (args.Length > 0 && args[0] == "crowd") return CrowdRounds.Run(args);
         if (args.Length > 0 && args[0] == "difficulty") return Difficulty(args);
+        if (args.Length > 0 && args[0] == "difficulty-table") return DifficultyTable();
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
         return 0;
     }
@@ -50,13 +52,27 @@ public static class Program
         }
         if (args.Contains("--runs"))
         {
-            // Every run on its own line, for tuning the waves.
-            foreach (var (name, skill, mode) in DifficultyMeasure.Settings)
-                for (var s = first; s < first + seeds; s++)
-                    Console.WriteLine($"{name} {DifficultyMeasure.Play(mode, s, skill, mode == Snowguard.Game.GameModes.Endless ? 900 : 600)}");
+            // Every run on its own line: the script plays shards of seeds in parallel processes and sums them up
+            // with "difficulty-table".
+            foreach (var (k, run) in DifficultyMeasure.PlayAll(first, seeds)) Console.WriteLine(DifficultyMeasure.Line(k, run));
             return 0;
         }
-        Console.Write(DifficultyMeasure.Table(first, seeds, line => Console.Error.WriteLine(line)));
+        Console.Write(DifficultyMeasure.Table(first, seeds));
+        return 0;
+    }
+
+    /// <summary>Sums up the run lines of "difficulty --runs" read from standard input.</summary>
+    private static int DifficultyTable()
+    {
+        var runs = new List<(int, DifficultyMeasure.Run)>();
+        while (Console.ReadLine() is { } line)
+            if (line.Length > 0) runs.Add(DifficultyMeasure.ParseLine(line));
+        if (runs.Count == 0)
+        {
+            Console.Error.WriteLine("difficulty-table: no runs on standard input");
+            return 2;
+        }
+        Console.Write(DifficultyMeasure.Table(runs));
         return 0;
     }
 

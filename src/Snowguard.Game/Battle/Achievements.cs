@@ -15,4 +15,21 @@ public static class Achievements
     }
 
     public static bool IsHeld(bool[]? stored, int k) => stored is not null && k >= 0 && k < stored.Length && stored[k];
+
+    public static int CountHeld(bool[]? stored)
+    {
+        var n = 0;
+        for (var k = 0; k < Count; k++)
+            if (IsHeld(stored, k)) n++;
+        return n;
+    }
+}
+
+/// <summary>What a medal's pop-up marks: a medal won for the first time, the ninth (which brings the
+/// reindeer), or one already held (a quieter pop-up).</summary>
+public enum AchievementMoment
+{
+    New,
+    AllNine,
+    Repeat,
 }

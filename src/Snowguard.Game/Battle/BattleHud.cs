@@ -14,6 +14,12 @@ public sealed class BattleHud : Behaviour
     public UiText? waveText;
     public GameObject? panel;
 
+    /// <summary>What the life counts ("Stolen present: −10 life"), shown through the first wave and the breath
+    /// after a continuation, when the number is new to the player.</summary>
+    public GameObject? lifeHint;
+
+    public const string LifeHintName = "LifeHint";
+
     /// <summary>The wave being played and, in endless mode, how many are cleared: the count the result
     /// letter gives as the wave reached.</summary>
     public static string WaveLine(Catalogue texts, bool endless, int wave) =>
@@ -28,6 +34,7 @@ public sealed class BattleHud : Behaviour
         var running = Component.Exists(spawner) && spawner!.startSpawning;
         panel?.SetActive(running);
         if (!running) return;
+        lifeHint?.SetActive(spawner!.nextWave == 0 || spawner.holdBack > 0);
         if (spawner!.life != shownLife && lifeText is not null)
         {
             shownLife = spawner.life;

@@ -18,5 +18,13 @@ public static class LetterTexts
     public static string DeclineWarning(Catalogue texts, bool endless, int wavesCompleted) =>
         endless ? texts.Format(TextKey.DeclineWarningEndless, wavesCompleted) : texts[TextKey.DeclineWarningNormal];
 
+    /// <summary>The letter's summing up of the level: the waves cleared, the presents lost, the snowballs
+    /// thrown and the trolls they hit.</summary>
+    public static string Summary(Catalogue texts, int wavesCleared, int presentsLost, int throws, int hits) =>
+        texts.Format(TextKey.LetterSummary, wavesCleared, presentsLost, throws, hits);
+
+    /// <summary>The name of the letter's summing-up line on the victory and defeat pages.</summary>
+    public const string SummaryName = "Summary";
+
     public static string DeclineLabel(Catalogue texts, bool endless) => texts[endless ? TextKey.DeclineEndless : TextKey.DeclineNormal];
 }

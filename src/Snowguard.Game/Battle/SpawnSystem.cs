@@ -23,6 +23,9 @@ public sealed class SpawnSystem : Behaviour
     }
 
     public Template? counterUI;
+
+    /// <summary>The caption that counts down the breath after a continuation.</summary>
+    public Template? breathUI;
     public bool counterActive;
     public Wave[] waves = Array.Empty<Wave>();
     public Wave[] endlessWaves = Array.Empty<Wave>();
@@ -44,6 +47,13 @@ public sealed class SpawnSystem : Behaviour
     public bool revived;
     public AdManager? adManager;
 
+    /// <summary>Presents carried out of view in this level, and the snowballs and hits, for the letter.</summary>
+    public int presentsLost;
+    public readonly LevelTally tally = new();
+
+    /// <summary>Seconds left of the breath after a continuation, while no troll is spawned.</summary>
+    public float holdBack;
+
     /// <summary>Sounds of the level's turns: a present lost, the level won, the level lost.</summary>
     public AudioSource? damageSound;
     public AudioSource? victorySound;
@@ -59,7 +69,7 @@ public sealed class SpawnSystem : Behaviour
         if (mode == GameModes.Normal) Gameinformation.EndlessMode = false;
         else if (mode == GameModes.Endless) Gameinformation.EndlessMode = true;
         startSpawning = true;
-        Gameinformation.levelSinceOffer = true;
+        tally.Start(Runtime);
         LevelStarted?.Invoke();
         PlayEvents.Of(Runtime).RaiseLevelStarted(Gameinformation.EndlessMode);
     }
@@ -67,7 +77,15 @@ public sealed class SpawnSystem : Behaviour
     protected override void Update()
     {
         if (!startSpawning) return;
-        if (finished)
+        if (holdBack > 0)
+        {
+            // The breath after a continuation: the level waits (no wave ends, no caption comes) until it is over.
+            holdBack -= Runtime.Time.DeltaTime;
+        }
+        if (holdBack > 0)
+        {
+        }
+        else if (finished)
         {
             LevelComplete();
             Runtime.Destroy(GameObject);
@@ -121,6 +139,7 @@ public sealed class SpawnSystem : Behaviour
 
     public void WaveCompleted()
     {
+        Gameinformation.levelSinceOffer = true;
         state = SpawnState.COUNTING;
         counterActive = false;
         waveCountdown = timeBetweenWaves;
@@ -130,6 +149,7 @@ public sealed class SpawnSystem : Behaviour
 
     public void EndlessWaveCompleted()
     {
+        Gameinformation.levelSinceOffer = true;
         state = SpawnState.COUNTING;
         counterActive = false;
         waveCountdown = timeBetweenWaves;
@@ -150,7 +170,9 @@ public sealed class SpawnSystem : Behaviour
         state = SpawnState.SPAWNING;
         for (var i = 0; i < wave.count; i++)
         {
-            while (paused) yield return null;
+            // Nothing comes while the reindeer freezes the field, while the letter is open (a lost level
+            // stands still until the player answers) or during the breath after a continuation.
+            while (paused || !startSpawning || holdBack > 0) yield return null;
             Enemy(wave.monster[Runtime.Random.Range(0, wave.monster.Length)]);
             yield return new WaitForSeconds(1f / wave.rate);
         }
@@ -163,9 +185,12 @@ public sealed class SpawnSystem : Behaviour
         Runtime.Instantiate(template, point.Position, point.Rotation, enemies!.Transform);
     }
 
+    protected override void OnDestroy() => tally.Stop();
+
     public void Damage()
     {
-        life -= 10;
+        life -= SecondChance.LifePerPresent;
+        presentsLost++;
         Play(damageSound);
     }
 
@@ -178,10 +203,12 @@ public sealed class SpawnSystem : Behaviour
 
     public void SetLife()
     {
-        life = 20;
+        life = SecondChance.FreshLife;
         finished = false;
         dead = false;
         startSpawning = true;
+        holdBack = SecondChance.BreathSeconds;
+        if (breathUI is not null) Runtime.InstantiateUnder(breathUI, Transform).GetComponent<BreathCaption>()!.spawner = this;
     }
 
     // ---- level outcome ----
@@ -208,6 +235,7 @@ public sealed class SpawnSystem : Behaviour
             var panel = body.Child(1);
             panel.SetActive(true);
             SetText(panel.Child(2), LetterTexts.Defeat(Runtime.Texts(), Gameinformation.EndlessMode, nextWave));
+            WriteSummary(panel, nextWave);
             SavePoints.Reached(Runtime);
         }
         else
@@ -243,9 +271,16 @@ public sealed class SpawnSystem : Behaviour
         letter!.SetActive(true);
         var panel = letter.Child(0).Child(0);
         SetText(panel.Child(3), LetterTexts.Rescued(Runtime.Texts(), n));
-        SetText(panel.Child(5), Runtime.Texts().Format(TextKey.PresentCount, n));
+        // The rescue line already gives the count: child 5 sums the level up instead of saying it again.
+        SetText(panel.Child(5), LetterTexts.Summary(Runtime.Texts(), nextWave + 1, presentsLost, tally.Throws, tally.Hits));
         panel.SetActive(true);
         SavePoints.Reached(Runtime);
+    }
+
+    private void WriteSummary(GameObject panel, int wavesCleared)
+    {
+        if (panel.Transform.Find(LetterTexts.SummaryName) is { } line)
+            SetText(line.GameObject, LetterTexts.Summary(Runtime.Texts(), wavesCleared, presentsLost, tally.Throws, tally.Hits));
     }
 
     private static void SetText(GameObject o, string text)
@@ -263,7 +298,30 @@ public sealed class SpawnSystem : Behaviour
         adManager!.ShowRewardedAd(RewardKinds.Revive);
     }
 
-    public void NoStartBonus() => Runtime.Scenes.LoadScene(SceneNames.GameScene);
+    public void NoStartBonus()
+    {
+        if (!RunEndedLetter()) Runtime.Scenes.LoadScene(SceneNames.GameScene);
+    }
 
-    public void NoStartBonus2() => Runtime.Scenes.LoadScene(SceneNames.GameSceneWebGL);
+    public void NoStartBonus2()
+    {
+        if (!RunEndedLetter()) Runtime.Scenes.LoadScene(SceneNames.GameSceneWebGL);
+    }
+
+    /// <summary>Ending an endless run at the offer does not go straight to the menu: a letter says the run is
+    /// over and that its wave does not count for the record, and its button leads on to the menu.</summary>
+    private bool RunEndedLetter()
+    {
+        if (!Gameinformation.EndlessMode || letter is null) return false;
+        var body = letter.Child(0);
+        body.Child(3).SetActive(false);
+        body.Child(2).SetActive(true);
+        var panel = body.Child(1);
+        var texts = Runtime.Texts();
+        SetText(panel.Child(0), texts[TextKey.RunEndedTitle]);
+        SetText(panel.Child(2), texts.Format(TextKey.RunNotCounted, nextWave));
+        WriteSummary(panel, nextWave);
+        panel.SetActive(true);
+        return true;
+    }
 }

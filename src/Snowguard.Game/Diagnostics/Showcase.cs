@@ -10,7 +10,7 @@ namespace Snowguard.Game.Diagnostics;
 /// these), the way play would get there but without playing a whole level first.</summary>
 public static class Showcase
 {
-    public static readonly string[] Names = { "battle", "victory", "defeat", "continue", "continued", "offer", "freeze", "collection", "achievements", "opening", "leave", "achievement", "piece", "set", "no-presents" };
+    public static readonly string[] Names = { "battle", "victory", "defeat", "continue", "continued", "offer", "freeze", "collection", "achievements", "opening", "leave", "achievement", "piece", "set", "no-presents", "run-ended", "quit", "medals", "ninth-medal" };
 
     /// <summary>Applies a moment; returns false for an unknown name or a scene without a battle.</summary>
     public static bool Apply(Runtime rt, string name)
@@ -84,10 +84,31 @@ public static class Showcase
                 rt.Find(ObjectNames.MenuPresent)?.GetComponent<AvailablePresents>()?.OpenPresent();
                 return true;
             case "continued":
-                // The offer taken: the two extra presents come down onto the field.
+                // The offer taken, the field's own presents all carried off (as in a lost level): the two extra
+                // presents come down beside the thrower and the breath is counted down.
                 Apply(rt, "continue");
+                foreach (var p in rt.Find(ObjectNames.Presents)!.GetComponent<PresentHandler>()!.myPresents.Take(4)) rt.Destroy(p);
                 rt.Post(() => spawner.StartBonus(), 20);
                 return true;
+            case "run-ended":
+                // An endless run's offer declined: the letter says the run is over and not counted.
+                spawner.SetStart(GameModes.Endless);
+                spawner.nextWave = 14;
+                spawner.life = 0;
+                rt.Random = new ScriptedRandom(rt.Random).Next(10);
+                rt.Post(() => spawner.NoStartBonus(), 20);
+                return true;
+            case "quit":
+                Apply(rt, "battle");
+                rt.Post(() => LevelExit.AskQuit(rt), 3);
+                return true;
+            case "medals":
+                // Two medals won close together: a new one and the same one again, side by side.
+                Gameinformation.unlockedAchievements = new bool[Achievements.Count];
+                return Medals(rt, spawner, [3.4f, 6.2f], [1, 4, 1, 4]);
+            case "ninth-medal":
+                Gameinformation.unlockedAchievements = [true, true, true, true, true, true, true, true, false];
+                return Medals(rt, spawner, [3.5f], [1, 8]);
             case "no-presents":
                 Gameinformation.Presents = 0;
                 rt.Find(ObjectNames.MenuPresent)?.GetComponent<AvailablePresents>()?.OpenPresent();
@@ -114,6 +135,25 @@ public static class Showcase
             var ball = rt.Instantiate(santa.snowBall, troll.Position + new Vector3(0, 0.8f, 0));
             var body = ball.GetComponent<Rigidbody2D>();
             if (body is not null) body.GravityScale = 0;
+        }, 3);
+        return true;
+    }
+
+    // Snowballs strike trolls standing at xs, with the draws given (a roll, then which medal, per hit).
+    private static bool Medals(Runtime rt, SpawnSystem spawner, float[] xs, int[] draws)
+    {
+        spawner.SetStart(GameModes.Normal);
+        foreach (var x in xs) Troll(rt, spawner, 1, x, TrollBehaviour.APPROACHING);
+        rt.Post(() =>
+        {
+            var santa = rt.Find(ObjectNames.Santa)?.GetComponent<SantaController>();
+            if (santa?.snowBall is null) return;
+            rt.Random = new ScriptedRandom(rt.Random).Next(draws);
+            for (var i = 0; i < spawner.enemies!.Transform.ChildCount; i++)
+            {
+                var ball = rt.Instantiate(santa.snowBall, spawner.enemies.Transform.GetChild(i).Position + new Vector3(0, 0.8f, 0));
+                if (ball.GetComponent<Rigidbody2D>() is { } body) body.GravityScale = 0;
+            }
         }, 3);
         return true;
     }

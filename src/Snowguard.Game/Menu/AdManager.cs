@@ -6,7 +6,7 @@ namespace Snowguard.Game.Menu;
 
 /// <summary>Grants the two rewards at once ("revive": two extra presents and fresh life; "present": two
 /// presents in stock) and decides on each load of the game scene whether the free-present offer shows: from
-/// the second load on, and only when a level has been started since the last draw.</summary>
+/// the second load on, and only when a level that cleared a wave has been played since the last draw.</summary>
 public sealed class AdManager : Behaviour
 {
     public static AdManager? Instance;
@@ -31,7 +31,8 @@ public sealed class AdManager : Behaviour
         Instance = this;
         Gameinformation.menuCalls++;
         if (Gameinformation.menuCalls < 2) return;
-        // Rewards cost nothing here, so only a load that follows a level played draws the offer.
+        // Rewards cost nothing here, so only a load that follows a level that counted draws the offer: a level
+        // started and left at once would otherwise farm a gift (two presents) every few seconds.
         if (!Gameinformation.levelSinceOffer) return;
         Gameinformation.levelSinceOffer = false;
         var a = Runtime.Random.Range(0, 101);

@@ -24,7 +24,7 @@ public sealed class AvailablePresents : Behaviour
     /// <summary>Played, with a second burst, when an opening completes a costume.</summary>
     public AudioSource? setSound;
 
-    public const float NewsSeconds = 3f;
+    public const float NewsSeconds = 4.5f;
 
     /// <summary>Lines of the longest news (how to earn presents), and the spacing of a text mesh's lines
     /// in character sizes, as the window draws them: the menu keeps room for that above the present.</summary>

@@ -47,6 +47,8 @@ public sealed class MenuLayout : Behaviour
     private TextMesh? hitMe;
     private Color4 hitMeColour;
     private Vector3 lastKey = new(-1, -1, -1);
+    private GameObject? logo;
+    private bool logoShown;
 
     /// <summary>The arrangement in use: false stacked, true wide.</summary>
     public bool Wide { get; private set; }
@@ -89,13 +91,20 @@ public sealed class MenuLayout : Behaviour
         present = Runtime.Find(ObjectNames.MenuPresent)?.GetComponent<AvailablePresents>();
         if (present is not null) presentHome = present.Transform.Position;
         hitMe = present?.Transform.Find(ObjectNames.HitMeLabel)?.GameObject.GetComponent<TextMesh>();
+        logo = Transform.Find("Logo")?.GameObject;
+        logoShown = logo is { ActiveSelf: true };
         if (hitMe is not null) hitMeColour = hitMe.Color;
         Arrange();
     }
 
     private UiRect? Part(string name) => Transform.Find(name)?.GameObject.GetComponent<UiRect>();
 
-    protected override void Update() => Arrange();
+    protected override void Update()
+    {
+        Arrange();
+        // The emblem steps aside while the present's news shows: the news stands where it is, above the present.
+        if (logo is not null && logoShown) logo.SetActive(present?.news is not { Enabled: true });
+    }
 
     /// <summary>Arranges the menu for the window as it is now (only when its shape or the view changed).</summary>
     public void Arrange()

@@ -32,6 +32,10 @@ public sealed record ReplaySummary
 
     public string Mode => !LevelStarted ? "none" : Endless ? "endless" : "normal";
 
+    /// <summary>Whether the recording is worth a place in the kept few: a level that cleared at least one wave.
+    /// Levels started and left at once would otherwise push real runs out.</summary>
+    public bool WorthKeeping => LevelStarted && WavesCompleted >= 1;
+
     public string Describe() => string.Create(CultureInfo.InvariantCulture,
         $"mode {Mode}, waves reached {WavesReached} ({WavesCompleted} completed), presents {PresentsOnField} on the field and {PresentsInStock} in stock, throws {Throws}, hits {Hits}, frames {Frames} ({GameSeconds:0.0} s of game time), final state hash {FinalHash:x16}");
 

@@ -44,6 +44,9 @@ public sealed class BattleTemplates
         Caption = new Template("WaveCaption", () => Obj("WaveCaption", 0, 2.2f,
             new TextMesh { Text = caption, CharacterSize = 1.15f, Color = Content.Art.Palette.Star },
             new WaveIndicator()));
+        Breath = new Template("BreathCaption", () => Obj("BreathCaption", 0, 2.2f,
+            new TextMesh { Text = "", CharacterSize = 1.0f, Color = Content.Art.Palette.Star },
+            new BreathCaption()));
         PresentBack = new Template("PresentBack", () => Obj("PresentBack", 0, 0,
                 Sprite(c.Presents[0], Layout.Order.Presents),
                 new BoxCollider2D { IsTrigger = true, Size = c.Presents[0].WorldSize * 0.8f, Offset = new Vector2(0, c.Presents[0].WorldSize.Y * 0.45f) })
@@ -66,6 +69,7 @@ public sealed class BattleTemplates
     public Template Achievement { get; }
     public Template Snowball { get; }
     public Template Caption { get; }
+    public Template Breath { get; }
     public Template PresentBack { get; }
     public Template[] Trolls { get; }
 

@@ -108,13 +108,16 @@ public static class FieldBuilder
             .Scaled(Layout.PresentScale);
     }
 
-    /// <summary>The continuation's two extra presents wait far above the view (even a tall window's) until they are released.</summary>
+    /// <summary>The continuation's two extra presents wait far above the view (even a tall window's) until they
+    /// are released, then land either side of the thrower (<see cref="SecondChance"/>).</summary>
     public static GameObject ExtraLife(GameContent c)
     {
         GameObject Extra(string name, int colour, float x)
         {
             var p = FieldPresent(name, c, c.Presents[colour], x, 45f);
             var size = c.Presents[colour].WorldSize;
+            // At the thrower's feet, in front of him, so his coat never hides them.
+            p.GetComponent<SpriteRenderer>()!.SortingOrder = Layout.Order.Thrower + 1;
             p.Add(new Rigidbody2D { GravityScale = 0 });
             p.Add(new BoxCollider2D { Size = new Vector2(size.X * 0.8f, size.Y * 0.1f), Offset = new Vector2(0, size.Y * 0.05f) });
             return p;

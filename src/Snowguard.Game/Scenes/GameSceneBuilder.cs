@@ -141,6 +141,7 @@ public sealed class GameSceneBuilder
         var spawner = new SpawnSystem
         {
             counterUI = t.Caption,
+            breathUI = t.Breath,
             waves = Waves.Normal(t.Trolls),
             endlessWaves = Waves.Endless(t.Trolls),
             spawnPoints = points.Transform.Children.ToArray(),
@@ -175,7 +176,7 @@ public sealed class GameSceneBuilder
         presents.amountMesh = counter;
         var anim = new Animator { Controller = c.MenuPresentWiggle };
         presents.anim = anim;
-        presents.news = new TextMesh { Text = "", CharacterSize = 0.34f, Color = Content.Art.Palette.Star, SortingOrder = Layout.Order.Popup + 2, Enabled = false };
+        presents.news = new TextMesh { Text = "", CharacterSize = 0.42f, Color = Content.Art.Palette.Star, SortingOrder = Layout.Order.Popup + 2, Enabled = false };
         presents.setSound = new AudioSource { Clip = c.AchievementSound };
         return Obj(ObjectNames.MenuPresent, Layout.MenuPresentPosition,
                 Sprite(c.MenuPresent, Layout.Order.MenuTargets),

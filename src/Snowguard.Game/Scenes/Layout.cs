@@ -26,9 +26,8 @@ public static class Layout
 
     public static readonly float[] PresentX = { -2.7f, -1.6f, 1.6f, 2.7f };
 
-    /// <summary>The continuation's two extra presents land just outside the outer presents, one on each side,
-    /// in plain sight (the thrower would hide them in the middle).</summary>
-    public const float ExtraPresentX = 3.95f;
+    /// <summary>Where the continuation's two extra presents land (<see cref="Battle.SecondChance"/> has why).</summary>
+    public const float ExtraPresentX = Battle.SecondChance.ExtraPresentX;
 
     public const float ThrowerScale = 3f;
 

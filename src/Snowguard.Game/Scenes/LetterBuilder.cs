@@ -32,21 +32,23 @@ public static class LetterBuilder
             Ui("PresentsPicture", Centered(-150, 5, 110, 110), Image(c.MenuPresent, keepAspect: true)),
             Text("Subtitle", Row(104, 34), texts[TextKey.VictorySubtitle], Small, Ink),
             Text("Rescue", Centered(60, 5, 300, 90), LetterTexts.Rescued(texts, 0), Body + 2, Ink),
-            Ui("CountIcon", Centered(-45, -85, 60, 60), Image(c.Presents[0], keepAspect: true)),
-            Text("Count", Centered(35, -85, 110, 56), texts.Format(TextKey.PresentCount, 0), Heading, Ink),
+            // Child 4 stays (the level's outcome reaches the pages by child index); the count it pictured is in the rescue line.
+            Ui("CountIcon", Centered(-45, -85, 60, 60)).Inactive(),
+            Text(LetterTexts.SummaryName, Centered(0, -92, 720, 66), LetterTexts.Summary(texts, 0, 0, 0, 0), Small, Ink),
             TextButton(c, "PlayAgain", Centered(0, -168, 300, 72), texts[TextKey.BackToMenu], restart)).Inactive();
 
         var defeat = Ui("Defeat", UiRect.Fill()).With(
             Text("Title", Row(40, 60), texts[TextKey.DefeatTitle], Heading + 6, Ink),
-            Ui("Picture", Centered(0, 35, 130, 130), Image(c.TrollPortrait ?? c.CarriedPresents[0], keepAspect: true)),
-            Text("Line", Centered(0, -70, 700, 60), texts[TextKey.DefeatNormal], Body + 4, Ink),
-            TextButton(c, "TryAgain", Centered(0, -168, 300, 72), texts[TextKey.BackToMenu], restart)).Inactive();
+            Ui("Picture", Centered(0, 92, 90, 90), Image(c.TrollPortrait ?? c.CarriedPresents[0], keepAspect: true)),
+            Text("Line", Centered(0, 2, 720, 84), texts[TextKey.DefeatNormal], Body, Ink),
+            TextButton(c, "TryAgain", Centered(0, -168, 300, 72), texts[TextKey.BackToMenu], restart),
+            Text(LetterTexts.SummaryName, Centered(0, -84, 720, 66), LetterTexts.Summary(texts, 0, 0, 0, 0), Small, Ink)).Inactive();
 
         var seal = Ui("Seal", At(1, 1, -34, -34, 70, 70), Image(c.LetterSeal, keepAspect: true));
 
         var offer = Ui("Continue", UiRect.Fill()).With(
             Text("Title", Row(40, 60), texts[TextKey.ContinueTitle], Heading, Ink),
-            Text("Line", Row(100, 80), texts[TextKey.ContinueLine], Body, Ink),
+            Text("Line", Row(100, 80), texts.Format(TextKey.ContinueLine, SecondChance.FreshLife, SecondChance.LifePerPresent), Body, Ink),
             Ui("PresentsPicture", Centered(0, 8, 90, 70), Image(c.MenuPresent, keepAspect: true)),
             // What saying no costs, before the player chooses; the level's outcome words it for the mode.
             Text(LetterTexts.DeclineWarningName, Centered(0, -78, 700, 70), LetterTexts.DeclineWarning(texts, false, 0), Small, Warning),

@@ -30,6 +30,15 @@ public static class MenuBuilder
         screens.Add(IconButton(c, ObjectNames.SettingsButton, At(0, 0, leaderboard is null ? 312 : 408, 24, 84, 84), c.IconSettings, gear.Open,
                 fallbackText: texts[TextKey.SettingsTitle])
             .Also(o => o.Add(gear)));
+        // Each round button says what it opens, in small ink on the snow under it.
+        var named = new (string Button, TextKey Label)[]
+        {
+            ("Collection", TextKey.CollectionButton), ("Achievements", TextKey.AchievementsButton), ("LeaderboardButton", TextKey.LeaderboardButton),
+            ("Video", TextKey.VideoButton), (ObjectNames.SettingsButton, TextKey.SettingsButton),
+        };
+        foreach (var (button, label) in named)
+            if (screens.FirstOrDefault(s => s.Name == button) is { } b)
+                screens.Add(Text(button + "Label", At(0, 0, b.GetComponent<UiRect>()!.AnchoredPosition.X - 6, 1, 96, 22), texts[label], IconLabel, Ink));
 
         menuPanel = Ui("MenuPanel", UiRect.Fill(), new MenuLayout { thrower = santa.GetComponent<SpriteRenderer>() }).With(
             Ui("Logo", At(0.5f, 1, -310, -28, 110, 110), Image(c.Logo, keepAspect: true)).Also(o => { if (c.Logo is null) o.SetActive(false); }),
@@ -40,13 +49,22 @@ public static class MenuBuilder
             TextButton(c, ObjectNames.EndlessButton, At(0.5f, 1, 130, -180, 230, 76), texts[TextKey.EndlessMode], () => spawner.SetStart(GameModes.Endless), primary: false),
             Text(ObjectNames.MenuRecord, At(0.5f, 1, 130, -262, 300, 34), "", Small, White, shadow: true)
                 .Also(o => o.Add(new RecordLabel { text = o.GetComponent<UiText>() })),
-            Text(ObjectNames.MenuHint, At(0.5f, 1, 0, -298, 720, 64), texts[TextKey.MenuHint], Small, White, shadow: true))
+            // Narrow enough to stay clear of the free gift on the right when the largest text wraps it.
+            Text(ObjectNames.MenuHint, At(0.5f, 1, 0, -298, 640, 64), texts[TextKey.MenuHint], Small, White, shadow: true))
             .With(screens.ToArray());
 
-        var hudPanel = Ui("Hud", At(0, 1, 24, -20, 480, 90)).With(
+        var hudPanel = Ui("Hud", At(0, 1, 24, -20, 480, 120)).With(
             Text("Life", At(0, 1, 0, 0, 480, 44), texts.Format(TextKey.HudLife, 40), Body + 2, White, TextAlign.Left, shadow: true),
-            Text("Wave", At(0, 1, 0, -42, 480, 40), texts.Format(TextKey.HudWaveNormal, 1), Body - 2, White, TextAlign.Left, shadow: true));
-        var hud = new BattleHud { spawner = spawner, panel = hudPanel, lifeText = hudPanel.Child(0).GetComponent<UiText>(), waveText = hudPanel.Child(1).GetComponent<UiText>() };
+            Text("Wave", At(0, 1, 0, -42, 480, 40), texts.Format(TextKey.HudWaveNormal, 1), Body - 2, White, TextAlign.Left, shadow: true),
+            Text(BattleHud.LifeHintName, At(0, 1, 0, -82, 480, 30), texts.Format(TextKey.HudLifeHint, SecondChance.LifePerPresent), Small - 4, White, TextAlign.Left, shadow: true));
+        var hud = new BattleHud
+        {
+            spawner = spawner,
+            panel = hudPanel,
+            lifeText = hudPanel.Child(0).GetComponent<UiText>(),
+            waveText = hudPanel.Child(1).GetComponent<UiText>(),
+            lifeHint = hudPanel.Child(2),
+        };
 
         var question = LeaveQuestionPanel(c, texts, offline ? santa.Restart2 : santa.Restart);
         var notice = new MenuNotice();
@@ -82,6 +100,10 @@ public static class MenuBuilder
             Text("Line", Row(100, 80), texts[TextKey.LeaveLine], Body, Ink),
             TextButton(c, ObjectNames.KeepPlaying, Centered(-150, -100, 280, 72), texts[TextKey.KeepPlaying], q.KeepPlaying),
             TextButton(c, ObjectNames.LeaveLevel, Centered(150, -100, 280, 72), texts[TextKey.LeaveLevel], q.Leave, primary: false));
+        q.title = sheet.Child(0).GetComponent<UiText>();
+        q.line = sheet.Child(1).GetComponent<UiText>();
+        q.keepLabel = sheet.Child(2).GetComponentInChildren<UiText>();
+        q.leaveLabel = sheet.Child(3).GetComponentInChildren<UiText>();
         q.panel = Ui(ObjectNames.LeaveQuestion, UiRect.Fill(), Fill(Dim, blocks: true)).With(sheet).Inactive();
         return q;
     }

@@ -15,6 +15,9 @@ public static class UiStyle
     public const float Heading = 40;
     public const float Body = 28;
     public const float Small = 22;
+
+    /// <summary>The words under the menu's round buttons.</summary>
+    public const float IconLabel = 14;
     public const float ButtonText = 30;
 
     /// <summary>How much larger every text of the menu, panels, letters and the host's screens is drawn at each

@@ -12,9 +12,10 @@ public static class Gameinformation
     public static int Presents = 0;
     public static int menuCalls = 0;
 
-    /// <summary>A level has been started since the free-gift offer was last drawn (or since the app
-    /// started): a reload of the game scene draws the offer only then, so reloading in the menu earns
-    /// nothing. Lasts for one run of the app.</summary>
+    /// <summary>A level that counts (one that cleared a wave) has been played since the free-gift offer was
+    /// last drawn (or since the app started): a reload of the game scene draws the offer only then, so
+    /// reloading in the menu, or starting levels and leaving them at once, earns nothing. Lasts for one run
+    /// of the app.</summary>
     public static bool levelSinceOffer = false;
     public static bool[] unlockedAchievements = new bool[9];
     public static bool musicEnabled = true;

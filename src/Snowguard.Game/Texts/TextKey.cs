@@ -28,6 +28,7 @@ public enum TextKey
     AchievementsButton,
     LeaderboardButton,
     VideoButton,
+    SettingsButton,
     MenuButton,
     MusicButton,
     SoundButton,
@@ -42,17 +43,21 @@ public enum TextKey
 
     // The battle
     HudLife,
+    HudLifeHint,
     HudWaveNormal,
     HudWaveEndless,
     WaveCaption,
     WaveCaptionNormal,
     WaveCaptionEndless,
+    GetReady,
 
     // Leaving a level
     LeaveTitle,
     LeaveLine,
     KeepPlaying,
     LeaveLevel,
+    QuitTitle,
+    QuitGame,
 
     // The result letter
     VictoryTitle,
@@ -63,6 +68,9 @@ public enum TextKey
     DefeatTitle,
     DefeatNormal,
     DefeatEndless,
+    LetterSummary,
+    RunEndedTitle,
+    RunNotCounted,
     ContinueTitle,
     ContinueLine,
     ContinueAccept,
@@ -113,6 +121,8 @@ public enum TextKey
     AchievementName6,
     AchievementName7,
     AchievementName8,
+    AchievementAllNine,
+    AchievementAgain,
     AchievementLine0,
     AchievementLine1,
     AchievementLine2,
@@ -191,6 +201,7 @@ public enum TextKey
     SettingsPercent,
     SettingsSmoothEdgesNote,
     SettingsHint,
+    SettingsHintLanguageWaits,
     PauseResume,
     PauseMainMenu,
     PauseQuit,

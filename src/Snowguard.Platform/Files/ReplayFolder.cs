@@ -4,8 +4,9 @@ using System.Text.RegularExpressions;
 namespace Snowguard.Platform;
 
 /// <summary>The folder of recorded levels in the data directory ("replays"). Each recording is written in
-/// one atomic step (a temporary file, flushed, renamed over), so a crash leaves the whole file or none; only
-/// the newest <see cref="Keep"/> are kept. Names sort by the time they were written.</summary>
+/// one atomic step (a temporary file, flushed, renamed over), so a crash leaves the whole file or none; the
+/// newest <see cref="Keep"/> are kept, and the best endless run (the highest wave in its name) is kept beside
+/// them however old, so a burst of short levels never pushes it out. Names sort by the time they were written.</summary>
 public sealed partial class ReplayFolder
 {
     public const string FolderName = "replays";
@@ -95,6 +96,25 @@ public sealed partial class ReplayFolder
     private void Prune()
     {
         var files = List();
-        for (var i = 0; i < files.Count - Keep; i++) PrivateFiles.DeleteQuietly(files[i]);
+        var best = Best(files);
+        // Everything older than the newest Keep goes, except the best run.
+        for (var i = 0; i < files.Count - Keep; i++)
+            if (files[i] != best) PrivateFiles.DeleteQuietly(files[i]);
+    }
+
+    /// <summary>The kept recording of the highest endless score (the earliest of equal ones, the run that set
+    /// it), or null when none carries a score; it is kept on top of the newest.</summary>
+    public static string? Best(IReadOnlyList<string> files)
+    {
+        string? best = null;
+        long top = -1;
+        foreach (var file in files)
+        {
+            var m = ScoredName().Match(Path.GetFileName(file));
+            if (!m.Success || !long.TryParse(m.Groups[2].ValueSpan, NumberStyles.None, CultureInfo.InvariantCulture, out var s) || s <= top) continue;
+            top = s;
+            best = file;
+        }
+        return best;
     }
 }

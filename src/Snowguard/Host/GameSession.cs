@@ -136,11 +136,7 @@ public sealed class GameSession : IDisposable
                 SkipStartup = options.Showcase is not null,
             })
             : install(runtime);
-        if (options.Language is null)
-            settings.Changed += key =>
-            {
-                if (key == SettingKeys.Language && Catalogues.Find(settings.Language) is { } chosen) GameTexts.Of(runtime).Choose(chosen);
-            };
+        if (options.Language is null) Snowguard.Game.Menu.LanguageSwitch.Follow(runtime, settings);
         if (options.Records) session.StartRecording(options, log);
         return session;
     }
@@ -166,6 +162,9 @@ public sealed class GameSession : IDisposable
     /// <summary>Records every level of this run into the data folder's replays (see <see cref="ReplayFolder"/>).</summary>
     public ReplayRecorder? Recorder { get; private set; }
 
+    /// <summary>The last level recorded in this run, whether or not it was worth keeping in the folder.</summary>
+    public Snowguard.Game.Replays.Replay? LastReplay { get; private set; }
+
     /// <summary>Where the last recording of this run was written, if any.</summary>
     public string? LastReplayPath { get; private set; }
 
@@ -176,10 +175,16 @@ public sealed class GameSession : IDisposable
         Recorder.Completed += replay =>
         {
             if (!replay.Recorded.LevelStarted) return;
+            LastReplay = replay;
             try
             {
                 var bytes = replay.ToBytes();
                 (Runtime.Services as RemoteGameServices)?.LevelRecorded(bytes);
+                if (!replay.Recorded.WorthKeeping)
+                {
+                    log.Info($"replay not kept: no wave was cleared ({replay.Recorded.Describe()})");
+                    return;
+                }
                 var score = replay.Recorded.Endless ? replay.Recorded.WavesCompleted : (long?)null;
                 LastReplayPath = folder.Save(bytes, ReplayFolder.Label(replay.Recorded.Mode, score), DateTime.UtcNow);
                 log.Info($"replay saved: {LastReplayPath} ({bytes.Length} bytes, {replay.FrameCount} frames; {replay.Recorded.Describe()})");

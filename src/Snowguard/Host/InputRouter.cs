@@ -71,6 +71,7 @@ public sealed class InputRouter
         }
 
         var commands = HostCommands.None;
+        if (Snowguard.Game.Menu.LevelExit.QuitTaken(runtime)) return HostCommands.Quit;
         var altEnter = alt && frame.HasKey(Key.Enter);
         if (altEnter || frame.HasKey(Key.F11)) commands |= HostCommands.ToggleFullscreen;
         if (frame.HasKey(Key.M))
@@ -108,7 +109,8 @@ public sealed class InputRouter
         if (Pause.IsPaused) return commands | RoutePaused(frame, escape);
         // Escape closes an open panel of the game before it pauses.
         if (back && Snowguard.Game.Menu.OpenPanels.CloseTop(runtime)) return commands;
-        if (escape || (frame.FocusLost && PauseOnFocusLoss))
+        // The result letter waits for an answer with the level over or standing still: no pause menu over it.
+        if ((escape || (frame.FocusLost && PauseOnFocusLoss)) && !Snowguard.Game.Menu.LevelExit.LetterOpen(runtime))
         {
             Pause.Pause(runtime.Time);
             return commands | HostCommands.Pause;
@@ -174,7 +176,11 @@ public sealed class InputRouter
                     Snowguard.Game.Menu.LevelExit.Ask(runtime);
                     return HostCommands.Resume;
                 case PauseChoice.Quit:
-                    return HostCommands.Quit;
+                    // During a level Quit asks first, as Main menu does; the answer comes back through Route.
+                    if (!Snowguard.Game.Menu.LevelExit.Available(runtime)) return HostCommands.Quit;
+                    Resume();
+                    Snowguard.Game.Menu.LevelExit.AskQuit(runtime);
+                    return HostCommands.Resume;
             }
         }
         return HostCommands.None;

@@ -86,6 +86,6 @@ public sealed class SettingsOverlay
         if (screen.SmoothEdgesPending)
             controls.Text.Draw(controls.Text.Labels.Get(note, texts[TextKey.SettingsSmoothEdgesNote], screen.NoteBox.Width / (24f * u)), screen.NoteBox, 24f * u,
                 TextAlign.Left, HostPalette.Primary, fade, false, false);
-        controls.Label(hint, texts[TextKey.SettingsHint], screen.HintBox, 24f * u, TextAlign.Center, HostPalette.Secondary, fade);
+        controls.Label(hint, texts[screen.LanguageWaits() ? TextKey.SettingsHintLanguageWaits : TextKey.SettingsHint], screen.HintBox, 24f * u, TextAlign.Center, HostPalette.Secondary, fade);
     }
 }

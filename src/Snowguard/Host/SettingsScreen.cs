@@ -80,6 +80,9 @@ public sealed class SettingsScreen
     /// <summary>Raised when the screen closes: the settings are to be kept now.</summary>
     public event Action? Closed;
 
+    /// <summary>Whether a language chosen here waits for the level under way to end (the hint then says so).</summary>
+    public Func<bool> LanguageWaits { get; set; } = static () => false;
+
     /// <summary>Where the pointer is over the window, for the hover look.</summary>
     public Vector2? Hover { get; set; }
 

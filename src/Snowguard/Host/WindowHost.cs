@@ -221,6 +221,9 @@ public sealed class WindowHost
             else if (key == SettingKeys.Vsync) pendingVsync = true;
         };
         settingsScreen.Closed += session.SaveSettings;
+        // A language chosen in the menu applies as the settings close; during a level the settings say it waits.
+        settingsScreen.Closed += () => Snowguard.Game.Menu.LanguageSwitch.ApplyIfIdle(runtime);
+        settingsScreen.LanguageWaits = () => Snowguard.Game.Menu.LanguageSwitch.WaitsForLevel(runtime);
         Snowguard.Game.Menu.SettingsRequest.Of(runtime).Asked += () => settingsScreen.Open(fromPause: false, runtime.Time.UnscaledTimeSinceStart);
         var leaderboard = new LeaderboardOverlay(painter);
         var saveNotice = new SaveNotice(painter);
@@ -355,9 +358,9 @@ public sealed class WindowHost
 
             // Step: the game's frame, which draws the scene in its render phase.
             if (!pause.IsPaused && viewer is null) session.BeforeStep();
-            // The player's text size, at once; the host's screens in the language chosen (the game's own screens
-            // take it up at the next scene load).
-            painter.Texts = Snowguard.Game.Texts.GameTexts.Of(runtime).Upcoming;
+            // The player's text size, at once; the settings in the language chosen, the other host screens in the
+            // game's (LanguageSwitch).
+            painter.Texts = Snowguard.Game.Menu.LanguageSwitch.HostTexts(runtime, settingsScreen.IsOpen);
             painter.TextScale = UiStyle.TextScale(Snowguard.Game.State.GameSettings.Of(runtime).TextSize);
             Raylib.BeginDrawing();
             Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);

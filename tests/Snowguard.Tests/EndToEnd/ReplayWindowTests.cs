@@ -35,11 +35,13 @@ public sealed class ReplayWindowTests
                 [Snowguard.Host.InputEcho.Variable] = "1",
             };
             var data = Path.Combine(scratch, "profile");
-            using (var game = GameProcess.Start(["--seed", "5", "--offline", "--data-dir", data, "--frames", "900"], env))
+            // Long enough for the first wave to end (its trolls hit or gone with their presents): a level that
+            // clears no wave is not kept.
+            using (var game = GameProcess.Start(["--seed", "5", "--offline", "--data-dir", data, "--frames", "2700"], env))
             {
                 var mouse = new RealMouse(display.Display!, game);
                 await game.WaitForLineAsync(l => l.EndsWith("scene loaded: GameSceneWebGL", StringComparison.Ordinal), TimeSpan.FromSeconds(90), "the game scene's load");
-                // The run is 900 frames long whatever the machine's pace; the level starts at the first click the
+                // The run is 2700 frames long whatever the machine's pace; the level starts at the first click the
                 // menu takes, and the throws follow once the game says it started.
                 for (var i = 0; i < 20 && game.CountLines(l => l.Contains("level started in", StringComparison.Ordinal)) == 0 && !game.HasExited; i++)
                 {
@@ -53,7 +55,7 @@ public sealed class ReplayWindowTests
                     var (x, y) = new[] { (330, 505), (950, 505), (410, 505), (870, 505) }[i % 4];
                     await mouse.ClickAsync(x, y);
                 }
-                Assert.Equal(0, await game.WaitForExitAsync(TimeSpan.FromSeconds(120)));
+                Assert.Equal(0, await game.WaitForExitAsync(TimeSpan.FromSeconds(400)));
                 output.WriteLine(game.Output);
             }
             var replays = Directory.GetFiles(Path.Combine(data, "data", "replays"), "*.sgreplay");

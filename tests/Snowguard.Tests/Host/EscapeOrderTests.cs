@@ -64,6 +64,24 @@ public sealed class EscapeOrderTests
     }
 
     [Theory]
+    [InlineData("victory")]
+    [InlineData("continue")]
+    public void Escape_on_the_result_letter_opens_no_pause_menu_over_it(string moment)
+    {
+        using var run = new GameRun().Start();
+        var pause = new PauseState();
+        var router = new InputRouter(run.Runtime, pause) { PauseOnFocusLoss = false };
+        run.Step();
+        Assert.True(Snowguard.Game.Diagnostics.Showcase.Apply(run.Runtime, moment));
+        run.Step(3);
+        Assert.True(LevelExit.LetterOpen(run.Runtime));
+
+        Assert.Equal(HostCommands.None, Escape(run, router));
+        Assert.False(pause.IsPaused);
+        Assert.True(LevelExit.LetterOpen(run.Runtime));
+    }
+
+    [Theory]
     [InlineData(true, true, false)]
     [InlineData(true, false, false)]
     [InlineData(false, false, true)]

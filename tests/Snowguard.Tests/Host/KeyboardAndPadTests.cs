@@ -83,8 +83,10 @@ public sealed class KeyboardAndPadTests
         var ball = run.Runtime.Objects.All.FirstOrDefault(o => !o.IsDestroyed && o.GetComponent<SnowBall>() is not null)?.Transform.Position;
         Assert.NotNull(ball);
         for (var i = 0; i < 30; i++) run.Step();
-        var file = Assert.Single(run.Close());
-        return (Replay.FromBytes(File.ReadAllBytes(file)), ball.Value);
+        // A level this short is recorded but not kept in the folder.
+        var replay = run.CloseForReplay();
+        Assert.NotNull(replay);
+        return (Replay.FromBytes(replay!.ToBytes()), ball.Value);
     }
 
     [Theory]

@@ -132,8 +132,7 @@ public sealed class ReplayRecordingTests
     public void A_level_ended_by_closing_the_window_is_recorded_and_only_the_newest_twenty_are_kept()
     {
         using var run = new WindowPathRun(seed: 5);
-        run.StepUntil(rt => rt.Find("SpawnSystem")?.GetComponent<SpawnSystem>() is { startSpawning: true }, 600);
-        for (var i = 0; i < 100; i++) run.Step();
+        run.StepUntil(rt => rt.Find("SpawnSystem")?.GetComponent<SpawnSystem>() is { nextWave: >= 1 }, 60 * 60);
         Directory.CreateDirectory(run.ReplayDirectory);
         for (var i = 0; i < 25; i++) File.WriteAllText(Path.Combine(run.ReplayDirectory, $"20000101-000000-{i:000}-old.sgreplay"), "old");
 
@@ -145,6 +144,21 @@ public sealed class ReplayRecordingTests
         Assert.EndsWith("-normal.sgreplay", files[^1]);
         Assert.Empty(Directory.GetFiles(run.ReplayDirectory, "*.tmp-*"));
         Assert.True(PlayFile(files[^1]).IsExact);
+    }
+
+    [Fact]
+    public void A_level_closed_before_it_cleared_a_wave_is_not_kept_and_pushes_no_recording_out()
+    {
+        using var run = new WindowPathRun(seed: 5);
+        run.StepUntil(rt => rt.Find("SpawnSystem")?.GetComponent<SpawnSystem>() is { startSpawning: true }, 600);
+        for (var i = 0; i < 100; i++) run.Step();
+        Directory.CreateDirectory(run.ReplayDirectory);
+        for (var i = 0; i < 20; i++) File.WriteAllText(Path.Combine(run.ReplayDirectory, $"20000101-000000-{i:000}-old.sgreplay"), "old");
+
+        var files = run.Close();
+
+        Assert.Equal(20, files.Count);
+        Assert.All(files, f => Assert.EndsWith("-old.sgreplay", f));
     }
 
     [Fact]

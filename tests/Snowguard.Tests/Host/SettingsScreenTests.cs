@@ -333,20 +333,66 @@ public sealed class PauseMenuLevelTests
         run.Spawner.SetStart("normal");
         run.Step();
         Assert.True(LevelExit.Available(run.Runtime));
-        pause.Pause(run.Runtime.Time);
-        var frame = new HostInputFrame();
-        router.Route(frame);
-        Assert.True(router.PauseMenu.Shows(PauseChoice.MainMenu));
-        var button = router.PauseMenu.Button(PauseChoice.MainMenu);
-        frame.Clear();
-        frame.Presses.Add(ScreenSpace.FromWindow(new Vector2(button.X + button.Width / 2f, button.Y + button.Height / 2f), 720));
 
-        Assert.Equal(HostCommands.Resume, router.Route(frame));
+        Assert.Equal(HostCommands.Resume, PressPause(run, router, pause, PauseChoice.MainMenu));
+        Assert.True(router.PauseMenu.Shows(PauseChoice.MainMenu));
         run.Step();
         Assert.False(pause.IsPaused);
         Assert.True(run.Find(ObjectNames.LeaveQuestion).ActiveSelf);
         // The question holds game time still until it is answered.
         Assert.Equal(0f, run.Runtime.Time.TimeScale);
+    }
+
+    /// <summary>Pauses, lets the router lay the pause menu out for the scene as it is, and presses a choice.</summary>
+    private static HostCommands PressPause(GameRun run, InputRouter router, PauseState pause, PauseChoice choice)
+    {
+        pause.Pause(run.Runtime.Time);
+        var frame = new HostInputFrame();
+        router.Route(frame);
+        var button = router.PauseMenu.Button(choice);
+        frame.Clear();
+        frame.Presses.Add(ScreenSpace.FromWindow(new Vector2(button.X + button.Width / 2f, button.Y + button.Height / 2f), 720));
+        return router.Route(frame);
+    }
+
+    [Fact]
+    public void Quit_during_a_level_asks_first_keep_playing_goes_on_and_quit_ends_the_window_while_in_the_menu_it_quits_at_once()
+    {
+        using var run = new GameRun().Start();
+        var pause = new PauseState();
+        var router = new InputRouter(run.Runtime, pause) { PauseOnFocusLoss = false };
+        run.Step();
+        Assert.Equal(HostCommands.Quit, PressPause(run, router, pause, PauseChoice.Quit));
+
+        pause.Resume(run.Runtime.Time);
+        run.Spawner.SetStart("normal");
+        run.Step();
+        Assert.Equal(HostCommands.Resume, PressPause(run, router, pause, PauseChoice.Quit));
+        run.Step();
+        var question = run.Find(ObjectNames.LeaveQuestion);
+        Assert.True(question.ActiveSelf);
+        Assert.Equal(0f, run.Runtime.Time.TimeScale);
+        var texts = new List<Snowguard.Engine.Ui.UiText>();
+        question.GetComponentsInChildren(texts);
+        var words = texts.Select(t => t.Text).ToArray();
+        Assert.Contains("Quit Snowguard?", words);
+        Assert.Contains("Quit", words);
+        Assert.DoesNotContain("Leave level", words);
+
+        // "Keep playing" lets the level go on; nothing quits.
+        run.PressUi(ObjectNames.KeepPlaying);
+        run.Step();
+        Assert.False(question.ActiveSelf);
+        Assert.Equal(1f, run.Runtime.Time.TimeScale);
+        Assert.Equal(HostCommands.None, router.Route(new HostInputFrame()));
+        Assert.True(run.Spawner.startSpawning);
+
+        // Asked again and answered "Quit": the next frame's routing ends the window.
+        PressPause(run, router, pause, PauseChoice.Quit);
+        run.Step();
+        run.PressUi(ObjectNames.LeaveLevel);
+        run.Step();
+        Assert.Equal(HostCommands.Quit, router.Route(new HostInputFrame()));
     }
 }
 

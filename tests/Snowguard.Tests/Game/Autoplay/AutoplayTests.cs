@@ -16,7 +16,8 @@ public sealed class AutoplayTests
     {
         using var run = new GameRun(seed: seed).Start();
         var player = new AutoplayPlayer("normal", seed, AutoplaySkill.Sharp);
-        var trolls = run.Spawner.waves.Sum(w => w.count);
+        var spawner = run.Spawner;
+        var trolls = spawner.waves.Sum(w => w.count);
         var letter = run.All("Letter").Single();
         var victory = letter.Child(0).Child(0);
 
@@ -34,6 +35,9 @@ public sealed class AutoplayTests
         Assert.True(player.Hits >= trolls - 4, $"{player.Hits} hits of {trolls} trolls");
         Assert.True(player.Throws >= player.Hits);
         var rescued = run.PresentHolder.ChildCount;
-        Assert.Equal("X" + rescued, victory.Child(5).GetComponent<UiText>()!.Text);
+        Assert.StartsWith($"Rescued {rescued}\n", victory.Child(3).GetComponent<UiText>()!.Text);
+        // The letter sums the level up with what the player did: every snowball and every hit counted once.
+        Assert.Equal($"Waves cleared: 10   Presents lost: {spawner.presentsLost}\nSnowballs: {player.Throws} thrown, {player.Hits} hits",
+            victory.Child(5).GetComponent<UiText>()!.Text);
     }
 }

@@ -93,6 +93,53 @@ public sealed class AchievementTests
         Assert.True(Stored(run)[4]);
     }
 
+    private static TextMesh Label(GameObject popup) => popup.Transform.Find("Name")!.GameObject.GetComponent<TextMesh>()!;
+
+    [Fact]
+    public void A_medal_won_again_pops_up_quieter_than_a_new_one_and_the_ninth_says_the_reindeer_waits()
+    {
+        using var run = new GameRun().Start();
+        Gameinformation.effectsEnabled = true;
+        HitTroll(run, 3, 4);
+        var first = Assert.Single(run.All("Achievement"));
+        Assert.Equal("Silver Bell", Label(first).Text);
+        run.StepSeconds(3f);
+        HitTroll(run, 3, 4);
+        var again = Assert.Single(run.All("Achievement"));
+        Assert.Equal(Label(first).Text + " again", Label(again).Text);
+        Assert.Equal(1, first.GetComponent<AudioSource>()!.PlayCount);
+        Assert.False(again.GetComponent<AudioSource>()!.IsPlaying);
+        Assert.True(Label(again).CharacterSize < Label(first).CharacterSize);
+        Assert.True(first.Transform.Find("Badge")!.GameObject.ActiveSelf);
+        Assert.False(again.Transform.Find("Badge")!.GameObject.ActiveSelf);
+
+        run.StepSeconds(3f);
+        for (var k = 0; k < 8; k++) Gameinformation.unlockedAchievements[k] = true;
+        Gameinformation.unlockedAchievements[8] = false;
+        HitTroll(run, 3, 8);
+        var ninth = Assert.Single(run.All("Achievement"));
+        Assert.Equal("Troll King!\nAll nine medals: the reindeer\nwaits for you in Medals!", Label(ninth).Text);
+    }
+
+    [Fact]
+    public void Medals_won_close_together_never_overlap()
+    {
+        using var run = new GameRun().Start();
+        for (var i = 0; i < 3; i++) HitTrollAt(run, 6f + i * 0.3f, 3, i);
+        var popups = run.All("Achievement");
+        Assert.Equal(3, popups.Count);
+        var half = popups[0].GetComponent<SpriteRenderer>()!.Sprite!.WorldSize * 0.65f;
+        for (var i = 0; i < popups.Count; i++)
+            for (var j = i + 1; j < popups.Count; j++)
+            {
+                var a = popups[i].Transform.Position;
+                var b = popups[j].Transform.Position;
+                float Reach(GameObject o) => MathF.Max(half.X, Label(o).Text.Length * Label(o).CharacterSize * 0.36f);
+                var wide = Reach(popups[i]) + Reach(popups[j]);
+                Assert.True(MathF.Abs(a.X - b.X) >= wide || MathF.Abs(a.Y - b.Y) >= half.Y * 2, $"pop-ups {i} and {j} overlap at {a} and {b} ({Label(popups[i]).Text}, {Label(popups[j]).Text}, {wide})");
+            }
+    }
+
     [Theory]
     [InlineData(0)]
     [InlineData(3)]

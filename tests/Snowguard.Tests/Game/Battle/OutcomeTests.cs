@@ -64,7 +64,8 @@ public sealed class OutcomeTests
 
         var victory = Body(run).Child(0);
         Assert.Equal(line, TextOf(victory.Child(3)));
-        Assert.Equal("X" + left, TextOf(victory.Child(5)));
+        // The count is the rescue line's; the line below sums the level up (no troll came, none was lost).
+        Assert.Equal("Waves cleared: 10   Presents lost: 0\nSnowballs: 0 thrown, 0 hits", TextOf(victory.Child(5)));
         Assert.False(Body(run).Child(1).ActiveSelf);
         Assert.Equal(5 + left, Gameinformation.Presents);
         Assert.True(run.Runtime.Log.Contains("Not Logged In"));
@@ -102,7 +103,6 @@ public sealed class OutcomeTests
 
         Assert.Equal(6, Gameinformation.Presents);
         Assert.Equal("Rescued 6\nPresents", TextOf(Body(run).Child(0).Child(3)));
-        Assert.Equal("X6", TextOf(Body(run).Child(0).Child(5)));
     }
 
     [Theory]
@@ -125,7 +125,7 @@ public sealed class OutcomeTests
     }
 
     [Fact]
-    public void Accepting_drops_the_extra_presents_before_restoring_the_spawner_and_the_same_wave_goes_on()
+    public void Accepting_drops_the_extra_presents_beside_the_thrower_restores_the_spawner_and_the_same_wave_goes_on_after_a_breath()
     {
         using var run = new GameRun().Start();
         var spawner = run.Spawner;
@@ -134,6 +134,9 @@ public sealed class OutcomeTests
         run.StepUntil(() => run.Trolls().Count == 2, what: "two trolls of the fourth wave");
         Lose(run, 10);
         run.Step();
+        Assert.Empty(run.Trolls());
+        // The level stands still while the offer is open: the rest of the wave waits for the answer.
+        run.StepSeconds(4f);
         Assert.Empty(run.Trolls());
         var stateAtLoss = spawner.state;
 
@@ -168,21 +171,35 @@ public sealed class OutcomeTests
         run.StepSeconds(2f);
         foreach (var p in drops) GameAssert.Near(Layout.GroundY, p.Transform.Position.Y, 0.05f);
 
-        // They land in plain sight: on screen, clear of the thrower in the middle and of the other presents.
-        var santa = run.Santa.GetComponent<SpriteRenderer>()!.Bounds;
+        // They land where they can be defended: on screen, at the thrower's feet either side and drawn in front
+        // of him, nearer the middle than any present placed at the start (the longest walk for a troll).
+        var santa = run.Santa.GetComponent<SpriteRenderer>()!;
         var view = run.Camera.ViewRect;
+        var innermost = handler.myPresents.Take(4).Min(o => MathF.Abs(o.Transform.Position.X));
+        Assert.True(drops[0].Transform.Position.X < 0 && drops[1].Transform.Position.X > 0, "one on each side");
         foreach (var p in drops)
         {
-            var b = p.GetComponent<SpriteRenderer>()!.Bounds;
-            Assert.True(b.Max.X < santa.Min.X || b.Min.X > santa.Max.X, $"{p.Name} lands behind the thrower");
+            var r = p.GetComponent<SpriteRenderer>()!;
+            var b = r.Bounds;
             Assert.True(b.Min.X > view.Min.X && b.Max.X < view.Max.X, $"{p.Name} lands off screen");
-            foreach (var other in handler.myPresents.Take(4))
-            {
-                var o = other.GetComponent<SpriteRenderer>()!.Bounds;
-                Assert.True(MathF.Min(b.Max.X, o.Max.X) - MathF.Max(b.Min.X, o.Min.X) < 0.15f, $"{p.Name} lands on {other.Name}");
-            }
+            Assert.True(MathF.Abs(p.Transform.Position.X) < innermost, $"{p.Name} lands farther out than the presents at the start");
+            Assert.True(r.SortingOrder > santa.SortingOrder, $"{p.Name} is drawn behind the thrower");
+            var s = santa.Bounds;
+            Assert.True(MathF.Abs(p.Transform.Position.X) > MathF.Max(-s.Min.X, s.Max.X) - (b.Max.X - b.Min.X) / 2, $"{p.Name} stands more than half under the thrower");
         }
 
+        // The trolls are held back for a breath, counted down in a caption, before the wave goes on.
+        // The HUD says what the fresh life counts while the breath lasts.
+        Assert.True(run.Find("Hud").Transform.Find("LifeHint")!.GameObject.ActiveSelf);
+        Assert.Equal("Stolen present: –10 life", run.Find("Hud").Transform.Find("LifeHint")!.GameObject.GetComponent<UiText>()!.Text);
+        // Two seconds of the breath have gone while they fell; half a second more leaves its last one.
+        run.StepSeconds(0.5f);
+        Assert.Equal("Get ready! 1", run.All("BreathCaption").Single().GetComponent<TextMesh>()!.Text);
+        Assert.Empty(run.Trolls());
+        run.StepSeconds(SecondChance.BreathSeconds - 2.5f + 0.1f);
+        Assert.Empty(run.All("BreathCaption"));
+        run.Step();
+        Assert.False(run.Find("Hud").Transform.Find("LifeHint")!.GameObject.ActiveSelf);
         run.StepUntil(() => run.Trolls().Count > 0, what: "the wave going on");
         Assert.Equal(3, spawner.nextWave);
     }
@@ -254,16 +271,32 @@ public sealed class OutcomeTests
     }
 
     [Theory]
-    [InlineData(false)]
-    [InlineData(true)]
-    public void Declining_reloads_the_game_scene_of_the_build_without_a_record(bool offline)
+    [InlineData("normal", false)]
+    [InlineData("normal", true)]
+    [InlineData("endless", false)]
+    [InlineData("endless", true)]
+    public void Declining_goes_to_the_menu_without_a_record_and_an_endless_run_first_shows_a_letter_that_says_so(string mode, bool offline)
     {
         using var run = new GameRun(offline: offline).Start();
         run.Step();
-        var spawner = Lose(run, 0, "endless", 6);
+        var spawner = Lose(run, 0, mode, 6);
         var loads = run.Runtime.Scenes.LoadCount;
         Click(run, "Decline");
         run.Step();
+
+        if (mode == "endless")
+        {
+            // Not yet the menu: the letter turns to a page that says the run is over and not counted.
+            Assert.Equal(loads, run.Runtime.Scenes.LoadCount);
+            var page = Body(run).Child(1);
+            Assert.True(Letter(run).ActiveSelf && page.ActiveSelf);
+            Assert.False(Body(run).Child(3).ActiveSelf);
+            Assert.Equal("The run is over", TextOf(page.Child(0)));
+            Assert.Equal("You ended the run at wave 6:\nit does not count for your record.", TextOf(page.Child(2)));
+            Assert.StartsWith("Waves cleared: 6   Presents lost: 0\n", TextOf(page.Transform.Find("Summary")!.GameObject));
+            Click(run, "TryAgain");
+            run.Step();
+        }
 
         Assert.Equal(loads + 1, run.Runtime.Scenes.LoadCount);
         Assert.Equal(run.GameSceneName, run.ActiveScene);
@@ -271,7 +304,43 @@ public sealed class OutcomeTests
         Assert.False(run.Spawner.startSpawning);
         Assert.Equal(0, Gameinformation.WaveRecord);
         Assert.Empty(run.Services.ReportedScores);
-        Assert.True(Gameinformation.EndlessMode);
+        Assert.Equal(mode == "endless", Gameinformation.EndlessMode);
+    }
+
+    [Fact]
+    public void The_defeat_letter_sums_the_level_up_with_its_waves_presents_lost_throws_and_hits()
+    {
+        using var run = new GameRun().Start();
+        run.Step();
+        var spawner = run.Spawner;
+        spawner.nextWave = 4;
+        spawner.SetStart("normal");
+        spawner.Damage();
+        spawner.Damage();
+        PlayEventsFor(run, throws: 7, hits: 5);
+        Lose(run, 100);
+        Assert.Equal("Waves cleared: 4   Presents lost: 2\nSnowballs: 7 thrown, 5 hits", TextOf(Body(run).Child(1).Transform.Find("Summary")!.GameObject));
+    }
+
+    /// <summary>Throws <paramref name="throws"/> snowballs into the snow and makes <paramref name="hits"/> hits
+    /// on trolls standing where a snowball lands.</summary>
+    private static void PlayEventsFor(GameRun run, int throws, int hits)
+    {
+        var santa = run.Santa;
+        santa.touchPosition = new Vector3(-1f, Layout.GroundY - 1f, 0);
+        for (var i = 0; i < throws; i++)
+        {
+            santa.ThrowBall();
+            run.Step(40);
+        }
+        for (var i = 0; i < hits; i++)
+        {
+            var troll = run.AddTroll(0, 8f);
+            run.Step();
+            run.AddSnowball(new Vector3(troll.Transform.GetChild(1).GameObject.GetComponent<Collider2D>()!.WorldCenter, 0));
+            run.Random.Next(50);
+            run.Step();
+        }
     }
 
     [Theory]

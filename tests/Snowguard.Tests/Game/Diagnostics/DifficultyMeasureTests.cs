@@ -53,6 +53,44 @@ public sealed class DifficultyMeasureTests
     }
 
     [Fact]
+    public void Second_chances_count_the_continued_levels_and_those_of_them_won()
+    {
+        var s = DifficultyMeasure.Summarise("p", [Normal(true, true, 5), Normal(false, true, 6, 9), Normal(true, true, 4), Normal(true, false, 1), Normal(false, false, 4, 7)]);
+        Assert.Equal((3, 2), (s.SecondChances, s.SecondChancesWon));
+        Assert.Contains("second chances won 2 of 3 (67 %)", s.ToString());
+        Assert.Equal(0, DifficultyMeasure.Summarise("p", [Normal(true, false, 0)]).SecondChanceWinShare);
+    }
+
+    [Fact]
+    public void A_run_read_back_from_its_line_is_the_same_run()
+    {
+        var run = DifficultyMeasure.Play(GameModes.Normal, 5, AutoplaySkill.Casual);
+        Assert.Equal((1, run), DifficultyMeasure.ParseLine(DifficultyMeasure.Line(1, run)));
+        Assert.Throws<FormatException>(() => DifficultyMeasure.ParseLine("1 normal 5"));
+    }
+
+    [Theory]
+    [InlineData(0, 0.69, false)]
+    [InlineData(0, 0.70, true)]
+    [InlineData(0, 0.96, false)]
+    [InlineData(1, 0.29, false)]
+    [InlineData(1, 0.5, true)]
+    public void The_bands_hold_the_win_shares_to_their_ranges(int setting, double won, bool met)
+    {
+        var s = DifficultyMeasure.Summarise("p", [Normal(true, false, 0)]) with { WinShare = won };
+        Assert.Equal(met, DifficultyMeasure.Bands[setting].Met(s));
+    }
+
+    [Fact]
+    public void The_endless_band_wants_the_median_in_range_and_the_runs_spread()
+    {
+        var band = DifficultyMeasure.Bands[2];
+        Assert.True(band.Met(DifficultyMeasure.Summarise("p", new[] { 10, 14, 18, 18, 20, 22, 25 }.Select(w => Endless(w)).ToArray())));
+        Assert.False(band.Met(DifficultyMeasure.Summarise("p", new[] { 10, 12, 13, 14, 14, 20 }.Select(w => Endless(w)).ToArray())));
+        Assert.False(band.Met(DifficultyMeasure.Summarise("p", new[] { 18, 18, 18, 19, 30, 10 }.Select(w => Endless(w)).ToArray())));
+    }
+
+    [Fact]
     public void No_runs_is_refused_and_an_unfinished_run_is_counted() =>
         Assert.Multiple(
             () => Assert.Throws<ArgumentOutOfRangeException>(() => DifficultyMeasure.Summarise("p", Array.Empty<Run>())),

@@ -71,6 +71,26 @@ public sealed class PresentOpeningTests
     }
 
     [Fact]
+    public void A_found_piece_is_named_for_four_and_a_half_seconds_with_the_emblem_stepping_aside_meanwhile()
+    {
+        using var run = new GameRun(offline: true).Start();
+        run.Step();
+        Gameinformation.Presents = 3;
+        var logo = run.Find("Logo");
+        run.Random.Next(2, 3);
+        MenuPresent(run).OpenPresent();
+        run.Step();
+        var news = MenuPresent(run).news!;
+        Assert.Equal("Green trousers!", news.Text);
+        Assert.False(logo.ActiveSelf);
+        run.StepSeconds(AvailablePresents.NewsSeconds - 0.3f);
+        Assert.True(news.Enabled);
+        run.StepSeconds(0.5f);
+        Assert.False(news.Enabled);
+        Assert.True(logo.ActiveSelf);
+    }
+
+    [Fact]
     public void A_piece_found_again_still_takes_a_present_and_saves()
     {
         using var run = new GameRun(offline: true).Start();

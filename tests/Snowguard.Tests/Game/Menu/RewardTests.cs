@@ -13,6 +13,14 @@ public sealed class RewardTests
 {
     private static GameObject Offer(GameRun run) => run.All("FreePresentOffer").Single();
 
+    /// <summary>Starts a level and has it clear its first wave, which makes it one that counts.</summary>
+    private static void ClearAWave(GameRun run, string mode = "normal")
+    {
+        run.Spawner.SetStart(mode);
+        if (mode == "endless") run.Spawner.EndlessWaveCompleted();
+        else run.Spawner.WaveCompleted();
+    }
+
     [Fact]
     public void The_first_load_of_the_game_scene_never_shows_the_offer_and_draws_nothing()
     {
@@ -39,12 +47,12 @@ public sealed class RewardTests
         run.Step();
         for (var i = 2; i < load; i++)
         {
-            run.Spawner.SetStart("normal");
+            ClearAWave(run);
             run.Reload();
             run.Random.Next(100);
             run.Step();
         }
-        run.Spawner.SetStart("endless");
+        ClearAWave(run, "endless");
         run.Reload();
         run.Random.Next(draw);
         run.Step();
@@ -55,30 +63,41 @@ public sealed class RewardTests
         Assert.Same(run.AdManager, Snowguard.Game.Menu.AdManager.Instance);
     }
 
-    // Rewards cost the player nothing here, so reloading in the menu must not farm presents.
+    /// <summary>Starts a normal level from the menu, plays <paramref name="seconds"/> of it and leaves it
+    /// through the pause screen's question, as a player would.</summary>
+    private static void PlayAndLeave(GameRun run, float seconds)
+    {
+        run.PressUi("Normal");
+        run.StepSeconds(seconds);
+        run.PressUi(ObjectNames.BackToMenu);
+        run.Step();
+        run.PressUi(ObjectNames.LeaveLevel);
+        run.Step();
+    }
+
+    // Rewards cost the player nothing here, so reloading in the menu, or starting a level and leaving it at
+    // once, must not farm presents: only a level that cleared a wave earns the next draw.
     [Theory]
     [InlineData(2, 40, true)]
     [InlineData(2, 41, false)]
     [InlineData(5, 0, true)]
-    public void Reloads_without_a_level_draw_nothing_and_the_next_load_after_a_level_draws_by_its_count(int idleReloads, int draw, bool shown)
+    public void Reloads_and_levels_left_before_a_wave_is_cleared_draw_nothing_and_the_next_load_after_a_cleared_wave_draws_by_its_count(int idleReloads, int draw, bool shown)
     {
         using var run = new GameRun().Start();
         run.Step();
         for (var i = 0; i < idleReloads; i++)
         {
-            run.Reload();
+            if (i % 2 == 0) run.Reload();
+            else PlayAndLeave(run, 2f);
             run.Random.Next(0);
             run.Step();
             Assert.False(Offer(run).ActiveSelf);
             Assert.Equal(1, run.Random.Pending);
             run.Random.Range(0, 101);
         }
-        run.PressUi("Normal");
-        run.Step(30);
-        run.PressUi(ObjectNames.BackToMenu);
-        run.Step();
-        run.PressUi(ObjectNames.LeaveLevel);
-        run.Step();
+        // An empty first wave clears at the spawner's next look for trolls: the level counts.
+        run.Spawner.waves[0] = new Snowguard.Game.Battle.SpawnSystem.Wave { count = 0, rate = 1f, monster = new[] { GameRun.Templates.Trolls[0] } };
+        PlayAndLeave(run, 3f);
         run.Random.Next(draw);
         run.Step();
         Assert.Equal(idleReloads + 2, Gameinformation.menuCalls);
@@ -97,7 +116,7 @@ public sealed class RewardTests
     {
         using var run = new GameRun().Start();
         run.Step();
-        run.Spawner.SetStart("normal");
+        ClearAWave(run);
         run.Reload();
         run.Random.Next(0);
         run.Step();

@@ -63,6 +63,16 @@ public sealed class WindowPathRun : IDisposable
         return new Snowguard.Platform.ReplayFolder(Path.Combine(root, "data")).List();
     }
 
+    /// <summary>Ends the run as closing the window does and returns its last level's recording, kept in the
+    /// folder or not (a level that cleared no wave is not kept).</summary>
+    public Replay? CloseForReplay()
+    {
+        var last = session;
+        session?.Dispose();
+        session = null;
+        return last?.LastReplay;
+    }
+
     public void Dispose()
     {
         session?.Dispose();
