@@ -19,7 +19,7 @@ public static class AppIconArt
     public static byte[] Paint(int size)
     {
         ArgumentOutOfRangeException.ThrowIfLessThan(size, 8);
-        using var canvas = new Canvas(Frame.Centre(Span, Span), size / Span);
+        using var canvas = new PaintCanvas(Frame.Centre(Span, Span), size / Span);
         UiPainter.Logo(canvas);
         return canvas.ToRgba(new PixelRect(0, 0, size, size));
     }

@@ -19,7 +19,7 @@ public static class EmblemPainter
 
     /// <summary>The emblem of present colour <paramref name="colour"/> in one ink, fitting a circle of
     /// <paramref name="r"/> around <paramref name="at"/>.</summary>
-    public static void Emblem(Canvas c, int colour, Vector2 at, float r, Color4 ink)
+    public static void Emblem(PaintCanvas c, int colour, Vector2 at, float r, Color4 ink)
     {
         switch (colour)
         {
@@ -36,14 +36,14 @@ public static class EmblemPainter
 
     /// <summary>A round label of radius <paramref name="radius"/> with the emblem of colour
     /// <paramref name="colour"/>, rimmed in the paper's own line colour.</summary>
-    public static void Label(Canvas c, int colour, Color4 paper, Vector2 at, float radius)
+    public static void Label(PaintCanvas c, int colour, Color4 paper, Vector2 at, float radius)
     {
         var label = new Toon(LabelPaper, Tones.Mix(LabelPaper, Palette.SnowShade, 0.6f), Tones.Line(paper), 0.12f);
         c.Draw(new Circle(at, radius), label);
         Emblem(c, colour, at, radius * 0.68f, Ink(paper));
     }
 
-    private static void Heart(Canvas c, Vector2 at, float r, Color4 ink)
+    private static void Heart(PaintCanvas c, Vector2 at, float r, Color4 ink)
     {
         var lobes = new Union<Circle, Circle>(
             new Circle(at + new Vector2(-0.45f, 0.3f) * r, 0.5f * r),
@@ -54,7 +54,7 @@ public static class EmblemPainter
         c.Fill(new SmoothUnion<Union<Circle, Circle>, Polygon>(lobes, point, 0.12f * r), ink);
     }
 
-    private static void Tree(Canvas c, Vector2 at, float r, Color4 ink)
+    private static void Tree(PaintCanvas c, Vector2 at, float r, Color4 ink)
     {
         Polygon Tier(float top, float bottom, float half) => new([
             at + new Vector2(0, top) * r, at + new Vector2(-half, bottom) * r, at + new Vector2(half, bottom) * r,
@@ -65,7 +65,7 @@ public static class EmblemPainter
         c.Fill(new RoundRect(at + new Vector2(0, -0.76f) * r, new Vector2(0.16f, 0.2f) * r, 0.04f * r), ink);
     }
 
-    private static void Moon(Canvas c, Vector2 at, float r, Color4 ink)
+    private static void Moon(PaintCanvas c, Vector2 at, float r, Color4 ink)
     {
         var crescent = new Subtract<Circle, Circle>(
             new Circle(at + new Vector2(-0.1f, 0f) * r, 0.88f * r),
