@@ -54,7 +54,10 @@ public static class ObjectNames
     public const string MenuRecord = "Record";
     public const string MenuHint = "Hint";
 
-    /// <summary>The line under the menu's present ("Hit me!").</summary>
+    /// <summary>The line under the menu's present ("Hit me!"). It shares its name with <see cref="MenuHint"/>; the
+    /// lookups stay apart (each is searched under its own parent), but the replays' state hash takes in every
+    /// object's name, so renaming either changes the checkpoints of every recorded replay: do it only together
+    /// with a new <see cref="Replays.ReplayFormat.Version"/>.</summary>
     public const string HitMeLabel = "Hint";
 
     /// <summary>The menu's gear, which opens the settings.</summary>
