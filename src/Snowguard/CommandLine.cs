@@ -5,10 +5,7 @@ using Snowguard.Engine;
 namespace Snowguard;
 
 /// <summary>The outcome of reading the command line: options, or a message saying what was wrong.</summary>
-public sealed record CommandLineResult(HostOptions? Options, string? Error)
-{
-    public bool IsError => Error is not null;
-}
+public sealed record CommandLineResult(HostOptions? Options, string? Error);
 
 /// <summary>Reads the executable's options. Every option that takes a value accepts it as the next
 /// argument or after "=" ("--seed 7", "--seed=7"); a repeated option keeps its last value, except the

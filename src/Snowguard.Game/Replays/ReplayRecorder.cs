@@ -37,8 +37,6 @@ public sealed class ReplayRecorder : IStepObserver
     /// <summary>Called with each finished recording.</summary>
     public event Action<Replay>? Completed;
 
-    public bool IsRecording => start is not null;
-
     /// <summary>Frames in the recording under way.</summary>
     public long Frames => encoder?.Frames ?? 0;
 
