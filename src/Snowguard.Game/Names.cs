@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using Snowguard.Game.Battle;
 
 namespace Snowguard.Game;
@@ -83,7 +84,7 @@ public static class ObjectNames
     public const string LoadPlayerPrefs = "LoadPlayerPrefs";
 
     /// <summary>What the game finds by name while it runs, so a game scene must hold exactly one of each.</summary>
-    public static readonly string[] RequiredInGameScene =
+    public static readonly ImmutableArray<string> RequiredInGameScene =
         [Presents, SpawnSystem, Enemies, AdManager, TargetPositionRight, TargetPositionLeft, ReturnRight, ReturnLeft];
 }
 
@@ -157,7 +158,7 @@ public static class AnimationEvents
 public static class ResourcePaths
 {
     /// <summary>The costumes' animation controllers, by skin number (0 the default red costume).</summary>
-    public static readonly string[] Skins =
+    public static readonly ImmutableArray<string> Skins =
         ["Skins/ZevuzAvuvo_0", "Skins/BlueSkin", "Skins/GreenSkin", "Skins/PurpleSkin", "Skins/YellowSkin"];
 }
 

@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using Snowguard.Game.State;
 
 namespace Snowguard.Tests.State;
@@ -6,7 +7,7 @@ namespace Snowguard.Tests.State;
 /// tests can compare whole states and prefixes of them.</summary>
 internal static class DurableMembers
 {
-    public static readonly string[] Names =
+    public static readonly ImmutableArray<string> Names =
     [
         "WaveRecord", "Presents",
         "BlueHat", "BlueTorso", "BlueLegs", "BlueSet",

@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.Numerics;
 using Snowguard.Engine;
 using Snowguard.Game.Content.Art.Raster;
@@ -18,7 +19,7 @@ public static class AchievementPainter
     private static readonly string[] Discs =
         ["#2A7DE1", "#2BA84A", "#2B4A7E", "#8E44AD", "#1E8E6E", "#4FA3D9", "#3D5BA9", "#24407A", "#C0392B"];
 
-    public static readonly string[] Names =
+    public static readonly ImmutableArray<string> Names =
         ["first_hit", "sharpshooter", "snowman", "star", "bell", "candy_cane", "mitten", "snowflake", "crown"];
 
     /// <summary>A medal disc in the given colour, with a gold rim; the base of icons, portraits and covers.</summary>

@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.Numerics;
 using Snowguard.Engine;
 using Snowguard.Game.Content.Art.Raster;
@@ -12,7 +13,7 @@ namespace Snowguard.Game.Content.Art.Painters;
 public static class EmblemPainter
 {
     /// <summary>The emblems by present colour index 0 to 4.</summary>
-    public static readonly string[] Names = ["heart", "snowflake", "tree", "moon", "star"];
+    public static readonly ImmutableArray<string> Names = ["heart", "snowflake", "tree", "moon", "star"];
 
     /// <summary>The label's paper: a warm white that stands apart from every present colour.</summary>
     public static readonly Color4 LabelPaper = Color4.Hex("#FFF7E6");

@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.Numerics;
 using Snowguard.Engine;
 using Snowguard.Game.Content.Art.Raster;
@@ -8,7 +9,7 @@ namespace Snowguard.Game.Content.Art.Painters;
 /// 64 reference pixels across, centred.</summary>
 public static class IconPainter
 {
-    public static readonly string[] Names =
+    public static readonly ImmutableArray<string> Names =
         ["music", "speaker", "home", "play", "video", "trophy", "collection", "star", "close", "mute", "gear"];
 
     private static readonly Toon Ink = new(Color4.White, Palette.SnowShade, Color4.Hex("#1B2A4A"), 0.12f, false, 1f);
