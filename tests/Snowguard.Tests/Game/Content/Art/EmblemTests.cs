@@ -3,10 +3,10 @@ using Snowguard.Engine;
 using Snowguard.Game.Content.Art;
 using Snowguard.Game.Content.Art.Painters;
 using Snowguard.Game.Content.Art.Raster;
-using Snowguard.Tests.Art.Support;
-using static Snowguard.Tests.Art.Support.ColourVision;
+using Snowguard.Tests.Game.Content.Art.Support;
+using static Snowguard.Tests.Game.Content.Art.Support.ColourVision;
 
-namespace Snowguard.Tests.Art;
+namespace Snowguard.Tests.Game.Content.Art;
 
 /// <summary>The presents' emblems: five outlines far enough apart to tell at a glance, and presents that stay
 /// apart under red-green colour blindness once they carry them.</summary>

@@ -2,7 +2,7 @@ using System.Numerics;
 using Snowguard.Engine;
 using Snowguard.Game.Content.Art.Raster;
 
-namespace Snowguard.Tests.Art;
+namespace Snowguard.Tests.Game.Content.Art.Raster;
 
 public class CanvasTests
 {
