@@ -115,7 +115,7 @@ public sealed class ReplayRecorder : IStepObserver
             FrameCount = enc.Frames,
             FrameStream = stream.Written.ToArray(),
             Checkpoints = checkpoints.ToArray(),
-            Recorded = tally.Summarise(runtime, enc.Frames, runtime.Time.PreciseTimeSinceStart - began.Clock.Time, hash),
+            Recorded = tally.Summarise(enc.Frames, runtime.Time.PreciseTimeSinceStart - began.Clock.Time, hash),
         };
         Completed?.Invoke(replay);
     }

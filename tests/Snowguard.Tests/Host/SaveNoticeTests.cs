@@ -11,10 +11,6 @@ public sealed class SaveNoticeTests
 {
     private static readonly TimeSpan Timeout = TimeSpan.FromSeconds(90);
 
-    private readonly ITestOutputHelper output;
-
-    public SaveNoticeTests(ITestOutputHelper output) => this.output = output;
-
     /// <summary>Pixels of the notice's red rim and headline in the window's bottom-right corner.</summary>
     private static int NoticePixels(XwdFrame frame) =>
         frame.Count(frame.Width / 2, frame.Height - 100, frame.Width, frame.Height, c => c.R > 160 && c.G < 90 && c.B < 80);
