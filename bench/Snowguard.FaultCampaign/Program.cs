@@ -257,7 +257,7 @@ namespace Snowguard.FaultCampaign
                     Damage(path, kind, before, good);
                     var damagedBytes = File.Exists(path) && kind is "truncated" or "empty" or "garbage" ? File.ReadAllBytes(path) : [];
                     t.Trials++;
-                    if (target == "leaderboard") LeaderboardTrial(t, good, path, kind, damagedBytes);
+                    if (target == "leaderboard") LeaderboardTrial(t, path, kind, damagedBytes);
                     else GameTrial(t, good, target, kind);
                     if (DamagedCopies.Of(path).Count == 0 && !(target == "backup slot" && kind is "truncated" or "empty" or "garbage" or "another slot's file" && File.Exists(path)))
                     {
@@ -280,7 +280,7 @@ namespace Snowguard.FaultCampaign
             if (presents != expected) { t.Lost++; t.Note($"{target} {kind}: {presents} presents saved, {expected} expected"); }
         }
 
-        private void LeaderboardTrial(Tally t, GoodProfile good, string path, string kind, byte[] damaged)
+        private void LeaderboardTrial(Tally t, string path, string kind, byte[] damaged)
         {
             var store = new LeaderboardStore(Path.GetDirectoryName(path)!);
             var work = Task.Run(() =>

@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using Snowguard.Game.Battle;
 
 namespace Snowguard.Game;
@@ -54,7 +55,10 @@ public static class ObjectNames
     public const string MenuRecord = "Record";
     public const string MenuHint = "Hint";
 
-    /// <summary>The line under the menu's present ("Hit me!").</summary>
+    /// <summary>The line under the menu's present ("Hit me!"). It shares its name with <see cref="MenuHint"/>; the
+    /// lookups stay apart (each is searched under its own parent), but the replays' state hash takes in every
+    /// object's name, so renaming either changes the checkpoints of every recorded replay: do it only together
+    /// with a new <see cref="Replays.ReplayFormat.Version"/>.</summary>
     public const string HitMeLabel = "Hint";
 
     /// <summary>The menu's gear, which opens the settings.</summary>
@@ -80,7 +84,7 @@ public static class ObjectNames
     public const string LoadPlayerPrefs = "LoadPlayerPrefs";
 
     /// <summary>What the game finds by name while it runs, so a game scene must hold exactly one of each.</summary>
-    public static readonly string[] RequiredInGameScene =
+    public static readonly ImmutableArray<string> RequiredInGameScene =
         [Presents, SpawnSystem, Enemies, AdManager, TargetPositionRight, TargetPositionLeft, ReturnRight, ReturnLeft];
 }
 
@@ -154,7 +158,7 @@ public static class AnimationEvents
 public static class ResourcePaths
 {
     /// <summary>The costumes' animation controllers, by skin number (0 the default red costume).</summary>
-    public static readonly string[] Skins =
+    public static readonly ImmutableArray<string> Skins =
         ["Skins/ZevuzAvuvo_0", "Skins/BlueSkin", "Skins/GreenSkin", "Skins/PurpleSkin", "Skins/YellowSkin"];
 }
 

@@ -8,10 +8,7 @@ using Snowguard.Engine;
 namespace Snowguard;
 
 /// <summary>The outcome of reading the command line: options, or a message saying what was wrong.</summary>
-public sealed record CommandLineResult(HostOptions? Options, string? Error)
-{
-    public bool IsError => Error is not null;
-}
+public sealed record CommandLineResult(HostOptions? Options, string? Error);
 
 /// <summary>Reads the executable's options with System.CommandLine, and writes the help from the same
 /// options, so the two cannot drift apart. Every option that takes a value accepts it as the next argument or

@@ -51,7 +51,6 @@ public sealed class Animator : Component
     }
 
     public void SetTrigger(string name) => (triggers ??= new()).Add(name);
-    public void ResetTrigger(string name) => triggers?.Remove(name);
     public bool IsTriggerSet(string name) => triggers is not null && triggers.Contains(name);
     public void SetBool(string name, bool value) => (bools ??= new())[name] = value;
     public bool GetBool(string name) => bools is not null && bools.TryGetValue(name, out var v) && v;

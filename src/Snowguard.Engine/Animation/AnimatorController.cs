@@ -66,7 +66,5 @@ public sealed class AnimatorController
     public AnimationState State(string name) =>
         states.TryGetValue(name, out var s) ? s : throw new KeyNotFoundException($"controller {Name} has no state {name}");
 
-    public bool HasState(string name) => states.ContainsKey(name);
-
     public override string ToString() => $"AnimatorController({Name})";
 }

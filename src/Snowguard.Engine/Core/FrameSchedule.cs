@@ -1,3 +1,5 @@
+using System.Collections.Immutable;
+
 namespace Snowguard.Engine;
 
 /// <summary>The order of one frame, in one place. Every phase runs once per frame, in this order:
@@ -17,10 +19,10 @@ namespace Snowguard.Engine;
 /// A removed object still exists for every test until that last phase.</summary>
 public static class FrameSchedule
 {
-    public static readonly string[] Phases =
-    {
+    public static readonly ImmutableArray<string> Phases =
+    [
         "clock", "input", "start", "physics", "update", "routines", "animation", "audio", "visibility", "render", "end-of-frame",
-    };
+    ];
 
     public static void Run(Runtime rt, float deltaTime)
     {

@@ -152,8 +152,6 @@ public sealed class GameObject
 
     public GameObject Child(int index) => Transform.GetChild(index).GameObject;
 
-    public bool CompareTag(string tag) => Tag == tag;
-
     /// <summary>Live test: not null and not removed.</summary>
     public static bool Exists(GameObject? o) => o is not null && !o.IsDestroyed;
 

@@ -26,8 +26,6 @@ public sealed class UiFocus
     /// screen pixels (origin bottom left).</summary>
     public IReadOnlyList<Component> Controls => controls;
 
-    public IReadOnlyList<UiRectangle> Boxes => boxes;
-
     /// <summary>Collects the controls a press can reach now and returns how many there are.</summary>
     public int Gather()
     {

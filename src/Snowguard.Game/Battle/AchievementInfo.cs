@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.Numerics;
 using Snowguard.Engine;
 using Snowguard.Game.Texts;
@@ -8,14 +9,14 @@ namespace Snowguard.Game.Battle;
 /// Every one is won the same way, by luck when a snowball hits a troll, and the lines say so.</summary>
 public static class AchievementInfo
 {
-    public static readonly TextKey[] Names =
+    public static readonly ImmutableArray<TextKey> Names =
     [
         TextKey.AchievementName0, TextKey.AchievementName1, TextKey.AchievementName2,
         TextKey.AchievementName3, TextKey.AchievementName4, TextKey.AchievementName5,
         TextKey.AchievementName6, TextKey.AchievementName7, TextKey.AchievementName8,
     ];
 
-    public static readonly TextKey[] Lines =
+    public static readonly ImmutableArray<TextKey> Lines =
     [
         TextKey.AchievementLine0, TextKey.AchievementLine1, TextKey.AchievementLine2,
         TextKey.AchievementLine3, TextKey.AchievementLine4, TextKey.AchievementLine5,

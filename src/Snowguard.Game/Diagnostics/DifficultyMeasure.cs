@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.Globalization;
 using System.Text;
 using Snowguard.Game.Autoplay;
@@ -145,10 +146,10 @@ public static class DifficultyMeasure
     /// <summary>The same table, played in this process.</summary>
     public static string Table(int firstSeed, int count) => Table(PlayAll(firstSeed, count).ToArray());
 
-    public static readonly (string Name, AutoplaySkill Skill, string Mode)[] Settings =
-    {
+    public static readonly ImmutableArray<(string Name, AutoplaySkill Skill, string Mode)> Settings =
+    [
         ("human-like (0.25 s, 20 px, 0.25 s)", AutoplaySkill.HumanLike, GameModes.Normal),
         ("casual (0.45 s, 35 px, 0.35 s)", AutoplaySkill.Casual, GameModes.Normal),
         ("human-like (0.25 s, 20 px, 0.25 s)", AutoplaySkill.HumanLike, GameModes.Endless),
-    };
+    ];
 }

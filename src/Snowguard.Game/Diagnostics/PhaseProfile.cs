@@ -34,7 +34,7 @@ public sealed class PhaseProfile
     /// <summary>Seconds spent in the phase over all recorded frames.</summary>
     public double Seconds(string phase)
     {
-        var i = Array.IndexOf(FrameSchedule.Phases, phase);
+        var i = FrameSchedule.Phases.IndexOf(phase);
         return i < 0 ? 0 : (double)ticks[i] / Stopwatch.Frequency;
     }
 
@@ -80,7 +80,7 @@ public sealed class PhaseProfile
         var phases = FrameSchedule.Phases;
         var next = current + 1;
         if (next < phases.Length && ReferenceEquals(phases[next], phase)) return next;
-        return Array.IndexOf(phases, phase);
+        return phases.IndexOf(phase);
     }
 }
 

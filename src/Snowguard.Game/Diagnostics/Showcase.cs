@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.Numerics;
 using Snowguard.Engine;
 using Snowguard.Game.Battle;
@@ -10,7 +11,7 @@ namespace Snowguard.Game.Diagnostics;
 /// these), the way play would get there but without playing a whole level first.</summary>
 public static class Showcase
 {
-    public static readonly string[] Names = { "battle", "victory", "defeat", "continue", "continued", "offer", "freeze", "collection", "achievements", "opening", "leave", "achievement", "piece", "set", "no-presents", "run-ended", "quit", "medals", "ninth-medal" };
+    public static readonly ImmutableArray<string> Names = ["battle", "victory", "defeat", "continue", "continued", "offer", "freeze", "collection", "achievements", "opening", "leave", "achievement", "piece", "set", "no-presents", "run-ended", "quit", "medals", "ninth-medal"];
 
     /// <summary>Applies a moment; returns false for an unknown name or a scene without a battle.</summary>
     public static bool Apply(Runtime rt, string name)

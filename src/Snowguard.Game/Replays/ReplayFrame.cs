@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.Numerics;
 using Snowguard.Engine;
 
@@ -12,7 +13,7 @@ public sealed class ReplayFrame
     public const int MaxKey = 63;
 
     /// <summary>Every key a frame can carry.</summary>
-    public static readonly Key[] RecordedKeys = Enum.GetValues<Key>().Where(k => k != Key.None && (int)k <= MaxKey).ToArray();
+    public static readonly ImmutableArray<Key> RecordedKeys = Enum.GetValues<Key>().Where(k => k != Key.None && (int)k <= MaxKey).ToImmutableArray();
 
     public float DeltaTime { get; set; }
     public List<(Vector2 Position, int Finger)> Presses { get; } = new(4);

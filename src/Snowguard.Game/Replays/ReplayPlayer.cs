@@ -162,7 +162,7 @@ public sealed class ReplayPlayer : IStepObserver, IDisposable
                 }
                 nextCheckpoint++;
             }
-            if (last) summary = tally.Summarise(runtime, at, runtime.Time.PreciseTimeSinceStart - Replay.Start.Clock.Time, hash);
+            if (last) summary = tally.Summarise(at, runtime.Time.PreciseTimeSinceStart - Replay.Start.Clock.Time, hash);
         }
     }
 

@@ -37,8 +37,6 @@ public sealed class ReplayRecorder : IStepObserver
     /// <summary>Called with each finished recording.</summary>
     public event Action<Replay>? Completed;
 
-    public bool IsRecording => start is not null;
-
     /// <summary>Frames in the recording under way.</summary>
     public long Frames => encoder?.Frames ?? 0;
 
@@ -117,7 +115,7 @@ public sealed class ReplayRecorder : IStepObserver
             FrameCount = enc.Frames,
             FrameStream = stream.Written.ToArray(),
             Checkpoints = checkpoints.ToArray(),
-            Recorded = tally.Summarise(runtime, enc.Frames, runtime.Time.PreciseTimeSinceStart - began.Clock.Time, hash),
+            Recorded = tally.Summarise(enc.Frames, runtime.Time.PreciseTimeSinceStart - began.Clock.Time, hash),
         };
         Completed?.Invoke(replay);
     }

@@ -137,7 +137,7 @@ public sealed class ReplayTally
         wavesReached = Math.Max(wavesReached, spawner.nextWave + 1);
     }
 
-    public ReplaySummary Summarise(Runtime rt, long frames, double gameSeconds, ulong finalHash) => new()
+    public ReplaySummary Summarise(long frames, double gameSeconds, ulong finalHash) => new()
     {
         LevelStarted = started,
         Endless = endless,

@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.Numerics;
 using Snowguard.Engine;
 using Snowguard.Game.Battle;
@@ -11,7 +12,7 @@ namespace Snowguard.Game.Scenes;
 public sealed class BattleTemplates
 {
     /// <summary>Troll kinds: size, speed, and the look (kind 2 wears its "changed" look).</summary>
-    public static readonly (float Size, float Speed)[] TrollKinds = { (0.8f, 2.1f), (1.0f, 1.6f), (1.25f, 1.15f) };
+    public static readonly ImmutableArray<(float Size, float Speed)> TrollKinds = [(0.8f, 2.1f), (1.0f, 1.6f), (1.25f, 1.15f)];
 
     public BattleTemplates(GameContent c, Catalogue? texts = null)
     {

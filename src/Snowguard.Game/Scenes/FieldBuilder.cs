@@ -92,14 +92,14 @@ public static class FieldBuilder
         holder.Add(new PresentSymbols { twins = c.SymbolTwins, lists = [t.FieldPresents, t.CarriedPresents, t.PieceIcons] });
         for (var i = 0; i < 4; i++)
         {
-            var present = FieldPresent("Present" + i, c, c.Presents[i], Layout.PresentX[i], Layout.GroundY);
+            var present = FieldPresent("Present" + i, c.Presents[i], Layout.PresentX[i], Layout.GroundY);
             holder.With(present);
             handler.myPresents.Add(present);
         }
         return holder;
     }
 
-    public static GameObject FieldPresent(string name, GameContent c, Sprite sprite, float x, float y)
+    public static GameObject FieldPresent(string name, Sprite sprite, float x, float y)
     {
         var size = sprite.WorldSize;
         return Obj(name, x, y,
@@ -114,7 +114,7 @@ public static class FieldBuilder
     {
         GameObject Extra(string name, int colour, float x)
         {
-            var p = FieldPresent(name, c, c.Presents[colour], x, 45f);
+            var p = FieldPresent(name, c.Presents[colour], x, 45f);
             var size = c.Presents[colour].WorldSize;
             // At the thrower's feet, in front of him, so his coat never hides them.
             p.GetComponent<SpriteRenderer>()!.SortingOrder = Layout.Order.Thrower + 1;

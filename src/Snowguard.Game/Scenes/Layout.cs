@@ -1,3 +1,5 @@
+using System.Collections.Immutable;
+
 namespace Snowguard.Game.Scenes;
 
 /// <summary>The field's geometry in world units. The view is <see cref="ViewWidth"/> wide on every window;
@@ -24,7 +26,7 @@ public static class Layout
     public const float SpawnNearX = 14.0f;
     public const float SpawnFarX = 15.2f;
 
-    public static readonly float[] PresentX = { -2.7f, -1.6f, 1.6f, 2.7f };
+    public static readonly ImmutableArray<float> PresentX = [-2.7f, -1.6f, 1.6f, 2.7f];
 
     /// <summary>Where the continuation's two extra presents land (<see cref="Battle.SecondChance"/> has why).</summary>
     public const float ExtraPresentX = Battle.SecondChance.ExtraPresentX;

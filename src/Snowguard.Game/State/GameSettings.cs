@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.Globalization;
 using System.Runtime.CompilerServices;
 using Snowguard.Engine;
@@ -24,10 +25,10 @@ public sealed class GameSettings
     public const string German = "de";
 
     /// <summary>The frame-rate caps offered, in the order a choice steps through them (0 is no cap).</summary>
-    public static readonly int[] FrameRateCaps = [30, 60, 120, 144, 0];
+    public static readonly ImmutableArray<int> FrameRateCaps = [30, 60, 120, 144, 0];
 
     /// <summary>The languages offered, in the order a choice steps through them.</summary>
-    public static readonly string[] Languages = [English, German];
+    public static readonly ImmutableArray<string> Languages = [English, German];
 
     private static readonly ConditionalWeakTable<Runtime, GameSettings> PerRuntime = new();
 
@@ -78,7 +79,7 @@ public sealed class GameSettings
     public TextSize TextSize { get => textSize; set => Set(ref textSize, Enum.IsDefined(value) ? value : TextSize.Normal, SettingKeys.TextSize); }
 
     /// <summary>"en" or "de"; anything else reads as English.</summary>
-    public string Language { get => language; set => Set(ref language, Array.IndexOf(Languages, value) >= 0 ? value : English, SettingKeys.Language); }
+    public string Language { get => language; set => Set(ref language, Languages.IndexOf(value) >= 0 ? value : English, SettingKeys.Language); }
 
     /// <summary>Presents carry a symbol as well as their colour (on by default).</summary>
     public bool PresentSymbols { get => presentSymbols; set => Set(ref presentSymbols, value, SettingKeys.PresentSymbols); }
@@ -149,7 +150,7 @@ public sealed class GameSettings
     }
 
     /// <summary>How the text sizes are stored.</summary>
-    public static readonly string[] TextSizeNames = ["normal", "large", "largest"];
+    public static readonly ImmutableArray<string> TextSizeNames = ["normal", "large", "largest"];
 
     public static bool ValidCap(int cap) => cap == 0 || cap is >= MinFrameRateCap and <= MaxFrameRateCap;
 
@@ -160,7 +161,7 @@ public sealed class GameSettings
 
     private static bool TryTextSize(string text, out TextSize size)
     {
-        var i = Array.IndexOf(TextSizeNames, text);
+        var i = TextSizeNames.IndexOf(text);
         size = i < 0 ? TextSize.Normal : (TextSize)i;
         return i >= 0;
     }
@@ -205,7 +206,7 @@ public sealed class GameSettings
             return valid(a) ? a : Damaged(key, a.ToString(CultureInfo.InvariantCulture) + ", out of range", fallback);
         }
 
-        public T Text<T>(string key, T fallback, string[]? names, Parse<T> parse)
+        public T Text<T>(string key, T fallback, IReadOnlyList<string>? names, Parse<T> parse)
         {
             if (!prefs.HasKey(key)) return fallback;
             var a = prefs.GetString(key, "\0a");

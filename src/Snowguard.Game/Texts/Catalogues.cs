@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.Runtime.CompilerServices;
 using Snowguard.Engine;
 
@@ -11,7 +12,7 @@ public static class Catalogues
     public const string GermanCode = "de";
 
     /// <summary>The language codes, in the order the settings offer them.</summary>
-    public static readonly string[] Codes = [EnglishCode, GermanCode];
+    public static readonly ImmutableArray<string> Codes = [EnglishCode, GermanCode];
 
     private static readonly Lazy<Catalogue> english = new(() => Load(EnglishCode));
     private static readonly Lazy<Catalogue> german = new(() => Load(GermanCode));

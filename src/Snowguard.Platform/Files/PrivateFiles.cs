@@ -123,17 +123,6 @@ public static class PrivateFiles
         foreach (var f in AbandonedTemporaries(path)) DeleteQuietly(f);
     }
 
-    /// <summary>The process id a temporary file's name carries, or null.</summary>
-    public static int? WriterOf(string temporary)
-    {
-        var name = Path.GetFileName(temporary);
-        var at = name.LastIndexOf(TempMarker, StringComparison.Ordinal);
-        if (at < 0) return null;
-        var rest = name[(at + TempMarker.Length)..];
-        var dash = rest.IndexOf('-');
-        return dash > 0 && int.TryParse(rest.AsSpan(0, dash), NumberStyles.None, CultureInfo.InvariantCulture, out var pid) ? pid : null;
-    }
-
     private static bool IsRunning(int pid)
     {
         try

@@ -18,7 +18,7 @@ public static class ReplayWorkerProtocol
     /// <summary>Largest frame either side accepts: the largest replay the game writes and the budget.</summary>
     public const int MaxFrameLength = Snowguard.Game.Replays.ReplayFormat.MaxFileLength + 16;
 
-    public static readonly byte[] Ready = "ready"u8.ToArray();
+    public static ReadOnlySpan<byte> Ready => "ready"u8;
 
     public static void Write(Stream stream, ReadOnlySpan<byte> payload)
     {

@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using Raylib_cs;
 using Snowguard.Game.Content.Art;
 
@@ -8,7 +9,7 @@ namespace Snowguard.Host;
 public static class AppIcons
 {
     /// <summary>What a window manager picks from for title bars and task switchers.</summary>
-    public static readonly int[] WindowSizes = [16, 32, 48, 64, 128];
+    public static readonly ImmutableArray<int> WindowSizes = [16, 32, 48, 64, 128];
 
     /// <summary>Paints the window's icons on another core while the window opens.</summary>
     public static Task<IReadOnlyList<(int Size, byte[] Rgba)>> PaintForWindowAsync() =>

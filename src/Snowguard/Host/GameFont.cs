@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using Raylib_cs;
 using Snowguard.Engine;
 
@@ -88,7 +89,7 @@ public sealed class GameFont : IDisposable
 
     /// <summary>Beyond U+017F: dashes, curly quotes (the German low ones too), the ellipsis, the bullet, the euro,
     /// the star, arrows.</summary>
-    public static readonly int[] Extras = [0x2013, 0x2014, 0x2018, 0x2019, 0x201A, 0x201C, 0x201D, 0x201E, 0x2026, 0x2022, 0x20AC, 0x2605, 0x2190, 0x2192];
+    public static readonly ImmutableArray<int> Extras = [0x2013, 0x2014, 0x2018, 0x2019, 0x201A, 0x201C, 0x201D, 0x201E, 0x2026, 0x2022, 0x20AC, 0x2605, 0x2190, 0x2192];
 
     /// <summary>raylib's own font, re-uploaded premultiplied (its texture stays raylib's).</summary>
     private void Prepare()

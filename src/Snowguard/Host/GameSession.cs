@@ -58,8 +58,6 @@ public sealed class GameSession : IDisposable
     /// and logged, so any run can be repeated).</summary>
     public int Seed { get; }
 
-    public bool IsScratch => scratchRoot is not null;
-
     /// <summary>The scene the game starts in.</summary>
     public string FirstScene { get; private set; } = "";
 
@@ -155,9 +153,6 @@ public sealed class GameSession : IDisposable
         };
         log.Sink(new LogLine(LogLevel.Info, AppInfo.Describe()));
     }
-
-    /// <summary>The run's log file, when the data folder could take one.</summary>
-    public string? LogPath => logFile?.Path;
 
     /// <summary>Records every level of this run into the data folder's replays (see <see cref="ReplayFolder"/>).</summary>
     public ReplayRecorder? Recorder { get; private set; }

@@ -318,7 +318,7 @@ public sealed class SettingsScreen
             case SettingsControl.FrameRateCap: s.FrameRateCap = NextCap(s.FrameRateCap, direction); break;
             case SettingsControl.TextSize: s.TextSize = (TextSize)Wrap((int)s.TextSize + direction, 3); break;
             case SettingsControl.Language:
-                var at = Array.IndexOf(GameSettings.Languages, s.Language);
+                var at = GameSettings.Languages.IndexOf(s.Language);
                 s.Language = GameSettings.Languages[Wrap(at + direction, GameSettings.Languages.Length)];
                 break;
         }
@@ -329,7 +329,7 @@ public sealed class SettingsScreen
     public static int NextCap(int cap, int direction)
     {
         var caps = GameSettings.FrameRateCaps;
-        var at = Array.IndexOf(caps, cap);
+        var at = caps.IndexOf(cap);
         if (at < 0)
         {
             // Where it would stand among the offered caps (no cap counts as the highest).
@@ -381,7 +381,7 @@ public sealed class SettingsScreen
 
     private static string CapText(int cap)
     {
-        var i = Array.IndexOf(GameSettings.FrameRateCaps, cap);
+        var i = GameSettings.FrameRateCaps.IndexOf(cap);
         return i >= 0 ? CapTexts[i] : cap.ToString(System.Globalization.CultureInfo.InvariantCulture);
     }
 

@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using Snowguard.Game.Texts;
 
 namespace Snowguard.Host;
@@ -6,7 +7,7 @@ namespace Snowguard.Host;
 public static class SettingsTexts
 {
     /// <summary>The label of each settings control, in <see cref="SettingsControl"/> order.</summary>
-    public static readonly TextKey[] Labels =
+    public static readonly ImmutableArray<TextKey> Labels =
     [
         TextKey.SettingsMasterVolume, TextKey.SettingsMusicVolume, TextKey.SettingsEffectsVolume, TextKey.SettingsFullscreen,
         TextKey.SettingsVsync, TextKey.SettingsSmoothEdges, TextKey.SettingsFrameRateCap, TextKey.SettingsTextSize, TextKey.SettingsLanguage,
@@ -14,11 +15,11 @@ public static class SettingsTexts
     ];
 
     /// <summary>The headings over the settings' groups, left column first.</summary>
-    public static readonly TextKey[] Headings = [TextKey.SettingsSound, TextKey.SettingsScreen, TextKey.SettingsText, TextKey.SettingsPlay];
+    public static readonly ImmutableArray<TextKey> Headings = [TextKey.SettingsSound, TextKey.SettingsScreen, TextKey.SettingsText, TextKey.SettingsPlay];
 
     /// <summary>The text sizes, in <see cref="Snowguard.Game.State.TextSize"/> order.</summary>
-    public static readonly TextKey[] TextSizes = [TextKey.SettingsTextNormal, TextKey.SettingsTextLarge, TextKey.SettingsTextLargest];
+    public static readonly ImmutableArray<TextKey> TextSizes = [TextKey.SettingsTextNormal, TextKey.SettingsTextLarge, TextKey.SettingsTextLargest];
 
     /// <summary>The pause menu's buttons, in <see cref="PauseChoice"/> order.</summary>
-    public static readonly TextKey[] PauseChoices = [TextKey.PauseResume, TextKey.SettingsTitle, TextKey.PauseMainMenu, TextKey.PauseQuit];
+    public static readonly ImmutableArray<TextKey> PauseChoices = [TextKey.PauseResume, TextKey.SettingsTitle, TextKey.PauseMainMenu, TextKey.PauseQuit];
 }

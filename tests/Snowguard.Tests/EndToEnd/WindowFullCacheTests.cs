@@ -1,8 +1,8 @@
 using System.Diagnostics;
 using Snowguard.Host;
 using Snowguard.Tests.EndToEnd.Support;
-using Snowguard.Tests.Faults.Support;
 using Snowguard.Tests.Host.Support;
+using Snowguard.Tests.Platform.Support;
 using Snowguard.Tests.Support;
 using static Snowguard.Tests.EndToEnd.WindowPlayTests;
 

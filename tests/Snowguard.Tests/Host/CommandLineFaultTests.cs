@@ -1,7 +1,7 @@
 using Snowguard.Tests.EndToEnd.Support;
-using Snowguard.Tests.Faults.Support;
+using Snowguard.Tests.Platform.Support;
 
-namespace Snowguard.Tests.Faults;
+namespace Snowguard.Tests.Host;
 
 /// <summary>The built executable refuses a command line it does not understand before it starts anything:
 /// exit code 2, a message naming what was wrong and pointing at --help, no window, no files.</summary>

@@ -5,9 +5,9 @@ using Snowguard.Engine.Services;
 using Snowguard.Host;
 using Snowguard.Platform;
 using Snowguard.Tests.EndToEnd.Support;
-using Snowguard.Tests.Faults.Support;
+using Snowguard.Tests.Platform.Support;
 
-namespace Snowguard.Tests.Faults;
+namespace Snowguard.Tests.Host;
 
 /// <summary>The built game (a debug build, which honours the forced-crash variable) stopped by an error in the
 /// middle of play, right after it saved: it exits with the crash code, says where the report is, the report

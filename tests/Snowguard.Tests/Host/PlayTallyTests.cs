@@ -4,7 +4,7 @@ using Snowguard.Game.Battle;
 using Snowguard.Host;
 using Snowguard.Testing;
 
-namespace Snowguard.Tests.EndToEnd;
+namespace Snowguard.Tests.Host;
 
 /// <summary>The window run's play log, which the end-to-end test reads, checked against the built-in player's
 /// own count of the trolls it saw go down.</summary>

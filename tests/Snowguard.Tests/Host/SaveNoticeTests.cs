@@ -11,10 +11,6 @@ public sealed class SaveNoticeTests
 {
     private static readonly TimeSpan Timeout = TimeSpan.FromSeconds(90);
 
-    private readonly ITestOutputHelper output;
-
-    public SaveNoticeTests(ITestOutputHelper output) => this.output = output;
-
     /// <summary>Pixels of the notice's red rim and headline in the window's bottom-right corner.</summary>
     /// <summary>The screen once it shows what is asked, or as it is after the outer time-out (the check then fails).</summary>
     private static async Task<XwdFrame> Until(FramebufferDisplay display, Func<XwdFrame, bool> shown) =>

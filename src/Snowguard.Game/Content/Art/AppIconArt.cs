@@ -1,4 +1,5 @@
 using System.Buffers.Binary;
+using System.Collections.Immutable;
 using Snowguard.Engine;
 using Snowguard.Game.Content.Art.Painters;
 using Snowguard.Game.Content.Art.Raster;
@@ -10,7 +11,7 @@ namespace Snowguard.Game.Content.Art;
 public static class AppIconArt
 {
     /// <summary>The sizes a Linux desktop looks for under hicolor.</summary>
-    public static readonly int[] Sizes = [16, 24, 32, 48, 64, 128, 256, 512];
+    public static readonly ImmutableArray<int> Sizes = [16, 24, 32, 48, 64, 128, 256, 512];
 
     /// <summary>The emblem is 420 × 400; the square leaves a little air around it.</summary>
     private const float Span = 440f;
@@ -19,7 +20,7 @@ public static class AppIconArt
     public static byte[] Paint(int size)
     {
         ArgumentOutOfRangeException.ThrowIfLessThan(size, 8);
-        using var canvas = new Canvas(Frame.Centre(Span, Span), size / Span);
+        using var canvas = new PaintCanvas(Frame.Centre(Span, Span), size / Span);
         UiPainter.Logo(canvas);
         return canvas.ToRgba(new PixelRect(0, 0, size, size));
     }
@@ -53,7 +54,7 @@ public static class AppIconArt
     }
 
     /// <summary>The macOS icon types that hold a PNG, with their pixel size (the "@2x" ones are the doubled).</summary>
-    public static readonly (string Type, int Size)[] IcnsTypes =
+    public static readonly ImmutableArray<(string Type, int Size)> IcnsTypes =
     [
         ("icp4", 16), ("icp5", 32), ("icp6", 64), ("ic07", 128), ("ic08", 256), ("ic09", 512),
         ("ic11", 32), ("ic12", 64), ("ic13", 256), ("ic14", 512),

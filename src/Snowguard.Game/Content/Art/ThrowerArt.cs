@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.Numerics;
 using Snowguard.Engine;
 using Snowguard.Game.Content.Art.Painters;
@@ -20,10 +21,10 @@ public sealed record ThrowerArt(Sprite[] Idle, Sprite[] Throw)
     /// <summary>The order the throw shows its frames in, one per 1 / <see cref="ThrowFps"/> s: straight into
     /// the wind-up (no anticipation frame), so the hand lets go about 70 ms after the click, then the
     /// release, follow-through and recovery held for two steps each.</summary>
-    public static readonly int[] ThrowSequence = [1, 2, ReleaseFrame, ReleaseFrame, 4, 4, 5, 5];
+    public static readonly ImmutableArray<int> ThrowSequence = [1, 2, ReleaseFrame, ReleaseFrame, 4, 4, 5, 5];
 
     /// <summary>Seconds from the start of the throw to the release.</summary>
-    public static float ReleaseTime => Array.IndexOf(ThrowSequence, ReleaseFrame) / ThrowFps;
+    public static float ReleaseTime => ThrowSequence.IndexOf(ReleaseFrame) / ThrowFps;
 
     /// <summary>The throwing hand at release, relative to the pivot (feet) in local units at scale 1, facing
     /// right (the same point as <see cref="ThrowOriginX"/>, <see cref="ThrowOriginY"/>): multiply by the thrower's scale (mirror x when it faces left) to place the throw origin.</summary>

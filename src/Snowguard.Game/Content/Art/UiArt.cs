@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using Snowguard.Engine;
 
 namespace Snowguard.Game.Content.Art;
@@ -45,7 +46,7 @@ public sealed record UiArt(
     /// <summary>Border of the button faces for nine-slicing, in reference pixels on each side.</summary>
     public const int ButtonBorder = 32;
 
-    public static readonly string[] IconNames = Painters.IconPainter.Names;
+    public static readonly ImmutableArray<string> IconNames = Painters.IconPainter.Names;
 
     public Sprite Music => Icons[0];
     public Sprite Speaker => Icons[1];

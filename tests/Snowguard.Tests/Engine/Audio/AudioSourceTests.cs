@@ -1,7 +1,7 @@
 using Snowguard.Engine;
 using static Snowguard.Tests.Engine.Support.World;
 
-namespace Snowguard.Tests.Engine;
+namespace Snowguard.Tests.Engine.Audio;
 
 public class AudioSourceTests
 {

@@ -3,7 +3,7 @@ using Snowguard.Engine;
 using Snowguard.Tests.Engine.Support;
 using static Snowguard.Tests.Engine.Support.World;
 
-namespace Snowguard.Tests.Engine;
+namespace Snowguard.Tests.Engine.Core;
 
 public class CoroutineTests
 {

@@ -2,7 +2,7 @@ using System.Numerics;
 using Snowguard.Engine;
 using static Snowguard.Tests.Engine.Support.World;
 
-namespace Snowguard.Tests.Perf;
+namespace Snowguard.Tests.Engine.Core;
 
 /// <summary>The engine keeps world placements, whether objects are active in their hierarchy and which body a
 /// collider belongs to until something changes. Random edits of a small forest must always read exactly what

@@ -1,6 +1,6 @@
 using Snowguard.Engine;
 
-namespace Snowguard.Tests.Engine;
+namespace Snowguard.Tests.Engine.Core;
 
 public class RandomTests
 {

@@ -4,7 +4,7 @@ using Snowguard.Engine;
 using Snowguard.Engine.Ui;
 using static Snowguard.Tests.Engine.Support.World;
 
-namespace Snowguard.Tests.Engine;
+namespace Snowguard.Tests.Engine.Core;
 
 public class SteadyFrameAllocationTests
 {
@@ -78,9 +78,9 @@ public class SteadyFrameAllocationTests
         private static readonly WaitForSeconds Pause = new(0.25f);
         private Animator? animator;
         private float clock;
-        private int steps;
+        public int Steps { get; private set; }
 
-        public void Footstep() => steps++;
+        public void Footstep() => Steps++;
 
         public Action? AnimationEventHandler(string eventName) => eventName == nameof(Footstep) ? Footstep : null;
 
@@ -101,7 +101,7 @@ public class SteadyFrameAllocationTests
             animator!.SetTrigger("hop");
         }
 
-        protected override void OnBecameInvisible() => steps--;
+        protected override void OnBecameInvisible() => Steps--;
 
         private IEnumerator Pace()
         {

@@ -2,7 +2,7 @@ using System.Numerics;
 using Snowguard.Engine;
 using static Snowguard.Tests.Engine.Support.World;
 
-namespace Snowguard.Tests.Engine;
+namespace Snowguard.Tests.Engine.Input;
 
 public class InputTests
 {

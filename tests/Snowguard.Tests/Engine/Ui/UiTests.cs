@@ -3,7 +3,7 @@ using Snowguard.Engine;
 using Snowguard.Engine.Ui;
 using static Snowguard.Tests.Engine.Support.World;
 
-namespace Snowguard.Tests.Engine;
+namespace Snowguard.Tests.Engine.Ui;
 
 public class UiTests
 {

@@ -2,7 +2,7 @@ using System.Diagnostics;
 using System.Numerics;
 using Snowguard.Testing;
 
-namespace Snowguard.Tests.Faults;
+namespace Snowguard.Tests.Game.Battle;
 
 /// <summary>Hundreds of presses in one frame, as a stuck button, a touch screen gone mad or a script would
 /// send: the game takes them without an exception, starts one level, keeps the snowballs in the air to what

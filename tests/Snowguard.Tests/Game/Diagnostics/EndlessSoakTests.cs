@@ -1,7 +1,7 @@
 using System.Globalization;
 using Snowguard.Game.Diagnostics;
 
-namespace Snowguard.Tests.Perf;
+namespace Snowguard.Tests.Game.Diagnostics;
 
 [Collection("GameState")]
 public sealed class EndlessSoakTests(ITestOutputHelper output)

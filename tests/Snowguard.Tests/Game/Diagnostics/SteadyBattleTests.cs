@@ -1,6 +1,6 @@
 using Snowguard.Game.Diagnostics;
 
-namespace Snowguard.Tests.Perf;
+namespace Snowguard.Tests.Game.Diagnostics;
 
 [Collection("GameState")]
 public sealed class SteadyBattleTests

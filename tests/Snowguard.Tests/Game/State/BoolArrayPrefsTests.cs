@@ -2,7 +2,7 @@ using CsCheck;
 using Snowguard.Engine;
 using Snowguard.Game.State;
 
-namespace Snowguard.Tests.State;
+namespace Snowguard.Tests.Game.State;
 
 public sealed class BoolArrayPrefsTests
 {

@@ -4,7 +4,7 @@ using Snowguard.Game;
 using Snowguard.Game.State;
 using Snowguard.Testing;
 
-namespace Snowguard.Tests.Services;
+namespace Snowguard.Tests.Game.State;
 
 /// <summary>A run of the phone start-up path on the scripted platform: a first scene holding
 /// "PlayServices", and a "GameScene" with the leaderboard button. Records when "GameScene" loads and the

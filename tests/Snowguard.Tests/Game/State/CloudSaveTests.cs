@@ -5,7 +5,7 @@ using Snowguard.Game;
 using Snowguard.Game.Battle;
 using Snowguard.Game.State;
 
-namespace Snowguard.Tests.Services;
+namespace Snowguard.Tests.Game.State;
 
 /// <summary>Save points writing the save string to the cloud slot, and the guard that keeps a slot the run
 /// never loaded from being overwritten.</summary>

@@ -2,7 +2,7 @@ using Snowguard.Engine.Services;
 using Snowguard.Game.State;
 using Snowguard.Testing;
 
-namespace Snowguard.Tests.Services;
+namespace Snowguard.Tests.Game.State;
 
 /// <summary>The phone start-up path: sign-in, the one cloud load, and the countdown to "GameScene".
 /// Every scripted answer takes one frame, so the sign-in answers in frame 1, the open in 2 and the read in 3.</summary>

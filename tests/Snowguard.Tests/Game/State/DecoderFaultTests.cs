@@ -2,7 +2,7 @@ using System.Buffers.Binary;
 using CsCheck;
 using Snowguard.Game.State;
 
-namespace Snowguard.Tests.Faults;
+namespace Snowguard.Tests.Game.State;
 
 /// <summary>The boolean-array decoder fed random text: it throws its format error exactly when the text is
 /// not Base64 or claims a count it cannot hold (negative, or more than the slack past the stored bits), and

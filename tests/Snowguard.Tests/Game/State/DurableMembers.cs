@@ -1,12 +1,13 @@
+using System.Collections.Immutable;
 using Snowguard.Game.State;
 
-namespace Snowguard.Tests.State;
+namespace Snowguard.Tests.Game.State;
 
 /// <summary>The eighteen members the save string carries, in reading order, as one array of boxed values so
 /// tests can compare whole states and prefixes of them.</summary>
 internal static class DurableMembers
 {
-    public static readonly string[] Names =
+    public static readonly ImmutableArray<string> Names =
     [
         "WaveRecord", "Presents",
         "BlueHat", "BlueTorso", "BlueLegs", "BlueSet",

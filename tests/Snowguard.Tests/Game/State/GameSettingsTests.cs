@@ -2,7 +2,7 @@ using Snowguard.Engine;
 using Snowguard.Game.State;
 using Snowguard.Platform;
 
-namespace Snowguard.Tests.State;
+namespace Snowguard.Tests.Game.State;
 
 public sealed class GameSettingsTests : IDisposable
 {

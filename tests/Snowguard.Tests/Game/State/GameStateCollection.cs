@@ -1,4 +1,4 @@
-namespace Snowguard.Tests.State;
+namespace Snowguard.Tests.Game.State;
 
 /// <summary>The game state is static: every test class that touches it joins this collection, which runs on
 /// its own, one test at a time.</summary>

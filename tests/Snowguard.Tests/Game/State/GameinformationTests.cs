@@ -2,7 +2,7 @@ using Snowguard.Game;
 using Snowguard.Game.Menu;
 using Snowguard.Game.State;
 
-namespace Snowguard.Tests.State;
+namespace Snowguard.Tests.Game.State;
 
 [Collection("GameState")]
 public sealed class GameinformationTests : IDisposable

@@ -2,7 +2,7 @@ using Snowguard.Engine;
 using Snowguard.Game;
 using Snowguard.Game.State;
 
-namespace Snowguard.Tests.State;
+namespace Snowguard.Tests.Game.State;
 
 [Collection("GameState")]
 public sealed class LocalStoreTests : IDisposable

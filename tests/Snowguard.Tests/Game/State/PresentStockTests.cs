@@ -1,7 +1,7 @@
 using Snowguard.Game;
 using Snowguard.Game.State;
 
-namespace Snowguard.Tests.State;
+namespace Snowguard.Tests.Game.State;
 
 [Collection("GameState")]
 public sealed class PresentStockTests : IDisposable

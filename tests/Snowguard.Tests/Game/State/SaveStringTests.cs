@@ -5,7 +5,7 @@ using CsCheck;
 using Snowguard.Game;
 using Snowguard.Game.State;
 
-namespace Snowguard.Tests.State;
+namespace Snowguard.Tests.Game.State;
 
 [Collection("GameState")]
 public sealed class SaveStringTests : IDisposable

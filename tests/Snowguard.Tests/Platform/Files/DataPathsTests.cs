@@ -1,6 +1,6 @@
 using Snowguard.Platform;
 
-namespace Snowguard.Tests.State;
+namespace Snowguard.Tests.Platform.Files;
 
 public sealed class DataPathsTests
 {

@@ -3,9 +3,9 @@ using System.Runtime.Versioning;
 using System.Text;
 using Snowguard.Platform;
 using Snowguard.Tests.EndToEnd.Support;
-using Snowguard.Tests.Faults.Support;
+using Snowguard.Tests.Platform.Support;
 
-namespace Snowguard.Tests.Faults;
+namespace Snowguard.Tests.Platform.Files;
 
 /// <summary>Only the folders the game makes get rights for the player alone (0700), whatever the umask;
 /// folders that were there already, and whatever a symbolic link points at, keep theirs.</summary>

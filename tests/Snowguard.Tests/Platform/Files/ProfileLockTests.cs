@@ -3,11 +3,11 @@ using System.Runtime.Versioning;
 using Snowguard.Engine;
 using Snowguard.Platform;
 using Snowguard.Tests.EndToEnd.Support;
-using Snowguard.Tests.Faults.Support;
 using Snowguard.Tests.Host.Support;
+using Snowguard.Tests.Platform.Support;
 using Snowguard.Tests.Support;
 
-namespace Snowguard.Tests.Faults;
+namespace Snowguard.Tests.Platform.Files;
 
 /// <summary>One running copy per profile. The built game is started twice on one data folder: the second
 /// copy refuses to play, says why on its error stream (and in its window) and exits with its own code; a

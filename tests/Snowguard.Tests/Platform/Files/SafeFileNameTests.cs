@@ -1,6 +1,6 @@
 using Snowguard.Platform;
 
-namespace Snowguard.Tests.Services;
+namespace Snowguard.Tests.Platform.Files;
 
 public sealed class SafeFileNameTests
 {

@@ -2,7 +2,7 @@ using System.Text;
 using Snowguard.Engine;
 using Snowguard.Platform;
 
-namespace Snowguard.Tests.State;
+namespace Snowguard.Tests.Platform.Preferences;
 
 public sealed class FilePreferencesTests : IDisposable
 {
@@ -273,7 +273,7 @@ public sealed class FilePreferencesTests : IDisposable
         prefs.SetInt("Rudolph", 1);
         var config = Path.GetDirectoryName(FilePath)!;
         // A kill after the new file was written but before it was moved into place, and one in mid-write.
-        var dead = Snowguard.Tests.Faults.Support.FileFixtures.DeadProcessId();
+        var dead = Snowguard.Tests.Platform.Support.FileFixtures.DeadProcessId();
         File.WriteAllText(Path.Combine(config, $"preferences.txt.tmp-{dead}-01234567"), "snowguard-preferences 1\ni \"Rudolph\" 2\nend 1\n");
         File.WriteAllText(Path.Combine(config, $"preferences.txt.tmp-{dead}-ba987654"), "snowguard-preferences 1\ni \"Rud");
         // An older version's name carries no process; it counts as left over once it is clearly stale.

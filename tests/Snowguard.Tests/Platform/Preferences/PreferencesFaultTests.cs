@@ -3,10 +3,10 @@ using Snowguard.Engine;
 using Snowguard.Game;
 using Snowguard.Game.State;
 using Snowguard.Platform;
-using Snowguard.Tests.Faults.Support;
+using Snowguard.Tests.Platform.Support;
 using Snowguard.Tests.Support;
 
-namespace Snowguard.Tests.Faults;
+namespace Snowguard.Tests.Platform.Preferences;
 
 /// <summary>The game started on a preferences file that is damaged, unreadable, or cannot be written: each
 /// run logs what it met, plays on to the game scene, and the last good file is still on disk afterwards,

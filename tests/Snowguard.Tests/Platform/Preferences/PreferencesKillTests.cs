@@ -1,9 +1,9 @@
 using System.Globalization;
 using Snowguard.Engine;
 using Snowguard.Platform;
-using Snowguard.Tests.Faults.Support;
+using Snowguard.Tests.Platform.Support;
 
-namespace Snowguard.Tests.Faults;
+namespace Snowguard.Tests.Platform.Preferences;
 
 /// <summary>A process killed while it writes the preferences, again and again: the file must always read as
 /// the last version it finished or the one it was writing, never a damaged one, and what a kill leaves

@@ -1,10 +1,10 @@
 using System.Text;
 using Snowguard.Engine.Services;
 using Snowguard.Platform;
-using Snowguard.Tests.Faults.Support;
+using Snowguard.Tests.Platform.Support;
 using Snowguard.Tests.Support;
 
-namespace Snowguard.Tests.Services;
+namespace Snowguard.Tests.Platform.Services;
 
 /// <summary>The leaderboard file stays small however many scores are reported, keeps what the screen and
 /// the record need, never drops an unreadable line without a copy, and never waits on a FIFO.</summary>

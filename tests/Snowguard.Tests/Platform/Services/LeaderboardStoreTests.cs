@@ -1,7 +1,8 @@
 using Snowguard.Engine.Services;
 using Snowguard.Platform;
+using Snowguard.Tests.Platform.Support;
 
-namespace Snowguard.Tests.Services;
+namespace Snowguard.Tests.Platform.Services;
 
 public sealed class LeaderboardStoreTests : IDisposable
 {

@@ -2,8 +2,9 @@ using System.Text;
 using Snowguard.Engine;
 using Snowguard.Engine.Services;
 using Snowguard.Platform;
+using Snowguard.Tests.Platform.Support;
 
-namespace Snowguard.Tests.Services;
+namespace Snowguard.Tests.Platform.Services;
 
 public sealed class LocalGameServicesTests : IDisposable
 {

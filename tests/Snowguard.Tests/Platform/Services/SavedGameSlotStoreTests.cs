@@ -1,7 +1,8 @@
 using Snowguard.Engine.Services;
 using Snowguard.Platform;
+using Snowguard.Tests.Platform.Support;
 
-namespace Snowguard.Tests.Services;
+namespace Snowguard.Tests.Platform.Services;
 
 public sealed class SavedGameSlotStoreTests : IDisposable
 {
@@ -116,7 +117,7 @@ public sealed class SavedGameSlotStoreTests : IDisposable
     public void Leftovers_of_an_interrupted_write_are_ignored_and_cleared()
     {
         store.Commit(Version("first", 1));
-        var leftover = Snowguard.Tests.Faults.Support.FileFixtures.TemporaryOf(store.MainPath(Slot), Snowguard.Tests.Faults.Support.FileFixtures.DeadProcessId());
+        var leftover = Snowguard.Tests.Platform.Support.FileFixtures.TemporaryOf(store.MainPath(Slot), Snowguard.Tests.Platform.Support.FileFixtures.DeadProcessId());
         File.WriteAllText(leftover, "half a fi");
 
         Assert.Equal("first", DataOf(store.Load(Slot, ConflictResolutionStrategy.UseLongestPlaytime)));

@@ -2,10 +2,10 @@ using System.Runtime.Versioning;
 using System.Text;
 using Snowguard.Engine.Services;
 using Snowguard.Platform;
-using Snowguard.Tests.Faults.Support;
+using Snowguard.Tests.Platform.Support;
 using Snowguard.Tests.Support;
 
-namespace Snowguard.Tests.Faults;
+namespace Snowguard.Tests.Platform.Services;
 
 /// <summary>The game started on a saved-game slot whose files are damaged, unreadable or cannot be
 /// written, with a good backup beside them. In every case the run logs what it met, opens the game scene,

@@ -5,8 +5,9 @@ using System.Security.Cryptography;
 using System.Text;
 using Snowguard.Engine.Services;
 using Snowguard.Platform;
+using Snowguard.Tests.Platform.Support;
 
-namespace Snowguard.Tests.Services;
+namespace Snowguard.Tests.Platform.Services;
 
 /// <summary>A process killed while it commits a slot, again and again: the slot must always load as the
 /// last version it finished or the one it was writing, never a damaged one. The child is the small

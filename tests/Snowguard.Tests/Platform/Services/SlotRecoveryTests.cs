@@ -1,9 +1,9 @@
 using System.Text;
 using Snowguard.Engine.Services;
 using Snowguard.Platform;
-using Snowguard.Tests.Faults.Support;
+using Snowguard.Tests.Platform.Support;
 
-namespace Snowguard.Tests.Services;
+namespace Snowguard.Tests.Platform.Services;
 
 /// <summary>What a kill between a commit's two renames leaves (the old version as the backup, the finished
 /// new one in its temporary file, no main file), and its neighbours: the finished version is the one to

@@ -1,6 +1,6 @@
 using System.Diagnostics;
 
-namespace Snowguard.Tests.Faults.Support;
+namespace Snowguard.Tests.Platform.Support;
 
 /// <summary>Things a fault test puts in a data file's place or names in a temporary file.</summary>
 public static class FileFixtures

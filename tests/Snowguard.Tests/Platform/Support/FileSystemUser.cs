@@ -2,7 +2,7 @@ using System.Diagnostics;
 using System.Runtime.ExceptionServices;
 using System.Runtime.InteropServices;
 
-namespace Snowguard.Tests.Faults.Support;
+namespace Snowguard.Tests.Platform.Support;
 
 /// <summary>File calls made, inside the test process, as a user for whom file permissions count. Where the
 /// tests run as root (who opens whatever the permissions say), the work runs on a thread of its own that

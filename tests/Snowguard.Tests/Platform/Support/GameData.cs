@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using Snowguard.Platform;
 
-namespace Snowguard.Tests.Faults.Support;
+namespace Snowguard.Tests.Platform.Support;
 
 /// <summary>A data folder for one run of the game ("--data-dir"): the preferences file in config/, the
 /// saved-game slots in data/saves. Removed afterwards, whatever permissions a test left on it.</summary>

@@ -1,7 +1,7 @@
 using Snowguard.Host;
 using Snowguard.Tests.EndToEnd.Support;
 
-namespace Snowguard.Tests.Faults.Support;
+namespace Snowguard.Tests.Platform.Support;
 
 /// <summary>The game run headless on a data folder, to its end, as the built program in a process of its own
 /// or inside the test process: its exit code and what it printed (the run's summary ends with the scene it

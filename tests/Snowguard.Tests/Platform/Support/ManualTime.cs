@@ -1,4 +1,4 @@
-namespace Snowguard.Tests.Services;
+namespace Snowguard.Tests.Platform.Support;
 
 /// <summary>A clock that moves only when told to.</summary>
 public sealed class ManualTime : TimeProvider

@@ -5,7 +5,7 @@ using System.Text;
 using Snowguard.Platform;
 using Snowguard.Tests.EndToEnd.Support;
 
-namespace Snowguard.Tests.Faults.Support;
+namespace Snowguard.Tests.Platform.Support;
 
 /// <summary>A small program that writes the preferences through the game's own store, version after version,
 /// until it is killed; built once per test run in a scratch folder against the engine and platform beside the tests.

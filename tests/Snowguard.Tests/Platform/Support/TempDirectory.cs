@@ -1,4 +1,4 @@
-namespace Snowguard.Tests.Services;
+namespace Snowguard.Tests.Platform.Support;
 
 /// <summary>A fresh directory for one test, removed afterwards.</summary>
 public sealed class TempDirectory : IDisposable

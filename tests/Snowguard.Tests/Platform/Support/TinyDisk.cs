@@ -1,6 +1,6 @@
 using System.Diagnostics;
 
-namespace Snowguard.Tests.Faults.Support;
+namespace Snowguard.Tests.Platform.Support;
 
 /// <summary>A full disk: a 64 KiB tmpfs mounted for one test, filled to the last page once the test has put
 /// its files there. Mounting needs root (or the right capability); <see cref="Reason"/> says why there is none.</summary>

@@ -2,7 +2,7 @@ using System.Diagnostics;
 using Snowguard.Tests.EndToEnd.Support;
 using Snowguard.Tests.Host.Support;
 
-namespace Snowguard.Tests.Faults.Support;
+namespace Snowguard.Tests.Platform.Support;
 
 /// <summary>Who a run must be for file permissions to count: the test's own user, or, when the tests run as
 /// root (who reads and writes whatever the permissions say), the unprivileged user "nobody" through

@@ -9,7 +9,7 @@ public sealed record RenderedSprite(string Name, int Width, int Height, byte[] R
 {
     public static RenderedSprite Paint(SpriteJob job)
     {
-        using var canvas = new Canvas(job.Frame, job.PixelsPerUnit);
+        using var canvas = new PaintCanvas(job.Frame, job.PixelsPerUnit);
         job.Paint(canvas);
         var area = job.Trim ? canvas.VisibleArea() : new PixelRect(0, 0, canvas.Width, canvas.Height);
         return new RenderedSprite(job.Name, area.Width, area.Height, canvas.ToRgba(area), canvas.Pivot - new Vector2(area.X, area.Y), job.PixelsPerUnit);

@@ -10,7 +10,7 @@ public sealed class SpriteSheet(string name)
     public string Name { get; } = name;
     public IReadOnlyList<SpriteSlot> Slots => slots;
 
-    public SpriteSlot Add(string spriteName, Frame frame, float pixelsPerUnit, Action<Canvas> paint, bool trim = true)
+    public SpriteSlot Add(string spriteName, Frame frame, float pixelsPerUnit, Action<PaintCanvas> paint, bool trim = true)
     {
         var slot = new SpriteSlot(new SpriteJob(spriteName, frame, pixelsPerUnit, paint, trim));
         slots.Add(slot);

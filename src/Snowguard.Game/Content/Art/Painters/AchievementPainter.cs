@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.Numerics;
 using Snowguard.Engine;
 using Snowguard.Game.Content.Art.Raster;
@@ -18,11 +19,11 @@ public static class AchievementPainter
     private static readonly string[] Discs =
         ["#2A7DE1", "#2BA84A", "#2B4A7E", "#8E44AD", "#1E8E6E", "#4FA3D9", "#3D5BA9", "#24407A", "#C0392B"];
 
-    public static readonly string[] Names =
+    public static readonly ImmutableArray<string> Names =
         ["first_hit", "sharpshooter", "snowman", "star", "bell", "candy_cane", "mitten", "snowflake", "crown"];
 
     /// <summary>A medal disc in the given colour, with a gold rim; the base of icons, portraits and covers.</summary>
-    public static void Medal(Canvas c, Color4 disc)
+    public static void Medal(PaintCanvas c, Color4 disc)
     {
         c.LineWidth = 0.025f;
         c.Draw(new Circle(Vector2.Zero, Radius), Gold);
@@ -30,7 +31,7 @@ public static class AchievementPainter
         c.Fill(new Arc(Vector2.Zero, Radius - 0.1f, 1.9f, 2.9f, 0.012f), Tones.Lighten(disc, 0.45f).WithAlpha(0.7f));
     }
 
-    public static void Icon(Canvas c, int index)
+    public static void Icon(PaintCanvas c, int index)
     {
         Medal(c, Color4.Hex(Discs[index]));
         switch (index)
@@ -49,7 +50,7 @@ public static class AchievementPainter
 
     /// <summary>The pop-up's rosette: a scalloped gold ring with two ribbon tails, open in the middle so the
     /// medal shows through. 1.4 units tall.</summary>
-    public static void Rosette(Canvas c)
+    public static void Rosette(PaintCanvas c)
     {
         c.LineWidth = 0.025f;
         foreach (var side in new[] { -1f, 1f })
@@ -71,7 +72,7 @@ public static class AchievementPainter
 
     /// <summary>The letter's seal: the rosette around a red medal with the game's snowflake, so it reads as
     /// the sender's mark and never as an achievement.</summary>
-    public static void Seal(Canvas c)
+    public static void Seal(PaintCanvas c)
     {
         Rosette(c);
         Medal(c, Palette.ButtonPrimary);
@@ -79,7 +80,7 @@ public static class AchievementPainter
         c.Fill(new Circle(Vector2.Zero, 0.05f), Palette.Buckle);
     }
 
-    private static void FirstHit(Canvas c)
+    private static void FirstHit(PaintCanvas c)
     {
         c.Draw(ShapeKit.SoftStar(new Vector2(0.05f, 0.04f), 0.28f, 0.15f, 0.02f, 8, 0.2f), Toon.Of("#FFE66D").Flat());
         c.Draw(new Circle(new Vector2(-0.02f, -0.02f), 0.14f), Palette.Snow.Shiny());
@@ -89,14 +90,14 @@ public static class AchievementPainter
         }
     }
 
-    private static void Target(Canvas c)
+    private static void Target(PaintCanvas c)
     {
         var rings = new[] { (0.27f, Red), (0.2f, Palette.Snow), (0.13f, Red), (0.06f, Palette.Snow) };
         foreach (var (r, t) in rings) c.Draw(new Circle(Vector2.Zero, r), t.Flat().Thin(0.6f));
         c.Draw(new Circle(new Vector2(0.07f, 0.05f), 0.075f), Palette.Snow.Shiny());
     }
 
-    private static void Snowman(Canvas c)
+    private static void Snowman(PaintCanvas c)
     {
         c.Draw(new Circle(new Vector2(0, -0.14f), 0.15f), Palette.Snow);
         c.Draw(new Circle(new Vector2(0, 0.07f), 0.11f), Palette.Snow);
@@ -109,7 +110,7 @@ public static class AchievementPainter
         c.Draw(new Capsule(new Vector2(-0.09f, -0.02f), new Vector2(0.09f, -0.03f), 0.025f), Red.Thin(0.6f));
     }
 
-    private static void Bell(Canvas c)
+    private static void Bell(PaintCanvas c)
     {
         var bell = new SmoothUnion<Circle, Polygon>(
             new Circle(new Vector2(0, 0.08f), 0.13f),
@@ -120,7 +121,7 @@ public static class AchievementPainter
         PresentPainter.Bow(c, Red, new Vector2(0, 0.2f), 0.8f);
     }
 
-    private static void CandyCane(Canvas c)
+    private static void CandyCane(PaintCanvas c)
     {
         var white = Palette.Snow;
         var stick = new Capsule(new Vector2(0.05f, -0.28f), new Vector2(0.05f, 0.1f), 0.055f);
@@ -141,7 +142,7 @@ public static class AchievementPainter
         }
     }
 
-    private static void Mitten(Canvas c)
+    private static void Mitten(PaintCanvas c)
     {
         var body = new SmoothUnion<RoundRect, Ellipse>(
             new RoundRect(new Vector2(0.02f, 0.02f), new Vector2(0.13f, 0.17f), 0.12f),
@@ -155,7 +156,7 @@ public static class AchievementPainter
         }
     }
 
-    private static void Crown(Canvas c)
+    private static void Crown(PaintCanvas c)
     {
         var crown = new Polygon(
         [

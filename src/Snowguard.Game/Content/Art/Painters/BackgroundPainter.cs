@@ -11,12 +11,12 @@ public static class BackgroundPainter
     private static readonly Toon Bark = Toon.Of("#6B4A3A");
 
     /// <summary>The sky gradient filling the whole frame, top colour at the top.</summary>
-    public static void Sky(Canvas c, Frame f) =>
+    public static void Sky(PaintCanvas c, Frame f) =>
         c.Fill(new RoundRect(new Vector2((f.Left + f.Right) / 2, (f.Bottom + f.Top) / 2), new Vector2(f.Width, f.Height), 0f),
             LinearGradient.Vertical(f.Bottom, f.Top, Palette.SkyHorizon, Palette.SkyTop));
 
     /// <summary>A star: a soft dot, with a four-point sparkle on the brighter twinkle frame and for big stars.</summary>
-    public static void Star(Canvas c, float size, bool bright)
+    public static void Star(PaintCanvas c, float size, bool bright)
     {
         var glow = bright ? 0.6f : 0.35f;
         c.Glow(new Circle(Vector2.Zero, size * 0.12f), Palette.Star.WithAlpha(glow), size * 0.35f);
@@ -29,7 +29,7 @@ public static class BackgroundPainter
     }
 
     /// <summary>The moon, 1.2 units across, in a soft halo 2.8 units wide.</summary>
-    public static void Moon(Canvas c)
+    public static void Moon(PaintCanvas c)
     {
         c.Glow(new Circle(Vector2.Zero, 0.62f), Palette.Moon.WithAlpha(0.18f), 0.75f);
         c.Glow(new Circle(Vector2.Zero, 0.6f), Palette.Moon.WithAlpha(0.3f), 0.22f);
@@ -44,7 +44,7 @@ public static class BackgroundPainter
 
     /// <summary>The snowfield: 40 units wide, 6 deep, its pivot on the mean snow surface at the centre, lit
     /// along the top and shading toward the bottom.</summary>
-    public static void Ground(Canvas c)
+    public static void Ground(PaintCanvas c)
     {
         Drift Surface(float level) => new(-20f, 20f, -6f, level, [new(0.12f, 9.3f, 0.4f), new(0.07f, 4.1f, 1.7f), new(0.035f, 1.9f, 0.2f)]);
         var field = Surface(0f);
@@ -71,7 +71,7 @@ public static class BackgroundPainter
 
     /// <summary>A snow hill 5 units wide and about 2.5 tall, pivot bottom centre; the right-hand one mirrors
     /// the left so the field looks framed.</summary>
-    public static void Hill(Canvas c, bool right)
+    public static void Hill(PaintCanvas c, bool right)
     {
         c.LineWidth = 0.05f;
         float Height(float x)
@@ -86,7 +86,7 @@ public static class BackgroundPainter
     }
 
     /// <summary>A snowy pine, pivot at the foot of the trunk. <paramref name="height"/> in units.</summary>
-    public static void Pine(Canvas c, float height, int seed)
+    public static void Pine(PaintCanvas c, float height, int seed)
     {
         c.LineWidth = height / 45f;
         c.Draw(new RoundRect(new Vector2(0, height * 0.06f), new Vector2(height * 0.05f, height * 0.08f), height * 0.02f), Bark);
@@ -114,7 +114,7 @@ public static class BackgroundPainter
     }
 
     /// <summary>A falling flake: 0 a soft dot, 1 a bigger glowing dot, 2 a six-armed flake.</summary>
-    public static void Snowflake(Canvas c, int size)
+    public static void Snowflake(PaintCanvas c, int size)
     {
         switch (size)
         {

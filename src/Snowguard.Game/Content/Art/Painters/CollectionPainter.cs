@@ -15,7 +15,7 @@ public static class CollectionPainter
     public static readonly Vector2 PieceLabelCentre = new(0.32f, -0.3f);
     public const float PieceLabelRadius = 0.17f;
 
-    public static void Piece(Canvas c, Color4 colour, int piece)
+    public static void Piece(PaintCanvas c, Color4 colour, int piece)
     {
         c.LineWidth = 0.03f;
         var fabric = Toon.Of(colour);
@@ -28,7 +28,7 @@ public static class CollectionPainter
     }
 
     /// <summary>A costume's bust on a medal, for the wardrobe.</summary>
-    public static void Portrait(Canvas c, Color4 coat)
+    public static void Portrait(PaintCanvas c, Color4 coat)
     {
         AchievementPainter.Medal(c, Color4.Hex("#2B4A7E"));
         using var inner = c.Blank();
@@ -42,7 +42,7 @@ public static class CollectionPainter
     }
 
     /// <summary>The reindeer on a medal, the size of its cover, so the cover hides it whole until it is won.</summary>
-    public static void ReindeerMedal(Canvas c)
+    public static void ReindeerMedal(PaintCanvas c)
     {
         AchievementPainter.Medal(c, Color4.Hex("#2B4A7E"));
         using var head = c.Blank();
@@ -56,14 +56,14 @@ public static class CollectionPainter
     }
 
     /// <summary>The cover over an achievement not held yet: a dark medal with a padlock.</summary>
-    public static void Lock(Canvas c)
+    public static void Lock(PaintCanvas c)
     {
         AchievementPainter.Medal(c, CoverDisc);
         SymbolPainter.Padlock(c, new Vector2(0, 0.02f), 1.15f);
     }
 
     /// <summary>The cover over the reindeer: its silhouette on a dark medal, with a padlock.</summary>
-    public static void ReindeerCover(Canvas c)
+    public static void ReindeerCover(PaintCanvas c)
     {
         AchievementPainter.Medal(c, CoverDisc);
         using var head = c.Blank();
@@ -77,7 +77,7 @@ public static class CollectionPainter
         SymbolPainter.Padlock(c, new Vector2(0.2f, -0.2f), 0.6f);
     }
 
-    private static void Hat(Canvas c, Toon fabric)
+    private static void Hat(PaintCanvas c, Toon fabric)
     {
         using (c.Push(Matrix3x2.CreateScale(1.55f) * Matrix3x2.CreateTranslation(0.06f, -0.2f)))
         {
@@ -92,7 +92,7 @@ public static class CollectionPainter
         }
     }
 
-    private static void Coat(Canvas c, Toon fabric)
+    private static void Coat(PaintCanvas c, Toon fabric)
     {
         foreach (var side in new[] { -1f, 1f })
         {
@@ -114,7 +114,7 @@ public static class CollectionPainter
         c.Draw(new Capsule(new Vector2(-0.25f, -0.27f), new Vector2(0.25f, -0.27f), 0.055f), Palette.FurTrim);
     }
 
-    private static void Legs(Canvas c, Toon fabric)
+    private static void Legs(PaintCanvas c, Toon fabric)
     {
         var boot = Toon.Of(Color4.Hex("#2B2B2B"));
         foreach (var side in new[] { -1f, 1f })

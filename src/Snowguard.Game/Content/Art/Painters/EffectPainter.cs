@@ -12,7 +12,7 @@ public static class EffectPainter
     public const int BurstFrames = 8;
 
     /// <summary>A snowball 0.3 units across.</summary>
-    public static void Snowball(Canvas c)
+    public static void Snowball(PaintCanvas c)
     {
         c.LineWidth = 0.014f;
         var ball = new Circle(Vector2.Zero, 0.135f);
@@ -25,7 +25,7 @@ public static class EffectPainter
 
     /// <summary>A snow puff, frame <paramref name="frame"/> of <see cref="SplashFrames"/>: a burst of flakes and
     /// a cloud that swells, thins and melts away.</summary>
-    public static void Splash(Canvas c, int frame)
+    public static void Splash(PaintCanvas c, int frame)
     {
         var t = frame / (SplashFrames - 1f);
         c.LineWidth = 0.014f;
@@ -58,7 +58,7 @@ public static class EffectPainter
 
     /// <summary>A celebratory burst, frame <paramref name="frame"/> of <see cref="BurstFrames"/>: a flash, a
     /// ring, rays, tumbling stars and confetti in the presents' colours.</summary>
-    public static void Burst(Canvas c, int frame)
+    public static void Burst(PaintCanvas c, int frame)
     {
         var t = frame / (BurstFrames - 1f);
         c.LineWidth = 0.02f;
@@ -108,11 +108,11 @@ public static class EffectPainter
     }
 
     /// <summary>A soft blue shadow for things standing on the snow, 1 unit wide.</summary>
-    public static void Shadow(Canvas c) =>
+    public static void Shadow(PaintCanvas c) =>
         c.Glow(new Ellipse(Vector2.Zero, new Vector2(0.4f, 0.06f)), Palette.SnowDeep.WithAlpha(0.7f), 0.1f);
 
     /// <summary>A four-point glint with a halo, 0.4 units across.</summary>
-    public static void Glint(Canvas c)
+    public static void Glint(PaintCanvas c)
     {
         c.Glow(new Circle(Vector2.Zero, 0.03f), Palette.Star.WithAlpha(0.6f), 0.12f);
         c.Fill(new Offset<Polygon>(ShapeKit.Sparkle(Vector2.Zero, 0.17f), 0.008f), Color4.White);
@@ -120,7 +120,7 @@ public static class EffectPainter
     }
 
     /// <summary>A round glow, white in the middle fading through pale red to nothing: it is tinted in play.</summary>
-    public static void RoundGlow(Canvas c, float radius)
+    public static void RoundGlow(PaintCanvas c, float radius)
     {
         c.Glow(new Circle(Vector2.Zero, radius * 0.05f), Color4.Hex("#FFD6D6").WithAlpha(0.55f), radius * 0.95f);
         c.Glow(new Circle(Vector2.Zero, radius * 0.05f), Color4.White.WithAlpha(0.6f), radius * 0.55f);

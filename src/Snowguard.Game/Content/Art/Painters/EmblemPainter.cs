@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.Numerics;
 using Snowguard.Engine;
 using Snowguard.Game.Content.Art.Raster;
@@ -12,14 +13,14 @@ namespace Snowguard.Game.Content.Art.Painters;
 public static class EmblemPainter
 {
     /// <summary>The emblems by present colour index 0 to 4.</summary>
-    public static readonly string[] Names = ["heart", "snowflake", "tree", "moon", "star"];
+    public static readonly ImmutableArray<string> Names = ["heart", "snowflake", "tree", "moon", "star"];
 
     /// <summary>The label's paper: a warm white that stands apart from every present colour.</summary>
     public static readonly Color4 LabelPaper = Color4.Hex("#FFF7E6");
 
     /// <summary>The emblem of present colour <paramref name="colour"/> in one ink, fitting a circle of
     /// <paramref name="r"/> around <paramref name="at"/>.</summary>
-    public static void Emblem(Canvas c, int colour, Vector2 at, float r, Color4 ink)
+    public static void Emblem(PaintCanvas c, int colour, Vector2 at, float r, Color4 ink)
     {
         switch (colour)
         {
@@ -36,14 +37,14 @@ public static class EmblemPainter
 
     /// <summary>A round label of radius <paramref name="radius"/> with the emblem of colour
     /// <paramref name="colour"/>, rimmed in the paper's own line colour.</summary>
-    public static void Label(Canvas c, int colour, Color4 paper, Vector2 at, float radius)
+    public static void Label(PaintCanvas c, int colour, Color4 paper, Vector2 at, float radius)
     {
         var label = new Toon(LabelPaper, Tones.Mix(LabelPaper, Palette.SnowShade, 0.6f), Tones.Line(paper), 0.12f);
         c.Draw(new Circle(at, radius), label);
         Emblem(c, colour, at, radius * 0.68f, Ink(paper));
     }
 
-    private static void Heart(Canvas c, Vector2 at, float r, Color4 ink)
+    private static void Heart(PaintCanvas c, Vector2 at, float r, Color4 ink)
     {
         var lobes = new Union<Circle, Circle>(
             new Circle(at + new Vector2(-0.45f, 0.3f) * r, 0.5f * r),
@@ -54,7 +55,7 @@ public static class EmblemPainter
         c.Fill(new SmoothUnion<Union<Circle, Circle>, Polygon>(lobes, point, 0.12f * r), ink);
     }
 
-    private static void Tree(Canvas c, Vector2 at, float r, Color4 ink)
+    private static void Tree(PaintCanvas c, Vector2 at, float r, Color4 ink)
     {
         Polygon Tier(float top, float bottom, float half) => new([
             at + new Vector2(0, top) * r, at + new Vector2(-half, bottom) * r, at + new Vector2(half, bottom) * r,
@@ -65,7 +66,7 @@ public static class EmblemPainter
         c.Fill(new RoundRect(at + new Vector2(0, -0.76f) * r, new Vector2(0.16f, 0.2f) * r, 0.04f * r), ink);
     }
 
-    private static void Moon(Canvas c, Vector2 at, float r, Color4 ink)
+    private static void Moon(PaintCanvas c, Vector2 at, float r, Color4 ink)
     {
         var crescent = new Subtract<Circle, Circle>(
             new Circle(at + new Vector2(-0.1f, 0f) * r, 0.88f * r),

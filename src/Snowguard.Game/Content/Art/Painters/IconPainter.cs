@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.Numerics;
 using Snowguard.Engine;
 using Snowguard.Game.Content.Art.Raster;
@@ -8,12 +9,12 @@ namespace Snowguard.Game.Content.Art.Painters;
 /// 64 reference pixels across, centred.</summary>
 public static class IconPainter
 {
-    public static readonly string[] Names =
+    public static readonly ImmutableArray<string> Names =
         ["music", "speaker", "home", "play", "video", "trophy", "collection", "star", "close", "mute", "gear"];
 
     private static readonly Toon Ink = new(Color4.White, Palette.SnowShade, Color4.Hex("#1B2A4A"), 0.12f, false, 1f);
 
-    public static void Paint(Canvas c, int index)
+    public static void Paint(PaintCanvas c, int index)
     {
         c.LineWidth = 3.5f;
         switch (index)
@@ -36,7 +37,7 @@ public static class IconPainter
         }
     }
 
-    private static void Music(Canvas c)
+    private static void Music(PaintCanvas c)
     {
         var shape = new Union<Union<Polygon, Capsule>, Capsule>(
             new Union<Polygon, Capsule>(new Polygon([new(-8, 22), new(20, 28), new(20, 19), new(-8, 13)]), new Capsule(new(-8, 20), new(-8, -14), 3.5f)),
@@ -53,7 +54,7 @@ public static class IconPainter
         }
     }
 
-    private static void Speaker(Canvas c)
+    private static void Speaker(PaintCanvas c)
     {
         c.Draw(new Offset<Polygon>(new Polygon([new(-24, 8), new(-12, 8), new(4, 20), new(4, -20), new(-12, -8), new(-24, -8)]), 3f), Ink);
         c.Draw(new Arc(new Vector2(4, 0), 12f, -0.8f, 0.8f, 3.5f), Ink);
@@ -61,7 +62,7 @@ public static class IconPainter
     }
 
     // A house: "back to the menu".
-    private static void Home(Canvas c)
+    private static void Home(PaintCanvas c)
     {
         var house = new Union<Offset<Polygon>, RoundRect>(
             new Offset<Polygon>(new Polygon([new(-25, 2), new(0, 24), new(25, 2)]), 2.5f),
@@ -71,7 +72,7 @@ public static class IconPainter
     }
 
     // A cog: "settings". Eight flat-topped teeth round a wheel with a hole in the middle.
-    private static void Gear(Canvas c)
+    private static void Gear(PaintCanvas c)
     {
         const int teeth = 8;
         var points = new Vector2[teeth * 4];
@@ -89,7 +90,7 @@ public static class IconPainter
         c.Fill(new Ellipse(Vector2.Zero, new Vector2(8f, 8f)), Color4.Hex("#1B2A4A"));
     }
 
-    private static void Video(Canvas c)
+    private static void Video(PaintCanvas c)
     {
         c.Draw(new Union<RoundRect, Offset<Polygon>>(
             new RoundRect(new Vector2(-6, 0), new Vector2(18, 15), 6f),
@@ -97,7 +98,7 @@ public static class IconPainter
         c.Fill(new Offset<Polygon>(new Polygon([new(-11, 7), new(0, 0), new(-11, -7)]), 1.5f), Color4.Hex("#E63946"));
     }
 
-    private static void Trophy(Canvas c)
+    private static void Trophy(PaintCanvas c)
     {
         var gold = Ink with { Fill = Color4.Hex("#FFD45C"), Shade = Color4.Hex("#E0A030") };
         c.Draw(new Arc(new Vector2(-16, 10), 8f, 1.4f, 4.9f, 3f), gold);
@@ -107,7 +108,7 @@ public static class IconPainter
         c.Draw(new RoundRect(new Vector2(0, -21), new Vector2(14, 5), 3f), gold);
     }
 
-    private static void Hanger(Canvas c)
+    private static void Hanger(PaintCanvas c)
     {
         c.Draw(new Arc(new Vector2(0, 16), 6f, -1.3f, MathF.PI, 3.2f), Ink);
         var frame = new Union<Union<Capsule, Capsule>, Capsule>(

@@ -8,7 +8,7 @@ namespace Snowguard.Game.Content.Art.Painters;
 /// reads as a gift flying by. About 1.2 units across, centred.</summary>
 public static class OfferPainter
 {
-    public static void Paint(Canvas c)
+    public static void Paint(PaintCanvas c)
     {
         c.Glow(new Circle(new Vector2(0, 0.02f), 0.35f), Color4.Hex("#FFE08A").WithAlpha(0.55f), 0.4f);
         c.Glow(new Circle(new Vector2(0, 0.02f), 0.1f), Color4.White.WithAlpha(0.35f), 0.3f);
@@ -27,7 +27,7 @@ public static class OfferPainter
         }
     }
 
-    private static void Wing(Canvas c, float side)
+    private static void Wing(PaintCanvas c, float side)
     {
         var feathers = new Vector3[]
         {

@@ -17,7 +17,7 @@ public static class PresentPainter
     /// <param name="emblem">The colour index whose emblem the present carries on a label pinned to its ribbon,
     /// or -1 for a plain present.</param>
     /// <param name="labelScale">The label's size against the usual: small pictures take a bigger one.</param>
-    public static void Paint(Canvas c, Color4 paper, bool dots = true, float lineWidth = 0.03f, int emblem = -1, float labelScale = 1f)
+    public static void Paint(PaintCanvas c, Color4 paper, bool dots = true, float lineWidth = 0.03f, int emblem = -1, float labelScale = 1f)
     {
         c.LineWidth = lineWidth;
         var wrap = Toon.Of(paper);
@@ -53,7 +53,7 @@ public static class PresentPainter
         return new Toon(tint, Tones.Mix(tint, paper, 0.35f), Tones.Line(paper));
     }
 
-    public static void Bow(Canvas c, Toon ribbon, Vector2 knot, float size = 1f)
+    public static void Bow(PaintCanvas c, Toon ribbon, Vector2 knot, float size = 1f)
     {
         foreach (var side in new[] { -1f, 1f })
         {

@@ -20,7 +20,7 @@ public static class ReindeerPainter
     private static readonly Color4 EarPink = Color4.Hex("#F2A7A0");
     private static readonly Color4 EyeInk = Color4.Hex("#2A1C18");
 
-    public static void Paint(Canvas c, int frame)
+    public static void Paint(PaintCanvas c, int frame)
     {
         c.LineWidth = 0.026f;
         var headBob = frame switch { 1 => -0.012f, 2 => 0.008f, _ => 0f };
@@ -50,7 +50,7 @@ public static class ReindeerPainter
     }
 
     /// <summary>The head alone with its antlers, centred on the face, for covers and icons.</summary>
-    public static void PaintHead(Canvas c)
+    public static void PaintHead(PaintCanvas c)
     {
         c.LineWidth = 0.026f;
         using (c.Push(Matrix3x2.CreateTranslation(-0.25f, -0.78f)))
@@ -59,13 +59,13 @@ public static class ReindeerPainter
         }
     }
 
-    private static void LegPair(Canvas c, float x, Toon fur)
+    private static void LegPair(PaintCanvas c, float x, Toon fur)
     {
         c.Draw(new Capsule(new Vector2(x, 0.3f - Drop), new Vector2(x + 0.01f, 0.07f), 0.055f, 0.046f), fur);
         c.Draw(new RoundRect(new Vector2(x + 0.015f, 0.04f), new Vector2(0.05f, 0.04f), 0.02f), Hoof.Depth(0.2f));
     }
 
-    private static void Tail(Canvas c, int frame)
+    private static void Tail(PaintCanvas c, int frame)
     {
         var wag = frame == 1 ? 0.25f : frame == 3 ? -0.1f : 0f;
         var root = new Vector2(-0.32f, 0.45f);
@@ -75,7 +75,7 @@ public static class ReindeerPainter
         }
     }
 
-    private static void Collar(Canvas c, float headBob)
+    private static void Collar(PaintCanvas c, float headBob)
     {
         var red = Toon.Of("#C0392B");
         c.Draw(new Capsule(new Vector2(0.07f, 0.55f + headBob * 0.5f), new Vector2(0.29f, 0.5f + headBob * 0.5f), 0.03f), red);
@@ -84,7 +84,7 @@ public static class ReindeerPainter
         c.Fill(new Capsule(bell + new Vector2(-0.02f, -0.012f), bell + new Vector2(0.02f, -0.012f), 0.006f), Color4.Hex("#7A5A1A"));
     }
 
-    private static void Head(Canvas c, int frame)
+    private static void Head(PaintCanvas c, int frame)
     {
         var h = new Vector2(0.25f, 0.72f);
         Antlers(c, h, Antler with { Fill = Antler.Shade, Shade = Tones.Darken(Antler.Shade, 0.15f) }, 1f, new Vector2(0.09f, 0f));
@@ -112,7 +112,7 @@ public static class ReindeerPainter
         c.Fill(new Arc(h + new Vector2(0.14f, -0.11f), 0.03f, MathF.PI * 1.2f, MathF.PI * 1.8f, 0.007f), Color4.Hex("#6B4430"));
     }
 
-    private static void Ear(Canvas c, Vector2 at, float tilt, Toon fur)
+    private static void Ear(PaintCanvas c, Vector2 at, float tilt, Toon fur)
     {
         using (c.Push(at, tilt))
         {
@@ -121,7 +121,7 @@ public static class ReindeerPainter
         }
     }
 
-    private static void Antlers(Canvas c, Vector2 h, Toon bone, float side, Vector2 shift)
+    private static void Antlers(PaintCanvas c, Vector2 h, Toon bone, float side, Vector2 shift)
     {
         var root = h + new Vector2(side * 0.05f, 0.13f) + shift;
         var tip = root + new Vector2(side * 0.07f, 0.2f);

@@ -8,7 +8,7 @@ namespace Snowguard.Game.Content.Art.Painters;
 public static class SymbolPainter
 {
     /// <summary>A six-armed snowflake with little side branches.</summary>
-    public static void Snowflake(Canvas c, Vector2 at, float radius, Color4 colour, float thickness)
+    public static void Snowflake(PaintCanvas c, Vector2 at, float radius, Color4 colour, float thickness)
     {
         for (var i = 0; i < 6; i++)
         {
@@ -26,7 +26,7 @@ public static class SymbolPainter
     }
 
     /// <summary>A closed padlock, 0.5 units tall at size 1.</summary>
-    public static void Padlock(Canvas c, Vector2 at, float size)
+    public static void Padlock(PaintCanvas c, Vector2 at, float size)
     {
         var steel = new Toon(Color4.Hex("#C9D3DF"), Color4.Hex("#8D9BAE"), Color4.Hex("#46536A"), 0.2f);
         var brass = new Toon(Color4.Hex("#F2C14E"), Color4.Hex("#C8922A"), Color4.Hex("#7A5216"), 0.18f, true);

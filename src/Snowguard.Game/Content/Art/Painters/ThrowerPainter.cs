@@ -17,7 +17,7 @@ public static class ThrowerPainter
     private static readonly Color4 EyeInk = Color4.Hex("#2B2333");
     private static readonly Vector2 HeadCentre = new(0.035f, 0.595f);
 
-    public static void Paint(Canvas c, Color4 coat, ThrowerPose pose)
+    public static void Paint(PaintCanvas c, Color4 coat, ThrowerPose pose)
     {
         c.LineWidth = 0.024f;
         var fabric = Toon.Of(coat);
@@ -39,7 +39,7 @@ public static class ThrowerPainter
     }
 
     /// <summary>The head and hat alone, centred on the face, for portraits and the collection screen.</summary>
-    public static void PaintBust(Canvas c, Color4 coat)
+    public static void PaintBust(PaintCanvas c, Color4 coat)
     {
         c.LineWidth = 0.024f;
         var fabric = Toon.Of(coat);
@@ -51,7 +51,7 @@ public static class ThrowerPainter
         }
     }
 
-    private static void Legs(Canvas c, Toon fabric, float step)
+    private static void Legs(PaintCanvas c, Toon fabric, float step)
     {
         var boot = Toon.Of(Boot);
         foreach (var (x, shift) in new[] { (-0.07f, -step * 0.5f), (0.07f, step) })
@@ -70,7 +70,7 @@ public static class ThrowerPainter
         new RoundRect(new Vector2(0, 0.39f), new Vector2(0.145f, 0.07f), 0.07f),
         0.06f);
 
-    private static void Coat(Canvas c, Toon fabric)
+    private static void Coat(PaintCanvas c, Toon fabric)
     {
         var coat = CoatShape();
         c.Draw(coat, fabric);
@@ -82,7 +82,7 @@ public static class ThrowerPainter
         c.Draw(new Capsule(new Vector2(-0.17f, 0.115f), new Vector2(0.17f, 0.115f), 0.045f), Palette.FurTrim);
     }
 
-    private static void Head(Canvas c, Color4 coat)
+    private static void Head(PaintCanvas c, Color4 coat)
     {
         var skin = SkinTone;
         var hair = Palette.FurTrim;
@@ -119,13 +119,13 @@ public static class ThrowerPainter
         Hat(c, coat);
     }
 
-    private static void Eye(Canvas c, Vector2 at, float width)
+    private static void Eye(PaintCanvas c, Vector2 at, float width)
     {
         c.Fill(new Ellipse(at, new Vector2(0.015f * width, 0.022f)), EyeInk);
         c.Fill(new Circle(at + new Vector2(0.005f, 0.008f), 0.0055f), Color4.White);
     }
 
-    private static void Hat(Canvas c, Color4 coat)
+    private static void Hat(PaintCanvas c, Color4 coat)
     {
         var h = HeadCentre;
         var fabric = Toon.Of(coat);
@@ -140,7 +140,7 @@ public static class ThrowerPainter
         c.Draw(new Capsule(h + new Vector2(-0.15f, 0.11f), h + new Vector2(0.16f, 0.12f), 0.047f), Palette.FurTrim);
     }
 
-    private static void Arm(Canvas c, Vector2 shoulder, float angle, float reach, Toon sleeve, bool ball)
+    private static void Arm(PaintCanvas c, Vector2 shoulder, float angle, float reach, Toon sleeve, bool ball)
     {
         var dir = ThrowerPose.Direction(angle);
         var hand = shoulder + dir * ThrowerPose.ArmLength * reach;
@@ -151,7 +151,7 @@ public static class ThrowerPainter
         if (ball) c.Draw(new Circle(hand + dir * 0.03f + new Vector2(0, 0.012f), 0.05f), Palette.Snow.Shiny());
     }
 
-    private static void Swoosh(Canvas c)
+    private static void Swoosh(PaintCanvas c)
     {
         var s = ThrowerPose.FrontShoulder;
         c.Fill(new Arc(s, ThrowerPose.ArmLength * 1.35f + 0.04f, 0.25f, 1.5f, 0.02f), Palette.SnowLit.WithAlpha(0.55f));

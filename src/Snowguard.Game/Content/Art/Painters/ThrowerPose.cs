@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.Numerics;
 
 namespace Snowguard.Game.Content.Art.Painters;
@@ -19,7 +20,7 @@ public readonly record struct ThrowerPose(
     public static readonly Vector2 BackShoulder = new(-0.105f, 0.415f);
     public const float ArmLength = 0.185f;
 
-    public static readonly ThrowerPose[] Idle =
+    public static readonly ImmutableArray<ThrowerPose> Idle =
     [
         new(0f, new Vector2(1f, 1f), 0f, Deg(-78), Deg(-102), false),
         new(0f, new Vector2(0.994f, 1.012f), 0.004f, Deg(-76), Deg(-104), false),
@@ -28,7 +29,7 @@ public readonly record struct ThrowerPose(
     ];
 
     /// <summary>Wind-up, drag, release (frame <see cref="ReleaseFrame"/>), follow-through and recovery.</summary>
-    public static readonly ThrowerPose[] Throw =
+    public static readonly ImmutableArray<ThrowerPose> Throw =
     [
         new(0.04f, new Vector2(1.05f, 0.94f), -0.004f, Deg(-135), Deg(-80), true),
         new(0.15f, new Vector2(0.98f, 1.03f), 0.004f, Deg(165), Deg(-25), true, 0f, false, 1.5f),

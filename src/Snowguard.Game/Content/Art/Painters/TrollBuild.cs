@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.Numerics;
 
 namespace Snowguard.Game.Content.Art.Painters;
@@ -23,7 +24,7 @@ public sealed record TrollBuild(
     float Bob,
     float Hunch)
 {
-    public static readonly TrollBuild[] Kinds =
+    public static readonly ImmutableArray<TrollBuild> Kinds =
     [
         new(0.5f, new(0f, 0.215f), new(0.085f, 0.1f), new(0.045f, 0.37f), 0.125f,
             0.16f, 0.035f, 0.032f, new(0.058f, 0.027f), new(0.02f, 0.27f), 0.14f, 0.029f, 0.034f, 0.075f, 0.02f, -0.12f),

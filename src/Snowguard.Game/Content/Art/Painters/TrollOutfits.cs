@@ -13,7 +13,7 @@ internal static class TrollOutfits
     private static readonly Color4 Knit = Color4.Hex("#C0392B");
     private static readonly Color4 Stitch = Color4.Hex("#5D4037");
 
-    public static void Body(Canvas c, int kind, TrollBuild b, Toon skin)
+    public static void Body(PaintCanvas c, int kind, TrollBuild b, Toon skin)
     {
         if (kind == 2)
         {
@@ -29,7 +29,7 @@ internal static class TrollOutfits
             new Ellipse(b.BodyAt + new Vector2(b.BodyRadii.X * 0.3f, -b.BodyRadii.Y * 0.15f), b.BodyRadii * 0.8f), 0.03f), skin);
     }
 
-    public static void Rags(Canvas c, int kind, TrollBuild b)
+    public static void Rags(PaintCanvas c, int kind, TrollBuild b)
     {
         var at = b.BodyAt;
         var r = b.BodyRadii;
@@ -56,7 +56,7 @@ internal static class TrollOutfits
         }
     }
 
-    public static void WinterWear(Canvas c, TrollBuild b)
+    public static void WinterWear(PaintCanvas c, TrollBuild b)
     {
         var h = b.HeadAt;
         var r = b.HeadRadius;
@@ -84,7 +84,7 @@ internal static class TrollOutfits
     }
 
     /// <summary>White stripes painted only where they lie on the garment.</summary>
-    private static void Stripes<T>(Canvas c, T garment, Vector2 first, Vector2 half, int count, Vector2 step)
+    private static void Stripes<T>(PaintCanvas c, T garment, Vector2 first, Vector2 half, int count, Vector2 step)
         where T : struct, IShape
     {
         var inside = new Offset<T>(garment, -0.01f);

@@ -28,7 +28,7 @@ public static class TrollPainter
 
     /// <summary>A troll caught by the reindeer's freeze: mid-stride (the first walk frame), glazed in ice blue
     /// inside a clear block of ice with a frosted rim, two glints and a few frost sparkles.</summary>
-    public static void Frozen(Canvas c, int kind, bool changed, bool carrying)
+    public static void Frozen(PaintCanvas c, int kind, bool changed, bool carrying)
     {
         Paint(c, kind, changed, carrying, 0);
         c.Lean(Ice, 0.42f);
@@ -51,7 +51,7 @@ public static class TrollPainter
         }
     }
 
-    public static void Paint(Canvas c, int kind, bool changed, bool carrying, int frame)
+    public static void Paint(PaintCanvas c, int kind, bool changed, bool carrying, int frame)
     {
         var b = TrollBuild.Kinds[kind];
         c.LineWidth = 0.02f;
@@ -101,7 +101,7 @@ public static class TrollPainter
         return Vector2.Transform(p, Matrix3x2.CreateRotation(Lean(b, true)));
     }
 
-    private static void Leg(Canvas c, TrollBuild b, Toon skin, Vector2 up, int side, float footX, float lift)
+    private static void Leg(PaintCanvas c, TrollBuild b, Toon skin, Vector2 up, int side, float footX, float lift)
     {
         var hip = new Vector2(side * b.HipSpread, b.HipY) + up;
         var foot = new Vector2(side * b.HipSpread * 0.6f + footX, b.FootRadii.Y + lift);
@@ -110,7 +110,7 @@ public static class TrollPainter
         c.Draw(new Ellipse(foot + new Vector2(b.FootRadii.X * 0.35f, 0), b.FootRadii), tone);
     }
 
-    private static void SwingArm(Canvas c, TrollBuild b, Toon skin, Vector2 up, float angle, bool back)
+    private static void SwingArm(PaintCanvas c, TrollBuild b, Toon skin, Vector2 up, float angle, bool back)
     {
         var shoulder = b.Shoulder + up + (back ? new Vector2(-b.BodyRadii.X * 0.55f, 0) : Vector2.Zero);
         var dir = ThrowerPose.Direction(angle);
@@ -125,7 +125,7 @@ public static class TrollPainter
         c.Draw(new Circle(hand, b.HandRadius), tone);
     }
 
-    private static void LiftedArm(Canvas c, TrollBuild b, Toon skin, Vector2 up, int side)
+    private static void LiftedArm(PaintCanvas c, TrollBuild b, Toon skin, Vector2 up, int side)
     {
         var shoulder = b.Shoulder + up + (side < 0 ? new Vector2(-b.BodyRadii.X * 0.55f, 0) : Vector2.Zero);
         var hand = b.CarryPoint + new Vector2(side * 0.1f, -0.05f) + up;
@@ -136,7 +136,7 @@ public static class TrollPainter
         c.Draw(new Circle(hand, b.HandRadius), tone);
     }
 
-    private static void Head(Canvas c, int kind, TrollBuild b, Toon skin, Toon nose, bool carrying)
+    private static void Head(PaintCanvas c, int kind, TrollBuild b, Toon skin, Toon nose, bool carrying)
     {
         var h = b.HeadAt;
         var s = b.HeadRadius / 0.14f;
@@ -166,7 +166,7 @@ public static class TrollPainter
         NoseShape(c, kind, nose, P, s);
     }
 
-    private static void NoseShape(Canvas c, int kind, Toon nose, Func<float, float, Vector2> p, float s)
+    private static void NoseShape(PaintCanvas c, int kind, Toon nose, Func<float, float, Vector2> p, float s)
     {
         if (kind == 0)
         {
@@ -177,7 +177,7 @@ public static class TrollPainter
         c.Draw(new Circle(p(0.135f, -0.01f), (kind == 2 ? 0.045f : 0.055f) * s), nose);
     }
 
-    private static void Mouth(Canvas c, int kind, Func<float, float, Vector2> p, float s)
+    private static void Mouth(PaintCanvas c, int kind, Func<float, float, Vector2> p, float s)
     {
         var grin = new Arc(p(0.085f, -0.02f), 0.06f * s, -2.6f, -0.75f, 0.012f * s);
         c.Fill(grin, MouthInk);
@@ -193,7 +193,7 @@ public static class TrollPainter
             new Toon(Palette.SnowLit, Palette.SnowShade, Color4.Hex("#6B6F7E"), 0f, false, 0.4f));
     }
 
-    private static void Ear(Canvas c, Toon skin, Toon inner, Vector2 baseA, Vector2 baseB, Vector2 tip)
+    private static void Ear(PaintCanvas c, Toon skin, Toon inner, Vector2 baseA, Vector2 baseB, Vector2 tip)
     {
         c.Draw(new Offset<Polygon>(new Polygon([baseA, tip, baseB]), 0.012f), skin);
         var mid = (baseA + baseB) * 0.5f;
@@ -201,7 +201,7 @@ public static class TrollPainter
         c.Fill(new Offset<Polygon>(new Polygon([Vector2.Lerp(mid, baseA, 0.5f), innerTip, Vector2.Lerp(mid, baseB, 0.5f)]), 0.006f), inner.Shade);
     }
 
-    private static void Tuft(Canvas c, Toon skin, Vector2 root, float s)
+    private static void Tuft(PaintCanvas c, Toon skin, Vector2 root, float s)
     {
         var hair = Toon.Of(skin.Shade).Thin(0.6f);
         c.Draw(new Capsule(root, root + new Vector2(-0.05f, 0.07f) * s, 0.016f * s, 0.006f * s), hair);

@@ -14,7 +14,7 @@ public static class UiPainter
 
     /// <summary>A sheet of paper with a torn, slightly darker edge. Its edge stays within
     /// <paramref name="border"/> of the sides so it slices into nine.</summary>
-    public static void Panel(Canvas c, Vector2 size, float border)
+    public static void Panel(PaintCanvas c, Vector2 size, float border)
     {
         c.LineWidth = 3f;
         var half = size / 2 - new Vector2(4f);
@@ -25,7 +25,7 @@ public static class UiPainter
     }
 
     /// <summary>A rounded button face with a darker lip below, for nine-slicing with the given corner.</summary>
-    public static void Button(Canvas c, Vector2 size, float radius, Color4 face)
+    public static void Button(PaintCanvas c, Vector2 size, float radius, Color4 face)
     {
         c.LineWidth = 3f;
         var half = size / 2 - new Vector2(3f);
@@ -38,7 +38,7 @@ public static class UiPainter
     }
 
     /// <summary>A round button face for icon buttons.</summary>
-    public static void RoundButton(Canvas c, float radius, Color4 face)
+    public static void RoundButton(PaintCanvas c, float radius, Color4 face)
     {
         c.LineWidth = 3f;
         var line = Tones.Line(face);
@@ -48,7 +48,7 @@ public static class UiPainter
     }
 
     /// <summary>A switch: a pill track with the knob at the right when on, left when off.</summary>
-    public static void Toggle(Canvas c, bool on)
+    public static void Toggle(PaintCanvas c, bool on)
     {
         c.LineWidth = 3f;
         var track = on ? Color4.Hex("#2BA84A") : Palette.ButtonDisabled;
@@ -56,14 +56,14 @@ public static class UiPainter
         Knob(c, new Vector2(on ? 24f : -24f, 1f));
     }
 
-    public static void Knob(Canvas c, Vector2 at)
+    public static void Knob(PaintCanvas c, Vector2 at)
     {
         c.LineWidth = 3f;
         c.Draw(new Circle(at, 18f), new Toon(Color4.White, Palette.SnowShade, Color4.Hex("#5B6B82"), 0.16f, true));
     }
 
     /// <summary>The red counter badge beside the menu present; the number is written over it.</summary>
-    public static void Badge(Canvas c)
+    public static void Badge(PaintCanvas c)
     {
         c.LineWidth = 3f;
         c.Draw(new Circle(Vector2.Zero, 30f), Palette.FurTrim.Flat());
@@ -73,7 +73,7 @@ public static class UiPainter
     /// <summary>The game's emblem without words: a snow-capped blue shield with a gold rim, a big snowball and a
     /// sprig of holly, over a red ribbon banner on which the host writes the name. 420 × 400 reference
     /// pixels; the banner's middle is at (0, −120) and about 300 wide and 56 tall.</summary>
-    public static void Logo(Canvas c)
+    public static void Logo(PaintCanvas c)
     {
         c.LineWidth = 6f;
         var rim = new Toon(Color4.Hex("#F6C945"), Color4.Hex("#D99A22"), Color4.Hex("#7A4E10"), 0.06f);
@@ -117,7 +117,7 @@ public static class UiPainter
         Banner(c);
     }
 
-    private static void Banner(Canvas c)
+    private static void Banner(PaintCanvas c)
     {
         var red = Toon.Of(Palette.ButtonPrimary);
         var dark = Toon.Of(Tones.Darken(Palette.ButtonPrimary, 0.35f));

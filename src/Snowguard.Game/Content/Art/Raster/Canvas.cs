@@ -10,7 +10,7 @@ namespace Snowguard.Game.Content.Art.Raster;
 /// distance in pixels, clamp(0.5 - d, 0, 1), which gives clean anti-aliased edges without supersampling.
 /// Pixels are kept premultiplied while drawing so that "over" is one multiply-add, and come out as straight
 /// RGBA.</summary>
-public sealed class Canvas : IDisposable
+public sealed class PaintCanvas : IDisposable
 {
     private readonly float[] pixels;
     private readonly ArrayPool<float> pool = CanvasMemory.Pool;
@@ -19,7 +19,7 @@ public sealed class Canvas : IDisposable
     private Matrix3x2 transform;
 
     /// <summary>A canvas covering the world rectangle <paramref name="frame"/> at <paramref name="pixelsPerUnit"/>.</summary>
-    public Canvas(Frame frame, float pixelsPerUnit)
+    public PaintCanvas(Frame frame, float pixelsPerUnit)
     {
         Width = Math.Max(1, (int)MathF.Ceiling(frame.Width * pixelsPerUnit));
         Height = Math.Max(1, (int)MathF.Ceiling(frame.Height * pixelsPerUnit));
@@ -31,7 +31,7 @@ public sealed class Canvas : IDisposable
     }
 
     /// <summary>A canvas in plain pixels: one unit is one pixel and y grows upward from the bottom edge.</summary>
-    public Canvas(int width, int height)
+    public PaintCanvas(int width, int height)
         : this(new Frame(0, 0, width, height), 1f)
     {
     }
@@ -115,7 +115,7 @@ public sealed class Canvas : IDisposable
 
     /// <summary>Puts another canvas of the same size over this one.</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    public void Composite(Canvas top)
+    public void Composite(PaintCanvas top)
     {
         if (top.Width != Width || top.Height != Height) throw new ArgumentException("canvases differ in size", nameof(top));
         var src = top.pixels;
@@ -172,9 +172,9 @@ public sealed class Canvas : IDisposable
     }
 
     /// <summary>A new empty canvas with the same size and mapping, for painting a layer apart.</summary>
-    public Canvas Blank() => new(this);
+    public PaintCanvas Blank() => new(this);
 
-    private Canvas(Canvas like)
+    private PaintCanvas(PaintCanvas like)
     {
         Width = like.Width;
         Height = like.Height;
@@ -345,7 +345,7 @@ public sealed class Canvas : IDisposable
         }
     }
 
-    public readonly struct TransformScope(Canvas canvas) : IDisposable
+    public readonly struct TransformScope(PaintCanvas canvas) : IDisposable
     {
         public void Dispose() => canvas.Restore();
     }

@@ -3,10 +3,10 @@ using Snowguard.Engine;
 using Snowguard.Game.Content.Art;
 using Snowguard.Game.Content.Art.Painters;
 using Snowguard.Game.Content.Art.Raster;
-using Snowguard.Tests.Art.Support;
-using static Snowguard.Tests.Art.Support.ColourVision;
+using Snowguard.Tests.Game.Content.Art.Support;
+using static Snowguard.Tests.Game.Content.Art.Support.ColourVision;
 
-namespace Snowguard.Tests.Art;
+namespace Snowguard.Tests.Game.Content.Art;
 
 /// <summary>The presents' emblems: five outlines far enough apart to tell at a glance, and presents that stay
 /// apart under red-green colour blindness once they carry them.</summary>
@@ -17,7 +17,7 @@ public class EmblemTests(GameArtFixture fixture, ITestOutputHelper output) : ICl
     /// <summary>The emblem's silhouette: which pixels of a 96 × 96 square it covers more than half.</summary>
     private static bool[] Silhouette(int colour)
     {
-        using var c = new Canvas(new Frame(-1.1f, -1.1f, 1.1f, 1.1f), 96 / 2.2f);
+        using var c = new PaintCanvas(new Frame(-1.1f, -1.1f, 1.1f, 1.1f), 96 / 2.2f);
         EmblemPainter.Emblem(c, colour, Vector2.Zero, 1f, Color4.White);
         var mask = new bool[c.Width * c.Height];
         for (var y = 0; y < c.Height; y++)

@@ -1,8 +1,8 @@
 using Snowguard.Engine;
 using Snowguard.Game.Content.Art;
-using Snowguard.Tests.Art.Support;
+using Snowguard.Tests.Game.Content.Art.Support;
 
-namespace Snowguard.Tests.Art;
+namespace Snowguard.Tests.Game.Content.Art;
 
 /// <summary>Builds the whole art set once for the class.</summary>
 public sealed class GameArtFixture

@@ -1,6 +1,6 @@
 using Snowguard.Engine;
 
-namespace Snowguard.Tests.Audio;
+namespace Snowguard.Tests.Game.Content.Audio;
 
 /// <summary>Level measurements on finished 16-bit clips, in the units a mixing engineer reads.</summary>
 public static class ClipMeasures

@@ -1,7 +1,7 @@
 using Snowguard.Engine;
 using Snowguard.Game.Content.Audio;
 
-namespace Snowguard.Tests.Audio;
+namespace Snowguard.Tests.Game.Content.Audio;
 
 public class GameSoundsTests
 {

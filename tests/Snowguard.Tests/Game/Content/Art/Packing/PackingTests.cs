@@ -4,7 +4,7 @@ using System.Numerics;
 using Snowguard.Game.Content.Art;
 using Snowguard.Game.Content.Art.Packing;
 
-namespace Snowguard.Tests.Art;
+namespace Snowguard.Tests.Game.Content.Art.Packing;
 
 public class PackingTests
 {

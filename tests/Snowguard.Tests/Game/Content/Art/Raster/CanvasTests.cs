@@ -2,7 +2,7 @@ using System.Numerics;
 using Snowguard.Engine;
 using Snowguard.Game.Content.Art.Raster;
 
-namespace Snowguard.Tests.Art;
+namespace Snowguard.Tests.Game.Content.Art.Raster;
 
 public class CanvasTests
 {
@@ -10,7 +10,7 @@ public class CanvasTests
 
     public static TheoryData<string> Shapes => new() { "circle", "rect", "polygon", "capsule", "ellipse" };
 
-    private static void FillShape(Canvas c, string kind)
+    private static void FillShape(PaintCanvas c, string kind)
     {
         var centre = new Vector2(32, 32);
         switch (kind)
@@ -27,7 +27,7 @@ public class CanvasTests
     [MemberData(nameof(Shapes))]
     public void Edges_are_antialiased_inside_is_solid_and_outside_is_empty(string kind)
     {
-        using var c = new Canvas(64, 64);
+        using var c = new PaintCanvas(64, 64);
         FillShape(c, kind);
 
         var alphas = Enumerable.Range(0, 64 * 64).Select(i => c.PixelAt(i % 64, i / 64).A).ToArray();
@@ -42,7 +42,7 @@ public class CanvasTests
     public void A_pixel_centred_on_the_edge_is_half_covered()
     {
         // Pixel (10, y) has its centre at x = 10.5, exactly on the rectangle's left edge.
-        using var c = new Canvas(32, 32);
+        using var c = new PaintCanvas(32, 32);
         c.Fill(new RoundRect(new Vector2(20.5f, 16), new Vector2(10f, 10f), 0f), Red);
 
         Assert.Equal(0.5f, c.PixelAt(10, 16).A, 3);
@@ -55,7 +55,7 @@ public class CanvasTests
     [InlineData(FillRule.EvenOdd, 0f)]
     public void A_pentagram_centre_follows_the_fill_rule(FillRule rule, float centreAlpha)
     {
-        using var c = new Canvas(64, 64);
+        using var c = new PaintCanvas(64, 64);
         var tips = Enumerable.Range(0, 5)
             .Select(i => new Vector2(32, 32) + 28f * new Vector2(MathF.Cos(MathF.PI / 2 + i * 4 * MathF.PI / 5), MathF.Sin(MathF.PI / 2 + i * 4 * MathF.PI / 5)))
             .ToArray();
@@ -68,7 +68,7 @@ public class CanvasTests
     [Fact]
     public void Straight_alpha_over_mixes_colours_and_keeps_a_translucent_colour_true()
     {
-        using var c = new Canvas(8, 8);
+        using var c = new PaintCanvas(8, 8);
         var whole = new RoundRect(new Vector2(4, 4), new Vector2(8, 8), 0f);
         c.Fill(new RoundRect(new Vector2(2, 4), new Vector2(2, 8), 0f), new Color4(0, 0, 1, 1));
         c.Fill(whole, new Color4(1, 0, 0, 0.5f));
@@ -89,7 +89,7 @@ public class CanvasTests
     [Fact]
     public void Cartoon_shapes_get_a_darker_outline_a_lit_fill_and_a_shade_toward_the_lower_right()
     {
-        using var c = new Canvas(100, 100) { LineWidth = 4f };
+        using var c = new PaintCanvas(100, 100) { LineWidth = 4f };
         var style = Toon.Of(new Color4(0.8f, 0.2f, 0.2f, 1f));
         c.Draw(new Circle(new Vector2(50, 50), 40f), style);
 
@@ -101,7 +101,7 @@ public class CanvasTests
     [Fact]
     public void Transforms_rotate_shapes_about_the_given_origin()
     {
-        using var c = new Canvas(64, 64);
+        using var c = new PaintCanvas(64, 64);
         using (c.Push(new Vector2(32, 32), MathF.PI / 2))
         {
             c.Fill(new RoundRect(new Vector2(32, 32), new Vector2(24, 4), 0f), Red);

@@ -1,7 +1,7 @@
 using Snowguard.Engine;
 using Snowguard.Game.Content.Art;
 
-namespace Snowguard.Tests.Art.Support;
+namespace Snowguard.Tests.Game.Content.Art.Support;
 
 /// <summary>Writes every atlas page and a contact sheet per category as PNG files, for looking at the art.</summary>
 public static class ArtDump

@@ -1,6 +1,6 @@
 using Snowguard.Engine;
 
-namespace Snowguard.Tests.Art.Support;
+namespace Snowguard.Tests.Game.Content.Art.Support;
 
 /// <summary>How a colour looks to someone without working red (protanopia) or green (deuteranopia) cones,
 /// after Machado, Oliveira and Fernandes (2009) at full severity, and the CIE 1976 colour difference (ΔE) in

@@ -2,7 +2,7 @@ using System.Numerics;
 using Snowguard.Engine;
 using Snowguard.Game.Content.Art;
 
-namespace Snowguard.Tests.Art.Support;
+namespace Snowguard.Tests.Game.Content.Art.Support;
 
 /// <summary>Lays sprites out on a grid over a night-sky backdrop so the art can be looked at as a whole.</summary>
 public static class ContactSheet

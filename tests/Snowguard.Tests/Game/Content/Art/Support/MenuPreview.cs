@@ -2,7 +2,7 @@ using System.Numerics;
 using Snowguard.Engine;
 using Snowguard.Game.Content.Art;
 
-namespace Snowguard.Tests.Art.Support;
+namespace Snowguard.Tests.Game.Content.Art.Support;
 
 /// <summary>Composes a mock menu screen (1280 × 720 reference pixels) from the UI and collection pictures, to
 /// judge the nine-slicing and how the pieces sit together. Text is the host's, so none is drawn.</summary>

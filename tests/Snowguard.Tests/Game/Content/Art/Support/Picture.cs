@@ -1,7 +1,7 @@
 using System.Numerics;
 using Snowguard.Engine;
 
-namespace Snowguard.Tests.Art.Support;
+namespace Snowguard.Tests.Game.Content.Art.Support;
 
 /// <summary>A plain RGBA picture that sprites can be drawn onto with bilinear sampling, like a GPU would.</summary>
 public sealed class Picture

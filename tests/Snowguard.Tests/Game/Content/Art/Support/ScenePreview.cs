@@ -2,7 +2,7 @@ using System.Numerics;
 using Snowguard.Engine;
 using Snowguard.Game.Content.Art;
 
-namespace Snowguard.Tests.Art.Support;
+namespace Snowguard.Tests.Game.Content.Art.Support;
 
 /// <summary>Composes a mock play screen (1280 × 720, 16 units across) from the art, to judge it as a player
 /// would see it: scale, contrast and whether everything belongs to one picture.</summary>

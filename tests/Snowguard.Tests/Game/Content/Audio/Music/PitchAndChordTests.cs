@@ -1,6 +1,6 @@
 using Snowguard.Game.Content.Audio.Music;
 
-namespace Snowguard.Tests.Audio;
+namespace Snowguard.Tests.Game.Content.Audio.Music;
 
 public class PitchAndChordTests
 {

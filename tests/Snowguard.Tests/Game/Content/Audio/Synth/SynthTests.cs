@@ -1,7 +1,7 @@
 using CsCheck;
 using Snowguard.Game.Content.Audio.Synth;
 
-namespace Snowguard.Tests.Audio;
+namespace Snowguard.Tests.Game.Content.Audio.Synth;
 
 public class SynthTests
 {
