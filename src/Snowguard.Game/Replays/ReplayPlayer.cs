@@ -212,6 +212,8 @@ public sealed class ReplayPlayer : IStepObserver, IDisposable
             var timedOut = false;
             while (player.StepFrame())
             {
+                // A run that has gone another way than its recording is refused as it stands: the rest costs nothing.
+                if (player.FirstMismatchFrame is not null) break;
                 if ((player.Frame & 255) == 0 && OutOfTime())
                 {
                     timedOut = true;

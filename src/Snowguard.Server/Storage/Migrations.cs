@@ -64,6 +64,21 @@ public static class Migrations
             );
             CREATE INDEX best_scores_rank ON best_scores (board, period, score DESC, achieved_at, account_id);
             """),
+        new(2, "run tickets: the start each shared-board run is bound to, and the report it got", k => $"""
+            CREATE TABLE run_tickets (
+                id TEXT PRIMARY KEY,
+                account_id TEXT NOT NULL REFERENCES accounts(id),
+                seed BIGINT NOT NULL,
+                issued_at BIGINT NOT NULL,
+                slot_version BIGINT NOT NULL,
+                slot_hash {Blob(k)} NULL,
+                reported_at BIGINT NULL,
+                final_hash BIGINT NULL,
+                reached_wave BIGINT NULL,
+                run_id BIGINT NULL
+            );
+            CREATE INDEX run_tickets_by_account ON run_tickets (account_id, issued_at)
+            """),
     ];
 
     public static int Latest => All[^1].Version;
