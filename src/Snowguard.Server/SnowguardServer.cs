@@ -46,6 +46,10 @@ public static class SnowguardServer
         if (builder.Configuration["urls"] is null && builder.Configuration.GetSection("Kestrel:Endpoints").GetChildren().Any() is false)
             builder.WebHost.UseUrls(ServerOptions.DefaultUrl);
         builder.Logging.AddFilter("Microsoft.AspNetCore.Authentication", LogLevel.Warning);
+        // The framework writes several lines per request at Information; the server writes one of its own
+        // (RequestLog) and keeps the framework's to warnings.
+        builder.Logging.AddFilter("Microsoft.AspNetCore", LogLevel.Warning);
+        builder.Logging.AddSimpleConsole(console => console.SingleLine = true);
 
         var s = builder.Services;
         // Read when first needed, not now, so that settings a host adds at build time are seen.
@@ -117,6 +121,7 @@ public static class SnowguardServer
 
         var app = builder.Build();
         var options = app.Services.GetRequiredService<ServerOptions>();
+        app.UseMiddleware<RequestLog>();
         if (options.KnownProxies.Length > 0) app.UseForwardedHeaders();
         if (options.Https)
         {

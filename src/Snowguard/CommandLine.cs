@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Snowguard.Engine;
+using Snowguard.Platform;
 
 namespace Snowguard;
 
@@ -118,7 +119,7 @@ public static class CommandLine
                     case "--autoplay-endless": Flag(); o = o with { Autoplay = true, AutoplayMode = Snowguard.Game.GameModes.Endless }; break;
                     case "--bench": Flag(); o = o with { Bench = true }; break;
                     case "--video-url": o = o with { VideoUrl = Url(name, Value()) }; break;
-                    case "--services": o = o with { ServicesUrl = Url(name, Value()) }; break;
+                    case "--services": o = o with { ServicesUrl = ServicesUrl(name, Value()) }; break;
                     case "--click": clicks.Add(Click(Value())); break;
                     case "--key": keys.Add(KeyAt(Value())); break;
                     case "--resize": resizes.Add(ResizeAt(Value())); break;
@@ -185,6 +186,9 @@ public static class CommandLine
 
     private static string Url(string name, string text) =>
         WebAddress.IsHttp(text) ? text : throw new UsageException($"{name} needs an http or https address, not '{text}'");
+
+    private static string ServicesUrl(string name, string text) =>
+        ServicesAddress.Refusal(Url(name, text)) is { } why ? throw new UsageException($"{name}: {why}") : text;
 
     /// <summary>"X,Y@FRAME".</summary>
     private static ScriptedPress Click(string text)

@@ -141,6 +141,7 @@ public enum TextKey
     LeaderboardCloseButton,
     LeaderboardLoading,
     LeaderboardUnreachable,
+    LeaderboardRunWithoutTicket,
     LeaderboardFetchingReplay,
     LeaderboardReplayFailed,
     LeaderboardToday,

@@ -20,7 +20,7 @@ namespace Snowguard.Platform;
 ///
 /// Scores: the game reports its record when a run ends in defeat, before the level's replay is finished; the
 /// report waits for that replay (<see cref="LevelRecorded"/>) and is sent with it, for the server to play back.</summary>
-public sealed class RemoteGameServices : IGameServices, ILeaderboardScreen, IOnlineStatus, IDisposable
+public sealed class RemoteGameServices : IGameServices, ILeaderboardScreen, IOnlineStatus, IRunTickets, IDisposable
 {
     private const string LogPrefix = "[online] ";
 
@@ -36,10 +36,14 @@ public sealed class RemoteGameServices : IGameServices, ILeaderboardScreen, IOnl
     private bool fallbackSaid;
     private readonly List<Task> running = [];
     private LeaderboardView? serverView;
+    private IssuedRunTicket? ticket;
+    private int ticketRequests;
+    private bool levelTicketed;
 
     public RemoteGameServices(IMainThreadQueue queue, GameLog log, LocalGameServices local, Uri server, TimeSpan timeout,
         HttpMessageHandler? handler = null)
     {
+        if (ServicesAddress.Refusal(server.AbsoluteUri) is { } insecure) throw new ArgumentException(insecure, nameof(server));
         this.queue = queue;
         this.log = log;
         this.local = local;
@@ -130,7 +134,7 @@ public sealed class RemoteGameServices : IGameServices, ILeaderboardScreen, IOnl
                 var best = me.Body?["player"] is JsonNode p ? Row(p) : null;
                 tables.Add(new LeaderboardTable(board, rows, best, 0, period));
             }
-            return (new LeaderboardView(local.PlayerName, tables), null);
+            return (new LeaderboardView(local.PlayerName, tables, Notice: UnlistedRun ? LeaderboardNotice.RunWithoutTicket : LeaderboardNotice.None), null);
         }
         catch (Exception e) when (IsUnreachable(e) || e is NullReferenceException)
         {
@@ -303,17 +307,30 @@ public sealed class RemoteGameServices : IGameServices, ILeaderboardScreen, IOnl
                 var remote = result.Slot!;
                 // The same rule as the slot's own opening: the longer played time wins (a tie keeps the server's).
                 var localPlayed = localHandle.Metadata.TotalTimePlayed;
-                if (localPlayed > remote.Played)
+                if (localPlayed > remote.Played && local.Slots.Load(slotName, strategy).Version is { } mine)
                 {
-                    log.Info($"{LogPrefix}slot '{slotName}': this computer's copy has the longer played time ({localPlayed} against {remote.Played}); it goes to the server");
+                    log.Info($"{LogPrefix}slot '{slotName}': this computer's copy has the longer played time ({localPlayed} against {remote.Played}); it goes to the server now");
                     // It was not built on the server's copy (version 0: on none of the server's), so when the server has
                     // one the commit comes as a conflict, which the longer played time wins and which keeps the
                     // server's copy as a conflict copy rather than writing over it.
-                    completed(status, new RemoteSavedGameHandle(this, localHandle, baseVersion: 0, null));
+                    Deliver(CommitRemoteAsync(slotName, 0, mine.PlayedTime, mine.Data), up =>
+                    {
+                        if (up.Error is not null)
+                        {
+                            FallBack(up.Error);
+                            completed(status, new RemoteSavedGameHandle(this, localHandle, baseVersion: 0, null));
+                            return;
+                        }
+                        RequestTicket();
+                        var lost = up.Outcome == "conflict-lost";
+                        if (lost) local.CarryOnFrom(slotName, up.Slot!.Played);
+                        completed(status, new RemoteSavedGameHandle(this, localHandle, up.Slot!.Version, lost ? up.Slot : null));
+                    });
                     return;
                 }
                 // The server's copy is the one played on: its played time goes on from here.
                 local.CarryOnFrom(slotName, remote.Played);
+                RequestTicket();
                 completed(status, new RemoteSavedGameHandle(this, localHandle, remote.Version, remote));
             });
         });
@@ -380,6 +397,8 @@ public sealed class RemoteGameServices : IGameServices, ILeaderboardScreen, IOnl
                     local.CarryOnFrom(own.Name, result.Slot!.Played);
                     log.Info($"{LogPrefix}slot '{own.Name}': another computer's copy has the longer played time and stays; this one is kept on the server as a conflict copy");
                 }
+                // The next run starts from this version: its ticket must name it.
+                RequestTicket();
                 completed(status, new RemoteSavedGameHandle(this, committed, result.Slot!.Version, result.Outcome == "conflict-lost" ? result.Slot : null));
             });
         });
@@ -417,13 +436,62 @@ public sealed class RemoteGameServices : IGameServices, ILeaderboardScreen, IOnl
         local.ReportScore(score, leaderboardId, completed);
     }
 
+    /// <summary>True when the last score of this run was kept on this computer only because its level was
+    /// played without a run ticket; the leaderboard screen says so.</summary>
+    public bool UnlistedRun { get; private set; }
+
+    /// <summary>The ticket in hand goes to the level now starting, and another is asked for at once (the
+    /// commit at the level's end asks again, for the saved game the next level starts from).</summary>
+    public IssuedRunTicket? TakeTicket()
+    {
+        var given = Online ? ticket : null;
+        ticket = null;
+        levelTicketed = given is not null;
+        if (Online) RequestTicket();
+        return given;
+    }
+
+    /// <summary>Asks the server for a ticket; only the answer to the latest request is kept, so a ticket is
+    /// never older than the last commit.</summary>
+    private void RequestTicket()
+    {
+        var request = ++ticketRequests;
+        ticket = null;
+        Deliver(TicketAsync(), answer =>
+        {
+            if (request == ticketRequests && Online) ticket = answer;
+        });
+    }
+
+    private async Task<IssuedRunTicket?> TicketAsync()
+    {
+        try
+        {
+            using var response = await http.PostAsync("v1/runs", null).ConfigureAwait(false);
+            if (!response.IsSuccessStatusCode) return null;
+            var body = JsonNode.Parse(await response.Content.ReadAsStringAsync().ConfigureAwait(false))!;
+            return new IssuedRunTicket((string)body["ticket"]!, (int)body["seed"]!);
+        }
+        catch (Exception e) when (IsUnreachable(e) || e is NullReferenceException)
+        {
+            return null;
+        }
+    }
+
     /// <summary>The host tells the platform of every level's replay once it is written. A score reported in
-    /// that level goes to the server with it; the answer (recorded, or why not) is logged.</summary>
+    /// that level goes to the server with it when the level was played under a ticket; the answer (recorded,
+    /// or why not) is logged. Without a ticket it stays on this computer, and the board screen says why.</summary>
     public void LevelRecorded(byte[] replay)
     {
         if (pendingScore is not { } score || pendingBoard is not { } board || !Online) return;
         pendingScore = null;
         pendingBoard = null;
+        UnlistedRun = !levelTicketed;
+        if (!levelTicketed)
+        {
+            log.Info($"{LogPrefix}score {score} kept on this computer only: the level began without a run ticket from the server");
+            return;
+        }
         Deliver(ReportRemoteAsync(board, score, replay), answer => log.Info(LogPrefix + answer));
     }
 
