@@ -61,7 +61,11 @@ public static class SnowguardServer
             options.Postgres ??= NonEmpty(configuration[ServerOptions.PostgresVariable]);
             return options;
         });
+#if DEBUG
+        s.AddSingleton(FastClock.FromEnvironment());
+#else
         s.AddSingleton(TimeProvider.System);
+#endif
         s.AddSingleton(sp =>
         {
             var options = sp.GetRequiredService<ServerOptions>();

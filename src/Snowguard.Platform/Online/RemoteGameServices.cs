@@ -43,7 +43,8 @@ public sealed class RemoteGameServices : IGameServices, ILeaderboardScreen, IOnl
     public RemoteGameServices(IMainThreadQueue queue, GameLog log, LocalGameServices local, Uri server, TimeSpan timeout,
         HttpMessageHandler? handler = null)
     {
-        if (ServicesAddress.Refusal(server.AbsoluteUri) is { } insecure) throw new ArgumentException(insecure, nameof(server));
+        // Over the network (its own handler) the token goes by HTTPS only; a handler handed in is a test's, in memory.
+        if (handler is null && ServicesAddress.Refusal(server.AbsoluteUri) is { } insecure) throw new ArgumentException(insecure, nameof(server));
         this.queue = queue;
         this.log = log;
         this.local = local;

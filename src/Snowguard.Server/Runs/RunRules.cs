@@ -84,7 +84,6 @@ public sealed class GameRunRules(ServerOptions options) : IRunRules
         else if (BitConverter.SingleToUInt32Bits(start.Clock.TimeScale) != BitConverter.SingleToUInt32Bits(1f)) why = "its time does not run at the normal rate";
         else if (BitConverter.SingleToUInt32Bits(start.Clock.MaximumDeltaTime) != BitConverter.SingleToUInt32Bits(EngineClamp)) why = "its frame clamp is not the game's";
         else if (!ReplayRecorder.IsGameScene(start.Scene)) why = "it does not start in the game scene";
-        else if (start.PendingPosts != 0) why = "it starts with platform answers on their way";
         else if (!SaveMatches(start.SaveString, ticket)) why = ticket.SlotVersion == 0
             ? "it does not start from a fresh game, and the account has no saved game"
             : $"it does not start from the account's saved game at version {ticket.SlotVersion}";

@@ -11,6 +11,7 @@ public sealed record RunTicket(string Id, string AccountId, int Seed, DateTimeOf
 {
     public DateTimeOffset? ReportedAt { get; init; }
     public ulong? FinalHash { get; init; }
+    public long? Score { get; init; }
     public long? ReachedWave { get; init; }
     public long? RunId { get; init; }
 }
@@ -69,7 +70,7 @@ public sealed class RunTicketStore(Database database, TimeProvider clock, RunSee
     {
         await using var connection = await database.OpenAsync(ct);
         await using var command = connection.Command("""
-            SELECT account_id, seed, issued_at, slot_version, slot_hash, reported_at, final_hash, reached_wave, run_id
+            SELECT account_id, seed, issued_at, slot_version, slot_hash, reported_at, final_hash, reached_wave, run_id, score
             FROM run_tickets WHERE id = @id
             """, null, ("@id", id));
         await using var reader = await command.ExecuteReaderAsync(ct);
@@ -81,16 +82,20 @@ public sealed class RunTicketStore(Database database, TimeProvider clock, RunSee
             FinalHash = reader.IsDBNull(6) ? null : unchecked((ulong)reader.GetInt64(6)),
             ReachedWave = reader.IsDBNull(7) ? null : reader.GetInt64(7),
             RunId = reader.IsDBNull(8) ? null : reader.GetInt64(8),
+            Score = reader.IsDBNull(9) ? null : reader.GetInt64(9),
         };
     }
 
     /// <summary>Marks the ticket reported, inside the transaction that records the run: false when another
     /// report took it first (the conditional update decides, so two servers at once come out as one).</summary>
-    public static async Task<bool> ClaimAsync(WriteScope scope, string id, string accountId, ulong finalHash, long reachedWave, DateTimeOffset at, CancellationToken ct) =>
+    public static async Task<bool> ClaimAsync(WriteScope scope, string id, string accountId, ulong finalHash, long score, long reachedWave, DateTimeOffset at, CancellationToken ct) =>
         await scope.Command("""
-            UPDATE run_tickets SET reported_at = @t, final_hash = @f, reached_wave = @w
+            UPDATE run_tickets SET reported_at = @t, final_hash = @f, score = @s, reached_wave = @w
             WHERE id = @id AND account_id = @a AND reported_at IS NULL
-            """, ("@t", at.ToUnixTimeMilliseconds()), ("@f", unchecked((long)finalHash)), ("@w", reachedWave), ("@id", id), ("@a", accountId)).RunAsync(ct) == 1;
+            """, ("@t", at.ToUnixTimeMilliseconds()), ("@f", unchecked((long)finalHash)), ("@s", score), ("@w", reachedWave), ("@id", id), ("@a", accountId)).RunAsync(ct) == 1;
+
+    /// <summary>The same report again (its answer was lost): the same ticket, final state and score.</summary>
+    public static bool IsResend(RunTicket reported, RunClaim claim, long score) => reported.FinalHash == claim.FinalHash && reported.Score == score;
 
     public static Task SetRunAsync(WriteScope scope, string id, long? runId, CancellationToken ct) =>
         scope.Command("UPDATE run_tickets SET run_id = @r WHERE id = @id", ("@r", runId), ("@id", id)).RunAsync(ct);

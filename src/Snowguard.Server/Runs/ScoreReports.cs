@@ -60,7 +60,7 @@ public static class ScoreReports
                 return Refused(new("ticket-refused", "the run's ticket was not issued to this account"));
             if (ticket.ReportedAt is not null)
             {
-                if (ticket.FinalHash == claim.FinalHash)
+                if (RunTicketStore.IsResend(ticket, claim, score))
                     return Results.Json(new ScoreReportResponse(false, false, ticket.ReachedWave ?? 0, ticket.RunId), Json.Options);
                 return ApiError.Result(StatusCodes.Status409Conflict, "ticket-used", "the run's ticket was used by another report: each run counts once");
             }
@@ -91,13 +91,13 @@ public static class ScoreReports
         var recorded = ticket is null
             ? await leaderboards.RecordAsync(board, me, score, replay, ct)
             : await leaderboards.RecordAsync(board, me, score, replay, ct,
-                scope => RunTicketStore.ClaimAsync(scope, ticket.Id, me, claim.FinalHash, check.ReachedWave, clock.GetUtcNow(), ct),
+                scope => RunTicketStore.ClaimAsync(scope, ticket.Id, me, claim.FinalHash, score, check.ReachedWave, clock.GetUtcNow(), ct),
                 (scope, runId) => RunTicketStore.SetRunAsync(scope, ticket.Id, runId, ct));
         if (recorded is null)
         {
             // Another report of this ticket was recorded while this one played: a resend is answered as it was.
             var now = await tickets.FindAsync(ticket!.Id, ct);
-            return now?.FinalHash == claim.FinalHash
+            return now is not null && RunTicketStore.IsResend(now, claim, score)
                 ? Results.Json(new ScoreReportResponse(false, false, now.ReachedWave ?? 0, now.RunId), Json.Options)
                 : ApiError.Result(StatusCodes.Status409Conflict, "ticket-used", "the run's ticket was used by another report: each run counts once");
         }

@@ -74,6 +74,7 @@ public static class Migrations
                 slot_hash {Blob(k)} NULL,
                 reported_at BIGINT NULL,
                 final_hash BIGINT NULL,
+                score BIGINT NULL,
                 reached_wave BIGINT NULL,
                 run_id BIGINT NULL
             );
