@@ -47,6 +47,9 @@ public sealed class ServerOptions
     /// <summary>Frames one playback may simulate: four hours at 60 frames a second by default.</summary>
     public long ReplayMaxFrames { get; set; } = 4L * 60 * 60 * 60;
     public double ReplayMaxSeconds { get; set; } = 10;
+    /// <summary>The heap each verifier process may have, in MiB (DOTNET_GCHeapHardLimit); 0 lifts the limit.
+    /// A genuine run's playback needs well under a tenth of it.</summary>
+    public int ReplayWorkerMemoryMB { get; set; } = 512;
 
     public RateLimitOptions RateLimits { get; set; } = new();
 

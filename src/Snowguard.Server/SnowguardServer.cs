@@ -87,7 +87,8 @@ public static class SnowguardServer
         s.AddSingleton<Runs.IRunRules, Runs.GameRunRules>();
         // The game's playback in verifier processes of its own, so that one server verifies on several cores.
         s.AddSingleton<IReplayVerifier>(sp => new ProcessReplayVerifier(sp.GetRequiredService<ServerOptions>().VerifierProcesses(),
-            ReplayWorkerCommand.OfThisServer(), sp.GetRequiredService<ILogger<ProcessReplayVerifier>>()));
+            ReplayWorkerCommand.OfThisServer().WithMemoryLimit(sp.GetRequiredService<ServerOptions>().ReplayWorkerMemoryMB),
+            sp.GetRequiredService<ILogger<ProcessReplayVerifier>>()));
         s.AddSingleton(sp =>
         {
             var o = sp.GetRequiredService<ServerOptions>();

@@ -86,7 +86,16 @@ public sealed class ReplayPlayer : IStepObserver, IDisposable
             Decor = start.Scenery,
             Language = start.Language,
         });
-        start.ApplyGameState();
+        try
+        {
+            start.ApplyGameState();
+        }
+        catch (SaveStringFormatException e)
+        {
+            // The save string is part of the file: one that does not read is a damaged file, not a fault of the game.
+            Ambient.Set(previousAmbient);
+            throw ReplayByteReader.Damaged($"its save string does not read ({e.Message})");
+        }
         Runtime.Time.Restore(start.Clock);
         Runtime.Scenes.LoadNow(start.Scene);
         Runtime.StepObserver = this;
