@@ -40,6 +40,9 @@ public sealed record ReplayResult
     public bool TimedOut { get; init; }
     public TimeSpan WallTime { get; init; }
 
+    /// <summary>Frames played before the playback stopped (at the end, the first mismatch or the time limit).</summary>
+    public long FramesPlayed { get; init; }
+
     public bool IsExact => Problem is null && !TimedOut && FirstMismatchFrame is null && CheckpointsChecked == CheckpointsTotal;
 }
 
@@ -179,6 +182,7 @@ public sealed class ReplayPlayer : IStepObserver, IDisposable
         ActualHash = ActualHash,
         TimedOut = timedOut,
         WallTime = wall,
+        FramesPlayed = Frame,
     };
 
     /// <summary>Reads and plays a replay file's bytes headless, as fast as it goes, within
