@@ -18,10 +18,21 @@ public sealed class ServerProcess : IDisposable
     private static readonly TimeSpan StartLimit = TimeSpan.FromSeconds(60);
     private readonly Process? process;
     private readonly StringBuilder errors = new();
+    private readonly bool keepData;
 
     public ServerProcess()
+        : this(0, null, DateTimeOffset.UtcNow)
     {
-        DataDir = Directory.CreateTempSubdirectory("snowguard-e2e-server-").FullName;
+    }
+
+    /// <summary>A server on <paramref name="port"/> over <paramref name="dataDir"/> (left in place at the end),
+    /// its clock running fast from <paramref name="clockFrom"/>: one that can be killed and started again.</summary>
+    public static ServerProcess At(int port, string dataDir, DateTimeOffset clockFrom) => new(port, dataDir, clockFrom);
+
+    private ServerProcess(int port, string? dataDir, DateTimeOffset clockFrom)
+    {
+        keepData = dataDir is not null;
+        DataDir = dataDir ?? Directory.CreateTempSubdirectory("snowguard-e2e-server-").FullName;
         var program = Path.Combine(AppContext.BaseDirectory, "Snowguard.Server.dll");
         if (!File.Exists(program))
         {
@@ -29,8 +40,9 @@ public sealed class ServerProcess : IDisposable
             return;
         }
         // Its clock runs fast, so that the headless game's runs (far quicker than real time) meet the real-time rule.
-        process = GameAgainstServerProcessTests.Start(program, ["--urls", "http://127.0.0.1:0", "--data-dir", DataDir],
-            new() { [Snowguard.Server.Http.FastClock.Variable] = ClockRate.ToString(System.Globalization.CultureInfo.InvariantCulture) });
+        var clock = string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{ClockRate}@{clockFrom.ToUnixTimeMilliseconds()}");
+        process = GameAgainstServerProcessTests.Start(program, ["--urls", $"http://127.0.0.1:{port}", "--data-dir", DataDir],
+            new() { [Snowguard.Server.Http.FastClock.Variable] = clock });
         if (process is null)
         {
             Problem = "the dotnet tool could not be started";
@@ -72,6 +84,9 @@ public sealed class ServerProcess : IDisposable
     /// <summary>Skips the test when the server could not be started (fails it on CI).</summary>
     public void Require() => Needs.Piece(Problem is null, Problem);
 
+    /// <summary>Kills the server at once, as a crash or a pulled plug would.</summary>
+    public void Kill() => Stop();
+
     private void Stop()
     {
         if (process is null) return;
@@ -89,6 +104,7 @@ public sealed class ServerProcess : IDisposable
     {
         Stop();
         process?.Dispose();
+        if (keepData) return;
         try
         {
             Directory.Delete(DataDir, recursive: true);
@@ -165,7 +181,7 @@ public sealed class GameAgainstServerProcessTests(ServerProcess server) : IClass
     /// player at a person's skill in endless mode (the program's own built-in player is too sharp to lose in a
     /// bounded run), its frames paced by the server's answers as the program's are, until the level has ended
     /// in defeat and its score has had its answer; the run's log.</summary>
-    private static string PlayEndless(string dataDir, Uri services, int seed)
+    private static string PlayEndless(string dataDir, Uri services, int seed, Action? atDefeat = null)
     {
         var log = new Snowguard.Engine.GameLog();
         var lines = new StringBuilder();
@@ -179,11 +195,17 @@ public sealed class GameAgainstServerProcessTests(ServerProcess server) : IClass
             var host = new Snowguard.Engine.HeadlessHost(session.Runtime);
             var pacing = Snowguard.Host.ServerPacing.For(session.Runtime, Snowguard.Host.GameSession.RemoteTimeout)!;
             // Until the level has ended in defeat, its replay is written and its score has had the server's answer.
+            var defeated = false;
             for (var frame = 0; frame < 60 * 60 * 20 && !lines.ToString().Contains("[online] score ", StringComparison.Ordinal); frame++)
             {
                 session.BeforeStep();
                 pacing.BeforeStep();
                 host.Step();
+                if (!defeated && player.Defeats > 0)
+                {
+                    defeated = true;
+                    atDefeat?.Invoke();
+                }
             }
             Assert.True(player.Defeats > 0, $"the endless level did not end within the frames:\n{lines}");
             pacing.Settle(() => host.Step());
@@ -201,9 +223,9 @@ public sealed class GameAgainstServerProcessTests(ServerProcess server) : IClass
 
     private HttpClient As(string dataDir) => WithToken(File.ReadAllLines(TokenFile(dataDir))[1]);
 
-    private HttpClient WithToken(string token)
+    private HttpClient WithToken(string token, Uri? address = null)
     {
-        var http = new HttpClient { BaseAddress = server.Address, Timeout = TimeSpan.FromSeconds(60) };
+        var http = new HttpClient { BaseAddress = address ?? server.Address, Timeout = TimeSpan.FromSeconds(60) };
         http.DefaultRequestHeaders.Authorization = new AuthenticationHeaderValue("Bearer", token);
         return http;
     }
@@ -332,6 +354,72 @@ public sealed class GameAgainstServerProcessTests(ServerProcess server) : IClass
         Assert.Equal(HttpStatusCode.NotFound, standing.StatusCode);
         Assert.Equal(entry.GetProperty("score").GetInt64(),
             (await http.GetFromJsonAsync<JsonElement>($"v1/leaderboards/{Endpoints.Board}/me")).GetProperty("player").GetProperty("score").GetInt64());
+    }
+
+    [Fact]
+    public async Task A_server_killed_as_a_level_ends_gets_its_score_and_its_save_at_the_next_sign_in()
+    {
+        server.Require();
+        var port = FreePort();
+        var dataDir = Directory.CreateTempSubdirectory("snowguard-e2e-killed-").FullName;
+        folders.Add(dataDir);
+        var clockFrom = DateTimeOffset.UtcNow;
+        var address = new Uri($"http://127.0.0.1:{port}/");
+        var dir = Folder();
+        string log;
+        using (var first = ServerProcess.At(port, dataDir, clockFrom))
+        {
+            first.Require();
+            // The level is lost: its save and its score are on their way when the server goes.
+            log = PlayEndless(dir, address, seed: 9, atDefeat: first.Kill);
+        }
+        Assert.True(log.Contains("it goes again at the next sign-in", StringComparison.Ordinal), log);
+        var outbox = new ScoreOutbox(Path.ChangeExtension(RemoteGameServices.TokenFile(Path.Combine(dir, "data"), address), ".outbox"));
+        var waiting = Assert.Single(outbox.Waiting());
+
+        using var second = ServerProcess.At(port, dataDir, clockFrom);
+        second.Require();
+        // The next run signs in: the score goes up and is listed, the slot settles to this computer's save.
+        var again = PlayFrames(dir, address, frames: 600);
+        Assert.True(again.Contains("verified by the server and recorded", StringComparison.Ordinal), again);
+        Assert.Empty(outbox.Waiting());
+        using var http = WithToken(File.ReadAllLines(RemoteGameServices.TokenFile(Path.Combine(dir, "data"), address))[1], address);
+        var me = await http.GetFromJsonAsync<JsonElement>($"v1/leaderboards/{Endpoints.Board}/me");
+        Assert.Equal(waiting.Score, me.GetProperty("player").GetProperty("score").GetInt64());
+        Assert.Equal(LocalSave(dir), (await SlotAsync(http)).Data);
+    }
+
+    private static int FreePort()
+    {
+        var listener = new System.Net.Sockets.TcpListener(IPAddress.Loopback, 0);
+        listener.Start();
+        var port = ((IPEndPoint)listener.LocalEndpoint).Port;
+        listener.Stop();
+        return port;
+    }
+
+    /// <summary>The game in this process for <paramref name="frames"/> frames paced by the server, as
+    /// <see cref="PlayEndless"/> but to a fixed length; its log.</summary>
+    private static string PlayFrames(string dataDir, Uri services, int frames)
+    {
+        var log = new Snowguard.Engine.GameLog();
+        var lines = new StringBuilder();
+        log.Sink = line => lines.AppendLine(line.Text);
+        var options = new Snowguard.HostOptions { Seed = 9, Headless = true, Record = true, Autoplay = true, DataDir = dataDir, ServicesUrl = services.ToString() };
+        using (var session = Snowguard.Host.GameSession.Create(options, log))
+        {
+            session.LoadFirstScene();
+            var host = new Snowguard.Engine.HeadlessHost(session.Runtime);
+            var pacing = Snowguard.Host.ServerPacing.For(session.Runtime, Snowguard.Host.GameSession.RemoteTimeout)!;
+            for (var frame = 0; frame < frames; frame++)
+            {
+                session.BeforeStep();
+                pacing.BeforeStep();
+                host.Step();
+            }
+            pacing.Settle(() => host.Step());
+        }
+        return lines.ToString();
     }
 
     [Fact]

@@ -54,7 +54,17 @@ public sealed class RemoteGameServices : IGameServices, ILeaderboardScreen, IOnl
         // A score waits for the server to play its replay back (its queue and its budget): it may take longer.
         reports = new HttpClient(handler ?? ownHandler!, disposeHandler: false) { BaseAddress = server, Timeout = timeout > ReportTimeout ? timeout : ReportTimeout };
         tokenFile = TokenFile(local.DataDirectory, server);
+        Outbox = new ScoreOutbox(Path.ChangeExtension(tokenFile, ".outbox"));
+        WaitingToSend = Outbox.Count;
     }
+
+    /// <summary>Scores waiting for the server (see <see cref="ScoreOutbox"/>).</summary>
+    public ScoreOutbox Outbox { get; }
+
+    /// <summary>How many scores wait to be sent (main thread; kept as a number, so reading it costs nothing).</summary>
+    public int WaitingToSend { get; private set; }
+
+    private bool sending;
 
     /// <summary>How long a score report may wait for its answer: the server's playback queue and budget.</summary>
     public static readonly TimeSpan ReportTimeout = TimeSpan.FromSeconds(30);
@@ -235,6 +245,7 @@ public sealed class RemoteGameServices : IGameServices, ILeaderboardScreen, IOnl
                     FallbackReason = null;
                     fallbackSaid = false;
                     log.Info($"{LogPrefix}signed in to {Server}");
+                    SendWaiting();
                 }
                 else FallBack(error);
                 completed(true);
@@ -493,10 +504,49 @@ public sealed class RemoteGameServices : IGameServices, ILeaderboardScreen, IOnl
             log.Info($"{LogPrefix}score {score} kept on this computer only: the level began without a run ticket from the server");
             return;
         }
-        Deliver(ReportRemoteAsync(board, score, replay), answer => log.Info(LogPrefix + answer));
+        // Kept before it is sent: a report that fails or is cut off goes again at the next sign-in.
+        if (!Outbox.Add(board, score, replay))
+        {
+            log.Warning($"{LogPrefix}score {score} kept on this computer only: {ScoreOutbox.MaxItems} scores already wait to be sent");
+            return;
+        }
+        WaitingToSend = Outbox.Count;
+        SendWaiting();
     }
 
-    private async Task<string> ReportRemoteAsync(string board, long score, byte[] replay)
+    /// <summary>Sends the scores waiting, oldest first, one at a time; stops at the first that cannot reach the
+    /// server (it and those after it wait for the next sign-in). A score the server answered, recorded or
+    /// refused, leaves the outbox; the server knows a resend by its ticket and final state.</summary>
+    private void SendWaiting()
+    {
+        if (sending || !Online || Outbox.Count == 0) return;
+        sending = true;
+        Deliver(Task.Run(SendWaitingAsync), answers =>
+        {
+            sending = false;
+            foreach (var answer in answers) log.Info(LogPrefix + answer);
+            WaitingToSend = Outbox.Count;
+            // Scores kept while these were on their way go next.
+            if (answers.Count > 0 && !answers[^1].Contains("not sent", StringComparison.Ordinal)) SendWaiting();
+        });
+    }
+
+    private async Task<List<string>> SendWaitingAsync()
+    {
+        var answers = new List<string>();
+        foreach (var item in Outbox.Waiting())
+        {
+            var (answer, done) = await ReportRemoteAsync(item.Board, item.Score, item.Replay).ConfigureAwait(false);
+            answers.Add(answer);
+            if (!done) break;
+            ScoreOutbox.Remove(item);
+        }
+        return answers;
+    }
+
+    /// <summary>The server's answer for the log, and whether the score is done with (recorded or refused for
+    /// good) rather than to be sent again (no answer, the server busy or failing).</summary>
+    private async Task<(string Answer, bool Done)> ReportRemoteAsync(string board, long score, byte[] replay)
     {
         try
         {
@@ -504,13 +554,15 @@ public sealed class RemoteGameServices : IGameServices, ILeaderboardScreen, IOnl
             using var content = new StringContent(body.ToJsonString(), Encoding.UTF8, "application/json");
             using var response = await reports.PostAsync($"v1/leaderboards/{Uri.EscapeDataString(board)}/scores", content).ConfigureAwait(false);
             var text = await response.Content.ReadAsStringAsync().ConfigureAwait(false);
-            if (response.IsSuccessStatusCode) return $"score {score} verified by the server and recorded";
+            if (response.IsSuccessStatusCode) return ($"score {score} verified by the server and recorded", true);
+            var status = (int)response.StatusCode;
             var message = TryMessage(text);
-            return $"score {score} not recorded by the server ({(int)response.StatusCode}{(message is null ? "" : ": " + message)})";
+            var again = status is 408 or 429 or >= 500;
+            return ($"score {score} not {(again ? "sent" : "recorded")} by the server ({status}{(message is null ? "" : ": " + message)}){(again ? "; it goes again at the next sign-in" : "")}", !again);
         }
         catch (Exception e) when (IsUnreachable(e))
         {
-            return $"score {score} not sent: {Describe(e)}";
+            return ($"score {score} not sent: {Describe(e)}; it goes again at the next sign-in", false);
         }
     }
 

@@ -1,23 +1,29 @@
+using System.Globalization;
+
 namespace Snowguard.Server.Http;
 
 #if DEBUG
-/// <summary>Debug builds only, for the tests that run the game's program headless against the server's: with
-/// <see cref="Variable"/> set to a rate, the server's clock runs that many times faster than the wall clock
-/// from the server's start, so that a headless run (which plays far faster than real time) passes the
-/// real-time rule. Release builds have no such switch.</summary>
-public sealed class FastClock(double rate) : TimeProvider
+/// <summary>Debug builds only, for the tests that run the game headless against the server's program: with
+/// <see cref="Variable"/> set to "RATE" or "RATE@FROM" (FROM in milliseconds since 1970), the server's clock
+/// runs RATE times faster than the wall clock from FROM (else from the server's start), so that a headless run,
+/// which plays far faster than real time, meets the real-time rule; a server restarted with the same FROM goes
+/// on where the first left off. Release builds have no such switch.</summary>
+public sealed class FastClock(double rate, DateTimeOffset from) : TimeProvider
 {
     public const string Variable = "SNOWGUARD_TEST_CLOCK_RATE";
 
-    private readonly DateTimeOffset start = System.GetUtcNow();
-    private readonly long started = System.GetTimestamp();
+    public override DateTimeOffset GetUtcNow() => from + (System.GetUtcNow() - from) * rate;
 
-    public override DateTimeOffset GetUtcNow() => start + System.GetElapsedTime(started) * rate;
-
-    public static TimeProvider FromEnvironment() =>
-        double.TryParse(Environment.GetEnvironmentVariable(Variable), global::System.Globalization.NumberStyles.Float,
-            global::System.Globalization.CultureInfo.InvariantCulture, out var rate) && rate >= 1
-            ? new FastClock(rate)
-            : System;
+    public static TimeProvider FromEnvironment()
+    {
+        var text = Environment.GetEnvironmentVariable(Variable);
+        if (string.IsNullOrEmpty(text)) return System;
+        var parts = text.Split('@');
+        if (!double.TryParse(parts[0], NumberStyles.Float, CultureInfo.InvariantCulture, out var rate) || rate < 1) return System;
+        var from = parts.Length > 1 && long.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var ms)
+            ? DateTimeOffset.FromUnixTimeMilliseconds(ms)
+            : System.GetUtcNow();
+        return new FastClock(rate, from);
+    }
 }
 #endif

@@ -24,14 +24,14 @@ public class RunSeeds
 
 /// <summary>Issues run tickets and keeps them. A ticket is the server's word that a run may count: its seed
 /// is the server's, its start is the account's saved game at the version named, and it takes one report.
-/// Unreported tickets older than <see cref="Lifetime"/> are dropped when the account asks for another, and an
+/// Unreported tickets older than <see cref="Lifetime"/> (long enough for a score kept offline) are dropped when the account asks for another, and an
 /// account holds at most <see cref="MaxOpen"/> unreported ones (the oldest go first).</summary>
 public sealed class RunTicketStore(Database database, TimeProvider clock, RunSeeds seeds)
 {
     /// <summary>The slot the game keeps its progress in: the start of a run is derived from it.</summary>
     public const string GameSlot = "VRKSaveFile2";
 
-    public static readonly TimeSpan Lifetime = TimeSpan.FromDays(2);
+    public static readonly TimeSpan Lifetime = TimeSpan.FromDays(30);
     public const int MaxOpen = 20;
 
     public async Task<RunTicket> IssueAsync(string accountId, CancellationToken ct)
