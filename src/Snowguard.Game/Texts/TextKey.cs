@@ -39,6 +39,7 @@ public enum TextKey
     HitMe,
     PresentCount,
     PlayingLocally,
+    PlayingLocallyScoresWaiting,
 
     // The battle
     HudLife,

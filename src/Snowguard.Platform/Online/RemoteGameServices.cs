@@ -64,6 +64,8 @@ public sealed class RemoteGameServices : IGameServices, ILeaderboardScreen, IOnl
     /// <summary>How many scores wait to be sent (main thread; kept as a number, so reading it costs nothing).</summary>
     public int WaitingToSend { get; private set; }
 
+    public bool ScoresWaiting => WaitingToSend > 0;
+
     private bool sending;
 
     /// <summary>How long a score report may wait for its answer: the server's playback queue and budget.</summary>
