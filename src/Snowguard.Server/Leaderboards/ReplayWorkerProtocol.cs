@@ -95,7 +95,8 @@ public static class ReplayWorker
 {
 #if DEBUG
     /// <summary>Debug builds only, for the tests of the pool: with this variable set to 1, a replay of the bytes
-    /// "hang" makes the worker stop answering and "crash" makes it exit.</summary>
+    /// "hang" makes the worker stop answering, "crash" makes it exit and "grow" makes it take memory until
+    /// its heap limit stops it.</summary>
     public const string FaultsVariable = "SNOWGUARD_REPLAY_WORKER_FAULTS";
 #endif
 
@@ -114,6 +115,7 @@ public static class ReplayWorker
 #if DEBUG
             if (faults && replay.Span.SequenceEqual("hang"u8)) Thread.Sleep(Timeout.Infinite);
             if (faults && replay.Span.SequenceEqual("crash"u8)) Environment.Exit(70);
+            if (faults && replay.Span.SequenceEqual("grow"u8)) Grow();
 #endif
             ReplayCheck check;
             try
@@ -129,4 +131,12 @@ public static class ReplayWorker
         }
         return 0;
     }
+
+#if DEBUG
+    private static void Grow()
+    {
+        var kept = new List<byte[]>();
+        while (true) kept.Add(new byte[1 << 20]);
+    }
+#endif
 }
