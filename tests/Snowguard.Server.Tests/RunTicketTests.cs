@@ -197,6 +197,31 @@ public abstract class RunTicketTests<TBackend> where TBackend : Backend, new()
     }
 
     [Fact]
+    public async Task An_account_holds_a_bounded_number_of_open_tickets_and_the_oldest_go_first()
+    {
+        await using var s = await StartAsync();
+        var ana = await s.Server.SignUpAsync();
+        var issued = new List<string>();
+        for (var i = 0; i < RunTicketStore.MaxOpen + 5; i++)
+        {
+            issued.Add((await TicketAsync(ana)).Ticket);
+            s.Clock.Now += TimeSpan.FromSeconds(1);
+        }
+        var store = s.Server.Service<RunTicketStore>();
+        Assert.Null(await store.FindAsync(issued[0], default));
+        Assert.Null(await store.FindAsync(issued[4], default));
+        Assert.NotNull(await store.FindAsync(issued[5], default));
+        await using var connection = await s.Server.Service<Database>().OpenAsync(default);
+        Assert.Equal(RunTicketStore.MaxOpen, await connection.Command("SELECT COUNT(*) FROM run_tickets", null).ScalarLongAsync(default));
+
+        // Past its lifetime an unused ticket goes when the account asks for the next one.
+        s.Clock.Now += RunTicketStore.Lifetime + TimeSpan.FromDays(1);
+        var fresh = (await TicketAsync(ana)).Ticket;
+        Assert.Equal(1, await connection.Command("SELECT COUNT(*) FROM run_tickets", null).ScalarLongAsync(default));
+        Assert.NotNull(await store.FindAsync(fresh, default));
+    }
+
+    [Fact]
     public async Task A_run_reported_sooner_than_its_game_time_after_its_ticket_is_refused()
     {
         await using var s = await StartAsync();

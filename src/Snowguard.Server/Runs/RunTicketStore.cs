@@ -54,10 +54,9 @@ public sealed class RunTicketStore(Database database, TimeProvider clock, RunSee
         await scope.Command("DELETE FROM run_tickets WHERE account_id = @a AND reported_at IS NULL AND issued_at < @old",
             ("@a", accountId), ("@old", (now - Lifetime).ToUnixTimeMilliseconds())).RunAsync(ct);
         await scope.Command("""
-            DELETE FROM run_tickets WHERE id IN (SELECT id FROM run_tickets WHERE account_id = @a AND reported_at IS NULL
-                ORDER BY issued_at DESC, id LIMIT -1 OFFSET @keep)
-            """.Replace("LIMIT -1", database.Kind == StorageKind.Postgres ? "LIMIT ALL" : "LIMIT -1", StringComparison.Ordinal),
-            ("@a", accountId), ("@keep", MaxOpen - 1)).RunAsync(ct);
+            DELETE FROM run_tickets WHERE account_id = @a AND reported_at IS NULL AND id NOT IN
+                (SELECT id FROM run_tickets WHERE account_id = @a AND reported_at IS NULL ORDER BY issued_at DESC, id LIMIT @keep)
+            """, ("@a", accountId), ("@keep", MaxOpen - 1)).RunAsync(ct);
         await scope.Command("""
             INSERT INTO run_tickets (id, account_id, seed, issued_at, slot_version, slot_hash) VALUES (@id, @a, @s, @t, @v, @h)
             """, ("@id", id), ("@a", accountId), ("@s", (long)seed), ("@t", now.ToUnixTimeMilliseconds()), ("@v", version), ("@h", hash)).RunAsync(ct);
