@@ -45,6 +45,47 @@ public sealed class RunRulesTests(ITestOutputHelper output)
         Assert.InRange(claim.GameSeconds, 100, 200);
     }
 
+    [Fact]
+    public void A_mutated_frame_stream_is_read_to_a_claim_or_a_refusal_and_never_throws()
+    {
+        // The rules walk every report's frames in the request's own thread: whatever the frames, they answer.
+        var replay = Replay.FromBytes(RecordedRuns.UnderTicket("t"));
+        var stream = replay.FrameStream.ToArray();
+        var random = new Random(20260104);
+        var ticket = new RunTicket("t", "a", RecordedRuns.TicketSeed, DateTimeOffset.UnixEpoch, 0, null);
+        var (claims, refusals) = (0, 0);
+        for (var i = 0; i < 1000; i++)
+        {
+            var frames = stream.ToList();
+            var at = random.Next(frames.Count);
+            switch (i % 4)
+            {
+                case 0: frames[at] ^= (byte)(1 << random.Next(8)); break;
+                case 1: frames[at] = (byte)random.Next(256); break;
+                case 2: frames.InsertRange(at, Enumerable.Repeat((byte)0xFF, random.Next(1, 10))); break;
+                default: frames.RemoveRange(at, Math.Min(random.Next(1, 9), frames.Count - at)); break;
+            }
+            var bytes = new Replay
+            {
+                Start = replay.Start,
+                FrameCount = replay.FrameCount,
+                FrameStream = frames.ToArray(),
+                Checkpoints = replay.Checkpoints,
+                Recorded = replay.Recorded,
+            }.ToBytes();
+            var (claim, refusal) = Rules.Read(bytes);
+            Assert.True(claim is not null ^ refusal is not null);
+            if (claim is null) refusals++;
+            else
+            {
+                claims++;
+                Assert.Null(Rules.CheckStart(bytes, ticket));
+            }
+        }
+        output.WriteLine($"1000 mutated frame streams: {claims} read to a claim (left to the playback), {refusals} refused by the rules");
+        Assert.True(refusals > 0 && claims > 0, $"{claims} claims, {refusals} refusals");
+    }
+
     public static TheoryData<string, string, string> Machines => new()
     {
         { "a press every frame for twenty seconds", "every-frame", "presses a second" },
