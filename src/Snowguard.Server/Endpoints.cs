@@ -50,6 +50,7 @@ public static partial class Endpoints
         var v1 = app.MapGroup("/v1").RequireAuthorization();
 
         v1.MapPost("/accounts", SignUp).AllowAnonymous().RequireRateLimiting(RateLimits.SignUp);
+        Leaderboards.SimulationEndpoint.Map(v1);
         v1.MapGet("/accounts/me", GetAccount);
         v1.MapPut("/accounts/me/display-name", SetDisplayName);
 

@@ -2,12 +2,12 @@ using System.Globalization;
 
 namespace Snowguard.Server.Http;
 
-#if DEBUG
-/// <summary>Debug builds only, for the tests that run the game headless against the server's program: with
-/// <see cref="Variable"/> set to "RATE" or "RATE@FROM" (FROM in milliseconds since 1970), the server's clock
-/// runs RATE times faster than the wall clock from FROM (else from the server's start), so that a headless run,
-/// which plays far faster than real time, meets the real-time rule; a server restarted with the same FROM goes
-/// on where the first left off. Release builds have no such switch.</summary>
+/// <summary>Set only by the tests that run the game headless against the server's program, and read in every
+/// configuration so the build that ships is the one tested: with <see cref="Variable"/> set to "RATE" or
+/// "RATE@FROM" (FROM in milliseconds since 1970), the server's clock runs RATE times faster than the wall clock
+/// from FROM (else from the server's start), so that a headless run, which plays far faster than real time,
+/// meets the real-time rule; a server restarted with the same FROM goes on where the first left off. An
+/// operator never sets it: it would let runs be listed faster than they can be played.</summary>
 public sealed class FastClock(double rate, DateTimeOffset from) : TimeProvider
 {
     public const string Variable = "SNOWGUARD_TEST_CLOCK_RATE";
@@ -26,4 +26,3 @@ public sealed class FastClock(double rate, DateTimeOffset from) : TimeProvider
         return new FastClock(rate, from);
     }
 }
-#endif

@@ -80,7 +80,7 @@ public static class ScoreReports
                 return ApiError.Result(StatusCodes.Status503ServiceUnavailable, "busy", "too many replays are waiting to be checked: report again in a few seconds");
             case VerdictKind.TimedOut:
                 return ApiError.Result(StatusCodes.Status422UnprocessableEntity, "replay-over-budget",
-                    $"the replay took longer than {pool.Options.Budget.MaxTime.TotalSeconds:0.#} s to play back");
+                    $"the replay's playback used up its time ({pool.Options.Budget.MaxTime.TotalSeconds:0.#} s of CPU time and {pool.Options.Budget.CpuPerHourOfPlay.TotalSeconds:0.#} s for each hour of play)");
         }
         var check = verdict.Check;
         if (!check.Exact) return ApiError.Result(StatusCodes.Status422UnprocessableEntity, "replay-refused", check.Problem ?? "the replay does not play back");
