@@ -13,6 +13,7 @@ using Snowguard.Game.Scenes;
 using Snowguard.Server;
 using Snowguard.Server.Http;
 using Snowguard.Server.Leaderboards;
+using Snowguard.Server.Runs;
 
 namespace Snowguard.LoadTest;
 
@@ -56,7 +57,7 @@ public static class Program
     private static string LoadAverage() =>
         File.Exists("/proc/loadavg") ? File.ReadAllText("/proc/loadavg").Split(' ')[0] : "unknown";
     /// <summary>A real replay and the wave it reaches: what a player's game sends with its score.</summary>
-    private sealed record Run(byte[] Replay, int Wave, long Frames);
+    private sealed record Run(byte[] Replay, int Wave, long Frames, int Seed);
 
     private static IReadOnlyList<Run> Runs = [];
 
@@ -93,7 +94,7 @@ public static class Program
             }
             if (recorded is null) continue;
             var check = new GameReplayVerifier().Verify(recorded, new ReplayBudget(long.MaxValue, TimeSpan.FromMinutes(1)), default);
-            if (check.Exact && check.ReachedWave >= 1) runs.Add(new Run(recorded, (int)check.ReachedWave, check.Frames));
+            if (check.Exact && check.ReachedWave >= 1) runs.Add(new Run(recorded, (int)check.ReachedWave, check.Frames, seed));
             else Console.Error.WriteLine($"recorded run {seed} left out: {check.Problem ?? "no wave cleared"}");
         }
         if (runs.Count == 0) throw new InvalidOperationException("no endless run could be recorded");
@@ -102,8 +103,45 @@ public static class Program
         return runs;
     }
 
+    /// <summary>The run's replay naming the ticket it was played under (the ticket is no part of the game's state).</summary>
+    private static byte[] UnderTicket(byte[] bytes, string ticket)
+    {
+        var replay = Replay.FromBytes(bytes);
+        return new Replay
+        {
+            Start = replay.Start with { RunTicket = ticket },
+            FrameCount = replay.FrameCount,
+            FrameStream = replay.FrameStream,
+            Checkpoints = replay.Checkpoints,
+            Recorded = replay.Recorded,
+        }.ToBytes();
+    }
+
     private sealed record Result(Scenario Scenario, int Players, TimeSpan Took, Dictionary<string, List<double>> Latencies, int Errors,
-        long Verified, long Busy, bool Finished, List<string> ErrorSamples);
+        long Verified, long Busy, bool Finished, List<string> ErrorSamples)
+    {
+        /// <summary>Forged reports sent meanwhile (any that was listed counts as an error).</summary>
+        public long Forgeries { get; init; }
+
+        /// <summary>Of those, the ones the per-account limits turned away before anything else.</summary>
+        public long ForgeriesLimited { get; init; }
+    }
+
+    private static readonly byte[] Garbage = [.. Enumerable.Range(0, 190).Select(i => (byte)(i * 37))];
+
+    /// <summary>The run under <paramref name="ticket"/> with every checkpoint's hash made up.</summary>
+    private static byte[] Forged(byte[] bytes, string ticket)
+    {
+        var replay = Replay.FromBytes(UnderTicket(bytes, ticket));
+        return new Replay
+        {
+            Start = replay.Start,
+            FrameCount = replay.FrameCount,
+            FrameStream = replay.FrameStream,
+            Checkpoints = [.. replay.Checkpoints.Select(c => c with { Hash = ~c.Hash })],
+            Recorded = replay.Recorded,
+        }.ToBytes();
+    }
 
     private const int MaxReportAttempts = 10;
     private const string RecordedKind = "report until recorded";
@@ -114,8 +152,12 @@ public static class Program
         string? dataDir = null;
         var serverArgs = new List<string> { "--urls", "http://127.0.0.1:0", "--Logging:LogLevel:Default=Warning" };
         if (options.Workers is { } workers) serverArgs.Add($"--Snowguard:ReplayWorkers={workers}");
-        foreach (var limit in new[] { "PerAccountPerMinute", "PerAddressPerMinute", "SignUpsPerAddressPerMinute", "ScoreReportsPerAccountPerMinute" })
-            serverArgs.Add($"--Snowguard:RateLimits:{limit}=0"); // every simulated player comes from 127.0.0.1
+        // Every simulated player comes from 127.0.0.1: the limits per address are off. The flood keeps those per
+        // account (a forger has many accounts, each held to its own), the others have them off too.
+        var off = scenario.Forgers > 0
+            ? new[] { "PerAddressPerMinute", "SignUpsPerAddressPerMinute" }
+            : ["PerAccountPerMinute", "PerAddressPerMinute", "SignUpsPerAddressPerMinute", "ScoreReportsPerAccountPerMinute"];
+        foreach (var limit in off) serverArgs.Add($"--Snowguard:RateLimits:{limit}=0");
         if (scenario.Postgres)
         {
             database = "snowguard_load_" + Guid.NewGuid().ToString("N");
@@ -128,10 +170,10 @@ public static class Program
             serverArgs.AddRange(["--data-dir", dataDir]);
         }
 
-        var servers = new List<ServerProcess>();
+        var servers = new List<ServerHost>();
         try
         {
-            for (var i = 0; i < scenario.Servers; i++) servers.Add(await ServerProcess.StartAsync(serverArgs));
+            for (var i = 0; i < scenario.Servers; i++) servers.Add(await ServerHost.StartAsync(serverArgs, Runs.Select(r => r.Seed).ToArray()));
             return await DriveAsync(scenario, options, servers);
         }
         finally
@@ -154,7 +196,7 @@ public static class Program
         await command.ExecuteNonQueryAsync();
     }
 
-    private static async Task<Result> DriveAsync(Scenario scenario, LoadOptions options, List<ServerProcess> servers)
+    private static async Task<Result> DriveAsync(Scenario scenario, LoadOptions options, List<ServerHost> servers)
     {
         var clients = servers.Select(s => new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = options.Concurrency })
         {
@@ -166,6 +208,9 @@ public static class Program
         var errorSamples = new List<string>();
         long verified = 0;
         long busy = 0;
+        long forgeries = 0;
+        long forgeriesListed = 0;
+        long forgeriesLimited = 0;
         var next = -1;
         using var deadline = new CancellationTokenSource(TimeSpan.FromSeconds(options.Seconds));
         var clock = Stopwatch.StartNew();
@@ -183,7 +228,11 @@ public static class Program
                     if (!response.IsSuccessStatusCode && expected?.Invoke(response) != true)
                     {
                         errors++;
-                        if (errorSamples.Count < 5) errorSamples.Add($"{kind}: {(int)response.StatusCode}");
+                        if (errorSamples.Count < 5)
+                        {
+                            var body = response.Content.ReadAsStringAsync().GetAwaiter().GetResult();
+                            errorSamples.Add($"{kind}: {(int)response.StatusCode} {body[..Math.Min(body.Length, 200)]}");
+                        }
                     }
                 }
                 return response.IsSuccessStatusCode ? response : null;
@@ -216,6 +265,10 @@ public static class Program
 
             var opened = await Timed("open slot", ct => http.SendAsync(Authorized(HttpMethod.Get, "/v1/slots/VRKSaveFile2"), ct));
             if (opened is null) return;
+            // The run begins: a ticket for it, on the fresh game the account has so far.
+            var issued = await Timed("run ticket", ct => http.SendAsync(Authorized(HttpMethod.Post, "/v1/runs"), ct));
+            if (issued is null) return;
+            var ticket = (await issued.Content.ReadFromJsonAsync<RunTicketResponse>(Json.Options, deadline.Token))!;
             var version = (await opened.Content.ReadFromJsonAsync<SlotResponse>(Json.Options, deadline.Token))!.Version;
             for (var commit = 1; commit <= options.Commits; commit++)
             {
@@ -225,8 +278,8 @@ public static class Program
                 if (committed is null) return;
                 version = (await committed.Content.ReadFromJsonAsync<CommitResponse>(Json.Options, deadline.Token))!.Slot.Version;
             }
-            var run = Runs[index % Runs.Count];
-            var (wave, replay) = (run.Wave, run.Replay);
+            var run = Runs.First(r => r.Seed == ticket.Seed);
+            var (wave, replay) = (run.Wave, UnderTicket(run.Replay, ticket.Ticket));
             // A busy server says when to come back; a player's game does as it says, a few times.
             var reportStarted = Stopwatch.GetTimestamp();
             for (var attempt = 0; attempt < MaxReportAttempts; attempt++)
@@ -252,6 +305,56 @@ public static class Program
             await Timed("own rank", ct => http.SendAsync(Authorized(HttpMethod.Get, $"/v1/leaderboards/{Endpoints.Board}/me?around=3"), ct));
         }
 
+        // A forger signs up and sends forged reports one after another until the players are done: a run under
+        // its own ticket whose every checkpoint is wrong (played to its first checkpoint), the same run under no
+        // ticket and bytes that are no replay (both refused before any playback).
+        async Task ForgerAsync(HttpClient http, int index, CancellationToken stop)
+        {
+            try
+            {
+                using var signUp = await http.PostAsJsonAsync("/v1/accounts", new SignUpRequest(null), Json.Options, stop);
+                if (!signUp.IsSuccessStatusCode) return;
+                var token = (await signUp.Content.ReadFromJsonAsync<SignUpResponse>(Json.Options, stop))!.Token;
+                for (var n = 0; !stop.IsCancellationRequested && !deadline.IsCancellationRequested; n++)
+                {
+                    byte[] forged;
+                    if (n % 3 == 0)
+                    {
+                        using var ticketCall = new HttpRequestMessage(HttpMethod.Post, "/v1/runs");
+                        ticketCall.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token);
+                        using var issued = await http.SendAsync(ticketCall, stop);
+                        if (!issued.IsSuccessStatusCode)
+                        {
+                            Interlocked.Increment(ref forgeries);
+                            Interlocked.Increment(ref forgeriesLimited);
+                            await Task.Delay(issued.Headers.RetryAfter?.Delta ?? TimeSpan.FromSeconds(1), stop);
+                            continue;
+                        }
+                        var ticket = (await issued.Content.ReadFromJsonAsync<RunTicketResponse>(Json.Options, stop))!;
+                        forged = Forged(Runs.First(r => r.Seed == ticket.Seed).Replay, ticket.Ticket);
+                    }
+                    else forged = n % 3 == 1 ? Runs[index % Runs.Count].Replay : Garbage;
+                    using var report = new HttpRequestMessage(HttpMethod.Post, $"/v1/leaderboards/{Endpoints.Board}/scores")
+                    {
+                        Content = JsonContent.Create(new ScoreReportRequest(99, forged), options: Json.Options),
+                    };
+                    report.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token);
+                    using var answer = await http.SendAsync(report, stop);
+                    Interlocked.Increment(ref forgeries);
+                    if (answer.IsSuccessStatusCode) Interlocked.Increment(ref forgeriesListed);
+                    if (answer.StatusCode == System.Net.HttpStatusCode.TooManyRequests)
+                    {
+                        // Coming back sooner only meets the limit again.
+                        Interlocked.Increment(ref forgeriesLimited);
+                        await Task.Delay(answer.Headers.RetryAfter?.Delta ?? TimeSpan.FromSeconds(1), stop);
+                    }
+                }
+            }
+            catch (Exception e) when (e is OperationCanceledException or HttpRequestException)
+            {
+            }
+        }
+
         var finished = 0;
         var workers = Enumerable.Range(0, options.Concurrency).Select(async _ =>
         {
@@ -268,10 +371,18 @@ public static class Program
                 }
             }
         });
+        var playersDone = new CancellationTokenSource();
+        var forgers = Enumerable.Range(0, scenario.Forgers).Select(i => ForgerAsync(clients[i % clients.Count], i, playersDone.Token)).ToList();
         await Task.WhenAll(workers);
         var took = clock.Elapsed;
+        await playersDone.CancelAsync();
+        await Task.WhenAll(forgers);
         foreach (var client in clients) client.Dispose();
-        return new Result(scenario, finished, took, latencies, errors, verified, busy, finished == options.Players, errorSamples);
+        return new Result(scenario, finished, took, latencies, errors + (int)forgeriesListed, verified, busy, finished == options.Players, errorSamples)
+        {
+            Forgeries = forgeries,
+            ForgeriesLimited = forgeriesLimited,
+        };
     }
 
     private static double Percentile(List<double> sorted, double p) =>
@@ -307,15 +418,28 @@ public static class Program
                     $"| {r.Scenario.Name} | {kind} | {sorted.Count} | {Percentile(sorted, 0.5):0.0} | {Percentile(sorted, 0.99):0.0} |"));
             }
         }
+        if (results.FirstOrDefault(r => r.Scenario.Forgers == 0 && !r.Scenario.Postgres && r.Scenario.Servers == 1) is { } calm)
+        {
+            foreach (var r in results.Where(r => r.Forgeries > 0))
+            {
+                double P99(Result x, string kind) => x.Latencies.TryGetValue(kind, out var l) ? Percentile([.. l.Order()], 0.99) : double.NaN;
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                    $"honest reports under the flood against without it, p99: report {P99(r, "report score"):0} ms against {P99(calm, "report score"):0} ms ({P99(r, "report score") / P99(calm, "report score"):0.00}x), until recorded {P99(r, RecordedKind):0} ms against {P99(calm, RecordedKind):0} ms ({P99(r, RecordedKind) / P99(calm, RecordedKind):0.00}x)"));
+            }
+        }
+        foreach (var r in results.Where(r => r.Forgeries > 0))
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"{r.Scenario.Name}: {r.Forgeries} forged reports and tickets while the players played ({r.Forgeries / r.Took.TotalSeconds:0} a second; {r.ForgeriesLimited} turned away by the per-account limits, the rest refused), none listed unless the errors say so"));
         foreach (var r in results.Where(r => r.ErrorSamples.Count > 0))
             Console.WriteLine($"{r.Scenario.Name} errors, first ones: {string.Join("; ", r.ErrorSamples)}");
     }
 }
 
-public sealed record Scenario(string Name, bool Postgres, int Servers);
+/// <summary><paramref name="Forgers"/>: accounts that send forged reports all the while the players play.</summary>
+public sealed record Scenario(string Name, bool Postgres, int Servers, int Forgers = 0);
 
 public sealed record LoadOptions(int Players, int Concurrency, int Commits, int Replays, int Seconds, string? Postgres,
-    IReadOnlyList<Scenario> Scenarios, int? Workers = null)
+    IReadOnlyList<Scenario> Scenarios, int? Workers = null, int Forgers = 200)
 {
     public static readonly IReadOnlyList<Scenario> All =
     [
@@ -324,9 +448,15 @@ public sealed record LoadOptions(int Players, int Concurrency, int Commits, int 
         new("PostgreSQL, 2 servers", true, 2),
     ];
 
+    /// <summary>Forged reports from many accounts while the players report their honest runs.</summary>
+    public static Scenario Flood(int forgers) => new($"SQLite, 1 server, {forgers} forgers", false, 1, forgers);
+
     public const string Usage = """
         usage: Snowguard.LoadTest [--players N] [--concurrency N] [--commits N] [--replays N] [--workers N]
-                                  [--seconds N] [--postgres CONNECTION] [--only sqlite|postgres|postgres-2]
+                                  [--seconds N] [--postgres CONNECTION] [--only sqlite|postgres|postgres-2|flood]
+                                  [--forgers N]
+        --forgers: accounts sending forged reports in the flood scenario (default 200), each a forged run
+        under its own ticket (every checkpoint wrong), a run under no ticket and bytes that are no replay, in turn.
         --replays: how many different endless runs are recorded to report (default 8); --workers: verifier
         processes per server (default the server's own, one per core, at most four).
         The PostgreSQL connection (default: $SNOWGUARD_TEST_POSTGRES) must be allowed to create databases;
@@ -335,7 +465,8 @@ public sealed record LoadOptions(int Players, int Concurrency, int Commits, int 
 
     public static LoadOptions? Parse(string[] args)
     {
-        var o = new LoadOptions(300, 32, 3, 8, 60, Environment.GetEnvironmentVariable(Program.PostgresVariable) is { Length: > 0 } p ? p : null, All);
+        var o = new LoadOptions(300, 32, 3, 8, 60, Environment.GetEnvironmentVariable(Program.PostgresVariable) is { Length: > 0 } p ? p : null,
+            [.. All, Flood(200)]);
         for (var i = 0; i < args.Length; i++)
         {
             if (i + 1 >= args.Length) return null;
@@ -348,6 +479,7 @@ public sealed record LoadOptions(int Players, int Concurrency, int Commits, int 
                 "--commits" => o with { Commits = Number() },
                 "--replays" => o with { Replays = Math.Min(Number(), 64) },
                 "--workers" => o with { Workers = Number() },
+                "--forgers" => o with { Forgers = Number(), Scenarios = [.. o.Scenarios.Select(c => c.Forgers > 0 ? Flood(Number()) : c)] },
                 "--seconds" => o with { Seconds = Math.Min(Number(), 600) },
                 "--postgres" => o with { Postgres = value },
                 "--only" => o with
@@ -357,7 +489,9 @@ public sealed record LoadOptions(int Players, int Concurrency, int Commits, int 
                         "sqlite" => [All[0]],
                         "postgres" => [All[1]],
                         "postgres-2" => [All[2]],
-                        _ => throw new ArgumentException("--only takes sqlite, postgres or postgres-2"),
+                        // The same players without the flood first, as the baseline.
+                        "flood" => [All[0], Flood(o.Forgers)],
+                        _ => throw new ArgumentException("--only takes sqlite, postgres, postgres-2 or flood"),
                     },
                 },
                 _ => throw new ArgumentException($"unknown option {args[i - 1]}"),
@@ -367,43 +501,55 @@ public sealed record LoadOptions(int Players, int Concurrency, int Commits, int 
     }
 }
 
-/// <summary>One server: the server's own program beside this one, on a port the system picks on 127.0.0.1.</summary>
-public sealed class ServerProcess : IAsyncDisposable
+/// <summary>One server: the server's own code (its Kestrel on a port the system picks on 127.0.0.1, its verifier
+/// processes the server's own program), hosted in this process so that two things can be set that a player's
+/// server never lets anyone set: the seeds of its run tickets (those of the recorded runs, so that each simulated
+/// player has a real run for the seed its ticket gives) and a clock that runs <see cref="ClockRate"/> times faster
+/// than the wall clock (so that a run recorded once meets the real-time rule as soon as it is reported).</summary>
+public sealed class ServerHost : IAsyncDisposable
 {
-    private readonly Process _process;
+    public const double ClockRate = 100_000;
 
-    private ServerProcess(Process process, Uri address)
+    private readonly WebApplication _app;
+
+    private ServerHost(WebApplication app, Uri address)
     {
-        _process = process;
+        _app = app;
         Address = address;
     }
 
     public Uri Address { get; }
 
-    public static async Task<ServerProcess> StartAsync(IEnumerable<string> serverArgs)
+    public static async Task<ServerHost> StartAsync(IEnumerable<string> serverArgs, int[] seeds)
     {
-        var server = ReplayWorkerCommand.OfThisServer(); // the dotnet host and the server's assembly
-        var start = new ProcessStartInfo(server.FileName) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in server.Arguments.Where(a => a != ReplayWorkerProtocol.Switch)) start.ArgumentList.Add(a);
-        foreach (var a in serverArgs) start.ArgumentList.Add(a);
-        var process = Process.Start(start)!;
-        _ = process.StandardError.ReadToEndAsync();
-        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(60));
-        const string prefix = "Snowguard server listening on ";
-        while (await process.StandardOutput.ReadLineAsync(timeout.Token) is { } line)
+        var app = SnowguardServer.Build([.. serverArgs], services =>
         {
-            if (!line.StartsWith(prefix, StringComparison.Ordinal)) continue;
-            _ = process.StandardOutput.ReadToEndAsync();
-            return new ServerProcess(process, new Uri(line[prefix.Length..].Split(", ")[0]));
-        }
-        process.Kill(entireProcessTree: true);
-        throw new InvalidOperationException("the server process stopped before it was listening");
+            services.AddSingleton<TimeProvider>(new FastClock(ClockRate));
+            services.AddSingleton<Snowguard.Server.Runs.RunSeeds>(new RecordedSeeds(seeds));
+        });
+        await app.StartAsync();
+        var address = app.Services.GetRequiredService<Microsoft.AspNetCore.Hosting.Server.IServer>()
+            .Features.Get<Microsoft.AspNetCore.Hosting.Server.Features.IServerAddressesFeature>()!.Addresses.First();
+        return new ServerHost(app, new Uri(address));
     }
 
     public async ValueTask DisposeAsync()
     {
-        if (!_process.HasExited) _process.Kill(entireProcessTree: true);
-        await _process.WaitForExitAsync();
-        _process.Dispose();
+        await _app.StopAsync();
+        await _app.DisposeAsync();
+    }
+
+    private sealed class FastClock(double rate) : TimeProvider
+    {
+        private readonly DateTimeOffset _from = System.GetUtcNow();
+
+        public override DateTimeOffset GetUtcNow() => _from + (System.GetUtcNow() - _from) * rate;
+    }
+
+    private sealed class RecordedSeeds(int[] seeds) : Snowguard.Server.Runs.RunSeeds
+    {
+        private int _next = -1;
+
+        public override int Next() => seeds[(int)((uint)Interlocked.Increment(ref _next) % (uint)seeds.Length)];
     }
 }

@@ -59,13 +59,14 @@ public static partial class Endpoints
         v1.MapGet("/slots/{name}/conflicts", ConflictCopies);
         v1.MapPost("/slots/{name}/conflicts/{id:long}/restore", RestoreCopy);
 
-        v1.MapPost("/leaderboards/{board}/scores", ReportScore).RequireRateLimiting(RateLimits.ScoreReport);
+        v1.MapPost("/leaderboards/{board}/scores", Runs.ScoreReports.ReportAsync).RequireRateLimiting(RateLimits.ScoreReport);
+        Runs.RunTicketEndpoints.Map(v1);
         v1.MapGet("/leaderboards/{board}", Top);
         v1.MapGet("/leaderboards/{board}/me", MyStanding);
         v1.MapGet("/leaderboards/{board}/runs/{id:long}/replay", Replay);
     }
 
-    private static string Me(ClaimsPrincipal user) => TokenAuthentication.AccountId(user);
+    internal static string Me(ClaimsPrincipal user) => TokenAuthentication.AccountId(user);
 
     private static async Task<IResult> SignUp(HttpRequest request, AccountStore accounts)
     {
@@ -165,39 +166,8 @@ public static partial class Endpoints
         };
     }
 
-    private static IResult? CheckBoard(string board) =>
+    internal static IResult? CheckBoard(string board) =>
         board == Board ? null : ApiError.Result(StatusCodes.Status404NotFound, "not-found", "there is no leaderboard of that name");
-
-    private static async Task<IResult> ReportScore(string board, HttpRequest request, ClaimsPrincipal user,
-        ReplayVerificationPool pool, LeaderboardStore leaderboards, ServerOptions options)
-    {
-        if (CheckBoard(board) is { } bad) return bad;
-        var body = await Body.JsonAsync<ScoreReportRequest>(request, ReportBodyLimit(options));
-        if (body.Error is not null) return body.Error;
-        if (body.Value!.Score is not { } score || score < 1 || score > MaxScore) return Body.Invalid($"score is the wave reached, from 1 to {MaxScore}");
-        if (body.Value.Replay is not { Length: > 0 } replay) return Body.Invalid("replay (Base64) is missing");
-        if (replay.Length > options.ReplayMaxBytes)
-            return ApiError.Result(StatusCodes.Status413PayloadTooLarge, "too-large", $"a replay has at most {options.ReplayMaxBytes} bytes");
-
-        var verdict = await pool.VerifyAsync(replay, request.HttpContext.RequestAborted);
-        switch (verdict.Kind)
-        {
-            case VerdictKind.Busy:
-                request.HttpContext.Response.Headers.RetryAfter = ((int)pool.RetryAfter.TotalSeconds).ToString(System.Globalization.CultureInfo.InvariantCulture);
-                return ApiError.Result(StatusCodes.Status503ServiceUnavailable, "busy", "too many replays are waiting to be checked: report again in a few seconds");
-            case VerdictKind.TimedOut:
-                return ApiError.Result(StatusCodes.Status422UnprocessableEntity, "replay-over-budget",
-                    $"the replay's playback used up its time ({pool.Options.Budget.MaxTime.TotalSeconds:0.#} s of CPU time and {pool.Options.Budget.CpuPerHourOfPlay.TotalSeconds:0.#} s for each hour of play)");
-        }
-        var check = verdict.Check;
-        if (!check.Exact) return ApiError.Result(StatusCodes.Status422UnprocessableEntity, "replay-refused", check.Problem ?? "the replay does not play back");
-        if (check.ReachedWave < score)
-            return ApiError.Result(StatusCodes.Status422UnprocessableEntity, "score-not-reached",
-                $"the replay reaches wave {check.ReachedWave}, not the reported wave {score}");
-
-        var recorded = await leaderboards.RecordAsync(board, Me(user), score, replay, request.HttpContext.RequestAborted);
-        return Results.Json(new ScoreReportResponse(recorded.NewAllTimeBest, recorded.NewWeekBest, check.ReachedWave, recorded.RunId), Json.Options);
-    }
 
     private static bool TryPeriod(string? text, out Period period, out string name)
     {

@@ -53,6 +53,9 @@ public sealed class ServerOptions
     /// played), on top of <see cref="ReplayCpuSecondsPerHour"/> for each hour of play the recording holds.
     /// Time spent waiting for a worker, or a machine busy with other work, does not count.</summary>
     public double ReplayMaxSeconds { get; set; } = 10;
+    /// <summary>The heap each verifier process may have, in MiB (DOTNET_GCHeapHardLimit); 0 lifts the limit.
+    /// A genuine run's playback needs well under a tenth of it.</summary>
+    public int ReplayWorkerMemoryMB { get; set; } = 512;
 
     /// <summary>CPU seconds allowed for each hour of play in a recording: today's playback takes about 3 s
     /// for an hour of endless play, so 60 leaves a wide margin on a slow core.</summary>

@@ -46,6 +46,10 @@ public static class SnowguardServer
         if (builder.Configuration["urls"] is null && builder.Configuration.GetSection("Kestrel:Endpoints").GetChildren().Any() is false)
             builder.WebHost.UseUrls(ServerOptions.DefaultUrl);
         builder.Logging.AddFilter("Microsoft.AspNetCore.Authentication", LogLevel.Warning);
+        // The framework writes several lines per request at Information; the server writes one of its own
+        // (RequestLog) and keeps the framework's to warnings.
+        builder.Logging.AddFilter("Microsoft.AspNetCore", LogLevel.Warning);
+        builder.Logging.AddSimpleConsole(console => console.SingleLine = true);
 
         var s = builder.Services;
         // Read when first needed, not now, so that settings a host adds at build time are seen.
@@ -57,7 +61,7 @@ public static class SnowguardServer
             options.Postgres ??= NonEmpty(configuration[ServerOptions.PostgresVariable]);
             return options;
         });
-        s.AddSingleton(TimeProvider.System);
+        s.AddSingleton(FastClock.FromEnvironment());
         s.AddSingleton(sp =>
         {
             var options = sp.GetRequiredService<ServerOptions>();
@@ -74,9 +78,13 @@ public static class SnowguardServer
                 new SlotLimits(o.SlotMaxBytes, o.MaxSlotsPerAccount, o.MaxConflictCopies));
         });
         s.AddSingleton<LeaderboardStore>();
+        s.AddSingleton<Runs.RunSeeds>();
+        s.AddSingleton<Runs.RunTicketStore>();
+        s.AddSingleton<Runs.IRunRules, Runs.GameRunRules>();
         // The game's playback in verifier processes of its own, so that one server verifies on several cores.
         s.AddSingleton<IReplayVerifier>(sp => new ProcessReplayVerifier(sp.GetRequiredService<ServerOptions>().VerifierProcesses(),
-            ReplayWorkerCommand.OfThisServer(), sp.GetRequiredService<ILogger<ProcessReplayVerifier>>()));
+            ReplayWorkerCommand.OfThisServer().WithMemoryLimit(sp.GetRequiredService<ServerOptions>().ReplayWorkerMemoryMB),
+            sp.GetRequiredService<ILogger<ProcessReplayVerifier>>()));
         s.AddSingleton(sp =>
         {
             var o = sp.GetRequiredService<ServerOptions>();
@@ -115,6 +123,7 @@ public static class SnowguardServer
 
         var app = builder.Build();
         var options = app.Services.GetRequiredService<ServerOptions>();
+        app.UseMiddleware<RequestLog>();
         if (options.KnownProxies.Length > 0) app.UseForwardedHeaders();
         if (options.Https)
         {

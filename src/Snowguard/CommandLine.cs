@@ -41,7 +41,7 @@ public static class CommandLine
     private static readonly Option<string?> VideoUrl = Value("--video-url", "URL", Play, "the http(s) page the menu's video button opens", t => Url("--video-url", t));
     private static readonly Option<string?> Services = Value("--services", "URL", Play,
         "sign in to a Snowguard server (shared leaderboard, saves that follow you); when it cannot be reached the run plays on this computer's store",
-        t => Url("--services", t));
+        t => ServicesUrl("--services", t));
     private static readonly Option<int?> Seed = Value<int?>("--seed", "N", Play, "repeat every random draw of a run", t => Int("--seed", t, int.MinValue));
     private static readonly Option<string?> Language = Value("--language", string.Join('|', Snowguard.Game.Texts.Catalogues.Codes), Play,
         "the language of this run's texts (English or German); the settings' choice stays as it is", LanguageCode);
@@ -322,6 +322,9 @@ public static class CommandLine
 
     private static string? Url(string name, string text) =>
         WebAddress.IsHttp(text) ? text : throw new UsageException($"{name} needs an http or https address, not '{text}'");
+
+    private static string? ServicesUrl(string name, string text) =>
+        Platform.ServicesAddress.Refusal(Url(name, text)!) is { } why ? throw new UsageException($"{name}: {why}") : text;
 
     /// <summary>"X,Y@FRAME".</summary>
     private static ScriptedPress Click(string text)

@@ -78,6 +78,8 @@ public abstract class AbuseTests<TBackend> where TBackend : Backend, new()
         { "PUT", "/v1/slots/VRKSaveFile2", "null", HttpStatusCode.BadRequest, "malformed" },
         { "PUT", "/v1/slots/VRKSaveFile2", """{"baseVersion":"one","playedMs":1,"data":""}""", HttpStatusCode.BadRequest, "malformed" },
         { "PUT", "/v1/slots/VRKSaveFile2", """{"baseVersion":0,"playedMs":1,"data":"not base64!"}""", HttpStatusCode.BadRequest, "malformed" },
+        { "PUT", "/v1/slots/VRKSaveFile2", """{"baseVersion":0,"playedMs":"1","data":"AA=="}""", HttpStatusCode.BadRequest, "malformed" },
+        { "POST", $"/v1/leaderboards/{Board}/scores", """{"score":"3","replay":"AA=="}""", HttpStatusCode.BadRequest, "malformed" },
         { "PUT", "/v1/slots/VRKSaveFile2", """{"baseVersion":0,"playedMs":1}""", HttpStatusCode.BadRequest, "invalid" },
         { "PUT", "/v1/slots/VRKSaveFile2", """{"baseVersion":0,"playedMs":1,"data":"AA==","x":[[[[[[[[[[[[1]]]]]]]]]]]]}""", HttpStatusCode.BadRequest, "malformed" },
         { "POST", $"/v1/leaderboards/{Board}/scores", """{"score":1e400,"replay":"AA=="}""", HttpStatusCode.BadRequest, "malformed" },

@@ -18,17 +18,31 @@ public sealed class ServerProcess : IDisposable
     private static readonly TimeSpan StartLimit = TimeSpan.FromSeconds(60);
     private readonly Process? process;
     private readonly StringBuilder errors = new();
+    private readonly bool keepData;
 
     public ServerProcess()
+        : this(0, null, DateTimeOffset.UtcNow)
     {
-        DataDir = Directory.CreateTempSubdirectory("snowguard-e2e-server-").FullName;
+    }
+
+    /// <summary>A server on <paramref name="port"/> over <paramref name="dataDir"/> (left in place at the end),
+    /// its clock running fast from <paramref name="clockFrom"/>: one that can be killed and started again.</summary>
+    public static ServerProcess At(int port, string dataDir, DateTimeOffset clockFrom) => new(port, dataDir, clockFrom);
+
+    private ServerProcess(int port, string? dataDir, DateTimeOffset clockFrom)
+    {
+        keepData = dataDir is not null;
+        DataDir = dataDir ?? Directory.CreateTempSubdirectory("snowguard-e2e-server-").FullName;
         var program = Path.Combine(AppContext.BaseDirectory, "Snowguard.Server.dll");
         if (!File.Exists(program))
         {
             Problem = $"the server's program is not built ({program})";
             return;
         }
-        process = GameAgainstServerProcessTests.Start(program, ["--urls", "http://127.0.0.1:0", "--data-dir", DataDir]);
+        // Its clock runs fast, so that the headless game's runs (far quicker than real time) meet the real-time rule.
+        var clock = string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{ClockRate}@{clockFrom.ToUnixTimeMilliseconds()}");
+        process = GameAgainstServerProcessTests.Start(program, ["--urls", $"http://127.0.0.1:{port}", "--data-dir", DataDir],
+            new() { [Snowguard.Server.Http.FastClock.Variable] = clock });
         if (process is null)
         {
             Problem = "the dotnet tool could not be started";
@@ -58,6 +72,9 @@ public sealed class ServerProcess : IDisposable
         Address = new Uri(address.TrimEnd('/') + "/");
     }
 
+    /// <summary>How many times faster than the wall clock the server's clock runs.</summary>
+    public const double ClockRate = 1000;
+
     public Uri Address { get; } = new("http://127.0.0.1:9/");
     public string DataDir { get; }
 
@@ -66,6 +83,9 @@ public sealed class ServerProcess : IDisposable
 
     /// <summary>Skips the test when the server could not be started (fails it on CI).</summary>
     public void Require() => Needs.Piece(Problem is null, Problem);
+
+    /// <summary>Kills the server at once, as a crash or a pulled plug would.</summary>
+    public void Kill() => Stop();
 
     private void Stop()
     {
@@ -84,6 +104,7 @@ public sealed class ServerProcess : IDisposable
     {
         Stop();
         process?.Dispose();
+        if (keepData) return;
         try
         {
             Directory.Delete(DataDir, recursive: true);
@@ -113,11 +134,12 @@ public sealed class GameAgainstServerProcessTests(ServerProcess server) : IClass
         return dir;
     }
 
-    internal static Process? Start(string program, IEnumerable<string> args)
+    internal static Process? Start(string program, IEnumerable<string> args, Dictionary<string, string>? environment = null)
     {
         var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         info.ArgumentList.Add(program);
         foreach (var a in args) info.ArgumentList.Add(a);
+        foreach (var (k, v) in environment ?? []) info.Environment[k] = v;
         info.Environment.Remove(DataPaths.OverrideVariable);
         info.Environment.Remove(ServerOptions.PostgresVariable);
         try
@@ -132,12 +154,12 @@ public sealed class GameAgainstServerProcessTests(ServerProcess server) : IClass
 
     /// <summary>The game's program headless with the built-in player, on <paramref name="dataDir"/>, signed in to
     /// <paramref name="services"/>; its error stream (warnings and errors).</summary>
-    private static string Game(string dataDir, Uri services, int frames, int seed = 5)
+    private static string Game(string dataDir, Uri services, int frames, int seed = 5, bool endless = false)
     {
         var program = Path.Combine(AppContext.BaseDirectory, "Snowguard.dll");
         Needs.Piece(File.Exists(program), $"the game's program is not built ({program})");
         using var game = Start(program,
-            ["--headless", "--autoplay", "--seed", seed.ToString(System.Globalization.CultureInfo.InvariantCulture),
+            ["--headless", endless ? "--autoplay-endless" : "--autoplay", "--seed", seed.ToString(System.Globalization.CultureInfo.InvariantCulture),
                 "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture), "--data-dir", dataDir, "--services", services.ToString()]);
         if (game is null)
         {
@@ -155,6 +177,42 @@ public sealed class GameAgainstServerProcessTests(ServerProcess server) : IClass
         return error.Result;
     }
 
+    /// <summary>The game in this process, headless, signed in to <paramref name="services"/>, with the built-in
+    /// player at a person's skill in endless mode (the program's own built-in player is too sharp to lose in a
+    /// bounded run), its frames paced by the server's answers as the program's are, until the level has ended
+    /// in defeat and its score has had its answer; the run's log.</summary>
+    private static string PlayEndless(string dataDir, Uri services, int seed, Action? atDefeat = null)
+    {
+        var log = new Snowguard.Engine.GameLog();
+        var lines = new StringBuilder();
+        log.Sink = line => lines.AppendLine(line.Text);
+        var options = new Snowguard.HostOptions { Seed = seed, Headless = true, Record = true, Autoplay = true, DataDir = dataDir, ServicesUrl = services.ToString() };
+        using (var session = Snowguard.Host.GameSession.Create(options, log))
+        {
+            session.LoadFirstScene();
+            var player = new Snowguard.Game.Autoplay.AutoplayPlayer(GameModes.Endless, seed);
+            session.ReplacePlayer(player);
+            var host = new Snowguard.Engine.HeadlessHost(session.Runtime);
+            var pacing = Snowguard.Host.ServerPacing.For(session.Runtime, Snowguard.Host.GameSession.RemoteTimeout)!;
+            // Until the level has ended in defeat, its replay is written and its score has had the server's answer.
+            var defeated = false;
+            for (var frame = 0; frame < 60 * 60 * 20 && !lines.ToString().Contains("[online] score ", StringComparison.Ordinal); frame++)
+            {
+                session.BeforeStep();
+                pacing.BeforeStep();
+                host.Step();
+                if (!defeated && player.Defeats > 0)
+                {
+                    defeated = true;
+                    atDefeat?.Invoke();
+                }
+            }
+            Assert.True(player.Defeats > 0, $"the endless level did not end within the frames:\n{lines}");
+            pacing.Settle(() => host.Step());
+        }
+        return lines.ToString();
+    }
+
     private string TokenFile(string dataDir) => RemoteGameServices.TokenFile(Path.Combine(dataDir, "data"), server.Address);
 
     private void ShareAccount(string from, string to)
@@ -165,9 +223,9 @@ public sealed class GameAgainstServerProcessTests(ServerProcess server) : IClass
 
     private HttpClient As(string dataDir) => WithToken(File.ReadAllLines(TokenFile(dataDir))[1]);
 
-    private HttpClient WithToken(string token)
+    private HttpClient WithToken(string token, Uri? address = null)
     {
-        var http = new HttpClient { BaseAddress = server.Address, Timeout = TimeSpan.FromSeconds(60) };
+        var http = new HttpClient { BaseAddress = address ?? server.Address, Timeout = TimeSpan.FromSeconds(60) };
         http.DefaultRequestHeaders.Authorization = new AuthenticationHeaderValue("Bearer", token);
         return http;
     }
@@ -266,40 +324,108 @@ public sealed class GameAgainstServerProcessTests(ServerProcess server) : IClass
     }
 
     [Fact]
-    public async Task The_servers_playback_lists_a_genuine_score_and_refuses_forged_ones_with_nothing_stored()
+    public async Task An_endless_run_the_game_plays_under_its_ticket_is_listed_and_its_replay_counts_for_no_one_else()
     {
         server.Require();
+        var dir = Folder();
+        var log = PlayEndless(dir, server.Address, seed: 9);
+        Assert.True(log.Contains("verified by the server and recorded", StringComparison.Ordinal), log);
+        using var http = As(dir);
+        var me = await http.GetFromJsonAsync<JsonElement>($"v1/leaderboards/{Endpoints.Board}/me");
+        var entry = me.GetProperty("player");
+        var replay = await http.GetByteArrayAsync($"v1/leaderboards/{Endpoints.Board}/runs/{entry.GetProperty("runId").GetInt64()}/replay");
+        var run = Snowguard.Game.Replays.Replay.FromBytes(replay);
+        Assert.NotEqual("", run.Start.RunTicket);
+        Assert.Equal(entry.GetProperty("score").GetInt64(), run.Recorded.WavesCompleted);
+
+        // The listed replay, reported by another account, again with a higher claim, or edited: refused, nothing stored.
         using var anonymous = new HttpClient { BaseAddress = server.Address, Timeout = TimeSpan.FromSeconds(60) };
         using var signUp = await anonymous.PostAsync("v1/accounts", null);
-        Assert.Equal(HttpStatusCode.Created, signUp.StatusCode);
-        var account = await signUp.Content.ReadFromJsonAsync<JsonElement>();
-        using var http = WithToken(account.GetProperty("token").GetString()!);
-
-        var replay = RecordedRuns.Endless;
-        var reached = Snowguard.Game.Replays.Replay.FromBytes(replay).Recorded.WavesCompleted;
+        var thief = await signUp.Content.ReadFromJsonAsync<JsonElement>();
+        using var other = WithToken(thief.GetProperty("token").GetString()!);
         var edited = (byte[])replay.Clone();
         edited[edited.Length / 2] ^= 0x40;
-        async Task<(HttpStatusCode Status, string Error)> Report(long score, byte[] bytes)
+        async Task<(HttpStatusCode Status, string Error)> Report(HttpClient client, long score, byte[] bytes)
         {
             using var body = new StringContent($"{{\"score\":{score},\"replay\":\"{Convert.ToBase64String(bytes)}\"}}", Encoding.UTF8, "application/json");
-            using var response = await http.PostAsync($"v1/leaderboards/{Endpoints.Board}/scores", body);
+            using var response = await client.PostAsync($"v1/leaderboards/{Endpoints.Board}/scores", body);
             var answer = await response.Content.ReadFromJsonAsync<JsonElement>();
             return (response.StatusCode, answer.TryGetProperty("error", out var e) ? e.GetString()! : "");
         }
-        async Task<HttpStatusCode> Standing()
+        var reached = run.Recorded.WavesCompleted;
+        Assert.Equal((HttpStatusCode.UnprocessableEntity, "ticket-refused"), await Report(other, reached, replay));
+        Assert.Equal((HttpStatusCode.Conflict, "ticket-used"), await Report(http, reached + 1, replay));
+        Assert.Equal((HttpStatusCode.UnprocessableEntity, "replay-refused"), await Report(http, reached, edited));
+        using var standing = await other.GetAsync($"v1/leaderboards/{Endpoints.Board}/me");
+        Assert.Equal(HttpStatusCode.NotFound, standing.StatusCode);
+        Assert.Equal(entry.GetProperty("score").GetInt64(),
+            (await http.GetFromJsonAsync<JsonElement>($"v1/leaderboards/{Endpoints.Board}/me")).GetProperty("player").GetProperty("score").GetInt64());
+    }
+
+    [Fact]
+    public async Task A_server_killed_as_a_level_ends_gets_its_score_and_its_save_at_the_next_sign_in()
+    {
+        server.Require();
+        var port = FreePort();
+        var dataDir = Directory.CreateTempSubdirectory("snowguard-e2e-killed-").FullName;
+        folders.Add(dataDir);
+        var clockFrom = DateTimeOffset.UtcNow;
+        var address = new Uri($"http://127.0.0.1:{port}/");
+        var dir = Folder();
+        string log;
+        using (var first = ServerProcess.At(port, dataDir, clockFrom))
         {
-            using var response = await http.GetAsync($"v1/leaderboards/{Endpoints.Board}/me");
-            return response.StatusCode;
+            first.Require();
+            // The level is lost: its save and its score are on their way when the server goes.
+            log = PlayEndless(dir, address, seed: 9, atDefeat: first.Kill);
         }
+        Assert.True(log.Contains("it goes again at the next sign-in", StringComparison.Ordinal), log);
+        var outbox = new ScoreOutbox(Path.ChangeExtension(RemoteGameServices.TokenFile(Path.Combine(dir, "data"), address), ".outbox"));
+        var waiting = Assert.Single(outbox.Waiting());
 
-        Assert.Equal((HttpStatusCode.UnprocessableEntity, "replay-refused"), await Report(reached, edited));
-        Assert.Equal((HttpStatusCode.UnprocessableEntity, "score-not-reached"), await Report(reached + 1, replay));
-        Assert.Equal(HttpStatusCode.NotFound, await Standing());
+        using var second = ServerProcess.At(port, dataDir, clockFrom);
+        second.Require();
+        // The next run signs in: the score goes up and is listed, the slot settles to this computer's save.
+        var again = PlayFrames(dir, address, frames: 600);
+        Assert.True(again.Contains("verified by the server and recorded", StringComparison.Ordinal), again);
+        Assert.Empty(outbox.Waiting());
+        using var http = WithToken(File.ReadAllLines(RemoteGameServices.TokenFile(Path.Combine(dir, "data"), address))[1], address);
+        var me = await http.GetFromJsonAsync<JsonElement>($"v1/leaderboards/{Endpoints.Board}/me");
+        Assert.Equal(waiting.Score, me.GetProperty("player").GetProperty("score").GetInt64());
+        Assert.Equal(LocalSave(dir), (await SlotAsync(http)).Data);
+    }
 
-        Assert.Equal((HttpStatusCode.OK, ""), await Report(reached, replay));
-        var board = await http.GetFromJsonAsync<JsonElement>($"v1/leaderboards/{Endpoints.Board}");
-        var entry = Assert.Single(board.GetProperty("entries").EnumerateArray(), e => e.GetProperty("accountId").GetString() == account.GetProperty("accountId").GetString());
-        Assert.Equal(reached, entry.GetProperty("score").GetInt64());
+    private static int FreePort()
+    {
+        var listener = new System.Net.Sockets.TcpListener(IPAddress.Loopback, 0);
+        listener.Start();
+        var port = ((IPEndPoint)listener.LocalEndpoint).Port;
+        listener.Stop();
+        return port;
+    }
+
+    /// <summary>The game in this process for <paramref name="frames"/> frames paced by the server, as
+    /// <see cref="PlayEndless"/> but to a fixed length; its log.</summary>
+    private static string PlayFrames(string dataDir, Uri services, int frames)
+    {
+        var log = new Snowguard.Engine.GameLog();
+        var lines = new StringBuilder();
+        log.Sink = line => lines.AppendLine(line.Text);
+        var options = new Snowguard.HostOptions { Seed = 9, Headless = true, Record = true, Autoplay = true, DataDir = dataDir, ServicesUrl = services.ToString() };
+        using (var session = Snowguard.Host.GameSession.Create(options, log))
+        {
+            session.LoadFirstScene();
+            var host = new Snowguard.Engine.HeadlessHost(session.Runtime);
+            var pacing = Snowguard.Host.ServerPacing.For(session.Runtime, Snowguard.Host.GameSession.RemoteTimeout)!;
+            for (var frame = 0; frame < frames; frame++)
+            {
+                session.BeforeStep();
+                pacing.BeforeStep();
+                host.Step();
+            }
+            pacing.Settle(() => host.Step());
+        }
+        return lines.ToString();
     }
 
     [Fact]

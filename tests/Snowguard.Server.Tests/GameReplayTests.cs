@@ -11,7 +11,7 @@ namespace Snowguard.Server.Tests;
 /// The game's state is the process's, so these tests (which record runs too) never run beside each other.</summary>
 [Collection(nameof(GameReplayTests))]
 [CollectionDefinition(nameof(GameReplayTests), DisableParallelization = true)]
-public sealed class GameReplayTests
+public sealed class GameReplayTests(ITestOutputHelper output)
 {
     private const string Board = Endpoints.Board;
 
@@ -102,6 +102,64 @@ public sealed class GameReplayTests
         Checkpoints = replay.Checkpoints,
         Recorded = recorded ?? replay.Recorded,
     }.ToBytes();
+
+    [Fact]
+    public async Task Under_the_games_rules_a_run_under_its_ticket_is_listed_and_a_forgery_wrong_from_its_first_checkpoint_costs_its_first_seconds_only()
+    {
+        var clock = new ManualClock(new DateTimeOffset(2026, 12, 1, 12, 0, 0, TimeSpan.Zero));
+        await using var server = await TestServer.StartAsync(new SqliteBackend(), new()
+        {
+            Verifier = null,
+            Rules = null,
+            Seeds = new Testing.FixedRunSeeds(RecordedRuns.TicketSeed),
+            Clock = clock,
+        });
+        var player = await server.SignUpAsync("Ana");
+        async Task<string> TicketAsync()
+        {
+            var response = await player.Http.PostAsync("/v1/runs", null);
+            return (await response.Content.ReadFromJsonAsync<Runs.RunTicketResponse>(Http.Json.Options))!.Ticket;
+        }
+
+        // A forgery: an idle run's length of the genuine one, every hash made up. It is played to its first
+        // checkpoint and no further.
+        var genuine = RecordedRuns.UnderTicket(await TicketAsync());
+        var read = Read(genuine);
+        var forged = new Replay
+        {
+            Start = read.Start,
+            FrameCount = read.FrameCount,
+            FrameStream = read.FrameStream,
+            Checkpoints = [.. read.Checkpoints.Select(c => c with { Hash = c.Hash ^ 0x5A5A })],
+            Recorded = read.Recorded,
+        }.ToBytes();
+        clock.Now += TimeSpan.FromSeconds(read.Recorded.GameSeconds + 1);
+        var message = await (await player.ReportAsync(1, forged)).AssertRefusedAsync(HttpStatusCode.UnprocessableEntity, "replay-refused");
+        Assert.Contains($"from frame {ReplayFormat.CheckpointInterval} ", message);
+
+        // Its cost on a verifier process (warm): the first checkpoint's frames, not the run's.
+        var verifier = server.Service<IReplayVerifier>();
+        var budget = new ReplayBudget(4L * 60 * 60 * 60, TimeSpan.FromSeconds(10));
+        var fastest = TimeSpan.MaxValue;
+        for (var i = 0; i < 5; i++)
+        {
+            var started = System.Diagnostics.Stopwatch.GetTimestamp();
+            var check = verifier.Verify(forged, budget, default);
+            fastest = TimeSpan.FromTicks(Math.Min(fastest.Ticks, System.Diagnostics.Stopwatch.GetElapsedTime(started).Ticks));
+            Assert.Equal((false, (long)ReplayFormat.CheckpointInterval), (check.Exact, check.Frames));
+        }
+        output.WriteLine($"a forgery wrong from its first checkpoint: {fastest.TotalMilliseconds:0.0} ms of a verifier process at best of 5, {read.FrameCount} frames in the run");
+        Assert.True(fastest < TimeSpan.FromMilliseconds(50), $"the forgery took {fastest.TotalMilliseconds:0.0} ms of a verifier at best");
+
+        // The genuine run, under its own fresh ticket, in real time: listed.
+        var ticket = await TicketAsync();
+        var honest = RecordedRuns.UnderTicket(ticket);
+        clock.Now += TimeSpan.FromSeconds(read.Recorded.GameSeconds + 1);
+        var response = await player.ReportAsync(read.Recorded.WavesCompleted, honest);
+        Assert.Equal(HttpStatusCode.OK, response.StatusCode);
+        var entry = Assert.Single((await player.GetAsync<LeaderboardResponse>($"/v1/leaderboards/{Board}")).Entries);
+        Assert.Equal(("Ana", (long)read.Recorded.WavesCompleted), (entry.DisplayName, entry.Score));
+    }
 
     public static TheoryData<string, ReplayResult, string> Results => new()
     {

@@ -99,6 +99,29 @@ public sealed class PlayingLocallyNoteTests : IDisposable
         Assert.Contains("%7|", System.Text.Encoding.ASCII.GetString(Convert.FromBase64String(slot.GetProperty("data").GetString()!)));
     }
 
+    [Theory]
+    [MemberData(nameof(Languages))]
+    public async Task Offline_with_scores_of_an_earlier_run_waiting_the_note_says_they_wait_and_the_next_sign_in_sends_them(string code)
+    {
+        var language = Catalogues.Find(code)!;
+        await using var server = await TestServer.StartAsync(new SqliteBackend());
+        var outbox = new ScoreOutbox(Path.ChangeExtension(RemoteGameServices.TokenFile(dir, Address), ".outbox"));
+        Assert.True(outbox.Add(Endpoints.Board, 3, Testing.ToyReplayVerifier.Make(waves: 3, framesPerWave: 2)));
+        var network = new Network(server.Handler()) { Down = true };
+        using var run = new Run(dir, network, language);
+
+        run.StepUntil(() => run.Game.Runtime.Scenes.ActiveSceneName == SceneNames.GameScene && run.Note is not null);
+        run.Game.Step(2);
+        Assert.Equal(language[TextKey.PlayingLocallyScoresWaiting], run.Note!.GetComponentInChildren<UiText>()!.Text);
+
+        network.Down = false;
+        run.Game.Runtime.Find(ObjectNames.PlayServices)!.GetComponent<GooglePlay>()!.ActivatedServices();
+        run.StepUntil(() => run.Remote.Online && run.Remote.WaitingToSend == 0 && run.Remote.CallsInFlight == 0);
+        Assert.Empty(outbox.Waiting());
+        var board = await (await server.SignUpAsync()).GetAsync<LeaderboardResponse>($"/v1/leaderboards/{Endpoints.Board}");
+        Assert.Equal(3, Assert.Single(board.Entries).Score);
+    }
+
     [Fact]
     public async Task A_run_that_reaches_its_server_shows_no_note()
     {

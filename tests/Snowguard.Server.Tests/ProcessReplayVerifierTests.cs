@@ -87,6 +87,20 @@ public sealed class ProcessReplayVerifierTests
     }
 
     [Fact]
+    public void A_process_that_passes_its_heap_limit_ends_is_replaced_and_the_replay_refused()
+    {
+        using var processes = new ProcessReplayVerifier(1,
+            (ReplayWorkerCommand.OfThisServer() with { Environment = new Dictionary<string, string> { [ReplayWorker.FaultsVariable] = "1" } }).WithMemoryLimit(256),
+            NullLogger<ProcessReplayVerifier>.Instance);
+        var first = OnlyIdle(processes);
+        Assert.Equal(ReplayCheck.Refused("the replay could not be played back"), processes.Verify("grow"u8, Budget, default));
+        Assert.False(Runs(first));
+        // A genuine run plays well within the limit on a replacement.
+        Assert.True(processes.Verify(RecordedRuns.Endless, Budget, default).Exact);
+        Assert.InRange(processes.Started, 3, 4);
+    }
+
+    [Fact]
     public void A_process_that_dies_is_replaced_and_the_replay_tried_once_more()
     {
         using var processes = Verifier(1);

@@ -77,6 +77,21 @@ public sealed class RemoteGameServicesTests : IDisposable
             Assert.Equal(SavedGameRequestStatus.Success, status);
         }
 
+        /// <summary>Starts a level as the recorder does: takes the ticket in hand, stepping frames until one has
+        /// come (the first take only asks for one, when no open or commit asked before).</summary>
+        public IssuedRunTicket StartTicketedLevel()
+        {
+            var until = DateTime.UtcNow.AddSeconds(30);
+            while (DateTime.UtcNow < until)
+            {
+                if (Services.CallsInFlight == 0 && Services.TakeTicket() is { } ticket) return ticket;
+                Runtime.Step(1f / 60f);
+                Thread.Sleep(1);
+            }
+            Assert.Fail("no run ticket within 30 s");
+            return null!;
+        }
+
         public void Dispose() => Services.Dispose();
     }
 
@@ -204,9 +219,11 @@ public sealed class RemoteGameServicesTests : IDisposable
         using var a = new Client(Folder(), Address, server.Handler());
         Assert.True(a.SignIn());
 
+        a.StartTicketedLevel();
         a.Await<bool>(d => a.Services.ReportScore(reached + 2, Endpoints.Board, d));
         a.Services.LevelRecorded(replay);
         WaitForLine(a, "not recorded by the server");
+        a.StartTicketedLevel();
         a.Await<bool>(d => a.Services.ReportScore(reached, Endpoints.Board, d));
         a.Services.LevelRecorded(replay);
         WaitForLine(a, "verified by the server and recorded");
@@ -230,6 +247,7 @@ public sealed class RemoteGameServicesTests : IDisposable
         }
         using var a = new Client(Folder(), Address, server.Handler());
         Assert.True(a.SignIn());
+        a.StartTicketedLevel();
         a.Await<bool>(d => a.Services.ReportScore(5, Endpoints.Board, d));
         a.Services.LevelRecorded(ToyReplayVerifier.Make(waves: 5, framesPerWave: 2));
         WaitForLine(a, "verified by the server and recorded");
@@ -253,6 +271,30 @@ public sealed class RemoteGameServicesTests : IDisposable
         Assert.Null(a.Await<byte[]?>(d => a.Services.FetchReplay("run/987654", d)));
         a.Services.CloseLeaderboard();
         Assert.Null(a.Services.CurrentLeaderboard);
+    }
+
+    [Fact]
+    public async Task A_level_begun_without_a_ticket_keeps_its_score_on_this_computer_and_the_board_says_why()
+    {
+        await using var server = await TestServer.StartAsync(new SqliteBackend());
+        using var a = new Client(Folder(), Address, server.Handler());
+        Assert.True(a.SignIn());
+        Assert.Null(a.Services.TakeTicket()); // the level begins before any ticket has come
+        a.Await<bool>(d => a.Services.ReportScore(6, Endpoints.Board, d));
+        a.Services.LevelRecorded(ToyReplayVerifier.Make(waves: 6, framesPerWave: 2));
+        Assert.Contains(a.Lines, l => l.Contains("score 6 kept on this computer only", StringComparison.Ordinal));
+        Assert.Empty((await (await server.SignUpAsync()).GetAsync<LeaderboardResponse>($"/v1/leaderboards/{Endpoints.Board}")).Entries);
+        Assert.Equal(6, Assert.Single(a.Local.Leaderboards.Read(Endpoints.Board)).Score);
+
+        a.Services.ShowLeaderboardUI();
+        var until = DateTime.UtcNow.AddSeconds(30);
+        while (a.Services.CurrentLeaderboard is { State: LeaderboardState.Loading } && DateTime.UtcNow < until)
+        {
+            a.Runtime.Step(1f / 60f);
+            Thread.Sleep(1);
+        }
+        Assert.Equal(LeaderboardNotice.RunWithoutTicket, a.Services.CurrentLeaderboard!.Notice);
+        Assert.Equal("Your last run had no server ticket, so it counts here only.", LeaderboardSheet.From(a.Services.CurrentLeaderboard).Status);
     }
 
     [Fact]

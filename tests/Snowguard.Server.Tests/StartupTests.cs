@@ -135,7 +135,34 @@ public abstract class StartupTests<TBackend> where TBackend : Backend, new()
 
             using var http = new HttpClient { BaseAddress = new Uri(address) };
             Assert.Equal("ok", await http.GetStringAsync("/health"));
-            Assert.Equal(HttpStatusCode.Created, (await http.PostAsync("/v1/accounts", null)).StatusCode);
+            var signUp = await http.PostAsync("/v1/accounts", null);
+            Assert.Equal(HttpStatusCode.Created, signUp.StatusCode);
+            var token = System.Text.Json.JsonDocument.Parse(await signUp.Content.ReadAsStringAsync()).RootElement.GetProperty("token").GetString()!;
+            http.DefaultRequestHeaders.Authorization = new("Bearer", token);
+
+            // A body without a length that runs past the web server's own limit gets the documented refusal.
+            var huge = new HttpRequestMessage(HttpMethod.Post, $"/v1/leaderboards/{Endpoints.Board}/scores")
+            {
+                Content = new StreamContent(new MemoryStream(Encoding.UTF8.GetBytes("{\"score\":1,\"replay\":\"" + new string('A', 2_000_000) + "\"}"))),
+            };
+            huge.Content.Headers.ContentType = new("application/json");
+            huge.Headers.TransferEncodingChunked = true;
+            await (await http.SendAsync(huge)).AssertRefusedAsync(HttpStatusCode.RequestEntityTooLarge, "too-large");
+
+            // The log: one line per request, with no token and no body in it. A last request marks the end:
+            // everything the server wrote about the others comes before its line.
+            Assert.Equal("ok", await http.GetStringAsync("/health"));
+            var log = new StringBuilder();
+            var healthLines = 0;
+            while (healthLines < 2 && await process.StandardOutput.ReadLineAsync(timeout.Token) is { } line)
+            {
+                log.AppendLine(line);
+                if (line.Contains("/health", StringComparison.Ordinal)) healthLines++;
+            }
+            var requestLines = log.ToString().Split('\n').Count(l => l.Contains("/v1/", StringComparison.Ordinal) || l.Contains("/health", StringComparison.Ordinal));
+            Assert.True(requestLines == 4, $"expected one line for each of the 4 requests:\n{log}");
+            Assert.DoesNotContain(token, log.ToString());
+            Assert.DoesNotContain("AAAAAAAA", log.ToString());
         }
         finally
         {

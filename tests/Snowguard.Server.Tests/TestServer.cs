@@ -37,6 +37,11 @@ public sealed class TestServer : IAsyncDisposable
         public Dictionary<string, string?> Settings { get; init; } = [];
         public IReplayVerifier? Verifier { get; init; } = new ToyReplayVerifier();
         public TimeProvider? Clock { get; init; }
+        /// <summary>The rules runs are held to before playback; null keeps the game's (tickets and all). By
+        /// default none, as the toy verifier's replays are no game's.</summary>
+        public Snowguard.Server.Runs.IRunRules? Rules { get; init; } = new UnboundRunRules();
+        /// <summary>Seeds for new run tickets; null keeps the server's random ones.</summary>
+        public Snowguard.Server.Runs.RunSeeds? Seeds { get; init; }
         /// <summary>Reuse this database instead of making a new one (it is then not dropped on dispose).</summary>
         public Storage? Existing { get; init; }
     }
@@ -65,6 +70,8 @@ public sealed class TestServer : IAsyncDisposable
             {
                 if (options.Verifier is not null) s.AddSingleton(options.Verifier);
                 if (options.Clock is not null) s.AddSingleton(options.Clock);
+                if (options.Rules is not null) s.AddSingleton(options.Rules);
+                if (options.Seeds is not null) s.AddSingleton(options.Seeds);
                 s.AddSingleton<IStartupFilter, TestAddresses>();
             });
         });

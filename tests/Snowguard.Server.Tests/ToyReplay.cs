@@ -1,4 +1,5 @@
 using Snowguard.Server.Leaderboards;
+using Snowguard.Server.Runs;
 
 namespace Snowguard.Server.Testing;
 
@@ -63,4 +64,20 @@ public sealed class ToyReplayVerifier(int workPerFrame = 0) : IReplayVerifier
         foreach (var b in bytes) hash = (hash ^ b) * 1099511628211UL;
         return hash;
     }
+}
+
+/// <summary>No rules before playback and no tickets: the toy verifier's replays say nothing of a start.</summary>
+public sealed class UnboundRunRules : IRunRules
+{
+    public (RunClaim? Claim, RunRefusal? Refusal) Read(byte[] replay) => (new RunClaim(null, 0, 0, 0), null);
+
+    public RunRefusal? CheckStart(byte[] replay, RunTicket ticket) => null;
+}
+
+/// <summary>Every ticket gets the seed set here, so that a run recorded once can be reported under any of them.</summary>
+public sealed class FixedRunSeeds(int seed) : RunSeeds
+{
+    public int Seed { get; set; } = seed;
+
+    public override int Next() => Seed;
 }

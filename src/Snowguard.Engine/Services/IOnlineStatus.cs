@@ -6,4 +6,8 @@ public interface IOnlineStatus
 {
     /// <summary>True while the run keeps its progress on this computer because the server could not be used.</summary>
     bool PlaysLocally { get; }
+
+    /// <summary>True while scores of earlier runs wait in this computer's outbox to be sent at a sign-in
+    /// that reaches the server.</summary>
+    bool ScoresWaiting => false;
 }

@@ -37,4 +37,8 @@ public enum LeaderboardNotice
 
     /// <summary>The server could not be reached: the scores shown are this computer's.</summary>
     ServerUnreachable,
+
+    /// <summary>The player's last run was played without a run ticket (offline, signed out, or before the
+    /// server's ticket came), so it is on this computer's board only.</summary>
+    RunWithoutTicket,
 }

@@ -156,6 +156,8 @@ public sealed class AutoplayPlayer
         screen.X += aimRandom.Range(-Skill.AimError, Skill.AimError);
         screen.Y += aimRandom.Range(-Skill.AimError, Skill.AimError);
         if (MathF.Abs(screen.X - rt.Screen.Width / 2f) < 1f) screen.X += 2;
+        // A person's click lands in the window: a troll still off the edge waits until it comes in.
+        if (screen.X < 0 || screen.Y < 0 || screen.X > rt.Screen.Width || screen.Y > rt.Screen.Height) return;
         rt.Input.QueuePress(screen);
         ClickLog?.Add((now, screen));
         Throws++;

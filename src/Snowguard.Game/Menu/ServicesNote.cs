@@ -1,5 +1,6 @@
 using Snowguard.Engine;
 using Snowguard.Engine.Services;
+using Snowguard.Engine.Ui;
 
 namespace Snowguard.Game.Menu;
 
@@ -11,10 +12,19 @@ public sealed class ServicesNote : Behaviour
 {
     public GameObject? panel;
 
+    /// <summary>The note's line, and what it says: progress kept here, or scores waiting to be sent as well.</summary>
+    public UiText? text;
+    public string playingLocally = "";
+    public string scoresWaiting = "";
+
     protected override void Update()
     {
         if (panel is null) return;
-        var show = Runtime.Services is IOnlineStatus { PlaysLocally: true };
+        var status = Runtime.Services as IOnlineStatus;
+        var show = status is { PlaysLocally: true };
         if (panel.ActiveSelf != show) panel.SetActive(show);
+        if (!show || text is null) return;
+        var line = status!.ScoresWaiting ? scoresWaiting : playingLocally;
+        if (!ReferenceEquals(text.Text, line)) text.Text = line;
     }
 }

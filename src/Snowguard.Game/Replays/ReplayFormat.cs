@@ -33,6 +33,10 @@ public static class ReplayFormat
     /// <summary>The longest run ticket a file may carry.</summary>
     public const int MaxRunTicketLength = 256;
     public const int MaxAchievements = 64;
+
+    /// <summary>The most random draws a recording may start after: far above a day of play (a level draws a
+    /// few thousand), and few enough for playback to step through in well under a second.</summary>
+    public const long MaxRandomDraws = 1L << 24;
     public const int MaxPressesPerFrame = 64;
     public const int MaxScreenSide = 16384;
 

@@ -207,7 +207,7 @@ public sealed class ReplayFrameDecoder
                 var finger = r.Byte();
                 var x = r.Single();
                 var y = r.Single();
-                if (finger > 9 || !float.IsFinite(x) || !float.IsFinite(y)) throw ReplayByteReader.Damaged($"frame {FramesRead} has a press out of range");
+                if (finger > 9 || !InReach(x) || !InReach(y)) throw ReplayByteReader.Damaged($"frame {FramesRead} has a press out of range");
                 frame.Presses.Add((new Vector2(x, y), finger));
             }
         }
@@ -232,6 +232,10 @@ public sealed class ReplayFrameDecoder
         position += start - r.Remaining;
         return true;
     }
+
+    /// <summary>A press lies on the screen or near it (the built-in player once aimed a little past the edge);
+    /// one far beyond is no input, and would send the game's objects where nothing is meant to be.</summary>
+    private static bool InReach(float v) => v >= -ReplayFormat.MaxScreenSide && v <= 2f * ReplayFormat.MaxScreenSide;
 
     private static readonly ulong KnownKeys = AllKeys();
 

@@ -48,6 +48,9 @@ public sealed record ReplayResult
     public bool TimedOut { get; init; }
     public TimeSpan WallTime { get; init; }
 
+    /// <summary>Frames played before the playback stopped (at the end, the first mismatch or the time limit).</summary>
+    public long FramesPlayed { get; init; }
+
     public bool IsExact => Problem is null && !TimedOut && FirstMismatchFrame is null && CheckpointsChecked == CheckpointsTotal;
 }
 
@@ -94,7 +97,16 @@ public sealed class ReplayPlayer : IStepObserver, IDisposable
             Decor = start.Scenery,
             Language = start.Language,
         });
-        start.ApplyGameState();
+        try
+        {
+            start.ApplyGameState();
+        }
+        catch (SaveStringFormatException e)
+        {
+            // The save string is part of the file: one that does not read is a damaged file, not a fault of the game.
+            Ambient.Set(previousAmbient);
+            throw ReplayByteReader.Damaged($"its save string does not read ({e.Message})");
+        }
         Runtime.Time.Restore(start.Clock);
         Runtime.Scenes.LoadNow(start.Scene);
         Runtime.StepObserver = this;
@@ -178,6 +190,7 @@ public sealed class ReplayPlayer : IStepObserver, IDisposable
         ActualHash = ActualHash,
         TimedOut = timedOut,
         WallTime = wall,
+        FramesPlayed = Frame,
     };
 
     /// <summary>Reads and plays a replay file's bytes headless, as fast as it goes, within
@@ -222,6 +235,8 @@ public sealed class ReplayPlayer : IStepObserver, IDisposable
             var timedOut = false;
             while (player.StepFrame())
             {
+                // A run that has gone another way than its recording is refused as it stands: the rest costs nothing.
+                if (player.FirstMismatchFrame is not null) break;
                 if ((player.Frame & 255) == 0 && OutOfTime())
                 {
                     timedOut = true;

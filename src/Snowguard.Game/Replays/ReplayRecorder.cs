@@ -1,4 +1,5 @@
 using Snowguard.Engine;
+using Snowguard.Engine.Services;
 using Snowguard.Game.Scenes;
 
 namespace Snowguard.Game.Replays;
@@ -32,10 +33,16 @@ public sealed class ReplayRecorder : IStepObserver
         this.scenery = scenery;
         runtime.StepObserver = this;
         runtime.Scenes.SceneBuilding += OnSceneBuilding;
+        Tickets = () => (runtime.Services as IRunTickets)?.TakeTicket();
     }
 
     /// <summary>Called with each finished recording.</summary>
     public event Action<Replay>? Completed;
+
+    /// <summary>Asked as each game scene begins to be built for a run ticket to record the level under; by
+    /// default the runtime's game services, when they hand out tickets. A level under a ticket starts from
+    /// the ticket's seed, nothing drawn yet, and its recording names the ticket.</summary>
+    public Func<IssuedRunTicket?> Tickets { get; set; }
 
     /// <summary>Frames in the recording under way.</summary>
     public long Frames => encoder?.Frames ?? 0;
@@ -46,7 +53,10 @@ public sealed class ReplayRecorder : IStepObserver
     {
         if (start is not null) End();
         if (!IsGameScene(scene)) return;
+        var ticket = Tickets();
+        if (ticket is not null) runtime.Random = new SeededRandom(ticket.Seed);
         start = ReplayStart.Capture(runtime, scene, signInSucceeds, scenery);
+        if (ticket is not null) start = start with { RunTicket = ticket.Id };
         stream.Clear();
         checkpoints.Clear();
         encoder = new ReplayFrameEncoder(stream);

@@ -181,7 +181,9 @@ public sealed record ReplayStart
         var signInSucceeds = r.Bool();
         var scenery = r.Bool();
         var seed = r.Int32();
-        var draws = (long)r.Count(long.MaxValue, "the random draws");
+        // Playback steps the random source this many times before the first frame: a count no session reaches
+        // is a damaged file, not minutes of stepping.
+        var draws = (long)r.Count(ReplayFormat.MaxRandomDraws, "the random draws");
         var clock = new FrameClockState(r.Double(), r.Double(), r.Count(long.MaxValue, "the frame count"), r.Single(), r.Single(), r.Single(), r.Single());
         if (!double.IsFinite(clock.Time) || !double.IsFinite(clock.UnscaledTime)) throw ReplayByteReader.Damaged("the clock is not a number");
         var width = r.Count(ReplayFormat.MaxScreenSide, "the screen width");

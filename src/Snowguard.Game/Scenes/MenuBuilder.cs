@@ -81,6 +81,9 @@ public static class MenuBuilder
             .With(Text("Line", UiRect.Fill(4), texts[TextKey.PlayingLocally], Small, White))
             .Inactive();
         servicesNote.panel = servicesNotePanel;
+        servicesNote.text = servicesNotePanel.Child(0).GetComponent<UiText>();
+        servicesNote.playingLocally = texts[TextKey.PlayingLocally];
+        servicesNote.scoresWaiting = texts[TextKey.PlayingLocallyScoresWaiting];
         // Shown only during a level (the menu is where it leads), and it asks before it drops the level.
         backToMenu = IconButton(c, ObjectNames.BackToMenu, At(1, 1, 0, 0, 84, 84), c.IconHome, question.Ask, primary: true, fallbackText: texts[TextKey.MenuButton]).Inactive();
         var corner = Ui("Corner", At(1, 1, -20, -20, 300, 84)).With(

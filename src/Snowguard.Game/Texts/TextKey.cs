@@ -40,6 +40,7 @@ public enum TextKey
     HitMe,
     PresentCount,
     PlayingLocally,
+    PlayingLocallyScoresWaiting,
 
     // The battle
     HudLife,
@@ -151,6 +152,7 @@ public enum TextKey
     LeaderboardCloseButton,
     LeaderboardLoading,
     LeaderboardUnreachable,
+    LeaderboardRunWithoutTicket,
     LeaderboardFetchingReplay,
     LeaderboardReplayFailed,
     LeaderboardReplayOlder,

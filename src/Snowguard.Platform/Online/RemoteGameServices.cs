@@ -20,7 +20,7 @@ namespace Snowguard.Platform;
 ///
 /// Scores: the game reports its record when a run ends in defeat, before the level's replay is finished; the
 /// report waits for that replay (<see cref="LevelRecorded"/>) and is sent with it, for the server to play back.</summary>
-public sealed class RemoteGameServices : IGameServices, ILeaderboardScreen, IOnlineStatus, IDisposable
+public sealed class RemoteGameServices : IGameServices, ILeaderboardScreen, IOnlineStatus, IRunTickets, IDisposable
 {
     private const string LogPrefix = "[online] ";
 
@@ -36,10 +36,15 @@ public sealed class RemoteGameServices : IGameServices, ILeaderboardScreen, IOnl
     private bool fallbackSaid;
     private readonly List<Task> running = [];
     private LeaderboardView? serverView;
+    private IssuedRunTicket? ticket;
+    private int ticketRequests;
+    private bool levelTicketed;
 
     public RemoteGameServices(IMainThreadQueue queue, GameLog log, LocalGameServices local, Uri server, TimeSpan timeout,
         HttpMessageHandler? handler = null)
     {
+        // Over the network (its own handler) the token goes by HTTPS only; a handler handed in is a test's, in memory.
+        if (handler is null && ServicesAddress.Refusal(server.AbsoluteUri) is { } insecure) throw new ArgumentException(insecure, nameof(server));
         this.queue = queue;
         this.log = log;
         this.local = local;
@@ -49,7 +54,19 @@ public sealed class RemoteGameServices : IGameServices, ILeaderboardScreen, IOnl
         // A score waits for the server to play its replay back (its queue and its budget): it may take longer.
         reports = new HttpClient(handler ?? ownHandler!, disposeHandler: false) { BaseAddress = server, Timeout = timeout > ReportTimeout ? timeout : ReportTimeout };
         tokenFile = TokenFile(local.DataDirectory, server);
+        Outbox = new ScoreOutbox(Path.ChangeExtension(tokenFile, ".outbox"));
+        WaitingToSend = Outbox.Count;
     }
+
+    /// <summary>Scores waiting for the server (see <see cref="ScoreOutbox"/>).</summary>
+    public ScoreOutbox Outbox { get; }
+
+    /// <summary>How many scores wait to be sent (main thread; kept as a number, so reading it costs nothing).</summary>
+    public int WaitingToSend { get; private set; }
+
+    public bool ScoresWaiting => WaitingToSend > 0;
+
+    private bool sending;
 
     /// <summary>How long a score report may wait for its answer: the server's playback queue and budget.</summary>
     public static readonly TimeSpan ReportTimeout = TimeSpan.FromSeconds(30);
@@ -130,7 +147,7 @@ public sealed class RemoteGameServices : IGameServices, ILeaderboardScreen, IOnl
                 var best = me.Body?["player"] is JsonNode p ? Row(p) : null;
                 tables.Add(new LeaderboardTable(board, rows, best, 0, period));
             }
-            return (new LeaderboardView(local.PlayerName, tables), null);
+            return (new LeaderboardView(local.PlayerName, tables, Notice: UnlistedRun ? LeaderboardNotice.RunWithoutTicket : LeaderboardNotice.None), null);
         }
         catch (Exception e) when (IsUnreachable(e) || e is NullReferenceException)
         {
@@ -230,6 +247,7 @@ public sealed class RemoteGameServices : IGameServices, ILeaderboardScreen, IOnl
                     FallbackReason = null;
                     fallbackSaid = false;
                     log.Info($"{LogPrefix}signed in to {Server}");
+                    SendWaiting();
                 }
                 else FallBack(error);
                 completed(true);
@@ -303,17 +321,30 @@ public sealed class RemoteGameServices : IGameServices, ILeaderboardScreen, IOnl
                 var remote = result.Slot!;
                 // The same rule as the slot's own opening: the longer played time wins (a tie keeps the server's).
                 var localPlayed = localHandle.Metadata.TotalTimePlayed;
-                if (localPlayed > remote.Played)
+                if (localPlayed > remote.Played && local.Slots.Load(slotName, strategy).Version is { } mine)
                 {
-                    log.Info($"{LogPrefix}slot '{slotName}': this computer's copy has the longer played time ({localPlayed} against {remote.Played}); it goes to the server");
+                    log.Info($"{LogPrefix}slot '{slotName}': this computer's copy has the longer played time ({localPlayed} against {remote.Played}); it goes to the server now");
                     // It was not built on the server's copy (version 0: on none of the server's), so when the server has
                     // one the commit comes as a conflict, which the longer played time wins and which keeps the
                     // server's copy as a conflict copy rather than writing over it.
-                    completed(status, new RemoteSavedGameHandle(this, localHandle, baseVersion: 0, null));
+                    Deliver(CommitRemoteAsync(slotName, 0, mine.PlayedTime, mine.Data), up =>
+                    {
+                        if (up.Error is not null)
+                        {
+                            FallBack(up.Error);
+                            completed(status, new RemoteSavedGameHandle(this, localHandle, baseVersion: 0, null));
+                            return;
+                        }
+                        RequestTicket();
+                        var lost = up.Outcome == "conflict-lost";
+                        if (lost) local.CarryOnFrom(slotName, up.Slot!.Played);
+                        completed(status, new RemoteSavedGameHandle(this, localHandle, up.Slot!.Version, lost ? up.Slot : null));
+                    });
                     return;
                 }
                 // The server's copy is the one played on: its played time goes on from here.
                 local.CarryOnFrom(slotName, remote.Played);
+                RequestTicket();
                 completed(status, new RemoteSavedGameHandle(this, localHandle, remote.Version, remote));
             });
         });
@@ -380,6 +411,8 @@ public sealed class RemoteGameServices : IGameServices, ILeaderboardScreen, IOnl
                     local.CarryOnFrom(own.Name, result.Slot!.Played);
                     log.Info($"{LogPrefix}slot '{own.Name}': another computer's copy has the longer played time and stays; this one is kept on the server as a conflict copy");
                 }
+                // The next run starts from this version: its ticket must name it.
+                RequestTicket();
                 completed(status, new RemoteSavedGameHandle(this, committed, result.Slot!.Version, result.Outcome == "conflict-lost" ? result.Slot : null));
             });
         });
@@ -417,17 +450,105 @@ public sealed class RemoteGameServices : IGameServices, ILeaderboardScreen, IOnl
         local.ReportScore(score, leaderboardId, completed);
     }
 
+    /// <summary>True when the last score of this run was kept on this computer only because its level was
+    /// played without a run ticket; the leaderboard screen says so.</summary>
+    public bool UnlistedRun { get; private set; }
+
+    /// <summary>The ticket in hand goes to the level now starting, and another is asked for at once (the
+    /// commit at the level's end asks again, for the saved game the next level starts from).</summary>
+    public IssuedRunTicket? TakeTicket()
+    {
+        var given = Online ? ticket : null;
+        ticket = null;
+        levelTicketed = given is not null;
+        if (Online) RequestTicket();
+        return given;
+    }
+
+    /// <summary>Asks the server for a ticket; only the answer to the latest request is kept, so a ticket is
+    /// never older than the last commit.</summary>
+    private void RequestTicket()
+    {
+        var request = ++ticketRequests;
+        ticket = null;
+        Deliver(TicketAsync(), answer =>
+        {
+            if (request == ticketRequests && Online) ticket = answer;
+        });
+    }
+
+    private async Task<IssuedRunTicket?> TicketAsync()
+    {
+        try
+        {
+            using var response = await http.PostAsync("v1/runs", null).ConfigureAwait(false);
+            if (!response.IsSuccessStatusCode) return null;
+            var body = JsonNode.Parse(await response.Content.ReadAsStringAsync().ConfigureAwait(false))!;
+            return new IssuedRunTicket((string)body["ticket"]!, (int)body["seed"]!);
+        }
+        catch (Exception e) when (IsUnreachable(e) || e is NullReferenceException)
+        {
+            return null;
+        }
+    }
+
     /// <summary>The host tells the platform of every level's replay once it is written. A score reported in
-    /// that level goes to the server with it; the answer (recorded, or why not) is logged.</summary>
+    /// that level goes to the server with it when the level was played under a ticket; the answer (recorded,
+    /// or why not) is logged. Without a ticket it stays on this computer, and the board screen says why.</summary>
     public void LevelRecorded(byte[] replay)
     {
         if (pendingScore is not { } score || pendingBoard is not { } board || !Online) return;
         pendingScore = null;
         pendingBoard = null;
-        Deliver(ReportRemoteAsync(board, score, replay), answer => log.Info(LogPrefix + answer));
+        UnlistedRun = !levelTicketed;
+        if (!levelTicketed)
+        {
+            log.Info($"{LogPrefix}score {score} kept on this computer only: the level began without a run ticket from the server");
+            return;
+        }
+        // Kept before it is sent: a report that fails or is cut off goes again at the next sign-in.
+        if (!Outbox.Add(board, score, replay))
+        {
+            log.Warning($"{LogPrefix}score {score} kept on this computer only: {ScoreOutbox.MaxItems} scores already wait to be sent");
+            return;
+        }
+        WaitingToSend = Outbox.Count;
+        SendWaiting();
     }
 
-    private async Task<string> ReportRemoteAsync(string board, long score, byte[] replay)
+    /// <summary>Sends the scores waiting, oldest first, one at a time; stops at the first that cannot reach the
+    /// server (it and those after it wait for the next sign-in). A score the server answered, recorded or
+    /// refused, leaves the outbox; the server knows a resend by its ticket and final state.</summary>
+    private void SendWaiting()
+    {
+        if (sending || !Online || Outbox.Count == 0) return;
+        sending = true;
+        Deliver(Task.Run(SendWaitingAsync), answers =>
+        {
+            sending = false;
+            foreach (var answer in answers) log.Info(LogPrefix + answer);
+            WaitingToSend = Outbox.Count;
+            // Scores kept while these were on their way go next.
+            if (answers.Count > 0 && !answers[^1].Contains("not sent", StringComparison.Ordinal)) SendWaiting();
+        });
+    }
+
+    private async Task<List<string>> SendWaitingAsync()
+    {
+        var answers = new List<string>();
+        foreach (var item in Outbox.Waiting())
+        {
+            var (answer, done) = await ReportRemoteAsync(item.Board, item.Score, item.Replay).ConfigureAwait(false);
+            answers.Add(answer);
+            if (!done) break;
+            ScoreOutbox.Remove(item);
+        }
+        return answers;
+    }
+
+    /// <summary>The server's answer for the log, and whether the score is done with (recorded or refused for
+    /// good) rather than to be sent again (no answer, the server busy or failing).</summary>
+    private async Task<(string Answer, bool Done)> ReportRemoteAsync(string board, long score, byte[] replay)
     {
         try
         {
@@ -435,13 +556,15 @@ public sealed class RemoteGameServices : IGameServices, ILeaderboardScreen, IOnl
             using var content = new StringContent(body.ToJsonString(), Encoding.UTF8, "application/json");
             using var response = await reports.PostAsync($"v1/leaderboards/{Uri.EscapeDataString(board)}/scores", content).ConfigureAwait(false);
             var text = await response.Content.ReadAsStringAsync().ConfigureAwait(false);
-            if (response.IsSuccessStatusCode) return $"score {score} verified by the server and recorded";
+            if (response.IsSuccessStatusCode) return ($"score {score} verified by the server and recorded", true);
+            var status = (int)response.StatusCode;
             var message = TryMessage(text);
-            return $"score {score} not recorded by the server ({(int)response.StatusCode}{(message is null ? "" : ": " + message)})";
+            var again = status is 408 or 429 or >= 500;
+            return ($"score {score} not {(again ? "sent" : "recorded")} by the server ({status}{(message is null ? "" : ": " + message)}){(again ? "; it goes again at the next sign-in" : "")}", !again);
         }
         catch (Exception e) when (IsUnreachable(e))
         {
-            return $"score {score} not sent: {Describe(e)}";
+            return ($"score {score} not sent: {Describe(e)}; it goes again at the next sign-in", false);
         }
     }
 

@@ -22,6 +22,8 @@ public static class Json
     {
         DefaultIgnoreCondition = JsonIgnoreCondition.WhenWritingNull,
         MaxDepth = 8,
+        // The web defaults read "1" as a number; a number sent as a string is a malformed body here.
+        NumberHandling = JsonNumberHandling.Strict,
     };
 }
 
@@ -58,7 +60,16 @@ public static class Body
         while (true)
         {
             var memory = buffer.GetMemory(4096);
-            var read = await request.Body.ReadAsync(memory, ct);
+            int read;
+            try
+            {
+                read = await request.Body.ReadAsync(memory, ct);
+            }
+            catch (BadHttpRequestException e) when (e.StatusCode == StatusCodes.Status413PayloadTooLarge)
+            {
+                // The web server's own limit (a body without a length that runs past it): the same refusal.
+                return new(null, TooLarge(limit));
+            }
             if (read == 0) break;
             buffer.Advance(read);
             if (buffer.WrittenCount > limit) return new(null, TooLarge(limit));

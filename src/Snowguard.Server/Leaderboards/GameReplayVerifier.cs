@@ -23,7 +23,7 @@ public sealed class GameReplayVerifier : IReplayVerifier
     /// <summary>What a playback's result means for a score: the wave reached when exact, else why not.</summary>
     public static ReplayCheck Judge(ReplayResult result, ReplayBudget budget)
     {
-        var frames = result.Summary?.Frames ?? 0;
+        var frames = result.Summary?.Frames ?? result.FramesPlayed;
         if (result.Problem is { } problem)
             return ReplayCheck.Refused($"the replay cannot be played: {result.Error ?? problem.ToString()}");
         if (result.TimedOut)

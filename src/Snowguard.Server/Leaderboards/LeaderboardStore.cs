@@ -31,11 +31,16 @@ public sealed class LeaderboardStore(Database database, TimeProvider clock)
     private long Key(Period period) => period == Period.AllTime ? AllTimeKey : WeekStart(clock.GetUtcNow()).ToUnixTimeMilliseconds();
 
     /// <summary>Records a verified run where it beats the account's best of all time or of this week.</summary>
-    public async Task<Recorded> RecordAsync(string board, string accountId, long score, byte[] replay, CancellationToken ct)
+    /// <remarks><paramref name="claim"/>, when given, runs first in the same transaction (the run's ticket is
+    /// marked used there): when it answers false nothing is written and the answer is null. <paramref name="listed"/>
+    /// then learns the run's id (null when it improved nothing) before the transaction commits.</remarks>
+    public async Task<Recorded?> RecordAsync(string board, string accountId, long score, byte[] replay, CancellationToken ct,
+        Func<WriteScope, Task<bool>>? claim = null, Func<WriteScope, long?, Task>? listed = null)
     {
         var now = clock.GetUtcNow();
         var keys = new[] { AllTimeKey, WeekStart(now).ToUnixTimeMilliseconds() };
         await using var scope = await database.BeginWriteAsync(ct);
+        if (claim is not null && !await claim(scope)) return null;
         var improves = new bool[keys.Length];
         for (var i = 0; i < keys.Length; i++)
         {
@@ -44,7 +49,15 @@ public sealed class LeaderboardStore(Database database, TimeProvider clock)
             var best = await command.ExecuteScalarAsync(ct);
             improves[i] = best is null or DBNull || Convert.ToInt64(best, System.Globalization.CultureInfo.InvariantCulture) < score;
         }
-        if (!improves[0] && !improves[1]) return new Recorded(false, false, null);
+        if (!improves[0] && !improves[1])
+        {
+            if (listed is not null)
+            {
+                await listed(scope, null);
+                await scope.CommitAsync(ct);
+            }
+            return new Recorded(false, false, null);
+        }
 
         var at = now.ToUnixTimeMilliseconds();
         // The simulation version the run was recorded with (0 for bytes that are no replay of this game's).
@@ -67,6 +80,7 @@ public sealed class LeaderboardStore(Database database, TimeProvider clock)
             DELETE FROM runs WHERE account_id = @a AND board = @b AND id NOT IN
                 (SELECT run_id FROM best_scores WHERE account_id = @a AND board = @b)
             """, ("@a", accountId), ("@b", board)).RunAsync(ct);
+        if (listed is not null) await listed(scope, runId);
         await scope.CommitAsync(ct);
         return new Recorded(improves[0], improves[1], runId);
     }

@@ -9,6 +9,20 @@ public sealed record ReplayWorkerCommand(string FileName, IReadOnlyList<string> 
 {
     public IReadOnlyDictionary<string, string> Environment { get; init; } = new Dictionary<string, string>();
 
+    /// <summary>The runtime's own variable for the largest heap a process may have.</summary>
+    public const string HeapLimitVariable = "DOTNET_GCHeapHardLimit";
+
+    /// <summary>The same command with the process's heap held to <paramref name="megabytes"/> (0: no limit): a
+    /// playback that would grow past it fails inside its own process, which ends and is replaced, rather than
+    /// taking the machine's memory.</summary>
+    public ReplayWorkerCommand WithMemoryLimit(int megabytes) => megabytes <= 0 ? this : this with
+    {
+        Environment = new Dictionary<string, string>(Environment)
+        {
+            [HeapLimitVariable] = "0x" + ((long)megabytes * 1024 * 1024).ToString("x", System.Globalization.CultureInfo.InvariantCulture),
+        },
+    };
+
     /// <summary>The server's own program in its worker mode: its apphost when the server runs as one, else
     /// the dotnet host with the server's assembly.</summary>
     public static ReplayWorkerCommand OfThisServer()

@@ -96,7 +96,8 @@ public static class ReplayWorker
 {
     /// <summary>Set only by the tests of the verifier pool, and read in every configuration so the build that
     /// ships is the one tested: with this variable set to 1, a replay of the bytes "hang" makes the worker stop
-    /// answering and "crash" makes it exit. An operator never sets it.</summary>
+    /// answering, "crash" makes it exit and "grow" makes it take memory until its heap limit stops it. An
+    /// operator never sets it.</summary>
     public const string FaultsVariable = "SNOWGUARD_TEST_REPLAY_WORKER_FAULTS";
 
     public static int Run(Stream input, Stream output)
@@ -111,6 +112,7 @@ public static class ReplayWorker
             var (budget, replay) = ReplayWorkerProtocol.ReadRequest(frame);
             if (faults && replay.Span.SequenceEqual("hang"u8)) Thread.Sleep(Timeout.Infinite);
             if (faults && replay.Span.SequenceEqual("crash"u8)) Environment.Exit(70);
+            if (faults && replay.Span.SequenceEqual("grow"u8)) Grow();
             ReplayCheck check;
             try
             {
@@ -124,5 +126,11 @@ public static class ReplayWorker
             ReplayWorkerProtocol.Write(output, ReplayWorkerProtocol.Answer(check));
         }
         return 0;
+    }
+
+    private static void Grow()
+    {
+        var kept = new List<byte[]>();
+        while (true) kept.Add(new byte[1 << 20]);
     }
 }

@@ -67,6 +67,22 @@ public static class Migrations
         new(2, "each run keeps the simulation version it was recorded with (0: before versions)", _ => """
             ALTER TABLE runs ADD COLUMN simulation_version INTEGER NOT NULL DEFAULT 0;
             """),
+        new(3, "run tickets: the start each shared-board run is bound to, and the report it got", k => $"""
+            CREATE TABLE run_tickets (
+                id TEXT PRIMARY KEY,
+                account_id TEXT NOT NULL REFERENCES accounts(id),
+                seed BIGINT NOT NULL,
+                issued_at BIGINT NOT NULL,
+                slot_version BIGINT NOT NULL,
+                slot_hash {Blob(k)} NULL,
+                reported_at BIGINT NULL,
+                final_hash BIGINT NULL,
+                score BIGINT NULL,
+                reached_wave BIGINT NULL,
+                run_id BIGINT NULL
+            );
+            CREATE INDEX run_tickets_by_account ON run_tickets (account_id, issued_at)
+            """),
     ];
 
     public static int Latest => All[^1].Version;

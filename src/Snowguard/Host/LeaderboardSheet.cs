@@ -39,6 +39,7 @@ public sealed record LeaderboardSheet(string Title, IReadOnlyList<LeaderboardShe
         }
         var status = view.State == LeaderboardState.Loading ? t[TextKey.LeaderboardLoading]
             : view.Notice == LeaderboardNotice.ServerUnreachable ? t[TextKey.LeaderboardUnreachable]
+            : view.Notice == LeaderboardNotice.RunWithoutTicket ? t[TextKey.LeaderboardRunWithoutTicket]
             : null;
         return new LeaderboardSheet(t[TextKey.LeaderboardTitle], sections, t[TextKey.LeaderboardClose], t[TextKey.LeaderboardEmpty], status);
     }
