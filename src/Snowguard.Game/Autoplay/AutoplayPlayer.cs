@@ -156,8 +156,9 @@ public sealed class AutoplayPlayer
         screen.X += aimRandom.Range(-Skill.AimError, Skill.AimError);
         screen.Y += aimRandom.Range(-Skill.AimError, Skill.AimError);
         if (MathF.Abs(screen.X - rt.Screen.Width / 2f) < 1f) screen.X += 2;
-        // A person's click lands in the window: a troll still off the edge waits until it comes in.
-        if (screen.X < 0 || screen.Y < 0 || screen.X > rt.Screen.Width || screen.Y > rt.Screen.Height) return;
+        // A person's click lands in the window: for a troll still off the edge they click at the edge it comes in by.
+        screen.X = Math.Clamp(screen.X, 0f, rt.Screen.Width - 1f);
+        screen.Y = Math.Clamp(screen.Y, 0f, rt.Screen.Height - 1f);
         rt.Input.QueuePress(screen);
         ClickLog?.Add((now, screen));
         Throws++;
