@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Numerics;
 using Snowguard.Testing;
 
@@ -13,7 +12,7 @@ public sealed class InputFloodTests
     private const int Flood = 500;
 
     /// <summary>Far more than a frame needs; a flood that made the frame's work grow with the presses' squares
-    /// or spawn a snowball each would pass it by far.</summary>
+    /// or spawn a snowball each would pass it by far. Counted in the thread's processor time.</summary>
     private static readonly TimeSpan FrameBudget = TimeSpan.FromMilliseconds(1000);
 
     [Fact]
@@ -90,10 +89,6 @@ public sealed class InputFloodTests
         Assert.True(run.Spawner.startSpawning || run.Runtime.Find("Letter") is not null);
     }
 
-    private static TimeSpan Timed(Action step)
-    {
-        var clock = Stopwatch.StartNew();
-        step();
-        return clock.Elapsed;
-    }
+    /// <summary>The processor time the step took on this thread, so a busy machine does not lengthen it.</summary>
+    private static TimeSpan Timed(Action step) => Snowguard.Tests.Support.ThreadCpuClock.Measure(step);
 }
