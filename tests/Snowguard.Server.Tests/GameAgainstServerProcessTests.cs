@@ -72,8 +72,10 @@ public sealed class ServerProcess : IDisposable
         Address = new Uri(address.TrimEnd('/') + "/");
     }
 
-    /// <summary>How many times faster than the wall clock the server's clock runs.</summary>
-    public const double ClockRate = 1000;
+    /// <summary>How many times faster than the wall clock the server's clock runs: a millisecond of the wall
+    /// clock is ten seconds of the server's, so no headless run, however quick the machine, plays its game time
+    /// faster than that, while a ticket (30 days) still outlives a test by minutes.</summary>
+    public const double ClockRate = 10_000;
 
     public Uri Address { get; } = new("http://127.0.0.1:9/");
     public string DataDir { get; }
