@@ -74,6 +74,7 @@ public static class SnowguardServer
                 new SlotLimits(o.SlotMaxBytes, o.MaxSlotsPerAccount, o.MaxConflictCopies));
         });
         s.AddSingleton<LeaderboardStore>();
+        s.AddSingleton<Web.PageCache>();
         // The game's playback in verifier processes of its own, so that one server verifies on several cores.
         s.AddSingleton<IReplayVerifier>(sp => new ProcessReplayVerifier(sp.GetRequiredService<ServerOptions>().VerifierProcesses(),
             ReplayWorkerCommand.OfThisServer(), sp.GetRequiredService<ILogger<ProcessReplayVerifier>>()));

@@ -6,6 +6,7 @@ public enum Period
 {
     AllTime,
     Week,
+    Day,
 }
 
 public sealed record LeaderboardEntry(long Rank, string AccountId, string? DisplayName, long Score, DateTimeOffset AchievedAt, long RunId);
@@ -14,8 +15,8 @@ public sealed record Recorded(bool NewAllTimeBest, bool NewWeekBest, long? RunId
 
 public sealed record Standing(LeaderboardEntry Player, IReadOnlyList<LeaderboardEntry> Around);
 
-/// <summary>Each account's best verified score per board, all time and per week (weeks start on Monday,
-/// 00:00 UTC), with the replay of that run. Ranks run by score, then the earlier run, then the account id;
+/// <summary>Each account's best verified score per board, all time, per week (weeks start on Monday,
+/// 00:00 UTC) and per day (UTC), with the replay of that run. Ranks run by score, then the earlier run, then the account id;
 /// rank queries count along the index best_scores_rank and never read the whole board.</summary>
 public sealed class LeaderboardStore(Database database, TimeProvider clock)
 {
@@ -28,13 +29,22 @@ public sealed class LeaderboardStore(Database database, TimeProvider clock)
         return new DateTimeOffset(day.AddDays(-sinceMonday), TimeSpan.Zero);
     }
 
-    private long Key(Period period) => period == Period.AllTime ? AllTimeKey : WeekStart(clock.GetUtcNow()).ToUnixTimeMilliseconds();
+    /// <summary>A day's key is minus the start of the day (UTC), so that it never meets a week's, which is
+    /// the start of a Monday.</summary>
+    public static long DayKey(DateTimeOffset time) => -new DateTimeOffset(time.UtcDateTime.Date, TimeSpan.Zero).ToUnixTimeMilliseconds();
+
+    private long Key(Period period) => period switch
+    {
+        Period.AllTime => AllTimeKey,
+        Period.Day => DayKey(clock.GetUtcNow()),
+        _ => WeekStart(clock.GetUtcNow()).ToUnixTimeMilliseconds(),
+    };
 
     /// <summary>Records a verified run where it beats the account's best of all time or of this week.</summary>
     public async Task<Recorded> RecordAsync(string board, string accountId, long score, byte[] replay, CancellationToken ct)
     {
         var now = clock.GetUtcNow();
-        var keys = new[] { AllTimeKey, WeekStart(now).ToUnixTimeMilliseconds() };
+        var keys = new[] { AllTimeKey, WeekStart(now).ToUnixTimeMilliseconds(), DayKey(now) };
         await using var scope = await database.BeginWriteAsync(ct);
         var improves = new bool[keys.Length];
         for (var i = 0; i < keys.Length; i++)
@@ -44,7 +54,7 @@ public sealed class LeaderboardStore(Database database, TimeProvider clock)
             var best = await command.ExecuteScalarAsync(ct);
             improves[i] = best is null or DBNull || Convert.ToInt64(best, System.Globalization.CultureInfo.InvariantCulture) < score;
         }
-        if (!improves[0] && !improves[1]) return new Recorded(false, false, null);
+        if (!improves.Contains(true)) return new Recorded(false, false, null);
 
         var at = now.ToUnixTimeMilliseconds();
         var runId = await scope.Command("INSERT INTO runs (board, account_id, score, achieved_at, replay) VALUES (@b, @a, @s, @t, @r) RETURNING id",
