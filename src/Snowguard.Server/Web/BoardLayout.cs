@@ -17,8 +17,9 @@ public static class BoardLayout
         body { margin: 0; background: var(--snow); color: var(--ink); font: 17px/1.45 system-ui, -apple-system, "Segoe UI", Roboto, "Noto Sans", sans-serif; }
         header { background: var(--night); color: #fff; padding: 1.2rem 1rem 1rem; }
         footer { padding: 0 1rem 2rem; color: var(--soft); }
-        header > *, main, footer > p { max-width: 46rem; margin-left: auto; margin-right: auto; }
-        h1 { margin: 0 0 .3rem; font-size: 1.7rem; line-height: 1.2; overflow-wrap: anywhere; }
+        main { max-width: 46rem; margin: 0 auto; }
+        header > *, footer > p { max-width: 44rem; margin-left: auto; margin-right: auto; }
+        h1 { margin: 0 auto .3rem; font-size: 1.7rem; line-height: 1.2; overflow-wrap: anywhere; }
         header p { margin: .2rem auto; color: #dfe8f1; }
         header a { color: #fff; }
         nav ul { list-style: none; padding: 0; margin: .8rem auto 0; display: flex; flex-wrap: wrap; gap: .4rem 1.2rem; }

@@ -1,6 +1,5 @@
 using System.Net;
 using System.Net.Http.Json;
-using System.Text.RegularExpressions;
 using Snowguard.Server.Http;
 using Snowguard.Server.Testing;
 using Snowguard.Server.Web;
@@ -13,7 +12,7 @@ public sealed class PostgresBoardPagesTests : BoardPagesTests<PostgresBackend>;
 
 /// <summary>The public pages as served: what they list per period, that player input is shown as text, the
 /// replay downloads, the few seconds a page is kept and the name change that shows at once.</summary>
-public abstract partial class BoardPagesTests<TBackend> where TBackend : Backend, new()
+public abstract class BoardPagesTests<TBackend> where TBackend : Backend, new()
 {
     // A Wednesday; the week began on Monday 4 January.
     private static readonly DateTimeOffset Wednesday = new(2027, 1, 6, 10, 0, 0, TimeSpan.Zero);
@@ -51,13 +50,13 @@ public abstract partial class BoardPagesTests<TBackend> where TBackend : Backend
         Assert.Contains("<html lang=\"en\">", html);
         Assert.Contains("<th scope=\"col\"", html);
 
-        Assert.Equal([("1", "Old Hand", "20"), ("2", "Zoë", "12"), ("3", "a&lt;b \"Q\"", "7")], Rows(Section(html, "all-time")));
-        Assert.Equal([("1", "Zoë", "12"), ("2", "a&lt;b \"Q\"", "7")], Rows(Section(html, "this-week")));
-        Assert.Equal([("1", "a&lt;b \"Q\"", "7")], Rows(Section(html, "today")));
+        Assert.Equal([("1", "Old Hand", "20"), ("2", "Zoë", "12"), ("3", "a&lt;b \"Q\"", "7")], BoardHtml.Rows(BoardHtml.Section(html, "all-time")));
+        Assert.Equal([("1", "Zoë", "12"), ("2", "a&lt;b \"Q\"", "7")], BoardHtml.Rows(BoardHtml.Section(html, "this-week")));
+        Assert.Equal([("1", "a&lt;b \"Q\"", "7")], BoardHtml.Rows(BoardHtml.Section(html, "today")));
         Assert.DoesNotContain("No Runs", html);
         Assert.Contains("snowguard --replay FILE", html);
 
-        var link = Assert.Single(ReplayLinks(Section(html, "today")));
+        var link = Assert.Single(BoardHtml.ReplayLinks(BoardHtml.Section(html, "today")));
         using var download = await browser.GetAsync(link);
         Assert.Equal(HttpStatusCode.OK, download.StatusCode);
         Assert.Equal("attachment", download.Content.Headers.ContentDisposition?.DispositionType);
@@ -86,8 +85,8 @@ public abstract partial class BoardPagesTests<TBackend> where TBackend : Backend
         var page = await browser.GetStringAsync($"/players/{ana.AccountId}");
         Assert.Contains("<h1>Ana</h1>", page);
         // All time first (rank 1 with 30), this week and today (rank 2 with 8, behind Bob's 10).
-        Assert.Equal([("All time", "1", "30"), ("This week", "2", "8"), ("Today", "2", "8")], Rows(page));
-        Assert.Equal(2, ReplayLinks(page).Distinct().Count());
+        Assert.Equal([("All time", "1", "30"), ("This week", "2", "8"), ("Today", "2", "8")], BoardHtml.Rows(page));
+        Assert.Equal(2, BoardHtml.ReplayLinks(page).Distinct().Count());
 
         var none = await browser.GetStringAsync($"/players/{quiet.AccountId}");
         Assert.Contains("Player " + quiet.AccountId[..6], none);
@@ -110,55 +109,20 @@ public abstract partial class BoardPagesTests<TBackend> where TBackend : Backend
         var ana = await server.SignUpAsync("Ana");
         await Score(ana, 9);
         using var browser = server.Client();
-        Assert.Equal([("1", "Ana", "9")], Rows(Section(await browser.GetStringAsync("/"), "all-time")));
+        Assert.Equal([("1", "Ana", "9")], BoardHtml.Rows(BoardHtml.Section(await browser.GetStringAsync("/"), "all-time")));
 
         var bob = await server.SignUpAsync("Bob");
         await Score(bob, 4);
-        Assert.Equal([("1", "Ana", "9")], Rows(Section(await browser.GetStringAsync("/"), "all-time"))); // the kept page
+        Assert.Equal([("1", "Ana", "9")], BoardHtml.Rows(BoardHtml.Section(await browser.GetStringAsync("/"), "all-time"))); // the kept page
 
         var renamed = await ana.Http.PutAsJsonAsync("/v1/accounts/me/display-name", new DisplayNameRequest("Anna K"), Json.Options);
         Assert.Equal(HttpStatusCode.OK, renamed.StatusCode);
-        Assert.Equal([("1", "Anna K", "9"), ("2", "Bob", "4")], Rows(Section(await browser.GetStringAsync("/"), "all-time")));
+        Assert.Equal([("1", "Anna K", "9"), ("2", "Bob", "4")], BoardHtml.Rows(BoardHtml.Section(await browser.GetStringAsync("/"), "all-time")));
         Assert.Contains("<h1>Anna K</h1>", await browser.GetStringAsync($"/players/{ana.AccountId}"));
 
         var carl = await server.SignUpAsync("Carl");
         await Score(carl, 2);
         clock.Now += PageCache.Lifetime;
-        Assert.Equal(3, Rows(Section(await browser.GetStringAsync("/"), "all-time")).Count);
+        Assert.Equal(3, BoardHtml.Rows(BoardHtml.Section(await browser.GetStringAsync("/"), "all-time")).Count);
     }
-
-    /// <summary>The section under the heading of this id.</summary>
-    internal static string Section(string html, string id)
-    {
-        var start = html.IndexOf($"<h2 id=\"{id}\">", StringComparison.Ordinal);
-        Assert.True(start >= 0, $"no section {id}");
-        var end = html.IndexOf("</section>", start, StringComparison.Ordinal);
-        return html[start..end];
-    }
-
-    /// <summary>The first three cells of each body row, as the reader gets them (tags gone, entities read).</summary>
-    internal static List<(string, string, string)> Rows(string html) =>
-        BodyRow().Matches(html).Select(m =>
-        {
-            var cells = Cell().Matches(m.Groups[1].Value).Select(c => WebUtility.HtmlDecode(Tag().Replace(Hidden().Replace(c.Groups[1].Value, ""), ""))).ToList();
-            return (cells[0], cells[1], cells[2]);
-        }).ToList();
-
-    internal static List<string> ReplayLinks(string html) =>
-        ReplayLink().Matches(html).Select(m => WebUtility.HtmlDecode(m.Groups[1].Value)).ToList();
-
-    [GeneratedRegex("<tr[^>]*>((?:(?!</tr>).)*<td(?:(?!</tr>).)*)</tr>", RegexOptions.Singleline)]
-    private static partial Regex BodyRow();
-
-    [GeneratedRegex("<t[hd][^>]*>(.*?)</t[hd]>", RegexOptions.Singleline)]
-    private static partial Regex Cell();
-
-    [GeneratedRegex("<span class=\"(?:hidden|short)\"[^>]*>.*?</span>", RegexOptions.Singleline)]
-    private static partial Regex Hidden();
-
-    [GeneratedRegex("<[^>]+>")]
-    private static partial Regex Tag();
-
-    [GeneratedRegex("href=\"(/runs/[^\"]+)\"")]
-    private static partial Regex ReplayLink();
 }
