@@ -52,6 +52,7 @@ public static partial class Endpoints
         v1.MapPost("/accounts", SignUp).AllowAnonymous().RequireRateLimiting(RateLimits.SignUp);
         v1.MapGet("/accounts/me", GetAccount);
         v1.MapPut("/accounts/me/display-name", SetDisplayName);
+        DeviceEndpoints.Map(v1);
 
         v1.MapGet("/slots/{name}", OpenSlot);
         v1.MapPut("/slots/{name}", CommitSlot);

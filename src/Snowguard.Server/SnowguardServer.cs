@@ -67,6 +67,7 @@ public static class SnowguardServer
         });
         s.AddHostedService<SchemaMigrator>();
         s.AddSingleton<AccountStore>();
+        s.AddSingleton<DeviceStore>();
         s.AddSingleton(sp =>
         {
             var o = sp.GetRequiredService<ServerOptions>();
