@@ -20,7 +20,7 @@ namespace Snowguard.Platform;
 ///
 /// Scores: the game reports its record when a run ends in defeat, before the level's replay is finished; the
 /// report waits for that replay (<see cref="LevelRecorded"/>) and is sent with it, for the server to play back.</summary>
-public sealed class RemoteGameServices : IGameServices, ILeaderboardScreen, IOnlineStatus, IDisposable
+public sealed partial class RemoteGameServices : IGameServices, ILeaderboardScreen, IOnlineStatus, IDisposable
 {
     private const string LogPrefix = "[online] ";
 
@@ -45,6 +45,7 @@ public sealed class RemoteGameServices : IGameServices, ILeaderboardScreen, IOnl
         this.local = local;
         Server = server;
         ownHandler = handler is null ? new SocketsHttpHandler() : null;
+        this.handler = handler ?? ownHandler!;
         http = new HttpClient(handler ?? ownHandler!, disposeHandler: false) { BaseAddress = server, Timeout = timeout };
         // A score waits for the server to play its replay back (its queue and its budget): it may take longer.
         reports = new HttpClient(handler ?? ownHandler!, disposeHandler: false) { BaseAddress = server, Timeout = timeout > ReportTimeout ? timeout : ReportTimeout };
@@ -253,7 +254,10 @@ public sealed class RemoteGameServices : IGameServices, ILeaderboardScreen, IOnl
             http.DefaultRequestHeaders.Authorization = new AuthenticationHeaderValue("Bearer", saved.Value.Token);
             reports.DefaultRequestHeaders.Authorization = http.DefaultRequestHeaders.Authorization;
             using (var me = await http.GetAsync("v1/accounts/me").ConfigureAwait(false))
+            {
                 if (!me.IsSuccessStatusCode) return $"the server did not accept this computer's account ({(int)me.StatusCode})";
+                DisplayName = (string?)JsonNode.Parse(await me.Content.ReadAsStringAsync().ConfigureAwait(false))?["displayName"];
+            }
             AccountId = saved.Value.Id;
             return null;
         }
@@ -424,6 +428,7 @@ public sealed class RemoteGameServices : IGameServices, ILeaderboardScreen, IOnl
         if (pendingScore is not { } score || pendingBoard is not { } board || !Online) return;
         pendingScore = null;
         pendingBoard = null;
+        if (HoldForName(board, score, replay)) return;
         Deliver(ReportRemoteAsync(board, score, replay), answer => log.Info(LogPrefix + answer));
     }
 
