@@ -65,7 +65,8 @@ public sealed partial class RemoteGameServices
     /// <summary>A score that waits for the name prompt: held when it is, sent at once otherwise.</summary>
     private bool HoldForName(string board, long score, byte[] replay)
     {
-        if (NameWanted is null || DisplayName is not null || NameAsked) return false;
+        // A score of no wave goes on no board: nothing to ask a name for.
+        if (NameWanted is null || score < 1 || DisplayName is not null || NameAsked) return false;
         heldScore = (board, score, replay);
         NameWanted.Invoke();
         return true;

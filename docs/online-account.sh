@@ -1,0 +1,60 @@
+#!/usr/bin/env bash
+# The online account screens' screenshots, made in the game's window (Xvfb) against a real server on loopback:
+#   bash docs/online-account.sh
+# It starts the server (SQLite in a temporary folder), signs up the game's account with a name and links a
+# second computer to it (so the list has two), then opens the settings, the account screen and each of its
+# pages by clicking where a player would. For the name prompt, a headless endless run with the built-in player
+# first gives a fresh folder a record; in the window that folder's next endless run is lost without a throw, and
+# the prompt comes before its score goes to the board. Everything it starts it stops.
+set -euo pipefail
+cd "$(dirname "${BASH_SOURCE[0]}")/.."
+out=docs/screenshots
+mkdir -p "$out"
+dotnet build src/Snowguard -c Release -v quiet -nologo >/dev/null
+dotnet build src/Snowguard.Server -c Release -v quiet -nologo >/dev/null
+game=src/Snowguard/bin/Release/net10.0/Snowguard.dll
+work="$(mktemp -d)"
+port=$((38000 + RANDOM % 1000))
+url="http://127.0.0.1:$port"
+dotnet src/Snowguard.Server/bin/Release/net10.0/Snowguard.Server.dll --data-dir "$work/server" --urls "$url" >"$work/server.log" 2>&1 &
+server=$!
+trap 'kill "$server" 2>/dev/null || true; wait "$server" 2>/dev/null || true; rm -rf "$work"' EXIT
+for _ in $(seq 1 60); do curl -fs "$url/health" >/dev/null 2>&1 && break; sleep 0.5; done
+
+python3 - "$url" "$work" <<'PY'
+import hashlib, json, os, sys, urllib.request
+url, work = sys.argv[1], sys.argv[2]
+def call(method, path, body=None, token=None):
+    data = None if body is None else json.dumps(body).encode()
+    req = urllib.request.Request(url + path, data=data, method=method)
+    if data is not None: req.add_header("Content-Type", "application/json")
+    if token: req.add_header("Authorization", "Bearer " + token)
+    with urllib.request.urlopen(req, timeout=60) as r: return json.loads(r.read() or b"null")
+me = call("POST", "/v1/accounts", {"displayName": "Mira"})
+call("PUT", "/v1/accounts/me/devices/current/name", {"name": "Desk"}, me["token"])
+code = call("POST", "/v1/accounts/me/link-codes", None, me["token"])["code"]
+call("POST", "/v1/accounts/link", {"code": code, "deviceName": "Laptop"})
+key = hashlib.sha256((url + "/").encode()).hexdigest()[:16]
+os.makedirs(os.path.join(work, "game", "data", "online"), exist_ok=True)
+path = os.path.join(work, "game", "data", "online", key + ".account")
+with open(os.open(path, os.O_WRONLY | os.O_CREAT, 0o600), "w") as f: f.write(me["accountId"] + "\n" + me["token"] + "\n")
+PY
+
+shot() { # name, data folder, then options
+  local name=$1 dir=$2; shift 2
+  xvfb-run -a -s "-screen 0 1280x720x24" dotnet "$game" --seed 7 --data-dir "$dir" --services "$url" \
+    --screenshot "$out/$name.png" "$@" 2>&1 | grep -E '^screenshot' || { echo "failed: $name"; tail -5 "$work/server.log"; exit 1; }
+}
+# The settings' button (right column), then the account screen's buttons, at 1280x720.
+settings="--click 450,655@330 --click 904,480@360"
+shot settings-account "$work/game" --click 450,655@330 --after-frames 360
+shot account "$work/game" $settings --after-frames 390
+shot account-link "$work/game" $settings --click 404,332@390 --after-frames 440
+shot account-code "$work/game" $settings --click 876,332@390 --after-frames 420
+shot account-computers "$work/game" $settings --click 404,418@390 --after-frames 440
+shot account-recovery "$work/game" $settings --click 876,418@390 --click 640,332@420 --after-frames 470
+shot account-name "$work/game" $settings --click 950,184@390 --after-frames 420
+
+# The name prompt: a record first (headless, the built-in player), then an endless run lost in the window.
+timeout 300 dotnet "$game" --headless --autoplay-endless --seed 3 --frames 6000 --data-dir "$work/prompt" >/dev/null
+shot name-prompt "$work/prompt" --click 770,217@330 --after-frames "${PROMPT_FRAMES:-9000}"
