@@ -8,18 +8,8 @@
 # the prompt comes before its score goes to the board. Everything it starts it stops.
 set -euo pipefail
 cd "$(dirname "${BASH_SOURCE[0]}")/.."
-out=docs/screenshots
-mkdir -p "$out"
-dotnet build src/Snowguard -c Release -v quiet -nologo >/dev/null
-dotnet build src/Snowguard.Server -c Release -v quiet -nologo >/dev/null
-game=src/Snowguard/bin/Release/net10.0/Snowguard.dll
-work="$(mktemp -d)"
-port=$((38000 + RANDOM % 1000))
-url="http://127.0.0.1:$port"
-dotnet src/Snowguard.Server/bin/Release/net10.0/Snowguard.Server.dll --data-dir "$work/server" --urls "$url" >"$work/server.log" 2>&1 &
-server=$!
-trap 'kill "$server" 2>/dev/null || true; wait "$server" 2>/dev/null || true; rm -rf "$work"' EXIT
-for _ in $(seq 1 60); do curl -fs "$url/health" >/dev/null 2>&1 && break; sleep 0.5; done
+# shellcheck source=loopback-server.sh
+source docs/loopback-server.sh
 
 python3 - "$url" "$work" <<'PY'
 import hashlib, json, os, sys, urllib.request

@@ -36,14 +36,20 @@ public static class DeviceEndpoints
         return Results.Json(new LinkCodeResponse(code, expires), Json.Options, statusCode: StatusCodes.Status201Created);
     }
 
-    private static async Task<IResult> Link(HttpRequest request, DeviceStore devices)
+    /// <summary>A redeeming call's body: the code read (of this length) and the new computer's name, or the refusal.</summary>
+    private static async Task<(string? Code, string? Name, IResult? Refusal)> CodeAsync(HttpRequest request, int length, string what)
     {
         var body = await Body.JsonAsync<CodeRequest>(request, SmallBody);
-        if (body.Error is not null) return body.Error;
-        if (AccessCodes.Read(body.Value!.Code, AccessCodes.LinkLength) is not { } code)
-            return Body.Invalid($"a link code is {AccessCodes.LinkLength} letters and digits");
-        if (DeviceName(body.Value.DeviceName, out var name) is { } bad) return bad;
-        var linked = await devices.RedeemLinkCodeAsync(code, name, request.HttpContext.RequestAborted);
+        if (body.Error is not null) return (null, null, body.Error);
+        if (AccessCodes.Read(body.Value!.Code, length) is not { } code) return (null, null, Body.Invalid($"{what} is {length} letters and digits"));
+        return DeviceName(body.Value.DeviceName, out var name) is { } bad ? (null, null, bad) : (code, name, null);
+    }
+
+    private static async Task<IResult> Link(HttpRequest request, DeviceStore devices)
+    {
+        var (code, name, refusal) = await CodeAsync(request, AccessCodes.LinkLength, "a link code");
+        if (refusal is not null) return refusal;
+        var linked = await devices.RedeemLinkCodeAsync(code!, name, request.HttpContext.RequestAborted);
         return linked is { } l
             ? Results.Json(new SignUpResponse(l.Account.Id, l.Token, l.Account.DisplayName), Json.Options, statusCode: StatusCodes.Status201Created)
             : ApiError.Result(StatusCodes.Status404NotFound, "code-not-found", "no such link code: it may be used already or older than ten minutes");
@@ -55,12 +61,9 @@ public static class DeviceEndpoints
 
     private static async Task<IResult> Recover(HttpRequest request, DeviceStore devices)
     {
-        var body = await Body.JsonAsync<CodeRequest>(request, SmallBody);
-        if (body.Error is not null) return body.Error;
-        if (AccessCodes.Read(body.Value!.Code, AccessCodes.RecoveryLength) is not { } code)
-            return Body.Invalid($"a recovery code is {AccessCodes.RecoveryLength} letters and digits");
-        if (DeviceName(body.Value.DeviceName, out var name) is { } bad) return bad;
-        var (outcome, account, token) = await devices.RecoverAsync(code, name, request.HttpContext.RequestAborted);
+        var (code, name, refusal) = await CodeAsync(request, AccessCodes.RecoveryLength, "a recovery code");
+        if (refusal is not null) return refusal;
+        var (outcome, account, token) = await devices.RecoverAsync(code!, name, request.HttpContext.RequestAborted);
         return outcome switch
         {
             RecoveryOutcome.Recovered => Results.Json(new SignUpResponse(account!.Id, token!, account.DisplayName), Json.Options, statusCode: StatusCodes.Status201Created),

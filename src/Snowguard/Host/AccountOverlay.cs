@@ -60,17 +60,11 @@ public sealed class AccountOverlay(HostControls controls)
                     Paragraph(3, texts[TextKey.AccountOffline], screen.StatusBox, 24f * u, fade);
                 break;
             case AccountPage.Name:
-                var line = screen.Prompt ? texts.Format(TextKey.NamePromptLine, remote?.ListedName ?? "") : texts[TextKey.NameLine];
-                Paragraph(0, line, new Rectangle(c.X, c.Y, c.Width, 90f * u), 26f * u, fade);
-                Field(screen, u, now, fade);
-                controls.Label(lines[1], texts[TextKey.NameRules], new Rectangle(c.X, screen.FieldBox.Y + screen.FieldBox.Height + 12f * u, c.Width, 30f * u), 22f * u,
-                    TextAlign.Left, HostPalette.Secondary, fade);
+                FieldPage(screen, screen.Prompt ? texts.Format(TextKey.NamePromptLine, remote?.ListedName ?? "") : texts[TextKey.NameLine],
+                    texts[TextKey.NameRules], now, fade);
                 break;
             case AccountPage.Code:
-                Paragraph(0, texts[TextKey.CodeLine], new Rectangle(c.X, c.Y, c.Width, 90f * u), 26f * u, fade);
-                Field(screen, u, now, fade);
-                controls.Label(lines[1], texts[TextKey.CodeShape], new Rectangle(c.X, screen.FieldBox.Y + screen.FieldBox.Height + 12f * u, c.Width, 30f * u), 22f * u,
-                    TextAlign.Left, HostPalette.Secondary, fade);
+                FieldPage(screen, texts[TextKey.CodeLine], texts[TextKey.CodeShape], now, fade);
                 break;
             case AccountPage.Link:
                 Paragraph(0, texts[TextKey.LinkSteps], new Rectangle(c.X, c.Y, c.Width, 70f * u), 24f * u, fade);
@@ -146,6 +140,16 @@ public sealed class AccountOverlay(HostControls controls)
         AccountButton.Remove => TextKey.ComputersRemove,
         _ => TextKey.AccountBack,
     };
+
+    /// <summary>A page with a field: what it is for above it, its rule below.</summary>
+    private void FieldPage(AccountScreen screen, string line, string rule, float now, float fade)
+    {
+        var (c, u) = (screen.Content, screen.Unit);
+        Paragraph(0, line, new Rectangle(c.X, c.Y, c.Width, 90f * u), 26f * u, fade);
+        Field(screen, u, now, fade);
+        controls.Label(lines[1], rule, new Rectangle(c.X, screen.FieldBox.Y + screen.FieldBox.Height + 12f * u, c.Width, 30f * u), 22f * u,
+            TextAlign.Left, HostPalette.Secondary, fade);
+    }
 
     /// <summary>The field: a white box with what was typed and a blinking caret after it.</summary>
     private void Field(AccountScreen screen, float u, float now, float fade)

@@ -15,7 +15,7 @@ namespace Snowguard.Server.Tests.Host;
 public sealed class AccountScreenTests : IDisposable
 {
     private static readonly Uri Address = new("http://snowguard.test/");
-    private readonly List<string> folders = [];
+    private readonly TempFolders folders = new("snowguard-account-screen-");
 
     /// <summary>Steps the computer's frames until the screen's call has its answer.</summary>
     private static void Settle(Client computer, AccountScreen screen)
@@ -134,24 +134,7 @@ public sealed class AccountScreenTests : IDisposable
         Assert.Equal("Ana Bo", entry.DisplayName);
     }
 
-    private string Folder()
-    {
-        var dir = Directory.CreateTempSubdirectory("snowguard-account-screen-").FullName;
-        folders.Add(dir);
-        return dir;
-    }
+    private string Folder() => folders.New();
 
-    public void Dispose()
-    {
-        foreach (var f in folders)
-        {
-            try
-            {
-                Directory.Delete(f, recursive: true);
-            }
-            catch (IOException)
-            {
-            }
-        }
-    }
+    public void Dispose() => folders.Dispose();
 }

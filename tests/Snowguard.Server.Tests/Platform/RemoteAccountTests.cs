@@ -13,14 +13,9 @@ namespace Snowguard.Server.Tests.Platform;
 public sealed class RemoteAccountTests : IDisposable
 {
     private static readonly Uri Address = new("http://snowguard.test/");
-    private readonly List<string> folders = [];
+    private readonly TempFolders folders = new("snowguard-account-");
 
-    private string Folder()
-    {
-        var dir = Directory.CreateTempSubdirectory("snowguard-account-").FullName;
-        folders.Add(dir);
-        return dir;
-    }
+    private string Folder() => folders.New();
 
     private static string Text(byte[] data) => System.Text.Encoding.UTF8.GetString(data);
 
@@ -108,17 +103,5 @@ public sealed class RemoteAccountTests : IDisposable
         Assert.True(again.Services.NameAsked);
     }
 
-    public void Dispose()
-    {
-        foreach (var f in folders)
-        {
-            try
-            {
-                Directory.Delete(f, recursive: true);
-            }
-            catch (IOException)
-            {
-            }
-        }
-    }
+    public void Dispose() => folders.Dispose();
 }
