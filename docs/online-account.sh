@@ -12,22 +12,16 @@ cd "$(dirname "${BASH_SOURCE[0]}")/.."
 source docs/loopback-server.sh
 
 python3 - "$url" "$work" <<'PY'
-import hashlib, json, os, sys, urllib.request
+import os, sys
 url, work = sys.argv[1], sys.argv[2]
-def call(method, path, body=None, token=None):
-    data = None if body is None else json.dumps(body).encode()
-    req = urllib.request.Request(url + path, data=data, method=method)
-    if data is not None: req.add_header("Content-Type", "application/json")
-    if token: req.add_header("Authorization", "Bearer " + token)
-    with urllib.request.urlopen(req, timeout=60) as r: return json.loads(r.read() or b"null")
+sys.path.insert(0, "docs")
+import server_calls
+def call(method, path, body=None, token=None): return server_calls.call(url, method, path, body, token)
 me = call("POST", "/v1/accounts", {"displayName": "Mira"})
 call("PUT", "/v1/accounts/me/devices/current/name", {"name": "Desk"}, me["token"])
 code = call("POST", "/v1/accounts/me/link-codes", None, me["token"])["code"]
 call("POST", "/v1/accounts/link", {"code": code, "deviceName": "Laptop"})
-key = hashlib.sha256((url + "/").encode()).hexdigest()[:16]
-os.makedirs(os.path.join(work, "game", "data", "online"), exist_ok=True)
-path = os.path.join(work, "game", "data", "online", key + ".account")
-with open(os.open(path, os.O_WRONLY | os.O_CREAT, 0o600), "w") as f: f.write(me["accountId"] + "\n" + me["token"] + "\n")
+server_calls.give_game(url, os.path.join(work, "game"), me)
 PY
 
 shot() { # name, data folder, then options

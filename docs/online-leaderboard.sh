@@ -21,15 +21,12 @@ done
 timeout 120 dotnet "$game" --headless --autoplay-endless --record --seed 99 --frames 4500 --data-dir "$work/me" >/dev/null
 
 python3 - "$url" "$work" "${names[@]}" <<'PY'
-import base64, glob, hashlib, json, os, re, sys, urllib.request
+import base64, glob, os, re, sys
 url, work, names = sys.argv[1], sys.argv[2], sys.argv[3:]
 board = "CgkI5sNbx9QXEAIQ"
-def call(method, path, body=None, token=None):
-    data = None if body is None else json.dumps(body).encode()
-    req = urllib.request.Request(url + path, data=data, method=method)
-    if data is not None: req.add_header("Content-Type", "application/json")
-    if token: req.add_header("Authorization", "Bearer " + token)
-    with urllib.request.urlopen(req, timeout=60) as r: return json.loads(r.read() or b"null")
+sys.path.insert(0, "docs")
+import server_calls
+def call(method, path, body=None, token=None): return server_calls.call(url, method, path, body, token)
 def report(folder, name):
     replay = sorted(glob.glob(os.path.join(folder, "**", "*.sgreplay"), recursive=True))[-1]
     score = int(re.search(r"-w(\d+)", os.path.basename(replay)).group(1))
@@ -40,11 +37,7 @@ def report(folder, name):
     return account
 for i, name in enumerate(names): report(os.path.join(work, f"run{i}"), name)
 me = report(os.path.join(work, "me"), None)
-# The game signs in as this account: its token file, named by the server's address as the game names it.
-key = hashlib.sha256((url + "/").encode()).hexdigest()[:16]
-os.makedirs(os.path.join(work, "game", "data", "online"), exist_ok=True)
-path = os.path.join(work, "game", "data", "online", key + ".account")
-with open(os.open(path, os.O_WRONLY | os.O_CREAT, 0o600), "w") as f: f.write(me["accountId"] + "\n" + me["token"] + "\n")
+server_calls.give_game(url, os.path.join(work, "game"), me)
 PY
 
 shot() { # name, then options
