@@ -3,9 +3,8 @@
 #   bash docs/online-account.sh
 # It starts the server (SQLite in a temporary folder), signs up the game's account with a name and links a
 # second computer to it (so the list has two), then opens the settings, the account screen and each of its
-# pages by clicking where a player would. For the name prompt, a headless endless run with the built-in player
-# first gives a fresh folder a record; in the window that folder's next endless run is lost without a throw, and
-# the prompt comes before its score goes to the board. Everything it starts it stops.
+# pages by clicking where a player would, and plays an endless run on a fresh account until it is lost, for the
+# name prompt. Everything it starts it stops.
 set -euo pipefail
 cd "$(dirname "${BASH_SOURCE[0]}")/.."
 # shellcheck source=loopback-server.sh
@@ -39,6 +38,10 @@ shot account-computers "$work/game" $settings --click 404,418@390 --after-frames
 shot account-recovery "$work/game" $settings --click 876,418@390 --click 640,332@420 --after-frames 470
 shot account-name "$work/game" $settings --click 950,184@390 --after-frames 420
 
-# The name prompt: a record first (headless, the built-in player), then an endless run lost in the window.
-timeout 300 dotnet "$game" --headless --autoplay-endless --seed 3 --frames 6000 --data-dir "$work/prompt" >/dev/null
-shot name-prompt "$work/prompt" --click 770,217@330 --after-frames "${PROMPT_FRAMES:-9000}"
+# The name prompt: an endless run in the window on a fresh account, thrown at left and right for its first waves
+# (so the record is a wave or more), then lost without a throw; the prompt comes before its score goes up.
+throws=()
+for f in $(seq 400 20 4000); do
+  if (( f % 40 == 0 )); then throws+=(--click 300,450@$f); else throws+=(--click 980,450@$f); fi
+done
+shot name-prompt "$work/prompt" --click 770,217@330 "${throws[@]}" --after-frames "${PROMPT_FRAMES:-16000}"

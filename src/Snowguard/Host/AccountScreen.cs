@@ -125,7 +125,11 @@ public sealed class AccountScreen(RemoteGameServices? remote)
         account.Joined += () => Snowguard.Game.State.SaveInformation.LoadCloud(runtime);
         if (remote is not null)
         {
-            remote.NameWanted += () => account.OpenPrompt(runtime.Time.UnscaledTimeSinceStart);
+            remote.NameWanted += () =>
+            {
+                runtime.Log.Info($"[online] the first score waits for the name prompt (frame {runtime.Time.FrameCount})");
+                account.OpenPrompt(runtime.Time.UnscaledTimeSinceStart);
+            };
             account.PromptClosed += () =>
             {
                 remote.MarkNameAsked();
