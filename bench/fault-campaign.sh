@@ -1,12 +1,15 @@
 #!/usr/bin/env bash
 # The long fault campaign against the built game: >= 1,000 kills at random moments during slowed (large)
 # writes, two copies racing for one profile, every damaged-file class in every data file's place, a full
-# disk, read-only and unreadable files as a user other than root. Prints one table (trials, damaged files,
-# progress lost, hangs, crashes). Not part of `dotnet test`; about ten minutes on a 15-core machine.
+# disk, read-only and unreadable files as a user other than root, slot versions whose checksum holds
+# around no save string, lock files and leaderboards the player's copy cannot open, and the window build
+# with the GL shader cache on a full disk (on a private Xvfb, where Xvfb is installed). Prints one table
+# (trials, damaged files, progress lost, hangs, crashes). Not part of `dotnet test`; five to ten minutes
+# on a 15-core machine.
 #
 #   bash bench/fault-campaign.sh [slot-kills] [prefs-kills] [game-kills] [races]
 #
-# The full disk needs root (a 64 KiB tmpfs is mounted); the permission cases need a user other than root:
+# The full disks need root (64 KiB tmpfs mounts); the permission cases need a user other than root:
 # as root the script makes the system user "snowguard-campaign" if it is missing and runs those games as
 # that user with runuser. Run as an ordinary user, the permissions count as they are and no mount is made.
 set -euo pipefail

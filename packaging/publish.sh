@@ -130,9 +130,11 @@ macos() { # RID ARCH-AS-FILE-SAYS
   cp "$icons/$id.icns" "$app/Resources/Snowguard.icns"
   cp src/Snowguard/Fonts/LICENSE "$app/Resources/LICENSE-DejaVu.txt"
   printf 'APPL????' > "$app/PkgInfo"
-  python3 - "$app/Info.plist" "$id" "$version" <<'PY'
+  # The oldest macOS the bundle's binaries were built for (their LC_BUILD_VERSION): the bundle promises no less.
+  local minimum; minimum="$(python3 packaging/macho_minos.py "$app/MacOS/Snowguard" "$app/MacOS/libraylib.dylib")"
+  python3 - "$app/Info.plist" "$id" "$version" "$minimum" <<'PY'
 import plistlib, sys
-path, bundle_id, version = sys.argv[1:]
+path, bundle_id, version, minimum = sys.argv[1:]
 with open(path, "wb") as f:
     plistlib.dump({
         "CFBundleDevelopmentRegion": "en",
@@ -146,7 +148,7 @@ with open(path, "wb") as f:
         "CFBundleShortVersionString": version,
         "CFBundleVersion": version,
         "LSApplicationCategoryType": "public.app-category.casual-games",
-        "LSMinimumSystemVersion": "13.0",
+        "LSMinimumSystemVersion": minimum,
         "NSHighResolutionCapable": True,
         "NSHumanReadableCopyright": "Copyright (c) 2026 the Snowguard developers",
     }, f)
@@ -198,3 +200,9 @@ say "archives in $dist"
 for target in "${targets[@]}"; do
   ls -l "$dist"/Snowguard-"$version"-"$target".* | awk '{ printf "%10d  %s\n", $5, $9 }'
 done
+# The figures in docs/release.md are the archives just made, never typed (a few targets fill their rows only).
+if [ "${#targets[@]}" -eq 4 ] && [ "$dist" = "$root/dist" ]; then
+  python3 packaging/measure/sizes.py --dist "$dist" --write docs/release.md
+else
+  python3 packaging/measure/sizes.py --dist "$dist"
+fi

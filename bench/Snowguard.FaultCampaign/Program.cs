@@ -13,6 +13,7 @@ using Snowguard.Platform;
 // damaged file, a full disk, read-only and unreadable files as a user other than root. Prints one table.
 if (args.Length >= 3 && args[0] == "write-slot") return Writers.WriteSlots(args[1], int.Parse(args[2], CultureInfo.InvariantCulture));
 if (args.Length >= 3 && args[0] == "write-prefs") return Writers.WritePreferences(args[1], int.Parse(args[2], CultureInfo.InvariantCulture));
+if (args.Length >= 2 && args[0] == "report-score") return Writers.ReportScore(args[1]);
 if (args.Length < 1)
 {
     Console.Error.WriteLine("usage: Snowguard.FaultCampaign <Snowguard.dll> [slot-kills] [prefs-kills] [game-kills] [races] [user]");
@@ -44,7 +45,7 @@ namespace Snowguard.FaultCampaign
         }
     }
 
-    public sealed class Campaign(string game, int slotKills, int prefsKills, int gameKills, int races, string? user)
+    public sealed partial class Campaign(string game, int slotKills, int prefsKills, int gameKills, int races, string? user)
     {
         private static readonly TimeSpan Hang = TimeSpan.FromSeconds(60);
         private const string Slot = Writers.Slot;
@@ -68,6 +69,10 @@ namespace Snowguard.FaultCampaign
                 DamagedFiles();
                 FullDisk();
                 AsOtherUser();
+                UnreadableSaveStrings();
+                LockFiles();
+                UnreadableLeaderboards();
+                FullShaderCache();
             }
             finally
             {
@@ -315,11 +320,7 @@ namespace Snowguard.FaultCampaign
             {
                 var good = Profile(Path.Combine(mount, "p"));
                 var (main, backup) = (File.ReadAllBytes(good.Store.MainPath(Slot)), File.ReadAllBytes(good.Store.BackupPath(Slot)));
-                using (var filler = new FileStream(Path.Combine(mount, "filler"), FileMode.CreateNew))
-                {
-                    try { while (true) { filler.Write(new byte[4096]); filler.Flush(); } }
-                    catch (IOException) { }
-                }
+                FillUp(mount);
                 t.Trials++;
                 var run = RunGame(good.Root, ["--frames", "360", "--click", "236,300@240", "--key", "R@250"]);
                 if (run.Hung) t.Hangs++;
@@ -450,13 +451,7 @@ namespace Snowguard.FaultCampaign
             return Task.WhenAll(o, e).ContinueWith(_ => o.Result + "\n" + e.Result);
         }
 
-        private Process Start(string program, string[] arguments)
-        {
-            var psi = new ProcessStartInfo(program, arguments) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true, WorkingDirectory = root };
-            psi.Environment["DOTNET_CLI_TELEMETRY_OPTOUT"] = "1";
-            psi.Environment["HOME"] = root;
-            return Process.Start(psi)!;
-        }
+        private Process Start(string program, string[] arguments) => Start(program, arguments, new Dictionary<string, string?>());
 
         private static (int Code, string Output) Run(string program, string[] arguments)
         {

@@ -73,4 +73,15 @@ public static class Writers
             return null;
         }
     }
+
+    /// <summary>Reports the score 99 to the leaderboard "board" in <paramref name="directory"/> through the
+    /// game's own store and prints the best score then kept (run as another user by the campaign).</summary>
+    public static int ReportScore(string directory)
+    {
+        var store = new LeaderboardStore(directory, line => Console.Error.WriteLine(line));
+        store.Report("board", new LeaderboardEntry("ada", 99, DateTimeOffset.UtcNow));
+        var top = store.Table("board", "ada").Top;
+        Console.Out.WriteLine(top.Count > 0 ? top[0].Score : -1);
+        return 0;
+    }
 }

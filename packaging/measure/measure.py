@@ -16,6 +16,9 @@ import tarfile
 import tempfile
 import time
 
+sys.path.insert(0, os.path.dirname(__file__))
+import sizes  # noqa: E402  (the archive sizes, shared with publish.sh)
+
 ROOT = os.path.abspath(os.path.join(os.path.dirname(__file__), "..", ".."))
 
 
@@ -73,12 +76,6 @@ def main():
     work = tempfile.mkdtemp(prefix="snowguard-measure-")
     server = None
     try:
-        rows = []
-        sizes = []
-        for target, ext in (("linux-x64", "tar.gz"), ("win-x64", "zip"), ("osx-arm64", "zip"), ("osx-x64", "zip")):
-            path = os.path.join(dist, f"Snowguard-{v}-{target}.{ext}")
-            if os.path.exists(path):
-                sizes.append((target, os.path.getsize(path)))
         linux = os.path.join(dist, f"Snowguard-{v}-linux-x64.tar.gz")
         with tarfile.open(linux) as t:
             t.extractall(work, filter="data")
@@ -130,15 +127,9 @@ def main():
             for name, cmd in (("AOT build", [aot]), ("ordinary Release build", ordinary)):
                 memory[name].append(peak_memory(cmd + ["--data-dir", os.path.join(work, f"level-{r}")] + level, env))
 
-        binary = os.path.getsize(aot) / 2**20
-        lib = os.path.getsize(raylib) / 2**20
         print(f"Snowguard {v}, measured {time.strftime('%Y-%m-%d %H:%M UTC', time.gmtime())} on {os.cpu_count()} cores, "
               f"load average {os.getloadavg()[0]:.1f}, under Xvfb with Mesa's software OpenGL\n")
-        print("| Archive | Size |")
-        print("|---|---|")
-        for target, size in sizes:
-            print(f"| {target} | {size / 2**20:.1f} MiB |")
-        print(f"| linux-x64 unpacked: the AOT binary / libraylib.so | {binary:.1f} MiB / {lib:.1f} MiB (target: binary within 12 MB) |")
+        print("\n".join(sizes.table(dist, v)))
         print()
         print(f"| Process start to first drawn frame ({args.rounds} interleaved rounds, median) | ms | min–max |")
         print("|---|---|---|")

@@ -50,6 +50,7 @@ public static partial class Endpoints
         var v1 = app.MapGroup("/v1").RequireAuthorization();
 
         v1.MapPost("/accounts", SignUp).AllowAnonymous().RequireRateLimiting(RateLimits.SignUp);
+        Leaderboards.SimulationEndpoint.Map(v1);
         v1.MapGet("/accounts/me", GetAccount);
         v1.MapPut("/accounts/me/display-name", SetDisplayName);
         DeviceEndpoints.Map(v1);
@@ -189,7 +190,7 @@ public static partial class Endpoints
                 return ApiError.Result(StatusCodes.Status503ServiceUnavailable, "busy", "too many replays are waiting to be checked: report again in a few seconds");
             case VerdictKind.TimedOut:
                 return ApiError.Result(StatusCodes.Status422UnprocessableEntity, "replay-over-budget",
-                    $"the replay took longer than {pool.Options.Budget.MaxTime.TotalSeconds:0.#} s to play back");
+                    $"the replay's playback used up its time ({pool.Options.Budget.MaxTime.TotalSeconds:0.#} s of CPU time and {pool.Options.Budget.CpuPerHourOfPlay.TotalSeconds:0.#} s for each hour of play)");
         }
         var check = verdict.Check;
         if (!check.Exact) return ApiError.Result(StatusCodes.Status422UnprocessableEntity, "replay-refused", check.Problem ?? "the replay does not play back");

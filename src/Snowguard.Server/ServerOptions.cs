@@ -41,12 +41,27 @@ public sealed class ServerOptions
     public int ReplayWorkers { get; set; }
 
     public int VerifierProcesses() => ReplayWorkers > 0 ? ReplayWorkers : Leaderboards.ProcessReplayVerifier.DefaultProcesses;
-    /// <summary>Reports that may wait for a worker; 0 means two per worker. More are answered "busy".</summary>
+    /// <summary>Reports that may wait for a worker; 0 means eight per worker. A busy server queues reports
+    /// (waiting does not count against their budget); only beyond this are they answered "busy".</summary>
     public int ReplayQueue { get; set; }
-    public double ReplayQueueWaitSeconds { get; set; } = 10;
+
+    /// <summary>How long a report may wait for a worker before it is answered "busy" after all.</summary>
+    public double ReplayQueueWaitSeconds { get; set; } = 120;
     /// <summary>Frames one playback may simulate: four hours at 60 frames a second by default.</summary>
     public long ReplayMaxFrames { get; set; } = 4L * 60 * 60 * 60;
+    /// <summary>CPU seconds of a verifier process any playback may take (the game's scene built, a short run
+    /// played), on top of <see cref="ReplayCpuSecondsPerHour"/> for each hour of play the recording holds.
+    /// Time spent waiting for a worker, or a machine busy with other work, does not count.</summary>
     public double ReplayMaxSeconds { get; set; } = 10;
+
+    /// <summary>CPU seconds allowed for each hour of play in a recording: today's playback takes about 3 s
+    /// for an hour of endless play, so 60 leaves a wide margin on a slow core.</summary>
+    public double ReplayCpuSecondsPerHour { get; set; } = 60;
+
+    /// <summary>The simulation versions whose runs are played back ("Snowguard:AcceptedSimulationVersions:0");
+    /// empty means this server's own (<see cref="Snowguard.Game.Replays.SimulationVersion.Current"/>). A run of
+    /// another version is refused as recorded by an older version of Snowguard.</summary>
+    public int[] AcceptedSimulationVersions { get; set; } = [];
 
     public RateLimitOptions RateLimits { get; set; } = new();
 

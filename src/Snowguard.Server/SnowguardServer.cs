@@ -85,8 +85,9 @@ public static class SnowguardServer
             var verifier = sp.GetRequiredService<IReplayVerifier>();
             var workers = Math.Min(o.ReplayWorkers > 0 ? o.ReplayWorkers : Environment.ProcessorCount, verifier.MaxConcurrency);
             return new ReplayVerificationPool(verifier,
-                new ReplayPoolOptions(workers, o.ReplayQueue > 0 ? o.ReplayQueue : 2 * workers, TimeSpan.FromSeconds(o.ReplayQueueWaitSeconds),
-                    new ReplayBudget(o.ReplayMaxFrames, TimeSpan.FromSeconds(o.ReplayMaxSeconds))),
+                new ReplayPoolOptions(workers, o.ReplayQueue > 0 ? o.ReplayQueue : 8 * workers, TimeSpan.FromSeconds(o.ReplayQueueWaitSeconds),
+                    new ReplayBudget(o.ReplayMaxFrames, TimeSpan.FromSeconds(o.ReplayMaxSeconds)) { CpuPerHourOfPlay = TimeSpan.FromSeconds(o.ReplayCpuSecondsPerHour) })
+                { Simulations = AcceptedSimulations.From(o.AcceptedSimulationVersions) },
                 sp.GetRequiredService<ILogger<ReplayVerificationPool>>());
         });
 

@@ -1,5 +1,8 @@
+using System.CommandLine;
+using System.CommandLine.Parsing;
 using System.Globalization;
 using System.Numerics;
+using System.Text;
 using Snowguard.Engine;
 
 namespace Snowguard;
@@ -10,135 +13,210 @@ public sealed record CommandLineResult(HostOptions? Options, string? Error)
     public bool IsError => Error is not null;
 }
 
-/// <summary>Reads the executable's options. Every option that takes a value accepts it as the next
-/// argument or after "=" ("--seed 7", "--seed=7"); a repeated option keeps its last value, except the
-/// scripted inputs, which add up.</summary>
+/// <summary>Reads the executable's options with System.CommandLine, and writes the help from the same
+/// options, so the two cannot drift apart. Every option that takes a value accepts it as the next argument or
+/// after "=" ("--seed 7", "--seed=7"); a repeated option keeps its last value, except the scripted inputs,
+/// which add up. Values are read by the game's own small parsers (no reflection), so the ahead-of-time build
+/// reads them the same.</summary>
 public static class CommandLine
 {
     public const int UsageExitCode = 2;
 
-    public const string Usage = """
-        Usage: snowguard [options]
+    private const string Play = "Play:";
+    private const string Scripted = "Scripted runs (a fixed frame time; files go to a scratch folder unless --data-dir is given):";
+    private const string Replays = "Replays (every level played in the window is recorded; the last 20 are kept in DATA/replays):";
+    private const string Other = "";
 
-        Play:
-          --width W --height H   window size in pixels (default 1280x720, or the size you left it at)
-          --fullscreen           start in borderless fullscreen (F11 or Alt+Enter toggles)
-          --msaa                 smooth edges with 4x multisampling (slower on software GL)
-          --offline              play without the local game services (no sign-in, saves or leaderboard)
-          --signed-out           play signed out of the local game services
-          --fail-sign-in         make every sign-in fail, to try the signed-out paths
-          --data-dir DIR         keep preferences in DIR/config and saves in DIR/data
-          --video-url URL        the http(s) page the menu's video button opens
-          --services URL         sign in to a Snowguard server (shared leaderboard, saves that follow
-                                 you); when it cannot be reached the run plays on this computer's store
-          --seed N               repeat every random draw of a run
-          --language en|de       the language of this run's texts (English or German); the settings'
-                                 choice stays as it is
+    // Filled as the options below are made (so it comes first): each option's heading in the help.
+    private static readonly Dictionary<Option, string> Groups = new();
 
-        Scripted runs (a fixed frame time; files go to a scratch folder unless --data-dir is given):
-          --headless             run without a window and print a summary of what happened
-          --frames N             stop after N frames (headless default 600)
-          --screenshot PATH      save a PNG of the window to PATH, then exit
-          --after-frames N       the frame the screenshot is taken after (default 60)
-          --click X,Y@FRAME      press at window pixel X,Y (origin top left) at FRAME; repeatable
-          --key NAME@FRAME       press a key (R, Escape, Enter, Space, F11, M, P) at FRAME; repeatable
-          --resize W,H@FRAME     resize the window at FRAME; repeatable
-          --bench                time every frame and print the frame-time figures at the end
-          --autoplay             let the built-in player play
-          --autoplay-endless     let the built-in player play endless mode
-          --record               keep recordings of a headless run's levels in the data folder too
-          --showcase NAME@FRAME  start in the game scene and set up a moment at FRAME (default 1): battle,
-                                 victory, defeat, continue, offer, freeze, collection, achievements, opening
+    /// <summary>The key names "--key" takes: every key the game reads.</summary>
+    public static IReadOnlyList<string> KeyNames { get; } = [.. Enum.GetNames<Key>().Where(n => n != nameof(Key.None))];
 
-        Replays (every level played in the window is recorded; the last 20 are kept in DATA/replays):
-          --replay FILE          watch a recording (Space pause, Right arrow step, 1 2 3 4 speed 1x 2x 4x 8x);
-                                 with --headless, play it as fast as it goes and print what happened and
-                                 whether every checkpoint of the recording matched
+    private static readonly Option<int?> Width = Value("--width", "W", Play, "window width in pixels (default 1280, or the width you left it at)", t => Size("--width", t));
+    private static readonly Option<int?> Height = Value("--height", "H", Play, "window height in pixels (default 720, or the height you left it at)", t => Size("--height", t));
+    private static readonly Option<bool> Fullscreen = Flag("--fullscreen", Play, "start in borderless fullscreen (F11 or Alt+Enter toggles)");
+    private static readonly Option<bool> Msaa = Flag("--msaa", Play, "smooth edges with 4x multisampling (slower on software GL)");
+    private static readonly Option<bool> Offline = Flag("--offline", Play, "play without the local game services (no sign-in, saves or leaderboard)");
+    private static readonly Option<bool> SignedOut = Flag("--signed-out", Play, "play signed out of the local game services");
+    private static readonly Option<bool> FailSignIn = Flag("--fail-sign-in", Play, "make every sign-in fail, to try the signed-out paths");
+    private static readonly Option<string?> DataDir = Value("--data-dir", "DIR", Play, "keep preferences in DIR/config and saves in DIR/data", t => NonEmpty("--data-dir", t));
+    private static readonly Option<string?> VideoUrl = Value("--video-url", "URL", Play, "the http(s) page the menu's video button opens", t => Url("--video-url", t));
+    private static readonly Option<string?> Services = Value("--services", "URL", Play,
+        "sign in to a Snowguard server (shared leaderboard, saves that follow you); when it cannot be reached the run plays on this computer's store",
+        t => Url("--services", t));
+    private static readonly Option<int?> Seed = Value<int?>("--seed", "N", Play, "repeat every random draw of a run", t => Int("--seed", t, int.MinValue));
+    private static readonly Option<string?> Language = Value("--language", string.Join('|', Snowguard.Game.Texts.Catalogues.Codes), Play,
+        "the language of this run's texts (English or German); the settings' choice stays as it is", LanguageCode);
 
-          --version              print the version
-          --help                 show this text
+    private static readonly Option<bool> Headless = Flag("--headless", Scripted, "run without a window and print a summary of what happened");
+    private static readonly Option<int?> Frames = Value<int?>("--frames", "N", Scripted, "stop after N frames (headless default 600)", t => Int("--frames", t, 1));
+    private static readonly Option<string?> Screenshot = Value("--screenshot", "PATH", Scripted, "save a PNG of the window to PATH, then exit", t => NonEmpty("--screenshot", t));
+    private static readonly Option<int?> AfterFrames = Value<int?>("--after-frames", "N", Scripted, "the frame the screenshot is taken after (default 60)", t => Int("--after-frames", t, 1));
+    private static readonly Option<IReadOnlyList<ScriptedPress>> Clicks = Repeated("--click", "X,Y@FRAME", Scripted,
+        "press at window pixel X,Y (origin top left) at FRAME; repeatable", Click);
+    private static readonly Option<IReadOnlyList<ScriptedKey>> Keys = Repeated("--key", "NAME@FRAME", Scripted,
+        $"press a key at FRAME; repeatable. Keys: {string.Join(", ", KeyNames)}", KeyAt);
+    private static readonly Option<IReadOnlyList<ScriptedResize>> Resizes = Repeated("--resize", "W,H@FRAME", Scripted, "resize the window at FRAME; repeatable", ResizeAt);
+    private static readonly Option<bool> Bench = Flag("--bench", Scripted, "time every frame and print the frame-time figures at the end");
+    private static readonly Option<bool> Autoplay = Flag("--autoplay", Scripted, "let the built-in player play");
+    private static readonly Option<bool> AutoplayEndless = Flag("--autoplay-endless", Scripted, "let the built-in player play endless mode");
+    private static readonly Option<bool> Record = Flag("--record", Scripted, "keep recordings of a headless run's levels in the data folder too");
+    private static readonly Option<ScriptedShowcase?> Showcase = Value<ScriptedShowcase?>("--showcase", "NAME@FRAME", Scripted,
+        $"start in the game scene and set up a moment at FRAME (default 1): {string.Join(", ", Snowguard.Game.Diagnostics.Showcase.Names)}", ShowcaseAt);
 
-        Exit codes: 0 done, 1 the game could not run (no display, unwritable screenshot), 2 bad options,
-        3 another copy plays on this profile, 4 the game stopped on an error (a crash report is written
-        beside the log), 5 the replay file cannot be read, 6 the replay played differently from its recording.
-        """;
+    private static readonly Option<string?> Replay = Value("--replay", "FILE", Replays,
+        "watch a recording (Space pause, Right arrow step, 1 2 3 4 speed 1x 2x 4x 8x); with --headless, play it as fast as it goes "
+        + "and print what happened and whether every checkpoint of the recording matched", t => NonEmpty("--replay", t));
+
+    private static readonly Option<bool> Version = Flag("--version", Other, "print the version");
+    private static readonly Option<bool> Help = Flag("--help", Other, "show this text", "-h");
+
+    /// <summary>Not in the help: the packaging script's way to get the application icons.</summary>
+    private static readonly Option<string?> ExportIcons = Hide(Value("--export-icons", "DIR", Other, "", t => NonEmpty("--export-icons", t)));
+
+    private static readonly RootCommand Root = MakeRoot();
+
+    // Response files ("@file") and posix bundling are not the game's conventions: an argument is what it says.
+    private static readonly ParserConfiguration Configuration = new() { ResponseFileTokenReplacer = null, EnablePosixBundling = false };
+
+    private static RootCommand MakeRoot()
+    {
+        var root = new RootCommand("Snowguard");
+        // The library's own help, version and directives would answer in words of their own; the game's options do.
+        root.Options.Clear();
+        root.Directives.Clear();
+        foreach (var option in (Option[])[Width, Height, Fullscreen, Msaa, Offline, SignedOut, FailSignIn, DataDir, VideoUrl, Services, Seed, Language,
+                     Headless, Frames, Screenshot, AfterFrames, Clicks, Keys, Resizes, Bench, Autoplay, AutoplayEndless, Record, Showcase,
+                     Replay, Version, Help, ExportIcons])
+            root.Options.Add(option);
+        return root;
+    }
+
+    /// <summary>The help, made from the options: their names, value names and descriptions, in groups.</summary>
+    public static string Usage { get; } = MakeUsage();
+
+    private static string MakeUsage()
+    {
+        var text = new StringBuilder("Usage: snowguard [options]\n");
+        string? group = null;
+        foreach (var option in Root.Options)
+        {
+            if (option.Hidden) continue;
+            var heading = Groups[option];
+            if (heading != group)
+            {
+                text.Append('\n');
+                if (heading.Length > 0) text.Append(heading).Append('\n');
+                group = heading;
+            }
+            var name = option.HelpName is { } value ? $"{option.Name} {value}" : option.Name;
+            Wrap(text, $"  {name}".PadRight(25), option.Description ?? "");
+        }
+        text.Append("""
+
+            Exit codes: 0 done, 1 the game could not run (no display, unwritable screenshot), 2 bad options,
+            3 another copy plays on this profile, 4 the game stopped on an error (a crash report is written
+            beside the log), 5 the replay file cannot be read, 6 the replay played differently from its recording.
+            """);
+        return text.ToString();
+    }
+
+    /// <summary>Writes a description after its option's column, broken into lines of at most 105 characters.</summary>
+    private static void Wrap(StringBuilder text, string lead, string description)
+    {
+        const int Width = 105;
+        var line = new StringBuilder(lead.TrimEnd().Length >= 24 ? lead.TrimEnd() + " " : lead);
+        var indent = new string(' ', 25);
+        var first = true;
+        foreach (var word in description.Split(' '))
+        {
+            if (!first && line.Length + 1 + word.Length > Width)
+            {
+                text.Append(line).Append('\n');
+                line.Clear().Append(indent);
+                first = true;
+            }
+            if (!first) line.Append(' ');
+            line.Append(word);
+            first = false;
+        }
+        text.Append(line.ToString().TrimEnd()).Append('\n');
+    }
 
     public static CommandLineResult Parse(IReadOnlyList<string> args)
     {
-        var o = new HostOptions();
-        var clicks = new List<ScriptedPress>();
-        var keys = new List<ScriptedKey>();
-        var resizes = new List<ScriptedResize>();
-        for (var i = 0; i < args.Count; i++)
+        // A flag given a value ("--headless=yes") is named as such rather than as a stray argument.
+        foreach (var arg in args)
         {
-            var arg = args[i];
-            string? inline = null;
             var eq = arg.IndexOf('=');
-            var name = arg;
-            if (arg.StartsWith("--", StringComparison.Ordinal) && eq > 2)
-            {
-                name = arg[..eq];
-                inline = arg[(eq + 1)..];
-            }
-
-            string Value()
-            {
-                if (inline is not null) return inline;
-                if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal))
-                    throw new UsageException($"{name} needs a value");
-                return args[++i];
-            }
-
-            void Flag()
-            {
-                if (inline is not null) throw new UsageException($"{name} takes no value");
-            }
-
-            try
-            {
-                switch (name)
-                {
-                    case "--help" or "-h": Flag(); o = o with { Help = true }; break;
-                    case "--version": Flag(); o = o with { ShowVersion = true }; break;
-                    case "--export-icons": o = o with { ExportIconsTo = NonEmpty(name, Value()) }; break;
-                    case "--seed": o = o with { Seed = Int(name, Value(), int.MinValue) }; break;
-                    case "--headless": Flag(); o = o with { Headless = true }; break;
-                    case "--frames": o = o with { Frames = Int(name, Value(), 1) }; break;
-                    case "--screenshot": o = o with { ScreenshotPath = NonEmpty(name, Value()) }; break;
-                    case "--after-frames": o = o with { AfterFrames = Int(name, Value(), 1) }; break;
-                    case "--offline": Flag(); o = o with { Offline = true }; break;
-                    case "--data-dir": o = o with { DataDir = NonEmpty(name, Value()) }; break;
-                    case "--fail-sign-in": Flag(); o = o with { FailSignIn = true }; break;
-                    case "--signed-out": Flag(); o = o with { SignedOut = true }; break;
-                    case "--width": o = o with { Width = Size(name, Value()) }; break;
-                    case "--height": o = o with { Height = Size(name, Value()) }; break;
-                    case "--fullscreen": Flag(); o = o with { Fullscreen = true }; break;
-                    case "--msaa": Flag(); o = o with { Msaa = true }; break;
-                    case "--autoplay": Flag(); o = o with { Autoplay = true }; break;
-                    case "--autoplay-endless": Flag(); o = o with { Autoplay = true, AutoplayMode = Snowguard.Game.GameModes.Endless }; break;
-                    case "--bench": Flag(); o = o with { Bench = true }; break;
-                    case "--video-url": o = o with { VideoUrl = Url(name, Value()) }; break;
-                    case "--services": o = o with { ServicesUrl = Url(name, Value()) }; break;
-                    case "--click": clicks.Add(Click(Value())); break;
-                    case "--key": keys.Add(KeyAt(Value())); break;
-                    case "--resize": resizes.Add(ResizeAt(Value())); break;
-                    case "--replay": o = o with { ReplayPath = NonEmpty(name, Value()) }; break;
-                    case "--record": Flag(); o = o with { Record = true }; break;
-                    case "--showcase": o = o with { Showcase = ShowcaseAt(Value()) }; break;
-                    case "--language": o = o with { Language = Language(name, Value()) }; break;
-                    default:
-                        throw new UsageException(arg.StartsWith('-') ? $"unknown option '{arg}'" : $"unexpected argument '{arg}'");
-                }
-            }
-            catch (UsageException e)
-            {
-                return new CommandLineResult(null, e.Message);
-            }
+            if (!arg.StartsWith("--", StringComparison.Ordinal) || eq <= 2) continue;
+            if (Root.Options.FirstOrDefault(o => o.Name == arg[..eq]) is { Arity.MaximumNumberOfValues: 0 } flag)
+                return new CommandLineResult(null, $"{flag.Name} takes no value");
         }
 
-        o = o with { Clicks = clicks, Keys = keys, Resizes = resizes };
+        var result = Root.Parse(args, Configuration);
+        if (FirstError(result, args) is { } error) return new CommandLineResult(null, error);
+
+        var o = new HostOptions
+        {
+            Help = result.GetValue(Help),
+            ShowVersion = result.GetValue(Version),
+            ExportIconsTo = result.GetValue(ExportIcons),
+            Seed = result.GetValue(Seed),
+            Headless = result.GetValue(Headless),
+            Frames = result.GetValue(Frames),
+            ScreenshotPath = result.GetValue(Screenshot),
+            AfterFrames = result.GetValue(AfterFrames),
+            Offline = result.GetValue(Offline),
+            DataDir = result.GetValue(DataDir),
+            FailSignIn = result.GetValue(FailSignIn),
+            SignedOut = result.GetValue(SignedOut),
+            Width = result.GetValue(Width),
+            Height = result.GetValue(Height),
+            Fullscreen = result.GetValue(Fullscreen),
+            Msaa = result.GetValue(Msaa),
+            Autoplay = result.GetValue(Autoplay) || result.GetValue(AutoplayEndless),
+            Bench = result.GetValue(Bench),
+            VideoUrl = result.GetValue(VideoUrl),
+            ServicesUrl = result.GetValue(Services),
+            Clicks = result.GetValue(Clicks) ?? [],
+            Keys = result.GetValue(Keys) ?? [],
+            Resizes = result.GetValue(Resizes) ?? [],
+            ReplayPath = result.GetValue(Replay),
+            Record = result.GetValue(Record),
+            Showcase = result.GetValue(Showcase),
+            Language = result.GetValue(Language),
+        };
+        if (result.GetValue(AutoplayEndless)) o = o with { AutoplayMode = Snowguard.Game.GameModes.Endless };
         var conflict = Conflicts(o);
         return conflict is null ? new CommandLineResult(o, null) : new CommandLineResult(null, conflict);
+    }
+
+    /// <summary>The first thing wrong, in the order of the arguments, in the game's own words.</summary>
+    private static string? FirstError(ParseResult result, IReadOnlyList<string> args)
+    {
+        if (result.Errors.Count == 0) return null;
+        var problems = new List<(int At, string Message)>();
+        foreach (var token in result.UnmatchedTokens)
+            problems.Add((IndexOf(args, token), token.StartsWith('-') ? $"unknown option '{token}'" : $"unexpected argument '{token}'"));
+        foreach (var error in result.Errors)
+        {
+            if (error.SymbolResult is not OptionResult { Option: var option } found) continue;
+            var at = found.IdentifierToken is { } id ? IndexOf(args, id.Value) : args.Count;
+            // The library's words for a missing value; the game's own parsers say the rest.
+            var message = found.Tokens.Count == 0 ? $"{option.Name} needs a value" : error.Message;
+            problems.Add((at, message));
+        }
+        if (problems.Count == 0) return result.Errors[0].Message;
+        return problems.OrderBy(p => p.At).First().Message;
+    }
+
+    private static int IndexOf(IReadOnlyList<string> args, string token)
+    {
+        for (var i = 0; i < args.Count; i++)
+            if (args[i] == token || args[i].StartsWith(token + "=", StringComparison.Ordinal)) return i;
+        return args.Count;
     }
 
     private static string? Conflicts(HostOptions o)
@@ -160,6 +238,68 @@ public static class CommandLine
         return null;
     }
 
+    // ---- the options' kinds ----
+
+    private static Option<bool> Flag(string name, string group, string description, params string[] aliases)
+    {
+        var option = new Option<bool>(name, aliases) { Description = description, Arity = ArgumentArity.Zero };
+        Groups[option] = group;
+        return option;
+    }
+
+    /// <summary>An option with one value; given again, the last one counts. <paramref name="read"/> turns the
+    /// text into the value or throws a <see cref="UsageException"/> that says what is wrong.</summary>
+    private static Option<T> Value<T>(string name, string helpName, string group, string description, Func<string, T> read)
+    {
+        var option = new Option<T>(name)
+        {
+            Description = description,
+            HelpName = helpName,
+            Arity = ArgumentArity.OneOrMore,
+            CustomParser = result => Read(result, tokens => read(tokens[^1])),
+        };
+        Groups[option] = group;
+        return option;
+    }
+
+    /// <summary>An option that may be given many times; its values add up in order.</summary>
+    private static Option<IReadOnlyList<T>> Repeated<T>(string name, string helpName, string group, string description, Func<string, T> read)
+    {
+        var option = new Option<IReadOnlyList<T>>(name)
+        {
+            Description = description,
+            HelpName = helpName,
+            Arity = ArgumentArity.OneOrMore,
+            CustomParser = result => Read<IReadOnlyList<T>>(result, tokens => [.. tokens.Select(read)]),
+        };
+        Groups[option] = group;
+        return option;
+    }
+
+    private static T? Read<T>(ArgumentResult result, Func<string[], T> read)
+    {
+        try
+        {
+            var tokens = result.Tokens.Select(t => t.Value).ToArray();
+            // An option is never a value: "--seed --headless" lacks the seed.
+            if (tokens.Any(t => t.StartsWith("--", StringComparison.Ordinal))) throw new UsageException($"{((OptionResult)result.Parent!).Option.Name} needs a value");
+            return read(tokens);
+        }
+        catch (UsageException e)
+        {
+            result.AddError(e.Message);
+            return default;
+        }
+    }
+
+    private static Option<T> Hide<T>(Option<T> option)
+    {
+        option.Hidden = true;
+        return option;
+    }
+
+    // ---- the values ----
+
     private static int Int(string name, string text, int min)
     {
         if (!int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var v))
@@ -168,22 +308,22 @@ public static class CommandLine
         return v;
     }
 
-    private static int Size(string name, string text)
+    private static int? Size(string name, string text)
     {
         var v = Int(name, text, 64);
         if (v > 16384) throw new UsageException($"{name} must be at most 16384, not {v}");
         return v;
     }
 
-    private static string Language(string name, string text) =>
+    private static string? LanguageCode(string text) =>
         Snowguard.Game.Texts.Catalogues.Find(text) is { } found
             ? found.Code
-            : throw new UsageException($"{name} must be one of {string.Join(", ", Snowguard.Game.Texts.Catalogues.Codes)}, not '{text}'");
+            : throw new UsageException($"--language must be one of {string.Join(", ", Snowguard.Game.Texts.Catalogues.Codes)}, not '{text}'");
 
-    private static string NonEmpty(string name, string text) =>
+    private static string? NonEmpty(string name, string text) =>
         text.Length == 0 ? throw new UsageException($"{name} needs a value") : text;
 
-    private static string Url(string name, string text) =>
+    private static string? Url(string name, string text) =>
         WebAddress.IsHttp(text) ? text : throw new UsageException($"{name} needs an http or https address, not '{text}'");
 
     /// <summary>"X,Y@FRAME".</summary>
@@ -199,17 +339,17 @@ public static class CommandLine
         return new ScriptedPress(new Vector2(x, y), frame);
     }
 
-    /// <summary>"NAME@FRAME".</summary>
+    /// <summary>"NAME@FRAME", NAME one of <see cref="KeyNames"/> in any case.</summary>
     private static ScriptedKey KeyAt(string text)
     {
         var (what, frame) = SplitFrame("--key", text, "NAME@FRAME");
-        if (!Enum.TryParse<Key>(what, ignoreCase: true, out var key) || key == Key.None || int.TryParse(what, out _))
-            throw new UsageException($"--key: unknown key '{what}' (known: {string.Join(", ", Enum.GetNames<Key>().Where(n => n != nameof(Key.None)))})");
-        return new ScriptedKey(key, frame);
+        if (KeyNames.FirstOrDefault(n => string.Equals(n, what, StringComparison.OrdinalIgnoreCase)) is not { } name)
+            throw new UsageException($"--key: unknown key '{what}' (known: {string.Join(", ", KeyNames)})");
+        return new ScriptedKey(Enum.Parse<Key>(name), frame);
     }
 
-    /// <summary>"W,H@FRAME".</summary>
-    private static ScriptedShowcase ShowcaseAt(string text)
+    /// <summary>"NAME" or "NAME@FRAME".</summary>
+    private static ScriptedShowcase? ShowcaseAt(string text)
     {
         var at = text.LastIndexOf('@');
         var name = at < 0 ? text : text[..at];
@@ -221,12 +361,13 @@ public static class CommandLine
         return new ScriptedShowcase(name, frame);
     }
 
+    /// <summary>"W,H@FRAME".</summary>
     private static ScriptedResize ResizeAt(string text)
     {
         var (what, frame) = SplitFrame("--resize", text, "W,H@FRAME");
         var parts = what.Split(',');
         if (parts.Length != 2) throw new UsageException($"--resize needs W,H@FRAME, not '{text}'");
-        return new ScriptedResize(Size("--resize", parts[0]), Size("--resize", parts[1]), frame);
+        return new ScriptedResize(Size("--resize", parts[0])!.Value, Size("--resize", parts[1])!.Value, frame);
     }
 
     private static (string What, int Frame) SplitFrame(string name, string text, string shape)

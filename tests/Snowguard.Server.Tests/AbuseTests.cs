@@ -222,13 +222,13 @@ public abstract class AbuseTests<TBackend> where TBackend : Backend, new()
             await busy.AssertRefusedAsync(HttpStatusCode.ServiceUnavailable, "busy");
             Assert.NotNull(busy.Headers.RetryAfter);
         }
-        // Meanwhile everything else is answered at once.
+        // Meanwhile everything else is answered while the pool is still full: the held reports only end when the
+        // gate opens (or after its 60 s), so calls that queued behind them would finish after them.
         var other = await server.SignUpAsync();
-        var clock = Stopwatch.StartNew();
         await other.CommitAsync(0, 5, [1]);
         Assert.Equal(1, (await other.OpenAsync()).Version);
         Assert.Empty((await other.GetAsync<LeaderboardResponse>($"/v1/leaderboards/{Board}")).Entries);
-        Assert.True(clock.Elapsed < TimeSpan.FromSeconds(5), $"other calls took {clock.Elapsed}");
+        Assert.All(held, report => Assert.False(report.IsCompleted, "a held report ended before the other calls were answered"));
 
         gate.Release.Release(100);
         foreach (var report in held) Assert.Equal(HttpStatusCode.OK, (await report).StatusCode);

@@ -199,7 +199,13 @@ public sealed class GameAgainstServerProcessTests(ServerProcess server) : IClass
         Assert.DoesNotContain("cannot be used", error);
         Assert.DoesNotContain("did not answer", error);
         var tokenFile = TokenFile(dir);
-        if (!OperatingSystem.IsWindows()) Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(tokenFile));
+        if (!OperatingSystem.IsWindows())
+        {
+            Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(tokenFile));
+            // Every folder the game made, the token's among them, is the player's alone.
+            foreach (var made in Directory.EnumerateDirectories(dir, "*", SearchOption.AllDirectories))
+                Assert.True(File.GetUnixFileMode(made) == PrivateFiles.DirectoryMode, $"{made} is {Convert.ToString((int)File.GetUnixFileMode(made), 8)}");
+        }
         var lines = File.ReadAllLines(tokenFile);
         using var http = As(dir);
         var me = await http.GetFromJsonAsync<JsonElement>("v1/accounts/me");

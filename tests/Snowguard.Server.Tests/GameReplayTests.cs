@@ -106,7 +106,7 @@ public sealed class GameReplayTests
     public static TheoryData<string, ReplayResult, string> Results => new()
     {
         { "unreadable", new ReplayResult { Problem = ReplayProblem.Damaged, Error = "its checksum does not match" }, "the replay cannot be played: its checksum does not match" },
-        { "out of time", new ReplayResult { TimedOut = true, CheckpointsTotal = 3 }, "the playback ran past 2 s" },
+        { "out of time", new ReplayResult { TimedOut = true, CheckpointsTotal = 3 }, "more than its 2 s of CPU time" },
         { "a checkpoint differs", new ReplayResult { FirstMismatchFrame = 60, ExpectedHash = 1, ActualHash = 2, CheckpointsChecked = 3, CheckpointsTotal = 3, Summary = new ReplaySummary { LevelStarted = true, Endless = true } }, "from frame 60" },
         { "checkpoints left unplayed", new ReplayResult { CheckpointsChecked = 2, CheckpointsTotal = 3, Summary = new ReplaySummary { LevelStarted = true, Endless = true } }, "2 of 3 checkpoints" },
         { "no level played", new ReplayResult { Summary = new ReplaySummary() }, "not an endless-mode run" },

@@ -104,6 +104,7 @@ public abstract class LeaderboardTests<TBackend> where TBackend : Backend, new()
     {
         await using var server = await StartAsync(new()
         {
+            // The slow toy replay counts 300 ms of playback against this budget, whatever the machine's load.
             Settings = { ["Snowguard:ReplayMaxFrames"] = "1000", ["Snowguard:ReplayMaxSeconds"] = "0.1" },
         });
         var player = await server.SignUpAsync();

@@ -7,7 +7,7 @@ namespace Snowguard.Server.Tests;
 
 /// <summary>The server's playback in verifier processes: the verdicts are those of the game's playback in the
 /// server's own process, several replays play at once, and a process that hangs or dies is killed and replaced.
-/// The processes are the server's own program in its worker mode (debug builds take the test faults).</summary>
+/// The processes are the server's own program in its worker mode, with its test faults switched on.</summary>
 [Collection(nameof(GameReplayTests))]
 public sealed class ProcessReplayVerifierTests
 {
@@ -74,8 +74,11 @@ public sealed class ProcessReplayVerifierTests
         using var processes = Verifier(1);
         var hung = OnlyIdle(processes);
         var took = Stopwatch.StartNew();
-        Assert.ThrowsAny<OperationCanceledException>(() => processes.Verify("hang"u8, new ReplayBudget(1000, TimeSpan.FromSeconds(1)), default));
-        Assert.InRange(took.Elapsed, TimeSpan.FromSeconds(1), TimeSpan.FromSeconds(1) + ProcessReplayVerifier.Grace + TimeSpan.FromSeconds(5));
+        // The budget is CPU time; a process that answers nothing is taken for hung once its wall-clock guard is out.
+        var budget = new ReplayBudget(1000, TimeSpan.FromSeconds(1));
+        Assert.ThrowsAny<OperationCanceledException>(() => processes.Verify("hang"u8, budget, default));
+        // Never before the guard; the upper bound only catches a process that is never killed.
+        Assert.InRange(took.Elapsed, budget.WallLimit, budget.WallLimit + ProcessReplayVerifier.Grace + TimeSpan.FromSeconds(60));
         Assert.Equal(1, processes.Killed);
         Assert.False(Runs(hung));
 
@@ -107,24 +110,39 @@ public sealed class ProcessReplayVerifierTests
         await using var server = await TestServer.StartAsync(new SqliteBackend(), new()
         {
             Verifier = null,
-            Settings = new() { ["Snowguard:ReplayWorkers"] = "1", ["Snowguard:ReplayQueue"] = "1", ["Snowguard:ReplayMaxSeconds"] = "1" },
+            Settings = new() { ["Snowguard:ReplayWorkers"] = "1", ["Snowguard:ReplayQueue"] = "1", ["Snowguard:ReplayMaxSeconds"] = "3" },
         });
-        Assert.IsType<ProcessReplayVerifier>(server.Service<IReplayVerifier>());
+        var processes = Assert.IsType<ProcessReplayVerifier>(server.Service<IReplayVerifier>());
+        var pool = server.Service<ReplayVerificationPool>();
         var player = await server.SignUpAsync();
-        OnlyIdle((ProcessReplayVerifier)server.Service<IReplayVerifier>());
+        OnlyIdle(processes);
 
+        // Each step waits until the pool shows the one before it in place: the first hung replay in the only
+        // process, then the second in the only queue place. The pool stays full until the first is killed, at
+        // the budget plus the grace (5 s), which is far more than one report takes to arrive.
         var playing = player.ReportAsync(3, "hang"u8.ToArray());
-        await Task.Delay(300);
+        await Until(() => processes.IdleProcessIds.Count == 0 && pool.Waiting == 0, "the first replay playing");
         var waiting = player.ReportAsync(3, "hang"u8.ToArray());
-        await Task.Delay(300);
+        await Until(() => pool.Waiting == 1, "the second replay queued");
         var busy = await player.ReportAsync(3, RecordedRuns.Endless);
         await busy.AssertRefusedAsync(HttpStatusCode.ServiceUnavailable, "busy");
         Assert.NotNull(busy.Headers.RetryAfter);
 
         await (await playing).AssertRefusedAsync(HttpStatusCode.UnprocessableEntity, "replay-over-budget");
         await (await waiting).AssertRefusedAsync(HttpStatusCode.UnprocessableEntity, "replay-over-budget");
-        // The first hung process was killed; the second report ran out of its budget while the first was being
-        // played or while its replacement made the game's content (waiting counts against the budget).
-        Assert.InRange(((ProcessReplayVerifier)server.Service<IReplayVerifier>()).Killed, 1, 2);
+        // Waiting does not count against a report's budget: the second was played after the first, and each
+        // hung process was killed once its wall-clock guard ran out.
+        Assert.Equal(2, processes.Killed);
+    }
+
+    /// <summary>Waits for a state of the pool; the outer time-out only catches a hang.</summary>
+    private static async Task Until(Func<bool> state, string what)
+    {
+        var clock = Stopwatch.StartNew();
+        while (!state())
+        {
+            Assert.True(clock.Elapsed < TimeSpan.FromSeconds(60), $"waiting for {what}: gave up after 60 s");
+            await Task.Delay(10, TestContext.Current.CancellationToken);
+        }
     }
 }

@@ -6,7 +6,8 @@ namespace Snowguard.Server.Testing;
 /// playback is wired in: a replay is "SGTR", then one byte per frame (0 a plain frame, 1 a frame in which a wave
 /// is cleared, 2 a frame that takes a millisecond to simulate) and a 64-bit FNV-1a checksum of everything before
 /// it. Playback walks every frame, so its cost grows with the run, like the real one; an edited replay fails
-/// the checksum.</summary>
+/// the checksum. A slow frame's millisecond is counted against the budget's time as the real playback's CPU
+/// time is, so a replay of enough of them is over budget on any machine, however quick or busy.</summary>
 public sealed class ToyReplayVerifier(int workPerFrame = 0) : IReplayVerifier
 {
     private static ReadOnlySpan<byte> Magic => "SGTR"u8;
@@ -34,6 +35,7 @@ public sealed class ToyReplayVerifier(int workPerFrame = 0) : IReplayVerifier
         if (Fnv(body) != BitConverter.ToUInt64(replay[^8..])) return ReplayCheck.Refused("the replay does not match its own record: it was edited");
 
         long waves = 0, frames = 0;
+        var spent = TimeSpan.Zero;
         var state = 17UL;
         foreach (var frame in body[Magic.Length..])
         {
@@ -43,7 +45,11 @@ public sealed class ToyReplayVerifier(int workPerFrame = 0) : IReplayVerifier
             switch (frame)
             {
                 case WaveCleared: waves++; break;
-                case Slow: Thread.Sleep(1); break;
+                case Slow:
+                    Thread.Sleep(1);
+                    spent += TimeSpan.FromMilliseconds(1);
+                    if (spent > budget.MaxTime) return ReplayCheck.Refused("the playback used up its time", frames) with { OverBudget = true };
+                    break;
                 case Plain: break;
                 default: return ReplayCheck.Refused($"unknown frame kind {frame}", frames);
             }

@@ -89,13 +89,14 @@ public sealed class Transform
         {
             if (Has(Kept.Matrix)) return worldMatrix;
             var m = LocalMatrix;
-            var world = Parent is null ? m : m * Parent.LocalToWorld;
+            var world = Parent is null ? m : ExactGeometry.Multiply(m, Parent.LocalToWorld);
             return Keep(Kept.Matrix, ref worldMatrix, world);
         }
     }
 
     // Most objects are not rotated: their matrix is built without trigonometry, which the visibility
-    // and physics phases feel with hundreds of objects.
+    // and physics phases feel with hundreds of objects. Every product here is written out (ExactGeometry)
+    // and the sine is the game's own, so a placement has the same bits on every build and system.
     private Matrix3x2 LocalMatrix
     {
         get
@@ -106,8 +107,7 @@ public sealed class Transform
                 m = new Matrix3x2(localScale.X, 0, 0, localScale.Y, localPosition.X, localPosition.Y);
             else
             {
-                var r = localRotation * MathF.PI / 180f;
-                var (sin, cos) = MathF.SinCos(r);
+                var (sin, cos) = ExactMath.SinCosDegrees(localRotation);
                 m = new Matrix3x2(localScale.X * cos, localScale.X * sin, -localScale.Y * sin, localScale.Y * cos, localPosition.X, localPosition.Y);
             }
             return Keep(Kept.LocalMatrix, ref localMatrix, m);
@@ -124,7 +124,7 @@ public sealed class Transform
             var z = localPosition.Z;
             for (var t = Parent; t is not null; t = t.Parent)
             {
-                p = Vector2.Transform(p, t.LocalMatrix);
+                p = ExactGeometry.Apply(p, t.LocalMatrix);
                 z += t.localPosition.Z;
             }
             return Keep(Kept.Position, ref worldPosition, new Vector3(p, z));
@@ -136,8 +136,8 @@ public sealed class Transform
                 LocalPosition = value;
                 return;
             }
-            Matrix3x2.Invert(Parent.LocalToWorld, out var inv);
-            var p = Vector2.Transform(new Vector2(value.X, value.Y), inv);
+            ExactGeometry.Invert(Parent.LocalToWorld, out var inv);
+            var p = ExactGeometry.Apply(new Vector2(value.X, value.Y), inv);
             LocalPosition = new Vector3(p, value.Z - Parent.Position.Z);
         }
     }

@@ -74,7 +74,7 @@ internal struct ColliderShape
         if (a.Kind == Circle && b.Kind == Circle)
         {
             var r = a.Radius + b.Radius;
-            return Vector2.DistanceSquared(a.Center, b.Center) <= r * r;
+            return ExactGeometry.DistanceSquared(a.Center, b.Center) <= r * r;
         }
         if (a.Kind == Circle && b.Kind == Box) return CircleBox(a, b);
         if (a.Kind == Box && b.Kind == Circle) return CircleBox(b, a);
@@ -86,6 +86,6 @@ internal struct ColliderShape
         var p = circle.Center;
         var q = Vector2.Clamp(p, box.Min, box.Max);
         var r = circle.Radius;
-        return Vector2.DistanceSquared(p, q) <= r * r;
+        return ExactGeometry.DistanceSquared(p, q) <= r * r;
     }
 }

@@ -335,7 +335,7 @@ public sealed class Physics2D
         if (a is CircleCollider2D ca && b is CircleCollider2D cb)
         {
             var r = ca.WorldRadius + cb.WorldRadius;
-            return Vector2.DistanceSquared(ca.WorldCenter, cb.WorldCenter) <= r * r;
+            return ExactGeometry.DistanceSquared(ca.WorldCenter, cb.WorldCenter) <= r * r;
         }
         if (a is CircleCollider2D c1 && b is BoxCollider2D b1) return CircleBox(c1, b1);
         if (a is BoxCollider2D b2 && b is CircleCollider2D c2) return CircleBox(c2, b2);
@@ -350,6 +350,6 @@ public sealed class Physics2D
         var p = c.WorldCenter;
         var q = Vector2.Clamp(p, min, max);
         var r = c.WorldRadius;
-        return Vector2.DistanceSquared(p, q) <= r * r;
+        return ExactGeometry.DistanceSquared(p, q) <= r * r;
     }
 }

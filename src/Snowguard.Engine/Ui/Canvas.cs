@@ -26,9 +26,9 @@ public sealed class Canvas : Component
             var w = Math.Max(1, Runtime.Screen.Width);
             var h = Math.Max(1, Runtime.Screen.Height);
             if (Expand) return Math.Min(w / ReferenceWidth, h / ReferenceHeight);
-            var lw = MathF.Log2(w / ReferenceWidth);
-            var lh = MathF.Log2(h / ReferenceHeight);
-            return MathF.Pow(2, lw + (lh - lw) * Match);
+            var lw = ExactMath.Log2(w / ReferenceWidth);
+            var lh = ExactMath.Log2(h / ReferenceHeight);
+            return (float)ExactMath.Exp2(lw + (lh - lw) * Match);
         }
     }
 

@@ -96,6 +96,9 @@ public sealed class AutoplayPlayer
 
     public long Frames { get; private set; }
 
+    /// <summary>The trolls the player keeps anything about (the ones it aimed at, the ones it counts).</summary>
+    public int RememberedTrolls => aimedAt.Count + alive.Count;
+
     /// <summary>Where each click went (screen pixels) and when (the player's clock, game seconds), if a
     /// caller asks for the list; the difficulty measure's tests read it.</summary>
     public List<(float Time, Vector2 Screen)>? ClickLog { get; init; }
@@ -277,12 +280,27 @@ public sealed class AutoplayPlayer
             alive.Remove(t);
             aimedAt.Remove(t);
         }
+        ForgetOldAims();
         var enemies = rt.Find(ObjectNames.Enemies);
         if (enemies is null) return;
         for (var i = 0; i < enemies.Transform.ChildCount; i++)
             if (enemies.Transform.GetChild(i).GameObject.GetComponent<TrollBehaviour>() is { IsDestroyed: false } troll)
                 alive.Add(troll);
     }
+
+    /// <summary>Drops the aims that no longer hold the player back. The player sees late, so it may aim at a
+    /// troll that is already gone, one it never counted among the living; kept, such aims would pile up
+    /// level after level. An aim older than the throw's lead and the reaction delay decides nothing any
+    /// more, so forgetting it leaves the play exactly as it was.</summary>
+    private void ForgetOldAims()
+    {
+        stale.Clear();
+        foreach (var (troll, at) in aimedAt)
+            if (now >= at + LeadTime + Skill.ReactionDelay) stale.Add(troll);
+        foreach (var troll in stale) aimedAt.Remove(troll);
+    }
+
+    private readonly List<TrollBehaviour> stale = new();
 
     private static void PressUi(Runtime rt, GameObject button)
     {

@@ -88,8 +88,8 @@ public sealed class SantaController : Behaviour, IAnimationEventReceiver
     {
         var d = target - origin;
         var flat = new Vector3(d.X, 0, d.Z);
-        var dist = flat.Length();
-        var vx = dist == 0 ? 0 : Vector3.Normalize(flat).X * (dist / time);
+        var dist = ExactGeometry.Length(flat);
+        var vx = dist == 0 ? 0 : ExactGeometry.Normalize(flat).X * (dist / time);
         var g = MathF.Abs(Runtime.Physics.Gravity3D.Y);
         var vy = d.Y / time + 0.5f * g * time;
         return new Vector2(vx, vy);

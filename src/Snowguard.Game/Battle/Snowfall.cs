@@ -29,7 +29,7 @@ public sealed class Snowfall : Behaviour
         for (var i = 0; i < phase.Length; i++)
         {
             phase[i] = random.Range(0f, 6.28f);
-            pace[i] = 0.7f + 0.3f * MathF.Sin(phase[i] * 3.1f);
+            pace[i] = 0.7f + 0.3f * ExactMath.Sin(phase[i] * 3.1f);
         }
     }
 
@@ -43,7 +43,7 @@ public sealed class Snowfall : Behaviour
             var p = flake.LocalPosition;
             var speed = fallSpeed * pace[i];
             p.Y -= speed * dt;
-            p.X += MathF.Sin(t * 0.9f + phase[i]) * sway * dt;
+            p.X += ExactMath.Sin(t * 0.9f + phase[i]) * sway * dt;
             if (p.Y < bottom) p.Y = top;
             if (p.X > halfWidth) p.X = -halfWidth;
             else if (p.X < -halfWidth) p.X = halfWidth;

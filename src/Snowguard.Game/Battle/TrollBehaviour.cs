@@ -130,7 +130,7 @@ public sealed class TrollBehaviour : Behaviour
         var d = target - p;
         Face(d.X);
         var step = moveSpeed * Runtime.Time.DeltaTime;
-        var len = d.Length();
+        var len = ExactGeometry.Length(d);
         Transform.Position = len <= step || len == 0 ? target : p + d / len * step;
     }
 

@@ -17,6 +17,6 @@ public sealed class Twinkle : Behaviour
         if (sr is null) return;
         var t = Runtime.Time.TimeSinceStart / period + offset;
         var c = sr.Color;
-        sr.Color = c with { A = 0.55f + 0.45f * (0.5f + 0.5f * MathF.Sin(t * MathF.Tau)) };
+        sr.Color = c with { A = 0.55f + 0.45f * (0.5f + 0.5f * ExactMath.Sin(t * ExactMath.Tau)) };
     }
 }

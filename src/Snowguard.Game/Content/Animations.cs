@@ -74,7 +74,7 @@ public static class Animations
         {
             Pose = (o, u) =>
             {
-                var angle = u < 0.4f ? MathF.Sin(u / 0.4f * MathF.Tau * 2) * 7f * (1 - u / 0.4f) : 0f;
+                var angle = u < 0.4f ? ExactMath.Sin(u / 0.4f * ExactMath.Tau * 2) * 7f * (1 - u / 0.4f) : 0f;
                 o.Transform.LocalRotation = angle;
             },
         }, isDefault: true);
@@ -85,9 +85,9 @@ public static class Animations
         {
             Pose = (o, u) =>
             {
-                var s = 1f + 0.07f * MathF.Sin(u * MathF.Tau);
+                var s = 1f + 0.07f * ExactMath.Sin(u * ExactMath.Tau);
                 o.Transform.LocalScale = new Vector3(s, s, 1);
-                o.Transform.LocalRotation = 4f * MathF.Sin(u * MathF.Tau + 1f);
+                o.Transform.LocalRotation = 4f * ExactMath.Sin(u * ExactMath.Tau + 1f);
             },
         }, isDefault: true);
 

@@ -70,12 +70,12 @@ public sealed partial class GameContent
         ReindeerMedal = col.ReindeerMedal;
         LetterSeal = col.LetterSeal;
         Glow = art.Reindeer.Glow;
-        ThrowOriginLocal = ThrowerArt.ThrowOriginLocal;
+        ThrowOriginLocal = ArtPoints.ThrowOrigin;
         TrollPortrait = art.TrollWalk(1, false, true)[0];
         // The big kind always wears its changed look in play.
         FrozenTrolls = Enumerable.Range(0, TrollArt.Kinds)
             .Select(k => new[] { art.Trolls.Frozen(k, k == 2, false), art.Trolls.Frozen(k, k == 2, true) }).ToArray();
-        CarryAnchors = Enumerable.Range(0, TrollArt.Kinds).Select(TrollArt.CarryAnchorLocal).ToArray();
+        CarryAnchors = Enumerable.Range(0, TrollArt.Kinds).Select(ArtPoints.CarryAnchor).ToArray();
 
         Skins = new AnimatorController[5];
         string[] names = { "ZevuzAvuvo_0", "BlueSkin", "GreenSkin", "PurpleSkin", "YellowSkin" };

@@ -7,6 +7,10 @@ namespace Snowguard.Game.Menu;
 /// and both on again when both are off.</summary>
 public static class SoundSwitches
 {
+    /// <summary>Whether the scene has the switches (the game scene does, the splash does not).</summary>
+    public static bool Present(Runtime runtime) =>
+        runtime.Find(ObjectNames.Santa)?.GetComponent<SantaController>() is { musicToogle: not null, effectToogle: not null };
+
     /// <summary>Flips both switches of the game scene; false where there are none (the splash).</summary>
     public static bool ToggleBoth(Runtime runtime)
     {

@@ -8,8 +8,10 @@ public static class ReplayFormat
     public static ReadOnlySpan<byte> Magic => "SGREPLAY"u8;
 
     /// <summary>The layout this build writes. Any change to the layout, or to what a field means, takes the
-    /// next number. 2 added the language the texts were in; a file of 1 reads as English.</summary>
-    public const ushort Version = 2;
+    /// next number. 2 added the language the texts were in; a file of 1 reads as English. 3 added the
+    /// simulation version and the run ticket; a file of 1 or 2 reads as <see cref="SimulationVersion.Unversioned"/>
+    /// with no ticket.</summary>
+    public const ushort Version = 3;
 
     /// <summary>The oldest layout this build still reads.</summary>
     public const ushort OldestVersion = 1;
@@ -27,6 +29,9 @@ public static class ReplayFormat
     public const int MaxRawLength = 64 * 1024 * 1024;
 
     public const int MaxTextLength = 4096;
+
+    /// <summary>The longest run ticket a file may carry.</summary>
+    public const int MaxRunTicketLength = 256;
     public const int MaxAchievements = 64;
     public const int MaxPressesPerFrame = 64;
     public const int MaxScreenSide = 16384;

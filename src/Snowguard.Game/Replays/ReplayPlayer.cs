@@ -15,6 +15,14 @@ public sealed record ReplayLimits
     /// <summary>Playing stops once this much wall-clock time has gone (the result says it timed out).</summary>
     public TimeSpan MaxWallTime { get; init; } = TimeSpan.FromMinutes(2);
 
+    /// <summary>Playing stops once the process has spent this much CPU time on it (null: no such limit). A
+    /// busy machine stretches wall time but not the CPU time a playback needs, so a verifier process that
+    /// plays one replay at a time budgets by this.</summary>
+    public TimeSpan? MaxCpuTime { get; init; }
+
+    /// <summary>The process's CPU time so far; by default <see cref="Environment.CpuUsage"/>.</summary>
+    public Func<TimeSpan> CpuClock { get; init; } = () => Environment.CpuUsage.TotalTime;
+
     public static ReplayLimits Default { get; } = new();
 }
 
@@ -202,7 +210,9 @@ public sealed class ReplayPlayer : IStepObserver, IDisposable
     {
         limits ??= ReplayLimits.Default;
         clock ??= Stopwatch.StartNew();
-        bool OutOfTime() => clock.Elapsed > limits.MaxWallTime || cancellation.IsCancellationRequested;
+        var cpuAtStart = limits.MaxCpuTime is null ? TimeSpan.Zero : limits.CpuClock();
+        bool OutOfTime() => clock.Elapsed > limits.MaxWallTime || cancellation.IsCancellationRequested
+            || (limits.MaxCpuTime is { } cpu && limits.CpuClock() - cpuAtStart > cpu);
         var taken = false;
         try
         {

@@ -61,6 +61,14 @@ public sealed record ReplayStart
     /// playback builds the scene in the same language. Files of format 1 were all English.</summary>
     public string Language { get; init; } = Catalogues.EnglishCode;
 
+    /// <summary>The simulation version the run was recorded with (<see cref="Replays.SimulationVersion"/>);
+    /// files of format 1 and 2 carry <see cref="SimulationVersion.Unversioned"/>.</summary>
+    public int SimulationVersion { get; init; } = Replays.SimulationVersion.Current;
+
+    /// <summary>The id of the ticket the game services issued for this run, or empty when it had none. It is
+    /// carried as it was given; the recording does not read it.</summary>
+    public string RunTicket { get; init; } = "";
+
     /// <summary>This build's version: the game assembly's informational version.</summary>
     public static string CurrentGameVersion { get; } =
         typeof(ReplayStart).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion
@@ -156,6 +164,11 @@ public sealed record ReplayStart
         if (RudolphPreference is { } r) w.VarInt(r);
         w.VarUInt((ulong)PendingPosts);
         if (formatVersion >= 2) w.Text(Language);
+        if (formatVersion >= 3)
+        {
+            w.VarUInt((ulong)SimulationVersion);
+            w.Text(RunTicket);
+        }
     }
 
     internal static ReplayStart Read(ref ReplayByteReader r, int formatVersion)
@@ -193,6 +206,13 @@ public sealed record ReplayStart
             language = r.Text(ReplayFormat.MaxTextLength, "the language");
             if (Catalogues.Find(language) is null) throw ReplayByteReader.Damaged($"its texts are in '{language}', a language this build does not speak");
         }
+        var simulation = Replays.SimulationVersion.Unversioned;
+        var ticket = "";
+        if (formatVersion >= 3)
+        {
+            simulation = r.Count(int.MaxValue, "the simulation version");
+            ticket = r.Text(ReplayFormat.MaxRunTicketLength, "the run ticket");
+        }
         return new ReplayStart
         {
             GameVersion = version,
@@ -219,6 +239,8 @@ public sealed record ReplayStart
             RudolphPreference = rudolphPref,
             PendingPosts = pending,
             Language = language,
+            SimulationVersion = simulation,
+            RunTicket = ticket,
         };
     }
 }

@@ -105,7 +105,8 @@ public sealed class GameSceneBuilder
                 Sprite(idle, Layout.Order.Thrower),
                 new Animator { Controller = c.Skins[0] },
                 new AudioSource { Clip = c.ThrowSound },
-                santa)
+                santa,
+                new MuteKey())
             .Scaled(Layout.ThrowerScale)
             .With(
                 Obj("Shadow", 0, 0.01f, Sprite(c.Shadow, Layout.Order.Shadows)),

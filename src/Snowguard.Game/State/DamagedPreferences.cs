@@ -23,7 +23,9 @@ public static class DamagedPreferences
         foreach (var name in names)
             if (prefs.GetString(name, "\0") == text) return;
 
+#pragma warning disable RS0030 // the kept copy's name, for the player: nothing of the game state reads it
         var stamp = DateTime.UtcNow.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
+#pragma warning restore RS0030
         var copy = index + "-" + stamp;
         for (var n = 2; prefs.HasKey(copy); n++) copy = index + "-" + stamp + "-" + n.ToString(CultureInfo.InvariantCulture);
         if (!prefs.SetString(copy, text)) return;

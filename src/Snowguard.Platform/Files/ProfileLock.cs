@@ -4,9 +4,13 @@ using Microsoft.Win32.SafeHandles;
 
 namespace Snowguard.Platform;
 
-/// <summary>Raised when another running copy of the game holds the profile's lock.</summary>
-public sealed class ProfileInUseException(string message, string folder, int? holder) : Exception(message)
+/// <summary>Raised when another running copy of the game holds the profile's lock, or when the lock file can
+/// be neither used nor replaced, so another copy could be playing on the profile unseen.</summary>
+public sealed class ProfileInUseException(string message, string folder, int? holder, string? lockProblem = null) : Exception(message)
 {
+    /// <summary>Why the lock file cannot be used; null when another copy holds the lock.</summary>
+    public string? LockProblem { get; } = lockProblem;
+
     /// <summary>The profile's data folder.</summary>
     public string Folder { get; } = folder;
 
@@ -70,22 +74,24 @@ public sealed class ProfileLock : IDisposable
             // Opening never waits, so a FIFO put in the lock file's place cannot hang the start.
             var h = UnixFiles.OpenOrCreate(path, PrivateFiles.FileMode, out var errno);
             var writable = h is not null;
-            // A lock file the player made read-only still locks: flock needs no write right.
-            if (h is null && errno == UnixFiles.EACCES) h = UnixFiles.OpenForReading(path, out errno);
-            if (h is null) return new ProfileLock(path, null, null, $"the lock file {path} cannot be opened (error {errno})");
+            // A lock file the player made read-only (or on a read-only disk) still locks: flock needs no write right.
+            if (h is null && errno is UnixFiles.EACCES or UnixFiles.EROFS) h = UnixFiles.OpenForReading(path, out errno);
+            if (h is null)
+            {
+                // Nothing there and none can be made: the folder cannot be written, so no copy can save
+                // in it, and this run's saves fail visibly.
+                if (UnixFiles.StatPath(path, noFollow: true, out _) is not { } there)
+                    return new ProfileLock(path, null, null, $"the lock file {path} cannot be made (error {errno})");
+                var problem = "it cannot be opened: " + (errno == UnixFiles.EACCES ? "permission denied" : errno == UnixFiles.EISDIR ? "a directory is in its place" : $"error {errno}");
+                if (attempt > 0 || !Mend(path, there.Kind, ref problem)) throw Unusable(path, dataDirectory, problem);
+                continue;
+            }
             var status = UnixFiles.StatHandle(h, out _);
             if (status is not { Kind: UnixFiles.Kind.Regular })
             {
                 h.Dispose();
-                if (attempt > 0) return new ProfileLock(path, null, null, $"{path} is not a file");
-                try
-                {
-                    DamagedCopies.SetAside(path);
-                }
-                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-                {
-                    return new ProfileLock(path, null, null, $"{path} is not a file and cannot be moved aside ({e.Message})");
-                }
+                var problem = UnixFiles.Describe(status?.Kind ?? UnixFiles.Kind.Unknown) + " is in its place";
+                if (attempt > 0 || !Mend(path, UnixFiles.Kind.Unknown, ref problem)) throw Unusable(path, dataDirectory, problem);
                 continue;
             }
             if (!UnixFiles.TryLockExclusive(h, out errno))
@@ -98,6 +104,34 @@ public sealed class ProfileLock : IDisposable
             if (writable) WriteHolder(stream);
             return new ProfileLock(path, h, stream, null);
         }
+    }
+
+    /// <summary>Makes the lock file usable again, as a damaged data file is recovered. A regular file that
+    /// cannot be opened gets the player's rights back in place (it may be the very file another copy holds
+    /// its lock on, so it is never replaced); anything else (a directory, a link to a file that cannot be
+    /// opened, a FIFO) is set aside, and the next attempt makes a new file. False, with the reason, when
+    /// neither can be done: the file belongs to another user, or the folder cannot be written.</summary>
+    private static bool Mend(string path, UnixFiles.Kind kind, ref string problem)
+    {
+        try
+        {
+            if (kind == UnixFiles.Kind.Regular && !OperatingSystem.IsWindows()) File.SetUnixFileMode(path, PrivateFiles.FileMode);
+            else DamagedCopies.SetAside(path);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            problem += kind == UnixFiles.Kind.Regular ? "; it belongs to another user, so its rights cannot be given back" : $"; it cannot be moved aside: {e.Message}";
+            return false;
+        }
+    }
+
+    private static ProfileInUseException Unusable(string path, string dataDirectory, string problem)
+    {
+        var folder = Path.GetFullPath(dataDirectory);
+        return new ProfileInUseException(
+            $"Snowguard does not play on this profile: its lock file {path} cannot be used ({problem}), so another copy could be playing on it unseen. Its data is in {folder}. Remove or repair that file, or give this copy another folder with --data-dir DIR.",
+            folder, null, problem);
     }
 
     private static ProfileLock AcquirePortable(string path, string dataDirectory)

@@ -15,6 +15,7 @@ internal static class UnixFiles
     public const int EEXIST = 17;
     public const int ENOTDIR = 20;
     public const int EISDIR = 21;
+    public const int EROFS = 30;
     public const int ENOSYS = 38;
     public const int EWOULDBLOCK = 11;
     public const int ELOOP = 40;

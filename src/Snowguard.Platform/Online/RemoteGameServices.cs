@@ -276,7 +276,7 @@ public sealed partial class RemoteGameServices : IGameServices, ILeaderboardScre
 
     private void WriteToken(string id, string token)
     {
-        Directory.CreateDirectory(Path.GetDirectoryName(tokenFile)!);
+        PrivateFiles.EnsureDirectory(Path.GetDirectoryName(tokenFile)!);
         var temp = tokenFile + ".tmp";
         var options = new FileStreamOptions { Mode = FileMode.Create, Access = FileAccess.Write };
         if (!OperatingSystem.IsWindows()) options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;

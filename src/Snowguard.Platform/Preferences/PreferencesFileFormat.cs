@@ -92,6 +92,9 @@ internal static class PreferencesFileFormat
                 return (key, i);
             case 'f':
                 if (!float.TryParse(rest, NumberStyles.Float, CultureInfo.InvariantCulture, out var f)) throw Bad(number);
+                // A number past the largest float reads as infinity and would be stored back as "Infinity":
+                // only the game's own "Infinity" (what it writes for one) is one.
+                if (float.IsInfinity(f) && rest != f.ToString("R", CultureInfo.InvariantCulture)) throw Bad(number);
                 return (key, f);
             default:
                 throw Bad(number);

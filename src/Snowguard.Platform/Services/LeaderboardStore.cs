@@ -17,7 +17,7 @@ namespace Snowguard.Platform;
 /// <para>The file is read only when it is a regular file, never waiting on a FIFO, and line by line in
 /// bounded memory; lines that do not parse are skipped with a warning and never dropped: before a
 /// compaction would leave them out, the whole file is kept as a damaged copy (<see cref="DamagedCopies"/>).
-/// Anything that is not a regular file in the file's place is set aside the same way.</para></summary>
+/// Anything that is not a regular file in the file's place, or cannot be read, is set aside the same way.</para></summary>
 public sealed class LeaderboardStore
 {
     public const int TopCount = 10;
@@ -211,13 +211,11 @@ public sealed class LeaderboardStore
         if (handle is null)
         {
             if (errno is UnixFiles.ENOENT or UnixFiles.ENOTDIR) return null;
-            if (errno == UnixFiles.EISDIR)
-            {
-                damaged = true;
-                warn($"leaderboard '{id}': a directory is in the file's place");
-                return null;
-            }
-            throw new IOException($"{path} cannot be read (error {errno})");
+            // A directory, a file without the read right, a link to another user's file: whatever cannot
+            // be read is damaged like any other data file, so the next report sets it aside and lands.
+            damaged = true;
+            warn($"leaderboard '{id}': {(errno == UnixFiles.EISDIR ? "a directory is in the file's place" : $"the file cannot be read (error {errno})")}");
+            return null;
         }
         var status = UnixFiles.StatHandle(handle, out _);
         if (status is not { Kind: UnixFiles.Kind.Regular } || status.Value.Size > MaxFileBytes)

@@ -36,7 +36,7 @@ public sealed class LocalGameServices : IGameServices, ILeaderboardScreen
         time = this.options.Time;
         playSignedOut = this.options.PlaySignedOut;
         DataDirectory = dataDir;
-        Slots = new SavedGameSlotStore(Path.Combine(dataDir, "saves"), Warn);
+        Slots = new SavedGameSlotStore(Path.Combine(dataDir, "saves"), Warn, this.options.SlotCheck);
         Leaderboards = new LeaderboardStore(Path.Combine(dataDir, "leaderboards"), Warn);
         Replays = new ReplayFolder(dataDir);
         PlayerName = LeaderboardStore.CleanName(this.options.PlayerName ?? Environment.GetEnvironmentVariable("USER") ?? Environment.GetEnvironmentVariable("USERNAME") ?? "");

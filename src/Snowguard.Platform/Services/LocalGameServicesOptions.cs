@@ -18,6 +18,9 @@ public sealed record LocalGameServicesOptions
     /// <summary>Hears of every slot commit and score report that lands or fails (the window's notice).</summary>
     public SaveHealth? Health { get; init; }
 
+    /// <summary>What the game can read in its slots; versions it cannot read lose to ones it can.</summary>
+    public SlotDataCheck? SlotCheck { get; init; }
+
     /// <summary>Wall clock for dates and played time.</summary>
     public TimeProvider Time { get; init; } = TimeProvider.System;
 }

@@ -27,11 +27,13 @@ public sealed class SavedGameSlotStore
     public const string BackupSuffix = ".slot.bak";
 
     private readonly Action<string> warn;
+    private readonly SlotDataCheck? check;
 
-    public SavedGameSlotStore(string directory, Action<string>? warn = null)
+    public SavedGameSlotStore(string directory, Action<string>? warn = null, SlotDataCheck? check = null)
     {
         Directory = directory;
         this.warn = warn ?? (_ => { });
+        this.check = check;
     }
 
     public string Directory { get; }
@@ -53,7 +55,8 @@ public sealed class SavedGameSlotStore
         var backup = ReadSlot(name, BackupPath(name));
         var good = main.Version ?? backup.Version;
         var newest = main.Version is { } m && backup.Version is { } b ? (m.LastModified >= b.LastModified ? m : b) : good;
-        if (Recover(name, newest, main) is { } recovered) return new SlotLoad(recovered, SlotSource.Recovered);
+        var readable = check is not null && new[] { main.Version, backup.Version }.Any(v => v is not null && check.CanRead(name, v.Data));
+        if (Recover(name, newest, main, readable) is { } recovered) return new SlotLoad(recovered, SlotSource.Recovered);
 
         // A main file that cannot be read at all (no read right, an I/O error) gives way to the backup just
         // like a damaged one; the next commit moves it aside.
@@ -62,6 +65,7 @@ public sealed class SavedGameSlotStore
         else if (main.IsDamaged) warn($"slot '{name}': the main file is damaged ({main.Problem}){(backup.Version is null ? " and there is no good backup" : "; using the backup")}");
         else if (main.State == DataFileState.Missing && backup.Version is not null) warn($"slot '{name}': the main file is missing (an interrupted save); using the backup");
         if (backup.IsDamaged) warn($"slot '{name}': the backup file is damaged ({backup.Problem})");
+        if (ReadableOverUnreadable(name, main.Version, backup.Version) is { } chosen) return chosen;
 
         if (main.Version is not null && backup.Version is not null)
             return PrefersBackup(main.Version, backup.Version, strategy) ? new SlotLoad(backup.Version, SlotSource.Backup) : new SlotLoad(main.Version, SlotSource.Main);
@@ -114,8 +118,9 @@ public sealed class SavedGameSlotStore
 
     /// <summary>A complete temporary file left by a writer that is gone, newer than <paramref name="newest"/>
     /// (or the only version there is): the commit it belonged to is finished now, so the version is under
-    /// the main name from here on. Null when there is none.</summary>
-    private SlotVersion? Recover(string name, SlotVersion? newest, SlotRead main)
+    /// the main name from here on. Null when there is none. Where the game can read a stored version
+    /// (<paramref name="readableThere"/>), a temporary file it cannot read is kept in the aside slot instead.</summary>
+    private SlotVersion? Recover(string name, SlotVersion? newest, SlotRead main, bool readableThere)
     {
         SlotVersion? best = null;
         string? bestPath = null;
@@ -123,6 +128,11 @@ public sealed class SavedGameSlotStore
         {
             var read = ReadSlot(name, temp);
             if (read.Version is not { } v || (newest is not null && v.LastModified <= newest.LastModified)) continue;
+            if (readableThere && !check!.CanRead(name, v.Data))
+            {
+                KeepAside(v);
+                continue;
+            }
             if (best is null || v.LastModified > best.LastModified)
             {
                 best = v;
@@ -142,6 +152,36 @@ public sealed class SavedGameSlotStore
             warn($"slot '{name}': the recovered version stays in its temporary file for now ({e.Message})");
         }
         return best;
+    }
+
+    /// <summary>Of two versions with valid checksums where the game can read only one, that one, after the
+    /// other has been kept in the aside slot; null when the check does not decide.</summary>
+    private SlotLoad? ReadableOverUnreadable(string name, SlotVersion? main, SlotVersion? backup)
+    {
+        if (check is null || main is null || backup is null) return null;
+        var mainReads = check.CanRead(name, main.Data);
+        if (mainReads == check.CanRead(name, backup.Data)) return null;
+        var (kept, source, unreadable, role) = mainReads ? (main, SlotSource.Main, backup, "backup") : (backup, SlotSource.Backup, main, "main");
+        warn($"slot '{name}': the {role} file holds data the game cannot read; using the {(mainReads ? "main file" : "backup")}");
+        KeepAside(unreadable);
+        return new SlotLoad(kept, source);
+    }
+
+    /// <summary>Copies an unreadable version into its aside slot, unless that slot holds the same data already.</summary>
+    private void KeepAside(SlotVersion unreadable)
+    {
+        if (unreadable.Data.Length == 0 || check?.AsideSlotOf(unreadable.Name) is not { } aside || !IsValidName(aside)) return;
+        try
+        {
+            var there = new[] { ReadSlot(aside, MainPath(aside)), ReadSlot(aside, BackupPath(aside)) };
+            if (there.Any(r => r.Version is { } v && v.Data.AsSpan().SequenceEqual(unreadable.Data))) return;
+            Commit(unreadable with { Name = aside });
+            warn($"slot '{unreadable.Name}': kept the version the game cannot read in the slot '{aside}'");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            warn($"slot '{unreadable.Name}': the version the game cannot read could not be kept in the slot '{aside}' ({e.Message})");
+        }
     }
 
     private static bool PrefersBackup(SlotVersion main, SlotVersion backup, ConflictResolutionStrategy strategy) => strategy switch

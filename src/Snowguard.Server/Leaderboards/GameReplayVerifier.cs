@@ -15,7 +15,8 @@ public sealed class GameReplayVerifier : IReplayVerifier
 
     public ReplayCheck Verify(ReadOnlySpan<byte> replay, ReplayBudget budget, CancellationToken ct)
     {
-        var result = ReplayPlayer.Verify(replay, new ReplayLimits { MaxFrames = budget.MaxFrames, MaxWallTime = budget.MaxTime }, ct);
+        // The budget is the process's own CPU time (one playback at a time here); the clock only catches a hang.
+        var result = ReplayPlayer.Verify(replay, new ReplayLimits { MaxFrames = budget.MaxFrames, MaxCpuTime = budget.MaxTime, MaxWallTime = budget.WallLimit }, ct);
         return Judge(result, budget);
     }
 
@@ -25,7 +26,8 @@ public sealed class GameReplayVerifier : IReplayVerifier
         var frames = result.Summary?.Frames ?? 0;
         if (result.Problem is { } problem)
             return ReplayCheck.Refused($"the replay cannot be played: {result.Error ?? problem.ToString()}");
-        if (result.TimedOut) return ReplayCheck.Refused(string.Create(CultureInfo.InvariantCulture, $"the playback ran past {budget.MaxTime.TotalSeconds:0.###} s"), frames);
+        if (result.TimedOut)
+            return ReplayCheck.Refused(string.Create(CultureInfo.InvariantCulture, $"the playback used more than its {budget.MaxTime.TotalSeconds:0.###} s of CPU time"), frames) with { OverBudget = true };
         if (result.FirstMismatchFrame is { } at)
             return ReplayCheck.Refused(string.Create(CultureInfo.InvariantCulture,
                 $"the replay played differently from its recording from frame {at} (state {result.ActualHash:x16}, recorded {result.ExpectedHash:x16})"), frames);

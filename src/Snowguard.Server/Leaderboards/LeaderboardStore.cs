@@ -57,8 +57,10 @@ public sealed class LeaderboardStore(Database database, TimeProvider clock)
         if (!improves.Contains(true)) return new Recorded(false, false, null);
 
         var at = now.ToUnixTimeMilliseconds();
-        var runId = await scope.Command("INSERT INTO runs (board, account_id, score, achieved_at, replay) VALUES (@b, @a, @s, @t, @r) RETURNING id",
-            ("@b", board), ("@a", accountId), ("@s", score), ("@t", at), ("@r", replay)).ScalarLongAsync(ct);
+        // The simulation version the run was recorded with (0 for bytes that are no replay of this game's).
+        var simulation = AcceptedSimulations.VersionOf(replay) ?? 0;
+        var runId = await scope.Command("INSERT INTO runs (board, account_id, score, achieved_at, replay, simulation_version) VALUES (@b, @a, @s, @t, @r, @v) RETURNING id",
+            ("@b", board), ("@a", accountId), ("@s", score), ("@t", at), ("@r", replay), ("@v", simulation)).ScalarLongAsync(ct);
         for (var i = 0; i < keys.Length; i++)
         {
             if (!improves[i]) continue;
@@ -121,6 +123,14 @@ public sealed class LeaderboardStore(Database database, TimeProvider clock)
              + (SELECT COUNT(*) FROM best_scores WHERE board = @b AND period = @p AND score = @s AND achieved_at < @t)
              + (SELECT COUNT(*) FROM best_scores WHERE board = @b AND period = @p AND score = @s AND achieved_at = @t AND account_id < @a)
         """;
+
+    /// <summary>The simulation version a listed run was recorded with, or null when no listed run has the id.</summary>
+    public async Task<int?> SimulationVersionAsync(string board, long runId, CancellationToken ct)
+    {
+        await using var connection = await database.OpenAsync(ct);
+        await using var command = connection.Command("SELECT simulation_version FROM runs WHERE id = @id AND board = @b", null, ("@id", runId), ("@b", board));
+        return await command.ExecuteScalarAsync(ct) is { } v and not DBNull ? Convert.ToInt32(v, System.Globalization.CultureInfo.InvariantCulture) : null;
+    }
 
     public async Task<byte[]?> ReplayAsync(string board, long runId, CancellationToken ct)
     {

@@ -100,14 +100,14 @@ public sealed class ProcessReplayVerifier : IReplayVerifier, IDisposable
                     worker?.Dispose();
                     worker = TryStart() ?? throw new InvalidOperationException("the replay verifier process could not be started");
                 }
-                var outcome = worker.Play(request, budget.MaxTime + Grace);
+                var outcome = worker.Play(request, budget.WallLimit + Grace);
                 switch (outcome.Kind)
                 {
                     case Outcome.Answered:
                         return outcome.Check;
                     case Outcome.Hung:
                         Interlocked.Increment(ref killed);
-                        log.LogWarning("Replay verifier process {Id} gave no answer within {Seconds} s and was killed", worker.Id, (budget.MaxTime + Grace).TotalSeconds);
+                        log.LogWarning("Replay verifier process {Id} gave no answer within {Seconds} s and was killed", worker.Id, (budget.WallLimit + Grace).TotalSeconds);
                         worker.Kill();
                         worker = null;
                         throw new OperationCanceledException("the verifier process gave no answer in time");

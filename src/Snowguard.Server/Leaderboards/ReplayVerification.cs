@@ -3,13 +3,38 @@ using System.Diagnostics;
 
 namespace Snowguard.Server.Leaderboards;
 
-/// <summary>How much playback one report may cost.</summary>
-public sealed record ReplayBudget(long MaxFrames, TimeSpan MaxTime);
+/// <summary>How much playback one report may cost: at most <paramref name="MaxFrames"/> frames and
+/// <paramref name="MaxTime"/> of the verifier process's own CPU time. <see cref="For"/> gives a recording its
+/// share: the base time plus <see cref="CpuPerHourOfPlay"/> for each hour of play it holds, so an honest long
+/// run is never refused for its length and a busy machine (which stretches wall time, not CPU time) refuses
+/// nothing. Wall time only catches a hung playback (<see cref="WallLimit"/>).</summary>
+public sealed record ReplayBudget(long MaxFrames, TimeSpan MaxTime)
+{
+    /// <summary>Frames in an hour of play at the game's 60 frames a second.</summary>
+    public const long FramesPerHour = 60L * 60 * 60;
+
+    /// <summary>CPU time allowed for each hour of play in a recording, on top of <see cref="MaxTime"/>.</summary>
+    public TimeSpan CpuPerHourOfPlay { get; init; } = TimeSpan.Zero;
+
+    /// <summary>The budget for a recording of <paramref name="frames"/> frames.</summary>
+    public ReplayBudget For(long frames) => this with
+    {
+        MaxTime = MaxTime + TimeSpan.FromTicks((long)(CpuPerHourOfPlay.Ticks * ((double)Math.Max(0, frames) / FramesPerHour))),
+        CpuPerHourOfPlay = TimeSpan.Zero,
+    };
+
+    /// <summary>How long a playback may take on the clock before it counts as hung: eight times its CPU
+    /// time, since a loaded machine shares its cores, and never under five seconds.</summary>
+    public TimeSpan WallLimit => TimeSpan.FromTicks(Math.Max(TimeSpan.FromSeconds(5).Ticks, MaxTime.Ticks * 8));
+}
 
 /// <summary>What a playback found: whether the replay played back exactly (every recorded check matched the
 /// simulation) and the highest endless-mode wave the simulation reached; else why not.</summary>
 public readonly record struct ReplayCheck(bool Exact, long ReachedWave, long Frames, string? Problem)
 {
+    /// <summary>Set when the playback was stopped for using up its budget.</summary>
+    public bool OverBudget { get; init; }
+
     public static ReplayCheck Played(long reachedWave, long frames) => new(true, reachedWave, frames, null);
 
     public static ReplayCheck Refused(string problem, long frames = 0) => new(false, 0, frames, problem);
@@ -35,7 +60,11 @@ public enum VerdictKind
 
 public readonly record struct Verdict(VerdictKind Kind, ReplayCheck Check, TimeSpan Took);
 
-public sealed record ReplayPoolOptions(int Workers, int QueueLength, TimeSpan QueueWait, ReplayBudget Budget);
+public sealed record ReplayPoolOptions(int Workers, int QueueLength, TimeSpan QueueWait, ReplayBudget Budget)
+{
+    /// <summary>The simulation versions played; a run of another is refused without playback.</summary>
+    public AcceptedSimulations Simulations { get; init; } = AcceptedSimulations.OfThisServer;
+}
 
 /// <summary>A fixed number of worker threads (by default one per core) that play replays back, fed by a short
 /// bounded queue. A report that finds the queue full is answered "busy" at once, so a flood of reports costs
@@ -112,13 +141,19 @@ public sealed class ReplayVerificationPool : IDisposable
                 continue;
             }
             var started = Stopwatch.GetTimestamp();
-            using var deadline = new CancellationTokenSource(_options.Budget.MaxTime);
+            var budget = _options.Budget.For(Frames(job.Replay));
+            using var deadline = new CancellationTokenSource(budget.WallLimit);
             Verdict verdict;
             try
             {
-                var check = _verifier.Verify(job.Replay, _options.Budget, deadline.Token);
+                if (_options.Simulations.Refusal(job.Replay) is { } refused)
+                {
+                    job.Done.TrySetResult(new Verdict(VerdictKind.Played, refused, Stopwatch.GetElapsedTime(started)));
+                    continue;
+                }
+                var check = _verifier.Verify(job.Replay, budget, deadline.Token);
                 var took = Stopwatch.GetElapsedTime(started);
-                verdict = deadline.IsCancellationRequested || took > _options.Budget.MaxTime
+                verdict = deadline.IsCancellationRequested || check.OverBudget
                     ? new Verdict(VerdictKind.TimedOut, check, took)
                     : new Verdict(VerdictKind.Played, check, took);
             }
@@ -136,6 +171,19 @@ public sealed class ReplayVerificationPool : IDisposable
             var averageTicks = Interlocked.Read(ref _averageTicks);
             Interlocked.Exchange(ref _averageTicks, averageTicks == 0 ? verdict.Took.Ticks : (averageTicks * 7 + verdict.Took.Ticks) / 8);
             job.Done.TrySetResult(verdict);
+        }
+    }
+
+    /// <summary>The frames a recording holds (0 when the bytes are no replay: the playback refuses them).</summary>
+    private static long Frames(byte[] replay)
+    {
+        try
+        {
+            return Snowguard.Game.Replays.Replay.FromBytes(replay).FrameCount;
+        }
+        catch (Snowguard.Game.Replays.ReplayFileException)
+        {
+            return 0;
         }
     }
 

@@ -8,7 +8,7 @@ namespace Snowguard.Server.Leaderboards;
 ///
 /// The worker first sends one frame "ready" once it has made the game's content. Each request is one frame:
 /// the budget's frames (int64) and milliseconds (int64), then the replay's bytes. Each answer is one frame:
-/// 1 when the replay played exactly else 0 (byte), the wave reached (int64), the frames played (int64), then the
+/// 1 when the replay played exactly, 2 when it was stopped for using up its budget, else 0 (byte), the wave reached (int64), the frames played (int64), then the
 /// reason for a refusal in UTF-8 (empty when there is none).</summary>
 public static class ReplayWorkerProtocol
 {
@@ -72,7 +72,7 @@ public static class ReplayWorkerProtocol
     {
         var problem = Encoding.UTF8.GetBytes(check.Problem ?? "");
         var bytes = new byte[17 + problem.Length];
-        bytes[0] = check.Exact ? (byte)1 : (byte)0;
+        bytes[0] = check.Exact ? (byte)1 : check.OverBudget ? (byte)2 : (byte)0;
         BinaryPrimitives.WriteInt64LittleEndian(bytes.AsSpan(1), check.ReachedWave);
         BinaryPrimitives.WriteInt64LittleEndian(bytes.AsSpan(9), check.Frames);
         problem.CopyTo(bytes.AsSpan(17));
@@ -81,10 +81,11 @@ public static class ReplayWorkerProtocol
 
     public static ReplayCheck ReadAnswer(byte[] frame)
     {
-        if (frame.Length < 17 || frame[0] > 1) throw new InvalidDataException("an answer of the wrong shape");
+        if (frame.Length < 17 || frame[0] > 2) throw new InvalidDataException("an answer of the wrong shape");
         var problem = Encoding.UTF8.GetString(frame.AsSpan(17));
         return new ReplayCheck(frame[0] == 1, BinaryPrimitives.ReadInt64LittleEndian(frame.AsSpan(1)),
-            BinaryPrimitives.ReadInt64LittleEndian(frame.AsSpan(9)), problem.Length == 0 ? null : problem);
+            BinaryPrimitives.ReadInt64LittleEndian(frame.AsSpan(9)), problem.Length == 0 ? null : problem)
+        { OverBudget = frame[0] == 2 };
     }
 }
 
@@ -93,11 +94,10 @@ public static class ReplayWorkerProtocol
 /// console goes to the error stream) and ends when its input ends.</summary>
 public static class ReplayWorker
 {
-#if DEBUG
-    /// <summary>Debug builds only, for the tests of the pool: with this variable set to 1, a replay of the bytes
-    /// "hang" makes the worker stop answering and "crash" makes it exit.</summary>
-    public const string FaultsVariable = "SNOWGUARD_REPLAY_WORKER_FAULTS";
-#endif
+    /// <summary>Set only by the tests of the verifier pool, and read in every configuration so the build that
+    /// ships is the one tested: with this variable set to 1, a replay of the bytes "hang" makes the worker stop
+    /// answering and "crash" makes it exit. An operator never sets it.</summary>
+    public const string FaultsVariable = "SNOWGUARD_TEST_REPLAY_WORKER_FAULTS";
 
     public static int Run(Stream input, Stream output)
     {
@@ -105,16 +105,12 @@ public static class ReplayWorker
         Snowguard.Game.Scenes.GameSetup.Prewarm().Wait();
         ReplayWorkerProtocol.Write(output, ReplayWorkerProtocol.Ready);
         var verifier = new GameReplayVerifier();
-#if DEBUG
         var faults = Environment.GetEnvironmentVariable(FaultsVariable) == "1";
-#endif
         while (ReplayWorkerProtocol.Read(input) is { } frame)
         {
             var (budget, replay) = ReplayWorkerProtocol.ReadRequest(frame);
-#if DEBUG
             if (faults && replay.Span.SequenceEqual("hang"u8)) Thread.Sleep(Timeout.Infinite);
             if (faults && replay.Span.SequenceEqual("crash"u8)) Environment.Exit(70);
-#endif
             ReplayCheck check;
             try
             {

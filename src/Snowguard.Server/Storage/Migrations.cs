@@ -64,7 +64,10 @@ public static class Migrations
             );
             CREATE INDEX best_scores_rank ON best_scores (board, period, score DESC, achieved_at, account_id);
             """),
-        new(2, "an account's computers with a token each, link codes and recovery codes", k => $"""
+        new(2, "each run keeps the simulation version it was recorded with (0: before versions)", _ => """
+            ALTER TABLE runs ADD COLUMN simulation_version INTEGER NOT NULL DEFAULT 0;
+            """),
+        new(3, "an account's computers with a token each, link codes and recovery codes", k => $"""
             CREATE TABLE devices (
                 id {Serial(k)},
                 account_id TEXT NOT NULL REFERENCES accounts(id),

@@ -33,7 +33,12 @@ public sealed class AudioOutput : IDisposable
 
     public static AudioOutput Open(GameLog log)
     {
+        // Without a sound device, ALSA and raylib would each say so in their own words, many times over; the
+        // game's one warning below says it once.
+        AlsaMessages.Silence();
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         Raylib.InitAudioDevice();
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         if (Raylib.IsAudioDeviceReady())
         {
             Raylib.SetMasterVolume(1f);

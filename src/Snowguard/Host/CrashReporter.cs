@@ -17,9 +17,10 @@ public sealed partial class CrashReporter
     public const int LogLinesInReport = 60;
     public const string FilePrefix = "snowguard-crash-";
 
-    /// <summary>Read by debug builds only: a frame number at which the run throws, so tests can see a crash's
-    /// report and that the saved progress survives it.</summary>
-    public const string ForcedCrashVariable = "SNOWGUARD_FORCE_CRASH_AT_FRAME";
+    /// <summary>Set only by the game's tests: a frame number at which the run throws, so the tests see the crash
+    /// report of the very build that ships (every configuration reads it) and that saved progress survives it.
+    /// A player never sets it; unset or not a number, it does nothing.</summary>
+    public const string ForcedCrashVariable = "SNOWGUARD_TEST_FORCE_CRASH_AT_FRAME";
 
     private readonly Lock gate = new();
     private GameLog? log;
@@ -71,7 +72,7 @@ public sealed partial class CrashReporter
     {
         try
         {
-            Directory.CreateDirectory(Folder);
+            Snowguard.Platform.PrivateFiles.EnsureDirectory(Folder);
             var now = DateTime.UtcNow;
             var path = Path.Combine(Folder, $"{FilePrefix}{now.ToString("yyyyMMdd-HHmmss-fff", CultureInfo.InvariantCulture)}.txt");
             File.WriteAllText(path, Describe(exception, now), new UTF8Encoding(false));

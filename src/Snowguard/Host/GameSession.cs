@@ -22,10 +22,8 @@ public sealed class GameSession : IDisposable
     private AutoplayPlayer? player;
 
     private LogFile? logFile;
-#if DEBUG
     private readonly int forcedCrashFrame =
         int.TryParse(Environment.GetEnvironmentVariable(CrashReporter.ForcedCrashVariable), out var frame) ? frame : 0;
-#endif
 
     private GameSession(Runtime runtime, DataPaths paths, int seed, string? scratchRoot, string? autoplay)
     {
@@ -209,10 +207,8 @@ public sealed class GameSession : IDisposable
     /// <summary>Call just before each step: the built-in player decides its clicks here.</summary>
     public void BeforeStep()
     {
-#if DEBUG
         if (forcedCrashFrame > 0 && Runtime.Time.FrameCount + 1 == forcedCrashFrame)
             throw new InvalidOperationException($"a crash forced at frame {forcedCrashFrame} by {CrashReporter.ForcedCrashVariable}");
-#endif
         player?.Tick(Runtime);
         if (showcase is { } sc && Runtime.Time.FrameCount + 1 == sc.Frame)
         {
@@ -229,7 +225,13 @@ public sealed class GameSession : IDisposable
     private static Func<IMainThreadQueue, IGameServices> Services(HostOptions options, GameLog log, DataPaths paths, SaveHealth health)
     {
         if (options.Offline) return queue => new OfflineGameServices(queue);
-        var serviceOptions = new LocalGameServicesOptions { FailSignIn = options.FailSignIn, PlaySignedOut = options.SignedOut, Health = health };
+        var serviceOptions = new LocalGameServicesOptions
+        {
+            FailSignIn = options.FailSignIn,
+            PlaySignedOut = options.SignedOut,
+            Health = health,
+            SlotCheck = new SlotDataCheck(SlotContents.IsWholeProgress, SlotContents.AsideSlotOf),
+        };
         if (options.ServicesUrl is not { } url) return queue => new LocalGameServices(queue, log, paths.DataDirectory, serviceOptions);
         return queue => new RemoteGameServices(queue, log, new LocalGameServices(queue, log, paths.DataDirectory, serviceOptions),
             new Uri(url.EndsWith('/') ? url : url + "/"), RemoteTimeout)

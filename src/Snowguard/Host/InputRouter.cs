@@ -77,7 +77,12 @@ public sealed class InputRouter
         var commands = HostCommands.None;
         var altEnter = alt && frame.HasKey(Key.Enter);
         if (altEnter || frame.HasKey(Key.F11)) commands |= HostCommands.ToggleFullscreen;
-        if (frame.HasKey(Key.M)) commands |= HostCommands.ToggleMute;
+        if (frame.HasKey(Key.M))
+        {
+            commands |= HostCommands.ToggleMute;
+            // The game flips its sound switches from the key, paused or not (MuteKey).
+            input.QueueKeyDown(Key.M);
+        }
 
         // P pauses and resumes like Escape, as players of desktop games expect; a pad's east button goes
         // back like Escape and its start button pauses like P.

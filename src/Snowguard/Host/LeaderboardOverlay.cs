@@ -108,6 +108,9 @@ public sealed class LeaderboardOverlay
     /// <summary>Says that a fetched replay could not be played (the host could not read it).</summary>
     public void ReplayFailed() => message = TextKey.LeaderboardReplayFailed;
 
+    /// <summary>Says why a fetched replay is not played (<see cref="WatchedReplayCheck"/>).</summary>
+    public void Refuse(TextKey why) => message = why;
+
     public void Draw(LeaderboardView view, int width, int height)
     {
         if (!ReferenceEquals(view, shown) || !ReferenceEquals(text.Texts, laidIn)) Lay(view);

@@ -63,13 +63,19 @@ public sealed class PlayTally
         if (++TrollsHit == 1) log.Info($"first troll hit in {scene}");
     }
 
-    private void OnWaveShown() => WavesShown++;
+    // The first two waves and the level's start are said, like the first throw and hit, so a test driving the
+    // window waits for the game instead of for time; later ones cost nothing.
+    private void OnWaveShown()
+    {
+        if (++WavesShown <= 2) log.Info(WavesShown == 1 ? $"first wave shown in {scene}" : $"second wave shown in {scene}");
+    }
 
     private void OnLevelStarted(bool isEndless)
     {
         if (levelStarted) return;
         levelStarted = true;
         endless = isEndless;
+        log.Info($"level started in {scene} ({(isEndless ? "endless" : "normal")})");
     }
 
     private void OnSceneLoaded(string name)

@@ -30,7 +30,8 @@ public static class ProfileInUseWindow
             Raylib.SetTargetFPS(WindowHost.TargetFps);
             using var font = GameFont.FromBake(bake?.Result, log);
             var text = new TextPainter(font);
-            var body = Body(texts, refused.Holder, refused.Folder);
+            var body = Body(texts, refused);
+            var title = texts[refused.LockProblem is null ? TextKey.ProfileInUseTitle : TextKey.ProfileLockUnusableTitle];
             long frame = 0;
             while (!Raylib.WindowShouldClose())
             {
@@ -42,7 +43,7 @@ public static class ProfileInUseWindow
                 Raylib.ClearBackground(DrawColor.Premultiplied(HostPalette.Night, 1f));
                 var panel = new Rectangle(24f * u, 24f * u, w - 48f * u, h - 48f * u);
                 OverlayKit.Panel(panel, u, 1f);
-                text.Draw(text.Labels.Get(TitleKey, texts[TextKey.ProfileInUseTitle], 30f), new Rectangle(panel.X + 30f * u, panel.Y + 20f * u, panel.Width - 60f * u, 80f * u),
+                text.Draw(text.Labels.Get(TitleKey, title, 30f), new Rectangle(panel.X + 30f * u, panel.Y + 20f * u, panel.Width - 60f * u, 80f * u),
                     36f * u, TextAlign.Center, HostPalette.Primary, 1f, false, false);
                 text.Draw(text.Labels.Get(BodyKey, body, 38f), new Rectangle(panel.X + 30f * u, panel.Y + 110f * u, panel.Width - 60f * u, 170f * u),
                     22f * u, TextAlign.Center, HostPalette.Ink, 1f, false, false);
@@ -64,7 +65,12 @@ public static class ProfileInUseWindow
         }
     }
 
-    /// <summary>Who has the profile and where it is kept, and what to do.</summary>
+    /// <summary>Who has the profile (or why its lock cannot be used) and where it is kept, and what to do.</summary>
+    public static string Body(Catalogue texts, ProfileInUseException refused) =>
+        refused.LockProblem is not null
+            ? texts.Format(TextKey.ProfileLockUnusableBody, Path.Combine(refused.Folder, ProfileLock.FileName), refused.Folder)
+            : Body(texts, refused.Holder, refused.Folder);
+
     public static string Body(Catalogue texts, int? holder, string folder)
     {
         var who = holder is { } pid ? texts.Format(TextKey.ProfileInUseHolder, pid.ToString(System.Globalization.CultureInfo.InvariantCulture)) : texts[TextKey.ProfileInUseNoHolder];

@@ -63,6 +63,8 @@ public static class ReplayRun
         sb.AppendLine(inv, $"Recorded: game {start.GameVersion}, {start.Scene}, seed {start.Seed}, {start.ScreenWidth}x{start.ScreenHeight}, {result.Recorded!.Frames} frames");
         if (start.GameVersion != ReplayStart.CurrentGameVersion)
             sb.AppendLine(inv, $"Note: this is game {ReplayStart.CurrentGameVersion}; a different build may play the recording differently");
+        if (start.SimulationVersion != SimulationVersion.Current)
+            sb.AppendLine(inv, $"Note: recorded with simulation version {start.SimulationVersion}; this build plays version {SimulationVersion.Current}, so it may go another way");
         if (start.PendingPosts > 0)
             sb.AppendLine(inv, $"Note: {start.PendingPosts} platform answers were still on their way when the recording began; they are not in it");
         if (s is not null) sb.AppendLine(inv, $"Summary: {s.Describe()}");

@@ -41,6 +41,7 @@ public static class ReplayWindow
         var fontBake = FontBake.StartAsync();
         GameSetup.Prewarm().ContinueWith(_ => TextureCache.PrepareAsync(() => GameContent.Shared.Textures), TaskScheduler.Default);
 
+        ShaderCacheRoom.TurnOffWhereFull(Environment.GetEnvironmentVariable, log);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
         Raylib.InitWindow(replay.Start.ScreenWidth, replay.Start.ScreenHeight, Title);

@@ -90,6 +90,7 @@ public sealed class WindowHost
         catch (Snowguard.Platform.ProfileInUseException refused)
         {
             error.WriteLine($"snowguard: {refused.Message}");
+            ShaderCacheRoom.TurnOffWhereFull(EnvironmentVariable, Log);
             ProfileInUseWindow.Show(refused, options, Log, fontBake, output);
             return Snowguard.Platform.ProfileLock.InUseExitCode;
         }
@@ -102,6 +103,7 @@ public sealed class WindowHost
         // Files from before the settings kept fullscreen with the window's placement only.
         if (placement is { Fullscreen: true } && !runtime.Prefs.HasKey(SettingKeys.Fullscreen)) settings.Fullscreen = true;
 
+        ShaderCacheRoom.TurnOffWhereFull(EnvironmentVariable, Log);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.ResizableWindow;
         smoothEdges = options.Msaa || settings.SmoothEdges;
@@ -159,6 +161,13 @@ public sealed class WindowHost
     {
         try
         {
+            var start = Snowguard.Game.Replays.Replay.FromBytes(bytes).Start;
+            if (WatchedReplayCheck.Refusal(start) is { } refusal)
+            {
+                Log.Info($"replay: the fetched run is of simulation version {start.SimulationVersion}, this build plays {Snowguard.Game.Replays.SimulationVersion.Current}");
+                leaderboard.Refuse(refusal);
+                return null;
+            }
             var viewer = new ReplayViewer(bytes, scene.Draw, Log);
             Log.Info($"replay: watching a run from the leaderboard ({viewer.Player.Replay.FrameCount} frames, {viewer.Player.Replay.Recorded.Describe()})");
             return viewer;
@@ -247,6 +256,10 @@ public sealed class WindowHost
         var clock = Stopwatch.StartNew();
         var lastPointer = input.Pointer;
         var wasFocused = true;
+        // Every poll of raylib's sets its close flag to what that poll saw, so a close request caught by one poll
+        // of a calm wait (paused, a letter, the menu at rest) was lost to the next: it is kept here, and a close
+        // is a close in every state.
+        var closeAsked = false;
         // Made once: a delegate made in the loop would allocate every frame.
         Func<bool> poll = Poll;
         // The system's sleep: raylib's own wait spins through the last part of every wait.
@@ -254,12 +267,13 @@ public sealed class WindowHost
         bool Poll()
         {
             Raylib.PollInputEvents();
+            if (Raylib.WindowShouldClose()) closeAsked = true;
             reader.Read(input, runtime.Screen.Height);
             var focused = Raylib.IsWindowFocused();
             var woke = input.Presses.Count > 0 || input.Keys.Count > 0 || input.FocusLost || input.Pointer != lastPointer || focused != wasFocused
                 || KeyboardAndPad.IsAiming(input);
             wasFocused = focused;
-            return woke;
+            return woke || closeAsked;
         }
 
         Stats.FontSource = font.Source;
@@ -285,8 +299,11 @@ public sealed class WindowHost
             {
                 if (compactAt < 0 && name is SceneNames.GameScene or SceneNames.GameSceneWebGL) compactAt = frame + 3;
             };
+        var echo = InputEcho.FromEnvironment(Log);
+        string EchoScreen() => settingsScreen.IsOpen ? "settings" : InputRouter.OpenLeaderboard(runtime) is not null ? "leaderboard"
+            : pause.IsPaused ? "pause" : "game";
         reader.Read(input, runtime.Screen.Height);
-        while (!Raylib.WindowShouldClose())
+        while (!(closeAsked |= Raylib.WindowShouldClose()))
         {
             var frameTime = pacer.BeginFrame();
             if (Raylib.IsWindowMinimized())
@@ -294,6 +311,7 @@ public sealed class WindowHost
                 // Game time stands still and the loop only keeps the window answering, at the calm rate.
                 Raylib.BeginDrawing();
                 Raylib.EndDrawing();
+                closeAsked |= Raylib.WindowShouldClose();
                 pacer.Decide(clock.Elapsed.TotalSeconds, input: false, quiet: true, picture: 0);
                 pacer.Wait(poll, sleep);
                 if (options.Bench) Raylib.WaitTime(0.05);
@@ -322,7 +340,11 @@ public sealed class WindowHost
                 viewer.Take(input);
                 commands = (input.HasKey(Key.F11) ? HostCommands.ToggleFullscreen : 0) | (input.HasKey(Key.M) ? HostCommands.ToggleMute : 0);
             }
-            else commands = router.Route(input);
+            else
+            {
+                echo?.Seen(frame, EchoScreen(), input, runtime.Screen.Height);
+                commands = router.Route(input);
+            }
             input.Clear();
             if ((commands & HostCommands.ToggleFullscreen) != 0) settings.Fullscreen = !IsFullscreen();
             if (pendingWindow && settings.Fullscreen != IsFullscreen()) ToggleFullscreen();
@@ -332,8 +354,9 @@ public sealed class WindowHost
                 else Raylib.ClearWindowState(ConfigFlags.VSyncHint);
             }
             pendingWindow = pendingVsync = false;
-            // M flips the game's sound switches, so the mute shows on them; where there are none it mutes the mix.
-            if ((commands & HostCommands.ToggleMute) != 0 && (audio.Mix.Muted || !Snowguard.Game.Menu.SoundSwitches.ToggleBoth(runtime)))
+            // M flips the game's sound switches (the game does, from the key it receives, so a recording holds
+            // it), and the mute shows on them; where there are none, or while a replay plays, it mutes the mix.
+            if ((commands & HostCommands.ToggleMute) != 0 && (audio.Mix.Muted || viewer is not null || !Snowguard.Game.Menu.SoundSwitches.Present(runtime)))
                 audio.Mix = audio.Mix with { Muted = !audio.Mix.Muted };
             if ((commands & HostCommands.Quit) != 0) break;
             meter.End(inputStart);
@@ -394,6 +417,7 @@ public sealed class WindowHost
             }
             Raylib.EndBlendMode();
             Raylib.EndDrawing();
+            closeAsked |= Raylib.WindowShouldClose();
             if (frame == 1)
             {
                 LogFirstFrame();
@@ -404,6 +428,7 @@ public sealed class WindowHost
             {
                 AppIcons.SetWindowIcons(painted.Result);
                 windowIcons = null;
+                Log.Info("window icons set");
             }
             if (frame == compactAt) CompactAfterStartup(textures);
             if (bench is not null)

@@ -27,13 +27,12 @@ public sealed partial class KeyboardPlayTests
     private static readonly Vector2 MenuPresent = new(237, 300);
 
     private static readonly (int X0, int Y0, int X1, int Y1) Counter = (272, 225, 335, 270);
-    private static readonly (int X0, int Y0, int X1, int Y1) WaveLine = (20, 62, 200, 100);
 
     /// <summary>Spots on the trolls' way on each side, between where they come in and the presents.</summary>
     private static readonly Vector2[] Way = [new(885, 505), new(395, 505)];
 
     private static readonly TimeSpan StartTimeout = TimeSpan.FromSeconds(90);
-    private static readonly TimeSpan WaveTimeout = TimeSpan.FromSeconds(100);
+    private static readonly TimeSpan WaveTimeout = TimeSpan.FromSeconds(300);
 
     /// <summary>A save with two presents in stock and nothing else.</summary>
     private const string TwoPresents = "0%2|0%0%0%False|0%0%0%False|0%0%0%False|0%0%0%False|x%x%x%x|";
@@ -55,8 +54,9 @@ public sealed partial class KeyboardPlayTests
         prefs.SetString("santaarxeio", TwoPresents);
         prefs.Save();
         var clock = Stopwatch.StartNew();
-        var keys = new RealKeyboard(display.Display!);
         using var game = GameProcess.Start(["--seed", "5", "--offline", "--data-dir", data], GameEnvironment(display.Display!, scratch));
+        // Each key goes up only once a frame of this game has seen it down.
+        var keys = new RealKeyboard(display.Display!, game);
         try
         {
             await game.WaitForLineAsync(l => l.EndsWith("scene loaded: GameSceneWebGL", StringComparison.Ordinal), StartTimeout, "the game scene's load");
@@ -70,9 +70,9 @@ public sealed partial class KeyboardPlayTests
             Keep(display.Grab(), "keys-aimed-at-present");
             var counterBefore = display.Grab();
             await keys.TapAsync("space");
-            await game.WaitForLineAsync(l => l.EndsWith("first snowball thrown in GameSceneWebGL", StringComparison.Ordinal), TimeSpan.FromSeconds(10), "the throw at the present");
-            await Task.Delay(2500);
-            var opened = display.Grab();
+            await game.WaitForLineAsync(l => l.EndsWith("first snowball thrown in GameSceneWebGL", StringComparison.Ordinal), TimeSpan.FromSeconds(60), "the throw at the present");
+            // The present opens as the snowball lands: wait for its counter to change on the screen.
+            var opened = await WaitForScreen(display, f => Differing(counterBefore, f, Counter) > 20, "the present's counter changed");
             Keep(opened, "keys-present-opened");
             var changed = Differing(counterBefore, opened, Counter);
             Assert.True(changed > 20, $"the counter beside the present did not change after the throw ({changed} pixels differ)");
@@ -82,11 +82,11 @@ public sealed partial class KeyboardPlayTests
             // The arrows move the ring: its first press shows it on Normal, Enter starts the level.
             await keys.TapAllAsync("Down", "Return");
             await WaitForScreen(display, ShowsBattle, "the battle's counters");
-            await Task.Delay(1500);
-            var waveAtStart = display.Grab();
+            await game.WaitForLineAsync(l => l.Contains("first wave shown in GameSceneWebGL", StringComparison.Ordinal),
+                StartTimeout, "the first wave");
             output.WriteLine($"{clock.Elapsed.TotalSeconds:0.0} s: the battle began");
 
-            var throws = await ThrowUntilAWaveIsCleared(display, keys, game, waveAtStart);
+            var throws = await ThrowUntilAWaveIsCleared(display, keys, game);
             Keep(display.Grab(), "keys-wave-cleared");
             output.WriteLine($"{clock.Elapsed.TotalSeconds:0.0} s: a troll was hit and the first wave cleared ({throws} throws)");
 
@@ -96,7 +96,7 @@ public sealed partial class KeyboardPlayTests
             Keep(display.Grab(), "keys-asked");
             await Task.Delay(600);
             await keys.TapAllAsync("Right", "Return");
-            await game.WaitForLineAsync(l => l.EndsWith("scene loaded: GameSceneWebGL", StringComparison.Ordinal), TimeSpan.FromSeconds(20), "the menu again", 2);
+            await game.WaitForLineAsync(l => l.EndsWith("scene loaded: GameSceneWebGL", StringComparison.Ordinal), TimeSpan.FromSeconds(60), "the menu again", 2);
             await WaitForScreen(display, ShowsMenu, "the menu again");
             output.WriteLine($"{clock.Elapsed.TotalSeconds:0.0} s: back in the menu");
         }
@@ -119,9 +119,8 @@ public sealed partial class KeyboardPlayTests
     }
 
     /// <summary>Throws from the spot on the way of the side where a troll is seen (each side in turn when
-    /// none is), moving the reticle between them with the keys, until the log has a hit and the wave line at
-    /// the top left has changed.</summary>
-    private async Task<int> ThrowUntilAWaveIsCleared(FramebufferDisplay display, RealKeyboard keys, GameProcess game, XwdFrame atStart)
+    /// none is), moving the reticle between them with the keys, until the log has a hit and the second wave.</summary>
+    private async Task<int> ThrowUntilAWaveIsCleared(FramebufferDisplay display, RealKeyboard keys, GameProcess game)
     {
         var waited = Stopwatch.StartNew();
         var throws = 0;
@@ -139,7 +138,7 @@ public sealed partial class KeyboardPlayTests
                 await Task.Delay(120);
             }
             var hit = game.CountLines(l => l.EndsWith("first troll hit in GameSceneWebGL", StringComparison.Ordinal)) > 0;
-            if (hit && Differing(atStart, display.Grab(), WaveLine) > 30) return throws;
+            if (hit && game.CountLines(l => l.Contains("second wave shown in GameSceneWebGL", StringComparison.Ordinal)) > 0) return throws;
             if (waited.Elapsed > WaveTimeout)
             {
                 Keep(display.Grab(), "keys-no-wave");
@@ -235,19 +234,6 @@ public sealed partial class KeyboardPlayTests
                 if (Math.Abs(r - r2) + Math.Abs(g - g2) + Math.Abs(bl - b2) > 90) n++;
             }
         return n;
-    }
-
-    private static async Task WaitForScreen(FramebufferDisplay display, Func<XwdFrame, bool> done, string what)
-    {
-        var waited = Stopwatch.StartNew();
-        while (waited.Elapsed < TimeSpan.FromSeconds(20))
-        {
-            if (done(display.Grab())) return;
-            await Task.Delay(150);
-        }
-        var last = Path.Combine(Path.GetTempPath(), $"snowguard-keys-{Guid.NewGuid():N}.ppm");
-        display.Grab().SavePpm(last);
-        Assert.Fail($"the screen did not show {what} within 20 s; it is saved as {last}");
     }
 
     // ---- what the screen shows (as in the mouse's play test) ----

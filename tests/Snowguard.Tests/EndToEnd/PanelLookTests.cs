@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Snowguard.Tests.EndToEnd.Support;
 using Snowguard.Tests.Host.Support;
 using Snowguard.Tests.Support;
@@ -23,8 +22,12 @@ public sealed class PanelLookTests(ITestOutputHelper output)
     {
         using var display = new FramebufferDisplay(1280, 720);
         Needs.Piece(display.IsAvailable, display.Reason);
-        var pause = await Shown(display, ["--key", "Escape@330"], "the pause panel");
-        var letter = await Shown(display, ["--showcase", "victory@5"], "the result letter");
+        // Scripted runs step a fixed 1/60 s, so each picture is taken well after its panel came in whatever the
+        // machine's pace: the pause 90 frames after Escape, the letter 4 s into its moment.
+        using var pause = await Shown(display, ["--key", "Escape@330"], 420, "the pause panel");
+        using var letter = await Shown(display, ["--showcase", "victory@5"], 245, "the result letter");
+        Assert.True(IsPaper(pause.At(880, 430)) && IsPaper(pause.At(880, 300)), "the pause panel is not on the picture");
+        Assert.True(IsPaper(letter.At(880, 430)) && IsPaper(letter.At(880, 300)), "the letter is not on the picture");
 
         var (pauseEdge, pauseInk) = BottomRim(pause);
         var (letterEdge, letterInk) = BottomRim(letter);
@@ -37,19 +40,28 @@ public sealed class PanelLookTests(ITestOutputHelper output)
 
     /// <summary>Walks down from inside the panel to its bottom edge, then measures the band below: the share
     /// of the paper's edge colour and of ink in it.</summary>
-    private static (float Edge, float Ink) BottomRim(XwdFrame f)
+    private static (float Edge, float Ink) BottomRim(PngPixels f)
     {
         const int x = 880;
         var y = 430;
         while (y < f.Height - 20 && IsPaper(f.At(x, y))) y++;
-        var all = 0;
-        var edge = f.Count(700, y - 2, 860, y + 12, IsPaperEdge);
-        var ink = f.Count(700, y - 2, 860, y + 12, IsInk);
-        all = 160 * 14;
+        var edge = Count(f, 700, y - 2, 860, y + 12, IsPaperEdge);
+        var ink = Count(f, 700, y - 2, 860, y + 12, IsInk);
+        const int all = 160 * 14;
         return (edge / (float)all, ink / (float)all);
     }
 
-    private async Task<XwdFrame> Shown(FramebufferDisplay display, string[] moment, string what)
+    private static int Count(PngPixels f, int x0, int y0, int x1, int y1, Func<(int R, int G, int B), bool> test)
+    {
+        var n = 0;
+        for (var y = y0; y < y1; y++)
+            for (var x = x0; x < x1; x++)
+                if (test(f.At(x, y))) n++;
+        return n;
+    }
+
+    /// <summary>The window's picture at <paramref name="frame"/> of a scripted run with <paramref name="moment"/>.</summary>
+    private async Task<PngPixels> Shown(FramebufferDisplay display, string[] moment, int frame, string what)
     {
         var scratch = Directory.CreateTempSubdirectory("snowguard-panel-").FullName;
         try
@@ -64,29 +76,12 @@ public sealed class PanelLookTests(ITestOutputHelper output)
                 ["XDG_CONFIG_HOME"] = Path.Combine(scratch, "config"),
                 ["XDG_DATA_HOME"] = Path.Combine(scratch, "share"),
             };
-            using var game = GameProcess.Start(["--seed", "7", "--data-dir", Path.Combine(scratch, "data"), .. moment], env);
-            try
-            {
-                var waited = Stopwatch.StartNew();
-                while (true)
-                {
-                    // The panel is up once the paper fills its middle right and a little more has been drawn.
-                    var frame = display.Grab();
-                    if (IsPaper(frame.At(880, 430)) && IsPaper(frame.At(880, 300)))
-                    {
-                        await Task.Delay(600);
-                        return display.Grab();
-                    }
-
-                    if (waited.Elapsed > TimeSpan.FromSeconds(90)) Assert.Fail($"{what} did not show:\n{game.Output}");
-                    await Task.Delay(200);
-                }
-            }
-            finally
-            {
-                game.Kill();
-                output.WriteLine(what + ": " + game.Output.Split('\n').LastOrDefault(l => l.Length > 0));
-            }
+            var shot = Path.Combine(scratch, "shot.png");
+            var (code, said) = await GameProcess.RunAsync(["--seed", "7", "--data-dir", Path.Combine(scratch, "data"), .. moment,
+                "--screenshot", shot, "--after-frames", $"{frame}"], TimeSpan.FromSeconds(180), env);
+            output.WriteLine(what + ": " + said.Split('\n').LastOrDefault(l => l.Length > 0));
+            Assert.True(code == 0, $"{what}: the run ended with {code}:\n{said}");
+            return new PngPixels(shot);
         }
         finally
         {

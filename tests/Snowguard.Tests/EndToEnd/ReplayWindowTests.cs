@@ -31,22 +31,27 @@ public sealed class ReplayWindowTests
                 ["DISPLAY"] = display.Display!,
                 ["ALSA_CONFIG_PATH"] = alsa,
                 ["MESA_SHADER_CACHE_DIR"] = Path.Combine(scratch, "mesa"),
+                // Each click waits for a frame of the game to see it (see RealMouse).
+                [Snowguard.Host.InputEcho.Variable] = "1",
             };
             var data = Path.Combine(scratch, "profile");
-            var mouse = new RealMouse(display.Display!);
             using (var game = GameProcess.Start(["--seed", "5", "--offline", "--data-dir", data, "--frames", "900"], env))
             {
+                var mouse = new RealMouse(display.Display!, game);
                 await game.WaitForLineAsync(l => l.EndsWith("scene loaded: GameSceneWebGL", StringComparison.Ordinal), TimeSpan.FromSeconds(90), "the game scene's load");
-                await Task.Delay(800);
-                for (var i = 0; i < 3 && game.CountLines(l => l.Contains("first snowball thrown", StringComparison.Ordinal)) == 0; i++)
+                // The run is 900 frames long whatever the machine's pace; the level starts at the first click the
+                // menu takes, and the throws follow once the game says it started.
+                for (var i = 0; i < 20 && game.CountLines(l => l.Contains("level started in", StringComparison.Ordinal)) == 0 && !game.HasExited; i++)
                 {
+                    var mark = game.LineCount;
                     await mouse.ClickAsync(510, 217);
-                    await Task.Delay(1500);
-                    foreach (var (x, y) in new[] { (330, 505), (950, 505), (410, 505), (870, 505) })
-                    {
-                        await mouse.ClickAsync(x, y);
-                        await Task.Delay(300);
-                    }
+                    await game.WaitForLineAfterAsync(mark, l => l.Contains("level started in", StringComparison.Ordinal) || l.Contains(Snowguard.Host.InputEcho.Prefix, StringComparison.Ordinal),
+                        TimeSpan.FromSeconds(60), "the click on Normal", untilExit: true);
+                }
+                for (var i = 0; i < 12 && game.CountLines(l => l.Contains("first snowball thrown", StringComparison.Ordinal)) == 0 && !game.HasExited; i++)
+                {
+                    var (x, y) = new[] { (330, 505), (950, 505), (410, 505), (870, 505) }[i % 4];
+                    await mouse.ClickAsync(x, y);
                 }
                 Assert.Equal(0, await game.WaitForExitAsync(TimeSpan.FromSeconds(120)));
                 output.WriteLine(game.Output);

@@ -31,10 +31,18 @@ public sealed class WindowIdentityTests
             File.WriteAllText(alsa, "pcm.!default { type null }\n");
             var env = new Dictionary<string, string> { ["DISPLAY"] = display.Display!, ["ALSA_CONFIG_PATH"] = alsa, ["HOME"] = scratch };
             using var game = GameProcess.Start(["--seed", "5", "--data-dir", Path.Combine(scratch, "data")], env);
-            await game.WaitForLineAsync(l => l.Contains("first frame drawn", StringComparison.Ordinal), TimeSpan.FromSeconds(90), "the first frame");
+            // The icons are painted while the first frames show and set once ready: wait for the game to say so,
+            // then for the X server to show every size (the property reaches it with the next event poll).
+            await game.WaitForLineAsync(l => l.Contains("window icons set", StringComparison.Ordinal), TimeSpan.FromSeconds(90), "the window's icons");
 
             var window = Run(xdotool!, display.Display!, "search", "--name", $"^{WindowHost.Title}$").Split('\n', StringSplitOptions.RemoveEmptyEntries).First();
             var props = Run(xprop!, display.Display!, "-id", window, "WM_CLASS", "_NET_WM_ICON");
+            var waited = System.Diagnostics.Stopwatch.StartNew();
+            while (!AppIcons.WindowSizes.All(size => props.Contains($"Icon ({size} x {size})", StringComparison.Ordinal)) && waited.Elapsed < TimeSpan.FromSeconds(60))
+            {
+                await Task.Delay(200, TestContext.Current.CancellationToken);
+                props = Run(xprop!, display.Display!, "-id", window, "WM_CLASS", "_NET_WM_ICON");
+            }
             output.WriteLine(props.Split('\n').First());
             game.Kill();
 

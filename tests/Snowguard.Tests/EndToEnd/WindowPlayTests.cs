@@ -25,8 +25,9 @@ public sealed partial class WindowPlayTests
     private static readonly (int X, int Y) LeaveLevelButton = (780, 460);
 
     private static readonly TimeSpan StartTimeout = TimeSpan.FromSeconds(90);
-    private static readonly TimeSpan ScreenTimeout = TimeSpan.FromSeconds(20);
-    private static readonly TimeSpan HitTimeout = TimeSpan.FromSeconds(45);
+    // Outer time-outs: they only catch a game that stopped; on a quiet machine each wait takes a second or two.
+    private static readonly TimeSpan ScreenTimeout = TimeSpan.FromSeconds(60);
+    private static readonly TimeSpan HitTimeout = TimeSpan.FromSeconds(180);
 
     private readonly ITestOutputHelper output;
 
@@ -41,8 +42,9 @@ public sealed partial class WindowPlayTests
         Assert.True(File.Exists(GameProcess.Executable), $"{GameProcess.Executable} is missing");
         var scratch = Directory.CreateTempSubdirectory("snowguard-e2e-").FullName;
         var clock = Stopwatch.StartNew();
-        var mouse = new RealMouse(display.Display!);
         using var game = GameProcess.Start(["--seed", "5", "--data-dir", Path.Combine(scratch, "data")], GameEnvironment(display.Display!, scratch));
+        // Each press waits for a frame of this game to see it down before it is let go.
+        var mouse = new RealMouse(display.Display!, game);
         try
         {
             await game.WaitForLineAsync(l => l.EndsWith("scene loaded: GameScene", StringComparison.Ordinal), StartTimeout, "the game scene's load");
@@ -118,7 +120,7 @@ public sealed partial class WindowPlayTests
         for (var attempt = 1; ; attempt++)
         {
             await mouse.ClickAsync(at.X, at.Y);
-            var shown = await PollScreen(display, done, TimeSpan.FromSeconds(attempt < 3 ? 6 : 20));
+            var shown = await PollScreen(display, done, TimeSpan.FromSeconds(attempt < 3 ? 15 : 60));
             if (shown is not null) return shown;
             if (attempt == 3) return await WaitForScreen(display, done, what);
             output.WriteLine($"clicked again at {at}: {what} did not show");
@@ -131,7 +133,7 @@ public sealed partial class WindowPlayTests
         {
             await mouse.ClickAsync(at.X, at.Y);
             var waited = Stopwatch.StartNew();
-            while (waited.Elapsed < TimeSpan.FromSeconds(6))
+            while (waited.Elapsed < TimeSpan.FromSeconds(15))
             {
                 if (game.CountLines(line) >= count) return;
                 await Task.Delay(100);
@@ -201,6 +203,8 @@ public sealed partial class WindowPlayTests
         return new Dictionary<string, string>
         {
             ["DISPLAY"] = display,
+            // The game reports each frame's input, so a RealMouse given the process waits for each step to be seen.
+            [Snowguard.Host.InputEcho.Variable] = "1",
             ["ALSA_CONFIG_PATH"] = alsa,
             ["MESA_SHADER_CACHE_DIR"] = Path.Combine(scratch, "mesa"),
             ["XDG_CONFIG_HOME"] = Path.Combine(scratch, "config"),

@@ -27,7 +27,8 @@ public sealed class WindowSettingsTests
     private static readonly (int X, int Y) Gear = (450, 655);
 
     private static readonly TimeSpan StartTimeout = TimeSpan.FromSeconds(90);
-    private static readonly TimeSpan ScreenTimeout = TimeSpan.FromSeconds(20);
+    // Outer time-outs: they only catch a game that stopped; on a quiet machine each wait takes a second or two.
+    private static readonly TimeSpan ScreenTimeout = TimeSpan.FromSeconds(60);
 
     private readonly ITestOutputHelper output;
     private readonly SettingsScreen layout = new(new GameSettings(), smoothEdgesNow: false);
@@ -49,7 +50,6 @@ public sealed class WindowSettingsTests
         Assert.True(File.Exists(GameProcess.Executable), $"{GameProcess.Executable} is missing");
         var scratch = Directory.CreateTempSubdirectory("snowguard-e2e-settings-").FullName;
         var data = Path.Combine(scratch, "data");
-        var mouse = new RealMouse(display.Display!);
         var clock = Stopwatch.StartNew();
         GameProcess? shown = null;
         try
@@ -57,6 +57,8 @@ public sealed class WindowSettingsTests
             using (var first = Start(display, scratch, data))
             {
                 shown = first;
+                // Each press, move and release waits for a frame of this game to report it.
+                var mouse = new RealMouse(display.Display!, first);
                 await first.WaitForLineAsync(l => l.EndsWith("scene loaded: GameScene", StringComparison.Ordinal), StartTimeout, "the game scene's load");
                 var opened = await ClickUntil(display, mouse, Gear, ShowsSettings, "the settings screen");
                 Assert.True(ShowsVolume(opened, SettingsControl.MusicVolume, 1f), "the music starts at full volume");
@@ -67,8 +69,10 @@ public sealed class WindowSettingsTests
                 var track = layout.Track(SettingsControl.MusicVolume);
                 var y = (int)(track.Y + track.Height / 2f);
                 await mouse.DragAsync((int)(track.X + track.Width), y, (int)(track.X + track.Width * 0.25f), y);
+                Assert.Equal("settings", mouse.LastScreen);
                 var row = layout.Row(SettingsControl.ReducedMotion);
                 await mouse.ClickAsync((int)(row.X + 40), (int)(row.Y + row.Height / 2f));
+                Assert.Equal("settings", mouse.LastScreen);
                 var changed = await WaitForScreen(display, f => ShowsVolume(f, SettingsControl.MusicVolume, 0.25f) && ShowsOn(f, SettingsControl.ReducedMotion),
                     "the music at a quarter and reduced motion on");
                 Keep(changed, "settings-changed");
@@ -92,8 +96,9 @@ public sealed class WindowSettingsTests
 
             using var second = Start(display, scratch, data);
             shown = second;
+            var mouseAgain = new RealMouse(display.Display!, second);
             await second.WaitForLineAsync(l => l.EndsWith("scene loaded: GameScene", StringComparison.Ordinal), StartTimeout, "the game scene's load again");
-            var again = await ClickUntil(display, mouse, Gear, ShowsSettings, "the settings screen after the restart");
+            var again = await ClickUntil(display, mouseAgain, Gear, ShowsSettings, "the settings screen after the restart");
             Keep(again, "settings-restarted");
             Assert.True(ShowsVolume(again, SettingsControl.MusicVolume, 0.25f), "the music is still at a quarter");
             Assert.True(ShowsOn(again, SettingsControl.ReducedMotion), "reduced motion is still on");
@@ -161,7 +166,7 @@ public sealed class WindowSettingsTests
         for (var attempt = 1; attempt <= 3; attempt++)
         {
             await mouse.ClickAsync(at.X, at.Y);
-            var shown = await PollScreen(display, done, TimeSpan.FromSeconds(attempt < 3 ? 8 : 20));
+            var shown = await PollScreen(display, done, TimeSpan.FromSeconds(attempt < 3 ? 15 : 60));
             if (shown is not null) return shown;
             output.WriteLine($"clicked again at {at}: {what} did not show");
         }

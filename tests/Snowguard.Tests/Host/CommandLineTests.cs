@@ -107,5 +107,48 @@ public class CommandLineTests
     public void Bad_options_say_what_is_wrong(string message, params string[] args) => Assert.StartsWith(message, Fails(args));
 
     [Fact]
+    public void The_helps_key_list_is_exactly_the_keys_that_key_accepts()
+    {
+        var help = CommandLine.Usage;
+        var start = help.IndexOf("Keys:", StringComparison.Ordinal);
+        Assert.True(start > 0, "the help lists the keys");
+        var end = help.IndexOf("\n  --", start, StringComparison.Ordinal);
+        var listed = help[(start + "Keys:".Length)..end].Split([',', ' ', '\n'], StringSplitOptions.RemoveEmptyEntries).ToHashSet();
+
+        // Every name the game knows for a key, what the help lists, and a few it must not take.
+        var candidates = Enum.GetNames<Key>().Concat(listed).Concat(["Q", "Return", "Esc", "1", "0"]).Distinct();
+        var accepted = candidates.Where(k => CommandLine.Parse(["--key", $"{k}@1"]).Error is null).ToHashSet();
+
+        Assert.Equal(listed.Order(), accepted.Order());
+        Assert.True(CommandLine.Parse(["--key", "escape@1"]).Error is null, "names are read in any case");
+    }
+
+    [Fact]
+    public void The_help_names_every_option_the_game_takes_and_each_option_works()
+    {
+        var help = CommandLine.Usage;
+        string[] flags = ["--fullscreen", "--msaa", "--offline", "--signed-out", "--fail-sign-in", "--headless", "--bench", "--autoplay",
+            "--autoplay-endless", "--record", "--version", "--help"];
+        string[][] valued = [["--width", "800"], ["--height", "600"], ["--data-dir", "d"], ["--video-url", "https://a.example"], ["--services", "http://127.0.0.1:1"],
+            ["--seed", "1"], ["--language", "de"], ["--frames", "5"], ["--screenshot", "x.png"], ["--click", "1,1@1"], ["--key", "M@1"],
+            ["--resize", "800,600@2"], ["--showcase", "battle"], ["--replay", "r.sgreplay"]];
+        foreach (var flag in flags)
+        {
+            Assert.Contains($"\n  {flag} ", help);
+            Assert.Null(CommandLine.Parse([flag]).Error);
+        }
+        foreach (var args in valued)
+        {
+            Assert.Contains($"\n  {args[0]} ", help);
+            Assert.True(CommandLine.Parse(args).Error is null, $"{string.Join(' ', args)}: {CommandLine.Parse(args).Error}");
+        }
+        Assert.Contains("\n  --after-frames N", help);
+        Assert.Null(CommandLine.Parse(["--screenshot", "x.png", "--after-frames", "5"]).Error);
+        // The packaging script's own option works and stays out of the player's help.
+        Assert.Equal("icons", Ok("--export-icons", "icons").ExportIconsTo);
+        Assert.DoesNotContain("--export-icons", help);
+    }
+
+    [Fact]
     public void Help_wins_over_conflicts() => Assert.True(Ok("--headless", "--screenshot", "x", "--help").Help);
 }

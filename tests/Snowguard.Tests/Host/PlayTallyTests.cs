@@ -59,6 +59,9 @@ public sealed class PlayTallyTests
         var other = PlayEvents.Of(new Runtime());
         events.RaiseSnowballThrown();
         events.RaiseTrollHit();
+        events.RaiseLevelStarted(true);
+        events.RaiseWaveShown();
+        events.RaiseWaveShown();
         var before = GC.GetAllocatedBytesForCurrentThread();
         for (var i = 0; i < 100; i++)
         {
@@ -69,7 +72,7 @@ public sealed class PlayTallyTests
             other.RaiseSnowballThrown();
         }
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
-        Assert.Equal((101, 101, 100), (tally.SnowballsThrown, tally.TrollsHit, tally.WavesShown));
+        Assert.Equal((101, 101, 102), (tally.SnowballsThrown, tally.TrollsHit, tally.WavesShown));
 
         tally.Finish();
         var played = Assert.Single(run.Runtime.Log.Lines, l => l.Text.StartsWith("played in", StringComparison.Ordinal));

@@ -16,6 +16,10 @@ public sealed class SaveNoticeTests
     public SaveNoticeTests(ITestOutputHelper output) => this.output = output;
 
     /// <summary>Pixels of the notice's red rim and headline in the window's bottom-right corner.</summary>
+    /// <summary>The screen once it shows what is asked, or as it is after the outer time-out (the check then fails).</summary>
+    private static async Task<XwdFrame> Until(FramebufferDisplay display, Func<XwdFrame, bool> shown) =>
+        await Snowguard.Tests.EndToEnd.WindowPlayTests.PollScreen(display, shown, Timeout) ?? display.Grab();
+
     private static int NoticePixels(XwdFrame frame) =>
         frame.Count(frame.Width / 2, frame.Height - 100, frame.Width, frame.Height, c => c.R > 160 && c.G < 90 && c.B < 80);
 
@@ -45,15 +49,14 @@ public sealed class SaveNoticeTests
 
             await game.WaitForLineAsync(l => l.StartsWith($"snowguard: {SaveHealth.Headline}: the preferences could not be written", StringComparison.Ordinal),
                 Timeout, "the line on standard error");
-            await Task.Delay(500);
-            var failing = display.Grab();
+            // The notice is drawn in the frames after the line: wait for it on the screen.
+            var failing = await Until(display, f => NoticePixels(f) > 400);
             File.Delete(blocker);
             Assert.Contains("(a file is where a folder should be)", game.Output);
             Assert.True(NoticePixels(failing) > 400, $"no notice in the corner ({NoticePixels(failing)} red pixels)");
 
             await game.WaitForLineAsync(l => l.StartsWith("snowguard: the preferences are being saved again", StringComparison.Ordinal), Timeout, "the recovery");
-            await Task.Delay(500);
-            var saved = display.Grab();
+            var saved = await Until(display, f => NoticePixels(f) < 20);
             Assert.True(NoticePixels(saved) < 20, $"the notice stayed ({NoticePixels(saved)} red pixels)");
             Assert.Equal(1, game.CountLines(l => l.Contains(SaveHealth.Headline, StringComparison.Ordinal)));
             Assert.True(File.Exists(Path.Combine(root, "config", "preferences.txt")));

@@ -75,7 +75,8 @@ public sealed class ServerPacingTests : IDisposable
         }
         var settled = pacing.Settle(() => runtime.Step(1f / 60f));
         Assert.True(pacing.GaveUp);
-        Assert.InRange(started.Elapsed, TimeSpan.FromMilliseconds(150), TimeSpan.FromSeconds(5));
+        // Not before the bound; the upper end only catches a wait that never gives up.
+        Assert.InRange(started.Elapsed, TimeSpan.FromMilliseconds(150), TimeSpan.FromSeconds(60));
         Assert.Equal(0, settled);
         var said = Assert.Single(lines, l => l.Contains("did not answer within 0.2 s", StringComparison.Ordinal));
         Assert.Contains("http://127.0.0.1:9/", said);

@@ -58,6 +58,8 @@ public sealed class GameProcess : IDisposable
 
     public int Id => process.Id;
 
+    public bool HasExited => process.HasExited;
+
     /// <summary>Every line so far, in the order they came.</summary>
     public string Output
     {
@@ -65,6 +67,41 @@ public sealed class GameProcess : IDisposable
         {
             lock (gate) return string.Join('\n', lines);
         }
+    }
+
+    /// <summary>How many lines have come so far: a mark for <see cref="WaitForLineAfterAsync"/>.</summary>
+    public int LineCount
+    {
+        get
+        {
+            lock (gate) return lines.Count;
+        }
+    }
+
+    /// <summary>Waits for a line that matches among those that came after the first <paramref name="mark"/>
+    /// lines; fails the test with the game's output when none comes in time or the game exits first (with
+    /// <paramref name="untilExit"/>, an exit ends the wait with null instead).</summary>
+    public async Task<string?> WaitForLineAfterAsync(int mark, Func<string, bool> match, TimeSpan timeout, string what, bool untilExit = false)
+    {
+        var deadline = Stopwatch.StartNew();
+        while (true)
+        {
+            lock (gate)
+            {
+                for (var i = mark; i < lines.Count; i++)
+                    if (match(lines[i])) return lines[i];
+            }
+            if (process.HasExited && untilExit) return null;
+            if (process.HasExited) Assert.Fail($"the game exited (code {process.ExitCode}) before {what}:\n{Output}");
+            if (deadline.Elapsed > timeout) Assert.Fail($"{what} did not happen within {timeout.TotalSeconds:0} s:\n{Output}");
+            await Task.Delay(20);
+        }
+    }
+
+    /// <summary>The last line so far that matches, if any.</summary>
+    public string? LastLine(Func<string, bool> match)
+    {
+        lock (gate) return lines.LastOrDefault(match);
     }
 
     public int CountLines(Func<string, bool> match)

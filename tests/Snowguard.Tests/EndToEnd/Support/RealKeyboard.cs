@@ -6,15 +6,22 @@ namespace Snowguard.Tests.EndToEnd.Support;
 
 /// <summary>Real key presses on an X display through xdotool (the XTEST extension, as a keyboard would
 /// send them to the window with the focus): a key goes down, stays down for a while, and comes up. Nothing is
-/// sent to a window directly (those events are marked synthetic), and the pointer is never touched.</summary>
+/// sent to a window directly (those events are marked synthetic), and the pointer is never touched. Given the
+/// game's process, started with the input echo (see <see cref="RealMouse"/>), a key is let go only once a frame
+/// has seen it down, and a tap ends once a frame has seen it up, so no tap is lost between two slow frames.</summary>
 public sealed class RealKeyboard
 {
     /// <summary>Long enough for a press to be seen in a frame of its own even at a low frame rate.</summary>
     public const double TapSeconds = 0.12;
 
     private readonly string display;
+    private readonly InputEchoLines? echo;
 
-    public RealKeyboard(string display) => this.display = display;
+    public RealKeyboard(string display, GameProcess? game = null)
+    {
+        this.display = display;
+        echo = game is null ? null : new InputEchoLines(game);
+    }
 
     public static string? Tool => XvfbDisplay.FindOnPath("xdotool");
 
@@ -22,9 +29,21 @@ public sealed class RealKeyboard
     /// for <paramref name="seconds"/>.</summary>
     public async Task HoldAsync(string key, double seconds)
     {
+        if (echo is null)
+        {
+            await RunAsync("keydown", key, "sleep", seconds.ToString("0.000", CultureInfo.InvariantCulture), "keyup", key);
+            return;
+        }
+        // The hold is timed from the frame that saw the key go down.
+        await echo.StepAsync(() => RunAsync("keydown", key), l => InputEchoLines.ShowsDown(l, key), $"{key} down");
+        await Task.Delay(TimeSpan.FromSeconds(seconds));
+        await echo.StepAsync(() => RunAsync("keyup", key), l => InputEchoLines.ShowsUp(l, key), $"{key} up");
+    }
+
+    private async Task RunAsync(params string[] args)
+    {
         var psi = new ProcessStartInfo(Tool ?? "xdotool") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in new[] { "keydown", key, "sleep", seconds.ToString("0.000", CultureInfo.InvariantCulture), "keyup", key })
-            psi.ArgumentList.Add(a);
+        foreach (var a in args) psi.ArgumentList.Add(a);
         psi.Environment["DISPLAY"] = display;
         using var p = Process.Start(psi)!;
         var err = p.StandardError.ReadToEndAsync();
@@ -40,7 +59,8 @@ public sealed class RealKeyboard
         foreach (var k in keys)
         {
             await TapAsync(k);
-            await Task.Delay(250);
+            // Without the game's report of each tap, a pause gives a slow frame time to take it.
+            if (echo is null) await Task.Delay(250);
         }
     }
 }

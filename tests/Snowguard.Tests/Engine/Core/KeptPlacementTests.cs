@@ -113,7 +113,7 @@ public sealed class KeptPlacementTests
         var s = t.LocalScale;
         var p = t.LocalPosition;
         if (t.LocalRotation == 0f) return new Matrix3x2(s.X, 0, 0, s.Y, p.X, p.Y);
-        var (sin, cos) = MathF.SinCos(t.LocalRotation * MathF.PI / 180f);
+        var (sin, cos) = ExactMath.SinCosDegrees(t.LocalRotation);
         return new Matrix3x2(s.X * cos, s.X * sin, -s.Y * sin, s.Y * cos, p.X, p.Y);
     }
 
@@ -124,7 +124,7 @@ public sealed class KeptPlacementTests
         var z = t.LocalPosition.Z;
         for (var a = t.Parent; a is not null; a = a.Parent)
         {
-            p = Vector2.Transform(p, FreshLocal(a));
+            p = ExactGeometry.Apply(p, FreshLocal(a));
             z += a.LocalPosition.Z;
         }
         return new Vector3(p, z);
@@ -134,7 +134,7 @@ public sealed class KeptPlacementTests
 
     private static float FreshRotation(Transform t) => t.Parent is null ? t.LocalRotation : t.LocalRotation + FreshRotation(t.Parent);
 
-    private static Matrix3x2 FreshMatrix(Transform t) => t.Parent is null ? FreshLocal(t) : FreshLocal(t) * FreshMatrix(t.Parent);
+    private static Matrix3x2 FreshMatrix(Transform t) => t.Parent is null ? FreshLocal(t) : ExactGeometry.Multiply(FreshLocal(t), FreshMatrix(t.Parent));
 
     private static bool FreshActive(GameObject o)
     {

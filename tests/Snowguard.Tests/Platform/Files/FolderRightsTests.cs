@@ -36,7 +36,9 @@ public sealed class FolderRightsTests : IDisposable
         output.WriteLine(await stdout + await stderr);
         Assert.Equal(0, game.ExitCode);
 
-        foreach (var dir in new[] { Path.Combine(data.Root, "a"), root, Path.Combine(root, "config"), Path.Combine(root, "data") })
+        // Every folder below the one the test made, whichever the run needed (saves, logs, replays, ...).
+        var made = Directory.EnumerateDirectories(Path.Combine(data.Root, "a"), "*", SearchOption.AllDirectories).Prepend(Path.Combine(data.Root, "a")).ToList();
+        foreach (var dir in made)
             Assert.True(File.GetUnixFileMode(dir) == PrivateFiles.DirectoryMode, $"{dir} is {Convert.ToString((int)File.GetUnixFileMode(dir), 8)}");
     }
 

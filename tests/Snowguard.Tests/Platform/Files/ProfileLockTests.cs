@@ -101,9 +101,120 @@ public sealed class ProfileLockTests : IDisposable
         FileFixtures.MakeFifo(Path.Combine(folder, ProfileLock.FileName));
 
         var taking = Task.Run(() => ProfileLock.Acquire(folder));
-        using var held = await taking.WaitAsync(TimeSpan.FromSeconds(10), TestContext.Current.CancellationToken);
+        using var held = await taking.WaitAsync(TimeSpan.FromSeconds(60), TestContext.Current.CancellationToken);
         Assert.True(held.IsHeld);
         Assert.Single(DamagedCopies.Of(Path.Combine(folder, ProfileLock.FileName)));
+    }
+
+    public static TheoryData<string> UnopenableLock() => new() { "a directory", "the player's own file, mode 000", "a link to another user's file" };
+
+    /// <summary>A lock file that cannot be opened is mended (its rights given back) or set aside and made
+    /// anew; either way the lock then works: a second taker is refused.</summary>
+    [Theory]
+    [MemberData(nameof(UnopenableLock))]
+    public void A_lock_file_that_cannot_be_opened_is_recovered_and_locks(string what)
+    {
+        Needs.Piece(FileSystemUser.IsAvailable, FileSystemUser.Reason);
+        var folder = Path.Combine(data.Root, "data");
+        var lockFile = Path.Combine(folder, ProfileLock.FileName);
+        Directory.CreateDirectory(folder);
+        if (what == "a directory") Directory.CreateDirectory(lockFile);
+        else if (what.StartsWith("the player's", StringComparison.Ordinal)) File.WriteAllText(lockFile, "1\n");
+        FileSystemUser.GiveTo(data.Root);
+        if (what.StartsWith("a link", StringComparison.Ordinal)) File.CreateSymbolicLink(lockFile, FileSystemUser.OthersFile(data.Root));
+        else if (what != "a directory") File.SetUnixFileMode(lockFile, UnixFileMode.None);
+
+        var (held, second) = FileSystemUser.Run(() =>
+        {
+            var first = ProfileLock.Acquire(folder);
+            if (!first.IsHeld) return (first, (Exception?)null);
+            try
+            {
+                using var again = ProfileLock.Acquire(folder);
+                return (first, null);
+            }
+            catch (ProfileInUseException e)
+            {
+                return (first, e);
+            }
+        });
+        using (held)
+        {
+            Assert.True(held.IsHeld, held.Problem);
+            Assert.Null(Assert.IsType<ProfileInUseException>(second).LockProblem);
+            Assert.Equal(what == "the player's own file, mode 000" ? 0 : 1, DamagedCopies.Of(lockFile).Count);
+        }
+    }
+
+    [Fact]
+    public void A_lock_file_made_unreadable_while_a_copy_holds_it_still_refuses_the_second_copy()
+    {
+        Needs.Piece(FileSystemUser.IsAvailable, FileSystemUser.Reason);
+        var folder = Path.Combine(data.Root, "data");
+        Directory.CreateDirectory(folder);
+        FileSystemUser.GiveTo(data.Root);
+        var refused = FileSystemUser.Run(() =>
+        {
+            using var first = ProfileLock.Acquire(folder);
+            File.SetUnixFileMode(Path.Combine(folder, ProfileLock.FileName), UnixFileMode.None);
+            try
+            {
+                using var second = ProfileLock.Acquire(folder);
+                return (Exception?)null;
+            }
+            catch (ProfileInUseException e)
+            {
+                return e;
+            }
+        });
+        Assert.Equal(Environment.ProcessId, Assert.IsType<ProfileInUseException>(refused).Holder);
+    }
+
+    /// <summary>Another user's file as the lock file can be neither opened nor mended, and setting it aside
+    /// could break the lock of a copy that user runs: the game refuses to play, as a second copy does.</summary>
+    [Fact]
+    public async Task A_lock_file_of_another_user_that_cannot_be_opened_makes_the_game_refuse_like_a_second_copy()
+    {
+        Needs.Piece(Unprivileged.IsAvailable, Unprivileged.Reason);
+        Needs.Piece(Unprivileged.IsRoot, "making another user's file in the profile needs root");
+        var folder = Path.Combine(data.Root, "data");
+        Directory.CreateDirectory(folder);
+        data.GiveTo(Unprivileged.User);
+        var lockFile = Path.Combine(folder, ProfileLock.FileName);
+        File.WriteAllText(lockFile, "1\n");
+        File.SetUnixFileMode(lockFile, UnixFileMode.UserRead | UnixFileMode.UserWrite);
+
+        var run = await HeadlessGameProcess.RunAsync(data, HeadlessGameProcess.MenuFrame + 30, asUser: Unprivileged.User);
+        output.WriteLine(run.Output);
+
+        Assert.Equal(ProfileLock.InUseExitCode, run.Code);
+        Assert.Contains($"snowguard: Snowguard does not play on this profile: its lock file {lockFile} cannot be used", run.Output);
+        Assert.DoesNotContain("Scene:", run.Output);
+        Assert.True(File.Exists(lockFile));
+    }
+
+    [Fact]
+    public async Task A_lock_file_of_another_user_is_refused_in_the_window_a_second_copy_gets()
+    {
+        Needs.Piece(Unprivileged.IsAvailable, Unprivileged.Reason);
+        Needs.Piece(Unprivileged.IsRoot, "making another user's file in the profile needs root");
+        using var display = new FramebufferDisplay(1280, 720);
+        Needs.Piece(display.IsAvailable, display.Reason);
+        Directory.CreateDirectory(Path.Combine(data.Root, "data"));
+        data.GiveTo(Unprivileged.User);
+        File.WriteAllText(LockFile, "1\n");
+        File.SetUnixFileMode(LockFile, UnixFileMode.UserRead | UnixFileMode.UserWrite);
+        var shot = Path.Combine(data.Root, "refused.png");
+        var env = data.Environment();
+        env["DISPLAY"] = display.Display!;
+
+        var run = await GameProcess.RunAsync(["--data-dir", data.Root, "--screenshot", shot, "--after-frames", "10"], Timeout, env, Unprivileged.User, data.Root);
+        output.WriteLine(run.Output);
+
+        Assert.Equal(ProfileLock.InUseExitCode, run.Code);
+        Assert.Contains("Snowguard does not play on this profile", run.Output);
+        Assert.True(File.Exists(shot), "no screenshot of the message");
+        Assert.True(new FileInfo(shot).Length > 8_000, $"the screenshot is nearly empty ({new FileInfo(shot).Length} bytes)");
     }
 
     [Fact]

@@ -47,6 +47,8 @@ public sealed class FilePreferencesTests : IDisposable
         prefs.SetFloat("volume", 0.1f);
         prefs.SetFloat("nan", float.NaN);
         prefs.SetFloat("negative zero", -0f);
+        prefs.SetFloat("largest", float.MaxValue);
+        prefs.SetFloat("infinite", float.NegativeInfinity);
         prefs.SetString("gone", "soon");
         prefs.DeleteKey("gone");
 
@@ -57,6 +59,8 @@ public sealed class FilePreferencesTests : IDisposable
         Assert.Equal(0.1f, reopened.GetFloat("volume"));
         Assert.True(float.IsNaN(reopened.GetFloat("nan")));
         Assert.True(float.IsNegative(reopened.GetFloat("negative zero")));
+        Assert.Equal(float.MaxValue, reopened.GetFloat("largest"));
+        Assert.Equal(float.NegativeInfinity, reopened.GetFloat("infinite"));
         Assert.False(reopened.HasKey("gone"));
         Assert.Empty(log.Lines);
     }
@@ -112,6 +116,9 @@ public sealed class FilePreferencesTests : IDisposable
         { "bad number", Encoding.ASCII.GetBytes("snowguard-preferences 1\ni \"a\" 1.5\nend 1\n") },
         { "unquoted key", Encoding.ASCII.GetBytes("snowguard-preferences 1\ni a 1\nend 1\n") },
         { "unknown kind", Encoding.ASCII.GetBytes("snowguard-preferences 1\nb \"a\" 1\nend 1\n") },
+        // Past the largest float: reading it as infinity would store back something else than was written.
+        { "float too large", Encoding.ASCII.GetBytes("snowguard-preferences 1\nf \"volume\" 1e39\nend 1\n") },
+        { "float too small", Encoding.ASCII.GetBytes("snowguard-preferences 1\nf \"volume\" -3.5E+38\nend 1\n") },
     };
 
     [Theory]

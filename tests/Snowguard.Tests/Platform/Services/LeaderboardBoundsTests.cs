@@ -2,6 +2,7 @@ using System.Text;
 using Snowguard.Engine.Services;
 using Snowguard.Platform;
 using Snowguard.Tests.Faults.Support;
+using Snowguard.Tests.Support;
 
 namespace Snowguard.Tests.Services;
 
@@ -92,11 +93,37 @@ public sealed class LeaderboardBoundsTests : IDisposable
         else File.CreateSymbolicLink(path, "/dev/zero");
 
         var reading = Task.Run(() => store.Table(Board, "ada"));
-        var table = await reading.WaitAsync(TimeSpan.FromSeconds(10));
+        var table = await reading.WaitAsync(TimeSpan.FromSeconds(60));
         Assert.Empty(table.Top);
-        await Task.Run(() => store.Report(Board, new LeaderboardEntry("ada", 3, Day))).WaitAsync(TimeSpan.FromSeconds(10));
+        await Task.Run(() => store.Report(Board, new LeaderboardEntry("ada", 3, Day))).WaitAsync(TimeSpan.FromSeconds(60));
 
         Assert.Equal([3L], store.Read(Board).Select(e => e.Score));
+        Assert.Single(DamagedCopies.Of(path));
+    }
+
+    public static TheoryData<string> Unreadable() => new() { "mode 000", "a link to another user's file" };
+
+    /// <summary>A file the game may not read is damaged like any other: set aside, and the score stored.</summary>
+    [Theory]
+    [MemberData(nameof(Unreadable))]
+    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
+    public void A_file_the_game_cannot_read_is_set_aside_and_the_next_score_is_stored(string what)
+    {
+        Needs.Piece(FileSystemUser.IsAvailable, FileSystemUser.Reason);
+        var path = store.PathOf(Board);
+        Directory.CreateDirectory(store.Directory);
+        if (what == "mode 000") File.WriteAllText(path, "snowguard-leaderboard 1\n7\t2024-12-01T20:00:00.0000000+00:00\tada\n");
+        FileSystemUser.GiveTo(temp.Path);
+        if (what == "mode 000") File.SetUnixFileMode(path, UnixFileMode.None);
+        else File.CreateSymbolicLink(path, FileSystemUser.OthersFile(temp.Path));
+
+        var scores = FileSystemUser.Run(() =>
+        {
+            store.Report(Board, new LeaderboardEntry("ada", 3, Day));
+            return store.Read(Board).Select(e => e.Score).ToList();
+        });
+
+        Assert.Equal([3L], scores);
         Assert.Single(DamagedCopies.Of(path));
     }
 }

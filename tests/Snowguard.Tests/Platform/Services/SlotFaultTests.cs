@@ -125,6 +125,37 @@ public sealed class SlotFaultTests : IDisposable
         }
     }
 
+    /// <summary>One version holds 11 presents and was played 1 s; the other has a valid checksum around a
+    /// text that is no save string and was played 100 s, so the longest-played rule alone would pick it.</summary>
+    [Theory]
+    [InlineData("main")]
+    [InlineData("backup")]
+    public async Task A_version_whose_save_string_does_not_parse_never_wins_and_is_kept_aside(string nonsenseIn)
+    {
+        var now = DateTimeOffset.UtcNow;
+        var good = new SlotVersion(GameData.Slot, TimeSpan.FromSeconds(1), now.AddMinutes(nonsenseIn == "main" ? -1 : 1), "", Encoding.ASCII.GetBytes(SaveWithPresents(11)));
+        var nonsense = new SlotVersion(GameData.Slot, TimeSpan.FromSeconds(100), now.AddMinutes(nonsenseIn == "main" ? 1 : -1), "", Encoding.ASCII.GetBytes("Dear Santa, a pony please"));
+        data.Slots.Commit(nonsenseIn == "main" ? good : nonsense);
+        data.Slots.Commit(nonsenseIn == "main" ? nonsense : good);
+
+        var first = await Play(data);
+        output.WriteLine(first.Output);
+        var second = await Play(data);
+        output.WriteLine(second.Output);
+
+        HeadlessGameProcess.AssertRanOn(first);
+        HeadlessGameProcess.AssertRanOn(second);
+        // Each run loaded the 11-present line of progress and opened one present, and nothing fell back to defaults.
+        Assert.Contains("World text: \"X10\"", first.Output);
+        Assert.Contains("World text: \"X9\"", second.Output);
+        Assert.DoesNotContain("did not parse", first.Output + second.Output);
+        Assert.StartsWith("0%9|", Encoding.ASCII.GetString(data.Slots.Load(GameData.Slot, ConflictResolutionStrategy.UseLongestPlaytime).Version!.Data));
+        // The text that is no save string is kept, once, in the slot for unreadable saves.
+        var aside = data.Slots.Load(GameData.Slot + "-unparsed", ConflictResolutionStrategy.UseOriginal);
+        Assert.Equal(nonsense.Data, aside.Version!.Data);
+        Assert.False(File.Exists(data.Slots.BackupPath(GameData.Slot + "-unparsed")));
+    }
+
     [Fact]
     public async Task In_a_read_only_folder_the_save_is_refused_with_a_line_and_both_versions_stay()
     {

@@ -52,6 +52,22 @@ public sealed class SlotRecoveryTests : IDisposable
         Assert.Equal(SlotSource.Main, store.Load(Slot, ConflictResolutionStrategy.UseLongestPlaytime).Source);
     }
 
+    [Fact]
+    public void A_finished_temporary_file_the_game_cannot_read_does_not_win_over_a_version_it_can_and_is_kept_aside()
+    {
+        var check = new SlotDataCheck((_, data) => Encoding.ASCII.GetString(data).StartsWith("0%", StringComparison.Ordinal), name => name + "-unparsed");
+        var checking = new SavedGameSlotStore(store.Directory, warnings.Add, check);
+        checking.Commit(Version("0%1|", 1));
+        var tempFile = FileFixtures.TemporaryOf(store.MainPath(Slot), FileFixtures.DeadProcessId());
+        File.WriteAllBytes(tempFile, SlotFileFormat.Encode(Version("Dear Santa", 2)));
+
+        var load = checking.Load(Slot, ConflictResolutionStrategy.UseLongestPlaytime);
+
+        Assert.Equal(SlotSource.Main, load.Source);
+        Assert.Equal("0%1|", Encoding.ASCII.GetString(load.Version!.Data));
+        Assert.Equal("Dear Santa", Encoding.ASCII.GetString(checking.Load(Slot + "-unparsed", ConflictResolutionStrategy.UseOriginal).Version!.Data));
+    }
+
     public static TheoryData<string> NotToRecover() => new() { "torn", "older than the backup", "another slot's", "a running writer's" };
 
     [Theory]

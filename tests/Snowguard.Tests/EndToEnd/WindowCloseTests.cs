@@ -1,0 +1,66 @@
+using Snowguard.Engine;
+using Snowguard.Host;
+using Snowguard.Platform;
+using Snowguard.Tests.EndToEnd.Support;
+using Snowguard.Tests.Host.Support;
+using Snowguard.Tests.Support;
+using static Snowguard.Tests.EndToEnd.WindowPlayTests;
+
+namespace Snowguard.Tests.EndToEnd;
+
+/// <summary>The built game in a real window, closed by its close button (the window manager's close
+/// request, sent as a window manager would) in the menu and while paused: either way the game ends at once
+/// with code 0 and saves on the way out as a close does (the window's place is in the preferences).
+/// Skipped, saying why, where Xvfb or xdotool is missing (a failure on CI).</summary>
+[Collection(WindowCollection.Name)]
+public sealed class WindowCloseTests(ITestOutputHelper output)
+{
+    private const int Width = 1280;
+    private const int Height = 720;
+    private static readonly TimeSpan StartTimeout = TimeSpan.FromSeconds(90);
+    private static readonly TimeSpan CloseTimeout = TimeSpan.FromSeconds(20);
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task The_close_button_ends_the_game_and_saves_WhenDisplayAvailable(bool paused)
+    {
+        Needs.Piece(RealMouse.Tool is not null, "xdotool is not installed (apt-get install xdotool)");
+        using var display = new FramebufferDisplay(Width, Height);
+        Needs.Piece(display.IsAvailable, display.Reason);
+        Assert.True(File.Exists(GameProcess.Executable), $"{GameProcess.Executable} is missing");
+        var scratch = Directory.CreateTempSubdirectory("snowguard-e2e-close-").FullName;
+        var data = Path.Combine(scratch, "data");
+        var pauseLayout = new PauseMenu();
+        pauseLayout.Lay(Width, Height, inLevel: false);
+        using var game = GameProcess.Start(["--seed", "5", "--data-dir", data], GameEnvironment(display.Display!, scratch));
+        try
+        {
+            await game.WaitForLineAsync(l => l.EndsWith("scene loaded: GameScene", StringComparison.Ordinal), StartTimeout, "the game scene's load");
+            await WaitForScreen(display, ShowsMenu, "the menu");
+            if (paused)
+            {
+                await new RealMouse(display.Display!).KeyAsync("Escape");
+                var p = pauseLayout.Panel;
+                await WaitForScreen(display, f => IsPaper(f.At((int)p.X + 60, (int)(p.Y + p.Height / 2f))), "the pause menu");
+            }
+
+            Assert.True(CloseRequest.Send(display.Display!, WindowHost.Title) >= 1, "no window of the game's title to close");
+            Assert.Equal(0, await game.WaitForExitAsync(CloseTimeout));
+        }
+        finally
+        {
+            game.Kill();
+            output.WriteLine(game.Output);
+        }
+        try
+        {
+            var prefs = new FilePreferences(DataPaths.Under(data).PreferencesFile, new GameLog());
+            Assert.True(prefs.HasKey(WindowPlacement.WidthKey), "the close did not save the window's place");
+        }
+        finally
+        {
+            TryDelete(scratch);
+        }
+    }
+}
