@@ -39,9 +39,11 @@ shot account-recovery "$work/game" $settings --click 876,418@390 --click 640,332
 shot account-name "$work/game" $settings --click 950,184@390 --after-frames 420
 
 # The name prompt: an endless run in the window on a fresh account, thrown at left and right for its first waves
-# (so the record is a wave or more), then lost without a throw; the prompt comes before its score goes up.
+# (so the record is a few waves), then lost without a throw: the second chance taken, lost again, and back to the
+# menu. Leaving the level finishes its replay, and the prompt comes before the score goes up with it. The game's
+# frames are fixed steps, so the letters come at the same frames every time.
 throws=()
 for f in $(seq 400 20 4000); do
   if (( f % 40 == 0 )); then throws+=(--click 300,450@$f); else throws+=(--click 980,450@$f); fi
 done
-shot name-prompt "$work/prompt" --click 770,217@330 "${throws[@]}" --after-frames "${PROMPT_FRAMES:-16000}"
+shot name-prompt "$work/prompt" --click 770,217@330 "${throws[@]}" --click 475,527@6000 --click 640,527@9000 --after-frames 9100
