@@ -76,6 +76,12 @@ public sealed class RemoteAccountTests : IDisposable
             var asked = 0;
             a.Services.NameWanted += () => asked++;
 
+            // A run of no wave goes on no board: no name is asked for.
+            a.Await<bool>(d => a.Services.ReportScore(0, Endpoints.Board, d));
+            a.Services.LevelRecorded(ToyReplayVerifier.Make(waves: 0, framesPerWave: 2));
+            Assert.Equal(0, asked);
+            RemoteGameServicesTests.WaitForLine(a, "score 0 not recorded");
+
             a.Await<bool>(d => a.Services.ReportScore(5, Endpoints.Board, d));
             a.Services.LevelRecorded(ToyReplayVerifier.Make(waves: 5, framesPerWave: 2));
             Assert.Equal(1, asked);
