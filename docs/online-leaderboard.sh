@@ -7,19 +7,8 @@
 # opens the leaderboard in the game under Xvfb and takes the pictures. Everything it starts it stops.
 set -euo pipefail
 cd "$(dirname "${BASH_SOURCE[0]}")/.."
-out=docs/screenshots
-mkdir -p "$out"
-dotnet build src/Snowguard -c Release -v quiet -nologo >/dev/null
-dotnet build src/Snowguard.Server -c Release -v quiet -nologo >/dev/null
-game=src/Snowguard/bin/Release/net10.0/Snowguard.dll
-work="$(mktemp -d)"
-port=$((38000 + RANDOM % 1000))
-url="http://127.0.0.1:$port"
-dotnet src/Snowguard.Server/bin/Release/net10.0/Snowguard.Server.dll --data-dir "$work/server" --urls "$url" \
-  --Snowguard:RateLimits:SignUpsPerAddressPerMinute=0 --Snowguard:RateLimits:ScoreReportsPerAccountPerMinute=0 >"$work/server.log" 2>&1 &
-server=$!
-trap 'kill "$server" 2>/dev/null || true; wait "$server" 2>/dev/null || true; rm -rf "$work"' EXIT
-for _ in $(seq 1 60); do curl -fs "$url/health" >/dev/null 2>&1 && break; sleep 0.5; done
+# shellcheck source=loopback-server.sh
+source docs/loopback-server.sh --Snowguard:RateLimits:SignUpsPerAddressPerMinute=0 --Snowguard:RateLimits:ScoreReportsPerAccountPerMinute=0
 
 # Real runs: the built-in player in endless mode, cut after a number of frames (the replay holds the waves cleared).
 names=(Mira Jonas Ada Kalle Noor Sven Lotta Emil Ines Timo Rhea Oskar)
@@ -32,15 +21,12 @@ done
 timeout 120 dotnet "$game" --headless --autoplay-endless --record --seed 99 --frames 4500 --data-dir "$work/me" >/dev/null
 
 python3 - "$url" "$work" "${names[@]}" <<'PY'
-import base64, glob, hashlib, json, os, re, sys, urllib.request
+import base64, glob, os, re, sys
 url, work, names = sys.argv[1], sys.argv[2], sys.argv[3:]
 board = "CgkI5sNbx9QXEAIQ"
-def call(method, path, body=None, token=None):
-    data = None if body is None else json.dumps(body).encode()
-    req = urllib.request.Request(url + path, data=data, method=method)
-    if data is not None: req.add_header("Content-Type", "application/json")
-    if token: req.add_header("Authorization", "Bearer " + token)
-    with urllib.request.urlopen(req, timeout=60) as r: return json.loads(r.read() or b"null")
+sys.path.insert(0, "docs")
+import server_calls
+def call(method, path, body=None, token=None): return server_calls.call(url, method, path, body, token)
 def report(folder, name):
     replay = sorted(glob.glob(os.path.join(folder, "**", "*.sgreplay"), recursive=True))[-1]
     score = int(re.search(r"-w(\d+)", os.path.basename(replay)).group(1))
@@ -51,11 +37,7 @@ def report(folder, name):
     return account
 for i, name in enumerate(names): report(os.path.join(work, f"run{i}"), name)
 me = report(os.path.join(work, "me"), None)
-# The game signs in as this account: its token file, named by the server's address as the game names it.
-key = hashlib.sha256((url + "/").encode()).hexdigest()[:16]
-os.makedirs(os.path.join(work, "game", "data", "online"), exist_ok=True)
-path = os.path.join(work, "game", "data", "online", key + ".account")
-with open(os.open(path, os.O_WRONLY | os.O_CREAT, 0o600), "w") as f: f.write(me["accountId"] + "\n" + me["token"] + "\n")
+server_calls.give_game(url, os.path.join(work, "game"), me)
 PY
 
 shot() { # name, then options

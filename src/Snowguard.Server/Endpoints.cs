@@ -53,6 +53,7 @@ public static partial class Endpoints
         Leaderboards.SimulationEndpoint.Map(v1);
         v1.MapGet("/accounts/me", GetAccount);
         v1.MapPut("/accounts/me/display-name", SetDisplayName);
+        DeviceEndpoints.Map(v1);
 
         v1.MapGet("/slots/{name}", OpenSlot);
         v1.MapPut("/slots/{name}", CommitSlot);
@@ -64,6 +65,7 @@ public static partial class Endpoints
         v1.MapGet("/leaderboards/{board}", Top);
         v1.MapGet("/leaderboards/{board}/me", MyStanding);
         v1.MapGet("/leaderboards/{board}/runs/{id:long}/replay", Replay);
+        Web.BoardPages.Map(app);
     }
 
     internal static string Me(ClaimsPrincipal user) => TokenAuthentication.AccountId(user);
@@ -97,13 +99,14 @@ public static partial class Endpoints
             : Results.Json(new AccountResponse(account.Id, account.DisplayName, account.CreatedAt), Json.Options);
     }
 
-    private static async Task<IResult> SetDisplayName(HttpRequest request, ClaimsPrincipal user, AccountStore accounts)
+    private static async Task<IResult> SetDisplayName(HttpRequest request, ClaimsPrincipal user, AccountStore accounts, Web.PageCache pages)
     {
         var body = await Body.JsonAsync<DisplayNameRequest>(request, SmallBody);
         if (body.Error is not null) return body.Error;
         string? name = null;
         if (body.Value!.DisplayName is { } raw && (name = DisplayNames.Check(raw, out var problem)) is null) return Body.Invalid(problem!);
         await accounts.SetDisplayNameAsync(Me(user), name, request.HttpContext.RequestAborted);
+        pages.Forget(); // the board on the web shows the new name at once
         return Results.Json(new DisplayNameRequest(name), Json.Options);
     }
 
@@ -175,6 +178,7 @@ public static partial class Endpoints
         {
             null or "" or "all-time" => (Period.AllTime, "all-time"),
             "week" => (Period.Week, "week"),
+            "day" => (Period.Day, "day"),
             _ => (Period.AllTime, ""),
         };
         return name.Length > 0;
@@ -182,7 +186,7 @@ public static partial class Endpoints
 
     private static EntryResponse Entry(LeaderboardEntry e) => new(e.Rank, e.AccountId, e.DisplayName, e.Score, e.AchievedAt, e.RunId);
 
-    private static readonly IResult BadPeriod = Body.Invalid("period is \"all-time\" or \"week\"");
+    private static readonly IResult BadPeriod = Body.Invalid("period is \"all-time\", \"week\" or \"day\"");
 
     private static async Task<IResult> Top(string board, string? period, int? count, LeaderboardStore leaderboards, CancellationToken ct)
     {

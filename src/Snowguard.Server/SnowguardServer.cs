@@ -71,6 +71,7 @@ public static class SnowguardServer
         });
         s.AddHostedService<SchemaMigrator>();
         s.AddSingleton<AccountStore>();
+        s.AddSingleton<DeviceStore>();
         s.AddSingleton(sp =>
         {
             var o = sp.GetRequiredService<ServerOptions>();
@@ -81,6 +82,7 @@ public static class SnowguardServer
         s.AddSingleton<Runs.RunSeeds>();
         s.AddSingleton<Runs.RunTicketStore>();
         s.AddSingleton<Runs.IRunRules, Runs.GameRunRules>();
+        s.AddSingleton<Web.PageCache>();
         // The game's playback in verifier processes of its own, so that one server verifies on several cores.
         s.AddSingleton<IReplayVerifier>(sp => new ProcessReplayVerifier(sp.GetRequiredService<ServerOptions>().VerifierProcesses(),
             ReplayWorkerCommand.OfThisServer().WithMemoryLimit(sp.GetRequiredService<ServerOptions>().ReplayWorkerMemoryMB),

@@ -19,7 +19,7 @@ public sealed class RemoteGameServicesTests : IDisposable
     private const string Slot = SaveSlots.Main;
     private readonly List<string> folders = [];
 
-    private sealed class Client : IDisposable
+    internal sealed class Client : IDisposable
     {
         public Client(string dataDir, Uri server, HttpMessageHandler? handler)
         {
@@ -324,7 +324,7 @@ public sealed class RemoteGameServicesTests : IDisposable
         return view;
     }
 
-    private static void WaitForLine(Client c, string text)
+    internal static void WaitForLine(Client c, string text)
     {
         var until = DateTime.UtcNow.AddSeconds(60);
         while (!c.Lines.Any(l => l.Contains(text, StringComparison.Ordinal)) && DateTime.UtcNow < until)

@@ -20,7 +20,7 @@ namespace Snowguard.Platform;
 ///
 /// Scores: the game reports its record when a run ends in defeat, before the level's replay is finished; the
 /// report waits for that replay (<see cref="LevelRecorded"/>) and is sent with it, for the server to play back.</summary>
-public sealed class RemoteGameServices : IGameServices, ILeaderboardScreen, IOnlineStatus, IRunTickets, IDisposable
+public sealed partial class RemoteGameServices : IGameServices, ILeaderboardScreen, IOnlineStatus, IRunTickets, IDisposable
 {
     private const string LogPrefix = "[online] ";
 
@@ -50,6 +50,7 @@ public sealed class RemoteGameServices : IGameServices, ILeaderboardScreen, IOnl
         this.local = local;
         Server = server;
         ownHandler = handler is null ? new SocketsHttpHandler() : null;
+        this.handler = handler ?? ownHandler!;
         http = new HttpClient(handler ?? ownHandler!, disposeHandler: false) { BaseAddress = server, Timeout = timeout };
         // A score waits for the server to play its replay back (its queue and its budget): it may take longer.
         reports = new HttpClient(handler ?? ownHandler!, disposeHandler: false) { BaseAddress = server, Timeout = timeout > ReportTimeout ? timeout : ReportTimeout };
@@ -271,7 +272,10 @@ public sealed class RemoteGameServices : IGameServices, ILeaderboardScreen, IOnl
             http.DefaultRequestHeaders.Authorization = new AuthenticationHeaderValue("Bearer", saved.Value.Token);
             reports.DefaultRequestHeaders.Authorization = http.DefaultRequestHeaders.Authorization;
             using (var me = await http.GetAsync("v1/accounts/me").ConfigureAwait(false))
+            {
                 if (!me.IsSuccessStatusCode) return $"the server did not accept this computer's account ({(int)me.StatusCode})";
+                DisplayName = (string?)JsonNode.Parse(await me.Content.ReadAsStringAsync().ConfigureAwait(false))?["displayName"];
+            }
             AccountId = saved.Value.Id;
             return null;
         }
@@ -513,6 +517,8 @@ public sealed class RemoteGameServices : IGameServices, ILeaderboardScreen, IOnl
             return;
         }
         WaitingToSend = Outbox.Count;
+        // The first score of an account without a name waits in the outbox for the name prompt to close.
+        if (HoldForName(score)) return;
         SendWaiting();
     }
 
@@ -521,7 +527,7 @@ public sealed class RemoteGameServices : IGameServices, ILeaderboardScreen, IOnl
     /// refused, leaves the outbox; the server knows a resend by its ticket and final state.</summary>
     private void SendWaiting()
     {
-        if (sending || !Online || Outbox.Count == 0) return;
+        if (sending || scoreHeld || !Online || Outbox.Count == 0) return;
         sending = true;
         Deliver(Task.Run(SendWaitingAsync), answers =>
         {

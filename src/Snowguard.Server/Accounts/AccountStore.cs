@@ -15,6 +15,9 @@ public sealed class AccountStore(Database database, TimeProvider clock)
         await scope.Command("INSERT INTO accounts (id, token_hash, display_name, created_at) VALUES (@id, @hash, @name, @at)",
             ("@id", account.Id), ("@hash", Tokens.Hash(token)), ("@name", displayName),
             ("@at", account.CreatedAt.ToUnixTimeMilliseconds())).RunAsync(ct);
+        // The token is the account's first computer (DeviceStore): removing it there revokes it.
+        await scope.Command("INSERT INTO devices (account_id, token_hash, name, created_at) VALUES (@id, @hash, NULL, @at)",
+            ("@id", account.Id), ("@hash", Tokens.Hash(token)), ("@at", account.CreatedAt.ToUnixTimeMilliseconds())).RunAsync(ct);
         await scope.CommitAsync(ct);
         return (account, token);
     }
@@ -23,7 +26,7 @@ public sealed class AccountStore(Database database, TimeProvider clock)
     {
         await using var connection = await database.OpenAsync(ct);
         await using var command = connection.Command(
-            "SELECT id, display_name, created_at FROM accounts WHERE token_hash = @hash", null, ("@hash", tokenHash));
+            "SELECT a.id, a.display_name, a.created_at FROM devices d JOIN accounts a ON a.id = d.account_id WHERE d.token_hash = @hash", null, ("@hash", tokenHash));
         await using var reader = await command.ExecuteReaderAsync(ct);
         if (!await reader.ReadAsync(ct)) return null;
         return new Account(reader.GetString(0), reader.IsDBNull(1) ? null : reader.GetString(1),

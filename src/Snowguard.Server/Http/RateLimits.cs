@@ -14,6 +14,7 @@ public static class RateLimits
 {
     public const string SignUp = "sign-up";
     public const string ScoreReport = "score-report";
+    public const string Code = "code";
 
     public static void Configure(RateLimiterOptions options, RateLimitOptions limits)
     {
@@ -30,6 +31,8 @@ public static class RateLimits
                 ? Bucket("account " + key, limits.PerAccountPerMinute)
                 : RateLimitPartition.GetNoLimiter("")));
         options.AddPolicy(SignUp, c => Bucket("sign-up " + Address(c), limits.SignUpsPerAddressPerMinute));
+        // A link or recovery code redeemed: as sign-up, per address.
+        options.AddPolicy(Code, c => Bucket("code " + Address(c), limits.SignUpsPerAddressPerMinute));
         options.AddPolicy(ScoreReport, c => Bucket("report " + (AccountKey(c) ?? Address(c)), limits.ScoreReportsPerAccountPerMinute));
     }
 

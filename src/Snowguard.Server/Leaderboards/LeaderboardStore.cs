@@ -6,6 +6,7 @@ public enum Period
 {
     AllTime,
     Week,
+    Day,
 }
 
 public sealed record LeaderboardEntry(long Rank, string AccountId, string? DisplayName, long Score, DateTimeOffset AchievedAt, long RunId);
@@ -14,8 +15,8 @@ public sealed record Recorded(bool NewAllTimeBest, bool NewWeekBest, long? RunId
 
 public sealed record Standing(LeaderboardEntry Player, IReadOnlyList<LeaderboardEntry> Around);
 
-/// <summary>Each account's best verified score per board, all time and per week (weeks start on Monday,
-/// 00:00 UTC), with the replay of that run. Ranks run by score, then the earlier run, then the account id;
+/// <summary>Each account's best verified score per board, all time, per week (weeks start on Monday,
+/// 00:00 UTC) and per day (UTC), with the replay of that run. Ranks run by score, then the earlier run, then the account id;
 /// rank queries count along the index best_scores_rank and never read the whole board.</summary>
 public sealed class LeaderboardStore(Database database, TimeProvider clock)
 {
@@ -28,7 +29,16 @@ public sealed class LeaderboardStore(Database database, TimeProvider clock)
         return new DateTimeOffset(day.AddDays(-sinceMonday), TimeSpan.Zero);
     }
 
-    private long Key(Period period) => period == Period.AllTime ? AllTimeKey : WeekStart(clock.GetUtcNow()).ToUnixTimeMilliseconds();
+    /// <summary>A day's key is minus the start of the day (UTC), so that it never meets a week's, which is
+    /// the start of a Monday.</summary>
+    public static long DayKey(DateTimeOffset time) => -new DateTimeOffset(time.UtcDateTime.Date, TimeSpan.Zero).ToUnixTimeMilliseconds();
+
+    private long Key(Period period) => period switch
+    {
+        Period.AllTime => AllTimeKey,
+        Period.Day => DayKey(clock.GetUtcNow()),
+        _ => WeekStart(clock.GetUtcNow()).ToUnixTimeMilliseconds(),
+    };
 
     /// <summary>Records a verified run where it beats the account's best of all time or of this week.</summary>
     /// <remarks><paramref name="claim"/>, when given, runs first in the same transaction (the run's ticket is
@@ -38,7 +48,7 @@ public sealed class LeaderboardStore(Database database, TimeProvider clock)
         Func<WriteScope, Task<bool>>? claim = null, Func<WriteScope, long?, Task>? listed = null)
     {
         var now = clock.GetUtcNow();
-        var keys = new[] { AllTimeKey, WeekStart(now).ToUnixTimeMilliseconds() };
+        var keys = new[] { AllTimeKey, WeekStart(now).ToUnixTimeMilliseconds(), DayKey(now) };
         await using var scope = await database.BeginWriteAsync(ct);
         if (claim is not null && !await claim(scope)) return null;
         var improves = new bool[keys.Length];
@@ -49,7 +59,7 @@ public sealed class LeaderboardStore(Database database, TimeProvider clock)
             var best = await command.ExecuteScalarAsync(ct);
             improves[i] = best is null or DBNull || Convert.ToInt64(best, System.Globalization.CultureInfo.InvariantCulture) < score;
         }
-        if (!improves[0] && !improves[1])
+        if (!improves.Contains(true))
         {
             if (listed is not null)
             {

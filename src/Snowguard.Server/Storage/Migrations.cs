@@ -83,6 +83,31 @@ public static class Migrations
             );
             CREATE INDEX run_tickets_by_account ON run_tickets (account_id, issued_at)
             """),
+        new(4, "an account's computers with a token each, link codes and recovery codes", k => $"""
+            CREATE TABLE devices (
+                id {Serial(k)},
+                account_id TEXT NOT NULL REFERENCES accounts(id),
+                token_hash {Blob(k)} NOT NULL UNIQUE,
+                name TEXT NULL,
+                created_at BIGINT NOT NULL
+            );
+            CREATE INDEX devices_by_account ON devices (account_id, id);
+            INSERT INTO devices (account_id, token_hash, name, created_at) SELECT id, token_hash, NULL, created_at FROM accounts;
+            CREATE TABLE link_codes (
+                code_hash {Blob(k)} PRIMARY KEY,
+                account_id TEXT NOT NULL REFERENCES accounts(id),
+                expires_at BIGINT NOT NULL
+            );
+            CREATE INDEX link_codes_by_account ON link_codes (account_id);
+            CREATE TABLE recovery_codes (
+                locator TEXT PRIMARY KEY,
+                account_id TEXT NOT NULL UNIQUE REFERENCES accounts(id),
+                secret_hash {Blob(k)} NOT NULL,
+                wrong_tries INTEGER NOT NULL,
+                locked_until BIGINT NOT NULL,
+                created_at BIGINT NOT NULL
+            );
+            """),
     ];
 
     public static int Latest => All[^1].Version;

@@ -56,6 +56,12 @@ public sealed class HostInputFrame
     /// <summary>The left stick, -1 to 1 on each axis, x to the right and y up; (0, 0) at rest or with no pad.</summary>
     public Vector2 LeftStick { get; set; }
 
+    /// <summary>Text typed in this frame, as the system composed it (for a text field; keys still come as keys).</summary>
+    public System.Text.StringBuilder Typed { get; } = new();
+
+    /// <summary>Backspace presses in this frame, the key's repeats included.</summary>
+    public int Erased { get; set; }
+
     public bool HasKey(Key key) => Keys.Contains(key);
 
     public bool IsHeld(Key key) => Held.Contains(key);
@@ -75,5 +81,7 @@ public sealed class HostInputFrame
         PadPressed = PadButtons.None;
         PadHeld = PadButtons.None;
         LeftStick = Vector2.Zero;
+        Typed.Clear();
+        Erased = 0;
     }
 }

@@ -46,6 +46,10 @@ public sealed class InputRouter
     /// Escape (which closes it).</summary>
     public SettingsScreen? Settings { get; init; }
 
+    /// <summary>The online account screen, where the host has one: while it is open it takes the whole frame
+    /// (it has a text field: M and P are letters there), F11 apart.</summary>
+    public AccountScreen? Account { get; init; }
+
     /// <summary>False in scripted runs: a window that never had the focus must not pause them.</summary>
     public bool PauseOnFocusLoss { get; set; } = true;
 
@@ -85,6 +89,11 @@ public sealed class InputRouter
         // back like Escape and its start button pauses like P.
         var back = frame.HasKey(Key.Escape) || frame.PadWentDown(PadButtons.East);
         var escape = back || frame.HasKey(Key.P) || frame.PadWentDown(PadButtons.Start);
+        if (Account is { IsOpen: true } account)
+        {
+            account.Route(frame, runtime.Screen.Width, runtime.Screen.Height);
+            return commands & ~HostCommands.ToggleMute;
+        }
         var board = OpenLeaderboard(runtime);
         var hostScreen = board is not null || Pause.IsPaused || Settings is { IsOpen: true };
         OfferOpenScreen();

@@ -74,11 +74,23 @@ public sealed class RaylibInput
             if (Raylib.IsKeyPressed(raylibKey) && key is not (Key.LeftAlt or Key.RightAlt) && !frame.HasKey(key)) frame.Keys.Add(key);
         }
 
+        ReadText(frame);
         ReadPad(frame);
 
         var nowFocused = Raylib.IsWindowFocused();
         if (focused && !nowFocused) frame.FocusLost = true;
         focused = nowFocused;
+    }
+
+    /// <summary>Typed characters, Backspace (with its repeats) and Ctrl+V's clipboard text, for a text field.</summary>
+    private static void ReadText(HostInputFrame frame)
+    {
+        for (var c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
+            if (c is > 0 and <= 0x10FFFF and not (>= 0xD800 and <= 0xDFFF)) frame.Typed.Append(char.ConvertFromUtf32(c));
+        if (Raylib.IsKeyPressed(KeyboardKey.Backspace) || Raylib.IsKeyPressedRepeat(KeyboardKey.Backspace)) frame.Erased++;
+        var control = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl);
+        if (control && Raylib.IsKeyPressed(KeyboardKey.V) && Raylib.GetClipboardText_() is { Length: > 0 } pasted)
+            frame.Typed.Append(pasted.Length > 256 ? pasted[..256] : pasted);
     }
 
     private void ReadPad(HostInputFrame frame)

@@ -86,6 +86,8 @@ public sealed class SettingsOverlay
         if (screen.SmoothEdgesPending)
             controls.Text.Draw(controls.Text.Labels.Get(note, texts[TextKey.SettingsSmoothEdgesNote], screen.NoteBox.Width / (24f * u)), screen.NoteBox, 24f * u,
                 TextAlign.Left, HostPalette.Primary, fade, false, false);
-        controls.Label(hint, texts[screen.LanguageWaits() ? TextKey.SettingsHintLanguageWaits : TextKey.SettingsHint], screen.HintBox, 24f * u, TextAlign.Center, HostPalette.Secondary, fade);
+        // The note, when it shows, reaches down to where the hint goes.
+        if (!screen.SmoothEdgesPending)
+            controls.Label(hint, texts[screen.LanguageWaits() ? TextKey.SettingsHintLanguageWaits : TextKey.SettingsHint], screen.HintBox, 24f * u, TextAlign.Center, HostPalette.Secondary, fade);
     }
 }

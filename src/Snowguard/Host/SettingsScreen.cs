@@ -19,6 +19,7 @@ public enum SettingsControl
     Language,
     PresentSymbols,
     ReducedMotion,
+    Account,
     Reset,
     Done,
 }
@@ -83,6 +84,9 @@ public sealed class SettingsScreen
     /// <summary>Whether a language chosen here waits for the level under way to end (the hint then says so).</summary>
     public Func<bool> LanguageWaits { get; set; } = static () => false;
 
+    /// <summary>"Online account" was pressed: the host opens its account screen over this one.</summary>
+    public event Action? AccountAsked;
+
     /// <summary>Where the pointer is over the window, for the hover look.</summary>
     public Vector2? Hover { get; set; }
 
@@ -125,7 +129,7 @@ public sealed class SettingsScreen
     {
         SettingsControl.MasterVolume or SettingsControl.MusicVolume or SettingsControl.EffectsVolume => ControlKind.Slider,
         SettingsControl.FrameRateCap or SettingsControl.TextSize or SettingsControl.Language => ControlKind.Choice,
-        SettingsControl.Reset or SettingsControl.Done => ControlKind.Button,
+        SettingsControl.Account or SettingsControl.Reset or SettingsControl.Done => ControlKind.Button,
         _ => ControlKind.Switch,
     };
 
@@ -179,6 +183,10 @@ public sealed class SettingsScreen
         Heading(3, right, ref y, u);
         Line(SettingsControl.PresentSymbols, right, ref y, u);
         Line(SettingsControl.ReducedMotion, right, ref y, u);
+        // The online account has a screen of its own (AccountScreen), opened from here.
+        var account = new Rectangle(right, y + 14f * u, ColumnWidth * u, 56f * u);
+        boxes[(int)SettingsControl.Account] = rows[(int)SettingsControl.Account] = account;
+        y += 70f * u;
         NoteBox = new Rectangle(right, y + 16f * u, ColumnWidth * u, 70f * u);
 
         // The buttons close the right column, level with the left column's last row.
@@ -291,6 +299,7 @@ public sealed class SettingsScreen
             case SettingsControl.PresentSymbols: s.PresentSymbols = !s.PresentSymbols; break;
             case SettingsControl.ReducedMotion: s.ReducedMotion = !s.ReducedMotion; break;
             case SettingsControl.Reset: s.ResetToDefaults(); break;
+            case SettingsControl.Account: AccountAsked?.Invoke(); break;
             case SettingsControl.Done: Close(); break;
             default:
                 if (KindOf(c) == ControlKind.Choice) Step(c, 1);

@@ -11,7 +11,7 @@ public static class SettingsTexts
     [
         TextKey.SettingsMasterVolume, TextKey.SettingsMusicVolume, TextKey.SettingsEffectsVolume, TextKey.SettingsFullscreen,
         TextKey.SettingsVsync, TextKey.SettingsSmoothEdges, TextKey.SettingsFrameRateCap, TextKey.SettingsTextSize, TextKey.SettingsLanguage,
-        TextKey.SettingsPresentSymbols, TextKey.SettingsReducedMotion, TextKey.SettingsReset, TextKey.SettingsDone,
+        TextKey.SettingsPresentSymbols, TextKey.SettingsReducedMotion, TextKey.SettingsAccount, TextKey.SettingsReset, TextKey.SettingsDone,
     ];
 
     /// <summary>The headings over the settings' groups, left column first.</summary>

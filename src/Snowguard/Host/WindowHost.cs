@@ -229,7 +229,15 @@ public sealed class WindowHost
         var saveNotice = new SaveNotice(painter);
         using var audio = AudioOutput.Open(Log);
         var pause = new PauseState();
-        var router = new InputRouter(runtime, pause) { PauseOnFocusLoss = !options.IsScripted, BoardPress = leaderboard.Press, Settings = settingsScreen };
+        var account = AccountScreen.For(runtime, runtime.Services as Snowguard.Platform.RemoteGameServices, settingsScreen);
+        var accountOverlay = new AccountOverlay(controls);
+        var router = new InputRouter(runtime, pause)
+        {
+            PauseOnFocusLoss = !options.IsScripted,
+            BoardPress = leaderboard.Press,
+            Settings = settingsScreen,
+            Account = account,
+        };
         // A run watched from the leaderboard plays in this window while the game stands still (ReplayViewer).
         var replayStrip = new ReplayStrip(painter, Snowguard.Game.Texts.TextKey.ReplayViewerKeys);
         ReplayViewer? viewer = null;
@@ -378,7 +386,7 @@ public sealed class WindowHost
             var overlayStart = meter.Begin();
             var overlay = 0UL;
             var now = runtime.Time.UnscaledTimeSinceStart;
-            var hostScreen = pause.IsPaused || settingsScreen.IsOpen || InputRouter.OpenLeaderboard(runtime) is not null;
+            var hostScreen = pause.IsPaused || settingsScreen.IsOpen || account.IsOpen || InputRouter.OpenLeaderboard(runtime) is not null;
             if (!hostScreen && viewer is null) DrawAim(router, runtime, w, h, now);
             router.Overlay.Begin(h);
             if (viewer is not null) replayStrip.Draw(w, h, viewer.Player, viewer.Paused, 1);
@@ -387,6 +395,7 @@ public sealed class WindowHost
                 leaderboard.Draw(view, w, h);
                 overlay = 1;
             }
+            else if (account.IsOpen) accountOverlay.Draw(account, w, h, settings.ReducedMotion ? 0 : now);
             else if (settingsScreen.IsOpen) settingsOverlay.Draw(settingsScreen, router.Overlay, w, h, now);
             else if (pause.IsPaused)
                 pauseOverlay.Draw(router.PauseMenu, router.Overlay, w, h, Snowguard.Game.Menu.LevelExit.Available(runtime), now - pause.PausedAt);
@@ -433,7 +442,7 @@ public sealed class WindowHost
 
             // Pace: read what showing the frame polled, then wait for the next frame, reading as it comes.
             reader.Read(input, runtime.Screen.Height);
-            var quiet = viewer is null && (pause.IsPaused || settingsScreen.IsOpen || runtime.Find(ObjectNames.Letter) is not null)
+            var quiet = viewer is null && (pause.IsPaused || settingsScreen.IsOpen || account.IsOpen || runtime.Find(ObjectNames.Letter) is not null)
                 || (!options.IsScripted && !Raylib.IsWindowFocused());
             pacer.Decide(clock.Elapsed.TotalSeconds, hadInput, quiet, scene.Tally.Signature ^ overlay);
             pacer.Wait(poll, sleep);

@@ -1,0 +1,118 @@
+using System.Globalization;
+using Snowguard.Server.Leaderboards;
+
+namespace Snowguard.Server.Web;
+
+/// <summary>The public pages' frame, tables and style. The tables keep their columns at a phone's width (long
+/// names break, the date goes short) and have real headers, so a screen reader reads each cell with its
+/// column and row.</summary>
+public static class BoardLayout
+{
+    // One column of reading width on a phone, a centred one on a wide window; colours with contrast well
+    // above what reading needs (ink on snow, snow on night blue).
+    private const string Style = """
+        :root { color-scheme: light; --ink: #14212e; --soft: #4a5a6a; --snow: #f5f8fb; --night: #173552; --line: #d5dfe8; --link: #0b5394; }
+        * { box-sizing: border-box; }
+        html { -webkit-text-size-adjust: 100%; }
+        body { margin: 0; background: var(--snow); color: var(--ink); font: 17px/1.45 system-ui, -apple-system, "Segoe UI", Roboto, "Noto Sans", sans-serif; }
+        header { background: var(--night); color: #fff; padding: 1.2rem 1rem 1rem; }
+        footer { padding: 0 1rem 2rem; color: var(--soft); }
+        main { max-width: 46rem; margin: 0 auto; }
+        header > *, footer > p { max-width: 44rem; margin-left: auto; margin-right: auto; }
+        h1 { margin: 0 auto .3rem; font-size: 1.7rem; line-height: 1.2; overflow-wrap: anywhere; }
+        header p { margin: .2rem auto; color: #dfe8f1; }
+        header a { color: #fff; }
+        nav ul { list-style: none; padding: 0; margin: .8rem auto 0; display: flex; flex-wrap: wrap; gap: .4rem 1.2rem; }
+        main { padding: 0 1rem 2rem; }
+        h2 { font-size: 1.3rem; margin: 1.8rem 0 .6rem; }
+        a { color: var(--link); }
+        table { width: 100%; border-collapse: collapse; background: #fff; border: 1px solid var(--line); }
+        th, td { padding: .45rem .6rem; text-align: left; border-bottom: 1px solid var(--line); vertical-align: top; }
+        thead th { background: #e8eef4; font-size: .85rem; text-transform: uppercase; letter-spacing: .04em; color: var(--soft); }
+        tbody th { font-weight: 600; overflow-wrap: anywhere; }
+        td.n, th.n { text-align: right; font-variant-numeric: tabular-nums; white-space: nowrap; }
+        td.date { white-space: nowrap; color: var(--soft); }
+        tr.first th, tr.first td { background: #fff8e1; }
+        .empty { color: var(--soft); font-style: italic; }
+        code { background: #e8eef4; padding: .1rem .35rem; border-radius: 3px; font-size: .95em; white-space: nowrap; }
+        .short { display: none; }
+        .hidden { position: absolute; width: 1px; height: 1px; overflow: hidden; clip: rect(0 0 0 0); white-space: nowrap; }
+        @media (max-width: 34rem) {
+          body { font-size: 15px; }
+          th, td { padding: .4rem .35rem; }
+          .long { display: none; }
+          .short { display: inline; }
+        }
+        """;
+
+    public static Html Start(string title, string kind)
+    {
+        var html = new Html();
+        html.Raw("<!DOCTYPE html>\n<html lang=\"en\"><head><meta charset=\"utf-8\">");
+        html.Raw("<meta name=\"viewport\" content=\"width=device-width, initial-scale=1\"><title>").Text(title).Raw("</title>");
+        html.Raw("<style>").Raw(Style).Raw("</style></head>");
+        return html.Raw($"<body class=\"{kind}\">");
+    }
+
+    public static string End(Html html) =>
+        html.Raw("<footer><p>Scores are the waves reached in the endless mode. Dates are UTC.</p></footer></body></html>\n").ToString();
+
+    /// <summary>The best runs of one period: rank, player (the row's header), wave, date and the replay.</summary>
+    public static void Table(Html html, string caption, IReadOnlyList<LeaderboardEntry> entries)
+    {
+        html.Raw("<table><caption class=\"hidden\">").Text(caption).Raw("</caption><thead><tr>")
+            .Raw("<th scope=\"col\" class=\"n\">Rank</th><th scope=\"col\">Player</th><th scope=\"col\" class=\"n\">Wave</th>")
+            .Raw("<th scope=\"col\">Date</th><th scope=\"col\">Replay</th></tr></thead><tbody>");
+        foreach (var e in entries)
+        {
+            var name = Name(e.AccountId, e.DisplayName);
+            html.Raw(e.Rank == 1 ? "<tr class=\"first\">" : "<tr>").Raw("<td class=\"n\">").Number(e.Rank).Raw("</td>");
+            html.Raw("<th scope=\"row\"><a href=\"/players/").Text(e.AccountId).Raw("\">").Text(name).Raw("</a></th>");
+            html.Raw("<td class=\"n\">").Number(e.Score).Raw("</td>");
+            Date(html, e.AchievedAt);
+            ReplayLink(html, e, name);
+            html.Raw("</tr>");
+        }
+        html.Raw("</tbody></table>");
+    }
+
+    /// <summary>One player's best run of each period, with its rank there.</summary>
+    public static void PlayerTable(Html html, string name, IReadOnlyList<(string Period, LeaderboardEntry Entry)> rows)
+    {
+        html.Raw("<table><caption class=\"hidden\">").Text($"{name}'s best runs").Raw("</caption><thead><tr>")
+            .Raw("<th scope=\"col\">Board</th><th scope=\"col\" class=\"n\">Rank</th><th scope=\"col\" class=\"n\">Wave</th>")
+            .Raw("<th scope=\"col\">Date</th><th scope=\"col\">Replay</th></tr></thead><tbody>");
+        foreach (var (period, e) in rows)
+        {
+            html.Raw("<tr><th scope=\"row\">").Text(period).Raw("</th><td class=\"n\">").Number(e.Rank).Raw("</td>");
+            html.Raw("<td class=\"n\">").Number(e.Score).Raw("</td>");
+            Date(html, e.AchievedAt);
+            ReplayLink(html, e, name);
+            html.Raw("</tr>");
+        }
+        html.Raw("</tbody></table>");
+    }
+
+    public static void HowToWatch(Html html) =>
+        html.Raw("<section aria-labelledby=\"watch\"><h2 id=\"watch\">Watching a run</h2>")
+            .Raw("<p>Download a run's replay, then open it with the game:</p><p><code>snowguard --replay FILE</code></p>")
+            .Raw("<p>The game plays the run again exactly as it was played.</p></section>");
+
+    private static void Date(Html html, DateTimeOffset at) =>
+        html.Raw("<td class=\"date\"><time datetime=\"").Raw(Iso(at)).Raw("\"><span class=\"long\">").Text(Day(at))
+            .Raw("</span><span class=\"short\" aria-hidden=\"true\">").Text(ShortDay(at)).Raw("</span></time></td>");
+
+    private static void ReplayLink(Html html, LeaderboardEntry e, string name) =>
+        html.Raw("<td><a download href=\"/runs/").Number(e.RunId).Raw(BoardPages.ReplayExtension).Raw("\">Download")
+            .Raw("<span class=\"hidden\"> ").Text($"{name}'s run to wave {e.Score}").Raw("</span></a></td>");
+
+    /// <summary>A player without a display name, as the game lists them: "Player" and the start of the id.</summary>
+    public static string Name(string accountId, string? displayName) =>
+        displayName is { Length: > 0 } ? displayName : "Player " + accountId[..Math.Min(6, accountId.Length)];
+
+    public static string Iso(DateTimeOffset at) => at.UtcDateTime.ToString("yyyy-MM-dd'T'HH:mm'Z'", CultureInfo.InvariantCulture);
+
+    public static string Day(DateTimeOffset at) => at.UtcDateTime.ToString("d MMM yyyy", CultureInfo.InvariantCulture);
+
+    public static string ShortDay(DateTimeOffset at) => at.UtcDateTime.ToString("d MMM", CultureInfo.InvariantCulture);
+}

@@ -1,0 +1,99 @@
+using System.Net;
+using System.Net.Http.Headers;
+using System.Net.Http.Json;
+using System.Text.Json;
+using Snowguard.Game;
+
+namespace Snowguard.Server.Tests.Web;
+
+/// <summary>The board pages in a real browser (headless Chromium) against the server's own program, whose
+/// verifier processes played back every listed run: what a reader is shown at a phone's width and a wide
+/// window's, the replay a link downloads, and pictures of both pages at both widths (into the folder named by
+/// SNOWGUARD_WEB_SCREENSHOTS when set, as docs/web-board.sh does).</summary>
+[Collection(nameof(GameReplayTests))]
+public sealed class BoardPagesInBrowserTests(ServerProcess server) : IClassFixture<ServerProcess>
+{
+    public const string ScreenshotsVariable = "SNOWGUARD_WEB_SCREENSHOTS";
+
+    private static readonly (int Width, int Height, string Name)[] Windows = [(390, 844, "phone"), (1280, 900, "wide")];
+
+    private async Task<(string AccountId, string Token)> SignUpAsync(HttpClient http, string name)
+    {
+        using var response = await http.PostAsJsonAsync("v1/accounts", new { displayName = name });
+        Assert.Equal(HttpStatusCode.Created, response.StatusCode);
+        var account = await response.Content.ReadFromJsonAsync<JsonElement>();
+        return (account.GetProperty("accountId").GetString()!, account.GetProperty("token").GetString()!);
+    }
+
+    private async Task<long> ReportAsync(HttpClient http, string token, byte[] replay)
+    {
+        var reached = Snowguard.Game.Replays.Replay.FromBytes(replay).Recorded.WavesCompleted;
+        using var request = new HttpRequestMessage(HttpMethod.Post, $"v1/leaderboards/{Endpoints.Board}/scores")
+        {
+            Content = JsonContent.Create(new { score = reached, replay = Convert.ToBase64String(replay) }),
+        };
+        request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token);
+        using var response = await http.SendAsync(request);
+        Assert.True(response.StatusCode == HttpStatusCode.OK, await response.Content.ReadAsStringAsync());
+        return reached;
+    }
+
+    [Fact]
+    public async Task The_board_and_a_players_page_read_right_at_a_phones_width_and_a_wide_ones()
+    {
+        server.Require();
+        HeadlessChromium.Require();
+        using var http = new HttpClient { BaseAddress = server.Address, Timeout = TimeSpan.FromSeconds(60) };
+        // Three real runs of different lengths, each played back by the server before it is listed.
+        var runs = new[]
+        {
+            ("Mira", RecordedRuns.Endless),
+            ("Zoë Ångström", RecordedRuns.Record(GameModes.Endless, seed: 11, frames: 60 * 100)),
+            ("a&lt;b \"Q\"", RecordedRuns.Record(GameModes.Endless, seed: 13, frames: 60 * 50)),
+        };
+        var listed = new List<(string Name, string AccountId, long Wave, byte[] Replay)>();
+        foreach (var (name, replay) in runs)
+        {
+            var (id, token) = await SignUpAsync(http, name);
+            listed.Add((name, id, await ReportAsync(http, token, replay), replay));
+        }
+        var expected = listed.OrderByDescending(r => r.Wave).ThenBy(r => listed.IndexOf(r)).Select((r, i) => ((i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), r.Name, r.Wave.ToString(System.Globalization.CultureInfo.InvariantCulture))).ToList();
+
+        var board = new Uri(server.Address, "/");
+        var tricky = listed.Single(r => r.Name.StartsWith("a&", StringComparison.Ordinal));
+        var player = new Uri(server.Address, "/players/" + tricky.AccountId);
+        var shots = Environment.GetEnvironmentVariable(ScreenshotsVariable) is { Length: > 0 } dir ? dir : Directory.CreateTempSubdirectory("snowguard-web-shots-").FullName;
+        foreach (var (width, height, size) in Windows)
+        {
+            // What the browser built from the page: the headings, and each board's rows as the reader gets them.
+            var shown = HeadlessChromium.DumpDom(board, width, height);
+            Assert.Contains("<html lang=\"en\">", shown);
+            Assert.Contains("<h1>Snowguard: the best runs</h1>", shown);
+            foreach (var period in new[] { "all-time", "this-week", "today" })
+                Assert.Equal(expected, BoardHtml.Rows(BoardHtml.Section(shown, period)));
+            Assert.Contains("snowguard --replay FILE", shown);
+
+            var own = HeadlessChromium.DumpDom(player, width, height);
+            Assert.Contains("<h1>a&amp;lt;b \"Q\"</h1>", own); // the text as typed, not markup
+            Assert.Equal(["All time", "This week", "Today"], BoardHtml.Rows(own).Select(r => r.Item1));
+
+            HeadlessChromium.Screenshot(board, Path.Combine(shots, $"web-board-{size}.png"), width, height);
+            HeadlessChromium.Screenshot(player, Path.Combine(shots, $"web-player-{size}.png"), width, height);
+            foreach (var page in new[] { "board", "player" })
+                Assert.Equal((width, height), PngSize(Path.Combine(shots, $"web-{page}-{size}.png")));
+        }
+
+        // The link a reader follows downloads the run's replay, which plays back in the game.
+        var link = BoardHtml.ReplayLinks(BoardHtml.Section(HeadlessChromium.DumpDom(board, 1280, 900), "today"))[expected.FindIndex(e => e.Item2 == tricky.Name)];
+        Assert.Equal(tricky.Replay, await http.GetByteArrayAsync(link.TrimStart('/')));
+    }
+
+    /// <summary>A PNG's width and height, from its header.</summary>
+    private static (int, int) PngSize(string file)
+    {
+        var head = new byte[24];
+        using (var stream = File.OpenRead(file)) stream.ReadExactly(head);
+        Assert.Equal("PNG", System.Text.Encoding.ASCII.GetString(head, 1, 3));
+        return (System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(head.AsSpan(16)), System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(head.AsSpan(20)));
+    }
+}
