@@ -137,6 +137,7 @@ public sealed class UiRenderer
         tally.Quad(box, image.Sprite is { } drawn ? textures.Get(drawn.Texture).Id : 0, color);
         if (image.Sprite is not { } sprite)
         {
+            if (tally.CountOnly) return;
             var radius = image.CornerRadius * frame.Scale * f.Scale;
             if (radius < 0.5f) Raylib.DrawRectangleRec(box, color);
             else
@@ -151,6 +152,7 @@ public sealed class UiRenderer
         var texture = textures.Get(sprite.Texture);
         var src = new Rectangle(sprite.Rect.X, sprite.Rect.Y, sprite.Rect.Width, sprite.Rect.Height);
         tally.Mix(src);
+        if (tally.CountOnly) return;
         if (image.SliceBorder > 0)
         {
             // The border is given in texels; the sprite's scale turns it into canvas units.

@@ -22,6 +22,9 @@ public sealed class RealMouse
     public Task ClickAsync(int x, int y) =>
         RunAsync("mousemove", $"{x}", $"{y}", "mousedown", "1", "sleep", Seconds(HoldSeconds), "mouseup", "1");
 
+    /// <summary>The pointer moves there, no button pressed.</summary>
+    public Task MoveAsync(int x, int y) => RunAsync("mousemove", $"{x}", $"{y}");
+
     /// <summary>Presses at one point, moves to the other in a few steps with the button held, and lets go
     /// there, each step held long enough to be seen in a frame of its own.</summary>
     public Task DragAsync(int fromX, int fromY, int toX, int toY)
