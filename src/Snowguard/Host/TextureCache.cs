@@ -4,8 +4,9 @@ using Snowguard.Engine;
 namespace Snowguard.Host;
 
 /// <summary>The GPU copy of each sprite texture, uploaded the first time it is drawn and kept for the run
-/// (keyed by the texture's id). Uploads are premultiplied, mipmapped and trilinear-filtered: the art is
-/// painted several times larger than it is drawn.</summary>
+/// (keyed by the texture's id). Uploads are premultiplied; a texture with pictures drawn much smaller than
+/// painted is mipmapped and trilinear-filtered, one drawn near its painted size only bilinear-filtered
+/// (<see cref="SpriteTexture.DrawnSmaller"/>).</summary>
 public sealed class TextureCache : IDisposable
 {
     private readonly Dictionary<int, Texture2D> textures = new();
@@ -41,7 +42,7 @@ public sealed class TextureCache : IDisposable
 
     private static unsafe Image PrepareImage(SpriteTexture texture, byte[] pixels)
     {
-        var (chain, levels) = MipChain(Premultiply(pixels), texture.Width, texture.Height);
+        var (chain, levels) = texture.DrawnSmaller ? MipChain(Premultiply(pixels), texture.Width, texture.Height) : (Premultiply(pixels), 1);
         var data = Raylib.MemAlloc((uint)chain.Length);
         fixed (byte* p = chain) Buffer.MemoryCopy(p, data, chain.Length, chain.Length);
         return new Image
@@ -122,9 +123,7 @@ public sealed class TextureCache : IDisposable
             Raylib.UnloadImage(prepared);
             if (ready.Id != 0)
             {
-                if (ready.Mipmaps <= 1) Raylib.GenTextureMipmaps(ref ready);
-                Raylib.SetTextureFilter(ready, TextureFilter.Trilinear);
-                Raylib.SetTextureWrap(ready, TextureWrap.Clamp);
+                Filter(ref ready, texture.DrawnSmaller);
                 return ready;
             }
         }
@@ -142,8 +141,21 @@ public sealed class TextureCache : IDisposable
             };
             gpu = Raylib.LoadTextureFromImage(image);
         }
-        Smooth(ref gpu);
+        Filter(ref gpu, texture.DrawnSmaller);
         return gpu;
+    }
+
+    /// <summary>Trilinear through mipmaps (made here when the upload brought none) for a texture drawn much
+    /// smaller than painted, bilinear otherwise; clamped edges either way.</summary>
+    private static void Filter(ref Texture2D texture, bool drawnSmaller)
+    {
+        if (drawnSmaller)
+        {
+            if (texture.Mipmaps <= 1) Raylib.GenTextureMipmaps(ref texture);
+            Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
+        }
+        else Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
+        Raylib.SetTextureWrap(texture, TextureWrap.Clamp);
     }
 
     /// <summary>Mipmaps, trilinear filtering, and clamped edges so a sprite never picks up its far side.</summary>

@@ -29,7 +29,7 @@ public static class ArtBaker
         Parallel.For(0, sheets.Count, n =>
         {
             var sheet = sheets[n];
-            var (sprites, sheetPages) = AtlasPacker.Pack(new ArraySegment<RenderedSprite>(painted, starts[n], sheet.Slots.Count));
+            var (sprites, sheetPages) = AtlasPacker.Pack(new ArraySegment<RenderedSprite>(painted, starts[n], sheet.Slots.Count), drawnSmaller: sheet.DrawnSmaller);
             for (var i = 0; i < sprites.Length; i++) sheet.Slots[i].Fill(sprites[i]);
             packed[n] = sheetPages;
         });
