@@ -150,6 +150,8 @@ public sealed class WindowHost
         // Aggressive: the freed memory also goes back to the system, not only to the heap.
         GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
         var after = GC.GetTotalMemory(false);
+        // The pixels handed to the driver went back to the C heap, which keeps freed memory unless asked.
+        NativeHeap.Trim();
         Stats.CompactedAfterStartup = true;
         Log.Info($"start-up memory compacted: {before / 1048576} MB managed before, {after / 1048576} MB after");
     }
