@@ -67,13 +67,13 @@ public sealed class TextureCache : IDisposable
         return (chain, levels);
     }
 
-    /// <summary>Bytes and levels of a whole mipmap chain of RGBA pixels.</summary>
-    public static (int Bytes, int Levels) ChainSize(int width, int height)
+    /// <summary>Bytes and levels of a whole mipmap chain of pixels of <paramref name="channels"/> bytes (RGBA: 4).</summary>
+    public static (int Bytes, int Levels) ChainSize(int width, int height, int channels = 4)
     {
         var (w, h, total, levels) = (width, height, 0, 0);
         while (true)
         {
-            total += w * h * 4;
+            total += w * h * channels;
             levels++;
             if (w == 1 && h == 1) return (total, levels);
             (w, h) = (Math.Max(1, w / 2), Math.Max(1, h / 2));
@@ -81,15 +81,16 @@ public sealed class TextureCache : IDisposable
     }
 
     /// <summary>Makes every level below the first in a chain whose first level is already there (any memory:
-    /// the font's lives outside the managed heap), each row on any core.</summary>
-    public static unsafe void FillMipChain(byte* chain, int width, int height)
+    /// the font's lives outside the managed heap), each row on any core; pixels of <paramref name="channels"/>
+    /// bytes, each a premultiplied channel.</summary>
+    public static unsafe void FillMipChain(byte* chain, int width, int height, int channels = 4)
     {
         var above = 0;
         var (sw, sh) = (width, height);
         while (sw > 1 || sh > 1)
         {
             var (dw, dh) = (Math.Max(1, sw / 2), Math.Max(1, sh / 2));
-            var below = above + sw * sh * 4;
+            var below = above + sw * sh * channels;
             var (from, to, w0, h0) = ((nint)(chain + above), (nint)(chain + below), sw, sh);
             // Rows on several cores: each writes only its own row of the level below.
             Parallel.For(0, dh, y =>
@@ -102,12 +103,12 @@ public sealed class TextureCache : IDisposable
                 {
                     var x0 = Math.Min(w0 - 1, x * 2);
                     var x1 = Math.Min(w0 - 1, x * 2 + 1);
-                    var a = src + (y0 * w0 + x0) * 4;
-                    var b = src + (y0 * w0 + x1) * 4;
-                    var c = src + (y1 * w0 + x0) * 4;
-                    var d = src + (y1 * w0 + x1) * 4;
-                    var o = dst + (y * dw + x) * 4;
-                    for (var k = 0; k < 4; k++) o[k] = (byte)((a[k] + b[k] + c[k] + d[k] + 2) >> 2);
+                    var a = src + (y0 * w0 + x0) * channels;
+                    var b = src + (y0 * w0 + x1) * channels;
+                    var c = src + (y1 * w0 + x0) * channels;
+                    var d = src + (y1 * w0 + x1) * channels;
+                    var o = dst + (y * dw + x) * channels;
+                    for (var k = 0; k < channels; k++) o[k] = (byte)((a[k] + b[k] + c[k] + d[k] + 2) >> 2);
                 }
             });
             above = below;
