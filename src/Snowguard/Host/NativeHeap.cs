@@ -21,6 +21,24 @@ public static partial class NativeHeap
         }
     }
 
+    /// <summary>Big blocks get mappings of their own, whatever was freed before, so a freed pixel buffer goes
+    /// back to the system at once instead of staying in the heap (glibc only).</summary>
+    public static void MapBigBlocks()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        try
+        {
+            // M_MMAP_THRESHOLD; setting it also stops glibc from raising it as mapped blocks are freed.
+            mallopt(-3, 1 << 20);
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+        }
+    }
+
+    [LibraryImport("libc", EntryPoint = "mallopt")]
+    private static partial int mallopt(int parameter, int value);
+
     [LibraryImport("libc", EntryPoint = "malloc_trim")]
     private static partial int malloc_trim(nuint pad);
 }

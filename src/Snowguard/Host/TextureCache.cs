@@ -27,32 +27,91 @@ public sealed class TextureCache : IDisposable
         return uploaded;
     }
 
+    /// <summary>Uploads what the preparation has ready (call once a frame, on the window's thread), so each
+    /// prepared page goes to the driver and its buffer is freed before the next page is prepared.</summary>
+    public void UploadPrepared()
+    {
+        while (Ready.TryDequeue(out var texture))
+        {
+            if (textures.ContainsKey(texture.Id))
+            {
+                // Uploaded the slow way before its preparation was done: the prepared copy is not needed.
+                if (Prepared.TryRemove(texture.Id, out var spare))
+                {
+                    Raylib.UnloadImage(spare);
+                    Slot.Release();
+                }
+            }
+            else Get(texture);
+        }
+    }
+
     private static readonly System.Collections.Concurrent.ConcurrentDictionary<int, Image> Prepared = new();
 
+    /// <summary>Prepared textures in the order they became ready, for <see cref="UploadPrepared"/>.</summary>
+    private static readonly System.Collections.Concurrent.ConcurrentQueue<SpriteTexture> Ready = new();
+
+    /// <summary>One prepared page waits for its upload at a time: a page's premultiplied pixels and mip chain
+    /// are the biggest buffers of start-up, and the driver takes a copy of its own.</summary>
+    private static readonly SemaphoreSlim Slot = new(1);
+
     /// <summary>Premultiplies textures and builds their mipmap chains ahead of their first use, on other
-    /// cores (all CPU work), so the first frames only upload.</summary>
-    public static Task PrepareAsync(Func<IEnumerable<SpriteTexture>> textures) => Task.Run(() =>
-        Parallel.ForEach(textures(), t =>
+    /// cores (all CPU work), one page at a time straight into the buffer handed to the driver, so the first
+    /// frames only upload. <paramref name="releasePixels"/>: each texture's own pixels go once prepared (the
+    /// window keeps the uploaded copy for the run).</summary>
+    public static Task PrepareAsync(Func<IEnumerable<SpriteTexture>> textures, bool releasePixels = false) => Task.Run(async () =>
+    {
+        foreach (var t in textures())
         {
             // A texture already uploaded (and let go) needs nothing more.
-            if (t.PixelsOrNull is not { } pixels) return;
-            var image = PrepareImage(t, pixels);
-            if (!Prepared.TryAdd(t.Id, image)) Raylib.UnloadImage(image);
-        }));
+            if (t.PixelsOrNull is null) continue;
+            await Slot.WaitAsync().ConfigureAwait(false);
+            if (t.PixelsOrNull is not { } pixels || Prepared.ContainsKey(t.Id))
+            {
+                Slot.Release();
+                continue;
+            }
+            Prepared[t.Id] = PrepareImage(t, pixels);
+            // Only once the prepared copy is there may the pixels go: an upload finds one or the other.
+            if (releasePixels) t.ReleasePixels();
+            Ready.Enqueue(t);
+        }
+    });
 
     private static unsafe Image PrepareImage(SpriteTexture texture, byte[] pixels)
     {
-        var (chain, levels) = texture.DrawnSmaller ? MipChain(Premultiply(pixels), texture.Width, texture.Height) : (Premultiply(pixels), 1);
-        var data = Raylib.MemAlloc((uint)chain.Length);
-        fixed (byte* p = chain) Buffer.MemoryCopy(p, data, chain.Length, chain.Length);
+        var (width, height) = (texture.Width, texture.Height);
+        var (bytes, levels) = texture.DrawnSmaller ? ChainSize(width, height) : (width * height * 4, 1);
+        var data = (byte*)Raylib.MemAlloc((uint)bytes);
+        PremultiplyInto(pixels, data, width, height);
+        if (levels > 1) FillMipChain(data, width, height);
         return new Image
         {
             Data = data,
-            Width = texture.Width,
-            Height = texture.Height,
+            Width = width,
+            Height = height,
             Mipmaps = levels,
             Format = PixelFormat.UncompressedR8G8B8A8,
         };
+    }
+
+    /// <summary>Straight RGBA to premultiplied, into native memory, each row on any core.</summary>
+    private static unsafe void PremultiplyInto(byte[] rgba, byte* to, int width, int height)
+    {
+        var target = (nint)to;
+        Parallel.For(0, height, y =>
+        {
+            var row = y * width * 4;
+            var o = (byte*)target + row;
+            for (var i = 0; i < width * 4; i += 4)
+            {
+                var a = rgba[row + i + 3];
+                o[i] = (byte)((rgba[row + i] * a + 127) / 255);
+                o[i + 1] = (byte)((rgba[row + i + 1] * a + 127) / 255);
+                o[i + 2] = (byte)((rgba[row + i + 2] * a + 127) / 255);
+                o[i + 3] = a;
+            }
+        });
     }
 
     /// <summary>Every mipmap level, one after the other, each a 2×2 box average of the one above. The pixels
@@ -118,17 +177,21 @@ public sealed class TextureCache : IDisposable
 
     public static unsafe Texture2D Upload(SpriteTexture texture)
     {
+        // The pixels are read before the prepared copy is looked for: a preparation lets them go only after
+        // its copy is there, so one of the two is always found.
+        var straight = texture.PixelsOrNull;
         if (Prepared.TryRemove(texture.Id, out var prepared))
         {
             var ready = Raylib.LoadTextureFromImage(prepared);
             Raylib.UnloadImage(prepared);
+            Slot.Release();
             if (ready.Id != 0)
             {
                 Filter(ref ready, texture.DrawnSmaller);
                 return ready;
             }
         }
-        var pixels = Premultiply(texture.Rgba);
+        var pixels = Premultiply(straight ?? texture.Rgba);
         Texture2D gpu;
         fixed (byte* p = pixels)
         {

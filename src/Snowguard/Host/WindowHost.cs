@@ -76,11 +76,12 @@ public sealed class WindowHost
             return 1;
         }
         Log.Sink = line => output.WriteLine($"[{line.Level.ToString().ToLowerInvariant()}] {line.Text}");
+        if (OwnsProcess) NativeHeap.MapBigBlocks();
         // The pictures and sounds are made on other cores while the window opens.
         fontBake = FontBake.StartAsync();
         windowIcons = AppIcons.PaintForWindowAsync();
         // The splash's own pictures first; the rest of the art and the music once the first frame is shown.
-        if (install is null) GameSetup.PrewarmSplash().ContinueWith(_ => TextureCache.PrepareAsync(() => Snowguard.Game.Content.Art.SplashArt.Shared.Textures), TaskScheduler.Default);
+        if (install is null) GameSetup.PrewarmSplash().ContinueWith(_ => TextureCache.PrepareAsync(() => Snowguard.Game.Content.Art.SplashArt.Shared.Textures, OwnsProcess), TaskScheduler.Default);
         prewarmAfterFirstFrame = install is null;
         GameSession created;
         try
@@ -411,7 +412,13 @@ public sealed class WindowHost
             if (frame == 1)
             {
                 LogFirstFrame();
-                if (prewarmAfterFirstFrame) GameSetup.Prewarm().ContinueWith(_ => TextureCache.PrepareAsync(() => GameContent.Shared.Textures), TaskScheduler.Default);
+                if (prewarmAfterFirstFrame)
+                    GameSetup.Prewarm().ContinueWith(_ =>
+                    {
+                        // The painting's canvases and pictures are garbage now: they go before the pages are prepared.
+                        if (OwnsProcess) GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+                        return TextureCache.PrepareAsync(() => GameContent.Shared.Textures, OwnsProcess);
+                    }, TaskScheduler.Default);
             }
             // The icon goes up once it is painted: the first frame does not wait for it.
             if (windowIcons is { IsCompleted: true } painted)
@@ -419,6 +426,8 @@ public sealed class WindowHost
                 AppIcons.SetWindowIcons(painted.Result);
                 windowIcons = null;
             }
+            // A page prepared on another core goes to the driver at once, so the next can be prepared.
+            textures.UploadPrepared();
             if (frame == compactAt) CompactAfterStartup(textures);
             if (bench is not null)
             {
