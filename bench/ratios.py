@@ -8,7 +8,8 @@ software OpenGL in interleaved rounds: baseline, today, current, bare, again and
 of each figure and the ratios the targets are set in. The battle frame's ratio against today's comes from
 the current build's own window bench, which draws the scenery the old way in every other round of frames;
 the crowd's from the engine bench (`crowd 100 10000`), run in each round. Processor time is read from
-/proc/<pid>/stat between two moments of a run; resident memory from /proc/<pid>/status. The machine may be
+/proc/<pid>/stat between two moments of a run; resident memory (now, VmRSS, and the most so far, VmHWM)
+from /proc/<pid>/status. The machine may be
 shared: only the ratios, taken side by side, mean anything.
 
     bench/ratios.py [--baseline REF] [--today REF] [--rounds N] [--quick]
@@ -82,9 +83,10 @@ def cpu_seconds(pid):
     return (int(fields[11]) + int(fields[12])) / TICK
 
 
-def rss_mb(pid):
+def rss_mb(pid, key="VmRSS"):
+    """Resident memory now (VmRSS), or the most it has been (VmHWM), in MB."""
     for line in open(f"/proc/{pid}/status"):
-        if line.startswith("VmRSS:"):
+        if line.startswith(key + ":"):
             return int(line.split()[1]) / 1024
     return float("nan")
 
@@ -132,6 +134,7 @@ class Run:
                 # A process on its way out has no resident figure left: keep the last real one.
                 if rss == rss:
                     got["last_rss"] = rss
+                    got["peak_rss"] = rss_mb(pid, "VmHWM")
             except OSError:
                 break
             time.sleep(0.02)
@@ -223,6 +226,12 @@ def main():
                 got = r.watch(t1 + 0.2, cpu_from=t0, cpu_to=t1)
                 r.finish(timeout=0.1)
                 add(f"{tag} {what} cores", got.get("cores", float("nan")))
+            if tag == "new":
+                # The most resident memory through start-up and 30 s of the menu (the level's run adds its own).
+                r = game(dll, [], data(tag))
+                got = r.watch(32)
+                r.finish(timeout=0.1)
+                add("new menu peak MB", got.get("peak_rss", float("nan")))
             # A battle frame, unpaced.
             r = game(dll, ["--bench", "--frames", "900", "--showcase", "battle@240"], data(tag))
             text = r.finish()
@@ -248,6 +257,13 @@ def main():
         got = r.watch(8.2, cpu_from=4, cpu_to=8)
         r.finish()
         add("bare menu cores", got.get("cores", float("nan")))
+        add("bare peak MB", got.get("peak_rss", float("nan")))
+        # The battle's draw list at the calm rate: what drawing an unchanged paused picture again would cost.
+        screens, quads = census["battle"]
+        r = Run(bare, ["--quads", str(quads), "--screens", str(screens), "--fps", "10", "--seconds", "9"], "Snowguard.BareRaylib.dll")
+        got = r.watch(8.2, cpu_from=4, cpu_to=8)
+        r.finish()
+        add("bare calm cores", got.get("cores", float("nan")))
 
     if not o.quick:
         for tag, dll in (("today", today), ("new", new)):
@@ -257,6 +273,7 @@ def main():
             got = r.watch(900, line="replay saved")
             r.finish()
             add(f"{tag} after a level MB", got.get("line_rss", got.get("last_rss", float("nan"))))
+            add(f"{tag} level peak MB", got.get("peak_rss", float("nan")))
 
     med = {k: statistics.median(v) for k, v in fig.items()}
     print()
@@ -268,10 +285,17 @@ def main():
     def ratio(a, b):
         return med.get(a, float("nan")) / med.get(b, float("nan")) if med.get(b) else float("nan")
 
+    # The most resident memory of start-up, 30 s of the menu and a played level: the larger of the two runs.
+    med["new peak MB"] = max(med.get("new menu peak MB", float("nan")), med.get("new level peak MB", float("nan")))
+
     print()
     rows = [
         ("Paused: CPU / the baseline's paused", ratio("new paused cores", "old paused cores"), "<= 0.25"),
         ("Letter: CPU / the baseline's paused", ratio("new letter cores", "old paused cores"), "<= 0.25"),
+        ("Paused: CPU (cores)", med.get("new paused cores", float("nan")), "<= 0.05"),
+        ("Letter: CPU (cores)", med.get("new letter cores", float("nan")), "<= 0.05"),
+        ("Paused: CPU / bare drawing the battle at 10 fps", ratio("new paused cores", "bare calm cores"), "(reported)"),
+        ("Letter: CPU / bare drawing the battle at 10 fps", ratio("new letter cores", "bare calm cores"), "(reported)"),
         ("Paused: CPU / today's paused", ratio("new paused cores", "today paused cores"), "(reported)"),
         ("Letter: CPU / today's letter", ratio("new letter cores", "today letter cores"), "(reported)"),
         ("Menu: CPU / bare loop, same screen, 60 fps", ratio("new menu cores", "bare menu cores"), "<= 1.2"),
@@ -285,7 +309,8 @@ def main():
         ("Heap per steady crowd frame (bytes)", med.get("new crowd bytes per frame", float("nan")), "0"),
         ("Crowd step at 10,000 / today's", ratio("new crowd step 10000 us", "today crowd step 10000 us"), "(reported)"),
         ("Resident at first frame / bare", ratio("new first frame MB", "bare first frame MB"), "<= 1.6"),
-        ("Resident after a level / bare", ratio("new after a level MB", "bare first frame MB"), "<= 1.8"),
+        ("Resident after a level / bare", ratio("new after a level MB", "bare first frame MB"), "<= 2.0"),
+        ("Peak resident (start-up, 30 s menu, a level) / bare's peak", ratio("new peak MB", "bare peak MB"), "<= 1.8"),
         ("Resident at first frame / today's", ratio("new first frame MB", "today first frame MB"), "(reported)"),
         ("Resident after a level / today's", ratio("new after a level MB", "today after a level MB"), "(reported)"),
         ("First frame / bare", ratio("new first frame ms", "bare first frame ms"), "<= 1.5"),

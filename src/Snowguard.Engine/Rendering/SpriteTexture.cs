@@ -24,6 +24,11 @@ public sealed class SpriteTexture
 
     public bool HasPixels => rgba is not null;
 
+    /// <summary>Whether some of its pictures are drawn much smaller than they are painted, so a host filters it
+    /// through mipmaps; false where every picture is drawn near its painted size (plain bilinear filtering
+    /// then looks the same, costs less to sample and needs no mip chain).</summary>
+    public bool DrawnSmaller { get; init; } = true;
+
     /// <summary>The pixels, or null once let go (for work that may race with the letting go).</summary>
     public byte[]? PixelsOrNull => rgba;
 

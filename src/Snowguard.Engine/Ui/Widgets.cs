@@ -24,6 +24,10 @@ public sealed class UiImage : Component
     /// not sliced; inside the rounded corners for a fill): a host may leave out world sprites wholly behind
     /// that part. A hint, for pictures the game knows to be opaque there (the paper panels).</summary>
     public bool Opaque { get; set; }
+
+    /// <summary>For an opaque sliced picture: how far in from its straight sides (texels) it is already opaque,
+    /// where only its corners need the whole border; 0 when that is the border itself.</summary>
+    public float OpaqueEdge { get; set; }
 }
 
 /// <summary>On-screen text.</summary>

@@ -4,7 +4,8 @@ using Snowguard.Engine;
 namespace Snowguard.Game.Battle;
 
 /// <summary>Falling snow in the background: its flakes (the object's children) drift down and sideways and
-/// wrap around the view. Moves existing objects only, so it costs nothing to the garbage collector.</summary>
+/// wrap around the view. Moves existing objects only, so it costs nothing to the garbage collector. It rests
+/// while a letter waits, as the stars do (<see cref="Twinkle"/>).</summary>
 public sealed class Snowfall : Behaviour
 {
     public float fallSpeed = 0.6f;
@@ -15,6 +16,9 @@ public sealed class Snowfall : Behaviour
 
     /// <summary>Seeds the flakes' phases; the scenery never draws from the runtime's random source.</summary>
     public int seed = 1;
+
+    /// <summary>Shared with the sky's stars: whether a letter is up.</summary>
+    public LetterWatch? letter;
 
     private float[] phase = Array.Empty<float>();
 
@@ -35,6 +39,7 @@ public sealed class Snowfall : Behaviour
 
     protected override void Update()
     {
+        if (letter?.IsUp(Runtime) ?? false) return;
         var dt = Runtime.Time.DeltaTime;
         var t = Runtime.Time.TimeSinceStart;
         for (var i = 0; i < Transform.ChildCount && i < phase.Length; i++)

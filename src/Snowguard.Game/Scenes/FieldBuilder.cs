@@ -33,10 +33,11 @@ public static class FieldBuilder
         // The sky is stretched well past the view so tall and wide windows never see its edge.
         sky.Scaled(60f / c.Sky.WorldSize.X, 34f / c.Sky.WorldSize.Y);
         var stars = Obj("Stars", 0, 0);
+        var letter = new LetterWatch();
         for (var i = 0; i < 34; i++)
         {
             var s = Obj("Star", random.Range(-15f, 15f), random.Range(0.6f, 12f), Sprite(c.Stars[i % c.Stars.Length], Layout.Order.Stars),
-                new Twinkle { period = random.Range(2.2f, 5f), offset = random.Range(0f, 1f) });
+                new Twinkle { period = random.Range(2.2f, 5f), offset = random.Range(0f, 1f), letter = letter });
             stars.With(s);
         }
         var trees = Obj("Trees", 0, 0);
@@ -52,18 +53,18 @@ public static class FieldBuilder
             sky,
             stars,
             Obj("Moon", 6.8f, 4.1f, Sprite(c.Moon, Layout.Order.Moon)).StandingStill(),
-            Snow("FarSnow", c, random, 40, 0.35f, 0.45f, Layout.Order.FarSnow),
+            Snow("FarSnow", c, random, 40, 0.35f, 0.45f, Layout.Order.FarSnow, letter),
             trees,
             Obj("HillLeft", -Layout.HillX, Layout.HillFootY, Sprite(c.HillLeft, Layout.Order.Hills)).StandingStill(),
             Obj("HillRight", Layout.HillX, Layout.HillFootY, Sprite(c.HillRight, Layout.Order.Hills)).StandingStill(),
             ground,
             groundBody,
-            Snow("NearSnow", c, random, 26, 0.9f, 0.9f, Layout.Order.NearSnow));
+            Snow("NearSnow", c, random, 26, 0.9f, 0.9f, Layout.Order.NearSnow, letter));
     }
 
-    private static GameObject Snow(string name, GameContent c, IRandomSource random, int count, float speed, float size, int order)
+    private static GameObject Snow(string name, GameContent c, IRandomSource random, int count, float speed, float size, int order, LetterWatch letter)
     {
-        var holder = Obj(name, 0, 0, new Snowfall { seed = random.Range(0, int.MaxValue), fallSpeed = speed, sway = speed * 0.5f, top = 8f, bottom = -6.5f, halfWidth = 11.5f });
+        var holder = Obj(name, 0, 0, new Snowfall { seed = random.Range(0, int.MaxValue), fallSpeed = speed, sway = speed * 0.5f, top = 8f, bottom = -6.5f, halfWidth = 11.5f, letter = letter });
         for (var i = 0; i < count; i++)
         {
             var flake = Obj("Flake", random.Range(-11.5f, 11.5f), random.Range(-6f, 8f),

@@ -62,6 +62,8 @@ public static class UiStyle
         var face = c.Paper is null ? Fill(Palette.Paper, 22, blocks: true) : Image(c.Paper, blocks: true, slice: c.PaperSlice);
         // The paper is opaque inside its border, so the window leaves out what lies wholly behind it.
         face.Opaque = true;
+        // Its deckled edge lies within the outer quarter of the border; only the rounded corners need all of it.
+        if (c.Paper is not null) face.OpaqueEdge = c.PaperSlice / 4f;
         return Ui(name, rect, face);
     }
 

@@ -21,6 +21,10 @@ public sealed class DrawTally
 
     public ulong Signature => hash;
 
+    /// <summary>While set, the renderers work out and count the frame's quads as usual but send nothing to the
+    /// driver: a frame that only looks whether the picture changed (<see cref="StillPicture"/>).</summary>
+    public bool CountOnly { get; set; }
+
     public void Begin(int screenWidth, int screenHeight)
     {
         width = Math.Max(1, screenWidth);

@@ -36,41 +36,42 @@ public sealed unsafe class FontBake
         Rectangle* recs = null;
         var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, codepoints.Length, GameFont.BakeSize, Padding, 0);
         if (atlas.Data == null || recs == null) return null;
-        // Straight to premultiplied RGBA with every mipmap level, here rather than on the main thread.
+        // Straight to premultiplied pixels with every mipmap level, here rather than on the main thread.
         atlas = PremultipliedWithMipmaps(atlas);
         return new FontBake(source, atlas, glyphs, recs, codepoints.Length);
     }
 
-    /// <summary>The atlas (grey and alpha, as raylib packs it) as premultiplied RGBA with its whole mipmap
-    /// chain, made here rather than by the driver on the main thread (with software OpenGL its first mipmaps
-    /// cost a tenth of a second before the first frame).</summary>
+    /// <summary>The atlas as premultiplied pixels with its whole mipmap chain, made here rather than by the
+    /// driver on the main thread (with software OpenGL its first mipmaps cost a tenth of a second before the
+    /// first frame). Grey and alpha, as raylib packs it, stays two bytes a pixel: the grey premultiplied,
+    /// which the driver reads as (grey, grey, grey, alpha), so the glyphs are premultiplied white at half the
+    /// memory of RGBA; an atlas in another format becomes premultiplied RGBA.</summary>
     private static Image PremultipliedWithMipmaps(Image atlas)
     {
-        if (atlas.Format != PixelFormat.UncompressedGrayAlpha)
+        var grey = atlas.Format == PixelFormat.UncompressedGrayAlpha;
+        if (!grey)
         {
             Raylib.ImageFormat(ref atlas, PixelFormat.UncompressedR8G8B8A8);
             Raylib.ImageAlphaPremultiply(ref atlas);
         }
         var pixels = atlas.Width * atlas.Height;
+        var channels = grey ? 2 : 4;
         // Built in native memory: the chain is handed to raylib, and nothing big is left on the managed heap.
-        var (bytes, levels) = TextureCache.ChainSize(atlas.Width, atlas.Height);
+        var (bytes, levels) = TextureCache.ChainSize(atlas.Width, atlas.Height, channels);
         var data = (byte*)Raylib.MemAlloc((uint)bytes);
-        if (atlas.Format == PixelFormat.UncompressedGrayAlpha)
+        if (grey)
         {
             var source = (byte*)atlas.Data;
             for (var i = 0; i < pixels; i++)
             {
                 var a = source[i * 2 + 1];
-                var v = (byte)((source[i * 2] * a + 127) / 255);
-                data[i * 4] = v;
-                data[i * 4 + 1] = v;
-                data[i * 4 + 2] = v;
-                data[i * 4 + 3] = a;
+                data[i * 2] = (byte)((source[i * 2] * a + 127) / 255);
+                data[i * 2 + 1] = a;
             }
         }
         else Buffer.MemoryCopy(atlas.Data, data, bytes, (long)pixels * 4);
-        TextureCache.FillMipChain(data, atlas.Width, atlas.Height);
-        var withChain = new Image { Data = data, Width = atlas.Width, Height = atlas.Height, Mipmaps = levels, Format = PixelFormat.UncompressedR8G8B8A8 };
+        TextureCache.FillMipChain(data, atlas.Width, atlas.Height, channels);
+        var withChain = new Image { Data = data, Width = atlas.Width, Height = atlas.Height, Mipmaps = levels, Format = grey ? PixelFormat.UncompressedGrayAlpha : PixelFormat.UncompressedR8G8B8A8 };
         Raylib.UnloadImage(atlas);
         return withChain;
     }

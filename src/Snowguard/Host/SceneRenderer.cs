@@ -26,7 +26,9 @@ public sealed class SceneRenderer : IDisposable
         var camera = runtime.MainCamera;
         Text.ResetCounts();
         Tally.Begin(runtime.Screen.Width, runtime.Screen.Height);
-        Raylib.ClearBackground(DrawColor.Premultiplied((camera?.Background ?? Color4.Black).WithAlpha(1f)));
+        var clear = DrawColor.Premultiplied((camera?.Background ?? Color4.Black).WithAlpha(1f));
+        Tally.Mix(((uint)clear.R << 24) | ((uint)clear.G << 16) | ((uint)clear.B << 8) | clear.A);
+        if (!Tally.CountOnly) Raylib.ClearBackground(clear);
         if (camera is not null)
         {
             // What the UI will hide with opaque panels is left out of the world.

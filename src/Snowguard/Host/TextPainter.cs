@@ -91,6 +91,7 @@ public sealed class TextPainter
         // A glyph's quad is about six tenths of the size wide; a label is built again when its text changes.
         Tally.Quad(new Rectangle(box.X + offset.X, top + offset.Y, glyphs * size * 0.6f, size * label.LineCount), Font.Font.Texture.Id, tint);
         Tally.Mix((uint)System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(label) ^ ((uint)label.BuildCount * 2654435761u));
+        if (Tally.CountOnly) return;
         var font = Font.Font;
         var bytes = label.Bytes;
         fixed (byte* start = bytes)

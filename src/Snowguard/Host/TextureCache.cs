@@ -4,8 +4,9 @@ using Snowguard.Engine;
 namespace Snowguard.Host;
 
 /// <summary>The GPU copy of each sprite texture, uploaded the first time it is drawn and kept for the run
-/// (keyed by the texture's id). Uploads are premultiplied, mipmapped and trilinear-filtered: the art is
-/// painted several times larger than it is drawn.</summary>
+/// (keyed by the texture's id). Uploads are premultiplied; a texture with pictures drawn much smaller than
+/// painted is mipmapped and trilinear-filtered, one drawn near its painted size only bilinear-filtered
+/// (<see cref="SpriteTexture.DrawnSmaller"/>).</summary>
 public sealed class TextureCache : IDisposable
 {
     private readonly Dictionary<int, Texture2D> textures = new();
@@ -26,32 +27,91 @@ public sealed class TextureCache : IDisposable
         return uploaded;
     }
 
+    /// <summary>Uploads what the preparation has ready (call once a frame, on the window's thread), so each
+    /// prepared page goes to the driver and its buffer is freed before the next page is prepared.</summary>
+    public void UploadPrepared()
+    {
+        while (Ready.TryDequeue(out var texture))
+        {
+            if (textures.ContainsKey(texture.Id))
+            {
+                // Uploaded the slow way before its preparation was done: the prepared copy is not needed.
+                if (Prepared.TryRemove(texture.Id, out var spare))
+                {
+                    Raylib.UnloadImage(spare);
+                    Slot.Release();
+                }
+            }
+            else Get(texture);
+        }
+    }
+
     private static readonly System.Collections.Concurrent.ConcurrentDictionary<int, Image> Prepared = new();
 
+    /// <summary>Prepared textures in the order they became ready, for <see cref="UploadPrepared"/>.</summary>
+    private static readonly System.Collections.Concurrent.ConcurrentQueue<SpriteTexture> Ready = new();
+
+    /// <summary>One prepared page waits for its upload at a time: a page's premultiplied pixels and mip chain
+    /// are the biggest buffers of start-up, and the driver takes a copy of its own.</summary>
+    private static readonly SemaphoreSlim Slot = new(1);
+
     /// <summary>Premultiplies textures and builds their mipmap chains ahead of their first use, on other
-    /// cores (all CPU work), so the first frames only upload.</summary>
-    public static Task PrepareAsync(Func<IEnumerable<SpriteTexture>> textures) => Task.Run(() =>
-        Parallel.ForEach(textures(), t =>
+    /// cores (all CPU work), one page at a time straight into the buffer handed to the driver, so the first
+    /// frames only upload. <paramref name="releasePixels"/>: each texture's own pixels go once prepared (the
+    /// window keeps the uploaded copy for the run).</summary>
+    public static Task PrepareAsync(Func<IEnumerable<SpriteTexture>> textures, bool releasePixels = false) => Task.Run(async () =>
+    {
+        foreach (var t in textures())
         {
             // A texture already uploaded (and let go) needs nothing more.
-            if (t.PixelsOrNull is not { } pixels) return;
-            var image = PrepareImage(t, pixels);
-            if (!Prepared.TryAdd(t.Id, image)) Raylib.UnloadImage(image);
-        }));
+            if (t.PixelsOrNull is null) continue;
+            await Slot.WaitAsync().ConfigureAwait(false);
+            if (t.PixelsOrNull is not { } pixels || Prepared.ContainsKey(t.Id))
+            {
+                Slot.Release();
+                continue;
+            }
+            Prepared[t.Id] = PrepareImage(t, pixels);
+            // Only once the prepared copy is there may the pixels go: an upload finds one or the other.
+            if (releasePixels) t.ReleasePixels();
+            Ready.Enqueue(t);
+        }
+    });
 
     private static unsafe Image PrepareImage(SpriteTexture texture, byte[] pixels)
     {
-        var (chain, levels) = MipChain(Premultiply(pixels), texture.Width, texture.Height);
-        var data = Raylib.MemAlloc((uint)chain.Length);
-        fixed (byte* p = chain) Buffer.MemoryCopy(p, data, chain.Length, chain.Length);
+        var (width, height) = (texture.Width, texture.Height);
+        var (bytes, levels) = texture.DrawnSmaller ? ChainSize(width, height) : (width * height * 4, 1);
+        var data = (byte*)Raylib.MemAlloc((uint)bytes);
+        PremultiplyInto(pixels, data, width, height);
+        if (levels > 1) FillMipChain(data, width, height);
         return new Image
         {
             Data = data,
-            Width = texture.Width,
-            Height = texture.Height,
+            Width = width,
+            Height = height,
             Mipmaps = levels,
             Format = PixelFormat.UncompressedR8G8B8A8,
         };
+    }
+
+    /// <summary>Straight RGBA to premultiplied, into native memory, each row on any core.</summary>
+    private static unsafe void PremultiplyInto(byte[] rgba, byte* to, int width, int height)
+    {
+        var target = (nint)to;
+        Parallel.For(0, height, y =>
+        {
+            var row = y * width * 4;
+            var o = (byte*)target + row;
+            for (var i = 0; i < width * 4; i += 4)
+            {
+                var a = rgba[row + i + 3];
+                o[i] = (byte)((rgba[row + i] * a + 127) / 255);
+                o[i + 1] = (byte)((rgba[row + i + 1] * a + 127) / 255);
+                o[i + 2] = (byte)((rgba[row + i + 2] * a + 127) / 255);
+                o[i + 3] = a;
+            }
+        });
     }
 
     /// <summary>Every mipmap level, one after the other, each a 2×2 box average of the one above. The pixels
@@ -66,13 +126,13 @@ public sealed class TextureCache : IDisposable
         return (chain, levels);
     }
 
-    /// <summary>Bytes and levels of a whole mipmap chain of RGBA pixels.</summary>
-    public static (int Bytes, int Levels) ChainSize(int width, int height)
+    /// <summary>Bytes and levels of a whole mipmap chain of pixels of <paramref name="channels"/> bytes (RGBA: 4).</summary>
+    public static (int Bytes, int Levels) ChainSize(int width, int height, int channels = 4)
     {
         var (w, h, total, levels) = (width, height, 0, 0);
         while (true)
         {
-            total += w * h * 4;
+            total += w * h * channels;
             levels++;
             if (w == 1 && h == 1) return (total, levels);
             (w, h) = (Math.Max(1, w / 2), Math.Max(1, h / 2));
@@ -80,15 +140,16 @@ public sealed class TextureCache : IDisposable
     }
 
     /// <summary>Makes every level below the first in a chain whose first level is already there (any memory:
-    /// the font's lives outside the managed heap), each row on any core.</summary>
-    public static unsafe void FillMipChain(byte* chain, int width, int height)
+    /// the font's lives outside the managed heap), each row on any core; pixels of <paramref name="channels"/>
+    /// bytes, each a premultiplied channel.</summary>
+    public static unsafe void FillMipChain(byte* chain, int width, int height, int channels = 4)
     {
         var above = 0;
         var (sw, sh) = (width, height);
         while (sw > 1 || sh > 1)
         {
             var (dw, dh) = (Math.Max(1, sw / 2), Math.Max(1, sh / 2));
-            var below = above + sw * sh * 4;
+            var below = above + sw * sh * channels;
             var (from, to, w0, h0) = ((nint)(chain + above), (nint)(chain + below), sw, sh);
             // Rows on several cores: each writes only its own row of the level below.
             Parallel.For(0, dh, y =>
@@ -101,12 +162,12 @@ public sealed class TextureCache : IDisposable
                 {
                     var x0 = Math.Min(w0 - 1, x * 2);
                     var x1 = Math.Min(w0 - 1, x * 2 + 1);
-                    var a = src + (y0 * w0 + x0) * 4;
-                    var b = src + (y0 * w0 + x1) * 4;
-                    var c = src + (y1 * w0 + x0) * 4;
-                    var d = src + (y1 * w0 + x1) * 4;
-                    var o = dst + (y * dw + x) * 4;
-                    for (var k = 0; k < 4; k++) o[k] = (byte)((a[k] + b[k] + c[k] + d[k] + 2) >> 2);
+                    var a = src + (y0 * w0 + x0) * channels;
+                    var b = src + (y0 * w0 + x1) * channels;
+                    var c = src + (y1 * w0 + x0) * channels;
+                    var d = src + (y1 * w0 + x1) * channels;
+                    var o = dst + (y * dw + x) * channels;
+                    for (var k = 0; k < channels; k++) o[k] = (byte)((a[k] + b[k] + c[k] + d[k] + 2) >> 2);
                 }
             });
             above = below;
@@ -116,19 +177,21 @@ public sealed class TextureCache : IDisposable
 
     public static unsafe Texture2D Upload(SpriteTexture texture)
     {
+        // The pixels are read before the prepared copy is looked for: a preparation lets them go only after
+        // its copy is there, so one of the two is always found.
+        var straight = texture.PixelsOrNull;
         if (Prepared.TryRemove(texture.Id, out var prepared))
         {
             var ready = Raylib.LoadTextureFromImage(prepared);
             Raylib.UnloadImage(prepared);
+            Slot.Release();
             if (ready.Id != 0)
             {
-                if (ready.Mipmaps <= 1) Raylib.GenTextureMipmaps(ref ready);
-                Raylib.SetTextureFilter(ready, TextureFilter.Trilinear);
-                Raylib.SetTextureWrap(ready, TextureWrap.Clamp);
+                Filter(ref ready, texture.DrawnSmaller);
                 return ready;
             }
         }
-        var pixels = Premultiply(texture.Rgba);
+        var pixels = Premultiply(straight ?? texture.Rgba);
         Texture2D gpu;
         fixed (byte* p = pixels)
         {
@@ -142,8 +205,21 @@ public sealed class TextureCache : IDisposable
             };
             gpu = Raylib.LoadTextureFromImage(image);
         }
-        Smooth(ref gpu);
+        Filter(ref gpu, texture.DrawnSmaller);
         return gpu;
+    }
+
+    /// <summary>Trilinear through mipmaps (made here when the upload brought none) for a texture drawn much
+    /// smaller than painted, bilinear otherwise; clamped edges either way.</summary>
+    private static void Filter(ref Texture2D texture, bool drawnSmaller)
+    {
+        if (drawnSmaller)
+        {
+            if (texture.Mipmaps <= 1) Raylib.GenTextureMipmaps(ref texture);
+            Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
+        }
+        else Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
+        Raylib.SetTextureWrap(texture, TextureWrap.Clamp);
     }
 
     /// <summary>Mipmaps, trilinear filtering, and clamped edges so a sprite never picks up its far side.</summary>

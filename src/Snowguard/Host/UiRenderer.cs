@@ -63,6 +63,12 @@ public sealed class UiRenderer
         }
     }
 
+    private static void AddCover(List<Rectangle> covers, Rectangle box, float insetX, float insetY)
+    {
+        if (box.Width > 2 * insetX && box.Height > 2 * insetY)
+            covers.Add(new Rectangle(box.X + insetX, box.Y + insetY, box.Width - 2 * insetX, box.Height - 2 * insetY));
+    }
+
     private void Covers(GameObject obj, List<Rectangle> covers)
     {
         if (!obj.ActiveSelf) return;
@@ -73,8 +79,10 @@ public sealed class UiRenderer
         {
             var box = ToWindow(place.ComputeRect(), Feedback.None);
             var inset = image.Sprite is { } sprite ? image.SliceBorder / sprite.PixelsPerUnit * frame.Scale : image.CornerRadius * frame.Scale;
-            if (box.Width > 2 * inset && box.Height > 2 * inset)
-                covers.Add(new Rectangle(box.X + inset, box.Y + inset, box.Width - 2 * inset, box.Height - 2 * inset));
+            var edge = image.Sprite is { } sliced && image.OpaqueEdge > 0 ? MathF.Min(inset, image.OpaqueEdge / sliced.PixelsPerUnit * frame.Scale) : inset;
+            // Two crossed rectangles where the sides are opaque nearer the edge than the corners: the tall one and the wide one.
+            AddCover(covers, box, edge, inset);
+            if (edge < inset) AddCover(covers, box, inset, edge);
         }
         var children = obj.Transform;
         for (var i = 0; i < children.ChildCount; i++) Covers(children.GetChild(i).GameObject, covers);
@@ -137,6 +145,7 @@ public sealed class UiRenderer
         tally.Quad(box, image.Sprite is { } drawn ? textures.Get(drawn.Texture).Id : 0, color);
         if (image.Sprite is not { } sprite)
         {
+            if (tally.CountOnly) return;
             var radius = image.CornerRadius * frame.Scale * f.Scale;
             if (radius < 0.5f) Raylib.DrawRectangleRec(box, color);
             else
@@ -151,6 +160,7 @@ public sealed class UiRenderer
         var texture = textures.Get(sprite.Texture);
         var src = new Rectangle(sprite.Rect.X, sprite.Rect.Y, sprite.Rect.Width, sprite.Rect.Height);
         tally.Mix(src);
+        if (tally.CountOnly) return;
         if (image.SliceBorder > 0)
         {
             // The border is given in texels; the sprite's scale turns it into canvas units.

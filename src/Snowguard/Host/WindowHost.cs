@@ -76,11 +76,12 @@ public sealed class WindowHost
             return 1;
         }
         Log.Sink = line => output.WriteLine($"[{line.Level.ToString().ToLowerInvariant()}] {line.Text}");
+        if (OwnsProcess) NativeHeap.MapBigBlocks();
         // The pictures and sounds are made on other cores while the window opens.
         fontBake = FontBake.StartAsync();
         windowIcons = AppIcons.PaintForWindowAsync();
         // The splash's own pictures first; the rest of the art and the music once the first frame is shown.
-        if (install is null) GameSetup.PrewarmSplash().ContinueWith(_ => TextureCache.PrepareAsync(() => Snowguard.Game.Content.Art.SplashArt.Shared.Textures), TaskScheduler.Default);
+        if (install is null) GameSetup.PrewarmSplash().ContinueWith(_ => TextureCache.PrepareAsync(() => Snowguard.Game.Content.Art.SplashArt.Shared.Textures, OwnsProcess), TaskScheduler.Default);
         prewarmAfterFirstFrame = install is null;
         GameSession created;
         try
@@ -152,6 +153,8 @@ public sealed class WindowHost
         // Aggressive: the freed memory also goes back to the system, not only to the heap.
         GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
         var after = GC.GetTotalMemory(false);
+        // The pixels handed to the driver went back to the C heap, which keeps freed memory unless asked.
+        NativeHeap.Trim();
         Stats.CompactedAfterStartup = true;
         Log.Info($"start-up memory compacted: {before / 1048576} MB managed before, {after / 1048576} MB after");
     }
@@ -250,6 +253,7 @@ public sealed class WindowHost
         var size = new ScreenSizeTracker(runtime.Screen);
         var bench = options.Bench ? new WindowBench(options.Frames ?? 100_000) : null;
         var pacer = new FramePacer(paced: !options.Bench) { Cap = settings.FrameRateCap };
+        var still = new StillPicture(enabled: !options.Bench);
         audio.Mix = Mix(settings, muted: false);
         settings.Changed += _ =>
         {
@@ -264,7 +268,12 @@ public sealed class WindowHost
         // is a close in every state.
         var closeAsked = false;
         // Made once: a delegate made in the loop would allocate every frame.
-        Func<bool> poll = Poll;
+        Func<bool> poll = () =>
+        {
+            var woke = Poll();
+            if (woke) Stats.WaitsEndedByInput++;
+            return woke;
+        };
         // The system's sleep: raylib's own wait spins through the last part of every wait.
         Action<double> sleep = static seconds => Thread.Sleep(TimeSpan.FromSeconds(seconds));
         bool Poll()
@@ -309,12 +318,10 @@ public sealed class WindowHost
         while (!(closeAsked |= Raylib.WindowShouldClose()))
         {
             var frameTime = pacer.BeginFrame();
-            if (Raylib.IsWindowMinimized())
+            if (Raylib.IsWindowMinimized() || Raylib.IsWindowHidden())
             {
-                // Game time stands still and the loop only keeps the window answering, at the calm rate.
-                Raylib.BeginDrawing();
-                Raylib.EndDrawing();
-                closeAsked |= Raylib.WindowShouldClose();
+                // Game time stands still and the loop only keeps the window answering, at the calm rate:
+                // nothing shows, so nothing is drawn (the wait's polls still hear a close).
                 pacer.Decide(clock.Elapsed.TotalSeconds, input: false, quiet: true, picture: 0);
                 pacer.Wait(poll, sleep);
                 if (options.Bench) Raylib.WaitTime(0.05);
@@ -329,6 +336,10 @@ public sealed class WindowHost
             script.AddTo(input, frame, runtime.Screen.Height);
             var hadInput = input.Presses.Count > 0 || input.Keys.Count > 0 || input.Pointer != lastPointer || KeyboardAndPad.IsAiming(input);
             lastPointer = input.Pointer;
+            // Whether this frame draws, or only looks whether the picture changed.
+            var draws = still.Draws(hadInput, runtime.Screen.Width, runtime.Screen.Height, Raylib.IsWindowFocused(), clock.Elapsed.TotalSeconds,
+                mustDraw: toWatch is not null || viewer is not null || (options.ScreenshotPath is not null && frame == options.ScreenshotFrame));
+            scene.Tally.CountOnly = !draws;
             // A fetched replay starts here, between the game's frames (never inside one).
             if (toWatch is { } watched)
             {
@@ -370,8 +381,11 @@ public sealed class WindowHost
             // game's (LanguageSwitch).
             painter.Texts = Snowguard.Game.Menu.LanguageSwitch.HostTexts(runtime, settingsScreen.IsOpen);
             painter.TextScale = UiStyle.TextScale(Snowguard.Game.State.GameSettings.Of(runtime).TextSize);
-            Raylib.BeginDrawing();
-            Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
+            if (draws)
+            {
+                Raylib.BeginDrawing();
+                Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
+            }
             if (bench is not null) scene.World.KeepBackdrop = scene.World.LeaveOutHidden = bench.KeepsBackdrop(frame);
             bench?.StartStep();
             var w = runtime.Screen.Width;
@@ -381,26 +395,32 @@ public sealed class WindowHost
             else runtime.Step(options.IsScripted ? 1f / TargetFps : Snowguard.Game.Replays.ReplayFormat.SnapFrameTime(frameTime));
             w = runtime.Screen.Width;
             h = runtime.Screen.Height;
+            // The scene's picture, before the host's screens add their texts to the tally.
+            var scenePicture = scene.Tally.Signature;
 
             // Overlays and audio: the host's own screens over the game, then the sound of the frame.
             var overlayStart = meter.Begin();
             var overlay = 0UL;
             var now = runtime.Time.UnscaledTimeSinceStart;
             var hostScreen = pause.IsPaused || settingsScreen.IsOpen || account.IsOpen || InputRouter.OpenLeaderboard(runtime) is not null;
-            if (!hostScreen && viewer is null) DrawAim(router, runtime, w, h, now);
-            router.Overlay.Begin(h);
-            if (viewer is not null) replayStrip.Draw(w, h, viewer.Player, viewer.Paused, 1);
-            else if (InputRouter.OpenLeaderboard(runtime) is { CurrentLeaderboard: { } view })
+            // A frame that only looks leaves the host's screens as drawn (their focus offers stand).
+            if (draws)
             {
-                leaderboard.Draw(view, w, h);
-                overlay = 1;
+                if (!hostScreen && viewer is null) DrawAim(router, runtime, w, h, now);
+                router.Overlay.Begin(h);
+                if (viewer is not null) replayStrip.Draw(w, h, viewer.Player, viewer.Paused, 1);
+                else if (InputRouter.OpenLeaderboard(runtime) is { CurrentLeaderboard: { } view })
+                {
+                    leaderboard.Draw(view, w, h);
+                    overlay = 1;
+                }
+                else if (account.IsOpen) accountOverlay.Draw(account, w, h, settings.ReducedMotion ? 0 : now);
+                else if (settingsScreen.IsOpen) settingsOverlay.Draw(settingsScreen, router.Overlay, w, h, now);
+                else if (pause.IsPaused)
+                    pauseOverlay.Draw(router.PauseMenu, router.Overlay, w, h, Snowguard.Game.Menu.LevelExit.Available(runtime), now - pause.PausedAt);
+                router.Overlay.Draw(w, h, settings.ReducedMotion ? 0 : now);
+                saveNotice.Draw(session.SaveHealth, w, h);
             }
-            else if (account.IsOpen) accountOverlay.Draw(account, w, h, settings.ReducedMotion ? 0 : now);
-            else if (settingsScreen.IsOpen) settingsOverlay.Draw(settingsScreen, router.Overlay, w, h, now);
-            else if (pause.IsPaused)
-                pauseOverlay.Draw(router.PauseMenu, router.Overlay, w, h, Snowguard.Game.Menu.LevelExit.Available(runtime), now - pause.PausedAt);
-            router.Overlay.Draw(w, h, settings.ReducedMotion ? 0 : now);
-            saveNotice.Draw(session.SaveHealth, w, h);
             audio.Update(runtime, pause.IsPaused || viewer is not null);
             meter.End(overlayStart);
             if (viewer is { IsDone: true } ended)
@@ -418,13 +438,22 @@ public sealed class WindowHost
                 if (!Capture(shot, w, h, frame)) exitCode = 1;
                 done = true;
             }
-            Raylib.EndBlendMode();
-            Raylib.EndDrawing();
+            if (draws)
+            {
+                Raylib.EndBlendMode();
+                Raylib.EndDrawing();
+            }
             closeAsked |= Raylib.WindowShouldClose();
             if (frame == 1)
             {
                 LogFirstFrame();
-                if (prewarmAfterFirstFrame) GameSetup.Prewarm().ContinueWith(_ => TextureCache.PrepareAsync(() => GameContent.Shared.Textures), TaskScheduler.Default);
+                if (prewarmAfterFirstFrame)
+                    GameSetup.Prewarm().ContinueWith(_ =>
+                    {
+                        // The painting's canvases and pictures are garbage now: they go before the pages are prepared.
+                        if (OwnsProcess) GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+                        return TextureCache.PrepareAsync(() => GameContent.Shared.Textures, OwnsProcess);
+                    }, TaskScheduler.Default);
             }
             // The icon goes up once it is painted: the first frame does not wait for it.
             if (windowIcons is { IsCompleted: true } painted)
@@ -433,6 +462,8 @@ public sealed class WindowHost
                 windowIcons = null;
                 Log.Info("window icons set");
             }
+            // A page prepared on another core goes to the driver at once, so the next can be prepared.
+            textures.UploadPrepared();
             if (frame == compactAt) CompactAfterStartup(textures);
             if (bench is not null)
             {
@@ -444,10 +475,17 @@ public sealed class WindowHost
             reader.Read(input, runtime.Screen.Height);
             var quiet = viewer is null && (pause.IsPaused || settingsScreen.IsOpen || account.IsOpen || runtime.Find(ObjectNames.Letter) is not null)
                 || (!options.IsScripted && !Raylib.IsWindowFocused());
-            pacer.Decide(clock.Elapsed.TotalSeconds, hadInput, quiet, scene.Tally.Signature ^ overlay);
+            var picture = scenePicture ^ overlay ^ HostPicture(pause, settingsScreen, session, runtime);
+            // A look that found a changed picture draws it in the next frame, without the calm wait.
+            var changed = still.Changed(draws, picture);
+            pacer.Decide(clock.Elapsed.TotalSeconds, hadInput || changed, quiet, picture);
+            still.After(draws, picture, pacer.IsCalm && !account.IsOpen && Settled(router, runtime, pause, settingsScreen, viewer, settings, now), clock.Elapsed.TotalSeconds);
             pacer.Wait(poll, sleep);
             if (!options.Bench) Poll();
             Stats.CalmFrames = pacer.CalmFrames;
+            Stats.HeldFrames = still.HeldFrames;
+            Stats.LastFrameDrawn = draws;
+            Stats.LastFrameHadInput = hadInput;
 
             Stats.Frames = frame;
             Stats.WatchingReplay = viewer is not null;
@@ -473,6 +511,23 @@ public sealed class WindowHost
         runtime.Render = null;
         return exitCode;
     }
+
+    /// <summary>What the host's screens show, beyond their texts (which a frame that only looks does not lay out).</summary>
+    private static ulong HostPicture(PauseState pause, SettingsScreen settingsScreen, GameSession session, Runtime runtime)
+    {
+        var bits = (pause.IsPaused ? 2UL : 0UL) | (settingsScreen.IsOpen ? 4UL : 0UL);
+        if (pause.IsPaused && Snowguard.Game.Menu.LevelExit.Available(runtime)) bits |= 8UL;
+        if (session.SaveHealth.Problem is { } problem) bits ^= (ulong)(uint)System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(problem) << 8;
+        return bits * 0x9E3779B97F4A7C15UL;
+    }
+
+    /// <summary>Whether the host's own screens stand still: they move just after opening (a fade), and where
+    /// a focus ring breathes or the reticle turns; the leaderboard and a watched replay are always drawn.</summary>
+    private static bool Settled(InputRouter router, Runtime runtime, PauseState pause, SettingsScreen settingsScreen, ReplayViewer? viewer, GameSettings settings, float now) =>
+        viewer is null && InputRouter.OpenLeaderboard(runtime) is null
+        && (!pause.IsPaused || now - pause.PausedAt >= StillPicture.SettleSeconds)
+        && (!settingsScreen.IsOpen || now - settingsScreen.OpenedAt >= StillPicture.SettleSeconds)
+        && (settings.ReducedMotion || !(router.Overlay.Visible || runtime.Input.Focus.Visible || router.Reticle.Visible));
 
     /// <summary>The focus ring on the game's focused control, or the reticle, when the keys or a pad are in use.</summary>
     private static void DrawAim(InputRouter router, Runtime runtime, int w, int h, float now)

@@ -8,6 +8,16 @@ public sealed class WindowStats
     /// <summary>Frames shown at the calm rate (paused, the letter, no focus, a still picture).</summary>
     public long CalmFrames { get; internal set; }
 
+    /// <summary>Frames that stepped the game but left the picture on screen as it was (<see cref="StillPicture"/>).</summary>
+    public long HeldFrames { get; internal set; }
+
+    /// <summary>Whether the last frame drew and showed its picture, and whether it had input.</summary>
+    public bool LastFrameDrawn { get; internal set; }
+    public bool LastFrameHadInput { get; internal set; }
+
+    /// <summary>Calm waits that input ended before their time.</summary>
+    public long WaitsEndedByInput { get; internal set; }
+
     /// <summary>The start-up garbage was collected and the heap compacted.</summary>
     public bool CompactedAfterStartup { get; internal set; }
     public string FontSource { get; internal set; } = "";

@@ -103,14 +103,17 @@ public sealed class WorldRenderer : IDisposable
         signature = Sign(signature, shown[..back]);
         signature = Sign(signature ^ (ulong)back, shown[frontStart..frontEnd]);
         signature = (signature ^ ((uint)clear.R << 24 | (uint)clear.G << 16 | (uint)clear.B << 8 | clear.A)) * 0x100000001B3;
-        Backdrop.Keep(signature, w, h, clear, shown[..back], shown[frontStart..frontEnd]);
-        Backdrop.Show(w, h);
+        if (!tally.CountOnly)
+        {
+            Backdrop.Keep(signature, w, h, clear, shown[..back], shown[frontStart..frontEnd]);
+            Backdrop.Show(w, h);
+        }
         tally.Quad(new Rectangle(0, 0, w, h), Backdrop.Whole.Texture.Id, Color.White);
         tally.Mix((uint)signature);
         tally.Mix((uint)(signature >> 32));
         if (frontStart == back) return back;
         var between = shown[back..frontStart];
-        Backdrop.DrawBehindFront(between);
+        if (!tally.CountOnly) Backdrop.DrawBehindFront(between);
         foreach (ref readonly var q in between) Count(q);
         return frontEnd;
     }
@@ -150,7 +153,7 @@ public sealed class WorldRenderer : IDisposable
 
     private void Draw(in SpriteQuad q)
     {
-        q.Draw();
+        if (!tally.CountOnly) q.Draw();
         Count(q);
     }
 

@@ -93,15 +93,16 @@ public sealed class FontTests
             }
         }
         var atlas = bake!.Atlas;
-        Assert.Equal(PixelFormat.UncompressedR8G8B8A8, atlas.Format);
+        // Two bytes a pixel, grey and alpha: half the memory of RGBA.
+        Assert.Equal(PixelFormat.UncompressedGrayAlpha, atlas.Format);
         Assert.True(atlas.Mipmaps > 1, "the atlas comes with its mipmaps");
-        // Premultiplied: no colour brighter than its alpha.
-        var pixels = new ReadOnlySpan<byte>(atlas.Data, atlas.Width * atlas.Height * 4);
+        // Premultiplied: no grey brighter than its alpha.
+        var pixels = new ReadOnlySpan<byte>(atlas.Data, atlas.Width * atlas.Height * 2);
         var inked = 0;
-        for (var i = 0; i < pixels.Length; i += 4)
+        for (var i = 0; i < pixels.Length; i += 2)
         {
-            Assert.True(pixels[i] <= pixels[i + 3] && pixels[i] == pixels[i + 1] && pixels[i] == pixels[i + 2], $"pixel {i / 4} is {pixels[i]},{pixels[i + 1]},{pixels[i + 2]},{pixels[i + 3]}");
-            if (pixels[i + 3] > 0) inked++;
+            Assert.True(pixels[i] <= pixels[i + 1], $"pixel {i / 2} is grey {pixels[i]}, alpha {pixels[i + 1]}");
+            if (pixels[i + 1] > 0) inked++;
         }
         Assert.True(inked > 10_000, $"only {inked} pixels inked");
         Raylib.UnloadImage(atlas);

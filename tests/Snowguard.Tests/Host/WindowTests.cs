@@ -203,12 +203,16 @@ public class WindowTests
         Assert.True(kept.Stats.HostBytesAllocated <= drawn.Stats.HostBytesAllocated, $"the kept scenery allocated: {kept.Stats.HostBytesAllocated} bytes against {drawn.Stats.HostBytesAllocated}");
     }
 
-    [Fact]
-    public void Sprites_wholly_behind_an_opaque_panel_are_left_out_and_the_picture_stays_the_same_WhenDisplayAvailable()
+    // The collection's paper; the result letter's, whose thrower stands behind its lower border: the paper's
+    // straight sides hide what is behind them nearer the edge than its corners, and nothing seen goes missing.
+    [Theory]
+    [InlineData("collection@5")]
+    [InlineData("victory@5")]
+    public void Sprites_wholly_behind_an_opaque_panel_are_left_out_and_the_picture_stays_the_same_WhenDisplayAvailable(string showcase)
     {
         NeedDisplay();
-        var drawn = Showcase(keep: false, "collection@5");
-        var left = Showcase(keep: true, "collection@5");
+        var drawn = Showcase(keep: false, showcase);
+        var left = Showcase(keep: true, showcase);
         try
         {
             SamePicture(drawn.Shot, left.Shot);

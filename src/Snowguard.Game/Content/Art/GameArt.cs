@@ -92,8 +92,11 @@ public sealed class GameArt
     /// <summary>Every sheet to paint, and how to make the finished art from the baked pages.</summary>
     public static ArtPlan Plan()
     {
-        var characters = new SpriteSheet("characters");
-        var trollSheet = new SpriteSheet("trolls");
+        // The thrower, the reindeer and the trolls are drawn at half to all of their painted size in a 1280×720
+        // window (more in a larger one); everything else has pictures drawn at a sixth of it or less (icons, the
+        // collection's pieces, small stars and flakes), which only mipmaps keep smooth.
+        var characters = new SpriteSheet("characters") { DrawnSmaller = false };
+        var trollSheet = new SpriteSheet("trolls") { DrawnSmaller = false };
         var itemSheet = new SpriteSheet("items");
         var collectionSheet = new SpriteSheet("collection");
         var backgroundSheet = new SpriteSheet("background");

@@ -47,6 +47,9 @@ public sealed class RealMouse
         await StepAsync($"the button up at {x},{y}", $"pointer {x},{y} free", "mouseup", "1");
     }
 
+    /// <summary>The pointer moves there, no button pressed.</summary>
+    public Task MoveAsync(int x, int y) => RunAsync("mousemove", $"{x}", $"{y}");
+
     /// <summary>Presses at one point, moves to the other in a few steps with the button held, and lets go
     /// there, each step seen in a frame of its own.</summary>
     public async Task DragAsync(int fromX, int fromY, int toX, int toY)

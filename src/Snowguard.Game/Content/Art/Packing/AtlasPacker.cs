@@ -13,7 +13,7 @@ public static class AtlasPacker
     public const int Padding = 2;
 
     /// <summary>Returns one sprite per picture, in the order given, and the textures they live on.</summary>
-    public static (Sprite[] Sprites, SpriteTexture[] Pages) Pack(IReadOnlyList<RenderedSprite> pictures, int pageSize = PageSize)
+    public static (Sprite[] Sprites, SpriteTexture[] Pages) Pack(IReadOnlyList<RenderedSprite> pictures, int pageSize = PageSize, bool drawnSmaller = true)
     {
         var order = Enumerable.Range(0, pictures.Count)
             .OrderByDescending(i => pictures[i].Height)
@@ -61,7 +61,7 @@ public static class AtlasPacker
         }
 
         var pages = pageExtents
-            .Select((e, p) => new SpriteTexture(RoundUp(e.Width), RoundUp(e.Height), pixels[p]))
+            .Select((e, p) => new SpriteTexture(RoundUp(e.Width), RoundUp(e.Height), pixels[p]) { DrawnSmaller = drawnSmaller })
             .ToArray();
         var sprites = new Sprite[pictures.Count];
         for (var i = 0; i < pictures.Count; i++)

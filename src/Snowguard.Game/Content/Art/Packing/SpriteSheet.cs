@@ -8,6 +8,9 @@ public sealed class SpriteSheet(string name)
     private readonly List<SpriteSlot> slots = new();
 
     public string Name { get; } = name;
+
+    /// <summary>Whether some pictures of the sheet are drawn much smaller than painted (its pages then get mipmaps).</summary>
+    public bool DrawnSmaller { get; init; } = true;
     public IReadOnlyList<SpriteSlot> Slots => slots;
 
     public SpriteSlot Add(string spriteName, Frame frame, float pixelsPerUnit, Action<PaintCanvas> paint, bool trim = true)
