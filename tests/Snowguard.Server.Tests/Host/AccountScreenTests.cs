@@ -110,6 +110,7 @@ public sealed class AccountScreenTests : IDisposable
         Assert.True(a.SignIn());
         var screen = AccountScreen.For(a.Runtime, a.Services, null);
 
+        a.StartTicketedLevel();
         a.Await<bool>(d => a.Services.ReportScore(5, Endpoints.Board, d));
         a.Services.LevelRecorded(ToyReplayVerifier.Make(waves: 5, framesPerWave: 2));
         Assert.True(screen.IsOpen && screen.Prompt);

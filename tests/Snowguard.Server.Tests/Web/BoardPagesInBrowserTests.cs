@@ -2,6 +2,7 @@ using System.Net;
 using System.Net.Http.Headers;
 using System.Net.Http.Json;
 using System.Text.Json;
+using Snowguard.Engine.Services;
 using Snowguard.Game;
 
 namespace Snowguard.Server.Tests.Web;
@@ -25,6 +26,19 @@ public sealed class BoardPagesInBrowserTests(ServerProcess server) : IClassFixtu
         return (account.GetProperty("accountId").GetString()!, account.GetProperty("token").GetString()!);
     }
 
+    /// <summary>A run the game's built-in player plays under a ticket the server gives this account, from a
+    /// fresh game, as the game plays every run that is to count on the board.</summary>
+    private async Task<byte[]> PlayUnderTicketAsync(HttpClient http, string token, int seconds)
+    {
+        using var request = new HttpRequestMessage(HttpMethod.Post, "v1/runs");
+        request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token);
+        using var response = await http.SendAsync(request);
+        Assert.True(response.IsSuccessStatusCode, await response.Content.ReadAsStringAsync());
+        var answer = await response.Content.ReadFromJsonAsync<JsonElement>();
+        var ticket = new IssuedRunTicket(answer.GetProperty("ticket").GetString()!, answer.GetProperty("seed").GetInt32());
+        return RecordedRuns.Record(GameModes.Endless, ticket.Seed, frames: 60 * seconds, ticket);
+    }
+
     private async Task<long> ReportAsync(HttpClient http, string token, byte[] replay)
     {
         var reached = Snowguard.Game.Replays.Replay.FromBytes(replay).Recorded.WavesCompleted;
@@ -44,17 +58,14 @@ public sealed class BoardPagesInBrowserTests(ServerProcess server) : IClassFixtu
         server.Require();
         HeadlessChromium.Require();
         using var http = new HttpClient { BaseAddress = server.Address, Timeout = TimeSpan.FromSeconds(60) };
-        // Three real runs of different lengths, each played back by the server before it is listed.
-        var runs = new[]
-        {
-            ("Mira", RecordedRuns.Endless),
-            ("Zoë Ångström", RecordedRuns.Record(GameModes.Endless, seed: 11, frames: 60 * 100)),
-            ("a&lt;b \"Q\"", RecordedRuns.Record(GameModes.Endless, seed: 13, frames: 60 * 50)),
-        };
+        // Three real runs of different lengths, each under its player's own ticket and played back by the
+        // server before it is listed.
+        var runs = new[] { ("Mira", 150), ("Zoë Ångström", 100), ("a&lt;b \"Q\"", 50) };
         var listed = new List<(string Name, string AccountId, long Wave, byte[] Replay)>();
-        foreach (var (name, replay) in runs)
+        foreach (var (name, seconds) in runs)
         {
             var (id, token) = await SignUpAsync(http, name);
+            var replay = await PlayUnderTicketAsync(http, token, seconds);
             listed.Add((name, id, await ReportAsync(http, token, replay), replay));
         }
         var expected = listed.OrderByDescending(r => r.Wave).ThenBy(r => listed.IndexOf(r)).Select((r, i) => ((i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), r.Name, r.Wave.ToString(System.Globalization.CultureInfo.InvariantCulture))).ToList();
