@@ -19,6 +19,14 @@ public sealed class RemoteAccountTests : IDisposable
 
     private static string Text(byte[] data) => System.Text.Encoding.UTF8.GetString(data);
 
+    /// <summary>A level begun under a ticket whose score is the waves it reached, as the game reports it.</summary>
+    private static void PlayTicketedLevel(Client a, int waves)
+    {
+        a.StartTicketedLevel();
+        a.Await<bool>(d => a.Services.ReportScore(waves, Endpoints.Board, d));
+        a.Services.LevelRecorded(ToyReplayVerifier.Make(waves, framesPerWave: 2));
+    }
+
     [Fact]
     public async Task Folders_join_one_account_by_link_and_recovery_code_and_a_removed_one_is_signed_out()
     {
@@ -77,15 +85,11 @@ public sealed class RemoteAccountTests : IDisposable
             a.Services.NameWanted += () => asked++;
 
             // A run of no wave goes on no board: no name is asked for.
-            a.StartTicketedLevel();
-            a.Await<bool>(d => a.Services.ReportScore(0, Endpoints.Board, d));
-            a.Services.LevelRecorded(ToyReplayVerifier.Make(waves: 0, framesPerWave: 2));
+            PlayTicketedLevel(a, waves: 0);
             Assert.Equal(0, asked);
             RemoteGameServicesTests.WaitForLine(a, "score 0 not recorded");
 
-            a.StartTicketedLevel();
-            a.Await<bool>(d => a.Services.ReportScore(5, Endpoints.Board, d));
-            a.Services.LevelRecorded(ToyReplayVerifier.Make(waves: 5, framesPerWave: 2));
+            PlayTicketedLevel(a, waves: 5);
             Assert.Equal(1, asked);
             // It waits in the outbox, so nothing is lost while the prompt is open.
             Assert.Equal(5, Assert.Single(a.Services.Outbox.Waiting()).Score);
@@ -103,9 +107,7 @@ public sealed class RemoteAccountTests : IDisposable
             var entry = Assert.Single((await (await server.SignUpAsync()).GetAsync<LeaderboardResponse>($"/v1/leaderboards/{Endpoints.Board}")).Entries);
             Assert.Equal(("Zoë", 5L), (entry.DisplayName, entry.Score));
 
-            a.StartTicketedLevel();
-            a.Await<bool>(d => a.Services.ReportScore(6, Endpoints.Board, d));
-            a.Services.LevelRecorded(ToyReplayVerifier.Make(waves: 6, framesPerWave: 2));
+            PlayTicketedLevel(a, waves: 6);
             Assert.Equal(1, asked); // asked once only
             RemoteGameServicesTests.WaitForLine(a, "score 6 verified");
         }
@@ -125,9 +127,7 @@ public sealed class RemoteAccountTests : IDisposable
             Assert.True(a.SignIn());
             var asked = 0;
             a.Services.NameWanted += () => asked++;
-            a.StartTicketedLevel();
-            a.Await<bool>(d => a.Services.ReportScore(4, Endpoints.Board, d));
-            a.Services.LevelRecorded(ToyReplayVerifier.Make(waves: 4, framesPerWave: 2));
+            PlayTicketedLevel(a, waves: 4);
             Assert.Equal(1, asked);
             Assert.Equal(4, Assert.Single(a.Services.Outbox.Waiting()).Score);
             // The game ends here, the prompt still open: no answer to it, nothing sent.
