@@ -29,7 +29,18 @@ public sealed class ServerProcess : IDisposable
     /// its clock running fast from <paramref name="clockFrom"/>: one that can be killed and started again.</summary>
     public static ServerProcess At(int port, string dataDir, DateTimeOffset clockFrom) => new(port, dataDir, clockFrom);
 
-    private ServerProcess(int port, string? dataDir, DateTimeOffset clockFrom)
+    /// <summary>A server whose clock reads <paramref name="startsAt"/> as it is started and runs
+    /// <paramref name="rate"/> times faster than the wall clock from there: for tests that must stay inside one
+    /// of its days (a day lasts 86 400 / rate seconds of the wall clock).</summary>
+    public static ServerProcess Starting(DateTimeOffset startsAt, double rate)
+    {
+        // The clock reads from + (wall - from) * rate; solved for the wall clock now reading startsAt.
+        var now = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
+        var from = (long)Math.Round((rate * now - startsAt.ToUnixTimeMilliseconds()) / (rate - 1));
+        return new(0, null, DateTimeOffset.FromUnixTimeMilliseconds(from), rate);
+    }
+
+    private ServerProcess(int port, string? dataDir, DateTimeOffset clockFrom, double rate = ClockRate)
     {
         keepData = dataDir is not null;
         DataDir = dataDir ?? Directory.CreateTempSubdirectory("snowguard-e2e-server-").FullName;
@@ -40,7 +51,7 @@ public sealed class ServerProcess : IDisposable
             return;
         }
         // Its clock runs fast, so that the headless game's runs (far quicker than real time) meet the real-time rule.
-        var clock = string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{ClockRate}@{clockFrom.ToUnixTimeMilliseconds()}");
+        var clock = string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{rate}@{clockFrom.ToUnixTimeMilliseconds()}");
         process = GameAgainstServerProcessTests.Start(program, ["--urls", $"http://127.0.0.1:{port}", "--data-dir", DataDir],
             new() { [Snowguard.Server.Http.FastClock.Variable] = clock });
         if (process is null)

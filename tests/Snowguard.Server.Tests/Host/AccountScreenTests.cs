@@ -110,6 +110,7 @@ public sealed class AccountScreenTests : IDisposable
         Assert.True(a.SignIn());
         var screen = AccountScreen.For(a.Runtime, a.Services, null);
 
+        a.StartTicketedLevel();
         a.Await<bool>(d => a.Services.ReportScore(5, Endpoints.Board, d));
         a.Services.LevelRecorded(ToyReplayVerifier.Make(waves: 5, framesPerWave: 2));
         Assert.True(screen.IsOpen && screen.Prompt);
@@ -124,14 +125,17 @@ public sealed class AccountScreenTests : IDisposable
             Assert.NotEqual(Catalogues.English[key], screen.Status!.Value.In(Catalogues.Find("de")!));
         }
         Assert.Contains("U+2665", screen.Status!.Value.In(Catalogues.English));
+        // The score waits in the outbox while the prompt is open.
+        Assert.Equal(5, Assert.Single(a.Services.Outbox.Waiting()).Score);
         Assert.Empty((await (await server.SignUpAsync()).GetAsync<LeaderboardResponse>($"/v1/leaderboards/{Endpoints.Board}")).Entries);
 
         TypeAndEnter(a, screen, "Ana Bo");
         Assert.False(screen.IsOpen);
         Assert.True(a.Services.NameAsked);
         RemoteGameServicesTests.WaitForLine(a, "verified by the server and recorded");
+        Assert.Empty(a.Services.Outbox.Waiting());
         var entry = Assert.Single((await (await server.SignUpAsync()).GetAsync<LeaderboardResponse>($"/v1/leaderboards/{Endpoints.Board}")).Entries);
-        Assert.Equal("Ana Bo", entry.DisplayName);
+        Assert.Equal(("Ana Bo", 5L), (entry.DisplayName, entry.Score));
     }
 
     private string Folder() => folders.New();

@@ -19,6 +19,14 @@ public sealed class RemoteAccountTests : IDisposable
 
     private static string Text(byte[] data) => System.Text.Encoding.UTF8.GetString(data);
 
+    /// <summary>A level begun under a ticket whose score is the waves it reached, as the game reports it.</summary>
+    private static void PlayTicketedLevel(Client a, int waves)
+    {
+        a.StartTicketedLevel();
+        a.Await<bool>(d => a.Services.ReportScore(waves, Endpoints.Board, d));
+        a.Services.LevelRecorded(ToyReplayVerifier.Make(waves, framesPerWave: 2));
+    }
+
     [Fact]
     public async Task Folders_join_one_account_by_link_and_recovery_code_and_a_removed_one_is_signed_out()
     {
@@ -77,14 +85,14 @@ public sealed class RemoteAccountTests : IDisposable
             a.Services.NameWanted += () => asked++;
 
             // A run of no wave goes on no board: no name is asked for.
-            a.Await<bool>(d => a.Services.ReportScore(0, Endpoints.Board, d));
-            a.Services.LevelRecorded(ToyReplayVerifier.Make(waves: 0, framesPerWave: 2));
+            PlayTicketedLevel(a, waves: 0);
             Assert.Equal(0, asked);
             RemoteGameServicesTests.WaitForLine(a, "score 0 not recorded");
 
-            a.Await<bool>(d => a.Services.ReportScore(5, Endpoints.Board, d));
-            a.Services.LevelRecorded(ToyReplayVerifier.Make(waves: 5, framesPerWave: 2));
+            PlayTicketedLevel(a, waves: 5);
             Assert.Equal(1, asked);
+            // It waits in the outbox, so nothing is lost while the prompt is open.
+            Assert.Equal(5, Assert.Single(a.Services.Outbox.Waiting()).Score);
             Assert.Empty((await (await server.SignUpAsync()).GetAsync<LeaderboardResponse>($"/v1/leaderboards/{Endpoints.Board}")).Entries);
 
             var refused = a.Await<AccountAnswer>(d => a.Services.SetDisplayName("Ana\u202E", d));
@@ -95,11 +103,11 @@ public sealed class RemoteAccountTests : IDisposable
             a.Services.MarkNameAsked();
             a.Services.SendHeldScore();
             RemoteGameServicesTests.WaitForLine(a, "verified by the server and recorded");
+            Assert.Empty(a.Services.Outbox.Waiting());
             var entry = Assert.Single((await (await server.SignUpAsync()).GetAsync<LeaderboardResponse>($"/v1/leaderboards/{Endpoints.Board}")).Entries);
             Assert.Equal(("Zoë", 5L), (entry.DisplayName, entry.Score));
 
-            a.Await<bool>(d => a.Services.ReportScore(6, Endpoints.Board, d));
-            a.Services.LevelRecorded(ToyReplayVerifier.Make(waves: 6, framesPerWave: 2));
+            PlayTicketedLevel(a, waves: 6);
             Assert.Equal(1, asked); // asked once only
             RemoteGameServicesTests.WaitForLine(a, "score 6 verified");
         }
@@ -107,6 +115,33 @@ public sealed class RemoteAccountTests : IDisposable
         Assert.True(again.SignIn());
         Assert.Equal("Zoë", again.Services.DisplayName);
         Assert.True(again.Services.NameAsked);
+    }
+
+    [Fact]
+    public async Task A_score_waiting_for_the_name_prompt_when_the_game_is_killed_goes_at_the_next_sign_in()
+    {
+        await using var server = await TestServer.StartAsync(new SqliteBackend());
+        var dir = Folder();
+        using (var a = new Client(dir, Address, server.Handler()))
+        {
+            Assert.True(a.SignIn());
+            var asked = 0;
+            a.Services.NameWanted += () => asked++;
+            PlayTicketedLevel(a, waves: 4);
+            Assert.Equal(1, asked);
+            Assert.Equal(4, Assert.Single(a.Services.Outbox.Waiting()).Score);
+            // The game ends here, the prompt still open: no answer to it, nothing sent.
+        }
+        Assert.Empty((await (await server.SignUpAsync()).GetAsync<LeaderboardResponse>($"/v1/leaderboards/{Endpoints.Board}")).Entries);
+
+        using var again = new Client(dir, Address, server.Handler());
+        Assert.True(again.SignIn());
+        RemoteGameServicesTests.WaitForLine(again, "score 4 verified by the server and recorded");
+        Assert.Empty(again.Services.Outbox.Waiting());
+        var entry = Assert.Single((await (await server.SignUpAsync()).GetAsync<LeaderboardResponse>($"/v1/leaderboards/{Endpoints.Board}")).Entries);
+        Assert.Equal((again.Services.AccountId, 4L), (entry.AccountId, entry.Score));
+        // The prompt was never answered, so the next score still asks for a name.
+        Assert.False(again.Services.NameAsked);
     }
 
     public void Dispose() => folders.Dispose();

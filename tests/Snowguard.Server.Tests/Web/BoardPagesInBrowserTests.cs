@@ -2,6 +2,7 @@ using System.Net;
 using System.Net.Http.Headers;
 using System.Net.Http.Json;
 using System.Text.Json;
+using Snowguard.Engine.Services;
 using Snowguard.Game;
 
 namespace Snowguard.Server.Tests.Web;
@@ -11,13 +12,20 @@ namespace Snowguard.Server.Tests.Web;
 /// window's, the replay a link downloads, and pictures of both pages at both widths (into the folder named by
 /// SNOWGUARD_WEB_SCREENSHOTS when set, as docs/web-board.sh does).</summary>
 [Collection(nameof(GameReplayTests))]
-public sealed class BoardPagesInBrowserTests(ServerProcess server) : IClassFixture<ServerProcess>
+public sealed class BoardPagesInBrowserTests
 {
     public const string ScreenshotsVariable = "SNOWGUARD_WEB_SCREENSHOTS";
 
+    /// <summary>The server's clock starts at the beginning of a week and runs two hundred times faster than the
+    /// wall clock: every run and page of the test falls in its first day (seven minutes of the wall clock),
+    /// whatever the time of day the test runs at, and the wait for a run's game time to pass since its ticket
+    /// is under a second, waited for on the wall clock.</summary>
+    private static readonly DateTimeOffset Monday = new(2027, 1, 4, 0, 0, 0, TimeSpan.Zero);
+    private const double ClockRate = 200;
+
     private static readonly (int Width, int Height, string Name)[] Windows = [(390, 844, "phone"), (1280, 900, "wide")];
 
-    private async Task<(string AccountId, string Token)> SignUpAsync(HttpClient http, string name)
+    private static async Task<(string AccountId, string Token)> SignUpAsync(HttpClient http, string name)
     {
         using var response = await http.PostAsJsonAsync("v1/accounts", new { displayName = name });
         Assert.Equal(HttpStatusCode.Created, response.StatusCode);
@@ -25,37 +33,49 @@ public sealed class BoardPagesInBrowserTests(ServerProcess server) : IClassFixtu
         return (account.GetProperty("accountId").GetString()!, account.GetProperty("token").GetString()!);
     }
 
-    private async Task<long> ReportAsync(HttpClient http, string token, byte[] replay)
+    /// <summary>A run the game's built-in player plays under a ticket the server gives this account, from a
+    /// fresh game, as the game plays every run that is to count on the board; reported once its game time has
+    /// passed on the server's clock since the ticket (a report sooner than that is refused).</summary>
+    private static async Task<(long Wave, byte[] Replay)> PlayAndReportAsync(HttpClient http, string token, int seconds)
     {
-        var reached = Snowguard.Game.Replays.Replay.FromBytes(replay).Recorded.WavesCompleted;
-        using var request = new HttpRequestMessage(HttpMethod.Post, $"v1/leaderboards/{Endpoints.Board}/scores")
+        using var ask = new HttpRequestMessage(HttpMethod.Post, "v1/runs");
+        ask.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token);
+        using var issued = await http.SendAsync(ask);
+        var sinceTicket = System.Diagnostics.Stopwatch.StartNew(); // the server issued it before it answered
+        Assert.True(issued.IsSuccessStatusCode, await issued.Content.ReadAsStringAsync());
+        var answer = await issued.Content.ReadFromJsonAsync<JsonElement>();
+        var ticket = new IssuedRunTicket(answer.GetProperty("ticket").GetString()!, answer.GetProperty("seed").GetInt32());
+        var replay = RecordedRuns.Record(GameModes.Endless, ticket.Seed, frames: 60 * seconds, ticket);
+        var recorded = Snowguard.Game.Replays.Replay.FromBytes(replay).Recorded;
+
+        var wait = TimeSpan.FromSeconds(recorded.GameSeconds / ClockRate) - sinceTicket.Elapsed;
+        if (wait > TimeSpan.Zero) await Task.Delay(wait);
+        using var report = new HttpRequestMessage(HttpMethod.Post, $"v1/leaderboards/{Endpoints.Board}/scores")
         {
-            Content = JsonContent.Create(new { score = reached, replay = Convert.ToBase64String(replay) }),
+            Content = JsonContent.Create(new { score = recorded.WavesCompleted, replay = Convert.ToBase64String(replay) }),
         };
-        request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token);
-        using var response = await http.SendAsync(request);
+        report.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token);
+        using var response = await http.SendAsync(report);
         Assert.True(response.StatusCode == HttpStatusCode.OK, await response.Content.ReadAsStringAsync());
-        return reached;
+        return (recorded.WavesCompleted, replay);
     }
 
     [Fact]
     public async Task The_board_and_a_players_page_read_right_at_a_phones_width_and_a_wide_ones()
     {
+        using var server = ServerProcess.Starting(Monday, ClockRate);
         server.Require();
         HeadlessChromium.Require();
         using var http = new HttpClient { BaseAddress = server.Address, Timeout = TimeSpan.FromSeconds(60) };
-        // Three real runs of different lengths, each played back by the server before it is listed.
-        var runs = new[]
-        {
-            ("Mira", RecordedRuns.Endless),
-            ("Zoë Ångström", RecordedRuns.Record(GameModes.Endless, seed: 11, frames: 60 * 100)),
-            ("a&lt;b \"Q\"", RecordedRuns.Record(GameModes.Endless, seed: 13, frames: 60 * 50)),
-        };
+        // Three real runs of different lengths, each under its player's own ticket and played back by the
+        // server before it is listed.
+        var runs = new[] { ("Mira", 150), ("Zoë Ångström", 100), ("a&lt;b \"Q\"", 50) };
         var listed = new List<(string Name, string AccountId, long Wave, byte[] Replay)>();
-        foreach (var (name, replay) in runs)
+        foreach (var (name, seconds) in runs)
         {
             var (id, token) = await SignUpAsync(http, name);
-            listed.Add((name, id, await ReportAsync(http, token, replay), replay));
+            var (wave, replay) = await PlayAndReportAsync(http, token, seconds);
+            listed.Add((name, id, wave, replay));
         }
         var expected = listed.OrderByDescending(r => r.Wave).ThenBy(r => listed.IndexOf(r)).Select((r, i) => ((i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), r.Name, r.Wave.ToString(System.Globalization.CultureInfo.InvariantCulture))).ToList();
 
