@@ -119,6 +119,10 @@ public sealed class WindowHost
             error.WriteLine("snowguard: the window could not be opened (no display, or no OpenGL 3.3 driver such as Mesa's).");
             return 1;
         }
+        // The game's window is always shown: raylib keeps its window flags for the whole process, so a hidden
+        // window opened before in this process (a test's) would leave this one hidden too, and a hidden window
+        // stands still like a minimised one.
+        if (Raylib.IsWindowHidden()) Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
         try
         {
             Raylib.SetExitKey(KeyboardKey.Null);
