@@ -144,7 +144,7 @@ public static class Program
     }
 
     private const int MaxReportAttempts = 10;
-    private const string RecordedKind = "report until recorded";
+    private const string RecordedKind = "report until listed";
 
     private static async Task<Result> RunAsync(Scenario scenario, LoadOptions options)
     {
@@ -295,6 +295,18 @@ public static class Program
                     });
                 if (reported is not null)
                 {
+                    // The report is queued (202): the player's game follows its run until a verifier lists it.
+                    if (reported.StatusCode == System.Net.HttpStatusCode.Accepted && reported.Headers.Location is { } location)
+                    {
+                        while (true)
+                        {
+                            var status = await Timed("run status", ct => http.SendAsync(Authorized(HttpMethod.Get, location.OriginalString), ct));
+                            if (status is null) break;
+                            var state = System.Text.Json.JsonDocument.Parse(await status.Content.ReadAsStringAsync(deadline.Token)).RootElement.GetProperty("status").GetString();
+                            if (state != "pending") break;
+                            await Task.Delay(20, deadline.Token);
+                        }
+                    }
                     Interlocked.Increment(ref verified);
                     lock (latencies) (latencies.TryGetValue(RecordedKind, out var list) ? list : latencies[RecordedKind] = []).Add(Stopwatch.GetElapsedTime(reportStarted).TotalMilliseconds);
                 }
