@@ -43,7 +43,7 @@ public abstract class RunQueueTests<TBackend> where TBackend : Backend, new()
         var queue = new RunQueue(database, leases);
         var pool = new ReplayVerificationPool(playback, new ReplayPoolOptions(1, 4, TimeSpan.FromMinutes(2), new ReplayBudget(100_000, TimeSpan.FromSeconds(30))),
             NullLogger<ReplayVerificationPool>.Instance);
-        var verifier = new QueueVerifier(database, queue, pool, new LeaderboardStore(database, TimeProvider.System), leases, options, new VerifierMetrics(),
+        var verifier = new QueueVerifier(queue, pool, new LeaderboardStore(database, TimeProvider.System), leases, options, new VerifierMetrics(),
             NullLogger<QueueVerifier>.Instance);
         return (verifier, queue, new Owned(own, pool));
     }

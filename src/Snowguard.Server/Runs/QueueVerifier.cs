@@ -7,7 +7,7 @@ namespace Snowguard.Server.Runs;
 /// pool and decides it: listed (recorded on the board in the transaction that decides it) or refused with
 /// its reason. Every web server runs one unless told not to (Snowguard:Verify=false), and a process started
 /// with --verifier runs nothing else.</summary>
-public sealed class QueueVerifier(Database database, RunQueue queue, ReplayVerificationPool pool, LeaderboardStore leaderboards,
+public sealed class QueueVerifier(RunQueue queue, ReplayVerificationPool pool, LeaderboardStore leaderboards,
     LeaseClock leases, ServerOptions options, VerifierMetrics metrics, ILogger<QueueVerifier> log)
 {
     /// <summary>How long a run is a verifier's before another may take it, unless the verifier renews it (it
@@ -80,21 +80,17 @@ public sealed class QueueVerifier(Database database, RunQueue queue, ReplayVerif
         var at = leases.Time.GetUtcNow();
         var recorded = await leaderboards.RecordAsync(run.Board, run.AccountId, run.Score, claimed.Replay, ct,
             scope => RunQueue.DecideAsync(scope, claimed, RunState.Listed, null, null, check.ReachedWave, at, ct),
-            async (scope, runId) =>
+            async (scope, listed) =>
             {
+                // In the transaction that decides the run, so that a run reads listed only with what it came to.
+                await RunQueue.ListedAsync(scope, run.Id, listed, ct);
                 if (run.TicketId is not null)
                 {
                     await scope.Command("UPDATE run_tickets SET run_id = @r, reached_wave = @w WHERE id = @id",
-                        ("@r", runId), ("@w", check.ReachedWave), ("@id", run.TicketId)).RunAsync(ct);
+                        ("@r", listed.RunId), ("@w", check.ReachedWave), ("@id", run.TicketId)).RunAsync(ct);
                 }
             });
-        if (recorded is null) return Counted(false, null, verdict);
-        await using (var scope = await database.BeginWriteAsync(ct))
-        {
-            await RunQueue.ListedAsync(scope, run.Id, recorded, ct);
-            await scope.CommitAsync(ct);
-        }
-        return Counted(true, null, verdict);
+        return Counted(recorded is not null, null, verdict);
     }
 
     private bool Counted(bool decided, string? refusal, Verdict verdict)
