@@ -144,7 +144,7 @@ public static class Program
     }
 
     private const int MaxReportAttempts = 10;
-    private const string RecordedKind = "report until recorded";
+    private const string RecordedKind = "report until listed";
 
     private static async Task<Result> RunAsync(Scenario scenario, LoadOptions options)
     {
@@ -171,14 +171,27 @@ public static class Program
         }
 
         var servers = new List<ServerHost>();
+        var verifiers = new List<System.Diagnostics.Process>();
         try
         {
+            if (scenario.Verifiers > 0)
+            {
+                var storage = serverArgs.SkipWhile(a => a != "--postgres").Take(2).ToArray();
+                for (var i = 0; i < scenario.Verifiers; i++) verifiers.Add(StartVerifier(storage));
+                serverArgs.Add("--Snowguard:Verify=false");
+            }
             for (var i = 0; i < scenario.Servers; i++) servers.Add(await ServerHost.StartAsync(serverArgs, Runs.Select(r => r.Seed).ToArray()));
             return await DriveAsync(scenario, options, servers);
         }
         finally
         {
             foreach (var server in servers) await server.DisposeAsync();
+            foreach (var verifier in verifiers)
+            {
+                if (!verifier.HasExited) verifier.Kill(entireProcessTree: true);
+                await verifier.WaitForExitAsync();
+                verifier.Dispose();
+            }
             if (database is not null)
             {
                 NpgsqlConnection.ClearAllPools();
@@ -186,6 +199,22 @@ public static class Program
             }
             if (dataDir is not null) Directory.Delete(dataDir, recursive: true);
         }
+    }
+
+    /// <summary>A verifier process: the server's program with --verifier on the scenario's database, one playback
+    /// at a time, its health and metrics on a free loopback port; its output is read and dropped.</summary>
+    private static System.Diagnostics.Process StartVerifier(string[] storage)
+    {
+        var info = new System.Diagnostics.ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "Snowguard.Server.dll"), "--verifier", "--urls", "http://127.0.0.1:0",
+                     "--Snowguard:ReplayWorkers=1", "--Logging:LogLevel:Default=Warning" }.Concat(storage))
+            info.ArgumentList.Add(a);
+        var process = System.Diagnostics.Process.Start(info)!;
+        process.OutputDataReceived += (_, _) => { };
+        process.ErrorDataReceived += (_, _) => { };
+        process.BeginOutputReadLine();
+        process.BeginErrorReadLine();
+        return process;
     }
 
     private static async Task AdminAsync(string connectionString, string sql)
@@ -295,6 +324,18 @@ public static class Program
                     });
                 if (reported is not null)
                 {
+                    // The report is queued (202): the player's game follows its run until a verifier lists it.
+                    if (reported.StatusCode == System.Net.HttpStatusCode.Accepted && reported.Headers.Location is { } location)
+                    {
+                        while (true)
+                        {
+                            var status = await Timed("run status", ct => http.SendAsync(Authorized(HttpMethod.Get, location.OriginalString), ct));
+                            if (status is null) break;
+                            var state = System.Text.Json.JsonDocument.Parse(await status.Content.ReadAsStringAsync(deadline.Token)).RootElement.GetProperty("status").GetString();
+                            if (state != "pending") break;
+                            await Task.Delay(20, deadline.Token);
+                        }
+                    }
                     Interlocked.Increment(ref verified);
                     lock (latencies) (latencies.TryGetValue(RecordedKind, out var list) ? list : latencies[RecordedKind] = []).Add(Stopwatch.GetElapsedTime(reportStarted).TotalMilliseconds);
                 }
@@ -404,7 +445,7 @@ public static class Program
             var all = r.Latencies.Where(l => l.Key != RecordedKind).SelectMany(l => l.Value).Order().ToList();
             var seconds = r.Took.TotalSeconds;
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"| {r.Scenario.Name} | {r.Players}{(r.Finished ? "" : " (time limit)")} | {all.Count} | {seconds:0.0} | {all.Count / seconds:0} | {Percentile(all, 0.5):0.0} | {Percentile(all, 0.99):0.0} | {r.Errors} | {r.Busy} | {r.Verified / seconds:0.0} | {r.Verified / seconds / cores:0.00} | {r.Verified / seconds / (processes * r.Scenario.Servers):0.00} |"));
+                $"| {r.Scenario.Name} | {r.Players}{(r.Finished ? "" : " (time limit)")} | {all.Count} | {seconds:0.0} | {all.Count / seconds:0} | {Percentile(all, 0.5):0.0} | {Percentile(all, 0.99):0.0} | {r.Errors} | {r.Busy} | {r.Verified / seconds:0.0} | {r.Verified / seconds / cores:0.00} | {r.Verified / seconds / (r.Scenario.Verifiers > 0 ? r.Scenario.Verifiers : processes * r.Scenario.Servers):0.00} |"));
         }
         Console.WriteLine();
         Console.WriteLine("| scenario | call | count | p50 ms | p99 ms |");
@@ -436,7 +477,9 @@ public static class Program
 }
 
 /// <summary><paramref name="Forgers"/>: accounts that send forged reports all the while the players play.</summary>
-public sealed record Scenario(string Name, bool Postgres, int Servers, int Forgers = 0);
+/// <paramref name="Verifiers"/>: verifier processes of their own (Snowguard.Server --verifier, one playback each)
+/// beside web servers that verify nothing; 0 leaves the web servers to verify their own reports.
+public sealed record Scenario(string Name, bool Postgres, int Servers, int Forgers = 0, int Verifiers = 0);
 
 public sealed record LoadOptions(int Players, int Concurrency, int Commits, int Replays, int Seconds, string? Postgres,
     IReadOnlyList<Scenario> Scenarios, int? Workers = null, int Forgers = 200)
@@ -451,9 +494,16 @@ public sealed record LoadOptions(int Players, int Concurrency, int Commits, int 
     /// <summary>Forged reports from many accounts while the players report their honest runs.</summary>
     public static Scenario Flood(int forgers) => new($"SQLite, 1 server, {forgers} forgers", false, 1, forgers);
 
+    /// <summary>1 and 2 web servers with 0, 1 and 3 verifier processes of their own, on one PostgreSQL.</summary>
+    public static IReadOnlyList<Scenario> Scale { get; } =
+    [
+        .. new[] { 1, 2 }.SelectMany(servers => new[] { 0, 1, 3 }.Select(v =>
+            new Scenario($"PostgreSQL, {servers} web, {(v == 0 ? "verifying themselves" : $"{v} verifier process{(v == 1 ? "" : "es")}")}", true, servers, 0, v))),
+    ];
+
     public const string Usage = """
         usage: Snowguard.LoadTest [--players N] [--concurrency N] [--commits N] [--replays N] [--workers N]
-                                  [--seconds N] [--postgres CONNECTION] [--only sqlite|postgres|postgres-2|flood]
+                                  [--seconds N] [--postgres CONNECTION] [--only sqlite|postgres|postgres-2|flood|scale]
                                   [--forgers N]
         --forgers: accounts sending forged reports in the flood scenario (default 200), each a forged run
         under its own ticket (every checkpoint wrong), a run under no ticket and bytes that are no replay, in turn.
@@ -489,6 +539,7 @@ public sealed record LoadOptions(int Players, int Concurrency, int Commits, int 
                         "sqlite" => [All[0]],
                         "postgres" => [All[1]],
                         "postgres-2" => [All[2]],
+                        "scale" => Scale,
                         // The same players without the flood first, as the baseline.
                         "flood" => [All[0], Flood(o.Forgers)],
                         _ => throw new ArgumentException("--only takes sqlite, postgres, postgres-2 or flood"),

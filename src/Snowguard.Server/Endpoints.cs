@@ -62,6 +62,7 @@ public static partial class Endpoints
 
         v1.MapPost("/leaderboards/{board}/scores", Runs.ScoreReports.ReportAsync).RequireRateLimiting(RateLimits.ScoreReport);
         Runs.RunTicketEndpoints.Map(v1);
+        Runs.RunStatusEndpoint.Map(v1);
         v1.MapGet("/leaderboards/{board}", Top);
         v1.MapGet("/leaderboards/{board}/me", MyStanding);
         v1.MapGet("/leaderboards/{board}/runs/{id:long}/replay", Replay);

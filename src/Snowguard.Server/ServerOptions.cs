@@ -8,6 +8,8 @@ public sealed class ServerOptions
     public const string Section = "Snowguard";
     public const string PostgresVariable = "SNOWGUARD_POSTGRES";
     public const string DefaultUrl = "http://127.0.0.1:5180";
+    /// <summary>A verifier serves only health and metrics: on a port of its own unless told one.</summary>
+    public const string DefaultVerifierUrl = "http://127.0.0.1:0";
 
     /// <summary>Short command-line forms.</summary>
     public static Dictionary<string, string> Switches { get; } = new()
@@ -67,6 +69,18 @@ public sealed class ServerOptions
     public int[] AcceptedSimulationVersions { get; set; } = [];
 
     public RateLimitOptions RateLimits { get; set; } = new();
+
+    /// <summary>Whether this process takes reported runs from the queue and plays them back (true by default,
+    /// so that one process does everything); web servers behind a balancer with verifiers of their own set it
+    /// false. A process started with --verifier verifies and serves nothing but health and metrics.</summary>
+    public bool Verify { get; set; } = true;
+
+    /// <summary>Set by --verifier: this process only verifies.</summary>
+    public bool VerifierOnly { get; set; }
+
+    /// <summary>How long a verifier holds a run it took before another may take it; a live verifier renews
+    /// it every third of this while it plays, so a verifier that died mid-run gives it back after at most this.</summary>
+    public double VerifierLeaseSeconds { get; set; } = 30;
 
     public string ResolveDataDir()
     {

@@ -21,9 +21,15 @@ public sealed class Program
     {
         // A verifier process of a server (ProcessReplayVerifier): nothing but the replays on its pipes.
         if (args is [ReplayWorkerProtocol.Switch]) return ReplayWorker.Run(Console.OpenStandardInput(), Console.OpenStandardOutput());
+        var (translated, usage) = Operations.ServerCommandLine.Translate(args, Environment.GetEnvironmentVariable);
+        if (usage is not null)
+        {
+            await Console.Error.WriteLineAsync($"snowguard-server: {usage}");
+            return Operations.ServerCommandLine.UsageExitCode;
+        }
         try
         {
-            await using var app = SnowguardServer.Build(args);
+            await using var app = SnowguardServer.Build(translated);
             await app.RunAsync();
             return 0;
         }
@@ -43,13 +49,14 @@ public static class SnowguardServer
     {
         var builder = WebApplication.CreateBuilder(args);
         builder.Configuration.AddCommandLine(args, ServerOptions.Switches);
+        var verifierOnly = builder.Configuration.GetValue<bool>($"{ServerOptions.Section}:{nameof(ServerOptions.VerifierOnly)}");
         if (builder.Configuration["urls"] is null && builder.Configuration.GetSection("Kestrel:Endpoints").GetChildren().Any() is false)
-            builder.WebHost.UseUrls(ServerOptions.DefaultUrl);
+            builder.WebHost.UseUrls(verifierOnly ? ServerOptions.DefaultVerifierUrl : ServerOptions.DefaultUrl);
         builder.Logging.AddFilter("Microsoft.AspNetCore.Authentication", LogLevel.Warning);
         // The framework writes several lines per request at Information; the server writes one of its own
         // (RequestLog) and keeps the framework's to warnings.
         builder.Logging.AddFilter("Microsoft.AspNetCore", LogLevel.Warning);
-        builder.Logging.AddSimpleConsole(console => console.SingleLine = true);
+        Operations.LogFormat.Configure(builder);
 
         var s = builder.Services;
         // Read when first needed, not now, so that settings a host adds at build time are seen.
@@ -83,6 +90,13 @@ public static class SnowguardServer
         s.AddSingleton<Runs.RunTicketStore>();
         s.AddSingleton<Runs.IRunRules, Runs.GameRunRules>();
         s.AddSingleton<Web.PageCache>();
+        s.AddSingleton(Runs.LeaseClock.System);
+        s.AddSingleton<Runs.RunQueue>();
+        s.AddSingleton<Runs.RunQueueSignal>();
+        s.AddSingleton<Runs.VerifierMetrics>();
+        s.AddSingleton<Runs.QueueVerifier>();
+        s.AddHostedService<Runs.QueueVerifierService>();
+        s.AddSingleton<Operations.RequestMetrics>();
         // The game's playback in verifier processes of its own, so that one server verifies on several cores.
         s.AddSingleton<IReplayVerifier>(sp => new ProcessReplayVerifier(sp.GetRequiredService<ServerOptions>().VerifierProcesses(),
             ReplayWorkerCommand.OfThisServer().WithMemoryLimit(sp.GetRequiredService<ServerOptions>().ReplayWorkerMemoryMB),
@@ -126,6 +140,7 @@ public static class SnowguardServer
         var app = builder.Build();
         var options = app.Services.GetRequiredService<ServerOptions>();
         app.UseMiddleware<RequestLog>();
+        app.UseMiddleware<Operations.RequestCounting>();
         if (options.KnownProxies.Length > 0) app.UseForwardedHeaders();
         if (options.Https)
         {
@@ -151,7 +166,8 @@ public static class SnowguardServer
         app.UseRateLimiter();
         app.UseAuthentication();
         app.UseAuthorization();
-        Endpoints.Map(app);
+        if (!verifierOnly) Endpoints.Map(app);
+        Operations.OperatorEndpoints.Map(app, withPlainHealth: verifierOnly);
 
         app.Lifetime.ApplicationStarted.Register(() => Announce(app, options));
         return app;
@@ -165,10 +181,12 @@ public static class SnowguardServer
         var addresses = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()?.Addresses ?? [];
         var database = app.Services.GetRequiredService<Database>();
         var pool = app.Services.GetRequiredService<ReplayVerificationPool>();
-        Console.WriteLine($"Snowguard server listening on {string.Join(", ", addresses)}");
+        Console.WriteLine(options.VerifierOnly
+            ? $"Snowguard verifier (health and metrics only) listening on {string.Join(", ", addresses)}"
+            : $"Snowguard server listening on {string.Join(", ", addresses)}");
         Console.WriteLine($"Storage: {database.Description} (schema version {Migrations.Latest})");
         var where = app.Services.GetRequiredService<IReplayVerifier>() is ProcessReplayVerifier ? " (verifier processes)" : "";
-        Console.WriteLine($"Replay checks: {pool.Options.Workers} workers{where}, queue {pool.Options.QueueLength}; HTTPS only: {(options.Https ? "yes" : "no")}");
+        Console.WriteLine($"Replay checks: {pool.Options.Workers} workers{where}, queue {pool.Options.QueueLength}; verifies queued runs: {(options.Verify || options.VerifierOnly ? "yes" : "no")}; HTTPS only: {(options.Https ? "yes" : "no")}");
         if (options.Https && addresses.Count > 0 && !addresses.Any(a => a.StartsWith("https://", StringComparison.OrdinalIgnoreCase)))
         {
             Console.Error.WriteLine("snowguard-server: Snowguard:Https is on but no https:// address is configured (--urls https://HOST:PORT and a certificate)");

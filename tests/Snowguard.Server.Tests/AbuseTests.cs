@@ -4,6 +4,7 @@ using System.Net.Http.Json;
 using System.Text;
 using Snowguard.Server.Accounts;
 using Snowguard.Server.Leaderboards;
+using Snowguard.Server.Runs;
 using Snowguard.Server.Storage;
 using Snowguard.Server.Testing;
 
@@ -185,61 +186,55 @@ public abstract class AbuseTests<TBackend> where TBackend : Backend, new()
         }
     }
 
-    private static async Task WaitUntilAsync(Func<bool> condition, List<Task<HttpResponseMessage>> held, string what)
+    private static async Task WaitUntilAsync(Func<bool> condition, string what)
     {
         var clock = Stopwatch.StartNew();
         while (!condition())
         {
-            if (held.FirstOrDefault(t => t.IsCompleted) is { } early)
-                Assert.Fail($"waiting for {what}: a held report was answered {(int)(await early).StatusCode} {await (await early).Content.ReadAsStringAsync()}");
             Assert.True(clock.Elapsed < TimeSpan.FromSeconds(30), $"waiting for {what}: gave up after 30 s");
             await Task.Delay(5);
         }
     }
 
     [Fact]
-    public async Task A_flood_of_score_reports_is_refused_beyond_the_pool_and_the_rate_and_other_calls_stay_quick()
+    public async Task A_flood_of_score_reports_is_queued_at_once_within_the_rate_and_other_calls_stay_quick()
     {
         var gate = new GateVerifier();
         await using var server = await StartAsync(new()
         {
             Verifier = gate,
-            Settings = { ["Snowguard:ReplayWorkers"] = "2", ["Snowguard:ReplayQueue"] = "2", ["Snowguard:RateLimits:ScoreReportsPerAccountPerMinute"] = "6" },
+            Settings = { ["Snowguard:ReplayWorkers"] = "2", ["Snowguard:RateLimits:ScoreReportsPerAccountPerMinute"] = "6" },
         });
         var flooders = new List<Player>();
         for (var i = 0; i < 6; i++) flooders.Add(await server.SignUpAsync());
         var replay = ToyReplayVerifier.Make(4);
 
-        // Two reports play, two wait; the rest are told the server is busy at once.
-        var pool = server.Service<ReplayVerificationPool>();
-        var held = new List<Task<HttpResponseMessage>>();
-        foreach (var (p, i) in flooders.Take(4).Select((p, i) => (p, i)))
+        // Two reports play and are held there; every report is answered 202 at once all the same, for the
+        // playback is a verifier's, not the request's.
+        var locations = new List<string>();
+        foreach (var p in flooders)
         {
-            held.Add(p.ReportAsync(4, replay));
-            await WaitUntilAsync(() => i < 2 ? Volatile.Read(ref gate.Started) == i + 1 : pool.Waiting == i - 1, held, $"report {i + 1} in place");
+            var answer = await p.ReportRawAsync(4, replay);
+            Assert.Equal(HttpStatusCode.Accepted, answer.StatusCode);
+            locations.Add(answer.Headers.Location!.OriginalString);
         }
-        foreach (var p in flooders.Skip(4))
-        {
-            var busy = await p.ReportAsync(4, replay);
-            await busy.AssertRefusedAsync(HttpStatusCode.ServiceUnavailable, "busy");
-            Assert.NotNull(busy.Headers.RetryAfter);
-        }
-        // Meanwhile everything else is answered while the pool is still full: the held reports only end when the
-        // gate opens (or after its 60 s), so calls that queued behind them would finish after them.
+        await WaitUntilAsync(() => Volatile.Read(ref gate.Started) == 2, "two reports playing");
+        // Meanwhile everything else is answered while the verifiers are held.
         var other = await server.SignUpAsync();
         await other.CommitAsync(0, 5, [1]);
         Assert.Equal(1, (await other.OpenAsync()).Version);
         Assert.Empty((await other.GetAsync<LeaderboardResponse>($"/v1/leaderboards/{Board}")).Entries);
-        Assert.All(held, report => Assert.False(report.IsCompleted, "a held report ended before the other calls were answered"));
+        Assert.Equal(RunState.Pending, (await flooders[0].GetAsync<RunStatusResponse>(locations[0])).Status);
+        Assert.Equal(6, (await server.Service<RunQueue>().WaitingAsync(default)).Count);
 
         gate.Release.Release(100);
-        foreach (var report in held) Assert.Equal(HttpStatusCode.OK, (await report).StatusCode);
-        Assert.Equal(4, (await StoredAsync(server)).Runs);
+        foreach (var (p, location) in flooders.Zip(locations)) Assert.Equal(RunState.Listed, (await p.DecidedAsync(location)).Status);
+        Assert.Equal(6, (await StoredAsync(server)).Runs);
 
         // One account reporting over and over meets its own limit; refused reports are not played or stored.
         var statuses = new List<HttpStatusCode>();
         for (var i = 0; i < 10; i++) statuses.Add((await flooders[5].ReportAsync(4 + i, ToyReplayVerifier.Make(4 + i, 2))).StatusCode);
-        Assert.Equal(5, statuses.Count(s => s == HttpStatusCode.OK)); // six per minute; one went on the busy answer
+        Assert.Equal(5, statuses.Count(s => s == HttpStatusCode.OK)); // six per minute; the flood's report was one
         Assert.All(statuses.Skip(5), s => Assert.Equal(HttpStatusCode.TooManyRequests, s));
         var listed = (await other.GetAsync<LeaderboardResponse>($"/v1/leaderboards/{Board}")).Entries.Single(e => e.AccountId == flooders[5].AccountId);
         Assert.Equal(8, listed.Score);

@@ -40,7 +40,11 @@ public sealed class ServerProcess : IDisposable
         return new(0, null, DateTimeOffset.FromUnixTimeMilliseconds(from), rate);
     }
 
-    private ServerProcess(int port, string? dataDir, DateTimeOffset clockFrom, double rate = ClockRate)
+    /// <summary>The server's program with more options (--verifier, --verify false) over <paramref name="dataDir"/>
+    /// (left in place), on a free port.</summary>
+    public static ServerProcess With(string dataDir, DateTimeOffset clockFrom, params string[] options) => new(0, dataDir, clockFrom, ClockRate, options);
+
+    private ServerProcess(int port, string? dataDir, DateTimeOffset clockFrom, double rate = ClockRate, string[]? options = null)
     {
         keepData = dataDir is not null;
         DataDir = dataDir ?? Directory.CreateTempSubdirectory("snowguard-e2e-server-").FullName;
@@ -52,7 +56,7 @@ public sealed class ServerProcess : IDisposable
         }
         // Its clock runs fast, so that the headless game's runs (far quicker than real time) meet the real-time rule.
         var clock = string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{rate}@{clockFrom.ToUnixTimeMilliseconds()}");
-        process = GameAgainstServerProcessTests.Start(program, ["--urls", $"http://127.0.0.1:{port}", "--data-dir", DataDir],
+        process = GameAgainstServerProcessTests.Start(program, ["--urls", $"http://127.0.0.1:{port}", "--data-dir", DataDir, .. options ?? []],
             new() { [Snowguard.Server.Http.FastClock.Variable] = clock });
         if (process is null)
         {
@@ -345,7 +349,7 @@ public sealed class GameAgainstServerProcessTests(ServerProcess server) : IClass
         server.Require();
         var dir = Folder();
         var log = PlayEndless(dir, server.Address, seed: 9);
-        Assert.True(log.Contains("verified by the server and recorded", StringComparison.Ordinal), log);
+        Assert.True(log.Contains("listed by the server", StringComparison.Ordinal), log);
         using var http = As(dir);
         var me = await http.GetFromJsonAsync<JsonElement>($"v1/leaderboards/{Endpoints.Board}/me");
         var entry = me.GetProperty("player");
@@ -395,20 +399,68 @@ public sealed class GameAgainstServerProcessTests(ServerProcess server) : IClass
             // The level is lost: its save and its score are on their way when the server goes.
             log = PlayEndless(dir, address, seed: 9, atDefeat: first.Kill);
         }
-        Assert.True(log.Contains("it goes again at the next sign-in", StringComparison.Ordinal), log);
+        // The server answers a report at once, so the kill may come before the report or after its answer: then
+        // the score waits in this computer's outbox, or in the server's queue, and either survives the kill.
         var outbox = new ScoreOutbox(Path.ChangeExtension(RemoteGameServices.TokenFile(Path.Combine(dir, "data"), address), ".outbox"));
-        var waiting = Assert.Single(outbox.Waiting());
+        var acknowledged = log.Contains("waits to be checked", StringComparison.Ordinal);
+        Assert.True(acknowledged || log.Contains("it goes again at the next sign-in", StringComparison.Ordinal), log);
+        Assert.Equal(acknowledged ? 0 : 1, outbox.Waiting().Count());
+        var reported = long.Parse(System.Text.RegularExpressions.Regex.Match(log, @"\[services\] score (\d+) reported").Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture);
 
         using var second = ServerProcess.At(port, dataDir, clockFrom);
         second.Require();
-        // The next run signs in: the score goes up and is listed, the slot settles to this computer's save.
-        var again = PlayFrames(dir, address, frames: 600);
-        Assert.True(again.Contains("verified by the server and recorded", StringComparison.Ordinal), again);
+        // The next run signs in: the score goes up (or is taken from the queue) and is listed, the slot settles to
+        // this computer's save.
+        PlayFrames(dir, address, frames: 600);
         Assert.Empty(outbox.Waiting());
         using var http = WithToken(File.ReadAllLines(RemoteGameServices.TokenFile(Path.Combine(dir, "data"), address))[1], address);
-        var me = await http.GetFromJsonAsync<JsonElement>($"v1/leaderboards/{Endpoints.Board}/me");
-        Assert.Equal(waiting.Score, me.GetProperty("player").GetProperty("score").GetInt64());
+        Assert.Equal(reported, await ListedScoreAsync(http));
         Assert.Equal(LocalSave(dir), (await SlotAsync(http)).Data);
+    }
+
+    [Fact]
+    public async Task A_run_reported_to_a_web_server_that_does_not_verify_waits_and_is_listed_by_a_verifier_process_of_its_own()
+    {
+        server.Require();
+        var dataDir = Directory.CreateTempSubdirectory("snowguard-e2e-verifier-").FullName;
+        folders.Add(dataDir);
+        var clockFrom = DateTimeOffset.UtcNow;
+        using var web = ServerProcess.With(dataDir, clockFrom, "--verify", "false");
+        web.Require();
+        using var verifier = ServerProcess.With(dataDir, clockFrom, "--verifier");
+        verifier.Require();
+        using (var health = new HttpClient { BaseAddress = verifier.Address, Timeout = TimeSpan.FromSeconds(30) })
+        {
+            Assert.Equal("ok", await health.GetStringAsync("health/ready"));
+            // A verifier serves no API.
+            Assert.Equal(HttpStatusCode.NotFound, (await health.PostAsync("v1/accounts", null)).StatusCode);
+        }
+
+        var dir = Folder();
+        var log = PlayEndless(dir, web.Address, seed: 9);
+        var accepted = log.IndexOf("waits to be checked", StringComparison.Ordinal);
+        var listed = log.IndexOf("listed by the server", StringComparison.Ordinal);
+        Assert.True(accepted >= 0 && listed > accepted, log);
+        using var http = WithToken(File.ReadAllLines(RemoteGameServices.TokenFile(Path.Combine(dir, "data"), web.Address))[1], web.Address);
+        var me = await http.GetFromJsonAsync<JsonElement>($"v1/leaderboards/{Endpoints.Board}/me");
+        Assert.True(me.GetProperty("player").GetProperty("score").GetInt64() > 0);
+        using var metrics = new HttpClient { BaseAddress = verifier.Address, Timeout = TimeSpan.FromSeconds(30) };
+        Assert.Contains("snowguard_runs_verified_total{outcome=\"listed\",reason=\"\"} 1", await metrics.GetStringAsync("metrics"), StringComparison.Ordinal);
+    }
+
+    /// <summary>The account's listed score once its run has been verified; the outer time-out only catches a hang.</summary>
+    private static async Task<long> ListedScoreAsync(HttpClient http)
+    {
+        var clock = Stopwatch.StartNew();
+        while (true)
+        {
+            using var response = await http.GetAsync($"v1/leaderboards/{Endpoints.Board}/me");
+            if (response.StatusCode == HttpStatusCode.OK)
+                return (await response.Content.ReadFromJsonAsync<JsonElement>()).GetProperty("player").GetProperty("score").GetInt64();
+            Assert.True(clock.Elapsed < TimeSpan.FromSeconds(120), "the run was not listed within 120 s");
+            // Within the account's rate limit; a run the killed server held waits out its lease (30 s).
+            await Task.Delay(500);
+        }
     }
 
     private static int FreePort()

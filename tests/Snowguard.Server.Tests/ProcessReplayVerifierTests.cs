@@ -118,34 +118,34 @@ public sealed class ProcessReplayVerifierTests
     }
 
     [Fact]
-    public async Task Through_the_server_a_full_pool_answers_busy_and_a_hung_playback_is_over_budget()
+    public async Task Through_the_server_hung_playbacks_are_refused_over_budget_while_reports_are_still_answered_at_once()
     {
         Environment.SetEnvironmentVariable(ReplayWorker.FaultsVariable, "1"); // read only by the verifier processes' test faults
         await using var server = await TestServer.StartAsync(new SqliteBackend(), new()
         {
             Verifier = null,
-            Settings = new() { ["Snowguard:ReplayWorkers"] = "1", ["Snowguard:ReplayQueue"] = "1", ["Snowguard:ReplayMaxSeconds"] = "3" },
+            Settings = new() { ["Snowguard:ReplayWorkers"] = "1", ["Snowguard:ReplayMaxSeconds"] = "3" },
         });
         var processes = Assert.IsType<ProcessReplayVerifier>(server.Service<IReplayVerifier>());
-        var pool = server.Service<ReplayVerificationPool>();
         var player = await server.SignUpAsync();
         OnlyIdle(processes);
 
-        // Each step waits until the pool shows the one before it in place: the first hung replay in the only
-        // process, then the second in the only queue place. The pool stays full until the first is killed, at
-        // the budget plus the grace (5 s), which is far more than one report takes to arrive.
-        var playing = player.ReportAsync(3, "hang"u8.ToArray());
-        await Until(() => processes.IdleProcessIds.Count == 0 && pool.Waiting == 0, "the first replay playing");
-        var waiting = player.ReportAsync(3, "hang"u8.ToArray());
-        await Until(() => pool.Waiting == 1, "the second replay queued");
-        var busy = await player.ReportAsync(3, RecordedRuns.Endless);
-        await busy.AssertRefusedAsync(HttpStatusCode.ServiceUnavailable, "busy");
-        Assert.NotNull(busy.Headers.RetryAfter);
+        // The only verifier process plays the first hung replay until its guard kills it (the budget plus the
+        // grace, 5 s); the reports that come meanwhile are answered at once and wait in the queue.
+        var hung = await player.ReportRawAsync(3, "hang"u8.ToArray());
+        await Until(() => processes.IdleProcessIds.Count == 0, "the first replay playing");
+        var second = await player.ReportRawAsync(3, "hang"u8.ToArray());
+        var honest = await player.ReportRawAsync(3, RecordedRuns.Endless);
+        Assert.All([hung, second, honest], r => Assert.Equal(HttpStatusCode.Accepted, r.StatusCode));
 
-        await (await playing).AssertRefusedAsync(HttpStatusCode.UnprocessableEntity, "replay-over-budget");
-        await (await waiting).AssertRefusedAsync(HttpStatusCode.UnprocessableEntity, "replay-over-budget");
-        // Waiting does not count against a report's budget: the second was played after the first, and each
-        // hung process was killed once its wall-clock guard ran out.
+        foreach (var r in new[] { hung, second })
+        {
+            var run = await player.DecidedAsync(r.Headers.Location!.OriginalString);
+            Assert.Equal((Snowguard.Server.Runs.RunState.Refused, "replay-over-budget"), (run.Status, run.Error));
+        }
+        Assert.Equal(Snowguard.Server.Runs.RunState.Listed, (await player.DecidedAsync(honest.Headers.Location!.OriginalString)).Status);
+        // Waiting does not count against a run's budget: the second was played after the first, and each hung
+        // process was killed once its wall-clock guard ran out.
         Assert.Equal(2, processes.Killed);
     }
 

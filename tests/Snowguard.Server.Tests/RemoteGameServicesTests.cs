@@ -222,11 +222,16 @@ public sealed class RemoteGameServicesTests : IDisposable
         a.StartTicketedLevel();
         a.Await<bool>(d => a.Services.ReportScore(reached + 2, Endpoints.Board, d));
         a.Services.LevelRecorded(replay);
-        WaitForLine(a, "not recorded by the server");
+        WaitForLine(a, "refused by the server");
+        Assert.Equal((ReportedRunState.Refused, "score-not-reached"), (a.Services.LastRun!.State, a.Services.LastRun.Error));
+        a.Services.ShowLeaderboardUI();
+        var refused = WaitForBoard(a, LeaderboardNotice.RunRefused);
+        Assert.Equal("The server checked your last run and did not list it (score-not-reached).", LeaderboardSheet.From(refused).Status);
+        a.Services.CloseLeaderboard();
         a.StartTicketedLevel();
         a.Await<bool>(d => a.Services.ReportScore(reached, Endpoints.Board, d));
         a.Services.LevelRecorded(replay);
-        WaitForLine(a, "verified by the server and recorded");
+        WaitForLine(a, "listed by the server");
 
         var board = await (await server.SignUpAsync()).GetAsync<LeaderboardResponse>($"/v1/leaderboards/{Endpoints.Board}");
         var entry = Assert.Single(board.Entries);
@@ -250,13 +255,14 @@ public sealed class RemoteGameServicesTests : IDisposable
         a.StartTicketedLevel();
         a.Await<bool>(d => a.Services.ReportScore(5, Endpoints.Board, d));
         a.Services.LevelRecorded(ToyReplayVerifier.Make(waves: 5, framesPerWave: 2));
-        WaitForLine(a, "verified by the server and recorded");
+        WaitForLine(a, "listed by the server");
 
         a.Services.ShowLeaderboardUI();
         Assert.Equal(LeaderboardState.Loading, a.Services.CurrentLeaderboard!.State);
-        var view = WaitForBoard(a);
+        var view = WaitForBoard(a, LeaderboardNotice.RunListed);
         Assert.Equal([LeaderboardPeriod.AllTime, LeaderboardPeriod.Week], view.Tables.Select(t => t.Period));
         var sheet = Snowguard.Host.LeaderboardSheet.From(view);
+        Assert.Equal("Your last run was checked by the server and counts on its board.", sheet.Status);
         var rows = sheet.Sections[0].Rows;
         Assert.Equal(Enumerable.Range(0, 10).Select(i => ($"{i + 1}.", $"P{i:00}", (30 - i).ToString(System.Globalization.CultureInfo.InvariantCulture))),
             rows.Take(10).Select(r => (r.Rank, r.Player, r.Score)));
@@ -271,6 +277,29 @@ public sealed class RemoteGameServicesTests : IDisposable
         Assert.Null(a.Await<byte[]?>(d => a.Services.FetchReplay("run/987654", d)));
         a.Services.CloseLeaderboard();
         Assert.Null(a.Services.CurrentLeaderboard);
+    }
+
+    [Fact]
+    public async Task A_score_the_server_accepted_shows_as_pending_on_the_board_until_a_verifier_lists_it()
+    {
+        await using var server = await TestServer.StartAsync(new SqliteBackend(), new() { Settings = { ["Snowguard:Verify"] = "false" } });
+        using var a = new Client(Folder(), Address, server.Handler());
+        Assert.True(a.SignIn());
+        a.StartTicketedLevel();
+        a.Await<bool>(d => a.Services.ReportScore(7, Endpoints.Board, d));
+        a.Services.LevelRecorded(ToyReplayVerifier.Make(waves: 7, framesPerWave: 2));
+        WaitForLine(a, "waits to be checked");
+        // Acknowledged: the score has left the outbox though no verifier has played it yet.
+        Assert.Equal(0, a.Services.WaitingToSend);
+        a.Services.ShowLeaderboardUI();
+        var pending = WaitForBoard(a, LeaderboardNotice.RunPending);
+        Assert.Equal("Your last run reached the server and is being checked.", LeaderboardSheet.From(pending).Status);
+        Assert.Empty(pending.Tables[0].Top);
+        a.Services.CloseLeaderboard();
+
+        Assert.True(await server.Service<Snowguard.Server.Runs.QueueVerifier>().VerifyOneAsync(default));
+        WaitForLine(a, "score 7 listed by the server");
+        Assert.Equal(ReportedRunState.Listed, a.Services.LastRun!.State);
     }
 
     [Fact]
@@ -310,7 +339,7 @@ public sealed class RemoteGameServicesTests : IDisposable
         Assert.Equal("The server cannot be reached: these are this computer's scores.", LeaderboardSheet.From(view).Status);
     }
 
-    private static LeaderboardView WaitForBoard(Client c)
+    private static LeaderboardView WaitForBoard(Client c, LeaderboardNotice notice = LeaderboardNotice.None)
     {
         var until = DateTime.UtcNow.AddSeconds(30);
         while (c.Services.CurrentLeaderboard is { State: LeaderboardState.Loading } && DateTime.UtcNow < until)
@@ -320,7 +349,7 @@ public sealed class RemoteGameServicesTests : IDisposable
         }
         var view = c.Services.CurrentLeaderboard!;
         Assert.Equal(LeaderboardState.Ready, view.State);
-        Assert.Equal(LeaderboardNotice.None, view.Notice);
+        Assert.Equal(notice, view.Notice);
         return view;
     }
 

@@ -10,6 +10,7 @@ using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
 using Snowguard.Server.Http;
 using Snowguard.Server.Leaderboards;
+using Snowguard.Server.Runs;
 using Snowguard.Server.Testing;
 
 namespace Snowguard.Server.Tests;
@@ -163,8 +164,41 @@ public sealed record Player(string AccountId, string Token, HttpClient Http)
         return (await response.Content.ReadFromJsonAsync<CommitResponse>(Json.Options))!;
     }
 
-    public Task<HttpResponseMessage> ReportAsync(long score, byte[] replay) =>
+    /// <summary>The report as the server answers it: 202 with the queued run, or a refusal at once.</summary>
+    public Task<HttpResponseMessage> ReportRawAsync(long score, byte[] replay) =>
         Http.PostAsJsonAsync($"/v1/leaderboards/{Endpoints.Board}/scores", new ScoreReportRequest(score, replay), Json.Options);
+
+    /// <summary>Reports and waits for the verdict: a refusal at once is returned as it is; a queued run is
+    /// followed at its location until a verifier decides it, and given as the answer the decision amounts to
+    /// (200 with the board's outcome when listed, 422 with the reason when refused), so that the tests of
+    /// what is listed and what is refused read the same whether the refusal came at once or from playback.</summary>
+    public async Task<HttpResponseMessage> ReportAsync(long score, byte[] replay)
+    {
+        var response = await ReportRawAsync(score, replay);
+        if (response.StatusCode != HttpStatusCode.Accepted) return response;
+        var run = await DecidedAsync(response.Headers.Location!.OriginalString);
+        if (run.Status == RunState.Listed)
+        {
+            return new HttpResponseMessage(HttpStatusCode.OK)
+            {
+                Content = JsonContent.Create(new ScoreReportResponse(run.NewAllTimeBest ?? false, run.NewWeekBest ?? false, run.ReachedWave ?? 0, run.ListedRunId), options: Json.Options),
+            };
+        }
+        return new HttpResponseMessage(HttpStatusCode.UnprocessableEntity) { Content = JsonContent.Create(new ApiError(run.Error!, run.Message!), options: Json.Options) };
+    }
+
+    /// <summary>Follows a queued run until it is listed or refused; the outer time-out only catches a hang.</summary>
+    public async Task<RunStatusResponse> DecidedAsync(string location)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (true)
+        {
+            var run = await GetAsync<RunStatusResponse>(location);
+            if (run.Status != RunState.Pending) return run;
+            Assert.True(clock.Elapsed < TimeSpan.FromSeconds(120), $"the run at {location} was still pending after 120 s");
+            await Task.Delay(5);
+        }
+    }
 
     public async Task<T> GetAsync<T>(string path)
     {

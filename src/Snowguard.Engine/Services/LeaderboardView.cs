@@ -28,7 +28,11 @@ public enum LeaderboardState
 /// <see cref="Notice"/> is a short line about where the scores come from when it is not the expected place
 /// (the server could not be reached, so these are this computer's).</summary>
 public sealed record LeaderboardView(string PlayerName, IReadOnlyList<LeaderboardTable> Tables,
-    LeaderboardState State = LeaderboardState.Ready, LeaderboardNotice Notice = LeaderboardNotice.None);
+    LeaderboardState State = LeaderboardState.Ready, LeaderboardNotice Notice = LeaderboardNotice.None)
+{
+    /// <summary>A word the notice carries: the server's reason code for <see cref="LeaderboardNotice.RunRefused"/>.</summary>
+    public string? NoticeDetail { get; init; }
+}
 
 /// <summary>Why the screen says something besides the scores.</summary>
 public enum LeaderboardNotice
@@ -41,4 +45,13 @@ public enum LeaderboardNotice
     /// <summary>The player's last run was played without a run ticket (offline, signed out, or before the
     /// server's ticket came), so it is on this computer's board only.</summary>
     RunWithoutTicket,
+
+    /// <summary>The player's last run reached the server and waits to be checked (its replay played back).</summary>
+    RunPending,
+
+    /// <summary>The player's last run was checked and is on the server's board (when it beat a best).</summary>
+    RunListed,
+
+    /// <summary>The server checked the player's last run and refused it (<see cref="LeaderboardView.NoticeDetail"/> says why).</summary>
+    RunRefused,
 }

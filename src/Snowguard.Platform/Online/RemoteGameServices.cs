@@ -113,8 +113,9 @@ public sealed partial class RemoteGameServices : IGameServices, ILeaderboardScre
         local.CloseLeaderboard();
         var loading = new LeaderboardView(local.PlayerName, [], LeaderboardState.Loading);
         serverView = loading;
-        Deliver(ServerBoardAsync(LeaderboardId), result =>
+        Deliver(ServerBoardAsync(LeaderboardId, LastRun), result =>
         {
+            Learned(result.Run);
             if (!ReferenceEquals(serverView, loading)) return; // closed, or opened again, meanwhile
             if (result.View is { } view)
             {
@@ -129,7 +130,7 @@ public sealed partial class RemoteGameServices : IGameServices, ILeaderboardScre
 
     private const string RunPrefix = "run/";
 
-    private async Task<(LeaderboardView? View, string? Error)> ServerBoardAsync(string board)
+    private async Task<(LeaderboardView? View, string? Error, ReportedRun? Run)> ServerBoardAsync(string board, ReportedRun? followed)
     {
         try
         {
@@ -142,17 +143,18 @@ public sealed partial class RemoteGameServices : IGameServices, ILeaderboardScre
             {
                 var top = await topCall.ConfigureAwait(false);
                 var me = await meCall.ConfigureAwait(false);
-                if (top.Error is not null) return (null, top.Error);
-                if (me.Error is not null && me.Status != 404) return (null, me.Error);
+                if (top.Error is not null) return (null, top.Error, null);
+                if (me.Error is not null && me.Status != 404) return (null, me.Error, null);
                 var rows = top.Body!["entries"]!.AsArray().Select(e => Row(e!)).ToList();
                 var best = me.Body?["player"] is JsonNode p ? Row(p) : null;
                 tables.Add(new LeaderboardTable(board, rows, best, 0, period));
             }
-            return (new LeaderboardView(local.PlayerName, tables, Notice: UnlistedRun ? LeaderboardNotice.RunWithoutTicket : LeaderboardNotice.None), null);
+            var run = await FreshRunAsync(followed).ConfigureAwait(false) ?? followed;
+            return (BoardView(tables, run), null, run);
         }
         catch (Exception e) when (IsUnreachable(e) || e is NullReferenceException)
         {
-            return (null, Describe(e));
+            return (null, Describe(e), null);
         }
     }
 
@@ -505,6 +507,7 @@ public sealed partial class RemoteGameServices : IGameServices, ILeaderboardScre
         pendingScore = null;
         pendingBoard = null;
         UnlistedRun = !levelTicketed;
+        if (!levelTicketed) LastRun = null;
         if (!levelTicketed)
         {
             log.Info($"{LogPrefix}score {score} kept on this computer only: the level began without a run ticket from the server");
@@ -534,6 +537,7 @@ public sealed partial class RemoteGameServices : IGameServices, ILeaderboardScre
             sending = false;
             foreach (var answer in answers) log.Info(LogPrefix + answer);
             WaitingToSend = Outbox.Count;
+            StartFollowing();
             // Scores kept while these were on their way go next.
             if (answers.Count > 0 && !answers[^1].Contains("not sent", StringComparison.Ordinal)) SendWaiting();
         });
@@ -562,6 +566,11 @@ public sealed partial class RemoteGameServices : IGameServices, ILeaderboardScre
             using var content = new StringContent(body.ToJsonString(), Encoding.UTF8, "application/json");
             using var response = await reports.PostAsync($"v1/leaderboards/{Uri.EscapeDataString(board)}/scores", content).ConfigureAwait(false);
             var text = await response.Content.ReadAsStringAsync().ConfigureAwait(false);
+            if (response.StatusCode == System.Net.HttpStatusCode.Accepted && ReadRunId(text) is { } runId)
+            {
+                Follow(score, runId);
+                return ($"score {score} accepted by the server: run {runId} waits to be checked", true);
+            }
             if (response.IsSuccessStatusCode) return ($"score {score} verified by the server and recorded", true);
             var status = (int)response.StatusCode;
             var message = TryMessage(text);

@@ -43,9 +43,9 @@ public sealed class LeaderboardStore(Database database, TimeProvider clock)
     /// <summary>Records a verified run where it beats the account's best of all time or of this week.</summary>
     /// <remarks><paramref name="claim"/>, when given, runs first in the same transaction (the run's ticket is
     /// marked used there): when it answers false nothing is written and the answer is null. <paramref name="listed"/>
-    /// then learns the run's id (null when it improved nothing) before the transaction commits.</remarks>
+    /// then learns what the run came to (its id null when it improved nothing) before the transaction commits.</remarks>
     public async Task<Recorded?> RecordAsync(string board, string accountId, long score, byte[] replay, CancellationToken ct,
-        Func<WriteScope, Task<bool>>? claim = null, Func<WriteScope, long?, Task>? listed = null)
+        Func<WriteScope, Task<bool>>? claim = null, Func<WriteScope, Recorded, Task>? listed = null)
     {
         var now = clock.GetUtcNow();
         var keys = new[] { AllTimeKey, WeekStart(now).ToUnixTimeMilliseconds(), DayKey(now) };
@@ -63,7 +63,7 @@ public sealed class LeaderboardStore(Database database, TimeProvider clock)
         {
             if (listed is not null)
             {
-                await listed(scope, null);
+                await listed(scope, new Recorded(false, false, null));
                 await scope.CommitAsync(ct);
             }
             return new Recorded(false, false, null);
@@ -90,7 +90,7 @@ public sealed class LeaderboardStore(Database database, TimeProvider clock)
             DELETE FROM runs WHERE account_id = @a AND board = @b AND id NOT IN
                 (SELECT run_id FROM best_scores WHERE account_id = @a AND board = @b)
             """, ("@a", accountId), ("@b", board)).RunAsync(ct);
-        if (listed is not null) await listed(scope, runId);
+        if (listed is not null) await listed(scope, new Recorded(improves[0], improves[1], runId));
         await scope.CommitAsync(ct);
         return new Recorded(improves[0], improves[1], runId);
     }

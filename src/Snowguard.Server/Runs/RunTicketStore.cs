@@ -14,6 +14,8 @@ public sealed record RunTicket(string Id, string AccountId, int Seed, DateTimeOf
     public long? Score { get; init; }
     public long? ReachedWave { get; init; }
     public long? RunId { get; init; }
+    /// <summary>The queued report the ticket was spent on (none for tickets reported before the queue).</summary>
+    public long? ReportId { get; init; }
 }
 
 /// <summary>Where the seeds of new tickets come from: random, unless a test fixes them.</summary>
@@ -69,7 +71,7 @@ public sealed class RunTicketStore(Database database, TimeProvider clock, RunSee
     {
         await using var connection = await database.OpenAsync(ct);
         await using var command = connection.Command("""
-            SELECT account_id, seed, issued_at, slot_version, slot_hash, reported_at, final_hash, reached_wave, run_id, score
+            SELECT account_id, seed, issued_at, slot_version, slot_hash, reported_at, final_hash, reached_wave, run_id, score, report_id
             FROM run_tickets WHERE id = @id
             """, null, ("@id", id));
         await using var reader = await command.ExecuteReaderAsync(ct);
@@ -82,12 +84,13 @@ public sealed class RunTicketStore(Database database, TimeProvider clock, RunSee
             ReachedWave = reader.IsDBNull(7) ? null : reader.GetInt64(7),
             RunId = reader.IsDBNull(8) ? null : reader.GetInt64(8),
             Score = reader.IsDBNull(9) ? null : reader.GetInt64(9),
+            ReportId = reader.IsDBNull(10) ? null : reader.GetInt64(10),
         };
     }
 
     /// <summary>Marks the ticket reported, inside the transaction that records the run: false when another
     /// report took it first (the conditional update decides, so two servers at once come out as one).</summary>
-    public static async Task<bool> ClaimAsync(WriteScope scope, string id, string accountId, ulong finalHash, long score, long reachedWave, DateTimeOffset at, CancellationToken ct) =>
+    public static async Task<bool> ClaimAsync(WriteScope scope, string id, string accountId, ulong finalHash, long score, long? reachedWave, DateTimeOffset at, CancellationToken ct) =>
         await scope.Command("""
             UPDATE run_tickets SET reported_at = @t, final_hash = @f, score = @s, reached_wave = @w
             WHERE id = @id AND account_id = @a AND reported_at IS NULL

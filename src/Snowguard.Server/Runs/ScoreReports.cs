@@ -27,8 +27,9 @@ public static class RunTicketEndpoints
 /// body, the replay's reading and input (<see cref="IRunRules.Read"/>), its ticket (this account's, not yet
 /// used), its start against the ticket, and real time (the wall time since the ticket was issued covers
 /// the run's game time). A resend of a report already recorded (the same ticket and the same final state
-/// hash) is answered as before without playing again. Only then is the replay played back, and the run
-/// recorded in the transaction that marks its ticket used.</summary>
+/// hash) is answered with that run as it stands. Only then is the run queued, in the transaction that marks its
+/// ticket used, and the answer is 202 with the run's id at once: a verifier (<see cref="QueueVerifier"/>) plays it
+/// back and lists or refuses it, which GET /v1/runs/{id} tells.</summary>
 public static class ScoreReports
 {
     /// <summary>Clocks and networks differ a little: a run may come in this much faster than real time.</summary>
@@ -37,7 +38,7 @@ public static class ScoreReports
     private static IResult Refused(RunRefusal r) => ApiError.Result(StatusCodes.Status422UnprocessableEntity, r.Error, r.Message);
 
     public static async Task<IResult> ReportAsync(string board, HttpRequest request, ClaimsPrincipal user,
-        ReplayVerificationPool pool, LeaderboardStore leaderboards, RunTicketStore tickets, IRunRules rules, TimeProvider clock, ServerOptions options)
+        Storage.Database database, RunQueue queue, RunQueueSignal signal, RunTicketStore tickets, IRunRules rules, TimeProvider clock, ServerOptions options)
     {
         if (Endpoints.CheckBoard(board) is { } bad) return bad;
         var ct = request.HttpContext.RequestAborted;
@@ -58,12 +59,7 @@ public static class ScoreReports
             // Someone else's ticket reads as no ticket at all: nothing says whose it is.
             if (ticket is null || ticket.AccountId != me)
                 return Refused(new("ticket-refused", "the run's ticket was not issued to this account"));
-            if (ticket.ReportedAt is not null)
-            {
-                if (RunTicketStore.IsResend(ticket, claim, score))
-                    return Results.Json(new ScoreReportResponse(false, false, ticket.ReachedWave ?? 0, ticket.RunId), Json.Options);
-                return ApiError.Result(StatusCodes.Status409Conflict, "ticket-used", "the run's ticket was used by another report: each run counts once");
-            }
+            if (ticket.ReportedAt is not null) return await AnsweredAsync(ticket, claim, score, queue, request);
             if (rules.CheckStart(replay, ticket) is { } start) return Refused(start);
             var wall = clock.GetUtcNow() - ticket.IssuedAt;
             var needed = TimeSpan.FromSeconds(claim.GameSeconds) - RealTimeTolerance(claim.GameSeconds);
@@ -72,35 +68,37 @@ public static class ScoreReports
                     $"the run holds {claim.GameSeconds:0.#} s of play, but only {wall.TotalSeconds:0.#} s passed since its ticket was issued")));
         }
 
-        var verdict = await pool.VerifyAsync(replay, ct);
-        switch (verdict.Kind)
+        // The playback is a verifier's, later: the run is queued in the transaction that spends its ticket (a
+        // conditional update: of two reports of one ticket on two servers, one wins), and the answer is at once.
+        long runId;
+        await using (var scope = await database.BeginWriteAsync(ct))
         {
-            case VerdictKind.Busy:
-                request.HttpContext.Response.Headers.RetryAfter = ((int)pool.RetryAfter.TotalSeconds).ToString(CultureInfo.InvariantCulture);
-                return ApiError.Result(StatusCodes.Status503ServiceUnavailable, "busy", "too many replays are waiting to be checked: report again in a few seconds");
-            case VerdictKind.TimedOut:
-                return ApiError.Result(StatusCodes.Status422UnprocessableEntity, "replay-over-budget",
-                    $"the replay's playback used up its time ({pool.Options.Budget.MaxTime.TotalSeconds:0.#} s of CPU time and {pool.Options.Budget.CpuPerHourOfPlay.TotalSeconds:0.#} s for each hour of play)");
+            if (ticket is not null && !await RunTicketStore.ClaimAsync(scope, ticket.Id, me, claim.FinalHash, score, null, clock.GetUtcNow(), ct))
+            {
+                await scope.DisposeAsync();
+                return await AnsweredAsync(await tickets.FindAsync(ticket.Id, ct), claim, score, queue, request);
+            }
+            runId = await RunQueue.EnqueueAsync(scope, board, me, ticket?.Id, score, replay, clock.GetUtcNow(), ct);
+            await scope.CommitAsync(ct);
         }
-        var check = verdict.Check;
-        if (!check.Exact) return ApiError.Result(StatusCodes.Status422UnprocessableEntity, "replay-refused", check.Problem ?? "the replay does not play back");
-        if (check.ReachedWave < score)
-            return ApiError.Result(StatusCodes.Status422UnprocessableEntity, "score-not-reached",
-                $"the replay reaches wave {check.ReachedWave}, not the reported wave {score}");
+        signal.Queued();
+        return Accepted(request, new QueuedRun(runId, board, me, ticket?.Id, score, RunState.Pending));
+    }
 
-        var recorded = ticket is null
-            ? await leaderboards.RecordAsync(board, me, score, replay, ct)
-            : await leaderboards.RecordAsync(board, me, score, replay, ct,
-                scope => RunTicketStore.ClaimAsync(scope, ticket.Id, me, claim.FinalHash, score, check.ReachedWave, clock.GetUtcNow(), ct),
-                (scope, runId) => RunTicketStore.SetRunAsync(scope, ticket.Id, runId, ct));
-        if (recorded is null)
-        {
-            // Another report of this ticket was recorded while this one played: a resend is answered as it was.
-            var now = await tickets.FindAsync(ticket!.Id, ct);
-            return now is not null && RunTicketStore.IsResend(now, claim, score)
-                ? Results.Json(new ScoreReportResponse(false, false, now.ReachedWave ?? 0, now.RunId), Json.Options)
-                : ApiError.Result(StatusCodes.Status409Conflict, "ticket-used", "the run's ticket was used by another report: each run counts once");
-        }
-        return Results.Json(new ScoreReportResponse(recorded.NewAllTimeBest, recorded.NewWeekBest, check.ReachedWave, recorded.RunId), Json.Options);
+    /// <summary>The answer to a report whose ticket was already spent: a resend is answered with its run as it
+    /// stands now; another run on the same ticket is refused.</summary>
+    private static async Task<IResult> AnsweredAsync(RunTicket? spent, RunClaim claim, long score, RunQueue queue, HttpRequest request)
+    {
+        if (spent is null || !RunTicketStore.IsResend(spent, claim, score))
+            return ApiError.Result(StatusCodes.Status409Conflict, "ticket-used", "the run's ticket was used by another report: each run counts once");
+        if (spent.ReportId is { } id && await queue.FindAsync(id, request.HttpContext.RequestAborted) is { } run) return Accepted(request, run);
+        // Reported before runs were queued: listed then, at once.
+        return Results.Json(new ScoreReportResponse(false, false, spent.ReachedWave ?? 0, spent.RunId), Json.Options);
+    }
+
+    private static IResult Accepted(HttpRequest request, QueuedRun run)
+    {
+        request.HttpContext.Response.Headers.Location = RunStatusEndpoint.Path(run.Id);
+        return Results.Json(RunStatusEndpoint.Response(run), Json.Options, statusCode: StatusCodes.Status202Accepted);
     }
 }

@@ -108,6 +108,30 @@ public static class Migrations
                 created_at BIGINT NOT NULL
             );
             """),
+        new(5, "score reports wait in a queue for a verifier; each keeps its state and, when refused, why", k => $"""
+            CREATE TABLE score_reports (
+                id {Serial(k)},
+                board TEXT NOT NULL,
+                account_id TEXT NOT NULL REFERENCES accounts(id),
+                ticket_id TEXT NULL,
+                score BIGINT NOT NULL,
+                replay {Blob(k)} NULL,
+                reported_at BIGINT NOT NULL,
+                state TEXT NOT NULL,
+                lease_token TEXT NULL,
+                lease_until BIGINT NULL,
+                attempts INTEGER NOT NULL DEFAULT 0,
+                error TEXT NULL,
+                message TEXT NULL,
+                reached_wave BIGINT NULL,
+                new_all_time_best INTEGER NULL,
+                new_week_best INTEGER NULL,
+                listed_run_id BIGINT NULL,
+                decided_at BIGINT NULL
+            );
+            CREATE INDEX score_reports_waiting ON score_reports (state, id);
+            ALTER TABLE run_tickets ADD COLUMN report_id BIGINT NULL
+            """),
     ];
 
     public static int Latest => All[^1].Version;

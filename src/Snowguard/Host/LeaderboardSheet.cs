@@ -40,6 +40,9 @@ public sealed record LeaderboardSheet(string Title, IReadOnlyList<LeaderboardShe
         var status = view.State == LeaderboardState.Loading ? t[TextKey.LeaderboardLoading]
             : view.Notice == LeaderboardNotice.ServerUnreachable ? t[TextKey.LeaderboardUnreachable]
             : view.Notice == LeaderboardNotice.RunWithoutTicket ? t[TextKey.LeaderboardRunWithoutTicket]
+            : view.Notice == LeaderboardNotice.RunPending ? t[TextKey.LeaderboardRunPending]
+            : view.Notice == LeaderboardNotice.RunListed ? t[TextKey.LeaderboardRunListed]
+            : view.Notice == LeaderboardNotice.RunRefused ? t.Format(TextKey.LeaderboardRunRefused, view.NoticeDetail ?? "")
             : null;
         return new LeaderboardSheet(t[TextKey.LeaderboardTitle], sections, t[TextKey.LeaderboardClose], t[TextKey.LeaderboardEmpty], status);
     }
