@@ -97,7 +97,8 @@ public abstract class RunQueueTests<TBackend> where TBackend : Backend, new()
         Assert.Equal(players, playback.Played);
         foreach (var (player, location) in reported) Assert.Equal(RunState.Listed, (await player.GetAsync<RunStatusResponse>(location)).Status);
         Assert.Equal(players, await CountAsync(server, "SELECT COUNT(*) FROM runs"));
-        Assert.Equal(2 * players, await CountAsync(server, "SELECT COUNT(*) FROM best_scores"));
+        // Each run is its player's best of all time, of the week and of the day.
+        Assert.Equal(3 * players, await CountAsync(server, "SELECT COUNT(*) FROM best_scores"));
         Assert.Equal(0, (await server.Service<RunQueue>().WaitingAsync(default)).Count);
     }
 

@@ -132,7 +132,7 @@ public sealed class AccountScreenTests : IDisposable
         TypeAndEnter(a, screen, "Ana Bo");
         Assert.False(screen.IsOpen);
         Assert.True(a.Services.NameAsked);
-        RemoteGameServicesTests.WaitForLine(a, "verified by the server and recorded");
+        RemoteGameServicesTests.WaitForLine(a, "listed by the server");
         Assert.Empty(a.Services.Outbox.Waiting());
         var entry = Assert.Single((await (await server.SignUpAsync()).GetAsync<LeaderboardResponse>($"/v1/leaderboards/{Endpoints.Board}")).Entries);
         Assert.Equal(("Ana Bo", 5L), (entry.DisplayName, entry.Score));

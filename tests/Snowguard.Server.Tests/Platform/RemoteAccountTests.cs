@@ -102,14 +102,14 @@ public sealed class RemoteAccountTests : IDisposable
             Assert.Equal("Zoë", a.Services.DisplayName);
             a.Services.MarkNameAsked();
             a.Services.SendHeldScore();
-            RemoteGameServicesTests.WaitForLine(a, "verified by the server and recorded");
+            RemoteGameServicesTests.WaitForLine(a, "listed by the server");
             Assert.Empty(a.Services.Outbox.Waiting());
             var entry = Assert.Single((await (await server.SignUpAsync()).GetAsync<LeaderboardResponse>($"/v1/leaderboards/{Endpoints.Board}")).Entries);
             Assert.Equal(("Zoë", 5L), (entry.DisplayName, entry.Score));
 
             PlayTicketedLevel(a, waves: 6);
             Assert.Equal(1, asked); // asked once only
-            RemoteGameServicesTests.WaitForLine(a, "score 6 verified");
+            RemoteGameServicesTests.WaitForLine(a, "score 6 listed by the server");
         }
         using var again = new Client(dir, Address, server.Handler());
         Assert.True(again.SignIn());
@@ -136,7 +136,7 @@ public sealed class RemoteAccountTests : IDisposable
 
         using var again = new Client(dir, Address, server.Handler());
         Assert.True(again.SignIn());
-        RemoteGameServicesTests.WaitForLine(again, "score 4 verified by the server and recorded");
+        RemoteGameServicesTests.WaitForLine(again, "score 4 listed by the server");
         Assert.Empty(again.Services.Outbox.Waiting());
         var entry = Assert.Single((await (await server.SignUpAsync()).GetAsync<LeaderboardResponse>($"/v1/leaderboards/{Endpoints.Board}")).Entries);
         Assert.Equal((again.Services.AccountId, 4L), (entry.AccountId, entry.Score));

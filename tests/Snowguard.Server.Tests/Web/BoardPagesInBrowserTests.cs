@@ -56,7 +56,22 @@ public sealed class BoardPagesInBrowserTests
         };
         report.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token);
         using var response = await http.SendAsync(report);
-        Assert.True(response.StatusCode == HttpStatusCode.OK, await response.Content.ReadAsStringAsync());
+        Assert.True(response.StatusCode == HttpStatusCode.Accepted, await response.Content.ReadAsStringAsync());
+        // The run waits in the queue until a verifier of the server has played it back: it is on the board once listed.
+        var run = response.Headers.Location!;
+        var waited = System.Diagnostics.Stopwatch.StartNew();
+        while (true)
+        {
+            using var follow = new HttpRequestMessage(HttpMethod.Get, run);
+            follow.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token);
+            using var status = await http.SendAsync(follow);
+            var body = await status.Content.ReadAsStringAsync();
+            var state = JsonDocument.Parse(body).RootElement.GetProperty("status").GetString();
+            if (state == "listed") break;
+            Assert.True(state == "pending", body);
+            Assert.True(waited.Elapsed < TimeSpan.FromSeconds(120), $"the run was still pending after two minutes: {body}");
+            await Task.Delay(100);
+        }
         return (recorded.WavesCompleted, replay);
     }
 
