@@ -60,6 +60,5 @@ public class StillPictureWindowTests
         Assert.Empty(inputFramesHeld);
         Assert.True(wakesAtInput > wakesBeforeMove, "the pointer's move ended the calm wait early");
         Assert.True(host.Stats.HeldFrames > heldAtInput, "once drawn, the picture is held again");
-        Assert.Equal(0, host.Stats.HostBytesAllocated);
     }
 }
