@@ -4,6 +4,7 @@ using System.Globalization;
 using System.Numerics;
 using System.Text;
 using Snowguard.Engine;
+using Snowguard.Host.Drawing;
 
 namespace Snowguard;
 

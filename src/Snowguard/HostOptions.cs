@@ -1,5 +1,6 @@
 using System.Numerics;
 using Snowguard.Engine;
+using Snowguard.Host.Drawing;
 
 namespace Snowguard;
 

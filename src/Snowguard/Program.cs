@@ -1,4 +1,4 @@
-using Snowguard.Host;
+using Snowguard.Host.Session;
 
 namespace Snowguard;
 

@@ -6,6 +6,7 @@ using System.Text;
 using System.Text.Json;
 using Snowguard.Engine.Services;
 using Snowguard.Game;
+using Snowguard.Host.Session;
 using Snowguard.Platform;
 using Snowguard.Tests.Support;
 
@@ -204,13 +205,13 @@ public sealed class GameAgainstServerProcessTests(ServerProcess server) : IClass
         var lines = new StringBuilder();
         log.Sink = line => lines.AppendLine(line.Text);
         var options = new Snowguard.HostOptions { Seed = seed, Headless = true, Record = true, Autoplay = true, DataDir = dataDir, ServicesUrl = services.ToString() };
-        using (var session = Snowguard.Host.GameSession.Create(options, log))
+        using (var session = Snowguard.Host.Session.GameSession.Create(options, log))
         {
             session.LoadFirstScene();
             var player = new Snowguard.Game.Autoplay.AutoplayPlayer(GameModes.Endless, seed);
             session.ReplacePlayer(player);
             var host = new Snowguard.Engine.HeadlessHost(session.Runtime);
-            var pacing = Snowguard.Host.ServerPacing.For(session.Runtime, Snowguard.Host.GameSession.RemoteTimeout)!;
+            var pacing = Snowguard.Host.Session.ServerPacing.For(session.Runtime, Snowguard.Host.Session.GameSession.RemoteTimeout)!;
             // Until the level has ended in defeat, its replay is written and its score has had the server's answer.
             var defeated = false;
             for (var frame = 0; frame < 60 * 60 * 20 && !lines.ToString().Contains("[online] score ", StringComparison.Ordinal); frame++)
@@ -480,11 +481,11 @@ public sealed class GameAgainstServerProcessTests(ServerProcess server) : IClass
         var lines = new StringBuilder();
         log.Sink = line => lines.AppendLine(line.Text);
         var options = new Snowguard.HostOptions { Seed = 9, Headless = true, Record = true, Autoplay = true, DataDir = dataDir, ServicesUrl = services.ToString() };
-        using (var session = Snowguard.Host.GameSession.Create(options, log))
+        using (var session = Snowguard.Host.Session.GameSession.Create(options, log))
         {
             session.LoadFirstScene();
             var host = new Snowguard.Engine.HeadlessHost(session.Runtime);
-            var pacing = Snowguard.Host.ServerPacing.For(session.Runtime, Snowguard.Host.GameSession.RemoteTimeout)!;
+            var pacing = Snowguard.Host.Session.ServerPacing.For(session.Runtime, Snowguard.Host.Session.GameSession.RemoteTimeout)!;
             for (var frame = 0; frame < frames; frame++)
             {
                 session.BeforeStep();

@@ -3,7 +3,7 @@ using Snowguard.Engine.Services;
 using Snowguard.Game;
 using Snowguard.Game.Autoplay;
 using Snowguard.Game.Replays;
-using Snowguard.Host;
+using Snowguard.Host.Session;
 
 namespace Snowguard.Server.Tests;
 

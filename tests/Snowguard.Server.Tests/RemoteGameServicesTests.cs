@@ -2,7 +2,7 @@ using System.Net.Http.Json;
 using Snowguard.Engine;
 using Snowguard.Engine.Services;
 using Snowguard.Game;
-using Snowguard.Host;
+using Snowguard.Host.Screens;
 using Snowguard.Platform;
 using Snowguard.Server.Leaderboards;
 using Snowguard.Server.Testing;
@@ -261,7 +261,7 @@ public sealed class RemoteGameServicesTests : IDisposable
         Assert.Equal(LeaderboardState.Loading, a.Services.CurrentLeaderboard!.State);
         var view = WaitForBoard(a, LeaderboardNotice.RunListed);
         Assert.Equal([LeaderboardPeriod.AllTime, LeaderboardPeriod.Week], view.Tables.Select(t => t.Period));
-        var sheet = Snowguard.Host.LeaderboardSheet.From(view);
+        var sheet = Snowguard.Host.Screens.LeaderboardSheet.From(view);
         Assert.Equal("Your last run was checked by the server and counts on its board.", sheet.Status);
         var rows = sheet.Sections[0].Rows;
         Assert.Equal(Enumerable.Range(0, 10).Select(i => ($"{i + 1}.", $"P{i:00}", (30 - i).ToString(System.Globalization.CultureInfo.InvariantCulture))),

@@ -3,6 +3,7 @@ using System.Globalization;
 using System.Numerics;
 using System.Text.RegularExpressions;
 using Snowguard.Engine;
+using Snowguard.Host.Drawing;
 using Snowguard.Platform;
 using Snowguard.Tests.EndToEnd.Support;
 using Snowguard.Tests.Host.Support;
@@ -182,8 +183,8 @@ public sealed partial class KeyboardPlayTests
         const float step = 1f / 120f;
         while (moved < goal && t < 2f)
         {
-            var ramp = Math.Clamp(t / Snowguard.Host.Reticle.RampSeconds, 0f, 1f);
-            moved += (Snowguard.Host.Reticle.SlowSpeed + (Snowguard.Host.Reticle.FastSpeed - Snowguard.Host.Reticle.SlowSpeed) * ramp * ramp) * Height * step;
+            var ramp = Math.Clamp(t / Snowguard.Host.Drawing.Reticle.RampSeconds, 0f, 1f);
+            moved += (Snowguard.Host.Drawing.Reticle.SlowSpeed + (Snowguard.Host.Drawing.Reticle.FastSpeed - Snowguard.Host.Drawing.Reticle.SlowSpeed) * ramp * ramp) * Height * step;
             t += step;
         }
         return Math.Max(0.04, t);
@@ -206,8 +207,8 @@ public sealed partial class KeyboardPlayTests
                 for (var k = 0; k < 16; k++)
                 {
                     var a = k * MathF.PI / 8;
-                    var rx = x + (int)MathF.Round(Snowguard.Host.ReticleArt.RingRadius * MathF.Cos(a));
-                    var ry = y + (int)MathF.Round(Snowguard.Host.ReticleArt.RingRadius * MathF.Sin(a));
+                    var rx = x + (int)MathF.Round(Snowguard.Host.Drawing.ReticleArt.RingRadius * MathF.Cos(a));
+                    var ry = y + (int)MathF.Round(Snowguard.Host.Drawing.ReticleArt.RingRadius * MathF.Sin(a));
                     if (rx < 0 || ry < 0 || rx >= f.Width || ry >= f.Height) continue;
                     if (Snow(f.At(rx, ry)) || Snow(f.At(Math.Min(f.Width - 1, rx + 1), ry)) || Snow(f.At(rx, Math.Min(f.Height - 1, ry + 1)))) ring++;
                 }

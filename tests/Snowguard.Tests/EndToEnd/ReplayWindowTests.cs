@@ -1,3 +1,4 @@
+using Snowguard.Host.Input;
 using Snowguard.Tests.EndToEnd.Support;
 using Snowguard.Tests.Host.Support;
 using Snowguard.Tests.Support;
@@ -32,7 +33,7 @@ public sealed class ReplayWindowTests
                 ["ALSA_CONFIG_PATH"] = alsa,
                 ["MESA_SHADER_CACHE_DIR"] = Path.Combine(scratch, "mesa"),
                 // Each click waits for a frame of the game to see it (see RealMouse).
-                [Snowguard.Host.InputEcho.Variable] = "1",
+                [Snowguard.Host.Input.InputEcho.Variable] = "1",
             };
             var data = Path.Combine(scratch, "profile");
             // Long enough for the first wave to end (its trolls hit or gone with their presents): a level that
@@ -47,7 +48,7 @@ public sealed class ReplayWindowTests
                 {
                     var mark = game.LineCount;
                     await mouse.ClickAsync(510, 217);
-                    await game.WaitForLineAfterAsync(mark, l => l.Contains("level started in", StringComparison.Ordinal) || l.Contains(Snowguard.Host.InputEcho.Prefix, StringComparison.Ordinal),
+                    await game.WaitForLineAfterAsync(mark, l => l.Contains("level started in", StringComparison.Ordinal) || l.Contains(Snowguard.Host.Input.InputEcho.Prefix, StringComparison.Ordinal),
                         TimeSpan.FromSeconds(60), "the click on Normal", untilExit: true);
                 }
                 for (var i = 0; i < 12 && game.CountLines(l => l.Contains("first snowball thrown", StringComparison.Ordinal)) == 0 && !game.HasExited; i++)

@@ -1,5 +1,6 @@
 using Snowguard.Engine;
-using Snowguard.Host;
+using Snowguard.Host.Screens;
+using Snowguard.Host.Window;
 using Snowguard.Platform;
 using Snowguard.Tests.EndToEnd.Support;
 using Snowguard.Tests.Host.Support;

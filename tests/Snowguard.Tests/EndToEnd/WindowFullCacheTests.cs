@@ -1,5 +1,5 @@
 using System.Diagnostics;
-using Snowguard.Host;
+using Snowguard.Host.Window;
 using Snowguard.Tests.EndToEnd.Support;
 using Snowguard.Tests.Host.Support;
 using Snowguard.Tests.Platform.Support;

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Text.RegularExpressions;
+using Snowguard.Host.Input;
 using Snowguard.Tests.EndToEnd.Support;
 using Snowguard.Tests.Host.Support;
 using Snowguard.Tests.Support;
@@ -204,7 +205,7 @@ public sealed partial class WindowPlayTests
         {
             ["DISPLAY"] = display,
             // The game reports each frame's input, so a RealMouse given the process waits for each step to be seen.
-            [Snowguard.Host.InputEcho.Variable] = "1",
+            [Snowguard.Host.Input.InputEcho.Variable] = "1",
             ["ALSA_CONFIG_PATH"] = alsa,
             ["MESA_SHADER_CACHE_DIR"] = Path.Combine(scratch, "mesa"),
             ["XDG_CONFIG_HOME"] = Path.Combine(scratch, "config"),

@@ -1,4 +1,4 @@
-using Snowguard.Host;
+using Snowguard.Host.Input;
 
 namespace Snowguard.Tests.EndToEnd.Support;
 

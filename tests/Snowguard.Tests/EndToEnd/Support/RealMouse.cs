@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using Snowguard.Host;
 using Snowguard.Tests.Host.Support;
 
 namespace Snowguard.Tests.EndToEnd.Support;

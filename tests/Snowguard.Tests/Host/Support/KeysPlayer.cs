@@ -1,6 +1,8 @@
 using System.Numerics;
 using Snowguard.Engine;
-using Snowguard.Host;
+using Snowguard.Host.Drawing;
+using Snowguard.Host.Input;
+using Snowguard.Host.Screens;
 using Snowguard.Testing;
 
 namespace Snowguard.Tests.Host.Support;

@@ -1,5 +1,5 @@
 using Raylib_cs;
-using Snowguard.Host;
+using Snowguard.Host.Text;
 
 namespace Snowguard.Tests.Host.Support;
 

@@ -1,7 +1,11 @@
 using Snowguard.Engine;
 using Snowguard.Game.Battle;
 using Snowguard.Game.Replays;
-using Snowguard.Host;
+using Snowguard.Host.Drawing;
+using Snowguard.Host.Input;
+using Snowguard.Host.Screens;
+using Snowguard.Host.Session;
+using Snowguard.Host.Window;
 
 namespace Snowguard.Tests.Host.Support;
 

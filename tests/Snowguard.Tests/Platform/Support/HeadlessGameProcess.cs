@@ -1,4 +1,4 @@
-using Snowguard.Host;
+using Snowguard.Host.Session;
 using Snowguard.Tests.EndToEnd.Support;
 
 namespace Snowguard.Tests.Platform.Support;

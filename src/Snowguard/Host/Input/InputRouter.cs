@@ -1,0 +1,242 @@
+using System.Numerics;
+using Snowguard.Engine;
+using Snowguard.Engine.Services;
+using Snowguard.Engine.Ui;
+using Snowguard.Host.Drawing;
+using Snowguard.Host.Screens;
+using Snowguard.Host.Window;
+
+namespace Snowguard.Host.Input;
+
+/// <summary>The one place that decides what a frame's input means, and the only writer to the engine's
+/// input. F11 or Alt+Enter toggles fullscreen and M the sound, whatever else is on screen. An open
+/// leaderboard takes every press and Escape (Escape closes it, a press goes to its controls); an open panel of the game takes Escape (it
+/// closes the panel; see <see cref="Snowguard.Game.Menu.OpenPanels"/>); an open settings screen takes every press,
+/// the held pointer and Escape (it closes); while paused Escape or P resumes, a press goes to the pause menu
+/// (one beside its panel resumes) and nothing reaches the game, so the resuming click never throws a snowball;
+/// Escape, P or losing the focus pauses. Otherwise presses and keys go to the engine's input, and keys no longer held are let go.
+/// The keyboard and a gamepad play through the same presses (<see cref="KeyboardAndPad"/>): a throw at the
+/// reticle and a press on the focused control are presses at those points, made here before anything else
+/// looks at the frame. The keys it reads (Enter, Space, Tab, the arrows, WASD, Shift) are the host's and never
+/// reach the game; on the settings screen left and right change the focused setting.</summary>
+public sealed class InputRouter
+{
+    /// <summary>The keys whose held state the engine follows.</summary>
+    private static readonly Key[] Followed = { Key.R, Key.Escape, Key.F11, Key.M, Key.P };
+
+    private readonly Runtime runtime;
+    private readonly KeyboardAndPad pad;
+
+    public InputRouter(Runtime runtime, PauseState pause)
+    {
+        this.runtime = runtime;
+        Pause = pause;
+        pad = new KeyboardAndPad(runtime, Reticle, Overlay);
+    }
+
+    public PauseState Pause { get; }
+
+    /// <summary>Where a throw from the keyboard or a pad goes.</summary>
+    public Reticle Reticle { get; } = new();
+
+    /// <summary>The focus on the host's own screens (they offer their controls to it as they draw).</summary>
+    public OverlayFocus Overlay { get; } = new();
+
+    /// <summary>The pause screen's menu (resume, settings, back to the menu during a level, quit).</summary>
+    public PauseMenu PauseMenu { get; } = new();
+
+    /// <summary>The settings screen, where the host has one: while it is open it takes every press and
+    /// Escape (which closes it).</summary>
+    public SettingsScreen? Settings { get; init; }
+
+    /// <summary>The online account screen, where the host has one: while it is open it takes the whole frame
+    /// (it has a text field: M and P are letters there), F11 apart.</summary>
+    public AccountScreen? Account { get; init; }
+
+    /// <summary>False in scripted runs: a window that never had the focus must not pause them.</summary>
+    public bool PauseOnFocusLoss { get; set; } = true;
+
+    /// <summary>The leaderboard screen's controls: a press there (window pixels from the top left) is theirs,
+    /// and they say whether it closes the screen. Without them any press closes it.</summary>
+    public Func<ILeaderboardScreen, System.Numerics.Vector2, bool>? BoardPress { get; set; }
+
+    public static ILeaderboardScreen? OpenLeaderboard(Runtime runtime) =>
+        runtime.Services is ILeaderboardScreen { CurrentLeaderboard: not null } screen ? screen : null;
+
+    /// <summary>Hands the frame's input to the engine, pauses, resumes or closes the leaderboard, and returns
+    /// what was asked of the host (including what it did itself).</summary>
+    public HostCommands Route(HostInputFrame frame)
+    {
+        var input = runtime.Input;
+        var alt = frame.IsHeld(Key.LeftAlt) || frame.IsHeld(Key.RightAlt);
+        input.SetKeyHeld(Key.LeftAlt, frame.IsHeld(Key.LeftAlt));
+        input.SetKeyHeld(Key.RightAlt, frame.IsHeld(Key.RightAlt));
+        for (var i = 0; i < Followed.Length; i++)
+        {
+            var key = Followed[i];
+            if (!frame.HasKey(key) && !frame.IsHeld(key)) input.SetKeyHeld(key, false);
+        }
+
+        var commands = HostCommands.None;
+        if (Snowguard.Game.Menu.LevelExit.QuitTaken(runtime)) return HostCommands.Quit;
+        var altEnter = alt && frame.HasKey(Key.Enter);
+        if (altEnter || frame.HasKey(Key.F11)) commands |= HostCommands.ToggleFullscreen;
+        if (frame.HasKey(Key.M))
+        {
+            commands |= HostCommands.ToggleMute;
+            // The game flips its sound switches from the key, paused or not (MuteKey).
+            input.QueueKeyDown(Key.M);
+        }
+
+        // P pauses and resumes like Escape, as players of desktop games expect; a pad's east button goes
+        // back like Escape and its start button pauses like P.
+        var back = frame.HasKey(Key.Escape) || frame.PadWentDown(PadButtons.East);
+        var escape = back || frame.HasKey(Key.P) || frame.PadWentDown(PadButtons.Start);
+        if (Account is { IsOpen: true } account)
+        {
+            account.Route(frame, runtime.Screen.Width, runtime.Screen.Height);
+            return commands & ~HostCommands.ToggleMute;
+        }
+        var board = OpenLeaderboard(runtime);
+        var hostScreen = board is not null || Pause.IsPaused || Settings is { IsOpen: true };
+        OfferOpenScreen();
+        if (Settings is { IsOpen: true } adjusted) AdjustFocused(adjusted, frame);
+        pad.Read(frame, altEnter, hostScreen, escape);
+        input.PointerPosition = Reticle.Visible ? Reticle.Position : frame.Pointer ?? input.PointerPosition;
+
+        var press = frame.Presses.Count > 0;
+        if (Settings is { IsOpen: true } settings) return commands | RouteSettings(settings, frame, back);
+        if (board is not null)
+        {
+            var closing = escape;
+            for (var i = 0; i < frame.Presses.Count && !closing; i++)
+            {
+                var p = frame.Presses[i];
+                closing = BoardPress is not { } controls || controls(board, new System.Numerics.Vector2(p.X, runtime.Screen.Height - p.Y));
+            }
+            if (!closing) return commands;
+            board.CloseLeaderboard();
+            return commands | HostCommands.CloseLeaderboard;
+        }
+        if (Pause.IsPaused) return commands | RoutePaused(frame, escape);
+        // Escape closes an open panel of the game before it pauses.
+        if (back && Snowguard.Game.Menu.OpenPanels.CloseTop(runtime)) return commands;
+        // The result letter waits for an answer with the level over or standing still: no pause menu over it.
+        if ((escape || (frame.FocusLost && PauseOnFocusLoss)) && !Snowguard.Game.Menu.LevelExit.LetterOpen(runtime))
+        {
+            Pause.Pause(runtime.Time);
+            return commands | HostCommands.Pause;
+        }
+
+        for (var i = 0; i < frame.Presses.Count; i++) input.QueuePress(frame.Presses[i]);
+        for (var i = 0; i < frame.Keys.Count; i++)
+        {
+            var key = frame.Keys[i];
+            if (!KeyboardAndPad.IsHostKey(key)) input.QueueKeyDown(key);
+        }
+        return commands;
+    }
+
+    /// <summary>The settings screen or the pause menu, when open, laid out for the window as it is now and
+    /// its controls offered to the ring, so keys and the pad act on what is on screen (the window offers
+    /// them again as it draws, for the ring's picture).</summary>
+    private void OfferOpenScreen()
+    {
+        var w = runtime.Screen.Width;
+        var h = runtime.Screen.Height;
+        if (Settings is { IsOpen: true } settings)
+        {
+            settings.Lay(w, h);
+            Overlay.Begin(h);
+            settings.Offer(Overlay);
+        }
+        else if (Pause.IsPaused && OpenLeaderboard(runtime) is null)
+        {
+            PauseMenu.Lay(w, h, Snowguard.Game.Menu.LevelExit.Available(runtime));
+            Overlay.Begin(h);
+            PauseMenu.Offer(Overlay);
+        }
+    }
+
+    private Vector2 ToWindow(Vector2 engine) => new(engine.X, ScreenSpace.ToWindowY(engine.Y, runtime.Screen.Height));
+
+    /// <summary>Escape or P resumes; a press on a choice of the menu takes it, one beside the panel resumes
+    /// (as a click on the paused game always did), one on the panel between choices does nothing.</summary>
+    private HostCommands RoutePaused(HostInputFrame frame, bool escape)
+    {
+        var menu = PauseMenu;
+        menu.Lay(runtime.Screen.Width, runtime.Screen.Height, Snowguard.Game.Menu.LevelExit.Available(runtime));
+        if (frame.Pointer is { } pointer) menu.Hover = ToWindow(pointer);
+        if (escape) return Resume();
+        for (var i = 0; i < frame.Presses.Count; i++)
+        {
+            var choice = menu.At(ToWindow(frame.Presses[i]), out var onPanel);
+            switch (choice)
+            {
+                case null when onPanel:
+                    continue;
+                case null or PauseChoice.Resume:
+                    return Resume();
+                case PauseChoice.Settings when Settings is not null:
+                    Settings.Open(fromPause: true, runtime.Time.UnscaledTimeSinceStart);
+                    // A ring on the pause menu goes straight to the settings' first control.
+                    OfferOpenScreen();
+                    Overlay.Follow();
+                    return HostCommands.OpenSettings;
+                case PauseChoice.MainMenu:
+                    Resume();
+                    Snowguard.Game.Menu.LevelExit.Ask(runtime);
+                    return HostCommands.Resume;
+                case PauseChoice.Quit:
+                    // During a level Quit asks first, as Main menu does; the answer comes back through Route.
+                    if (!Snowguard.Game.Menu.LevelExit.Available(runtime)) return HostCommands.Quit;
+                    Resume();
+                    Snowguard.Game.Menu.LevelExit.AskQuit(runtime);
+                    return HostCommands.Resume;
+            }
+        }
+        return HostCommands.None;
+    }
+
+    /// <summary>Left and right (the arrows, A and D, the d-pad) on the focused slider, switch or choice of
+    /// the settings change its value instead of moving the ring; they are taken out of the frame.</summary>
+    private void AdjustFocused(SettingsScreen settings, HostInputFrame frame)
+    {
+        if (!Overlay.Visible || SettingsScreen.FromFocusId(Overlay.Focused) is not { } c || SettingsScreen.KindOf(c) == ControlKind.Button) return;
+        var left = frame.HasKey(Key.Left) || frame.HasKey(Key.A) || frame.PadWentDown(PadButtons.DpadLeft);
+        var right = frame.HasKey(Key.Right) || frame.HasKey(Key.D) || frame.PadWentDown(PadButtons.DpadRight);
+        if (left != right) settings.Step(c, right ? 1 : -1);
+        foreach (var key in (ReadOnlySpan<Key>)[Key.Left, Key.Right, Key.A, Key.D])
+        {
+            frame.Keys.Remove(key);
+            frame.Held.Remove(key);
+        }
+        const PadButtons sideways = PadButtons.DpadLeft | PadButtons.DpadRight;
+        frame.PadPressed &= ~sideways;
+        frame.PadHeld &= ~sideways;
+    }
+
+    private HostCommands Resume()
+    {
+        Pause.Resume(runtime.Time);
+        return HostCommands.Resume;
+    }
+
+    /// <summary>The settings screen takes the frame: the pointer drags a slider, presses work its controls,
+    /// Escape closes it (back to the pause menu when it came from there).</summary>
+    private HostCommands RouteSettings(SettingsScreen settings, HostInputFrame frame, bool back)
+    {
+        settings.Lay(runtime.Screen.Width, runtime.Screen.Height);
+        if (frame.Pointer is { } pointer) settings.Hover = ToWindow(pointer);
+        // A new press ends a drag whose release fell between two frames; otherwise the drag follows the pointer.
+        if (frame.Presses.Count > 0) settings.Pointer(default, held: false);
+        else if (settings.Hover is { } at) settings.Pointer(at, frame.PointerHeld);
+        if (back)
+        {
+            settings.Close();
+            return HostCommands.CloseSettings;
+        }
+        for (var i = 0; i < frame.Presses.Count && settings.IsOpen; i++) settings.Press(ToWindow(frame.Presses[i]));
+        return settings.IsOpen ? HostCommands.None : HostCommands.CloseSettings;
+    }
+}
