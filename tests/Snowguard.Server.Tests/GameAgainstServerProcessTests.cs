@@ -338,10 +338,8 @@ public sealed class GameAgainstServerProcessTests(ServerProcess server) : IClass
         Game(a, server.Address, frames: 8_000);
         var after = await SlotAsync(http);
         Assert.Equal(LocalSave(a), after.Data);
-        // Its played time goes on from the winner's, never back to its own shorter one. It need not grow: played
-        // time is the wall clock's, each save opens the slot (taking up the winner's time) a few frames before it
-        // commits, and headless frames may pass inside the one millisecond the server counts in.
-        Assert.True(after.PlayedMs >= settled.PlayedMs && Presents(after.Data) > Presents(settled.Data), $"{settled} then {after}");
+        // Its played time goes on from the winner's, never back to its own shorter one, and grows by what it played.
+        Assert.True(after.PlayedMs > settled.PlayedMs && Presents(after.Data) > Presents(settled.Data), $"{settled} then {after}");
     }
 
     [Fact]

@@ -6,6 +6,7 @@ using Snowguard.Host.Screens;
 using Snowguard.Platform;
 using Snowguard.Server.Leaderboards;
 using Snowguard.Server.Testing;
+using Snowguard.Tests.Platform.Support;
 
 namespace Snowguard.Server.Tests;
 
@@ -21,13 +22,13 @@ public sealed class RemoteGameServicesTests : IDisposable
 
     internal sealed class Client : IDisposable
     {
-        public Client(string dataDir, Uri server, HttpMessageHandler? handler)
+        public Client(string dataDir, Uri server, HttpMessageHandler? handler, TimeProvider? time = null)
         {
             Runtime = new Runtime();
             Log = new GameLog();
             Lines = [];
             Log.Sink = line => Lines.Add(line.Text);
-            Local = new LocalGameServices(Runtime, Log, dataDir);
+            Local = new LocalGameServices(Runtime, Log, dataDir, new LocalGameServicesOptions { Time = time ?? TimeProvider.System });
             Services = new RemoteGameServices(Runtime, Log, Local, server, TimeSpan.FromSeconds(5), handler) { LeaderboardId = Endpoints.Board };
             Services.Activate(new ServicesConfiguration(SavedGamesEnabled: true));
         }
@@ -170,6 +171,26 @@ public sealed class RemoteGameServicesTests : IDisposable
         var asA = server.Client();
         asA.DefaultRequestHeaders.Authorization = new System.Net.Http.Headers.AuthenticationHeaderValue("Bearer", token);
         Assert.Single((await asA.GetFromJsonAsync<List<System.Text.Json.JsonElement>>($"/v1/slots/{Slot}/conflicts"))!);
+    }
+
+    [Fact]
+    public async Task The_played_time_counts_the_whole_play_between_saves_when_the_game_opens_the_slot_before_each_one()
+    {
+        await using var server = await TestServer.StartAsync(new SqliteBackend());
+        var clock = new ManualTime();
+        using var a = new Client(Folder(), Address, server.Handler(), clock);
+        Assert.True(a.SignIn());
+
+        // Two levels of ten minutes, each saved as the game saves: the slot opened, then the commit.
+        for (var level = 1; level <= 2; level++)
+        {
+            clock.Advance(TimeSpan.FromMinutes(10));
+            var (handle, _) = a.Open();
+            a.Commit(handle, $"after level {level}");
+        }
+        var (reopened, data) = a.Open();
+        Assert.Equal("after level 2", Text(data));
+        Assert.Equal(TimeSpan.FromMinutes(20), reopened.Metadata.TotalTimePlayed);
     }
 
     [Fact]

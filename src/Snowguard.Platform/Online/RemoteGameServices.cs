@@ -325,9 +325,20 @@ public sealed partial class RemoteGameServices : IGameServices, ILeaderboardScre
                     return;
                 }
                 var remote = result.Slot!;
+                var mine = local.Slots.Load(slotName, strategy).Version;
+                if (mine is not null && IsOwnCopy(mine, remote))
+                {
+                    // The server holds what this computer last stored: its played time already counts on from this
+                    // run's start. Carrying on from the stored figure here would drop the time played since that
+                    // save, which is all of a level when the game opens the slot just before saving it.
+                    RequestTicket();
+                    completed(status, new RemoteSavedGameHandle(this, localHandle, remote.Version, null));
+                    return;
+                }
                 // The same rule as the slot's own opening: the longer played time wins (a tie keeps the server's).
-                var localPlayed = localHandle.Metadata.TotalTimePlayed;
-                if (localPlayed > remote.Played && local.Slots.Load(slotName, strategy).Version is { } mine)
+                // The server counts whole milliseconds, so the local time is compared at the same grain.
+                var localPlayed = WholeMilliseconds(localHandle.Metadata.TotalTimePlayed);
+                if (localPlayed > remote.Played && mine is not null)
                 {
                     log.Info($"{LogPrefix}slot '{slotName}': this computer's copy has the longer played time ({localPlayed} against {remote.Played}); it goes to the server now");
                     // It was not built on the server's copy (version 0: on none of the server's), so when the server has
@@ -346,6 +357,13 @@ public sealed partial class RemoteGameServices : IGameServices, ILeaderboardScre
                         if (lost) local.CarryOnFrom(slotName, up.Slot!.Played);
                         completed(status, new RemoteSavedGameHandle(this, localHandle, up.Slot!.Version, lost ? up.Slot : null));
                     });
+                    return;
+                }
+                if (remote.Version == 0)
+                {
+                    // The server holds no copy yet: nothing to take up, and this run's time so far still counts.
+                    RequestTicket();
+                    completed(status, new RemoteSavedGameHandle(this, localHandle, 0, null));
                     return;
                 }
                 // The server's copy is the one played on: its played time goes on from here.
@@ -682,6 +700,13 @@ public sealed partial class RemoteGameServices : IGameServices, ILeaderboardScre
             ? Local.Metadata
             : Local.Metadata with { TotalTimePlayed = Remote.Played };
     }
+
+    /// <summary>Whether the server's copy is the one this computer stored (the same bytes and, at the
+    /// server's grain of a millisecond, the same played time).</summary>
+    private static bool IsOwnCopy(SlotVersion mine, RemoteSlot remote) =>
+        WholeMilliseconds(mine.PlayedTime) == remote.Played && mine.Data.AsSpan().SequenceEqual(remote.Data);
+
+    private static TimeSpan WholeMilliseconds(TimeSpan time) => TimeSpan.FromMilliseconds((long)time.TotalMilliseconds);
 
     internal static string Invariant(FormattableString s) => s.ToString(CultureInfo.InvariantCulture);
 }
