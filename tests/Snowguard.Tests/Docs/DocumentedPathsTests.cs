@@ -29,6 +29,12 @@ public sealed partial class DocumentedPathsTests
     [GeneratedRegex(@"\.(cs|sh|py|md|csproj|props|slnx)$")]
     private static partial Regex SourceEnding();
 
+    [GeneratedRegex(@"```text\n.*?```", RegexOptions.Singleline)]
+    private static partial Regex Fenced();
+
+    [GeneratedRegex(@"\b[A-Z][A-Za-z]+(?:/[A-Za-z0-9_.]+)+\.cs\b")]
+    private static partial Regex DrawnFile();
+
     public static TheoryData<string> Documents()
     {
         var data = new TheoryData<string> { "README.md" };
@@ -42,9 +48,11 @@ public sealed partial class DocumentedPathsTests
     public void Every_source_path_the_page_names_is_there(string document)
     {
         var text = File.ReadAllText(RepoFiles.PathOf(document));
-        var named = Quoted().Matches(text).Select(m => m.Groups[1].Value)
-            .Where(p => SourceEnding().IsMatch(p) || (p.Contains('/') && p.EndsWith('/') && char.IsUpper(p[0])))
-            .Distinct(StringComparer.Ordinal).ToList();
+        var quoted = Quoted().Matches(text).Select(m => m.Groups[1].Value)
+            .Where(p => SourceEnding().IsMatch(p) || (p.Contains('/') && p.EndsWith('/') && char.IsUpper(p[0])));
+        // Drawings in fenced blocks name source files without backticks.
+        var drawn = Fenced().Matches(text).SelectMany(b => DrawnFile().Matches(b.Value)).Select(m => m.Value);
+        var named = quoted.Concat(drawn).Distinct(StringComparer.Ordinal).ToList();
         Assert.NotEmpty(named);
         var missing = named.Where(p => !Exists(p)).ToList();
         Assert.True(missing.Count == 0, $"{document} names paths that are not there: {string.Join(", ", missing)}");
