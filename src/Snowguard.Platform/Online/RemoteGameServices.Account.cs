@@ -102,7 +102,7 @@ public sealed partial class RemoteGameServices
             ? list.Select(d => new AccountComputer(d.Id, d.Name, d.AddedAt, d.Current)).ToList()
             : []));
 
-    /// <summary>The server answers a removal with no body (204).</summary>
+    /// <summary>The server answers a removal with no body (204): no answer is read (the record named is none).</summary>
     public void RemoveComputer(long id, Action<AccountAnswer> done) =>
         Call<ApiError>(HttpMethod.Delete, "v1/accounts/me/devices/" + id.ToString(CultureInfo.InvariantCulture), null, null, (answer, _) => done(answer));
 
