@@ -140,6 +140,29 @@ public sealed class WireContractTests
         Assert.Empty(records.Where(r => !covered.Contains(r)).Select(r => r.Name));
     }
 
+    /// <summary>Earlier games wrote their bodies with a writer that escapes '+' in the Base64 and sent an explicit
+    /// null for a computer without a name: the server reads them as it always has.</summary>
+    [Fact]
+    public async Task The_server_reads_the_bodies_earlier_games_wrote()
+    {
+        var commit = await ServerReadsAsync<CommitRequest>("""{"baseVersion":3,"playedMs":4000,"data":"\u002B/8="}""");
+        Assert.Equal((3L, 4000L, "FBFF"), (commit.BaseVersion, commit.PlayedMs, Convert.ToHexString(commit.Data!)));
+        var report = await ServerReadsAsync<ScoreReportRequest>("""{"score":12,"replay":"\u002B/8="}""");
+        Assert.Equal((12L, "FBFF"), (report.Score, Convert.ToHexString(report.Replay!)));
+        Assert.Equal(new CodeRequest("ABCD-2345", null), await ServerReadsAsync<CodeRequest>("""{"code":"ABCD-2345","deviceName":null}"""));
+    }
+
+    private static async Task<T> ServerReadsAsync<T>(string json) where T : class
+    {
+        var bytes = Encoding.UTF8.GetBytes(json);
+        var context = new DefaultHttpContext();
+        context.Request.ContentType = "application/json";
+        context.Request.Body = new MemoryStream(bytes);
+        var read = await Body.JsonAsync<T>(context.Request, bytes.Length);
+        Assert.Null(read.Error);
+        return read.Value!;
+    }
+
     [Fact]
     public void An_answer_that_is_not_json_at_all_is_a_protocol_fault() =>
         Assert.Throws<ProtocolFaultException>(() => ServerJson.Read("<html>Bad gateway</html>", WireJson.Default.SignUpResponse));
@@ -197,14 +220,7 @@ public sealed class WireContractTests
 
         public override async Task<string> ServerReadsAndRewritesAsync(string json)
         {
-            var bytes = Encoding.UTF8.GetBytes(json);
-            var context = new DefaultHttpContext();
-            context.Request.ContentType = "application/json; charset=utf-8";
-            context.Request.ContentLength = bytes.Length;
-            context.Request.Body = new MemoryStream(bytes);
-            var read = await Body.JsonAsync<T>(context.Request, bytes.Length);
-            Assert.Null(read.Error);
-            return System.Text.Json.JsonSerializer.Serialize(read.Value!, Json.Options);
+            return System.Text.Json.JsonSerializer.Serialize(await ServerReadsAsync<T>(json), Json.Options);
         }
 
         public override string GameWrites() => ServerJson.Write(Value, Type);
