@@ -7,12 +7,14 @@ namespace Snowguard.Contracts;
 /// compiled ahead of time and trimmed). Names are camelCase and read regardless of case, absent members are not
 /// written, a number sent as a string is refused: the wire as it has always been, which old games and
 /// stored runs rely on. A member marked <see cref="JsonRequiredAttribute"/> that is missing, or a null where the
-/// record allows none, is a <see cref="JsonException"/> when read, never a null further on.</summary>
+/// record allows none, is a <see cref="JsonException"/> when read, never a null further on. Metadata only (no
+/// generated fast path for writing): the same JSON, with less code in the game's binary.</summary>
 [JsonSourceGenerationOptions(JsonSerializerDefaults.Web,
     DefaultIgnoreCondition = JsonIgnoreCondition.WhenWritingNull,
     MaxDepth = 8,
     NumberHandling = JsonNumberHandling.Strict,
-    RespectNullableAnnotations = true)]
+    RespectNullableAnnotations = true,
+    GenerationMode = JsonSourceGenerationMode.Metadata)]
 [JsonSerializable(typeof(ApiError))]
 [JsonSerializable(typeof(SignUpRequest))]
 [JsonSerializable(typeof(SignUpResponse))]
