@@ -14,7 +14,8 @@
 # run is recorded by the ordinary build, the AOT build, the Windows build and under the shifted maths
 # library, and each recording is played back by every configuration; the AOT and the ordinary build's
 # recordings must be byte-identical. Finally a run recorded by the AOT binary is reported to a server built
-# from the same commit (loopback, SQLite in a scratch folder) and must be listed. Any mismatch ends the
+# from the same commit (loopback, SQLite in a scratch folder) and must be listed, and the AOT binary must call a
+# sign-up answer without its token a protocol fault. Any mismatch ends the
 # script with a non-zero exit, naming the configuration and the file.
 #
 # Needs clang (the AOT build and the shim), zlib's headers and Wine (Debian: clang zlib1g-dev wine64).
@@ -152,6 +153,8 @@ done
 if has aot; then
   say "a run recorded by the AOT binary, reported to a server built from this commit"
   bash packaging/cross-verify/listed-run.sh "$work" "$work/aot/Snowguard" || fail "the AOT binary's run was not listed by the server"
+  say "the AOT binary against an answer without a member it needs"
+  bash packaging/cross-verify/protocol-fault.sh "$work" "$work/aot/Snowguard" || fail "the AOT binary did not refuse an answer without a member it needs"
 fi
 
 say "done: every configuration (${lanes[*]}) played every recording exactly"

@@ -118,7 +118,7 @@ public sealed class GameReplayTests(ITestOutputHelper output)
         async Task<string> TicketAsync()
         {
             var response = await player.Http.PostAsync("/v1/runs", null);
-            return (await response.Content.ReadFromJsonAsync<Runs.RunTicketResponse>(Http.Json.Options))!.Ticket;
+            return (await response.Content.ReadFromJsonAsync<RunTicketResponse>(Http.Json.Options))!.Ticket;
         }
 
         // A forgery: an idle run's length of the genuine one, every hash made up. It is played to its first

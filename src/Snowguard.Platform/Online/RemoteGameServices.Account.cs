@@ -2,7 +2,8 @@ using System.Globalization;
 using System.Net;
 using System.Net.Http.Headers;
 using System.Text;
-using System.Text.Json.Nodes;
+using System.Text.Json.Serialization.Metadata;
+using Snowguard.Contracts;
 
 namespace Snowguard.Platform;
 
@@ -82,26 +83,28 @@ public sealed partial class RemoteGameServices
     }
 
     public void SetDisplayName(string? name, Action<AccountAnswer> done) =>
-        Call(HttpMethod.Put, "v1/accounts/me/display-name", new JsonObject { ["displayName"] = name }, (answer, body) =>
-        {
-            if (answer.Kind == AccountAnswerKind.Done) DisplayName = (string?)body?["displayName"];
-            done(answer);
-        });
+        Call(HttpMethod.Put, "v1/accounts/me/display-name", ServerJson.Write(new DisplayNameRequest(name), WireJson.Default.DisplayNameRequest),
+            WireJson.Default.DisplayNameResponse, (answer, body) =>
+            {
+                if (answer.Kind == AccountAnswerKind.Done) DisplayName = body?.DisplayName;
+                done(answer);
+            });
 
     public void NewLinkCode(Action<AccountAnswer, LinkCode?> done) =>
-        Call(HttpMethod.Post, "v1/accounts/me/link-codes", null, (answer, body) =>
-            done(answer, body is null ? null : new LinkCode((string)body["code"]!, (DateTimeOffset)body["expiresAt"]!)));
+        Call(HttpMethod.Post, "v1/accounts/me/link-codes", null, WireJson.Default.LinkCodeResponse, (answer, body) =>
+            done(answer, body is null ? null : new LinkCode(body.Code, body.ExpiresAt)));
 
     public void NewRecoveryCode(Action<AccountAnswer, string?> done) =>
-        Call(HttpMethod.Post, "v1/accounts/me/recovery-code", null, (answer, body) => done(answer, (string?)body?["code"]));
+        Call(HttpMethod.Post, "v1/accounts/me/recovery-code", null, WireJson.Default.RecoveryCodeResponse, (answer, body) => done(answer, body?.Code));
 
     public void Computers(Action<AccountAnswer, IReadOnlyList<AccountComputer>> done) =>
-        Call(HttpMethod.Get, "v1/accounts/me/devices", null, (answer, body) => done(answer, body is JsonArray list
-            ? list.Select(d => new AccountComputer((long)d!["id"]!, (string?)d["name"], (DateTimeOffset)d["addedAt"]!, (bool)d["current"]!)).ToList()
+        Call(HttpMethod.Get, "v1/accounts/me/devices", null, WireJson.Default.ListDeviceResponse, (answer, body) => done(answer, body is { } list
+            ? list.Select(d => new AccountComputer(d.Id, d.Name, d.AddedAt, d.Current)).ToList()
             : []));
 
+    /// <summary>The server answers a removal with no body (204): no answer is read (the record named is none).</summary>
     public void RemoveComputer(long id, Action<AccountAnswer> done) =>
-        Call(HttpMethod.Delete, "v1/accounts/me/devices/" + id.ToString(CultureInfo.InvariantCulture), null, (answer, _) => done(answer));
+        Call<ApiError>(HttpMethod.Delete, "v1/accounts/me/devices/" + id.ToString(CultureInfo.InvariantCulture), null, null, (answer, _) => done(answer));
 
     /// <summary>A link code (8 characters) or a recovery code (22) typed here: this computer gets a token of its
     /// own for that account, and the game's slot is opened again, so the longer played time settles it.</summary>
@@ -109,17 +112,15 @@ public sealed partial class RemoteGameServices
     {
         var letters = code.Count(c => c is not (' ' or '-'));
         var path = letters > 8 ? "v1/accounts/recover" : "v1/accounts/link";
-        var body = new JsonObject { ["code"] = code, ["deviceName"] = ComputerName() };
-        Deliver(SendAsync(HttpMethod.Post, path, body, anonymous: true), result =>
+        var body = ServerJson.Write(new CodeRequest(code, ComputerName()), WireJson.Default.CodeRequest);
+        Deliver(SendAsync(HttpMethod.Post, path, body, WireJson.Default.SignUpResponse, anonymous: true), result =>
         {
             if (result.Answer.Kind == AccountAnswerKind.Done && result.Body is { } account)
             {
-                var id = (string)account["accountId"]!;
-                var token = (string)account["token"]!;
-                WriteToken(id, token);
-                UseToken(token);
-                AccountId = id;
-                DisplayName = (string?)account["displayName"];
+                WriteToken(account.AccountId, account.Token);
+                UseToken(account.Token);
+                AccountId = account.AccountId;
+                DisplayName = account.DisplayName;
                 Online = true;
                 FallbackReason = null;
                 log.Info($"{LogPrefix}this computer joined an account on {Server} with a code");
@@ -141,14 +142,16 @@ public sealed partial class RemoteGameServices
         reports.DefaultRequestHeaders.Authorization = http.DefaultRequestHeaders.Authorization;
     }
 
-    private void Call(HttpMethod method, string path, JsonNode? body, Action<AccountAnswer, JsonNode?> done)
+    /// <summary>A call of this account: <paramref name="body"/> (JSON) goes with it, and the answer is read as
+    /// <paramref name="answer"/> (none: the call answers with no body).</summary>
+    private void Call<T>(HttpMethod method, string path, string? body, JsonTypeInfo<T>? answer, Action<AccountAnswer, T?> done) where T : class
     {
         if (!Online)
         {
             done(new AccountAnswer(AccountAnswerKind.Unreachable, Message: FallbackReason), null);
             return;
         }
-        Deliver(SendAsync(method, path, body, anonymous: false), result =>
+        Deliver(SendAsync(method, path, body, answer, anonymous: false), result =>
         {
             if (result.Answer.Error == "unauthorized") SignedOutHere();
             done(result.Answer, result.Body);
@@ -170,21 +173,22 @@ public sealed partial class RemoteGameServices
         FallBack("this computer was removed from its account");
     }
 
-    private async Task<(AccountAnswer Answer, JsonNode? Body)> SendAsync(HttpMethod method, string path, JsonNode? body, bool anonymous)
+    private async Task<(AccountAnswer Answer, T? Body)> SendAsync<T>(HttpMethod method, string path, string? body, JsonTypeInfo<T>? answer, bool anonymous)
+        where T : class
     {
         try
         {
             using var request = new HttpRequestMessage(method, path);
-            if (body is not null) request.Content = new StringContent(body.ToJsonString(), Encoding.UTF8, "application/json");
+            if (body is not null) request.Content = new StringContent(body, Encoding.UTF8, "application/json");
             using var response = anonymous
                 ? await SendAnonymousAsync(request).ConfigureAwait(false)
                 : await http.SendAsync(request).ConfigureAwait(false);
             var text = await response.Content.ReadAsStringAsync().ConfigureAwait(false);
             if (response.IsSuccessStatusCode)
-                return (AccountAnswer.Done, response.StatusCode == HttpStatusCode.NoContent || text.Length == 0 ? null : JsonNode.Parse(text));
-            var refusal = TryParse(text);
-            var error = (string?)refusal?["error"] ?? (response.StatusCode == HttpStatusCode.Unauthorized ? "unauthorized" : "refused");
-            return (new AccountAnswer(AccountAnswerKind.Refused, error, (string?)refusal?["message"]), null);
+                return (AccountAnswer.Done, answer is null || response.StatusCode == HttpStatusCode.NoContent || text.Length == 0 ? null : ServerJson.Read(text, answer));
+            var refusal = ServerJson.TryRead(text, WireJson.Default.ApiError);
+            var error = refusal?.Error ?? (response.StatusCode == HttpStatusCode.Unauthorized ? "unauthorized" : "refused");
+            return (new AccountAnswer(AccountAnswerKind.Refused, error, refusal?.Message), null);
         }
         catch (Exception e) when (IsUnreachable(e))
         {
@@ -198,17 +202,5 @@ public sealed partial class RemoteGameServices
         // The client's default header would go with it: send through a client of the same handler without it.
         using var bare = new HttpClient(handler, disposeHandler: false) { BaseAddress = Server, Timeout = http.Timeout };
         return await bare.SendAsync(request).ConfigureAwait(false);
-    }
-
-    private static JsonNode? TryParse(string text)
-    {
-        try
-        {
-            return text.Length == 0 ? null : JsonNode.Parse(text);
-        }
-        catch (System.Text.Json.JsonException)
-        {
-            return null;
-        }
     }
 }

@@ -1,6 +1,6 @@
 using System.Collections.Concurrent;
 using System.Globalization;
-using System.Text.Json.Nodes;
+using Snowguard.Contracts;
 using Snowguard.Engine.Services;
 
 namespace Snowguard.Platform;
@@ -71,15 +71,15 @@ public sealed partial class RemoteGameServices
         {
             using var response = await http.GetAsync(string.Create(CultureInfo.InvariantCulture, $"v1/runs/{run.RunId}")).ConfigureAwait(false);
             if (!response.IsSuccessStatusCode) return null;
-            var body = JsonNode.Parse(await response.Content.ReadAsStringAsync().ConfigureAwait(false))!;
-            return (string?)body["status"] switch
+            var status = await ServerJson.ReadAsync(response, WireJson.Default.RunStatusResponse).ConfigureAwait(false);
+            return status.Status switch
             {
-                "listed" => run with { State = ReportedRunState.Listed },
-                "refused" => run with { State = ReportedRunState.Refused, Error = (string?)body["error"] ?? "refused" },
+                RunStatuses.Listed => run with { State = ReportedRunState.Listed },
+                RunStatuses.Refused => run with { State = ReportedRunState.Refused, Error = status.Error ?? "refused" },
                 _ => run,
             };
         }
-        catch (Exception e) when (IsUnreachable(e) || e is NullReferenceException)
+        catch (Exception e) when (IsUnreachable(e))
         {
             return null;
         }
@@ -93,18 +93,6 @@ public sealed partial class RemoteGameServices
         log.Info(LogPrefix + (fresh.State == ReportedRunState.Listed
             ? Invariant($"score {fresh.Score} listed by the server (run {fresh.RunId} verified)")
             : Invariant($"score {fresh.Score} refused by the server (run {fresh.RunId}: {fresh.Error})")));
-    }
-
-    private static long? ReadRunId(string text)
-    {
-        try
-        {
-            return JsonNode.Parse(text)?["runId"] is JsonNode id ? (long)id : null;
-        }
-        catch (Exception e) when (e is System.Text.Json.JsonException or FormatException or InvalidOperationException)
-        {
-            return null;
-        }
     }
 
     private LeaderboardView BoardView(List<LeaderboardTable> tables, ReportedRun? run)

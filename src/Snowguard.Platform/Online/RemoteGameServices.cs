@@ -2,7 +2,8 @@ using System.Globalization;
 using System.Net.Http.Headers;
 using System.Security.Cryptography;
 using System.Text;
-using System.Text.Json.Nodes;
+using System.Text.Json.Serialization.Metadata;
+using Snowguard.Contracts;
 using Snowguard.Engine;
 using Snowguard.Engine.Services;
 
@@ -135,8 +136,9 @@ public sealed partial class RemoteGameServices : IGameServices, ILeaderboardScre
         try
         {
             var path = "v1/leaderboards/" + Uri.EscapeDataString(board);
-            var calls = new[] { ("all-time", LeaderboardPeriod.AllTime), ("week", LeaderboardPeriod.Week) }
-                .Select(p => (p.Item2, Top: GetJsonAsync($"{path}?period={p.Item1}&count={TopCount}"), Me: GetJsonAsync($"{path}/me?period={p.Item1}&around=0")))
+            var calls = new[] { (BoardPeriods.AllTime, LeaderboardPeriod.AllTime), (BoardPeriods.Week, LeaderboardPeriod.Week) }
+                .Select(p => (p.Item2, Top: GetJsonAsync($"{path}?period={p.Item1}&count={TopCount}", WireJson.Default.LeaderboardResponse),
+                    Me: GetJsonAsync($"{path}/me?period={p.Item1}&around=0", WireJson.Default.StandingResponse)))
                 .ToList();
             var tables = new List<LeaderboardTable>();
             foreach (var (period, topCall, meCall) in calls)
@@ -145,14 +147,14 @@ public sealed partial class RemoteGameServices : IGameServices, ILeaderboardScre
                 var me = await meCall.ConfigureAwait(false);
                 if (top.Error is not null) return (null, top.Error, null);
                 if (me.Error is not null && me.Status != 404) return (null, me.Error, null);
-                var rows = top.Body!["entries"]!.AsArray().Select(e => Row(e!)).ToList();
-                var best = me.Body?["player"] is JsonNode p ? Row(p) : null;
+                var rows = top.Body!.Entries.Select(Row).ToList();
+                var best = me.Body is { } standing ? Row(standing.Player) : null;
                 tables.Add(new LeaderboardTable(board, rows, best, 0, period));
             }
             var run = await FreshRunAsync(followed).ConfigureAwait(false) ?? followed;
             return (BoardView(tables, run), null, run);
         }
-        catch (Exception e) when (IsUnreachable(e) || e is NullReferenceException)
+        catch (Exception e) when (IsUnreachable(e))
         {
             return (null, Describe(e), null);
         }
@@ -161,23 +163,22 @@ public sealed partial class RemoteGameServices : IGameServices, ILeaderboardScre
     /// <summary>The rows the server lists per period.</summary>
     public const int TopCount = 10;
 
-    private LeaderboardRow Row(JsonNode e)
+    private LeaderboardRow Row(EntryResponse e)
     {
-        var account = (string)e["accountId"]!;
-        var name = (string?)e["displayName"] is { Length: > 0 } n ? n : AnonymousName(account);
-        return new LeaderboardRow((int)(long)e["rank"]!, name, (long)e["score"]!, (DateTimeOffset)e["achievedAt"]!, account == AccountId,
-            RunPrefix + ((long)e["runId"]!).ToString(CultureInfo.InvariantCulture));
+        var name = e.DisplayName is { Length: > 0 } n ? n : AnonymousName(e.AccountId);
+        return new LeaderboardRow((int)e.Rank, name, e.Score, e.AchievedAt, e.AccountId == AccountId,
+            RunPrefix + e.RunId.ToString(CultureInfo.InvariantCulture));
     }
 
     /// <summary>A player who never chose a name is listed by the start of their account id.</summary>
     public static string AnonymousName(string accountId) => "Player " + accountId[..Math.Min(6, accountId.Length)];
 
-    private async Task<(JsonNode? Body, int Status, string? Error)> GetJsonAsync(string path)
+    private async Task<(T? Body, int Status, string? Error)> GetJsonAsync<T>(string path, JsonTypeInfo<T> answer) where T : class
     {
         using var response = await http.GetAsync(path).ConfigureAwait(false);
         var status = (int)response.StatusCode;
         if (!response.IsSuccessStatusCode) return (null, status, $"the server answered {status}");
-        return (JsonNode.Parse(await response.Content.ReadAsStringAsync().ConfigureAwait(false)), status, null);
+        return (await ServerJson.ReadAsync(response, answer).ConfigureAwait(false), status, null);
     }
 
     /// <summary>A run the server lists is fetched from it; any other is one of this computer's recordings.</summary>
@@ -267,8 +268,8 @@ public sealed partial class RemoteGameServices : IGameServices, ILeaderboardScre
             {
                 using var response = await http.PostAsync("v1/accounts", null).ConfigureAwait(false);
                 if (!response.IsSuccessStatusCode) return $"the server refused the sign-up ({(int)response.StatusCode})";
-                var body = JsonNode.Parse(await response.Content.ReadAsStringAsync().ConfigureAwait(false))!;
-                saved = ((string)body["accountId"]!, (string)body["token"]!);
+                var account = await ServerJson.ReadAsync(response, WireJson.Default.SignUpResponse).ConfigureAwait(false);
+                saved = (account.AccountId, account.Token);
                 WriteToken(saved.Value.Id, saved.Value.Token);
             }
             http.DefaultRequestHeaders.Authorization = new AuthenticationHeaderValue("Bearer", saved.Value.Token);
@@ -276,7 +277,7 @@ public sealed partial class RemoteGameServices : IGameServices, ILeaderboardScre
             using (var me = await http.GetAsync("v1/accounts/me").ConfigureAwait(false))
             {
                 if (!me.IsSuccessStatusCode) return $"the server did not accept this computer's account ({(int)me.StatusCode})";
-                DisplayName = (string?)JsonNode.Parse(await me.Content.ReadAsStringAsync().ConfigureAwait(false))?["displayName"];
+                DisplayName = (await ServerJson.ReadAsync(me, WireJson.Default.AccountResponse).ConfigureAwait(false)).DisplayName;
             }
             AccountId = saved.Value.Id;
             return null;
@@ -353,7 +354,7 @@ public sealed partial class RemoteGameServices : IGameServices, ILeaderboardScre
                             return;
                         }
                         RequestTicket();
-                        var lost = up.Outcome == "conflict-lost";
+                        var lost = up.Outcome == SlotOutcomes.ConflictLost;
                         if (lost) local.CarryOnFrom(slotName, up.Slot!.Played);
                         completed(status, new RemoteSavedGameHandle(this, localHandle, up.Slot!.Version, lost ? up.Slot : null));
                     });
@@ -380,7 +381,7 @@ public sealed partial class RemoteGameServices : IGameServices, ILeaderboardScre
         {
             using var response = await http.GetAsync("v1/slots/" + Uri.EscapeDataString(slotName)).ConfigureAwait(false);
             if (!response.IsSuccessStatusCode) return (null, $"the server refused to open the slot ({(int)response.StatusCode})");
-            return (RemoteSlot.From(JsonNode.Parse(await response.Content.ReadAsStringAsync().ConfigureAwait(false))!), null);
+            return (RemoteSlot.From(await ServerJson.ReadAsync(response, WireJson.Default.SlotResponse).ConfigureAwait(false)), null);
         }
         catch (Exception e) when (IsUnreachable(e))
         {
@@ -430,14 +431,14 @@ public sealed partial class RemoteGameServices : IGameServices, ILeaderboardScre
                     completed(status, committed);
                     return;
                 }
-                if (result.Outcome == "conflict-lost")
+                if (result.Outcome == SlotOutcomes.ConflictLost)
                 {
                     local.CarryOnFrom(own.Name, result.Slot!.Played);
                     log.Info($"{LogPrefix}slot '{own.Name}': another computer's copy has the longer played time and stays; this one is kept on the server as a conflict copy");
                 }
                 // The next run starts from this version: its ticket must name it.
                 RequestTicket();
-                completed(status, new RemoteSavedGameHandle(this, committed, result.Slot!.Version, result.Outcome == "conflict-lost" ? result.Slot : null));
+                completed(status, new RemoteSavedGameHandle(this, committed, result.Slot!.Version, result.Outcome == SlotOutcomes.ConflictLost ? result.Slot : null));
             });
         });
     }
@@ -446,17 +447,11 @@ public sealed partial class RemoteGameServices : IGameServices, ILeaderboardScre
     {
         try
         {
-            var body = new JsonObject
-            {
-                ["baseVersion"] = baseVersion,
-                ["playedMs"] = (long)played.TotalMilliseconds,
-                ["data"] = Convert.ToBase64String(data),
-            };
-            using var content = new StringContent(body.ToJsonString(), Encoding.UTF8, "application/json");
+            using var content = ServerJson.Body(new CommitRequest(baseVersion, (long)played.TotalMilliseconds, data), WireJson.Default.CommitRequest);
             using var response = await http.PutAsync("v1/slots/" + Uri.EscapeDataString(slotName), content).ConfigureAwait(false);
             if (!response.IsSuccessStatusCode) return (null, null, $"the server refused the commit ({(int)response.StatusCode})");
-            var answer = JsonNode.Parse(await response.Content.ReadAsStringAsync().ConfigureAwait(false))!;
-            return ((string?)answer["outcome"], RemoteSlot.From(answer["slot"]!), null);
+            var answer = await ServerJson.ReadAsync(response, WireJson.Default.CommitResponse).ConfigureAwait(false);
+            return (answer.Outcome, RemoteSlot.From(answer.Slot), null);
         }
         catch (Exception e) when (IsUnreachable(e))
         {
@@ -507,10 +502,10 @@ public sealed partial class RemoteGameServices : IGameServices, ILeaderboardScre
         {
             using var response = await http.PostAsync("v1/runs", null).ConfigureAwait(false);
             if (!response.IsSuccessStatusCode) return null;
-            var body = JsonNode.Parse(await response.Content.ReadAsStringAsync().ConfigureAwait(false))!;
-            return new IssuedRunTicket((string)body["ticket"]!, (int)body["seed"]!);
+            var issued = await ServerJson.ReadAsync(response, WireJson.Default.RunTicketResponse).ConfigureAwait(false);
+            return new IssuedRunTicket(issued.Ticket, issued.Seed);
         }
-        catch (Exception e) when (IsUnreachable(e) || e is NullReferenceException)
+        catch (Exception e) when (IsUnreachable(e))
         {
             return null;
         }
@@ -580,36 +575,24 @@ public sealed partial class RemoteGameServices : IGameServices, ILeaderboardScre
     {
         try
         {
-            var body = new JsonObject { ["score"] = score, ["replay"] = Convert.ToBase64String(replay) };
-            using var content = new StringContent(body.ToJsonString(), Encoding.UTF8, "application/json");
+            using var content = ServerJson.Body(new ScoreReportRequest(score, replay), WireJson.Default.ScoreReportRequest);
             using var response = await reports.PostAsync($"v1/leaderboards/{Uri.EscapeDataString(board)}/scores", content).ConfigureAwait(false);
             var text = await response.Content.ReadAsStringAsync().ConfigureAwait(false);
-            if (response.StatusCode == System.Net.HttpStatusCode.Accepted && ReadRunId(text) is { } runId)
+            if (response.StatusCode == System.Net.HttpStatusCode.Accepted)
             {
+                var runId = ServerJson.Read(text, WireJson.Default.RunStatusResponse).RunId;
                 Follow(score, runId);
                 return ($"score {score} accepted by the server: run {runId} waits to be checked", true);
             }
             if (response.IsSuccessStatusCode) return ($"score {score} verified by the server and recorded", true);
             var status = (int)response.StatusCode;
-            var message = TryMessage(text);
+            var message = ServerJson.TryRead(text, WireJson.Default.ApiError)?.Message;
             var again = status is 408 or 429 or >= 500;
             return ($"score {score} not {(again ? "sent" : "recorded")} by the server ({status}{(message is null ? "" : ": " + message)}){(again ? "; it goes again at the next sign-in" : "")}", !again);
         }
         catch (Exception e) when (IsUnreachable(e))
         {
             return ($"score {score} not sent: {Describe(e)}; it goes again at the next sign-in", false);
-        }
-    }
-
-    private static string? TryMessage(string text)
-    {
-        try
-        {
-            return (string?)JsonNode.Parse(text)?["message"];
-        }
-        catch (System.Text.Json.JsonException)
-        {
-            return null;
         }
     }
 
@@ -661,11 +644,12 @@ public sealed partial class RemoteGameServices : IGameServices, ILeaderboardScre
     }
 
     private static bool IsUnreachable(Exception e) => e is HttpRequestException or TaskCanceledException or IOException
-        or System.Text.Json.JsonException or InvalidOperationException or FormatException or UnauthorizedAccessException;
+        or System.Text.Json.JsonException or InvalidOperationException or FormatException or UnauthorizedAccessException or ProtocolFaultException;
 
     private static string Describe(Exception e) => e switch
     {
         TaskCanceledException => "no answer in time",
+        ProtocolFaultException => "protocol fault: " + e.Message,
         HttpRequestException h => h.HttpRequestError == HttpRequestError.Unknown ? h.Message : h.HttpRequestError.ToString(),
         _ => e.GetType().Name,
     };
@@ -679,10 +663,7 @@ public sealed partial class RemoteGameServices : IGameServices, ILeaderboardScre
 
     internal sealed record RemoteSlot(long Version, TimeSpan Played, byte[] Data)
     {
-        public static RemoteSlot From(JsonNode node) => new(
-            (long)node["version"]!,
-            TimeSpan.FromMilliseconds((long)node["playedMs"]!),
-            node["data"] is JsonNode d && (string?)d is { Length: > 0 } s ? Convert.FromBase64String(s) : []);
+        public static RemoteSlot From(SlotResponse slot) => new(slot.Version, TimeSpan.FromMilliseconds(slot.PlayedMs), slot.Data);
     }
 
     private sealed class RemoteSavedGameHandle(RemoteGameServices owner, ISavedGameHandle local, long baseVersion, RemoteSlot? remote) : ISavedGameHandle

@@ -1,6 +1,6 @@
 using System.Globalization;
-using System.Text;
-using System.Text.Json.Nodes;
+using System.Text.Json;
+using System.Text.Json.Serialization;
 
 namespace Snowguard.Platform;
 
@@ -28,10 +28,11 @@ public sealed class ScoreOutbox(string directory)
         {
             try
             {
-                var node = JsonNode.Parse(File.ReadAllText(path))!;
-                items.Add(new Item(path, (string)node["board"]!, (long)node["score"]!, Convert.FromBase64String((string)node["replay"]!)));
+                var kept = JsonSerializer.Deserialize(File.ReadAllBytes(path), OutboxJson.Default.OutboxFile)
+                    ?? throw new JsonException("the file holds null");
+                items.Add(new Item(path, kept.Board, kept.Score, kept.Replay));
             }
-            catch (Exception e) when (e is System.Text.Json.JsonException or FormatException or InvalidOperationException or NullReferenceException or IOException)
+            catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
             {
                 PrivateFiles.DeleteQuietly(path);
             }
@@ -49,8 +50,7 @@ public sealed class ScoreOutbox(string directory)
             if (Count >= MaxItems) return false;
             PrivateFiles.EnsureDirectory(Directory);
             var name = DateTime.UtcNow.Ticks.ToString("D20", CultureInfo.InvariantCulture) + "-" + Guid.NewGuid().ToString("N")[..8] + Suffix;
-            var body = new JsonObject { ["board"] = board, ["score"] = score, ["replay"] = Convert.ToBase64String(replay) };
-            PrivateFiles.ReplaceAtomically(Path.Combine(Directory, name), Encoding.UTF8.GetBytes(body.ToJsonString()));
+            PrivateFiles.ReplaceAtomically(Path.Combine(Directory, name), JsonSerializer.SerializeToUtf8Bytes(new OutboxFile(board, score, replay), OutboxJson.Default.OutboxFile));
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -61,3 +61,11 @@ public sealed class ScoreOutbox(string directory)
 
     public static void Remove(Item item) => PrivateFiles.DeleteQuietly(item.Path);
 }
+
+/// <summary>A score's file in the outbox: <c>{"board", "score", "replay"}</c> (the replay in Base64), as the game
+/// has always written it. A file missing one of them, or with a null, does not read.</summary>
+internal sealed record OutboxFile([property: JsonRequired] string Board, [property: JsonRequired] long Score, [property: JsonRequired] byte[] Replay);
+
+[JsonSourceGenerationOptions(PropertyNamingPolicy = JsonKnownNamingPolicy.CamelCase, RespectNullableAnnotations = true)]
+[JsonSerializable(typeof(OutboxFile))]
+internal sealed partial class OutboxJson : JsonSerializerContext;

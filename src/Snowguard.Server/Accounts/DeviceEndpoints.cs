@@ -3,12 +3,6 @@ using Snowguard.Server.Http;
 
 namespace Snowguard.Server.Accounts;
 
-public sealed record LinkCodeResponse(string Code, DateTimeOffset ExpiresAt);
-public sealed record CodeRequest(string? Code, string? DeviceName);
-public sealed record RecoveryCodeResponse(string Code);
-public sealed record DeviceResponse(long Id, string? Name, DateTimeOffset AddedAt, bool Current);
-public sealed record DeviceNameRequest(string? Name);
-
 /// <summary>One account on several computers: a computer of the account asks for a link code, another redeems
 /// it and gets a token of its own; the account's computers are listed and any can be removed (its token is
 /// refused from then on); a recovery code, shown once, brings the account to a new computer when all of its

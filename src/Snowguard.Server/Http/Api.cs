@@ -1,30 +1,28 @@
 using System.Buffers;
 using System.Text.Json;
-using System.Text.Json.Serialization;
 
 namespace Snowguard.Server.Http;
 
-/// <summary>Every refusal has this body: a short code a client can switch on and a sentence for people.</summary>
-public sealed record ApiError(string Error, string Message)
+/// <summary>A refusal as the server answers it: the status and an <see cref="ApiError"/> body.</summary>
+public static class ApiErrorResults
 {
-    public static IResult Result(int status, string error, string message) => Results.Json(new ApiError(error, message), Json.Options, statusCode: status);
-
-    public static Task Write(HttpContext context, int status, string error, string message)
+    extension(ApiError)
     {
-        context.Response.StatusCode = status;
-        return context.Response.WriteAsJsonAsync(new ApiError(error, message), Json.Options, context.RequestAborted);
+        public static IResult Result(int status, string error, string message) =>
+            Results.Json(new ApiError(error, message), WireJson.Default.ApiError, statusCode: status);
+
+        public static Task Write(HttpContext context, int status, string error, string message)
+        {
+            context.Response.StatusCode = status;
+            return context.Response.WriteAsJsonAsync(new ApiError(error, message), WireJson.Default.ApiError, cancellationToken: context.RequestAborted);
+        }
     }
 }
 
+/// <summary>The wire's JSON: the records and options the game reads and writes too (<see cref="WireJson"/>).</summary>
 public static class Json
 {
-    public static JsonSerializerOptions Options { get; } = new(JsonSerializerDefaults.Web)
-    {
-        DefaultIgnoreCondition = JsonIgnoreCondition.WhenWritingNull,
-        MaxDepth = 8,
-        // The web defaults read "1" as a number; a number sent as a string is a malformed body here.
-        NumberHandling = JsonNumberHandling.Strict,
-    };
+    public static JsonSerializerOptions Options => WireJson.Default.Options;
 }
 
 /// <summary>Reads a request body with this call's own size limit, whatever the transport says.</summary>

@@ -1,7 +1,5 @@
 namespace Snowguard.Server.Leaderboards;
 
-public sealed record SimulationResponse(int Current, IReadOnlyList<int> Accepted);
-
 /// <summary>GET /v1/simulation: the simulation version this server runs and the versions whose runs it
 /// accepts, for anyone (a game can tell before it reports a run whether the server can check it).</summary>
 public static class SimulationEndpoint

@@ -4,12 +4,13 @@ using Snowguard.Server.Storage;
 
 namespace Snowguard.Server.Runs;
 
-/// <summary>Where a reported run stands: waiting for a verifier, listed, or refused with its reason.</summary>
+/// <summary>Where a reported run stands: waiting for a verifier, listed, or refused with its reason. Kept in the
+/// database by the names the game reads in a run's status.</summary>
 public static class RunState
 {
-    public const string Pending = "pending";
-    public const string Listed = "listed";
-    public const string Refused = "refused";
+    public const string Pending = RunStatuses.Pending;
+    public const string Listed = RunStatuses.Listed;
+    public const string Refused = RunStatuses.Refused;
 }
 
 /// <summary>A reported run as the queue keeps it.</summary>

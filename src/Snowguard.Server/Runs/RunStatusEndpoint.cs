@@ -3,12 +3,6 @@ using Snowguard.Server.Http;
 
 namespace Snowguard.Server.Runs;
 
-/// <summary>A reported run as its player sees it: pending until a verifier decides it, then listed (with what
-/// it did on the board: <paramref name="ListedRunId"/> names its replay there when it improved a best) or
-/// refused with the reason's code and sentence.</summary>
-public sealed record RunStatusResponse(long RunId, string Status, long Score, string? Error, string? Message, long? ReachedWave,
-    bool? NewAllTimeBest, bool? NewWeekBest, long? ListedRunId);
-
 /// <summary>GET /v1/runs/{id}: where a reported run of this account stands. Another account's run is 404, as
 /// one that does not exist.</summary>
 public static class RunStatusEndpoint

@@ -5,8 +5,6 @@ using Snowguard.Server.Leaderboards;
 
 namespace Snowguard.Server.Runs;
 
-public sealed record RunTicketResponse(string Ticket, int Seed, DateTimeOffset IssuedAt, long SlotVersion);
-
 /// <summary>POST /v1/runs: a ticket for an endless run that is to count on the shared board.</summary>
 public static class RunTicketEndpoints
 {
