@@ -226,7 +226,8 @@ public sealed class Transform
     {
         children.Add(child);
         if (child.children.Count > 0) AddBranch(child);
-        if (children.Count == 1) Parent?.AddBranch(this);
+        // A removed tree is no longer among its parent's children, and keeps nothing the parent could mark.
+        if (children.Count == 1 && !uncached) Parent?.AddBranch(this);
     }
 
     private void RemoveChild(Transform child)
