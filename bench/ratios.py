@@ -13,6 +13,10 @@ from /proc/<pid>/status. The machine may be
 shared: only the ratios, taken side by side, mean anything.
 
     bench/ratios.py [--baseline REF] [--today REF] [--rounds N] [--quick]
+    bench/ratios.py --crowd [--today REF] [--rounds N]
+
+With --crowd only the engine's crowd is measured (no window, no Xvfb): today's bench and the current one
+in alternating runs, each figure per round, the per-troll ratios and the update phase's.
 """
 import argparse, os, re, shutil, statistics, subprocess, sys, tempfile, time
 
@@ -42,7 +46,49 @@ def crowd(bench):
     per = {int(m.group(1)): float(m.group(3)) for m in re.finditer(r"crowd trolls=([0-9]+) .*?us_per_frame=([0-9.]+) us_per_troll=([0-9.]+)", out)}
     frame = {int(m.group(1)): float(m.group(2)) for m in re.finditer(r"crowd trolls=([0-9]+) .*?us_per_frame=([0-9.]+)", out)}
     frame["bytes"] = max([float(b) for b in re.findall(r"bytes_per_frame=([0-9.]+)", out)] or [float("nan")])
+    # The update phase's microseconds per troll, for the sizes whose line names it.
+    for m in re.finditer(r"crowd trolls=([0-9]+) .*? update=([0-9.]+)", out):
+        frame[f"update {m.group(1)}"] = float(m.group(2)) / int(m.group(1))
     return per, frame
+
+
+def add_crowd(benches, add):
+    """One run of each bench's crowd, in turn."""
+    for tag, bench in benches.items():
+        per, frame = crowd(bench)
+        add(f"{tag} crowd us per troll at 100", per.get(100, float("nan")))
+        add(f"{tag} crowd us per troll at 10000", per.get(10000, float("nan")))
+        add(f"{tag} crowd 10000 / 100 per troll", per.get(10000, float("nan")) / per.get(100, float("nan")))
+        add(f"{tag} crowd step 10000 us", frame.get(10000, float("nan")))
+        add(f"{tag} crowd bytes per frame", frame["bytes"])
+        add(f"{tag} crowd update 10000 / 100 per troll", frame.get("update 10000", float("nan")) / frame.get("update 100", float("nan")))
+
+
+def crowd_only(o):
+    """--crowd: today's crowd and the current one, in alternating runs."""
+    today_src, today_sha = baseline_tree(o.today)
+    benches = {"today": build_bench(today_src), "new": build_bench(ROOT)}
+    fig = {}
+    for n in range(o.rounds):
+        print(f"round {n + 1} of {o.rounds} ...", flush=True)
+        add_crowd(benches, lambda k, v: fig.setdefault(k, []).append(v))
+    med = {k: statistics.median(v) for k, v in fig.items()}
+    load = open("/proc/loadavg").read().split()[:3]
+    print()
+    print(f"{'figure':44} {'median':>10}   (rounds: {o.rounds}, today {today_sha}, load average at the end {' '.join(load)})")
+    for k in sorted(med):
+        print(f"{k:44} {med[k]:10.3f}   {', '.join(f'{v:.3f}' for v in fig[k])}")
+    print()
+    print(f"{'ratio':48} {'value':>8}  range over the rounds  target")
+    for name, key, target in (("Per troll at 10,000 / at 100", "new crowd 10000 / 100 per troll", "<= 1.15"),
+                              ("Per troll at 10,000 / at 100, today's", "today crowd 10000 / 100 per troll", "(reported)"),
+                              ("Update per troll at 10,000 / at 100", "new crowd update 10000 / 100 per troll", "(reported)"),
+                              ("Update per troll at 10,000 / at 100, today's", "today crowd update 10000 / 100 per troll", "(reported)")):
+        print(f"{name:48} {med[key]:8.2f}  {min(fig[key]):.2f} to {max(fig[key]):.2f}           {target}")
+    step = med["new crowd step 10000 us"] / med["today crowd step 10000 us"]
+    print(f"{'Crowd step at 10,000 / today' + chr(39) + 's':48} {step:8.2f}                        (reported)")
+    print(f"{'Heap per steady crowd frame (bytes)':48} {med['new crowd bytes per frame']:8.2f}                        0")
+    return 0
 
 
 def baseline_tree(ref):
@@ -178,7 +224,10 @@ def main():
     ap.add_argument("--today", default="3abc02a")
     ap.add_argument("--rounds", type=int, default=3)
     ap.add_argument("--quick", action="store_true", help="one round, no whole level")
+    ap.add_argument("--crowd", action="store_true", help="only the engine's crowd, against today's")
     o = ap.parse_args()
+    if o.crowd:
+        return crowd_only(o)
     if shutil.which("xvfb-run") is None:
         print("ratios: xvfb-run is missing (apt-get install xvfb xauth libgl1-mesa-dri)")
         return 2
@@ -240,13 +289,7 @@ def main():
                 add("new battle frame, old path ms", first_number(r"old path\): [0-9]+ frames, mean [0-9.]+ ms, p50 ([0-9.]+) ms", text))
                 add("new battle kept / old path", first_number(r"kept scenery / old path [^:]*: ([0-9.]+)x", text))
         # The engine's crowd, both sizes in one run.
-        for tag, bench in benches.items():
-            per, frame = crowd(bench)
-            add(f"{tag} crowd us per troll at 100", per.get(100, float("nan")))
-            add(f"{tag} crowd us per troll at 10000", per.get(10000, float("nan")))
-            add(f"{tag} crowd 10000 / 100 per troll", per.get(10000, float("nan")) / per.get(100, float("nan")))
-            add(f"{tag} crowd step 10000 us", frame.get(10000, float("nan")))
-            add(f"{tag} crowd bytes per frame", frame["bytes"])
+        add_crowd(benches, add)
         # The bare raylib program: its first frame, and the menu's draw list at the same rate.
         r = Run(bare, ["--seconds", "2"], "Snowguard.BareRaylib.dll")
         text = r.finish()

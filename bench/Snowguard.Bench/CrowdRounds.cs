@@ -7,8 +7,9 @@ namespace Snowguard.Bench;
 /// <summary>"crowd": engine frames of battles of several sizes (100, 1,000 and 10,000 trolls with a fifth as
 /// many snowballs unless told otherwise), measured in rounds that alternate between the sizes, each round
 /// about as long for every size. Prints one line per size: the median microseconds per frame, per troll,
-/// and the heap per frame. Uses only what every version of the game has, so the ratio script can build it
-/// against an older one and run both side by side.</summary>
+/// the heap per frame, and each phase's microseconds per frame (over as many frames again as all the rounds
+/// step, so a large crowd's phases are not read off a handful of frames). Uses only what every version of
+/// the game has, so the ratio script can build it against an older one and run both side by side.</summary>
 public static class CrowdRounds
 {
     public static int Run(string[] args)
@@ -45,13 +46,13 @@ public static class CrowdRounds
             {
                 var profile = new PhaseProfile();
                 profile.Attach(scenes[k].Runtime);
-                for (var f = 0; f < frames[k]; f++)
+                for (var f = 0; f < frames[k] * rounds; f++)
                 {
                     scenes[k].Step();
                     profile.EndFrame();
                 }
                 profile.Detach(scenes[k].Runtime);
-                var phases = string.Join(" ", profile.Costs().Select(p => string.Create(CultureInfo.InvariantCulture, $"{p.Phase}={p.MicrosecondsPerFrame:F0}")));
+                var phases = string.Join(" ", profile.Costs().Select(p => string.Create(CultureInfo.InvariantCulture, $"{p.Phase}={p.MicrosecondsPerFrame:F1}")));
                 Array.Sort(times[k]);
                 var us = times[k][rounds / 2];
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture,

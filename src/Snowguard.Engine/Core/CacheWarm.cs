@@ -10,8 +10,11 @@ namespace Snowguard.Engine;
 /// where the processor has no such instruction it does nothing, and it never changes what is done.</summary>
 internal static class CacheWarm
 {
-    private const int Far = 8;
-    private const int Near = 4;
+    // A visit takes some ten to twenty nanoseconds and a trip to main memory on a busy machine well over a
+    // hundred, so the fetches are sent that many visits ahead: with fewer, ten thousand trolls' colliders
+    // and sprites still waited for memory on every visit (a third more per troll than a hundred's).
+    private const int Far = 24;
+    private const int Near = 12;
 
     /// <summary>Call while at <paramref name="index"/> of <paramref name="items"/>.</summary>
     public static void Ahead<T>(List<T> items, int index) where T : Component

@@ -8,10 +8,13 @@ public sealed class Transform
 {
     // World placement is asked for far more often than it changes (every sprite and collider in every
     // frame, most of them standing still), so what is worked out from the chain of parents is kept until
-    // this transform or one above it changes. A change marks the transform and everything below it; a
-    // transform is only ever unmarked together with all its ancestors, so a marked one always has marked
-    // descendants and marking can stop there. The kept values come from the same arithmetic as before,
-    // in the same order, so they are exactly what working them out afresh would give.
+    // this transform or one above it changes. A change marks the transform and the children that have
+    // children of their own (its branches); a transform is only ever unmarked together with all its
+    // ancestors, so a marked one always has marked branches and marking can stop there. A leaf child is not
+    // visited: a parent counts its changes (its stamp), and a child's kept values hold only while its
+    // parent's count is the one it saw when it kept them. A crowd of walkers with a hit area and a carried
+    // picture each so moves without touching its children's memory. The kept values come from the same
+    // arithmetic as before, in the same order, so they are exactly what working them out afresh would give.
     [Flags]
     private enum Kept : byte
     {
@@ -24,6 +27,15 @@ public sealed class Transform
     }
 
     private readonly List<Transform> children = new();
+
+    // The children that have children (or had them once: visiting a leaf too is only extra work). Every
+    // child with children is here, so a change reaches all the kept values below it.
+    private List<Transform>? branches;
+    private bool inParentBranches;
+
+    // How many times this transform has been marked, and the parent's count when this one was unmarked.
+    private long stamp;
+    private long parentStampSeen;
     private Vector3 localPosition;
     private Vector3 localScale = Vector3.One;
     private float localRotation;
@@ -165,12 +177,15 @@ public sealed class Transform
         }
     }
 
-    private bool Has(Kept what) => current && (kept & what) != 0;
+    /// <summary>Unmarked, and the parent has not been marked since.</summary>
+    private bool Current => current && (Parent is null || Parent.stamp == parentStampSeen);
+
+    private bool Has(Kept what) => Current && (kept & what) != 0;
 
     private T Keep<T>(Kept what, ref T slot, T value)
     {
         if (uncached) return value;
-        if (!current) MakeCurrent();
+        if (!Current) MakeCurrent();
         slot = value;
         kept |= what;
         return value;
@@ -179,23 +194,55 @@ public sealed class Transform
     /// <summary>Unmarks this transform and every marked one above it, forgetting what they kept.</summary>
     private void MakeCurrent()
     {
-        Parent?.MakeCurrentFromChild();
+        var parent = Parent;
+        if (parent is not null)
+        {
+            parent.MakeCurrentFromChild();
+            parentStampSeen = parent.stamp;
+        }
         current = true;
         kept = Kept.None;
     }
 
     private void MakeCurrentFromChild()
     {
-        if (!current) MakeCurrent();
+        if (!Current) MakeCurrent();
     }
 
     /// <summary>This transform's own placement or parent changed: it and everything below it work their
-    /// world placement out again when next asked.</summary>
+    /// world placement out again when next asked (the leaves below by the stamp, the branches by being
+    /// marked too).</summary>
     private void Changed()
     {
         if (!current) return;
         current = false;
-        for (var i = 0; i < children.Count; i++) children[i].Changed();
+        stamp++;
+        if (branches is null) return;
+        for (var i = 0; i < branches.Count; i++) branches[i].Changed();
+    }
+
+    /// <summary>Puts <paramref name="child"/> last among the children, keeping the branch lists whole.</summary>
+    private void AddChild(Transform child)
+    {
+        children.Add(child);
+        if (child.children.Count > 0) AddBranch(child);
+        // A removed tree is no longer among its parent's children, and keeps nothing the parent could mark.
+        if (children.Count == 1 && !uncached) Parent?.AddBranch(this);
+    }
+
+    private void RemoveChild(Transform child)
+    {
+        children.Remove(child);
+        if (!child.inParentBranches) return;
+        branches!.Remove(child);
+        child.inParentBranches = false;
+    }
+
+    private void AddBranch(Transform child)
+    {
+        if (child.inParentBranches) return;
+        (branches ??= new List<Transform>()).Add(child);
+        child.inParentBranches = true;
     }
 
     private void StopCaching()
@@ -216,12 +263,12 @@ public sealed class Transform
         var worldRotationBefore = Rotation;
         // A tree still being built has no runtime yet, so there is no root list to keep.
         var registry = GameObject.RuntimeOrNull?.Objects;
-        if (Parent is not null) Parent.children.Remove(this);
+        if (Parent is not null) Parent.RemoveChild(this);
         else registry?.RemoveRoot(GameObject);
         Parent = parent;
         Joined(parent);
         HierarchyVersion.Changed();
-        if (parent is not null) parent.children.Add(this);
+        if (parent is not null) parent.AddChild(this);
         else registry?.AddRoot(GameObject);
         if (worldPositionStays)
         {
@@ -238,7 +285,7 @@ public sealed class Transform
     internal void AttachChildDuringBuild(Transform child)
     {
         child.Parent = this;
-        children.Add(child);
+        AddChild(child);
         child.Joined(this);
         HierarchyVersion.Changed();
     }
@@ -251,7 +298,7 @@ public sealed class Transform
 
     internal void DetachFromParentForRemoval()
     {
-        Parent?.children.Remove(this);
+        Parent?.RemoveChild(this);
         StopCaching();
         HierarchyVersion.Changed();
     }

@@ -31,6 +31,48 @@ public sealed class KeptPlacementTests
         }
     }
 
+    /// <summary>A moved parent does not visit its childless children: they notice by its count of changes. A
+    /// child read while childless, whose parent then moves, and which then gains children of its own must
+    /// still pass every later move of its ancestors down to them.</summary>
+    [Fact]
+    public void A_leaf_that_gains_children_after_its_parent_moved_passes_later_moves_down()
+    {
+        var root = Make("Root", new Vector3(1, 2, 0));
+        var leaf = Make("Leaf", new Vector3(1, 0, 0));
+        root.AddChild(leaf);
+        var rt = WithScene(root);
+        var objects = new List<GameObject> { root, leaf };
+        _ = leaf.Transform.Position;
+
+        root.Transform.LocalPosition = new Vector3(4, 0, 0);
+        var child = Make("Child", new Vector3(0, 1, 0));
+        leaf.AddChild(child);
+        objects.Add(child);
+        foreach (var o in objects) AssertFresh(o);
+
+        var grandchild = Make("Grandchild", new Vector3(0, 0, 1));
+        child.AddChild(grandchild);
+        objects.Add(grandchild);
+        foreach (var o in objects) AssertFresh(o);
+        foreach (var move in new[] { root, leaf, child })
+        {
+            move.Transform.LocalScale = new Vector3(2, -1, 1);
+            foreach (var o in objects) AssertFresh(o);
+            move.Transform.LocalRotation = 30;
+            foreach (var o in objects) AssertFresh(o);
+        }
+
+        // Moved under another parent with its children, the leaf is its new parent's branch.
+        var other = Make("Other", new Vector3(-3, 0, 0));
+        rt.Objects.Register(other);
+        objects.Add(other);
+        leaf.Transform.SetParent(other.Transform, worldPositionStays: false);
+        foreach (var o in objects) AssertFresh(o);
+        root.Transform.LocalPosition = new Vector3(9, 9, 0);
+        other.Transform.LocalPosition = new Vector3(0, -5, 0);
+        foreach (var o in objects) AssertFresh(o);
+    }
+
     [Fact]
     public void A_collider_finds_a_body_added_to_its_parent_later()
     {
