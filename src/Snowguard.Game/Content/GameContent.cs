@@ -77,9 +77,7 @@ public sealed partial class GameContent
             .Select(k => new[] { art.Trolls.Frozen(k, k == 2, false), art.Trolls.Frozen(k, k == 2, true) }).ToArray();
         CarryAnchors = Enumerable.Range(0, TrollArt.Kinds).Select(ArtPoints.CarryAnchor).ToArray();
 
-        Skins = new AnimatorController[5];
-        string[] names = { "ZevuzAvuvo_0", "BlueSkin", "GreenSkin", "PurpleSkin", "YellowSkin" };
-        for (var i = 0; i < 5; i++) Skins[i] = Animations.Skin(names[i], art.Thrower(i));
+        Skins = PresentColours.All.Select(colour => Animations.Skin(colour.Skin, art.Thrower(colour.Number))).ToArray();
         TrollControllers = new AnimatorController[TrollArt.Kinds];
         for (var k = 0; k < TrollArt.Kinds; k++) TrollControllers[k] = Animations.Troll(k, art.Trolls);
         Splash = Animations.OneShot("Splash", items.Splash, 15f);

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text;
 using Snowguard.Engine;
+using Snowguard.Game.Content;
 
 namespace Snowguard.Game.State;
 
@@ -13,17 +14,15 @@ public static partial class SaveInformation
     /// <summary>How many different unreadable save strings are kept at most.</summary>
     public const int UnparsedSlots = 8;
 
-    /// <summary>The save string of the game state as it is now. Every number is written without group
+    /// <summary>The save string of the game state as it is now: the totals, one group per colour with pieces in
+    /// the colours' order, and a last group that is never read. Every number is written without group
     /// separators in the invariant form, so a save made under any language setting reads back anywhere.</summary>
     public static string GetSaveString()
     {
         var s = new StringBuilder(64);
         Number(s, Gameinformation.WaveRecord).Append('%');
         Number(s, Gameinformation.Presents).Append('|');
-        Colour(s, Gameinformation.BlueHat, Gameinformation.BlueTorso, Gameinformation.BlueLegs, Gameinformation.BlueSet);
-        Colour(s, Gameinformation.GreenHat, Gameinformation.GreenTorso, Gameinformation.GreenLegs, Gameinformation.GreenSet);
-        Colour(s, Gameinformation.PurpleHat, Gameinformation.PurpleTorso, Gameinformation.PurpleLegs, Gameinformation.PurpleSet);
-        Colour(s, Gameinformation.YellowHat, Gameinformation.YellowTorso, Gameinformation.YellowLegs, Gameinformation.YellowSet);
+        foreach (var colour in PresentColours.Collected) Colour(s, colour.Pieces!);
         return s.Append("x%x%x%x|").ToString();
     }
 
@@ -74,11 +73,9 @@ public static partial class SaveInformation
 
     private static StringBuilder Number(StringBuilder s, int value) => s.Append(value.ToString(CultureInfo.InvariantCulture));
 
-    private static void Colour(StringBuilder s, int hat, int torso, int legs, bool set)
+    private static void Colour(StringBuilder s, CostumeColour colour)
     {
-        Number(s, hat).Append('%');
-        Number(s, torso).Append('%');
-        Number(s, legs).Append('%');
-        s.Append(set ? "True" : "False").Append('|');
+        for (var piece = 1; piece <= CostumeColour.PieceCount; piece++) Number(s, colour.Piece(piece)).Append('%');
+        s.Append(colour.Complete ? "True" : "False").Append('|');
     }
 }

@@ -1,6 +1,7 @@
 using Snowguard.Engine;
 using Snowguard.Game;
 using Snowguard.Game.Battle;
+using Snowguard.Game.Content;
 using Snowguard.Game.Scenes;
 using Snowguard.Testing;
 
@@ -26,7 +27,7 @@ public sealed class ContentTests
             Assert.Contains(AnimationEvents.ThrowBall, names);
             Assert.Contains(AnimationEvents.ThrowSound, names);
         }
-        Assert.Equal(5, ResourcePaths.Skins.Distinct().Count());
+        Assert.Equal(PresentColours.Count, ResourcePaths.Skins.Distinct().Count());
     }
 
     [Fact]
