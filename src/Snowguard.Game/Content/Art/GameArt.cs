@@ -134,9 +134,10 @@ public sealed class GameArt
             foreach (var s in t.Idle.Concat(t.Throw)) yield return s;
         }
 
-        for (var kind = 0; kind < TrollArt.Kinds; kind++)
+        foreach (var row in TrollKinds.All)
         {
-            foreach (var changed in kind == 2 ? new[] { false, true } : [false])
+            var kind = row.Number;
+            foreach (var changed in row.ChangedLook ? new[] { false, true } : [false])
             {
                 foreach (var s in Trolls.Walk(kind, changed, false).Concat(Trolls.Walk(kind, changed, true))) yield return s;
                 yield return Trolls.Frozen(kind, changed, false);

@@ -35,9 +35,10 @@ internal static class CharacterCatalog
     public static Func<TrollArt> PlanTrolls(SpriteSheet sheet)
     {
         var frame = new Frame(-0.45f, -0.06f, 0.45f, 0.95f);
-        var walks = new SpriteSlot[8][];
-        var frozen = new SpriteSlot[8];
-        foreach (var (kind, changed) in new[] { (0, false), (1, false), (2, false), (2, true) })
+        var walks = new SpriteSlot[TrollArt.Looks * 2][];
+        var frozen = new SpriteSlot[TrollArt.Looks * 2];
+        var looks = TrollKinds.All.SelectMany(k => k.ChangedLook ? new[] { (k.Number, false), (k.Number, true) } : [(k.Number, false)]);
+        foreach (var (kind, changed) in looks)
         {
             foreach (var carrying in new[] { false, true })
             {
