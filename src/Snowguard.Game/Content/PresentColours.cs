@@ -131,8 +131,8 @@ public static class PresentColours
     }
 
     /// <summary>Refuses a table that does not fit the game: rows out of number order, a default colour with pieces
-    /// or another without, a name, emblem, costume or text used twice, an emblem no painter draws, a costume member of the game state with no
-    /// row, or a row whose members the game state does not have.</summary>
+    /// or another without, a row whose members the game state does not have, a costume of the game state with no
+    /// row, a name, emblem, costume or text used twice, or an emblem no painter draws.</summary>
     public static ImmutableArray<PresentColour> Checked(ImmutableArray<PresentColour> rows)
     {
         if (rows.Length < 2) throw new ContentTableException(nameof(PresentColours), "needs the default colour and at least one with pieces");
@@ -143,15 +143,7 @@ public static class PresentColours
             if (i == 0 && row.Pieces is not null) throw new ContentTableException(nameof(PresentColours), $"the default colour {row.Name} has pieces");
             if (i > 0 && row.Pieces is null) throw new ContentTableException(nameof(PresentColours), $"colour {row.Name} has no pieces");
         }
-        Distinct(rows.Select(r => r.Name), "name");
-        Distinct(rows.Select(r => r.Emblem), "emblem");
-        var shapeless = rows.Select(r => r.Emblem).Where(e => !Art.Painters.EmblemPainter.Shapes.Contains(e)).ToList();
-        if (shapeless.Count > 0) throw new ContentTableException(nameof(PresentColours), $"no emblem painter draws {string.Join(", ", shapeless)}");
-        Distinct(rows.Select(r => r.Skin), "costume");
         var pieces = rows.Where(r => r.Pieces is not null).Select(r => r.Pieces!).ToList();
-        Distinct(pieces.Select(p => p.Member), "game-state member");
-        Distinct(pieces.SelectMany(p => new[] { p.ColourName, p.HatName, p.CoatName, p.TrousersName, p.CostumeName }).Select(k => k.ToString()), "text");
-
         var members = typeof(Gameinformation).GetFields(BindingFlags.Public | BindingFlags.Static).Select(f => f.Name).ToHashSet(StringComparer.Ordinal);
         foreach (var p in pieces)
         {
@@ -163,6 +155,13 @@ public static class PresentColours
             .Where(prefix => members.Contains(prefix + CostumeColour.PieceMembers[0]) && pieces.All(p => p.Member != prefix))
             .Order(StringComparer.Ordinal).ToList();
         if (rowless.Count > 0) throw new ContentTableException(nameof(PresentColours), $"no row for the game state's {string.Join(", ", rowless)} costume");
+        Distinct(rows.Select(r => r.Name), "name");
+        Distinct(rows.Select(r => r.Emblem), "emblem");
+        var shapeless = rows.Select(r => r.Emblem).Where(e => !Art.Painters.EmblemPainter.Shapes.Contains(e)).ToList();
+        if (shapeless.Count > 0) throw new ContentTableException(nameof(PresentColours), $"no emblem painter draws {string.Join(", ", shapeless)}");
+        Distinct(rows.Select(r => r.Skin), "costume");
+        Distinct(pieces.Select(p => p.Member), "game-state member");
+        Distinct(pieces.SelectMany(p => new[] { p.ColourName, p.HatName, p.CoatName, p.TrousersName, p.CostumeName }).Select(k => k.ToString()), "text");
         return rows;
     }
 

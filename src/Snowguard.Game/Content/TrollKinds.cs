@@ -1,4 +1,5 @@
 using System.Collections.Immutable;
+using System.Globalization;
 using System.Numerics;
 using Snowguard.Engine;
 using Snowguard.Game.Content.Art.Painters;
@@ -51,7 +52,7 @@ public static class TrollKinds
             var row = rows[i];
             if (row.Number != i) throw new ContentTableException(nameof(TrollKinds), $"row {i} has number {row.Number}");
             if (!(row.Size > 0) || !(row.Speed > 0) || !float.IsFinite(row.Size) || !float.IsFinite(row.Speed))
-                throw new ContentTableException(nameof(TrollKinds), $"kind {i} has size {row.Size} and speed {row.Speed}");
+                throw new ContentTableException(nameof(TrollKinds), string.Create(CultureInfo.InvariantCulture, $"kind {i} has size {row.Size} and speed {row.Speed}"));
         }
         if (rows.Select(r => r.Size).Distinct().Count() != rows.Length || rows.Select(r => r.Speed).Distinct().Count() != rows.Length)
             throw new ContentTableException(nameof(TrollKinds), "two kinds share a size or a speed");
