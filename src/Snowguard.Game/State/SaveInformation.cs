@@ -17,12 +17,23 @@ public static partial class SaveInformation
     /// <summary>The save string of the game state as it is now: the totals, one group per colour with pieces in
     /// the colours' order, and a last group that is never read. Every number is written without group
     /// separators in the invariant form, so a save made under any language setting reads back anywhere.</summary>
-    public static string GetSaveString()
+    public static string GetSaveString() =>
+        Write(Gameinformation.WaveRecord, Gameinformation.Presents, static (colour, piece) => colour.Piece(piece), static colour => colour.Complete);
+
+    /// <summary>The save string of a game never saved, whatever the game state holds now: what a run starts from
+    /// when no slot was ever written.</summary>
+    public static string FreshSaveString { get; } = Write(0, 0, static (_, _) => 0, static _ => false);
+
+    private static string Write(int waveRecord, int presents, Func<CostumeColour, int, int> piece, Func<CostumeColour, bool> complete)
     {
         var s = new StringBuilder(64);
-        Number(s, Gameinformation.WaveRecord).Append('%');
-        Number(s, Gameinformation.Presents).Append('|');
-        foreach (var colour in PresentColours.Collected) Colour(s, colour.Pieces!);
+        Number(s, waveRecord).Append('%');
+        Number(s, presents).Append('|');
+        foreach (var colour in PresentColours.Collected)
+        {
+            for (var p = 1; p <= CostumeColour.PieceCount; p++) Number(s, piece(colour.Pieces!, p)).Append('%');
+            s.Append(complete(colour.Pieces!) ? "True" : "False").Append('|');
+        }
         return s.Append("x%x%x%x|").ToString();
     }
 
@@ -72,10 +83,4 @@ public static partial class SaveInformation
     }
 
     private static StringBuilder Number(StringBuilder s, int value) => s.Append(value.ToString(CultureInfo.InvariantCulture));
-
-    private static void Colour(StringBuilder s, CostumeColour colour)
-    {
-        for (var piece = 1; piece <= CostumeColour.PieceCount; piece++) Number(s, colour.Piece(piece)).Append('%');
-        s.Append(colour.Complete ? "True" : "False").Append('|');
-    }
 }

@@ -26,6 +26,14 @@ public sealed class SaveStringTests : IDisposable
     }
 
     [Fact]
+    public void The_fresh_save_string_is_the_first_runs_whatever_the_state_holds_now()
+    {
+        LoadInformation.LoadFromString("9%9|1%1%1%True|1%1%1%True|1%1%1%True|1%1%1%True|x%x%x%x|");
+        Assert.Equal(FirstRun, SaveInformation.FreshSaveString);
+        Assert.NotEqual(FirstRun, SaveInformation.GetSaveString());
+    }
+
+    [Fact]
     public void Record_presents_pieces_and_a_set_are_written_in_group_order()
     {
         Gameinformation.WaveRecord = 12;
