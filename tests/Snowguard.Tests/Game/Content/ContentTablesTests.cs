@@ -15,22 +15,20 @@ public sealed class ContentTablesTests
 {
     private static readonly ImmutableArray<PresentColour> Shipped = PresentColours.All;
 
-    private static PresentColour Row(string name) => Shipped.Single(c => c.Name == name);
-
     /// <summary>A colour the game state has no members for, with texts no other colour uses.</summary>
-    private static PresentColour Orange(int number) => new(number, "orange", Row("yellow").Paper, Row("yellow").Coat, "star", "OrangeSkin",
-        new("Orange", TextKey.Close, TextKey.CollectionTitle, TextKey.CollectionHint, TextKey.AchievementsTitle, TextKey.NoPresents,
+    private static PresentColour Plum(int number) => new(number, "plum", Shipped[^1].Paper, Shipped[^1].Coat, Shipped[^1].Emblem, "PlumSkin",
+        new("Plum", TextKey.Close, TextKey.CollectionTitle, TextKey.CollectionHint, TextKey.AchievementsTitle, TextKey.NoPresents,
             () => ref Gameinformation.YellowHat, () => ref Gameinformation.YellowTorso, () => ref Gameinformation.YellowLegs, () => ref Gameinformation.YellowSet));
 
     public static TheoryData<string, Func<ImmutableArray<PresentColour>>, string> BrokenColourTables() => new()
     {
         { "a colour left out", () => [.. Shipped.Where(c => c.Name != "purple").Select((c, i) => c with { Number = i })], "no row for the game state's Purple costume" },
-        { "a colour the game state lacks", () => [.. Shipped.Where(c => c.Name != "yellow"), Orange(4)], "the game state has no OrangeHat, OrangeTorso, OrangeLegs, OrangeSet" },
-        { "an extra colour", () => [.. Shipped, Orange(Shipped.Length)], "the game state has no OrangeHat, OrangeTorso, OrangeLegs, OrangeSet" },
+        { "a colour the game state lacks", () => [.. Shipped[..^1], Plum(Shipped.Length - 1)], "the game state has no PlumHat, PlumTorso, PlumLegs, PlumSet" },
+        { "an extra colour", () => [.. Shipped, Plum(Shipped.Length)], "the game state has no PlumHat, PlumTorso, PlumLegs, PlumSet" },
         { "an emblem twice", () => [.. Shipped[..^1], Shipped[^1] with { Emblem = "heart" }], "emblem heart is used twice" },
         { "rows out of order", () => [Shipped[0], Shipped[2], Shipped[1], .. Shipped[3..]], "row 1 (green) has number 2" },
         { "a default colour with pieces", () => [Shipped[1] with { Number = 0 }, .. Shipped[1..]], "the default colour blue has pieces" },
-        { "a colour without pieces", () => [.. Shipped[..^1], Shipped[^1] with { Pieces = null }], "colour yellow has no pieces" },
+        { "a colour without pieces", () => [.. Shipped[..^1], Shipped[^1] with { Pieces = null }], $"colour {Shipped[^1].Name} has no pieces" },
         { "an emblem no painter draws", () => [.. Shipped[..^1], Shipped[^1] with { Emblem = "bell" }], "no emblem painter draws bell" },
         { "a text twice", () => [.. Shipped[..^1], Shipped[^1] with { Pieces = Shipped[^1].Pieces! with { CostumeName = TextKey.BlueCostume } }], "text BlueCostume is used twice" },
         { "a costume twice", () => [.. Shipped[..^1], Shipped[^1] with { Skin = "BlueSkin" }], "costume BlueSkin is used twice" },

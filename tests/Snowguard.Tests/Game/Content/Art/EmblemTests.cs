@@ -128,7 +128,7 @@ public class EmblemTests(GameArtFixture fixture, ITestOutputHelper output) : ICl
             .Concat(art.PieceIcons.Zip(art.Collection.MarkedPieceIcons))
             .Append((art.Ui.MenuPresent, art.Ui.MarkedMenuPresent))
             .ToList();
-        Assert.Equal(5 + 5 + 12 + 1, pairs.Count);
+        Assert.Equal(PresentColours.Count * 2 + PresentColours.Collected.Length * CostumeColour.PieceCount + 1, pairs.Count);
         foreach (var (plain, marked) in pairs)
         {
             Assert.NotSame(plain, marked);
