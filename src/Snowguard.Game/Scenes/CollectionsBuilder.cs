@@ -32,7 +32,8 @@ public static class CollectionsBuilder
         var entries = new GameObject[PresentColours.Count];
         for (var i = 0; i < entries.Length; i++)
         {
-            var x = -320 + i * 160;
+            // Centred on the panel, whatever the number of costumes.
+            var x = (i - (entries.Length - 1) / 2f) * 160;
             var skin = i < collected.Length ? collected[i].Number : 0;
             var pick = Ui("Select", UiRect.Fill(), Button(() => { col.Select(skin); col.CheckSelected(); }));
             var entry = Ui("Skin" + i, At(0.5f, 1, x, -84, 140, 150), Image(c.ButtonDisabled, slice: c.ButtonSlice));
@@ -50,7 +51,7 @@ public static class CollectionsBuilder
         var sets = new GameObject[collected.Length];
         for (var k = 0; k < sets.Length; k++)
         {
-            var x = -330 + k * 220;
+            var x = (k - (sets.Length - 1) / 2f) * 220;
             var display = Ui(collected[k].Pieces!.Member + "Set", At(0.5f, 1, x, -316, 200, 90));
             for (var p = 0; p < CostumeColour.PieceCount; p++)
                 // A piece keeps its whole square (room for its emblem's label), so it is shown a little larger.
