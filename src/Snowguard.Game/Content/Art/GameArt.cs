@@ -70,10 +70,10 @@ public sealed class GameArt
 
     public Sprite[] Portraits => Collection.Portraits;
 
-    /// <summary>The five field presents, named "0" to "4"; see <see cref="ItemArt.Presents"/>.</summary>
+    /// <summary>The field presents, named by colour number; see <see cref="ItemArt.Presents"/>.</summary>
     public Sprite[] Presents => Items.Presents;
 
-    /// <summary>"carried0" to "carried4"; see <see cref="ItemArt.CarriedPresents"/>.</summary>
+    /// <summary>"carried" and the colour number; see <see cref="ItemArt.CarriedPresents"/>.</summary>
     public Sprite[] CarriedPresents => Items.CarriedPresents;
 
     public Sprite Snowball => Items.Snowball;
