@@ -157,9 +157,11 @@ public static class AnimationEvents
 /// <summary>Resources loaded by path.</summary>
 public static class ResourcePaths
 {
-    /// <summary>The costumes' animation controllers, by skin number (0 the default red costume).</summary>
-    public static readonly ImmutableArray<string> Skins =
-        ["Skins/ZevuzAvuvo_0", "Skins/BlueSkin", "Skins/GreenSkin", "Skins/PurpleSkin", "Skins/YellowSkin"];
+    public const string SkinFolder = "Skins/";
+
+    /// <summary>The costumes' animation controllers, by skin number (0 the default red costume): one per present
+    /// colour, named in its row.</summary>
+    public static readonly ImmutableArray<string> Skins = [.. Content.PresentColours.All.Select(c => SkinFolder + c.Skin)];
 }
 
 /// <summary>The two kinds of reward the reward object grants.</summary>

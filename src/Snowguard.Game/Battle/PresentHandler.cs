@@ -1,5 +1,6 @@
 using System.Numerics;
 using Snowguard.Engine;
+using Snowguard.Game.Content;
 
 namespace Snowguard.Game.Battle;
 
@@ -16,7 +17,7 @@ public sealed class PresentHandler : Behaviour
 
     protected override void Awake()
     {
-        for (var k = 0; k < 5; k++) colors.Add(presentColors[k]);
+        for (var k = 0; k < PresentColours.Count; k++) colors.Add(presentColors[k]);
         for (var i = 0; i < 4; i++)
         {
             var j = Runtime.Random.Range(0, colors.Count);

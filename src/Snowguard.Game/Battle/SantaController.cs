@@ -34,7 +34,7 @@ public sealed class SantaController : Behaviour, IAnimationEventReceiver
         anim = GetComponent<Animator>();
         throwSound = GetComponent<AudioSource>();
         var skin = Gameinformation.currentSkin;
-        if (skin >= 0 && skin <= 4 && anim is not null)
+        if (skin >= 0 && skin < ResourcePaths.Skins.Length && anim is not null)
         {
             var controller = Runtime.Resources.Load<AnimatorController>(ResourcePaths.Skins[skin]);
             if (controller is not null) anim.Controller = controller;

@@ -27,6 +27,9 @@ public sealed class TrollBehaviour : Behaviour
 
     /// <summary>How the troll looks while frozen: walking (0) and carrying (1), still and in ice.</summary>
     public Sprite[] frozenLooks = Array.Empty<Sprite>();
+
+    /// <summary>The kind wears its changed look (see <see cref="Content.TrollKind.ChangedLook"/>).</summary>
+    public bool changedLook;
     public Animator? anim;
     public int status;
     public bool frozen;
@@ -45,7 +48,7 @@ public sealed class TrollBehaviour : Behaviour
         anim = GetComponent<Animator>();
         body = GetComponent<SpriteRenderer>();
         carried = Transform.GetChild(0).GameObject.GetComponent<SpriteRenderer>();
-        if (id == 2) anim?.SetBool(AnimatorParameters.Change, true);
+        if (changedLook) anim?.SetBool(AnimatorParameters.Change, true);
 
         // A troll exactly on the centre line would have no side and stand there forever, blocking the
         // wave: it counts as coming from the right. It already stands between the hills, so walking out to

@@ -11,11 +11,7 @@ public static class ArtPoints
     /// facing right (<see cref="Art.ThrowerArt.ThrowOriginLocal"/>).</summary>
     public static readonly Vector2 ThrowOrigin = new(0.3830098f, 0.50732344f);
 
-    /// <summary>Where a carried present's centre goes for each troll kind, relative to its feet at scale 1,
-    /// facing right (<see cref="Art.TrollArt.CarryAnchorLocal"/>).</summary>
-    public static ReadOnlySpan<float> CarryAnchorX => [-0.010005329f, -0.08027105f, -0.07005788f];
-
-    public static ReadOnlySpan<float> CarryAnchorY => [0.6250999f, 0.70747834f, 0.7759947f];
-
-    public static Vector2 CarryAnchor(int kind) => new(CarryAnchorX[kind], CarryAnchorY[kind]);
+    /// <summary>Where a carried present's centre goes for troll kind <paramref name="kind"/> (its row's
+    /// <see cref="TrollKind.CarryAnchor"/>; <see cref="Art.TrollArt.CarryAnchorLocal"/> paints it).</summary>
+    public static Vector2 CarryAnchor(int kind) => TrollKinds.All[kind].CarryAnchor;
 }

@@ -72,16 +72,11 @@ public sealed partial class GameContent
         Glow = art.Reindeer.Glow;
         ThrowOriginLocal = ArtPoints.ThrowOrigin;
         TrollPortrait = art.TrollWalk(1, false, true)[0];
-        // The big kind always wears its changed look in play.
-        FrozenTrolls = Enumerable.Range(0, TrollArt.Kinds)
-            .Select(k => new[] { art.Trolls.Frozen(k, k == 2, false), art.Trolls.Frozen(k, k == 2, true) }).ToArray();
-        CarryAnchors = Enumerable.Range(0, TrollArt.Kinds).Select(ArtPoints.CarryAnchor).ToArray();
 
-        Skins = new AnimatorController[5];
-        string[] names = { "ZevuzAvuvo_0", "BlueSkin", "GreenSkin", "PurpleSkin", "YellowSkin" };
-        for (var i = 0; i < 5; i++) Skins[i] = Animations.Skin(names[i], art.Thrower(i));
-        TrollControllers = new AnimatorController[TrollArt.Kinds];
-        for (var k = 0; k < TrollArt.Kinds; k++) TrollControllers[k] = Animations.Troll(k, art.Trolls);
+        Skins = PresentColours.All.Select(colour => Animations.Skin(colour.Skin, art.Thrower(colour.Number))).ToArray();
+        // A kind with a changed look always wears it in play, frozen too.
+        Trolls = [.. TrollKinds.All.Select(k => new TrollLook(Animations.Troll(k.Number, art.Trolls),
+            [art.Trolls.Frozen(k.Number, k.ChangedLook, false), art.Trolls.Frozen(k.Number, k.ChangedLook, true)]))];
         Splash = Animations.OneShot("Splash", items.Splash, 15f);
         Explosion = Animations.OneShot("Explosion", items.Explosion, 14f);
         AchievementPopup = Animations.AchievementPopup();
@@ -105,11 +100,8 @@ public sealed partial class GameContent
     /// <summary>A troll running off with a present: the defeat letter's picture.</summary>
     public Sprite? TrollPortrait { get; private set; }
 
-    /// <summary>Each troll kind held by the reindeer's freeze, walking and carrying.</summary>
-    public Sprite[][] FrozenTrolls { get; private set; } = Array.Empty<Sprite[]>();
-
-    /// <summary>Where each troll kind holds a present, from its feet in local units.</summary>
-    public System.Numerics.Vector2[] CarryAnchors { get; private set; } = Array.Empty<System.Numerics.Vector2>();
+    /// <summary>Each troll kind's walk and its looks held by the reindeer's freeze (walking, carrying), by kind.</summary>
+    public System.Collections.Immutable.ImmutableArray<TrollLook> Trolls { get; private set; } = [];
 
     public Sprite? RoundPrimary { get; private set; }
     public Sprite? RoundSecondary { get; private set; }
@@ -185,7 +177,6 @@ public sealed partial class GameContent
 
     // Animation controllers
     public AnimatorController[] Skins { get; private set; } = null!;
-    public AnimatorController[] TrollControllers { get; private set; } = null!;
     public AnimatorController Splash { get; private set; } = null!;
     public AnimatorController Explosion { get; private set; } = null!;
     public AnimatorController AchievementPopup { get; private set; } = null!;

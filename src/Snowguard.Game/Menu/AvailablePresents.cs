@@ -1,6 +1,7 @@
 using Snowguard.Engine;
 using Snowguard.Engine.Ui;
 using Snowguard.Game.Battle;
+using Snowguard.Game.Content;
 using Snowguard.Game.State;
 using Snowguard.Game.Texts;
 
@@ -98,12 +99,12 @@ public sealed class AvailablePresents : Behaviour
         Runtime.InstantiateUnder(explosionEffect!, anchor);
         if (Gameinformation.effectsEnabled) sound?.Play();
         var iconCopy = Runtime.InstantiateUnder(icon!, anchor);
-        var colour = Runtime.Random.Range(1, 5);
-        var piece = Runtime.Random.Range(1, 4);
+        var colour = Runtime.Random.Range(1, PresentColours.Count);
+        var piece = Runtime.Random.Range(1, CostumeColour.PieceCount + 1);
         var again = PresentNews.IsHeld(colour, piece);
         var setBefore = PresentNews.IsSetComplete(colour);
         SetPiece(colour, piece);
-        var sprite = rewardsSprites[(colour - 1) * 3 + (piece - 1)];
+        var sprite = rewardsSprites[(colour - 1) * CostumeColour.PieceCount + (piece - 1)];
         var image = iconCopy.GetComponent<UiImage>();
         if (image is not null) image.Sprite = sprite;
         var sr = iconCopy.GetComponent<SpriteRenderer>();
@@ -134,49 +135,11 @@ public sealed class AvailablePresents : Behaviour
         newsLeft = NewsSeconds;
     }
 
-    private static void SetPiece(int colour, int piece)
-    {
-        switch (colour)
-        {
-            case 1:
-                if (piece == 1) Gameinformation.BlueHat = 1;
-                else if (piece == 2) Gameinformation.BlueTorso = 1;
-                else Gameinformation.BlueLegs = 1;
-                break;
-            case 2:
-                if (piece == 1) Gameinformation.GreenHat = 1;
-                else if (piece == 2) Gameinformation.GreenTorso = 1;
-                else Gameinformation.GreenLegs = 1;
-                break;
-            case 3:
-                if (piece == 1) Gameinformation.PurpleHat = 1;
-                else if (piece == 2) Gameinformation.PurpleTorso = 1;
-                else Gameinformation.PurpleLegs = 1;
-                break;
-            default:
-                if (piece == 1) Gameinformation.YellowHat = 1;
-                else if (piece == 2) Gameinformation.YellowTorso = 1;
-                else Gameinformation.YellowLegs = 1;
-                break;
-        }
-    }
+    private static void SetPiece(int colour, int piece) => PresentColours.PiecesOf(colour).Piece(piece) = 1;
 
     private static void CompleteSet(int colour)
     {
-        switch (colour)
-        {
-            case 1:
-                if (Gameinformation.BlueHat == 1 && Gameinformation.BlueTorso == 1 && Gameinformation.BlueLegs == 1) Gameinformation.BlueSet = true;
-                break;
-            case 2:
-                if (Gameinformation.GreenHat == 1 && Gameinformation.GreenTorso == 1 && Gameinformation.GreenLegs == 1) Gameinformation.GreenSet = true;
-                break;
-            case 3:
-                if (Gameinformation.PurpleHat == 1 && Gameinformation.PurpleTorso == 1 && Gameinformation.PurpleLegs == 1) Gameinformation.PurpleSet = true;
-                break;
-            default:
-                if (Gameinformation.YellowHat == 1 && Gameinformation.YellowTorso == 1 && Gameinformation.YellowLegs == 1) Gameinformation.YellowSet = true;
-                break;
-        }
+        var pieces = PresentColours.PiecesOf(colour);
+        if (pieces.HoldsAll) pieces.Set() = true;
     }
 }

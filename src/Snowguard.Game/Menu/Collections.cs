@@ -1,12 +1,13 @@
 using Snowguard.Engine;
 using Snowguard.Engine.Ui;
 using Snowguard.Game.Battle;
+using Snowguard.Game.Content;
 using Snowguard.Game.State;
 using Snowguard.Game.Texts;
 
 namespace Snowguard.Game.Menu;
 
-/// <summary>The collection panel (pieces found, completed sets, the five costumes) and the achievements
+/// <summary>The collection panel (pieces found, completed sets, one costume per present colour) and the achievements
 /// panel (held achievements; all nine unlock the reindeer).</summary>
 public sealed class Collections : Behaviour
 {
@@ -14,10 +15,8 @@ public sealed class Collections : Behaviour
 
     public Animator? anim;
     public Animator? anim2;
-    public GameObject? blueSet;
-    public GameObject? greenSet;
-    public GameObject? purpleSet;
-    public GameObject? yellowSet;
+    /// <summary>Each collected colour's three pieces on show, by colour number − 1.</summary>
+    public GameObject?[] sets = Array.Empty<GameObject?>();
     public GameObject? santa;
     public Color4 selectedColor = Color4.Hex("#F2C14E");
     public Color4 normalColor = Color4.White;
@@ -65,28 +64,24 @@ public sealed class Collections : Behaviour
 
     public void CheckPieces()
     {
-        CheckColour(0, Gameinformation.BlueSet, blueSet, Gameinformation.BlueHat, Gameinformation.BlueTorso, Gameinformation.BlueLegs);
-        CheckColour(1, Gameinformation.GreenSet, greenSet, Gameinformation.GreenHat, Gameinformation.GreenTorso, Gameinformation.GreenLegs);
-        CheckColour(2, Gameinformation.PurpleSet, purpleSet, Gameinformation.PurpleHat, Gameinformation.PurpleTorso, Gameinformation.PurpleLegs);
-        CheckColour(3, Gameinformation.YellowSet, yellowSet, Gameinformation.YellowHat, Gameinformation.YellowTorso, Gameinformation.YellowLegs);
+        for (var k = 0; k < PresentColours.Collected.Length && k < sets.Length; k++) CheckColour(k, PresentColours.Collected[k].Pieces!, sets[k]);
         if (hint is not null) hint.Text = PresentNews.CollectionHint(Runtime.Texts());
         CheckSelected();
     }
 
-    private void CheckColour(int entry, bool complete, GameObject? display, int hat, int torso, int legs)
+    private void CheckColour(int entry, CostumeColour pieces, GameObject? display)
     {
         if (display is null) return;
-        if (complete)
+        if (pieces.Complete)
         {
             var e = GameObject.Child(entry);
             e.Child(1).SetActive(false);
             e.Child(2).SetActive(true);
-            for (var i = 0; i < 3; i++) Tint(display.Child(i), Found);
+            for (var i = 0; i < CostumeColour.PieceCount; i++) Tint(display.Child(i), Found);
             return;
         }
-        if (hat == 1) Tint(display.Child(0), Found);
-        if (torso == 1) Tint(display.Child(1), Found);
-        if (legs == 1) Tint(display.Child(2), Found);
+        for (var piece = 1; piece <= CostumeColour.PieceCount; piece++)
+            if (pieces.Holds(piece)) Tint(display.Child(piece - 1), Found);
     }
 
     private static void Tint(GameObject o, Color4 c)
@@ -98,9 +93,10 @@ public sealed class Collections : Behaviour
     public void CheckSelected()
     {
         var skin = Gameinformation.currentSkin;
-        if (skin < 0 || skin > 4) return;
-        var selectedChild = skin == 0 ? 4 : skin - 1;
-        for (var i = 0; i < 5; i++) Tint(GameObject.Child(i), i == selectedChild ? selectedColor : normalColor);
+        if (skin < 0 || skin >= PresentColours.Count) return;
+        // The costumes stand in the collected colours' order, the default one last.
+        var selectedChild = skin == 0 ? PresentColours.Collected.Length : skin - 1;
+        for (var i = 0; i < PresentColours.Count; i++) Tint(GameObject.Child(i), i == selectedChild ? selectedColor : normalColor);
     }
 
     public void CheckAchievements()
@@ -120,13 +116,8 @@ public sealed class Collections : Behaviour
         rudolph?.SetActive(true);
     }
 
-    public void SelectRed() => Select(0);
-    public void SelectBlue() => Select(1);
-    public void SelectGreen() => Select(2);
-    public void SelectPurple() => Select(3);
-    public void SelectYellow() => Select(4);
-
-    private void Select(int skin)
+    /// <summary>Puts the thrower in costume <paramref name="skin"/> (a present colour's number, 0 the default).</summary>
+    public void Select(int skin)
     {
         var controller = Runtime.Resources.Load<AnimatorController>(ResourcePaths.Skins[skin]);
         var animator = santa?.GetComponent<Animator>();

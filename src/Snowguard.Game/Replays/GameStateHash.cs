@@ -1,6 +1,7 @@
 using System.Numerics;
 using Snowguard.Engine;
 using Snowguard.Game.Battle;
+using Snowguard.Game.Content;
 using Snowguard.Game.State;
 
 namespace Snowguard.Game.Replays;
@@ -167,21 +168,11 @@ public static class GameStateHash
         h.Add(Gameinformation.musicEnabled);
         h.Add(Gameinformation.effectsEnabled);
         h.Add(Gameinformation.unlockedRudolph);
-        h.Add(Gameinformation.BlueHat);
-        h.Add(Gameinformation.BlueTorso);
-        h.Add(Gameinformation.BlueLegs);
-        h.Add(Gameinformation.BlueSet);
-        h.Add(Gameinformation.GreenHat);
-        h.Add(Gameinformation.GreenTorso);
-        h.Add(Gameinformation.GreenLegs);
-        h.Add(Gameinformation.GreenSet);
-        h.Add(Gameinformation.PurpleHat);
-        h.Add(Gameinformation.PurpleTorso);
-        h.Add(Gameinformation.PurpleLegs);
-        h.Add(Gameinformation.PurpleSet);
-        h.Add(Gameinformation.YellowHat);
-        h.Add(Gameinformation.YellowTorso);
-        h.Add(Gameinformation.YellowLegs);
-        h.Add(Gameinformation.YellowSet);
+        foreach (var colour in PresentColours.Collected)
+        {
+            var pieces = colour.Pieces!;
+            for (var piece = 1; piece <= CostumeColour.PieceCount; piece++) h.Add(pieces.Piece(piece));
+            h.Add(pieces.Complete);
+        }
     }
 }

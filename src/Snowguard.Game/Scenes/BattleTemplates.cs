@@ -1,4 +1,3 @@
-using System.Collections.Immutable;
 using System.Numerics;
 using Snowguard.Engine;
 using Snowguard.Game.Battle;
@@ -11,9 +10,6 @@ namespace Snowguard.Game.Scenes;
 /// <summary>The copies the battle makes while it runs: trolls, snowballs, effects, captions, presents put back.</summary>
 public sealed class BattleTemplates
 {
-    /// <summary>Troll kinds: size, speed, and the look (kind 2 wears its "changed" look).</summary>
-    public static readonly ImmutableArray<(float Size, float Speed)> TrollKinds = [(0.8f, 2.1f), (1.0f, 1.6f), (1.25f, 1.15f)];
-
     public BattleTemplates(GameContent c, Catalogue? texts = null)
     {
         var caption = (texts ?? Catalogues.English)[TextKey.WaveCaption];
@@ -53,8 +49,7 @@ public sealed class BattleTemplates
                 new BoxCollider2D { IsTrigger = true, Size = c.Presents[0].WorldSize * 0.8f, Offset = new Vector2(0, c.Presents[0].WorldSize.Y * 0.45f) })
             .Scaled(Layout.PresentScale)
             .With(Obj("Glint", 0, c.Presents[0].WorldSize.Y * 0.8f, Sprite(c.PresentGlint, Layout.Order.Presents + 1))));
-        Trolls = new Template[TrollKinds.Length];
-        for (var k = 0; k < TrollKinds.Length; k++) Trolls[k] = Troll(c, k, CarriedPresents);
+        Trolls = [.. TrollKinds.All.Select(k => Troll(c, k, CarriedPresents))];
     }
 
     /// <summary>The scene's own lists of the pictures that show a present's colour (field presents by colour,
@@ -81,12 +76,13 @@ public sealed class BattleTemplates
             new AudioSource { Clip = sound, PlayOnAwake = true },
             new AnimationAutoDestroy { delay = delay }));
 
-    private static Template Troll(GameContent c, int kind, Sprite[] carried)
+    private static Template Troll(GameContent c, TrollKind row, Sprite[] carried)
     {
-        var (size, speed) = TrollKinds[kind];
+        var kind = row.Number;
+        var look = c.Trolls[kind];
         return new Template("Troll" + kind, () =>
         {
-            var controller = c.TrollControllers[kind];
+            var controller = look.Controller;
             var frame = controller.State(controller.DefaultState).Frames[0];
             var body = frame.WorldSize;
             return Obj("Troll", 0, Layout.GroundY,
@@ -94,10 +90,10 @@ public sealed class BattleTemplates
                     new Animator { Controller = controller },
                     new Rigidbody2D { IsKinematic = true, GravityScale = 0 },
                     new BoxCollider2D { IsTrigger = true, Size = new Vector2(body.X * 0.5f, body.Y * 0.8f), Offset = new Vector2(0, body.Y * 0.45f) },
-                    new TrollBehaviour { id = kind, sizeMultiplier = size, moveSpeed = speed, presents = carried, frozenLooks = c.FrozenTrolls[kind] })
+                    new TrollBehaviour { id = kind, sizeMultiplier = row.Size, moveSpeed = row.Speed, changedLook = row.ChangedLook, presents = carried, frozenLooks = look.Frozen })
                 .Tagged(Tags.Troll).OnLayer(ContactLayers.Trolls)
                 .With(
-                    Obj("Carried", new Vector3(c.CarryAnchors[kind], 0), Sprite(c.CarriedPresents[0], Layout.Order.Carried + kind)).Inactive(),
+                    Obj("Carried", new Vector3(row.CarryAnchor, 0), Sprite(c.CarriedPresents[0], Layout.Order.Carried + kind)).Inactive(),
                     Obj("HitArea", 0, 0, new BoxCollider2D { IsTrigger = true, Size = new Vector2(body.X * 0.75f, body.Y * 1.0f), Offset = new Vector2(0, body.Y * 0.5f) })
                         .Tagged(Tags.TrollHitArea).OnLayer(ContactLayers.TrollHitAreas));
         });

@@ -16,9 +16,6 @@ public static class CollectionsBuilder
     /// <summary>How a piece not found yet looks: a dark silhouette of its icon.</summary>
     public static readonly Color4 NotFound = new(0.16f, 0.2f, 0.3f, 0.85f);
 
-    /// <summary>The sets' object names (not shown).</summary>
-    private static readonly string[] SetNames = { "Blue", "Green", "Purple", "Yellow" };
-
     private static GameObject Backdrop(string name) =>
         Ui(name, UiRect.Fill(), Fill(new Color4(0.04f, 0.07f, 0.16f, 0.7f), blocks: true), new UiGroup { Alpha = 0, BlocksRaycasts = false });
 
@@ -30,17 +27,18 @@ public static class CollectionsBuilder
         var achievementsAnim = new Animator { Controller = PanelController.Shared };
         col.anim2 = achievementsAnim;
 
-        Action[] select = { col.SelectBlue, col.SelectGreen, col.SelectPurple, col.SelectYellow, col.SelectRed };
-        int[] portraitOf = { 1, 2, 3, 4, 0 };
-        var entries = new GameObject[5];
-        for (var i = 0; i < 5; i++)
+        // The costumes of the collected colours in their order, then the default one, which is always free.
+        var collected = PresentColours.Collected;
+        var entries = new GameObject[PresentColours.Count];
+        for (var i = 0; i < entries.Length; i++)
         {
-            var x = -320 + i * 160;
-            var chosen = select[i];
-            var pick = Ui("Select", UiRect.Fill(), Button(() => { chosen(); col.CheckSelected(); }));
+            // Centred on the panel, whatever the number of costumes.
+            var x = (i - (entries.Length - 1) / 2f) * 160;
+            var skin = i < collected.Length ? collected[i].Number : 0;
+            var pick = Ui("Select", UiRect.Fill(), Button(() => { col.Select(skin); col.CheckSelected(); }));
             var entry = Ui("Skin" + i, At(0.5f, 1, x, -84, 140, 150), Image(c.ButtonDisabled, slice: c.ButtonSlice));
-            entry.With(Ui("Portrait", UiRect.Fill(14), Image(c.Portraits[portraitOf[i]], keepAspect: true)));
-            if (i < 4)
+            entry.With(Ui("Portrait", UiRect.Fill(14), Image(c.Portraits[skin], keepAspect: true)));
+            if (i < collected.Length)
             {
                 var locked = Ui("Locked", UiRect.Fill(8), Fill(new Color4(0.1f, 0.12f, 0.2f, 0.6f), 14, blocks: true))
                     .With(Ui("Lock", Centered(0, 0, 56, 56), Image(c.LockIcon, keepAspect: true)));
@@ -50,22 +48,19 @@ public static class CollectionsBuilder
             entries[i] = entry;
         }
 
-        var sets = new GameObject[4];
-        for (var k = 0; k < 4; k++)
+        var sets = new GameObject[collected.Length];
+        for (var k = 0; k < sets.Length; k++)
         {
-            var x = -330 + k * 220;
-            var display = Ui(SetNames[k] + "Set", At(0.5f, 1, x, -316, 200, 90));
-            for (var p = 0; p < 3; p++)
+            var x = (k - (sets.Length - 1) / 2f) * 220;
+            var display = Ui(collected[k].Pieces!.Member + "Set", At(0.5f, 1, x, -316, 200, 90));
+            for (var p = 0; p < CostumeColour.PieceCount; p++)
                 // A piece keeps its whole square (room for its emblem's label), so it is shown a little larger.
-                display.With(Ui(new[] { "Hat", "Torso", "Legs" }[p], At(0, 0.5f, p * 70 - 4, 0, 74, 74),
-                    Image(c.PieceIcons[k * 3 + p], NotFound, keepAspect: true)));
-            display.With(Text("Name", At(0.5f, 0, 0, -44, 200, 30), PresentNews.ColourName(texts, k + 1), Small, Ink));
+                display.With(Ui(CostumeColour.PieceMembers[p], At(0, 0.5f, p * 70 - 4, 0, 74, 74),
+                    Image(c.PieceIcons[k * CostumeColour.PieceCount + p], NotFound, keepAspect: true)));
+            display.With(Text("Name", At(0.5f, 0, 0, -44, 200, 30), PresentNews.ColourName(texts, collected[k].Number), Small, Ink));
             sets[k] = display;
         }
-        col.blueSet = sets[0];
-        col.greenSet = sets[1];
-        col.purpleSet = sets[2];
-        col.yellowSet = sets[3];
+        col.sets = sets;
 
         var panel = PaperPanel(c, ObjectNames.CollectionPanel, Centered(0, 0, 900, 600));
         panel.Add(new UiGroup { Alpha = 0, BlocksRaycasts = false });

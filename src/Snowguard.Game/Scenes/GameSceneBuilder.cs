@@ -229,8 +229,8 @@ public sealed class GameSceneBuilder
             throw new InvalidOperationException("the field presents are missing their extra presents, put-back template or scene presents");
         if (spawner.letter is null || spawner.adManager is null || spawner.counterUI is null)
             throw new InvalidOperationException("the spawner is missing its letter, reward object or caption");
-        if (handler.presentColors.Length < 5)
-            throw new InvalidOperationException($"the field presents have {handler.presentColors.Length} pictures, not five");
+        if (handler.presentColors.Length < PresentColours.Count)
+            throw new InvalidOperationException($"the field presents have {handler.presentColors.Length} pictures, not {PresentColours.Count}");
         for (var k = 0; k < handler.presentColors.Length; k++)
             if (handler.presentColors[k].Name != k.ToString(System.Globalization.CultureInfo.InvariantCulture))
                 throw new InvalidOperationException($"present picture {k} is named '{handler.presentColors[k].Name}', not '{k}'");

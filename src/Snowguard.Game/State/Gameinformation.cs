@@ -22,7 +22,8 @@ public static class Gameinformation
     public static bool effectsEnabled = true;
     public static int unlockedRudolph = 0;
 
-    // Pieces: 1 = held; any other value (a save string may carry one) counts as not held.
+    // Pieces: 1 = held; any other value (a save string may carry one) counts as not held. Each colour's four
+    // members are reached through its row of Content.PresentColours, which refuses a colour left out here.
     public static int BlueHat = 0;
     public static int BlueTorso = 0;
     public static int BlueLegs = 0;
@@ -54,21 +55,6 @@ public static class Gameinformation
         musicEnabled = true;
         effectsEnabled = true;
         unlockedRudolph = 0;
-        BlueHat = 0;
-        BlueTorso = 0;
-        BlueLegs = 0;
-        BlueSet = false;
-        GreenHat = 0;
-        GreenTorso = 0;
-        GreenLegs = 0;
-        GreenSet = false;
-        PurpleHat = 0;
-        PurpleTorso = 0;
-        PurpleLegs = 0;
-        PurpleSet = false;
-        YellowHat = 0;
-        YellowTorso = 0;
-        YellowLegs = 0;
-        YellowSet = false;
+        foreach (var colour in Content.PresentColours.Collected) colour.Pieces!.Clear();
     }
 }

@@ -1,3 +1,6 @@
+using System.Collections.Immutable;
+using Snowguard.Game.Content;
+
 namespace Snowguard.Game.State;
 
 /// <summary>Restores the durable progress from a save string.</summary>
@@ -5,16 +8,20 @@ public static class LoadInformation
 {
     /// <summary>Assigns each member as soon as its field has parsed, in the order the writer puts them. Throws
     /// <see cref="SaveStringFormatException"/> at the first missing or unreadable field; the members read
-    /// before it keep their new values, the rest keep their old ones. Groups after the yellow one are
-    /// ignored.</summary>
-    public static void LoadFromString(string? saveData) => Read(saveData, assign: true);
+    /// before it keep their new values, the rest keep their old ones. Groups no colour has are ignored; a colour
+    /// added after the first layout whose group is missing or empty holds nothing (see
+    /// <see cref="SaveInformation.NeverReadGroup"/>).</summary>
+    public static void LoadFromString(string? saveData) => Read(saveData, assign: true, PresentColours.Collected);
+
+    /// <summary>Reads as if <paramref name="collected"/> were the colours with pieces.</summary>
+    internal static void LoadFromString(string? saveData, ImmutableArray<PresentColour> collected) => Read(saveData, assign: true, collected);
 
     /// <summary>Whether <paramref name="saveData"/> reads as a whole save string; nothing is assigned.</summary>
     public static bool Parses(string? saveData)
     {
         try
         {
-            Read(saveData, assign: false);
+            Read(saveData, assign: false, PresentColours.Collected);
             return true;
         }
         catch (SaveStringFormatException)
@@ -23,7 +30,7 @@ public static class LoadInformation
         }
     }
 
-    private static void Read(string? saveData, bool assign)
+    private static void Read(string? saveData, bool assign, ImmutableArray<PresentColour> collected)
     {
         if (saveData is null) throw new SaveStringFormatException("WaveRecord", "save string is missing");
         var groups = saveData.Split('|');
@@ -32,29 +39,25 @@ public static class LoadInformation
         Set(assign, ref Gameinformation.WaveRecord, SaveStringFields.Integer(totals, 0, "WaveRecord"));
         Set(assign, ref Gameinformation.Presents, SaveStringFields.Integer(totals, 1, "Presents"));
 
-        var blue = SaveStringFields.Group(groups, 1, "BlueHat");
-        Set(assign, ref Gameinformation.BlueHat, SaveStringFields.Integer(blue, 0, "BlueHat"));
-        Set(assign, ref Gameinformation.BlueTorso, SaveStringFields.Integer(blue, 1, "BlueTorso"));
-        Set(assign, ref Gameinformation.BlueLegs, SaveStringFields.Integer(blue, 2, "BlueLegs"));
-        Set(assign, ref Gameinformation.BlueSet, SaveStringFields.Boolean(blue, 3, "BlueSet"));
-
-        var green = SaveStringFields.Group(groups, 2, "GreenHat");
-        Set(assign, ref Gameinformation.GreenHat, SaveStringFields.Integer(green, 0, "GreenHat"));
-        Set(assign, ref Gameinformation.GreenTorso, SaveStringFields.Integer(green, 1, "GreenTorso"));
-        Set(assign, ref Gameinformation.GreenLegs, SaveStringFields.Integer(green, 2, "GreenLegs"));
-        Set(assign, ref Gameinformation.GreenSet, SaveStringFields.Boolean(green, 3, "GreenSet"));
-
-        var purple = SaveStringFields.Group(groups, 3, "PurpleHat");
-        Set(assign, ref Gameinformation.PurpleHat, SaveStringFields.Integer(purple, 0, "PurpleHat"));
-        Set(assign, ref Gameinformation.PurpleTorso, SaveStringFields.Integer(purple, 1, "PurpleTorso"));
-        Set(assign, ref Gameinformation.PurpleLegs, SaveStringFields.Integer(purple, 2, "PurpleLegs"));
-        Set(assign, ref Gameinformation.PurpleSet, SaveStringFields.Boolean(purple, 3, "PurpleSet"));
-
-        var yellow = SaveStringFields.Group(groups, 4, "YellowHat");
-        Set(assign, ref Gameinformation.YellowHat, SaveStringFields.Integer(yellow, 0, "YellowHat"));
-        Set(assign, ref Gameinformation.YellowTorso, SaveStringFields.Integer(yellow, 1, "YellowTorso"));
-        Set(assign, ref Gameinformation.YellowLegs, SaveStringFields.Integer(yellow, 2, "YellowLegs"));
-        Set(assign, ref Gameinformation.YellowSet, SaveStringFields.Boolean(yellow, 3, "YellowSet"));
+        foreach (var colour in collected)
+        {
+            var pieces = colour.Pieces!;
+            var index = SaveInformation.GroupOf(colour.Number);
+            if (index > SaveInformation.NeverReadGroup && (index >= groups.Length || groups[index].Length == 0))
+            {
+                // Saved by a game from before this colour: none of its pieces held.
+                if (assign) pieces.Clear();
+                continue;
+            }
+            var group = SaveStringFields.Group(groups, index, pieces.PieceMember(1));
+            for (var piece = 1; piece <= CostumeColour.PieceCount; piece++)
+            {
+                var value = SaveStringFields.Integer(group, piece - 1, pieces.PieceMember(piece));
+                if (assign) pieces.Piece(piece) = value;
+            }
+            var set = SaveStringFields.Boolean(group, CostumeColour.PieceCount, pieces.SetMemberName);
+            if (assign) pieces.Set() = set;
+        }
     }
 
     private static void Set<T>(bool assign, ref T member, T value)

@@ -1,6 +1,8 @@
+using System.Collections.Immutable;
 using System.Globalization;
 using System.Text;
 using Snowguard.Engine;
+using Snowguard.Game.Content;
 
 namespace Snowguard.Game.State;
 
@@ -13,18 +15,48 @@ public static partial class SaveInformation
     /// <summary>How many different unreadable save strings are kept at most.</summary>
     public const int UnparsedSlots = 8;
 
-    /// <summary>The save string of the game state as it is now. Every number is written without group
+    /// <summary>The save string's group that holds the fixed text <see cref="NeverRead"/>. The colours with pieces
+    /// have their groups in their numbers' order before it, as the first layout had them; a colour numbered from
+    /// here on writes its group after it, where a game from before that colour never looks, and a save string
+    /// from before it (the group missing or empty) holds none of its pieces.</summary>
+    public const int NeverReadGroup = 5;
+
+    public const string NeverRead = "x%x%x%x";
+
+    /// <summary>The save-string group of colour <paramref name="number"/> (1 and up).</summary>
+    public static int GroupOf(int number) => number < NeverReadGroup ? number : number + 1;
+
+    /// <summary>The save string of the game state as it is now: the totals, one group per colour with pieces, and
+    /// the group that is never read (see <see cref="NeverReadGroup"/>). Every number is written without group
     /// separators in the invariant form, so a save made under any language setting reads back anywhere.</summary>
-    public static string GetSaveString()
+    public static string GetSaveString() => GetSaveString(PresentColours.Collected);
+
+    /// <summary>The save string as it would be with <paramref name="collected"/> as the colours with pieces.</summary>
+    internal static string GetSaveString(ImmutableArray<PresentColour> collected) =>
+        Write(collected, Gameinformation.WaveRecord, Gameinformation.Presents, static (colour, piece) => colour.Piece(piece), static colour => colour.Complete);
+
+    /// <summary>The save string of a game never saved, whatever the game state holds now: what a run starts from
+    /// when no slot was ever written.</summary>
+    public static string FreshSaveString { get; } = Write(PresentColours.Collected, 0, 0, static (_, _) => 0, static _ => false);
+
+    private static string Write(ImmutableArray<PresentColour> collected, int waveRecord, int presents, Func<CostumeColour, int, int> piece, Func<CostumeColour, bool> complete)
     {
         var s = new StringBuilder(64);
-        Number(s, Gameinformation.WaveRecord).Append('%');
-        Number(s, Gameinformation.Presents).Append('|');
-        Colour(s, Gameinformation.BlueHat, Gameinformation.BlueTorso, Gameinformation.BlueLegs, Gameinformation.BlueSet);
-        Colour(s, Gameinformation.GreenHat, Gameinformation.GreenTorso, Gameinformation.GreenLegs, Gameinformation.GreenSet);
-        Colour(s, Gameinformation.PurpleHat, Gameinformation.PurpleTorso, Gameinformation.PurpleLegs, Gameinformation.PurpleSet);
-        Colour(s, Gameinformation.YellowHat, Gameinformation.YellowTorso, Gameinformation.YellowLegs, Gameinformation.YellowSet);
-        return s.Append("x%x%x%x|").ToString();
+        Number(s, waveRecord).Append('%');
+        Number(s, presents).Append('|');
+        var neverReadWritten = false;
+        foreach (var colour in collected)
+        {
+            if (!neverReadWritten && GroupOf(colour.Number) > NeverReadGroup)
+            {
+                s.Append(NeverRead).Append('|');
+                neverReadWritten = true;
+            }
+            for (var p = 1; p <= CostumeColour.PieceCount; p++) Number(s, piece(colour.Pieces!, p)).Append('%');
+            s.Append(complete(colour.Pieces!) ? "True" : "False").Append('|');
+        }
+        if (!neverReadWritten) s.Append(NeverRead).Append('|');
+        return s.ToString();
     }
 
     /// <summary>Stores the save string under <see cref="PrefKeys.SaveString"/>.</summary>
@@ -73,12 +105,4 @@ public static partial class SaveInformation
     }
 
     private static StringBuilder Number(StringBuilder s, int value) => s.Append(value.ToString(CultureInfo.InvariantCulture));
-
-    private static void Colour(StringBuilder s, int hat, int torso, int legs, bool set)
-    {
-        Number(s, hat).Append('%');
-        Number(s, torso).Append('%');
-        Number(s, legs).Append('%');
-        s.Append(set ? "True" : "False").Append('|');
-    }
 }

@@ -45,7 +45,7 @@ public sealed class GameRunRules(ServerOptions options) : IRunRules
     public const float MaxFrameTime = 16f;
 
     /// <summary>The save string of a game never saved: what a run starts from when the slot was never written.</summary>
-    public const string FreshSaveString = "0%0|0%0%0%False|0%0%0%False|0%0%0%False|0%0%0%False|x%x%x%x|";
+    public static readonly string FreshSaveString = Snowguard.Game.State.SaveInformation.FreshSaveString;
 
     /// <summary>The engine's own frame clamp, which a run must keep.</summary>
     public static readonly float EngineClamp = new FrameClock().MaximumDeltaTime;

@@ -8,12 +8,12 @@ namespace Snowguard.Game.Content.Art;
 /// behind or around an achievement medal.</param>
 /// <param name="AchievementIcons">Nine medals, 1 unit across, by achievement number 0 to 8: first hit,
 /// sharpshooter, snowman, star, bell, candy cane, mitten, snowflake, crown.</param>
-/// <param name="PieceIcons">Twelve clothing pieces, 1 unit, at index (colour − 1) × 3 + (piece − 1) for the
-/// colours Blue, Green, Purple, Yellow and the pieces Hat, Torso, Legs.</param>
-/// <param name="PieceSilhouettes">The same twelve in grey (#9AA5B1), the look of a piece not found yet.</param>
-/// <param name="MarkedPieceIcons">The twelve pieces with their colour's emblem on a label in the lower right
+/// <param name="PieceIcons">Three clothing pieces per collected colour (<see cref="PresentColours.Collected"/>), 1 unit,
+/// at index (colour − 1) × 3 + (piece − 1) for the pieces Hat, Torso, Legs.</param>
+/// <param name="PieceSilhouettes">The same pieces in grey (#9AA5B1), the look of a piece not found yet.</param>
+/// <param name="MarkedPieceIcons">The pieces with their colour's emblem on a label in the lower right
 /// corner, named as their plain twins.</param>
-/// <param name="Portraits">Five costume busts on medals by skin number (red, blue, green, purple, yellow).</param>
+/// <param name="Portraits">One costume bust on a medal per present colour, by skin number.</param>
 /// <param name="LockCover">A dark medal with a padlock, the same size as a medal: covers a locked achievement.</param>
 /// <param name="ReindeerCover">A dark medal with the reindeer's silhouette and a padlock.</param>
 /// <param name="LetterSeal">The rosette around a red medal with a snowflake: the result letter's seal.</param>

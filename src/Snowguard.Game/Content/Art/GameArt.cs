@@ -70,10 +70,10 @@ public sealed class GameArt
 
     public Sprite[] Portraits => Collection.Portraits;
 
-    /// <summary>The five field presents, named "0" to "4"; see <see cref="ItemArt.Presents"/>.</summary>
+    /// <summary>The field presents, named by colour number; see <see cref="ItemArt.Presents"/>.</summary>
     public Sprite[] Presents => Items.Presents;
 
-    /// <summary>"carried0" to "carried4"; see <see cref="ItemArt.CarriedPresents"/>.</summary>
+    /// <summary>"carried" and the colour number; see <see cref="ItemArt.CarriedPresents"/>.</summary>
     public Sprite[] CarriedPresents => Items.CarriedPresents;
 
     public Sprite Snowball => Items.Snowball;
@@ -134,9 +134,10 @@ public sealed class GameArt
             foreach (var s in t.Idle.Concat(t.Throw)) yield return s;
         }
 
-        for (var kind = 0; kind < TrollArt.Kinds; kind++)
+        foreach (var row in TrollKinds.All)
         {
-            foreach (var changed in kind == 2 ? new[] { false, true } : [false])
+            var kind = row.Number;
+            foreach (var changed in row.ChangedLook ? new[] { false, true } : [false])
             {
                 foreach (var s in Trolls.Walk(kind, changed, false).Concat(Trolls.Walk(kind, changed, true))) yield return s;
                 yield return Trolls.Frozen(kind, changed, false);

@@ -3,11 +3,11 @@ using Snowguard.Engine;
 namespace Snowguard.Game.Content.Art;
 
 /// <summary>Presents, snowballs and effects. Sizes are in world units at scale 1.</summary>
-/// <param name="Presents">The five field presents, named exactly "0" to "4" (red, blue, green, purple, gold):
+/// <param name="Presents">One field present per <see cref="PresentColours"/> row, named exactly by its number ("0" red to "4" gold):
 /// trolls read a present's colour from its sprite's name. 0.9 units tall, pivot bottom centre.</param>
-/// <param name="CarriedPresents">The pictures a troll holds up, "carried0" to "carried4", 0.22 units, pivot
+/// <param name="CarriedPresents">The pictures a troll holds up, "carried" and the colour's number, 0.22 units, pivot
 /// centre.</param>
-/// <param name="MarkedPresents">The five field presents with their colour's emblem on a label (see
+/// <param name="MarkedPresents">The field presents with their colour's emblem on a label (see
 /// <see cref="Painters.EmblemPainter"/>); each has its plain twin's name and size.</param>
 /// <param name="MarkedCarriedPresents">The carried presents with their emblems, named as their plain twins.</param>
 /// <param name="PresentShadow">A soft blue shadow, 1 × 0.3 units, pivot centre: a child under a present.</param>

@@ -1,4 +1,3 @@
-using System.Collections.Immutable;
 using Snowguard.Engine;
 using Snowguard.Game.Content.Art.Raster;
 
@@ -44,12 +43,6 @@ public static class Palette
     public static readonly Color4 ButtonPrimary = Color4.Hex("#C0392B");
     public static readonly Color4 ButtonSecondary = Color4.Hex("#2B4A7E");
     public static readonly Color4 ButtonDisabled = Color4.Hex("#9AA5B1");
-
-    /// <summary>The thrower's costumes by skin number: 0 red (default), 1 blue, 2 green, 3 purple, 4 yellow.</summary>
-    public static readonly ImmutableArray<Color4> Costumes = [CoatRed, Blue, Green, Purple, Yellow];
-
-    /// <summary>The field presents by colour index 0 to 4.</summary>
-    public static readonly ImmutableArray<Color4> Presents = [PresentRed, PresentBlue, PresentGreen, PresentPurple, PresentGold];
 
     /// <summary>Snow and white fur shade toward the sky's blue, never toward grey.</summary>
     public static readonly Toon Snow = new(SnowLit, SnowShade, SnowDeep);

@@ -4,12 +4,16 @@ using Snowguard.Game.Content.Art.Painters;
 
 namespace Snowguard.Game.Content.Art;
 
-/// <summary>The trolls' walks. Facing right, pivot at the feet (bottom centre). At scale 1 kind 0 is about
-/// 0.5 units tall, kind 1 about 0.6 and kind 2 about 0.7 (the game scales by 3 × the troll's size factor).
+/// <summary>The trolls' walks. Facing right, pivot at the feet (bottom centre). At scale 1 each kind is its
+/// build's height tall (0.5, 0.6 and 0.7 units; the game scales by 3 × the troll's size factor).
 /// Each walk has four frames, meant to loop at about 8 frames a second.</summary>
 public sealed class TrollArt
 {
-    public const int Kinds = 3;
+    public static int Kinds => TrollKinds.Count;
+
+    /// <summary>Looks there are pictures of: one per kind, and a second for each kind with a changed look.</summary>
+    public static int Looks => TrollKinds.Count + TrollKinds.All.Count(k => k.ChangedLook);
+
     public const float WalkFps = 8f;
 
     private readonly Sprite[][] walks;
@@ -31,8 +35,8 @@ public sealed class TrollArt
         return frozen[Index(kind, changed, carrying)];
     }
 
-    /// <summary>The four walk frames of a kind (0 small and quick, 1 medium, 2 big). Only kind 2 has a second,
-    /// "changed" look (winter hat, scarf, frosty skin); the other kinds ignore <paramref name="changed"/>.
+    /// <summary>The four walk frames of a kind (0 small and quick, 1 medium, 2 big). Only a kind whose row says so
+    /// has a second, "changed" look (winter hat, scarf, frosty skin); the others ignore <paramref name="changed"/>.
     /// Carrying trolls lean back with both hands up under the present.</summary>
     public Sprite[] Walk(int kind, bool changed, bool carrying)
     {
@@ -44,6 +48,16 @@ public sealed class TrollArt
     /// facing right: between the raised hands above the head.</summary>
     public static Vector2 CarryAnchorLocal(int kind) => TrollPainter.CarryAnchor(kind);
 
-    internal static int Index(int kind, bool changed, bool carrying) =>
-        ((kind == 2 && changed ? 3 : kind) * 2) + (carrying ? 1 : 0);
+    /// <summary>The look's place among the pictures: the kinds' own looks by kind, then the changed looks in the
+    /// kinds' order; two places (walking, carrying) each.</summary>
+    internal static int Index(int kind, bool changed, bool carrying) => (Look(kind, changed) * 2) + (carrying ? 1 : 0);
+
+    private static int Look(int kind, bool changed)
+    {
+        if (!changed || !TrollKinds.All[kind].ChangedLook) return kind;
+        var look = TrollKinds.Count;
+        for (var k = 0; k < kind; k++)
+            if (TrollKinds.All[k].ChangedLook) look++;
+        return look;
+    }
 }

@@ -1,6 +1,7 @@
 using Snowguard.Engine;
 using Snowguard.Engine.Ui;
 using Snowguard.Game.Battle;
+using Snowguard.Game.Content;
 using Snowguard.Game.Scenes;
 using Snowguard.Testing;
 
@@ -14,7 +15,7 @@ public sealed class FrozenLookTests
     public void A_frozen_troll_stands_still_in_ice_and_walks_on_when_it_thaws()
     {
         using var run = new GameRun().Start();
-        var trolls = Enumerable.Range(0, BattleTemplates.TrollKinds.Length).Select(k => run.AddTroll(k, -9f - k)).ToList();
+        var trolls = Enumerable.Range(0, TrollKinds.Count).Select(k => run.AddTroll(k, -9f - k)).ToList();
         run.Step(3);
         foreach (var troll in trolls)
         {
@@ -23,7 +24,7 @@ public sealed class FrozenLookTests
             run.Step();
             var frozen = body.Sprite!;
             Assert.EndsWith("_frozen", frozen.Name);
-            Assert.Same(GameRun.Content.FrozenTrolls[troll.id][0], frozen);
+            Assert.Same(GameRun.Content.Trolls[troll.id].Frozen[0], frozen);
             Assert.Equal(TrollBehaviour.FrostTint, body.Color);
 
             // Still for as long as the freeze lasts: no walk frames go by.
@@ -59,7 +60,7 @@ public sealed class FrozenLookTests
         troll.FreezeEnemy(true);
         run.StepUntil(() => troll.status == TrollBehaviour.CARRYING, 600, "the frozen troll to reach the present");
 
-        Assert.Same(GameRun.Content.FrozenTrolls[1][1], troll.GetComponent<SpriteRenderer>()!.Sprite);
+        Assert.Same(GameRun.Content.Trolls[1].Frozen[1], troll.GetComponent<SpriteRenderer>()!.Sprite);
     }
 
     [Fact]
@@ -69,7 +70,7 @@ public sealed class FrozenLookTests
         prefs.SetInt("Rudolph", 1);
         using var run = new GameRun(prefs: prefs).Start();
         run.Spawner.SetStart("normal");
-        var trolls = Enumerable.Range(0, BattleTemplates.TrollKinds.Length).Select(k => run.AddTroll(k, Layout.ReindeerX)).ToList();
+        var trolls = Enumerable.Range(0, TrollKinds.Count).Select(k => run.AddTroll(k, Layout.ReindeerX)).ToList();
         run.Step(2);
 
         var deer = run.Reindeer.GetComponent<SpriteRenderer>()!.Bounds;

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Snowguard.Engine;
 using Snowguard.Game.Battle;
+using Snowguard.Game.Content;
 using Snowguard.Game.Scenes;
 using Snowguard.Testing;
 using Snowguard.Tests.Game.Support;
@@ -219,7 +220,7 @@ public sealed class TrollTests
         run.Spawner.nextWave = wave;
         var troll = run.AddTroll(0, 9f);
         run.Step();
-        var expected = BattleTemplates.TrollKinds[0].Speed + bonus;
+        var expected = TrollKinds.All[0].Speed + bonus;
         Assert.Equal(expected, troll.moveSpeed);
         run.Spawner.nextWave = 20;
         run.Step(5);
@@ -234,7 +235,7 @@ public sealed class TrollTests
         foreach (var wave in new[] { 0, 5, 8, 15 })
         {
             run.Spawner.nextWave = wave;
-            for (var kind = 0; kind < BattleTemplates.TrollKinds.Length; kind++) trolls.Add(run.AddTroll(kind, 9f + kind));
+            for (var kind = 0; kind < TrollKinds.Count; kind++) trolls.Add(run.AddTroll(kind, 9f + kind));
             run.Step();
         }
         foreach (var troll in trolls)

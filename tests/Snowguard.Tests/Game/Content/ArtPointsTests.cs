@@ -17,22 +17,15 @@ public sealed class ArtPointsTests
             $"painted {painted}, constant {ArtPoints.ThrowOrigin}");
     }
 
+    public static TheoryData<int> Kinds() => new(Enumerable.Range(0, TrollKinds.Count));
+
     [Theory]
-    [InlineData(0)]
-    [InlineData(1)]
-    [InlineData(2)]
+    [MemberData(nameof(Kinds))]
     public void Each_troll_carries_its_present_where_the_painted_hands_hold_it(int kind)
     {
         var painted = TrollArt.CarryAnchorLocal(kind);
         var constant = ArtPoints.CarryAnchor(kind);
         Assert.True(MathF.Abs(painted.X - constant.X) <= Agreement && MathF.Abs(painted.Y - constant.Y) <= Agreement,
             $"kind {kind}: painted {painted}, constant {constant}");
-    }
-
-    [Fact]
-    public void Every_troll_kind_has_its_carry_point()
-    {
-        Assert.Equal(TrollArt.Kinds, ArtPoints.CarryAnchorX.Length);
-        Assert.Equal(TrollArt.Kinds, ArtPoints.CarryAnchorY.Length);
     }
 }

@@ -1,5 +1,6 @@
 using Snowguard.Engine;
 using Snowguard.Engine.Ui;
+using Snowguard.Game.Content;
 using Snowguard.Game.Menu;
 using Snowguard.Game.State;
 using Snowguard.Testing;
@@ -97,25 +98,32 @@ public sealed class CollectionsTests
         Assert.True(run.Find("CollectionPanel").Child(1).Child(1).ActiveSelf);
     }
 
+    /// <summary>The costume worn and the entry tinted for it (−1: none changes): the collected colours' costumes
+    /// first, the default one last.</summary>
+    public static TheoryData<int, int> WornAndTinted() => new()
+    {
+        { 0, PresentColours.Collected.Length },
+        { 1, 0 },
+        { 2, 1 },
+        { 3, 2 },
+        { 4, 3 },
+        { PresentColours.Count + 2, -1 },
+        { -1, -1 },
+    };
+
     [Theory]
-    [InlineData(0, 4)]
-    [InlineData(1, 0)]
-    [InlineData(2, 1)]
-    [InlineData(3, 2)]
-    [InlineData(4, 3)]
-    [InlineData(7, -1)]
-    [InlineData(-1, -1)]
+    [MemberData(nameof(WornAndTinted))]
     public void The_entry_of_the_costume_worn_is_tinted_as_selected(int skin, int selected)
     {
         using var run = WithStoredAchievements(null);
         var panel = Panel(run);
-        var entries = Enumerable.Range(0, 5).Select(i => run.Find("CollectionPanel").Child(i)).ToArray();
+        var entries = Enumerable.Range(0, PresentColours.Count).Select(i => run.Find("CollectionPanel").Child(i)).ToArray();
         var before = entries.Select(ImageColour).ToArray();
         Gameinformation.currentSkin = skin;
 
         panel.CheckSelected();
 
-        for (var i = 0; i < 5; i++)
+        for (var i = 0; i < entries.Length; i++)
         {
             var expected = selected < 0 ? before[i] : i == selected ? panel.selectedColor : panel.normalColor;
             Assert.Equal(expected, ImageColour(entries[i]));

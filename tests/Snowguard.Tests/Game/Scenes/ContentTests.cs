@@ -1,6 +1,7 @@
 using Snowguard.Engine;
 using Snowguard.Game;
 using Snowguard.Game.Battle;
+using Snowguard.Game.Content;
 using Snowguard.Game.Scenes;
 using Snowguard.Testing;
 
@@ -26,21 +27,22 @@ public sealed class ContentTests
             Assert.Contains(AnimationEvents.ThrowBall, names);
             Assert.Contains(AnimationEvents.ThrowSound, names);
         }
-        Assert.Equal(5, ResourcePaths.Skins.Distinct().Count());
+        Assert.Equal(PresentColours.Count, ResourcePaths.Skins.Distinct().Count());
     }
 
     [Fact]
     public void The_pictures_the_behaviours_index_are_all_there_and_presents_are_named_by_colour()
     {
         var c = GameRun.Content;
-        Assert.Equal(new[] { "0", "1", "2", "3", "4" }, c.Presents.Take(5).Select(s => s.Name));
-        Assert.True(c.CarriedPresents.Length >= 5);
+        Assert.Equal(PresentColours.All.Select(colour => colour.Number.ToString(System.Globalization.CultureInfo.InvariantCulture)), c.Presents.Select(s => s.Name));
+        Assert.Equal(PresentColours.Count, c.CarriedPresents.Length);
         Assert.Equal(9, c.AchievementIcons.Length);
         Assert.Equal(9, c.AchievementIcons.Distinct().Count());
-        Assert.Equal(12, c.PieceIcons.Length);
-        Assert.Equal(12, c.PieceIcons.Distinct().Count());
+        var pieces = PresentColours.Collected.Length * CostumeColour.PieceCount;
+        Assert.Equal(pieces, c.PieceIcons.Length);
+        Assert.Equal(pieces, c.PieceIcons.Distinct().Count());
         Assert.Contains(Events(c.Reindeer), e => e.FunctionName == AnimationEvents.FreezeEnemies);
-        Assert.Contains(c.TrollControllers[2].Transitions, t => t.Bool == AnimatorParameters.Change);
+        Assert.All(TrollKinds.All.Where(k => k.ChangedLook), k => Assert.Contains(c.Trolls[k.Number].Controller.Transitions, t => t.Bool == AnimatorParameters.Change));
     }
 
     [Fact]
@@ -58,7 +60,7 @@ public sealed class ContentTests
             Assert.True(hitArea.GetComponent<Collider2D>()!.IsTrigger);
             Assert.NotNull(hitArea.GetComponentInParent<TrollBehaviour>());
         }
-        var kinds = BattleTemplates.TrollKinds;
+        var kinds = TrollKinds.All;
         Assert.Equal(kinds.Length, kinds.Select(k => k.Speed).Distinct().Count());
         Assert.Equal(kinds.Length, kinds.Select(k => k.Size).Distinct().Count());
     }

@@ -83,7 +83,7 @@ public sealed class StartupTests
         using var _ = run;
         run.StepUntil(() => run.ActiveScene == SceneNames.GameSceneWebGL, maxFrames: 600, what: "GameSceneWebGL");
         Assert.InRange(loadedAt[SceneNames.GameSceneWebGL] - loadedAt[SceneNames.LocalLoadScene], 60, 62);
-        Assert.Equal("0%0|0%0%0%False|0%0%0%False|0%0%0%False|0%0%0%False|x%x%x%x|", SaveInformation.GetSaveString());
+        Assert.Equal(SaveInformation.FreshSaveString, SaveInformation.GetSaveString());
     }
 
     [Fact]

@@ -1,9 +1,13 @@
+using System.Collections.Immutable;
 using System.Globalization;
 using System.Numerics;
 using System.Text.RegularExpressions;
 using CsCheck;
+using Snowguard.Engine;
 using Snowguard.Game;
+using Snowguard.Game.Content;
 using Snowguard.Game.State;
+using Snowguard.Game.Texts;
 
 namespace Snowguard.Tests.Game.State;
 
@@ -23,6 +27,14 @@ public sealed class SaveStringTests : IDisposable
         var before = DurableMembers.Read();
         LoadInformation.LoadFromString(FirstRun);
         Assert.Equal(before, DurableMembers.Read());
+    }
+
+    [Fact]
+    public void The_fresh_save_string_is_the_first_runs_whatever_the_state_holds_now()
+    {
+        LoadInformation.LoadFromString("9%9|1%1%1%True|1%1%1%True|1%1%1%True|1%1%1%True|x%x%x%x|");
+        Assert.Equal(FirstRun, SaveInformation.FreshSaveString);
+        Assert.NotEqual(FirstRun, SaveInformation.GetSaveString());
     }
 
     [Fact]
@@ -135,6 +147,45 @@ public sealed class SaveStringTests : IDisposable
         LoadInformation.LoadFromString(body + "x%x%x%x|");
         Assert.Equal(DurableMembers.Read(), loaded);
         Assert.Equal(2, Gameinformation.BlueLegs);
+    }
+
+    // A colour added after the first layout, with members of its own.
+    private static int laterHat, laterTorso, laterLegs;
+    private static bool laterSet;
+
+    private static readonly ImmutableArray<PresentColour> WithLaterColour =
+    [
+        .. PresentColours.Collected,
+        new(PresentColours.Count, "later", Color4.White, Color4.White, "later", "LaterSkin",
+            new("Later", TextKey.Close, TextKey.Close, TextKey.Close, TextKey.Close, TextKey.Close,
+                () => ref laterHat, () => ref laterTorso, () => ref laterLegs, () => ref laterSet)),
+    ];
+
+    private static (int, int, int, bool) Later() => (laterHat, laterTorso, laterLegs, laterSet);
+
+    [Fact]
+    public void A_colour_added_later_is_written_after_the_never_read_group_and_older_saves_hold_none_of_it()
+    {
+        const string older = "4%2|1%0%2%False|0%1%0%True|0%0%1%False|1%1%1%True|x%x%x%x|";
+        (laterHat, laterTorso, laterLegs, laterSet) = (7, 7, 7, true);
+        LoadInformation.LoadFromString(older, WithLaterColour);
+        Assert.Equal((0, 0, 0, false), Later());
+        Assert.Equal(2, Gameinformation.BlueLegs);
+        Assert.Equal(older, SaveInformation.GetSaveString());
+
+        (laterHat, laterLegs) = (1, 1);
+        var written = SaveInformation.GetSaveString(WithLaterColour);
+        Assert.Equal(older + "1%0%1%False|", written);
+        // A game from before the colour reads the same progress from it.
+        GameState.Reset();
+        LoadInformation.LoadFromString(written);
+        Assert.Equal(older, SaveInformation.GetSaveString());
+
+        (laterHat, laterLegs) = (0, 0);
+        LoadInformation.LoadFromString(written, WithLaterColour);
+        Assert.Equal((1, 0, 1, false), Later());
+        var e = Assert.Throws<SaveStringFormatException>(() => LoadInformation.LoadFromString(older + "1%x%1%False|", WithLaterColour));
+        Assert.Equal("LaterTorso", e.Field);
     }
 
     [Fact]

@@ -14,16 +14,14 @@ internal static class CharacterCatalog
     /// <summary>The frozen trolls' pictures, which stand still and so need no more than the screen shows.</summary>
     public const float FrozenPpu = 240f;
 
-    private static readonly string[] CostumeNames = ["red", "blue", "green", "purple", "yellow"];
-
     public static Func<ThrowerArt[]> PlanThrowers(SpriteSheet sheet)
     {
         var frame = new Frame(-0.5f, -0.06f, 0.56f, 1.02f);
         var costumes = new List<(SpriteSlot[] Idle, SpriteSlot[] Throw)>();
-        for (var i = 0; i < Palette.Costumes.Length; i++)
+        foreach (var colour in PresentColours.All)
         {
-            var coat = Palette.Costumes[i];
-            var name = CostumeNames[i];
+            var coat = colour.Coat;
+            var name = colour.Name;
             var idle = ThrowerPose.Idle.Select((pose, f) =>
                 sheet.Add($"thrower_{name}_idle{f}", frame, Ppu, c => ThrowerPainter.Paint(c, coat, pose))).ToArray();
             var toss = ThrowerPose.Throw.Select((pose, f) =>
@@ -37,9 +35,10 @@ internal static class CharacterCatalog
     public static Func<TrollArt> PlanTrolls(SpriteSheet sheet)
     {
         var frame = new Frame(-0.45f, -0.06f, 0.45f, 0.95f);
-        var walks = new SpriteSlot[8][];
-        var frozen = new SpriteSlot[8];
-        foreach (var (kind, changed) in new[] { (0, false), (1, false), (2, false), (2, true) })
+        var walks = new SpriteSlot[TrollArt.Looks * 2][];
+        var frozen = new SpriteSlot[TrollArt.Looks * 2];
+        var looks = TrollKinds.All.SelectMany(k => k.ChangedLook ? new[] { (k.Number, false), (k.Number, true) } : [(k.Number, false)]);
+        foreach (var (kind, changed) in looks)
         {
             foreach (var carrying in new[] { false, true })
             {

@@ -13,9 +13,7 @@ internal static class CollectionCatalog
     /// <summary>Clothing pieces show at most about 80 pixels across (the collection, the reveal over the present).</summary>
     public const float PiecePpu = 120f;
 
-    private static readonly string[] ColourNames = ["blue", "green", "purple", "yellow"];
     private static readonly string[] PieceNames = ["hat", "torso", "legs"];
-    private static readonly string[] CostumeNames = ["red", "blue", "green", "purple", "yellow"];
 
     public static Func<CollectionArt> Plan(SpriteSheet sheet)
     {
@@ -26,21 +24,22 @@ internal static class CollectionCatalog
             .Select(i => sheet.Add($"achievement_{AchievementPainter.Names[i]}", medal, Ppu, c => AchievementPainter.Icon(c, i)))
             .ToArray();
 
-        var pieces = new SpriteSlot[12];
-        var silhouettes = new SpriteSlot[12];
-        var marked = new SpriteSlot[12];
-        for (var colour = 0; colour < 4; colour++)
+        var collected = PresentColours.Collected;
+        var pieces = new SpriteSlot[collected.Length * CostumeColour.PieceCount];
+        var silhouettes = new SpriteSlot[pieces.Length];
+        var marked = new SpriteSlot[pieces.Length];
+        for (var colour = 0; colour < collected.Length; colour++)
         {
-            for (var piece = 0; piece < 3; piece++)
+            for (var piece = 0; piece < CostumeColour.PieceCount; piece++)
             {
-                var tint = Palette.Costumes[colour + 1];
+                var tint = collected[colour].Coat;
                 var p = piece;
-                var index = colour * 3 + piece;
-                var name = $"piece_{ColourNames[colour]}_{PieceNames[piece]}";
+                var index = colour * CostumeColour.PieceCount + piece;
+                var name = $"piece_{collected[colour].Name}_{PieceNames[piece]}";
                 // Both looks keep the whole square, so a piece stands the same size with or without its label.
                 pieces[index] = sheet.Add(name, Frame.Centre(1f, 1f), PiecePpu, c => CollectionPainter.Piece(c, tint, p), trim: false);
-                // The collection's colours are the presents' colours 1 to 4, so a piece carries the same emblem.
-                var emblem = colour + 1;
+                // The collection's colours are present colours, so a piece carries its present's emblem.
+                var emblem = collected[colour].Number;
                 marked[index] = sheet.Add(name, Frame.Centre(1f, 1f), PiecePpu, c =>
                 {
                     CollectionPainter.Piece(c, tint, p);
@@ -54,8 +53,8 @@ internal static class CollectionCatalog
             }
         }
 
-        var portraits = Palette.Costumes.Select((coat, i) =>
-            sheet.Add($"portrait_{CostumeNames[i]}", new Frame(-0.55f, -0.55f, 0.55f, 0.75f), Ppu, c => CollectionPainter.Portrait(c, coat))).ToArray();
+        var portraits = PresentColours.All.Select(colour =>
+            sheet.Add($"portrait_{colour.Name}", new Frame(-0.55f, -0.55f, 0.55f, 0.75f), Ppu, c => CollectionPainter.Portrait(c, colour.Coat))).ToArray();
         var lockCover = sheet.Add("cover_lock", medal, Ppu, CollectionPainter.Lock);
         var reindeerCover = sheet.Add("cover_reindeer", medal, Ppu, CollectionPainter.ReindeerCover);
         var reindeerMedal = sheet.Add("medal_reindeer", medal, Ppu, CollectionPainter.ReindeerMedal);

@@ -12,18 +12,18 @@ internal static class ItemCatalog
     {
         // Each present twice: plain, and with its colour's emblem on a label. The marked twin keeps the plain one's
         // name, since trolls (and the replays' state hash) read a present's colour from that name.
-        SpriteSlot[] Presents(bool marked) => Palette.Presents.Select((paper, i) =>
-            sheet.Add(i.ToString(System.Globalization.CultureInfo.InvariantCulture), new Frame(-0.5f, -0.03f, 0.5f, 0.95f), 200f,
-                c => PresentPainter.Paint(c, paper, emblem: marked ? i : -1))).ToArray();
+        SpriteSlot[] Presents(bool marked) => PresentColours.All.Select(colour =>
+            sheet.Add(colour.Number.ToString(System.Globalization.CultureInfo.InvariantCulture), new Frame(-0.5f, -0.03f, 0.5f, 0.95f), 200f,
+                c => PresentPainter.Paint(c, colour.Paper, emblem: marked ? colour.Number : -1))).ToArray();
 
         const float carried = 0.22f;
-        SpriteSlot[] Carried(bool marked) => Palette.Presents.Select((paper, i) =>
-            sheet.Add($"carried{i}", Frame.Centre(0.3f, 0.3f), 400f, c =>
+        SpriteSlot[] Carried(bool marked) => PresentColours.All.Select(colour =>
+            sheet.Add($"carried{colour.Number}", Frame.Centre(0.3f, 0.3f), 400f, c =>
             {
                 var k = carried / 0.86f;
                 using (c.Push(Matrix3x2.CreateScale(k) * Matrix3x2.CreateTranslation(0, -carried / 2)))
                 {
-                    PresentPainter.Paint(c, paper, dots: false, lineWidth: 0.03f * k * 1.6f, emblem: marked ? i : -1, labelScale: 1.2f);
+                    PresentPainter.Paint(c, colour.Paper, dots: false, lineWidth: 0.03f * k * 1.6f, emblem: marked ? colour.Number : -1, labelScale: 1.2f);
                 }
             })).ToArray();
 

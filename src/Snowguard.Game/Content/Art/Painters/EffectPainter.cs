@@ -88,7 +88,7 @@ public static class EffectPainter
             var a = i * MathF.Tau / 20 + ShapeKit.Hash(i, 9) * 0.4f;
             var speed = 0.55f + 0.6f * ShapeKit.Hash(i, 10);
             var p = ThrowerPose.Direction(a) * speed * (0.15f + 0.85f * MathF.Sqrt(t)) - new Vector2(0, 0.3f * t * t);
-            var colour = Palette.Presents[i % Palette.Presents.Length];
+            var colour = PresentColours.All[i % PresentColours.Count].Paper;
             using (c.Push(p, a + t * 6f * (i % 2 == 0 ? 1 : -1), new Vector2(1f, 0.35f + 0.65f * MathF.Abs(MathF.Cos(t * 9f + i)))))
             {
                 c.Draw(new RoundRect(p, new Vector2(0.05f, 0.03f), 0.01f), Toon.Of(colour).Flat().Thin(0.5f));

@@ -12,8 +12,8 @@ namespace Snowguard.Game.Content.Art.Painters;
 /// apart where the colours run together.</summary>
 public static class EmblemPainter
 {
-    /// <summary>The emblems by present colour index 0 to 4.</summary>
-    public static readonly ImmutableArray<string> Names = ["heart", "snowflake", "tree", "moon", "star"];
+    /// <summary>The emblems this painter knows, by the names the present colours give them.</summary>
+    public static readonly ImmutableArray<string> Shapes = ["heart", "snowflake", "tree", "moon", "star"];
 
     /// <summary>The label's paper: a warm white that stands apart from every present colour.</summary>
     public static readonly Color4 LabelPaper = Color4.Hex("#FFF7E6");
@@ -22,13 +22,14 @@ public static class EmblemPainter
     /// <paramref name="r"/> around <paramref name="at"/>.</summary>
     public static void Emblem(PaintCanvas c, int colour, Vector2 at, float r, Color4 ink)
     {
-        switch (colour)
+        switch (PresentColours.All[colour].Emblem)
         {
-            case 0: Heart(c, at, r, ink); break;
-            case 1: SymbolPainter.Snowflake(c, at + new Vector2(0, 0.02f * r), r * 0.92f, ink, r * 0.11f); break;
-            case 2: Tree(c, at, r, ink); break;
-            case 3: Moon(c, at, r, ink); break;
-            default: c.Fill(ShapeKit.SoftStar(at + new Vector2(0, -0.06f * r), r, r * 0.46f, r * 0.1f), ink); break;
+            case "heart": Heart(c, at, r, ink); break;
+            case "snowflake": SymbolPainter.Snowflake(c, at + new Vector2(0, 0.02f * r), r * 0.92f, ink, r * 0.11f); break;
+            case "tree": Tree(c, at, r, ink); break;
+            case "moon": Moon(c, at, r, ink); break;
+            case "star": c.Fill(ShapeKit.SoftStar(at + new Vector2(0, -0.06f * r), r, r * 0.46f, r * 0.1f), ink); break;
+            default: throw new ArgumentOutOfRangeException(nameof(colour), colour, $"no emblem shape {PresentColours.All[colour].Emblem}");
         }
     }
 

@@ -53,7 +53,7 @@ public static class TrollPainter
 
     public static void Paint(PaintCanvas c, int kind, bool changed, bool carrying, int frame)
     {
-        var b = TrollBuild.Kinds[kind];
+        var b = TrollKinds.All[kind].Build;
         c.LineWidth = 0.02f;
         var skin = changed ? FrostSkin : Skin;
         var phase = frame * MathF.PI / 2f;
@@ -96,7 +96,7 @@ public static class TrollPainter
     /// <summary>The carry point in the finished picture, at the troll's average height in its walk.</summary>
     public static Vector2 CarryAnchor(int kind)
     {
-        var b = TrollBuild.Kinds[kind];
+        var b = TrollKinds.All[kind].Build;
         var p = b.CarryPoint + new Vector2(0, b.Bob * 0.5f);
         return Vector2.Transform(p, Matrix3x2.CreateRotation(Lean(b, true)));
     }

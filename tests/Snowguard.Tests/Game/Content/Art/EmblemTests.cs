@@ -1,5 +1,6 @@
 using System.Numerics;
 using Snowguard.Engine;
+using Snowguard.Game.Content;
 using Snowguard.Game.Content.Art;
 using Snowguard.Game.Content.Art.Painters;
 using Snowguard.Game.Content.Art.Raster;
@@ -8,11 +9,14 @@ using static Snowguard.Tests.Game.Content.Art.Support.ColourVision;
 
 namespace Snowguard.Tests.Game.Content.Art;
 
-/// <summary>The presents' emblems: five outlines far enough apart to tell at a glance, and presents that stay
+/// <summary>The presents' emblems: one outline per colour, far enough apart to tell at a glance, and presents that stay
 /// apart under red-green colour blindness once they carry them.</summary>
 public class EmblemTests(GameArtFixture fixture, ITestOutputHelper output) : IClassFixture<GameArtFixture>
 {
     private readonly GameArt art = fixture.Art;
+
+    private static readonly string[] Emblems = [.. PresentColours.All.Select(c => c.Emblem)];
+    private static readonly Color4[] Papers = [.. PresentColours.All.Select(c => c.Paper)];
 
     /// <summary>The emblem's silhouette: which pixels of a 96 × 96 square it covers more than half.</summary>
     private static bool[] Silhouette(int colour)
@@ -45,15 +49,15 @@ public class EmblemTests(GameArtFixture fixture, ITestOutputHelper output) : ICl
     [Fact]
     public void Every_emblem_has_an_outline_of_its_own()
     {
-        var masks = Enumerable.Range(0, EmblemPainter.Names.Length).Select(Silhouette).ToArray();
+        var masks = Enumerable.Range(0, PresentColours.Count).Select(Silhouette).ToArray();
         Assert.All(masks, m => Assert.InRange(m.Count(p => p) / (float)m.Length, 0.12f, 0.6f));
         for (var i = 0; i < masks.Length; i++)
         {
             for (var j = i + 1; j < masks.Length; j++)
             {
                 var d = ShapeDistance(masks[i], masks[j]);
-                output.WriteLine($"{EmblemPainter.Names[i]} / {EmblemPainter.Names[j]}: {d:0.00}");
-                Assert.True(d >= 0.35f, $"{EmblemPainter.Names[i]} and {EmblemPainter.Names[j]} overlap too much ({d:0.00})");
+                output.WriteLine($"{Emblems[i]} / {Emblems[j]}: {d:0.00}");
+                Assert.True(d >= 0.35f, $"{Emblems[i]} and {Emblems[j]} overlap too much ({d:0.00})");
             }
         }
     }
@@ -96,21 +100,21 @@ public class EmblemTests(GameArtFixture fixture, ITestOutputHelper output) : ICl
     {
         // Without emblems two of the papers come close (red and green: 6.6 ΔE to deuteranopia), and the plain
         // presents' middles hardly differ at all.
-        var closest = (from i in Enumerable.Range(0, 5)
-                       from j in Enumerable.Range(i + 1, 4 - i)
-                       orderby DeltaE(Palette.Presents[i], Palette.Presents[j], kind)
+        var closest = (from i in Enumerable.Range(0, PresentColours.Count)
+                       from j in Enumerable.Range(i + 1, PresentColours.Count - 1 - i)
+                       orderby DeltaE(Papers[i], Papers[j], kind)
                        select (i, j)).First();
-        var plainGap = DeltaE(Palette.Presents[closest.i], Palette.Presents[closest.j], kind);
-        output.WriteLine($"{kind}: papers {closest.i} and {closest.j} are {plainGap:0.0} ΔE apart (seen normally {DeltaE(Palette.Presents[closest.i], Palette.Presents[closest.j], Kind.Normal):0.0})");
+        var plainGap = DeltaE(Papers[closest.i], Papers[closest.j], kind);
+        output.WriteLine($"{kind}: papers {closest.i} and {closest.j} are {plainGap:0.0} ΔE apart (seen normally {DeltaE(Papers[closest.i], Papers[closest.j], Kind.Normal):0.0})");
         Assert.True(plainGap < 25f, "the papers alone already differ; the check below would prove nothing");
         Assert.True(LabelDifference(art.Presents[closest.i], art.Presents[closest.j], kind) < 0.05f);
 
-        for (var i = 0; i < 5; i++)
+        for (var i = 0; i < PresentColours.Count; i++)
         {
-            for (var j = i + 1; j < 5; j++)
+            for (var j = i + 1; j < PresentColours.Count; j++)
             {
                 var share = LabelDifference(art.Items.MarkedPresents[i], art.Items.MarkedPresents[j], kind);
-                output.WriteLine($"{kind}: {EmblemPainter.Names[i]} / {EmblemPainter.Names[j]}: {share:P0} of the label differs");
+                output.WriteLine($"{kind}: {Emblems[i]} / {Emblems[j]}: {share:P0} of the label differs");
                 Assert.True(share >= 0.2f, $"presents {i} and {j} look alike to {kind}: {share:P0} of the label differs");
             }
         }
@@ -124,7 +128,7 @@ public class EmblemTests(GameArtFixture fixture, ITestOutputHelper output) : ICl
             .Concat(art.PieceIcons.Zip(art.Collection.MarkedPieceIcons))
             .Append((art.Ui.MenuPresent, art.Ui.MarkedMenuPresent))
             .ToList();
-        Assert.Equal(5 + 5 + 12 + 1, pairs.Count);
+        Assert.Equal(PresentColours.Count * 2 + PresentColours.Collected.Length * CostumeColour.PieceCount + 1, pairs.Count);
         foreach (var (plain, marked) in pairs)
         {
             Assert.NotSame(plain, marked);

@@ -1,4 +1,5 @@
 using Snowguard.Engine;
+using Snowguard.Game.Content;
 using Snowguard.Game.Content.Art;
 using Snowguard.Tests.Game.Content.Art.Support;
 
@@ -49,8 +50,8 @@ public class GameArtTests(GameArtFixture fixture) : IClassFixture<GameArtFixture
     [Fact]
     public void Present_sprites_are_named_by_their_colour_index()
     {
-        Assert.Equal(["0", "1", "2", "3", "4"], art.Presents.Select(s => s.Name));
-        Assert.Equal(Enumerable.Range(0, 5).Select(i => $"carried{i}"), art.CarriedPresents.Select(s => s.Name));
+        Assert.Equal(Enumerable.Range(0, PresentColours.Count).Select(i => $"{i}"), art.Presents.Select(s => s.Name));
+        Assert.Equal(Enumerable.Range(0, PresentColours.Count).Select(i => $"carried{i}"), art.CarriedPresents.Select(s => s.Name));
     }
 
     [Fact]
@@ -86,24 +87,25 @@ public class GameArtTests(GameArtFixture fixture) : IClassFixture<GameArtFixture
             .Append(art.Ui.MarkedMenuPresent).ToHashSet();
         var named = art.AllSprites.Where(s => !twins.Contains(s)).ToList();
         Assert.Equal(named.Count, named.Select(s => s.Name).Distinct().Count());
-        Assert.Equal(5 + 5 + 12 + 1, art.AllSprites.Count - named.Count);
-        for (var costume = 0; costume < 5; costume++)
+        var pieces = PresentColours.Collected.Length * CostumeColour.PieceCount;
+        Assert.Equal(PresentColours.Count * 2 + pieces + 1, art.AllSprites.Count - named.Count);
+        for (var costume = 0; costume < PresentColours.Count; costume++)
         {
             Assert.Equal(4, art.Thrower(costume).Idle.Length);
             Assert.Equal(6, art.Thrower(costume).Throw.Length);
         }
 
         Assert.Equal(9, art.AchievementIcons.Length);
-        Assert.Equal(12, art.PieceIcons.Length);
-        Assert.Equal(12, art.Collection.PieceSilhouettes.Length);
-        Assert.Equal(5, art.Portraits.Length);
+        Assert.Equal(pieces, art.PieceIcons.Length);
+        Assert.Equal(pieces, art.Collection.PieceSilhouettes.Length);
+        Assert.Equal(PresentColours.Count, art.Portraits.Length);
         Assert.Equal(6, art.Splash.Length);
         Assert.Equal(8, art.Explosion.Length);
         Assert.Equal(4, art.Reindeer.Idle.Length);
         Assert.Equal(3, art.Background.Snowflakes.Length);
         Assert.Equal(UiArt.IconNames.Length, art.Ui.Icons.Length);
         Assert.Same(art.Presents[2], art.Find("2"));
-        Assert.Throws<ArgumentOutOfRangeException>(() => art.Thrower(5));
+        Assert.Throws<ArgumentOutOfRangeException>(() => art.Thrower(PresentColours.Count));
     }
 
     [Theory]
