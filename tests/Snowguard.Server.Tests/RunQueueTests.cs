@@ -248,6 +248,28 @@ public abstract class RunQueueTests<TBackend> where TBackend : Backend, new()
         Assert.Equal(1, await CountAsync(server, $"SELECT attempts FROM score_reports WHERE id = {runId}"));
     }
 
+    [Fact]
+    public async Task A_verifier_stopped_mid_playback_still_writes_its_verdict_and_leaves_no_lease_behind()
+    {
+        await using var server = await StartAsync();
+        var player = await server.SignUpAsync();
+        var answer = await player.ReportRawAsync(3, ToyReplayVerifier.Make(3));
+        var playback = new HeldVerifier();
+        var (verifier, _, owned) = Verifier(server, playback, LeaseClock.System);
+        await using (owned)
+        {
+            using var stopping = new CancellationTokenSource();
+            var verifying = Task.Run(() => verifier.VerifyOneAsync(stopping.Token));
+            Assert.True(await playback.Started.WaitAsync(TimeSpan.FromSeconds(60)), "the playback did not start");
+            // The operator stops the process while the run plays.
+            await stopping.CancelAsync();
+            playback.Finish.Set();
+            Assert.True(await verifying);
+        }
+        Assert.Equal(RunState.Listed, (await player.GetAsync<RunStatusResponse>(answer.Headers.Location!.OriginalString)).Status);
+        Assert.Equal(0, await CountAsync(server, "SELECT COUNT(*) FROM score_reports WHERE lease_token IS NOT NULL"));
+    }
+
     private static async Task<long> LeaseUntilAsync(TestServer server, long id) =>
         await CountAsync(server, $"SELECT COALESCE(lease_until, 0) FROM score_reports WHERE id = {id}");
 

@@ -26,12 +26,20 @@ public sealed class QueueVerifier(RunQueue queue, ReplayVerificationPool pool, L
         {
             verdict = await pool.VerifyAsync(claimed.Replay, ct);
         }
+        catch (OperationCanceledException) when (ct.IsCancellationRequested)
+        {
+            // Stopping before the playback began: the run goes back at once, not when its lease runs out.
+            await queue.ReleaseAsync(claimed, CancellationToken.None);
+            throw;
+        }
         finally
         {
             await playing.CancelAsync();
             await renewing;
         }
-        await DecideSoonAsync(claimed, verdict, ct);
+        // A verdict in hand is written even while the process stops (the playback was the costly part), so that
+        // a verifier stopped by its operator leaves no run behind it to wait out its lease.
+        await DecideSoonAsync(claimed, verdict, CancellationToken.None);
         return true;
     }
 
