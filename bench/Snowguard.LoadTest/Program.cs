@@ -27,6 +27,8 @@ public static class Program
     public static async Task<int> Main(string[] args)
     {
         if (args is ["--serve", .. var serve]) return await WebServerProcess.ServeAsync(serve);
+        if (args is ["--score-load", var url, var output, var seconds, var stop])
+            return await ScoreLoad.RunAsync(new Uri(url), output, double.Parse(seconds, CultureInfo.InvariantCulture), stop);
         LoadBefore = LoadAverage();
         var options = LoadOptions.Parse(args);
         if (options is null)
@@ -73,29 +75,7 @@ public static class Program
         for (var seed = 1; runs.Count < count && seed <= count * 4; seed++)
         {
             var frames = 60 * (60 + 180 * (seed % count) / Math.Max(1, count - 1));
-            byte[]? recorded = null;
-            using (var game = new HeadlessGame(new HeadlessGameOptions
-            {
-                Random = new SeededRandom(seed),
-                Setup = new GameSetupOptions { SkipStartup = true, Decor = false },
-                LoadFirstScene = false,
-            }))
-            {
-                var recorder = new ReplayRecorder(game.Runtime, signInSucceeds: false, scenery: false);
-                recorder.Completed += replay =>
-                {
-                    if (recorded is null && replay.Recorded.LevelStarted && replay.Recorded.Endless) recorded = replay.ToBytes();
-                };
-                game.Runtime.Scenes.LoadNow(game.FirstScene);
-                var player = new AutoplayPlayer(GameModes.Endless, seed);
-                for (var i = 0; i < frames && recorded is null; i++)
-                {
-                    player.Tick(game.Runtime);
-                    game.Step();
-                }
-                recorder.Finish();
-            }
-            if (recorded is null) continue;
+            if (RecordEndless(seed, frames) is not { } recorded) continue;
             var check = new GameReplayVerifier().Verify(recorded, new ReplayBudget(long.MaxValue, TimeSpan.FromMinutes(1)), default);
             if (check.Exact && check.ReachedWave >= 1) runs.Add(new Run(recorded, (int)check.ReachedWave, check.Frames, seed));
             else Console.Error.WriteLine($"recorded run {seed} left out: {check.Problem ?? "no wave cleared"}");
@@ -106,8 +86,36 @@ public static class Program
         return runs;
     }
 
+    /// <summary>An endless run of at most <paramref name="frames"/> frames from seed <paramref name="seed"/> (that of
+    /// the ticket it is to be reported under), played by the game's built-in player headless and recorded by the
+    /// game's recorder; null when no endless level was recorded. The game's state is the process's: one at a time.</summary>
+    internal static byte[]? RecordEndless(int seed, int frames)
+    {
+        byte[]? recorded = null;
+        using var game = new HeadlessGame(new HeadlessGameOptions
+        {
+            Random = new SeededRandom(seed),
+            Setup = new GameSetupOptions { SkipStartup = true, Decor = false },
+            LoadFirstScene = false,
+        });
+        var recorder = new ReplayRecorder(game.Runtime, signInSucceeds: false, scenery: false);
+        recorder.Completed += replay =>
+        {
+            if (recorded is null && replay.Recorded.LevelStarted && replay.Recorded.Endless) recorded = replay.ToBytes();
+        };
+        game.Runtime.Scenes.LoadNow(game.FirstScene);
+        var player = new AutoplayPlayer(GameModes.Endless, seed);
+        for (var i = 0; i < frames && recorded is null; i++)
+        {
+            player.Tick(game.Runtime);
+            game.Step();
+        }
+        recorder.Finish();
+        return recorded;
+    }
+
     /// <summary>The run's replay naming the ticket it was played under (the ticket is no part of the game's state).</summary>
-    private static byte[] UnderTicket(byte[] bytes, string ticket)
+    internal static byte[] UnderTicket(byte[] bytes, string ticket)
     {
         var replay = Replay.FromBytes(bytes);
         return new Replay
