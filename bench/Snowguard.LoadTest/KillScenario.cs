@@ -7,17 +7,9 @@ namespace Snowguard.LoadTest;
 /// <summary>A web server in a process of its own, so that it can be killed (kill -9) under load: this tool
 /// started again with --serve, hosting <see cref="ServerHost"/> (the recorded runs' seeds, the fast clock) on a
 /// free loopback port. It stops when its standard input closes, unless it is killed first.</summary>
-public sealed class WebServerProcess : IAsyncDisposable
+public sealed class WebServerProcess(Process process, Uri address) : IAsyncDisposable
 {
-    private readonly Process _process;
-
-    private WebServerProcess(Process process, Uri address)
-    {
-        _process = process;
-        Address = address;
-    }
-
-    public Uri Address { get; }
+    public Uri Address { get; } = address;
 
     public static async Task<WebServerProcess> StartAsync(IEnumerable<string> serverArgs, int[] seeds)
     {
@@ -54,25 +46,25 @@ public sealed class WebServerProcess : IAsyncDisposable
     /// <summary>Kills it at once, as a crash or a pulled plug would.</summary>
     public void Kill()
     {
-        if (!_process.HasExited) _process.Kill(entireProcessTree: true);
+        if (!process.HasExited) process.Kill(entireProcessTree: true);
     }
 
     public async ValueTask DisposeAsync()
     {
-        if (!_process.HasExited)
+        if (!process.HasExited)
         {
-            _process.StandardInput.Close();
+            process.StandardInput.Close();
             using var limit = new CancellationTokenSource(TimeSpan.FromSeconds(30));
             try
             {
-                await _process.WaitForExitAsync(limit.Token);
+                await process.WaitForExitAsync(limit.Token);
             }
             catch (OperationCanceledException)
             {
                 Kill();
             }
         }
-        _process.Dispose();
+        process.Dispose();
     }
 }
 

@@ -9,9 +9,10 @@ namespace Snowguard.LoadTest;
 
 /// <summary>Score reports for the backup check (packaging/server/backup-restore-check.sh): players that each sign
 /// up, take a run ticket, play an endless run from its seed (recorded here, one at a time) and report it, from a
-/// few threads until told to stop or <see cref="MaxReports"/> are in. Every report answered 202 is written down with the time its answer came, the
-/// player's token and the run's id, so that the check can find it again in the restored server. The server must
-/// run its clock fast (SNOWGUARD_TEST_CLOCK_RATE), so that a run recorded at once meets the real-time rule.</summary>
+/// few threads until told to stop or <see cref="MaxReports"/> are in. Every report answered 202 is written down
+/// with the time its answer came, the player's token and the run's id, so that the check can find it again in the
+/// restored server. The server must run its clock fast (SNOWGUARD_TEST_CLOCK_RATE), so that a run recorded at
+/// once meets the real-time rule.</summary>
 public static class ScoreLoad
 {
     private const int Threads = 4;

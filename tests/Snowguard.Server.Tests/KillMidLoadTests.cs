@@ -51,7 +51,7 @@ public sealed class KillMidLoadTests(ITestOutputHelper output) : IDisposable
             var web = new[] { Start(connection, clockFrom, "--verify", "false"), Start(connection, clockFrom, "--verify", "false") };
             var doomedVerifier = Start(connection, clockFrom, "--verifier");
             var load = new FailoverLoad(web.Select(w => w.Address).ToArray());
-            // The second half of the players waits until the verifier has been killed and its successors started.
+            // The second half of the players waits until the verifier and the web server have been killed.
             var secondHalf = new TaskCompletionSource();
             var players = Task.Run(() => load.RunAsync(Players, AtOnce, i => i < Players / 2 ? Task.CompletedTask : secondHalf.Task));
 
@@ -64,11 +64,11 @@ public sealed class KillMidLoadTests(ITestOutputHelper output) : IDisposable
             Start(connection, clockFrom, "--verifier");
             Start(connection, clockFrom, "--verifier");
 
-            // The second web server dies while players still have calls to make to it: of the six or more not yet
-            // answered, some are its own.
-            secondHalf.SetResult();
-            await Until(() => Task.FromResult(load.Acknowledged.Count >= Players - AtOnce), "the second half's first reports to be acknowledged", players);
+            // The second web server dies while the last of the first half may still be talking to it; the second
+            // half's players of that server find it gone from their first call.
+            await Until(() => Task.FromResult(load.Acknowledged.Count >= Players / 2 - 2), "most of the first half's reports to be acknowledged", players);
             web[1].Kill();
+            secondHalf.SetResult();
 
             await players.WaitAsync(Limit);
             Assert.True(load.Failovers > 0, "no player lost its server");
