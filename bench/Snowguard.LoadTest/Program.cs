@@ -26,6 +26,9 @@ public static class Program
 {
     public static async Task<int> Main(string[] args)
     {
+        if (args is ["--serve", .. var serve]) return await WebServerProcess.ServeAsync(serve);
+        if (args is ["--score-load", var url, var output, var seconds, var stop])
+            return await ScoreLoad.RunAsync(new Uri(url), output, double.Parse(seconds, CultureInfo.InvariantCulture), stop);
         LoadBefore = LoadAverage();
         var options = LoadOptions.Parse(args);
         if (options is null)
@@ -47,7 +50,9 @@ public static class Program
             results.Add(await RunAsync(scenario, options));
         }
         Print(results, options);
-        return results.Sum(r => r.Errors) == 0 ? 0 : 1;
+        // The kill scenario fails too when a report was lost, left pending or listed twice.
+        var lost = results.Any(r => r.Kill?.Outcome is { } o && (o.Duplicates != 0 || o.Pending != 0 || o.Listed != r.Players || o.BoardRuns != r.Players));
+        return results.Sum(r => r.Errors) == 0 && !lost ? 0 : 1;
     }
 
     public const string PostgresVariable = "SNOWGUARD_TEST_POSTGRES";
@@ -70,29 +75,7 @@ public static class Program
         for (var seed = 1; runs.Count < count && seed <= count * 4; seed++)
         {
             var frames = 60 * (60 + 180 * (seed % count) / Math.Max(1, count - 1));
-            byte[]? recorded = null;
-            using (var game = new HeadlessGame(new HeadlessGameOptions
-            {
-                Random = new SeededRandom(seed),
-                Setup = new GameSetupOptions { SkipStartup = true, Decor = false },
-                LoadFirstScene = false,
-            }))
-            {
-                var recorder = new ReplayRecorder(game.Runtime, signInSucceeds: false, scenery: false);
-                recorder.Completed += replay =>
-                {
-                    if (recorded is null && replay.Recorded.LevelStarted && replay.Recorded.Endless) recorded = replay.ToBytes();
-                };
-                game.Runtime.Scenes.LoadNow(game.FirstScene);
-                var player = new AutoplayPlayer(GameModes.Endless, seed);
-                for (var i = 0; i < frames && recorded is null; i++)
-                {
-                    player.Tick(game.Runtime);
-                    game.Step();
-                }
-                recorder.Finish();
-            }
-            if (recorded is null) continue;
+            if (RecordEndless(seed, frames) is not { } recorded) continue;
             var check = new GameReplayVerifier().Verify(recorded, new ReplayBudget(long.MaxValue, TimeSpan.FromMinutes(1)), default);
             if (check.Exact && check.ReachedWave >= 1) runs.Add(new Run(recorded, (int)check.ReachedWave, check.Frames, seed));
             else Console.Error.WriteLine($"recorded run {seed} left out: {check.Problem ?? "no wave cleared"}");
@@ -103,8 +86,36 @@ public static class Program
         return runs;
     }
 
+    /// <summary>An endless run of at most <paramref name="frames"/> frames from seed <paramref name="seed"/> (that of
+    /// the ticket it is to be reported under), played by the game's built-in player headless and recorded by the
+    /// game's recorder; null when no endless level was recorded. The game's state is the process's: one at a time.</summary>
+    internal static byte[]? RecordEndless(int seed, int frames)
+    {
+        byte[]? recorded = null;
+        using var game = new HeadlessGame(new HeadlessGameOptions
+        {
+            Random = new SeededRandom(seed),
+            Setup = new GameSetupOptions { SkipStartup = true, Decor = false },
+            LoadFirstScene = false,
+        });
+        var recorder = new ReplayRecorder(game.Runtime, signInSucceeds: false, scenery: false);
+        recorder.Completed += replay =>
+        {
+            if (recorded is null && replay.Recorded.LevelStarted && replay.Recorded.Endless) recorded = replay.ToBytes();
+        };
+        game.Runtime.Scenes.LoadNow(game.FirstScene);
+        var player = new AutoplayPlayer(GameModes.Endless, seed);
+        for (var i = 0; i < frames && recorded is null; i++)
+        {
+            player.Tick(game.Runtime);
+            game.Step();
+        }
+        recorder.Finish();
+        return recorded;
+    }
+
     /// <summary>The run's replay naming the ticket it was played under (the ticket is no part of the game's state).</summary>
-    private static byte[] UnderTicket(byte[] bytes, string ticket)
+    internal static byte[] UnderTicket(byte[] bytes, string ticket)
     {
         var replay = Replay.FromBytes(bytes);
         return new Replay
@@ -120,6 +131,9 @@ public static class Program
     private sealed record Result(Scenario Scenario, int Players, TimeSpan Took, Dictionary<string, List<double>> Latencies, int Errors,
         long Verified, long Busy, bool Finished, List<string> ErrorSamples)
     {
+        /// <summary>The kill scenario's faults and what the database held afterwards.</summary>
+        public (KillPlan Plan, FailoverRoutes Routes, KillOutcome? Outcome)? Kill { get; init; }
+
         /// <summary>Forged reports sent meanwhile (any that was listed counts as an error).</summary>
         public long Forgeries { get; init; }
 
@@ -170,18 +184,41 @@ public static class Program
             serverArgs.AddRange(["--data-dir", dataDir]);
         }
 
-        var servers = new List<ServerHost>();
+        var servers = new List<IAsyncDisposable>();
+        var addresses = new List<Uri>();
         var verifiers = new List<System.Diagnostics.Process>();
         try
         {
             if (scenario.Verifiers > 0)
             {
                 var storage = serverArgs.SkipWhile(a => a != "--postgres").Take(2).ToArray();
+                // The killed verifier's run goes to the other once its lease has run out: a lease of a few seconds
+                // instead of the default 30 keeps the scenario short.
+                if (scenario.Kill) storage = [.. storage, $"--Snowguard:VerifierLeaseSeconds={KillTable.LeaseSeconds}"];
                 for (var i = 0; i < scenario.Verifiers; i++) verifiers.Add(StartVerifier(storage));
                 serverArgs.Add("--Snowguard:Verify=false");
             }
-            for (var i = 0; i < scenario.Servers; i++) servers.Add(await ServerHost.StartAsync(serverArgs, Runs.Select(r => r.Seed).ToArray()));
-            return await DriveAsync(scenario, options, servers);
+            var seeds = Runs.Select(r => r.Seed).ToArray();
+            for (var i = 0; i < scenario.Servers; i++)
+            {
+                // Killed mid-load, the web servers are processes of their own there; else hosted here.
+                if (scenario.Kill)
+                {
+                    var process = await WebServerProcess.StartAsync(serverArgs, seeds);
+                    servers.Add(process);
+                    addresses.Add(process.Address);
+                }
+                else
+                {
+                    var host = await ServerHost.StartAsync(serverArgs, seeds);
+                    servers.Add(host);
+                    addresses.Add(host.Address);
+                }
+            }
+            if (!scenario.Kill) return await DriveAsync(scenario, options, addresses, null);
+            var plan = new KillPlan(() => verifiers[0].Kill(entireProcessTree: true), ((WebServerProcess)servers[^1]).Kill);
+            var result = await DriveAsync(scenario, options, addresses, plan);
+            return result with { Kill = (plan, result.Kill!.Value.Routes, await KillOutcome.ReadAsync(serverArgs[serverArgs.IndexOf("--postgres") + 1])) };
         }
         finally
         {
@@ -225,11 +262,12 @@ public static class Program
         await command.ExecuteNonQueryAsync();
     }
 
-    private static async Task<Result> DriveAsync(Scenario scenario, LoadOptions options, List<ServerHost> servers)
+    private static async Task<Result> DriveAsync(Scenario scenario, LoadOptions options, IReadOnlyList<Uri> servers, KillPlan? kill)
     {
-        var clients = servers.Select(s => new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = options.Concurrency })
+        var routes = new FailoverRoutes(servers);
+        var clients = servers.Select(s => new HttpClient(kill is null ? new SocketsHttpHandler { MaxConnectionsPerServer = options.Concurrency } : routes.Handler(options.Concurrency))
         {
-            BaseAddress = s.Address,
+            BaseAddress = s,
             Timeout = TimeSpan.FromSeconds(30),
         }).ToList();
         var latencies = new Dictionary<string, List<double>>();
@@ -414,15 +452,18 @@ public static class Program
         });
         var playersDone = new CancellationTokenSource();
         var forgers = Enumerable.Range(0, scenario.Forgers).Select(i => ForgerAsync(clients[i % clients.Count], i, playersDone.Token)).ToList();
+        var faults = kill?.RunAsync(() => Volatile.Read(ref finished), options.Players, playersDone.Token) ?? Task.CompletedTask;
         await Task.WhenAll(workers);
         var took = clock.Elapsed;
         await playersDone.CancelAsync();
         await Task.WhenAll(forgers);
+        await faults;
         foreach (var client in clients) client.Dispose();
         return new Result(scenario, finished, took, latencies, errors + (int)forgeriesListed, verified, busy, finished == options.Players, errorSamples)
         {
             Forgeries = forgeries,
             ForgeriesLimited = forgeriesLimited,
+            Kill = kill is null ? null : (kill, routes, null),
         };
     }
 
@@ -471,6 +512,7 @@ public static class Program
         foreach (var r in results.Where(r => r.Forgeries > 0))
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"{r.Scenario.Name}: {r.Forgeries} forged reports and tickets while the players played ({r.Forgeries / r.Took.TotalSeconds:0} a second; {r.ForgeriesLimited} turned away by the per-account limits, the rest refused), none listed unless the errors say so"));
+        foreach (var r in results.Where(r => r.Kill is not null)) KillTable.Print(r.Scenario.Name, r.Players, r.Took, r.Errors, r.Kill!.Value.Plan, r.Kill.Value.Routes, r.Kill.Value.Outcome!);
         foreach (var r in results.Where(r => r.ErrorSamples.Count > 0))
             Console.WriteLine($"{r.Scenario.Name} errors, first ones: {string.Join("; ", r.ErrorSamples)}");
     }
@@ -479,7 +521,8 @@ public static class Program
 /// <summary><paramref name="Forgers"/>: accounts that send forged reports all the while the players play.</summary>
 /// <paramref name="Verifiers"/>: verifier processes of their own (Snowguard.Server --verifier, one playback each)
 /// beside web servers that verify nothing; 0 leaves the web servers to verify their own reports.
-public sealed record Scenario(string Name, bool Postgres, int Servers, int Forgers = 0, int Verifiers = 0);
+/// <paramref name="Kill"/>: the first verifier process and the last web server are killed mid-load (<see cref="KillPlan"/>).
+public sealed record Scenario(string Name, bool Postgres, int Servers, int Forgers = 0, int Verifiers = 0, bool Kill = false);
 
 public sealed record LoadOptions(int Players, int Concurrency, int Commits, int Replays, int Seconds, string? Postgres,
     IReadOnlyList<Scenario> Scenarios, int? Workers = null, int Forgers = 200)
@@ -490,6 +533,9 @@ public sealed record LoadOptions(int Players, int Concurrency, int Commits, int 
         new("PostgreSQL, 1 server", true, 1),
         new("PostgreSQL, 2 servers", true, 2),
     ];
+
+    /// <summary>Two web servers and two verifier processes on one PostgreSQL, one of each killed mid-load.</summary>
+    public static Scenario Kill { get; } = new("PostgreSQL, 2 web, 2 verifier processes, one of each killed", true, 2, 0, 2, Kill: true);
 
     /// <summary>Forged reports from many accounts while the players report their honest runs.</summary>
     public static Scenario Flood(int forgers) => new($"SQLite, 1 server, {forgers} forgers", false, 1, forgers);
@@ -503,7 +549,7 @@ public sealed record LoadOptions(int Players, int Concurrency, int Commits, int 
 
     public const string Usage = """
         usage: Snowguard.LoadTest [--players N] [--concurrency N] [--commits N] [--replays N] [--workers N]
-                                  [--seconds N] [--postgres CONNECTION] [--only sqlite|postgres|postgres-2|flood|scale]
+                                  [--seconds N] [--postgres CONNECTION] [--only sqlite|postgres|postgres-2|flood|scale|kill]
                                   [--forgers N]
         --forgers: accounts sending forged reports in the flood scenario (default 200), each a forged run
         under its own ticket (every checkpoint wrong), a run under no ticket and bytes that are no replay, in turn.
@@ -540,9 +586,10 @@ public sealed record LoadOptions(int Players, int Concurrency, int Commits, int 
                         "postgres" => [All[1]],
                         "postgres-2" => [All[2]],
                         "scale" => Scale,
+                        "kill" => [Kill],
                         // The same players without the flood first, as the baseline.
                         "flood" => [All[0], Flood(o.Forgers)],
-                        _ => throw new ArgumentException("--only takes sqlite, postgres, postgres-2 or flood"),
+                        _ => throw new ArgumentException("--only takes sqlite, postgres, postgres-2, flood, scale or kill"),
                     },
                 },
                 _ => throw new ArgumentException($"unknown option {args[i - 1]}"),

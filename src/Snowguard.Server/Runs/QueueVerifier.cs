@@ -26,15 +26,52 @@ public sealed class QueueVerifier(RunQueue queue, ReplayVerificationPool pool, L
         {
             verdict = await pool.VerifyAsync(claimed.Replay, ct);
         }
+        catch (OperationCanceledException) when (ct.IsCancellationRequested)
+        {
+            // Stopping before the playback began: the run goes back at once, not when its lease runs out.
+            await queue.ReleaseAsync(claimed, CancellationToken.None);
+            throw;
+        }
         finally
         {
             await playing.CancelAsync();
             await renewing;
         }
-        await DecideAsync(claimed, verdict, ct);
+        // A verdict in hand is written even while the process stops (the playback was the costly part), so that
+        // a verifier stopped by its operator leaves no run behind it to wait out its lease.
+        await DecideSoonAsync(claimed, verdict, CancellationToken.None);
         return true;
     }
 
+    /// <summary>Whether the exception says the database could not be reached (a dropped connection, a server
+    /// restarting, a file locked too long): worth trying again, never a fault of the run.</summary>
+    public static bool Unreachable(Exception e) => e is System.Data.Common.DbException or InvalidOperationException or IOException;
+
+    /// <summary>How many times a verdict is written before the run is left to its lease: a decision is
+    /// conditional on the lease, so writing it again after a dropped connection lists the run at most once.</summary>
+    public const int DecisionTries = 5;
+
+    // A playback is costly: a verdict the database could not take for a moment is written again, a rest
+    // apart, rather than thrown away for the run to be played again once its lease has run out.
+    private async Task DecideSoonAsync(ClaimedRun claimed, Verdict verdict, CancellationToken ct)
+    {
+        for (var attempt = 1; ; attempt++)
+        {
+            try
+            {
+                await DecideAsync(claimed, verdict, ct);
+                return;
+            }
+            catch (Exception e) when (Unreachable(e) && attempt < DecisionTries && !ct.IsCancellationRequested)
+            {
+                log.LogWarning("A verifier could not write its verdict ({Error}); trying again", e.Message);
+                await Task.Delay(Lease / 10, ct);
+            }
+        }
+    }
+
+    // Renews every third of the lease while the run plays. A renewal the database could not take is tried
+    // again at the next third (the lease still holds until then); only a lease another verifier took ends it.
     private async Task RenewWhilePlayingAsync(ClaimedRun claimed, CancellationToken ct)
     {
         try
@@ -42,16 +79,18 @@ public sealed class QueueVerifier(RunQueue queue, ReplayVerificationPool pool, L
             while (true)
             {
                 await Task.Delay(Lease / 3, ct);
-                if (!await queue.RenewAsync(claimed, Lease, ct)) return;
+                try
+                {
+                    if (!await queue.RenewAsync(claimed, Lease, ct)) return;
+                }
+                catch (Exception e) when (Unreachable(e) && !ct.IsCancellationRequested)
+                {
+                    log.LogWarning("A verifier's lease could not be renewed ({Error}); trying again", e.Message);
+                }
             }
         }
         catch (OperationCanceledException)
         {
-        }
-        catch (System.Data.Common.DbException e)
-        {
-            // The run may go to another verifier when the lease runs out; deciding it then fails harmlessly.
-            log.LogWarning("A verifier's lease could not be renewed ({Error})", e.Message);
         }
     }
 
@@ -86,8 +125,7 @@ public sealed class QueueVerifier(RunQueue queue, ReplayVerificationPool pool, L
                 await RunQueue.ListedAsync(scope, run.Id, listed, ct);
                 if (run.TicketId is not null)
                 {
-                    await scope.Command("UPDATE run_tickets SET run_id = @r, reached_wave = @w WHERE id = @id",
-                        ("@r", listed.RunId), ("@w", check.ReachedWave), ("@id", run.TicketId)).RunAsync(ct);
+                    await RunTicketStore.SetRunAsync(scope, run.TicketId, listed.RunId, check.ReachedWave, ct);
                 }
             });
         return Counted(recorded is not null, null, verdict);
@@ -127,7 +165,7 @@ public sealed class QueueVerifierService(QueueVerifier verifier, ReplayVerificat
             {
                 return;
             }
-            catch (Exception e) when (e is System.Data.Common.DbException or InvalidOperationException or IOException)
+            catch (Exception e) when (QueueVerifier.Unreachable(e))
             {
                 // The database went away for a moment: the lease gives the run back; try again after a rest.
                 log.LogWarning("The verifier could not reach the database ({Error}); trying again", e.Message);

@@ -99,6 +99,8 @@ public sealed class RunTicketStore(Database database, TimeProvider clock, RunSee
     /// <summary>The same report again (its answer was lost): the same ticket, final state and score.</summary>
     public static bool IsResend(RunTicket reported, RunClaim claim, long score) => reported.FinalHash == claim.FinalHash && reported.Score == score;
 
-    public static Task SetRunAsync(WriteScope scope, string id, long? runId, CancellationToken ct) =>
-        scope.Command("UPDATE run_tickets SET run_id = @r WHERE id = @id", ("@r", runId), ("@id", id)).RunAsync(ct);
+    /// <summary>What the ticket's run came to once a verifier listed it (the run's id, null when it improved
+    /// nothing, and the wave its replay reached), inside the transaction that lists it.</summary>
+    public static Task SetRunAsync(WriteScope scope, string id, long? runId, long reachedWave, CancellationToken ct) =>
+        scope.Command("UPDATE run_tickets SET run_id = @r, reached_wave = @w WHERE id = @id", ("@r", runId), ("@w", reachedWave), ("@id", id)).RunAsync(ct);
 }

@@ -34,7 +34,9 @@ public sealed class Database : IAsyncDisposable
     /// (never a password or any other part of the connection string).</summary>
     public string Description { get; }
 
-    public static Database ForSqliteFile(string path)
+    /// <summary>The SQLite file at <paramref name="path"/>; a writer waits up to <paramref name="busySeconds"/> for
+    /// another process's write lock before its statement fails.</summary>
+    public static Database ForSqliteFile(string path, int busySeconds = 30)
     {
         var full = Path.GetFullPath(path);
         Directory.CreateDirectory(Path.GetDirectoryName(full)!);
@@ -44,7 +46,7 @@ public sealed class Database : IAsyncDisposable
             Mode = SqliteOpenMode.ReadWriteCreate,
             ForeignKeys = true,
             Pooling = true,
-            DefaultTimeout = 30,
+            DefaultTimeout = busySeconds,
         };
         return new Database(StorageKind.Sqlite, $"SQLite {full}", null, builder.ToString());
     }
