@@ -62,6 +62,7 @@ public static partial class Endpoints
 
         v1.MapPost("/leaderboards/{board}/scores", Runs.ScoreReports.ReportAsync).RequireRateLimiting(RateLimits.ScoreReport);
         Runs.RunTicketEndpoints.Map(v1);
+        Daily.DailyEndpoints.Map(v1);
         Runs.RunStatusEndpoint.Map(v1);
         v1.MapGet("/leaderboards/{board}", Top);
         v1.MapGet("/leaderboards/{board}/me", MyStanding);
@@ -211,11 +212,11 @@ public static partial class Endpoints
             : Results.Json(new StandingResponse(board, periodName, Entry(standing.Player), standing.Around.Select(Entry).ToList()), Json.Options);
     }
 
-    private static async Task<IResult> Replay(string board, long id, LeaderboardStore leaderboards, CancellationToken ct)
+    private static async Task<IResult> Replay(string board, long id, LeaderboardStore leaderboards, TimeProvider clock, CancellationToken ct)
     {
         if (CheckBoard(board) is { } bad) return bad;
         var replay = await leaderboards.ReplayAsync(board, id, ct);
-        return replay is null
+        return replay is null || Daily.DailySeeds.IsTodays(replay, clock.GetUtcNow())
             ? ApiError.Result(StatusCodes.Status404NotFound, "not-found", "no listed run has that id")
             : Results.Bytes(replay, "application/octet-stream");
     }

@@ -88,6 +88,7 @@ public sealed class QueueVerifier(RunQueue queue, ReplayVerificationPool pool, L
                 {
                     await scope.Command("UPDATE run_tickets SET run_id = @r, reached_wave = @w WHERE id = @id",
                         ("@r", listed.RunId), ("@w", check.ReachedWave), ("@id", run.TicketId)).RunAsync(ct);
+                    await Daily.DailyAttempts.ListedAsync(scope, run.TicketId, run.Score, claimed.Replay, run.ReportedAt, at, ct);
                 }
             });
         return Counted(recorded is not null, null, verdict);
