@@ -32,12 +32,13 @@ public sealed class ServerProcess : IDisposable
     /// <summary>A server whose clock reads <paramref name="startsAt"/> as it is started and runs
     /// <paramref name="rate"/> times faster than the wall clock from there: for tests that must stay inside one
     /// of its days (a day lasts 86 400 / rate seconds of the wall clock).</summary>
-    public static ServerProcess Starting(DateTimeOffset startsAt, double rate)
+    /// <remarks>Over <paramref name="dataDir"/> when given (left in place), so that a later server goes on from its data.</remarks>
+    public static ServerProcess Starting(DateTimeOffset startsAt, double rate, string? dataDir = null)
     {
         // The clock reads from + (wall - from) * rate; solved for the wall clock now reading startsAt.
         var now = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
         var from = (long)Math.Round((rate * now - startsAt.ToUnixTimeMilliseconds()) / (rate - 1));
-        return new(0, null, DateTimeOffset.FromUnixTimeMilliseconds(from), rate);
+        return new(0, dataDir, DateTimeOffset.FromUnixTimeMilliseconds(from), rate);
     }
 
     /// <summary>The server's program with more options (--verifier, --verify false) over <paramref name="dataDir"/>
