@@ -30,6 +30,11 @@ public static class MenuBuilder
         screens.Add(IconButton(c, ObjectNames.SettingsButton, At(0, 0, leaderboard is null ? 312 : 408, 24, 84, 84), c.IconSettings, gear.Open,
                 fallbackText: texts[TextKey.SettingsTitle])
             .Also(o => o.Add(gear)));
+        // The daily run beside the round buttons: its label says the time left and whether the run counts.
+        var daily = new DailyButton { texts = texts };
+        screens.Add(Ui(ObjectNames.DailyButton, At(0, 0, leaderboard is null ? 408 : 504, 24, 250, 84), SecondaryFace(c), Button(daily.Press), daily)
+            .With(Ui("Label", UiRect.Fill(6), Label(texts[TextKey.DailyRunUnavailable], Small, White, shadow: true)))
+            .Also(o => daily.label = o.Child(0).GetComponent<UiText>()));
         // Each round button says what it opens, in small ink on the snow under it.
         var named = new (string Button, TextKey Label)[]
         {
@@ -74,6 +79,8 @@ public static class MenuBuilder
         notice.panel = noticePanel;
         notice.text = noticePanel.Child(0).GetComponent<UiText>();
         santa.notice = notice;
+        daily.notice = notice;
+        daily.restart = offline ? santa.Restart2 : santa.Restart;
         // Out of the way on the snow at the bottom (the menu's buttons are in the corners), shown only while the run
         // plays on this computer's store.
         var servicesNote = new ServicesNote();
