@@ -5,36 +5,53 @@ using Snowguard.Game.Texts;
 
 namespace Snowguard.Game.Menu;
 
-/// <summary>The menu's "Daily run" button: it shows the time left until the next UTC day and whether today's
-/// counted attempt is still to be played (else the run is practice), or that the daily run needs the server
-/// and an account. Pressed, it asks the services for today's ticket and reloads the game scene on it; the
-/// player then starts the endless run, and the menu's notice says whether this one counts. The label is made
-/// again only when what it says changes (once a minute), so an idle menu allocates nothing.</summary>
+/// <summary>The menu's "Daily run" button and its note. The button shows the time left until the next UTC day and
+/// whether today's counted attempt is still to be played (else the run is practice), or that the daily run needs
+/// the server and an account. Pressed, it asks the services for today's ticket and reloads the game scene on it;
+/// the player then starts the endless run, and the note above the button says whether this one counts.
+///
+/// Both live on a canvas of their own that outlives scene loads (the first game scene's copy stays, later ones go
+/// at once): what they say depends on the server and the wall clock, which a replay's playback has neither of, so
+/// they are kept out of the level's state (<see cref="Replays.GameStateHash"/> leaves survivors out). A playback
+/// builds the same button in the same place, so a press on it is the same no-op there, and one that reloads the
+/// scene ends the recording. The texts are made again only when what they say changes (once a minute), so an idle
+/// menu allocates nothing.</summary>
 public sealed class DailyButton : Behaviour
 {
     public UiText? label;
+    public GameObject? button;
+    public GameObject? note;
+    public UiText? noteText;
     public Catalogue? texts;
-    public MenuNotice? notice;
-
-    /// <summary>Reloads the game scene, which takes the ticket in hand.</summary>
-    public Action? restart;
 
     private DailyRunOffer shownOffer = (DailyRunOffer)(-1);
     private long shownMinutes = -1;
+    private bool? shownLevel;
 
-    protected override void Start()
+    protected override void Awake()
     {
-        if (Runtime.Services is IDailyRun { DailyLevel: { } counted } && texts is not null)
-            notice?.Show(texts[counted ? TextKey.DailyRunCountedNotice : TextKey.DailyRunPracticeNotice]);
-        Refresh();
+        if (Runtime.Find(GameObject.Name) is { } kept && kept != GameObject && kept.SurvivesSceneLoad)
+        {
+            Runtime.DontDestroyOnLoad(GameObject); // left out of the state for the frame it still stands
+            Runtime.Destroy(GameObject);
+            return;
+        }
+        Runtime.DontDestroyOnLoad(GameObject);
     }
 
-    protected override void Update() => Refresh();
-
-    private void Refresh()
+    protected override void Update()
     {
-        if (label is null || texts is null) return;
+        if (button is null || texts is null) return;
+        // Only over the menu of a game scene: the menu's panel goes away when a level starts.
+        var inMenu = Runtime.Find(ObjectNames.MenuPanel) is not null;
+        if (button.ActiveSelf != inMenu) button.SetActive(inMenu);
         var daily = Runtime.Services as IDailyRun;
+        var level = inMenu ? daily?.DailyLevel : null;
+        if (note is not null && note.ActiveSelf != level.HasValue) note.SetActive(level.HasValue);
+        if (level != shownLevel && level is { } counted && noteText is not null)
+            noteText.Text = texts[counted ? TextKey.DailyRunCountedNotice : TextKey.DailyRunPracticeNotice];
+        shownLevel = level;
+        if (!inMenu || label is null) return;
         var offer = daily?.DailyOffer ?? DailyRunOffer.Unavailable;
         var minutes = daily is null ? 0 : (long)daily.DailyTimeLeft.TotalMinutes;
         if (offer == shownOffer && minutes == shownMinutes) return;
@@ -56,12 +73,14 @@ public sealed class DailyButton : Behaviour
         };
     }
 
+    /// <summary>Asks for today's ticket; once it is in hand, and the level has not begun meanwhile, the game scene
+    /// is built again on it. (Had the level begun, the ticket waits for the next scene.)</summary>
     public void Press()
     {
         if (Runtime.Services is not IDailyRun daily || daily.DailyOffer is DailyRunOffer.Unavailable or DailyRunOffer.Asking) return;
         daily.AskDailyTicket(ready =>
         {
-            if (ready) restart?.Invoke();
+            if (ready && Runtime.Find(ObjectNames.MenuPanel) is not null) Runtime.Scenes.LoadScene(Runtime.Scenes.ActiveSceneName);
         });
     }
 }

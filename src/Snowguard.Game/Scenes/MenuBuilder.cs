@@ -30,11 +30,6 @@ public static class MenuBuilder
         screens.Add(IconButton(c, ObjectNames.SettingsButton, At(0, 0, leaderboard is null ? 312 : 408, 24, 84, 84), c.IconSettings, gear.Open,
                 fallbackText: texts[TextKey.SettingsTitle])
             .Also(o => o.Add(gear)));
-        // The daily run beside the round buttons: its label says the time left and whether the run counts.
-        var daily = new DailyButton { texts = texts };
-        screens.Add(Ui(ObjectNames.DailyButton, At(0, 0, leaderboard is null ? 408 : 504, 24, 250, 84), SecondaryFace(c), Button(daily.Press), daily)
-            .With(Ui("Label", UiRect.Fill(6), Label(texts[TextKey.DailyRunUnavailable], Small, White, shadow: true)))
-            .Also(o => daily.label = o.Child(0).GetComponent<UiText>()));
         // Each round button says what it opens, in small ink on the snow under it.
         var named = new (string Button, TextKey Label)[]
         {
@@ -45,7 +40,7 @@ public static class MenuBuilder
             if (screens.FirstOrDefault(s => s.Name == button) is { } b)
                 screens.Add(Text(button + "Label", At(0, 0, b.GetComponent<UiRect>()!.AnchoredPosition.X - 6, 1, 96, 22), texts[label], IconLabel, Ink));
 
-        menuPanel = Ui("MenuPanel", UiRect.Fill(), new MenuLayout { thrower = santa.GetComponent<SpriteRenderer>() }).With(
+        menuPanel = Ui(ObjectNames.MenuPanel, UiRect.Fill(), new MenuLayout { thrower = santa.GetComponent<SpriteRenderer>() }).With(
             Ui("Logo", At(0.5f, 1, -310, -28, 110, 110), Image(c.Logo, keepAspect: true)).Also(o => { if (c.Logo is null) o.SetActive(false); }),
             Text("Title", At(0.5f, 1, 40, -30, 480, 86), texts[TextKey.GameTitle], Title, White, shadow: true),
             Text("Tagline", At(0.5f, 1, 50, -118, 590, 40), texts[TextKey.MenuTagline], Small, White, shadow: true),
@@ -79,8 +74,6 @@ public static class MenuBuilder
         notice.panel = noticePanel;
         notice.text = noticePanel.Child(0).GetComponent<UiText>();
         santa.notice = notice;
-        daily.notice = notice;
-        daily.restart = offline ? santa.Restart2 : santa.Restart;
         // Out of the way on the snow at the bottom (the menu's buttons are in the corners), shown only while the run
         // plays on this computer's store.
         var servicesNote = new ServicesNote();

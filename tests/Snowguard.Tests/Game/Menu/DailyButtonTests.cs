@@ -52,5 +52,15 @@ public sealed class DailyButtonTests
         run.Step(30);
         Assert.False(run.Spawner.startSpawning);
         Assert.Same(menu, run.Find(ObjectNames.MenuCanvas)); // no reload either
+        Assert.Empty(run.All("Snowball")); // and the press threw nothing
+        // Over the level it goes away; the button of a scene built again is the first one, kept.
+        var kept = run.Find(ObjectNames.DailyRunCanvas);
+        run.PressUi(ObjectNames.EndlessButton);
+        run.Step(2);
+        Assert.DoesNotContain(run.All(ObjectNames.DailyButton), o => o.ActiveInHierarchy);
+        run.Santa.Restart();
+        run.Step(2);
+        Assert.Same(kept, Assert.Single(run.All(ObjectNames.DailyRunCanvas)));
+        Assert.True(run.Find(ObjectNames.DailyButton).ActiveInHierarchy);
     }
 }
