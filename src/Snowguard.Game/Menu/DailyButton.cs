@@ -53,6 +53,8 @@ public sealed class DailyButton : Behaviour
         shownLevel = level;
         if (!inMenu || label is null) return;
         var offer = daily?.DailyOffer ?? DailyRunOffer.Unavailable;
+        // On the counted run itself the attempt is taken but not yet played: the button does not call it practice.
+        if (level == true && offer == DailyRunOffer.Practice) offer = DailyRunOffer.Counted;
         var minutes = daily is null ? 0 : (long)daily.DailyTimeLeft.TotalMinutes;
         if (offer == shownOffer && minutes == shownMinutes) return;
         (shownOffer, shownMinutes) = (offer, minutes);

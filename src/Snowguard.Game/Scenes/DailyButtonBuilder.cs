@@ -17,9 +17,9 @@ public static class DailyButtonBuilder
     public static GameObject Build(GameContent c, Catalogue texts)
     {
         var daily = new DailyButton { texts = texts };
-        var button = Ui(ObjectNames.DailyButton, At(1, 0, -24, 24, 260, 84), SecondaryFace(c), Button(daily.Press))
+        var button = Ui(ObjectNames.DailyButton, At(1, 0, -24, 24, 330, 84), SecondaryFace(c), Button(daily.Press))
             .With(Ui("Label", UiRect.Fill(6), Label(texts[TextKey.DailyRunUnavailable], Small, White, shadow: true)));
-        var note = PaperPanel(c, "DailyRunNote", At(1, 0, -24, 120, 460, 110))
+        var note = PaperPanel(c, "DailyRunNote", At(1, 0, -24, 120, 400, 130))
             .With(Text("Line", UiRect.Fill(14), "", Small - 2, Ink))
             .Inactive();
         daily.button = button;
