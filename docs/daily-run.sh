@@ -17,10 +17,13 @@ server_calls.give_game(url, os.path.join(work, "game"), server_calls.call(url, "
 PY
 shot() { # name, then options
   local name=$1; shift
-  xvfb-run -a -s "-screen 0 1280x720x24" dotnet "$game" --seed 7 --data-dir "$work/game" --services "$url" \
+  local size=${size:-1280x720}
+  xvfb-run -a -s "-screen 0 ${size}x24" dotnet "$game" --seed 7 --data-dir "$work/game" --services "$url" --width "${size%x*}" --height "${size#*x}" \
     --screenshot "$out/$name.png" "$@" 2>&1 | grep -E '^screenshot' || { echo "failed: $name"; tail -5 "$work/server.log"; exit 1; }
 }
-# The button's middle at 1280x720: 24 px from the right and the bottom, 330 x 84.
+# The button's middle: 24 px from the right and the bottom, 330 x 84 (1091,654 at 1280x720; 859,702 at 1024x768).
 shot menu-daily --after-frames 330
 shot menu-daily-counted --click 1091,654@330 --after-frames 420
 shot menu-daily-practice-de --language de --click 1091,654@330 --after-frames 420
+# The narrowest usual window: the note stays clear of the presents.
+size=1024x768 shot menu-daily-4x3 --click 859,702@330 --after-frames 420

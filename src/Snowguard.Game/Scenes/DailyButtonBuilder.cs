@@ -19,9 +19,12 @@ public static class DailyButtonBuilder
         var daily = new DailyButton { texts = texts };
         var button = Ui(ObjectNames.DailyButton, At(1, 0, -24, 24, 330, 84), SecondaryFace(c), Button(daily.Press))
             .With(Ui("Label", UiRect.Fill(6), Label(texts[TextKey.DailyRunUnavailable], Small, White, shadow: true)));
-        var note = PaperPanel(c, "DailyRunNote", At(1, 0, -24, 120, 400, 130))
-            .With(Text("Line", UiRect.Fill(14), "", Small - 2, Ink))
+        // Narrow enough to stay clear of the field's presents at 4:3; it takes no presses, since a playback, which
+        // never shows it, would send them on to the field.
+        var note = PaperPanel(c, "DailyRunNote", At(1, 0, -24, 120, 320, 160))
+            .With(Text("Line", UiRect.Fill(14), "", Small - 4, Ink))
             .Inactive();
+        note.GetComponent<UiImage>()!.RaycastTarget = false;
         daily.button = button;
         daily.label = button.Child(0).GetComponent<UiText>();
         daily.note = note;

@@ -41,6 +41,38 @@ public sealed class DailyButtonTests
         Assert.Equal(TimeSpan.FromMinutes(minutes), RemoteGameServices.UntilNextDay(DateTimeOffset.Parse(now, System.Globalization.CultureInfo.InvariantCulture)));
 
     [Fact]
+    public void Pressed_it_builds_the_scene_again_on_the_days_ticket_and_the_note_says_the_run_counts_without_taking_presses()
+    {
+        using var run = new GameRun().Start();
+        run.Services.DailyOffer = DailyRunOffer.Counted;
+        run.Services.DailyTimeLeft = TimeSpan.FromMinutes(3 * 60 + 5);
+        run.Step();
+        var label = run.Find(ObjectNames.DailyButton).GetComponentInChildren<UiText>()!;
+        Assert.Equal("Daily run\n3 h 05 min left", label.Text);
+        Assert.DoesNotContain(run.All("DailyRunNote"), o => o.ActiveInHierarchy);
+        var menu = run.Find(ObjectNames.MenuCanvas);
+
+        run.PressUi(ObjectNames.DailyButton);
+        run.Step(3);
+        Assert.Equal(1, run.Services.DailyAsks);
+        Assert.NotSame(menu, run.Find(ObjectNames.MenuCanvas)); // a new game scene
+        var note = run.Find("DailyRunNote");
+        Assert.Equal(Catalogues.English[TextKey.DailyRunCountedNotice], note.GetComponentInChildren<UiText>()!.Text);
+        // The attempt is taken but this is the run it was taken for: the button does not call it practice yet.
+        Assert.StartsWith("Daily run\n", label.Text);
+
+        // A press on the note goes through to the field, as in a playback, which never shows the note.
+        run.PressUi("DailyRunNote");
+        run.StepUntil(() => run.All("Snowball").Count > 0, what: "a snowball thrown through the note");
+
+        run.PressUi(ObjectNames.EndlessButton);
+        run.Step(2);
+        Assert.True(run.Spawner.startSpawning);
+        Assert.DoesNotContain(run.All("DailyRunNote"), o => o.ActiveInHierarchy);
+        Assert.DoesNotContain(run.All(ObjectNames.DailyButton), o => o.ActiveInHierarchy);
+    }
+
+    [Fact]
     public void Without_the_servers_daily_run_the_button_says_so_and_pressing_it_starts_nothing()
     {
         using var run = new GameRun().Start();
