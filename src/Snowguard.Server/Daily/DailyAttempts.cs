@@ -53,6 +53,20 @@ public sealed class DailyAttempts(Database database)
             ("@old", DailySeeds.Key(DailySeeds.DayOf(at).AddDays(-ReplayDays)))).RunAsync(ct);
     }
 
+    /// <summary>The listed runs (by run id) played today on today's seed, counted or practice: the boards hold
+    /// their replays back until the day is over.</summary>
+    public async Task<IReadOnlySet<long>> HeldBackAsync(DateTimeOffset now, CancellationToken ct)
+    {
+        var day = DailySeeds.DayOf(now);
+        await using var connection = await database.OpenAsync(ct);
+        await using var command = connection.Command("SELECT run_id FROM run_tickets WHERE seed = @s AND issued_at >= @t AND run_id IS NOT NULL", null,
+            ("@s", (long)DailySeeds.For(day)), ("@t", DailySeeds.Start(day).ToUnixTimeMilliseconds()));
+        await using var reader = await command.ExecuteReaderAsync(ct);
+        var held = new HashSet<long>();
+        while (await reader.ReadAsync(ct)) held.Add(reader.GetInt64(0));
+        return held;
+    }
+
     /// <summary>Whether the account has asked for its counted ticket of <paramref name="day"/>.</summary>
     public async Task<bool> HasAttemptAsync(DateOnly day, string accountId, CancellationToken ct)
     {

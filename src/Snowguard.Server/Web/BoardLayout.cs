@@ -66,9 +66,10 @@ public static class BoardLayout
 
     /// <summary>The best runs of one period: rank, player (the row's header), wave, date and the replay.</summary>
     /// <remarks><paramref name="replay"/> gives a row's replay link (by default the board's own, by run id);
-    /// <paramref name="withReplays"/> false leaves the replay column out.</remarks>
+    /// <paramref name="withReplays"/> false leaves the replay column out; runs in <paramref name="heldBack"/> (today's
+    /// daily seed) say when their replay comes instead of linking to it.</remarks>
     public static void Table(Html html, PageTexts texts, string caption, IReadOnlyList<LeaderboardEntry> entries, Func<LeaderboardEntry, string>? replay = null,
-        bool withReplays = true)
+        bool withReplays = true, IReadOnlySet<long>? heldBack = null)
     {
         html.Raw("<table><caption class=\"hidden\">").Text(caption).Raw("</caption><thead><tr>")
             .Raw("<th scope=\"col\" class=\"n\">").Text(texts.Rank).Raw("</th><th scope=\"col\">").Text(texts.Player).Raw("</th><th scope=\"col\" class=\"n\">").Text(texts.Wave).Raw("</th>")
@@ -82,14 +83,15 @@ public static class BoardLayout
             html.Raw("<th scope=\"row\"><a href=\"").Text(texts.Href("/players/" + e.AccountId)).Raw("\">").Text(name).Raw("</a></th>");
             html.Raw("<td class=\"n\">").Number(e.Score).Raw("</td>");
             Date(html, texts, e.AchievedAt);
-            if (withReplays) ReplayLink(html, texts, e, name, replay?.Invoke(e) ?? RunReplay(e.RunId));
+            if (withReplays && heldBack?.Contains(e.RunId) == true) HeldBack(html, texts);
+            else if (withReplays) ReplayLink(html, texts, e, name, replay?.Invoke(e) ?? RunReplay(e.RunId));
             html.Raw("</tr>");
         }
         html.Raw("</tbody></table>");
     }
 
     /// <summary>One player's best run of each period, with its rank there.</summary>
-    public static void PlayerTable(Html html, PageTexts texts, string name, IReadOnlyList<(string Period, LeaderboardEntry Entry)> rows)
+    public static void PlayerTable(Html html, PageTexts texts, string name, IReadOnlyList<(string Period, LeaderboardEntry Entry)> rows, IReadOnlySet<long>? heldBack = null)
     {
         html.Raw("<table><caption class=\"hidden\">").Text(texts.PlayersBest(name)).Raw("</caption><thead><tr>")
             .Raw("<th scope=\"col\">").Text(texts.Board).Raw("</th><th scope=\"col\" class=\"n\">").Text(texts.Rank).Raw("</th><th scope=\"col\" class=\"n\">").Text(texts.Wave).Raw("</th>")
@@ -99,7 +101,8 @@ public static class BoardLayout
             html.Raw("<tr><th scope=\"row\">").Text(period).Raw("</th><td class=\"n\">").Number(e.Rank).Raw("</td>");
             html.Raw("<td class=\"n\">").Number(e.Score).Raw("</td>");
             Date(html, texts, e.AchievedAt);
-            ReplayLink(html, texts, e, name, RunReplay(e.RunId));
+            if (heldBack?.Contains(e.RunId) == true) HeldBack(html, texts);
+            else ReplayLink(html, texts, e, name, RunReplay(e.RunId));
             html.Raw("</tr>");
         }
         html.Raw("</tbody></table>");
@@ -115,6 +118,9 @@ public static class BoardLayout
             .Raw("</span><span class=\"short\" aria-hidden=\"true\">").Text(texts.ShortDay(at)).Raw("</span></time></td>");
 
     private static string RunReplay(long runId) => "/runs/" + runId.ToString(CultureInfo.InvariantCulture) + BoardPages.ReplayExtension;
+
+    private static void HeldBack(Html html, PageTexts texts) =>
+        html.Raw("<td class=\"empty\">").Text(texts.ReplayTomorrow).Raw("<span class=\"hidden\"> ").Text(texts.ReplayTomorrowWhy).Raw("</span></td>");
 
     private static void ReplayLink(Html html, PageTexts texts, LeaderboardEntry e, string name, string href) =>
         html.Raw("<td><a download href=\"").Text(href).Raw("\">").Text(texts.Download)

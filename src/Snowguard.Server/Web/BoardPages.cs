@@ -35,7 +35,7 @@ public static partial class BoardPages
         (Period.Day, "today", texts.Today),
     ];
 
-    private static async Task<IResult> Board(HttpContext context, PageCache cache, LeaderboardStore leaderboards)
+    private static async Task<IResult> Board(HttpContext context, PageCache cache, LeaderboardStore leaderboards, Daily.DailyAttempts daily, TimeProvider clock)
     {
         var texts = PageLanguage.Choose(context.Request);
         var page = await cache.GetAsync(texts.Code + "/", async () =>
@@ -47,12 +47,13 @@ public static partial class BoardPages
             html.Raw("<li><a href=\"").Text(texts.Href("/daily")).Raw("\">").Text(texts.DailyRun).Raw("</a></li></ul></nav>");
             BoardLayout.LanguageSwitch(html, texts);
             html.Raw("</header><main>");
+            var held = await daily.HeldBackAsync(clock.GetUtcNow(), context.RequestAborted);
             foreach (var (period, id, title) in Periods(texts))
             {
                 var entries = await leaderboards.TopAsync(Endpoints.Board, period, TopCount, context.RequestAborted);
                 html.Raw($"<section aria-labelledby=\"{id}\"><h2 id=\"{id}\">").Text(title).Raw("</h2>");
                 if (entries.Count == 0) html.Raw("<p class=\"empty\">").Text(texts.NoRuns).Raw("</p>");
-                else BoardLayout.Table(html, texts, texts.BestOf(title, TopCount), entries);
+                else BoardLayout.Table(html, texts, texts.BestOf(title, TopCount), entries, heldBack: held);
                 html.Raw("</section>");
             }
             BoardLayout.HowToWatch(html, texts);
@@ -62,7 +63,8 @@ public static partial class BoardPages
         return Send(context, page);
     }
 
-    private static async Task<IResult> Player(string id, HttpContext context, PageCache cache, LeaderboardStore leaderboards, Database database)
+    private static async Task<IResult> Player(string id, HttpContext context, PageCache cache, LeaderboardStore leaderboards, Database database,
+        Daily.DailyAttempts daily, TimeProvider clock)
     {
         var texts = PageLanguage.Choose(context.Request);
         if (!AccountId().IsMatch(id)) return Send(context, NotFound(texts));
@@ -84,7 +86,7 @@ public static partial class BoardPages
                 if (await leaderboards.StandingAsync(Endpoints.Board, period, id, 0, context.RequestAborted) is { } standing)
                     rows.Add((title, standing.Player));
             if (rows.Count == 0) html.Raw("<p class=\"empty\">").Text(texts.NoVerifiedRuns).Raw("</p>");
-            else BoardLayout.PlayerTable(html, texts, name, rows);
+            else BoardLayout.PlayerTable(html, texts, name, rows, await daily.HeldBackAsync(clock.GetUtcNow(), context.RequestAborted));
             html.Raw("</section>");
             BoardLayout.HowToWatch(html, texts);
             html.Raw("</main>");

@@ -22,6 +22,8 @@ public sealed record PageTexts
     public required string Replay { get; init; }
     public required string Board { get; init; }
     public required string Download { get; init; }
+    public required string ReplayTomorrow { get; init; }
+    public required string ReplayTomorrowWhy { get; init; }
     public required Func<string, long, string> RunOf { get; init; }
     public required string WatchTitle { get; init; }
     public required string WatchHow { get; init; }
@@ -100,6 +102,8 @@ public sealed record PageTexts
         Replay = "Replay",
         Board = "Board",
         Download = "Download",
+        ReplayTomorrow = "Tomorrow",
+        ReplayTomorrowWhy = "(a run of today's daily run: its replay comes when the day is over)",
         RunOf = (name, wave) => $"{name}'s run to wave {wave}",
         WatchTitle = "Watching a run",
         WatchHow = "Download a run's replay, then open it with the game:",
@@ -150,6 +154,8 @@ public sealed record PageTexts
         Replay = "Lauf",
         Board = "Liste",
         Download = "Laden",
+        ReplayTomorrow = "Morgen",
+        ReplayTomorrowWhy = "(ein Lauf des heutigen Tageslaufs: seine Aufzeichnung kommt, wenn der Tag vorbei ist)",
         RunOf = (name, wave) => $"Lauf von {name} bis Welle {wave}",
         WatchTitle = "Einen Lauf ansehen",
         WatchHow = "Lade die Aufzeichnung eines Laufs herunter und öffne sie mit dem Spiel:",

@@ -132,6 +132,9 @@ public abstract class DailyRunTests<TBackend> where TBackend : Backend, new()
         Assert.Equal(HttpStatusCode.NotFound, (await browser.GetAsync(dayReplay)).StatusCode);
         Assert.Equal(HttpStatusCode.NotFound, (await browser.GetAsync($"/runs/{runId}{Snowguard.Server.Web.BoardPages.ReplayExtension}")).StatusCode);
         Assert.Equal(HttpStatusCode.NotFound, (await ana.Http.GetAsync($"/v1/leaderboards/{Endpoints.Board}/runs/{runId}/replay")).StatusCode);
+        var board = BoardHtml.Section(await PageAsync(s.Server, "/"), "today");
+        Assert.Empty(BoardHtml.ReplayLinks(board));
+        Assert.Contains(">Tomorrow<", board);
 
         // Bob asks for his ticket before midnight, half his run's game time before it; his run is reported
         // after midnight: too late for the day.
@@ -153,6 +156,7 @@ public abstract class DailyRunTests<TBackend> where TBackend : Backend, new()
         var expected = RecordedRuns.Stamp(DayRun.Value, anas.Ticket);
         Assert.Equal(expected, await browser.GetByteArrayAsync(link));
         Assert.Equal(expected, await browser.GetByteArrayAsync($"/runs/{runId}{Snowguard.Server.Web.BoardPages.ReplayExtension}"));
+        Assert.Contains($"/runs/{runId}{Snowguard.Server.Web.BoardPages.ReplayExtension}", BoardHtml.ReplayLinks(BoardHtml.Section(await PageAsync(s.Server, "/"), "all-time")));
 
         // The new day is a new attempt on a new seed.
         var next = await DailyTicketAsync(ana);
