@@ -43,7 +43,7 @@ public sealed partial class RemoteGameServices : IDailyRun
     {
         if (!Online || dailyAsking)
         {
-            ready(false);
+            Deliver(Task.FromResult(false), ready); // on a later frame, as every completion
             return;
         }
         dailyAsking = true;
