@@ -1,6 +1,6 @@
 using Snowguard.Engine;
-using Snowguard.Game.Content;
 using Snowguard.Engine.Ui;
+using Snowguard.Game.Content;
 using Snowguard.Game.Menu;
 using Snowguard.Game.Texts;
 using static Snowguard.Game.Scenes.SceneKit;
