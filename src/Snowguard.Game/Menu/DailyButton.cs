@@ -32,11 +32,20 @@ public sealed class DailyButton : Behaviour
     {
         if (Runtime.Find(GameObject.Name) is { } kept && kept != GameObject && kept.SurvivesSceneLoad)
         {
+            // The kept one speaks the language of the scene now built (the player may have changed it).
+            kept.GetComponent<DailyButton>()?.Speak(texts);
             Runtime.DontDestroyOnLoad(GameObject); // left out of the state for the frame it still stands
             Runtime.Destroy(GameObject);
             return;
         }
         Runtime.DontDestroyOnLoad(GameObject);
+    }
+
+    private void Speak(Catalogue? catalogue)
+    {
+        if (catalogue is null || ReferenceEquals(catalogue, texts)) return;
+        texts = catalogue;
+        (shownOffer, shownMinutes, shownLevel) = ((DailyRunOffer)(-1), -1, null);
     }
 
     protected override void Update()

@@ -17,11 +17,11 @@ public sealed class DailyButtonTests
     {
         { "en", DailyRunOffer.Counted, 5 * 60 + 7, "Daily run\n5 h 07 min left" },
         { "en", DailyRunOffer.Practice, 23 * 60 + 59, "Daily run: practice\n23 h 59 min left" },
-        { "en", DailyRunOffer.Unavailable, 100, "Daily run\nneeds an online account" },
+        { "en", DailyRunOffer.Unavailable, 100, "Daily run\nonline only" },
         { "en", DailyRunOffer.Asking, 100, "Daily run\nasking the server…" },
         { "de", DailyRunOffer.Counted, 0, "Tageslauf\nnoch 0 Std. 00 Min." },
         { "de", DailyRunOffer.Practice, 61, "Tageslauf: Übung\nnoch 1 Std. 01 Min." },
-        { "de", DailyRunOffer.Unavailable, 0, "Tageslauf\nnur mit Online-Konto" },
+        { "de", DailyRunOffer.Unavailable, 0, "Tageslauf\nnur online" },
     };
 
     [Theory]
