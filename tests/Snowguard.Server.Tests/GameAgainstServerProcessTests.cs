@@ -198,8 +198,9 @@ public sealed class GameAgainstServerProcessTests(ServerProcess server) : IClass
     /// <summary>The game in this process, headless, signed in to <paramref name="services"/>, with the built-in
     /// player at a person's skill in endless mode (the program's own built-in player is too sharp to lose in a
     /// bounded run), its frames paced by the server's answers as the program's are, until the level has ended
-    /// in defeat and its score has had its answer; the run's log.</summary>
-    private static string PlayEndless(string dataDir, Uri services, int seed, Action? atDefeat = null)
+    /// in defeat and its score has had its answer; the run's log. With <paramref name="startWhen"/> the player
+    /// waits until it answers true (asked once a frame, before the step).</summary>
+    internal static string PlayEndless(string dataDir, Uri services, int seed, Action? atDefeat = null, Func<Snowguard.Engine.Runtime, bool>? startWhen = null)
     {
         var log = new Snowguard.Engine.GameLog();
         var lines = new StringBuilder();
@@ -208,7 +209,7 @@ public sealed class GameAgainstServerProcessTests(ServerProcess server) : IClass
         using (var session = Snowguard.Host.GameSession.Create(options, log))
         {
             session.LoadFirstScene();
-            var player = new Snowguard.Game.Autoplay.AutoplayPlayer(GameModes.Endless, seed);
+            var player = new Snowguard.Game.Autoplay.AutoplayPlayer(GameModes.Endless, seed) { Holding = startWhen is not null };
             session.ReplacePlayer(player);
             var host = new Snowguard.Engine.HeadlessHost(session.Runtime);
             var pacing = Snowguard.Host.ServerPacing.For(session.Runtime, Snowguard.Host.GameSession.RemoteTimeout)!;
@@ -216,6 +217,7 @@ public sealed class GameAgainstServerProcessTests(ServerProcess server) : IClass
             var defeated = false;
             for (var frame = 0; frame < 60 * 60 * 20 && !lines.ToString().Contains("[online] score ", StringComparison.Ordinal); frame++)
             {
+                if (player.Holding) player.Holding = !startWhen!(session.Runtime);
                 session.BeforeStep();
                 pacing.BeforeStep();
                 host.Step();
