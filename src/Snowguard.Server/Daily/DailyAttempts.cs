@@ -54,7 +54,7 @@ public sealed class DailyAttempts(Database database)
     }
 
     /// <summary>The listed runs (by run id) played today on today's seed, counted or practice: the boards hold
-    /// their replays back until the day is over.</summary>
+    /// their replays back until the day is over. Read along the index run_tickets_by_seed.</summary>
     public async Task<IReadOnlySet<long>> HeldBackAsync(DateTimeOffset now, CancellationToken ct)
     {
         var day = DailySeeds.DayOf(now);

@@ -143,7 +143,8 @@ public static class Migrations
                 replay {Blob(k)} NULL,
                 PRIMARY KEY (day, account_id)
             );
-            CREATE INDEX daily_attempts_rank ON daily_attempts (day, score DESC, achieved_at, account_id)
+            CREATE INDEX daily_attempts_rank ON daily_attempts (day, score DESC, achieved_at, account_id);
+            CREATE INDEX run_tickets_by_seed ON run_tickets (seed, issued_at)
             """),
     ];
 
