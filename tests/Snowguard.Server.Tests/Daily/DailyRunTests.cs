@@ -10,8 +10,11 @@ using Snowguard.Server.Tests.Web;
 
 namespace Snowguard.Server.Tests.Daily;
 
+// They record a run with the game, whose state is the process's: never beside the other tests that do.
+[Collection(nameof(GameReplayTests))]
 public sealed class SqliteDailyRunTests : DailyRunTests<SqliteBackend>;
 
+[Collection(nameof(GameReplayTests))]
 public sealed class PostgresDailyRunTests : DailyRunTests<PostgresBackend>;
 
 /// <summary>The daily run's seeds: stored tickets and replays rely on a day's seed never changing, so two days'
