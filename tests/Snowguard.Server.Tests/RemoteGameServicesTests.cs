@@ -21,14 +21,18 @@ public sealed class RemoteGameServicesTests : IDisposable
 
     internal sealed class Client : IDisposable
     {
-        public Client(string dataDir, Uri server, HttpMessageHandler? handler)
+        public Client(string dataDir, Uri server, HttpMessageHandler? handler, Func<DateTimeOffset>? utcNow = null)
         {
             Runtime = new Runtime();
             Log = new GameLog();
             Lines = [];
             Log.Sink = line => Lines.Add(line.Text);
             Local = new LocalGameServices(Runtime, Log, dataDir);
-            Services = new RemoteGameServices(Runtime, Log, Local, server, TimeSpan.FromSeconds(5), handler) { LeaderboardId = Endpoints.Board };
+            Services = new RemoteGameServices(Runtime, Log, Local, server, TimeSpan.FromSeconds(5), handler)
+            {
+                LeaderboardId = Endpoints.Board,
+                UtcNow = utcNow ?? (() => DateTimeOffset.UtcNow),
+            };
             Services.Activate(new ServicesConfiguration(SavedGamesEnabled: true));
         }
 

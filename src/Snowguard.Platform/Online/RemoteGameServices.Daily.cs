@@ -13,6 +13,10 @@ public sealed partial class RemoteGameServices : IDailyRun
     private bool? dailyTaken;
     private bool dailyAsking;
     private bool dailyLooked;
+    private DateOnly dailyDay;
+
+    /// <summary>The wall clock the time left and the day's turn are read from (a test sets its own).</summary>
+    public Func<DateTimeOffset> UtcNow { get; init; } = () => DateTimeOffset.UtcNow;
 
     public DailyRunOffer DailyOffer
     {
@@ -20,12 +24,15 @@ public sealed partial class RemoteGameServices : IDailyRun
         {
             if (!Online || AccountId is null) return DailyRunOffer.Unavailable;
             if (dailyAsking) return DailyRunOffer.Asking;
+            // A new UTC day is a new attempt: what the server said of the last one is asked again.
+            var today = DateOnly.FromDateTime(UtcNow().UtcDateTime);
+            if (today != dailyDay) (dailyDay, dailyLooked, dailyTaken) = (today, false, null);
             if (!dailyLooked) LookAtDaily();
             return dailyTaken == true ? DailyRunOffer.Practice : DailyRunOffer.Counted;
         }
     }
 
-    public TimeSpan DailyTimeLeft => UntilNextDay(DateTimeOffset.UtcNow);
+    public TimeSpan DailyTimeLeft => UntilNextDay(UtcNow());
 
     /// <summary>The time from <paramref name="now"/> to the next 00:00 UTC.</summary>
     public static TimeSpan UntilNextDay(DateTimeOffset now) => now.UtcDateTime.Date.AddDays(1) - now.UtcDateTime;
@@ -60,6 +67,7 @@ public sealed partial class RemoteGameServices : IDailyRun
             dailyCounted = issued.Counted;
             dailyTaken = true;
             dailyLooked = true;
+            dailyDay = DateOnly.FromDateTime(UtcNow().UtcDateTime);
             log.Info($"{LogPrefix}daily run ticket for {issued.Day}: {(issued.Counted ? "the day's counted attempt" : "practice")}");
             ready(true);
         });

@@ -37,9 +37,10 @@ public sealed class RemoteDailyRunTests : IDisposable
         var clock = new ManualClock(new DateTimeOffset(2027, 1, 4, 12, 0, 0, TimeSpan.Zero));
         await using var server = await TestServer.StartAsync(new SqliteBackend(), new() { Clock = clock });
         var first = Folder();
-        using var a = new RemoteGameServicesTests.Client(first, Address, server.Handler());
+        using var a = new RemoteGameServicesTests.Client(first, Address, server.Handler(), () => clock.Now);
         Assert.True(a.SignIn());
         Assert.Equal(DailyRunOffer.Counted, SettledOffer(a));
+        Assert.Equal(TimeSpan.FromHours(12), a.Services.DailyTimeLeft);
 
         Assert.True(a.Await<bool>(a.Services.AskDailyTicket));
         Assert.Equal(DailyRunOffer.Practice, a.Services.DailyOffer);
@@ -60,9 +61,16 @@ public sealed class RemoteDailyRunTests : IDisposable
         var second = Folder();
         Directory.CreateDirectory(Path.GetDirectoryName(RemoteGameServices.TokenFile(second, Address))!);
         File.Copy(RemoteGameServices.TokenFile(first, Address), RemoteGameServices.TokenFile(second, Address));
-        using var b = new RemoteGameServicesTests.Client(second, Address, server.Handler());
+        using var b = new RemoteGameServicesTests.Client(second, Address, server.Handler(), () => clock.Now);
         Assert.True(b.SignIn());
         Assert.Equal(DailyRunOffer.Practice, SettledOffer(b));
+
+        // At midnight UTC the next day's attempt is offered, and its ticket is on the next day's seed.
+        clock.Now = new DateTimeOffset(2027, 1, 5, 0, 0, 30, TimeSpan.Zero);
+        Assert.Equal(DailyRunOffer.Counted, SettledOffer(a));
+        Assert.True(a.Await<bool>(a.Services.AskDailyTicket));
+        Assert.Equal(DailySeeds.For(new DateOnly(2027, 1, 5)), a.Services.TakeTicket()!.Seed);
+        Assert.True(a.Services.DailyLevel);
     }
 
     [Fact]
