@@ -41,4 +41,6 @@ namespace Snowguard.Contracts;
 [JsonSerializable(typeof(RunTicketResponse))]
 [JsonSerializable(typeof(RunStatusResponse))]
 [JsonSerializable(typeof(SimulationResponse))]
+[JsonSerializable(typeof(DailyTicketResponse))]
+[JsonSerializable(typeof(DailyStatusResponse))]
 public sealed partial class WireJson : JsonSerializerContext;

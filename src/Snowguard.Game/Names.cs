@@ -50,6 +50,9 @@ public static class ObjectNames
     /// <summary>The menu's mode buttons.</summary>
     public const string NormalButton = "Normal";
     public const string EndlessButton = "Endless";
+    public const string DailyButton = "DailyRun";
+    public const string DailyRunCanvas = "DailyRunCanvas";
+    public const string MenuPanel = "MenuPanel";
 
     /// <summary>The menu's endless record and its hint how to throw, which the menu's layout moves on wide windows.</summary>
     public const string MenuRecord = "Record";

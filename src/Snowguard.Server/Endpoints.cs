@@ -35,6 +35,7 @@ public static class Endpoints
 
         v1.MapPost("/leaderboards/{board}/scores", Runs.ScoreReports.ReportAsync).RequireRateLimiting(RateLimits.ScoreReport);
         Runs.RunTicketEndpoints.Map(v1);
+        Daily.DailyEndpoints.Map(v1);
         Runs.RunStatusEndpoint.Map(v1);
         Leaderboards.LeaderboardEndpoints.Map(v1);
         Web.BoardPages.Map(app);

@@ -88,6 +88,7 @@ public static class SnowguardServer
         s.AddSingleton<LeaderboardStore>();
         s.AddSingleton<Runs.RunSeeds>();
         s.AddSingleton<Runs.RunTicketStore>();
+        s.AddSingleton<Daily.DailyAttempts>();
         s.AddSingleton<Runs.IRunRules, Runs.GameRunRules>();
         s.AddSingleton<Web.PageCache>();
         s.AddSingleton(Runs.LeaseClock.System);

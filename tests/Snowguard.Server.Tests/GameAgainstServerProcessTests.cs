@@ -33,12 +33,13 @@ public sealed class ServerProcess : IDisposable
     /// <summary>A server whose clock reads <paramref name="startsAt"/> as it is started and runs
     /// <paramref name="rate"/> times faster than the wall clock from there: for tests that must stay inside one
     /// of its days (a day lasts 86 400 / rate seconds of the wall clock).</summary>
-    public static ServerProcess Starting(DateTimeOffset startsAt, double rate)
+    /// <remarks>Over <paramref name="dataDir"/> when given (left in place), so that a later server goes on from its data.</remarks>
+    public static ServerProcess Starting(DateTimeOffset startsAt, double rate, string? dataDir = null)
     {
         // The clock reads from + (wall - from) * rate; solved for the wall clock now reading startsAt.
         var now = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
         var from = (long)Math.Round((rate * now - startsAt.ToUnixTimeMilliseconds()) / (rate - 1));
-        return new(0, null, DateTimeOffset.FromUnixTimeMilliseconds(from), rate);
+        return new(0, dataDir, DateTimeOffset.FromUnixTimeMilliseconds(from), rate);
     }
 
     /// <summary>The server's program with more options (--verifier, --verify false) over <paramref name="dataDir"/>
@@ -198,9 +199,16 @@ public sealed class GameAgainstServerProcessTests(ServerProcess server) : IClass
     /// <summary>The game in this process, headless, signed in to <paramref name="services"/>, with the built-in
     /// player at a person's skill in endless mode (the program's own built-in player is too sharp to lose in a
     /// bounded run), its frames paced by the server's answers as the program's are, until the level has ended
-    /// in defeat and its score has had its answer; the run's log.</summary>
-    private static string PlayEndless(string dataDir, Uri services, int seed, Action? atDefeat = null)
+    /// in defeat and its score has had its answer; the run's log. With <paramref name="startWhen"/> the player
+    /// waits until it answers true (asked once a frame, before the step).</summary>
+    /// <summary>Plays an endless level headless against <paramref name="services"/> until its score has had the
+    /// server's answer. With <paramref name="serverClockRate"/> (a server whose clock runs that many times faster
+    /// than the wall clock) the frames are held back so that no more game time passes than the server's clock
+    /// counts: the real-time rule then holds on however quick a machine.</summary>
+    internal static string PlayEndless(string dataDir, Uri services, int seed, Action? atDefeat = null, Func<Snowguard.Engine.Runtime, bool>? startWhen = null,
+        double? serverClockRate = null)
     {
+        var wall = System.Diagnostics.Stopwatch.StartNew();
         var log = new Snowguard.Engine.GameLog();
         var lines = new StringBuilder();
         log.Sink = line => lines.AppendLine(line.Text);
@@ -208,7 +216,7 @@ public sealed class GameAgainstServerProcessTests(ServerProcess server) : IClass
         using (var session = Snowguard.Host.Session.GameSession.Create(options, log))
         {
             session.LoadFirstScene();
-            var player = new Snowguard.Game.Autoplay.AutoplayPlayer(GameModes.Endless, seed);
+            var player = new Snowguard.Game.Autoplay.AutoplayPlayer(GameModes.Endless, seed) { Holding = startWhen is not null };
             session.ReplacePlayer(player);
             var host = new Snowguard.Engine.HeadlessHost(session.Runtime);
             var pacing = Snowguard.Host.Session.ServerPacing.For(session.Runtime, Snowguard.Host.Session.GameSession.RemoteTimeout)!;
@@ -216,6 +224,11 @@ public sealed class GameAgainstServerProcessTests(ServerProcess server) : IClass
             var defeated = false;
             for (var frame = 0; frame < 60 * 60 * 20 && !lines.ToString().Contains("[online] score ", StringComparison.Ordinal); frame++)
             {
+                if (player.Holding) player.Holding = !startWhen!(session.Runtime);
+                // Every frame takes at least its game time on the server's clock, so that any stretch of frames does.
+                var frameStart = wall.Elapsed.TotalSeconds;
+                if (serverClockRate is { } rate)
+                    while ((wall.Elapsed.TotalSeconds - frameStart) * rate < 1 / 60.0) Thread.SpinWait(20);
                 session.BeforeStep();
                 pacing.BeforeStep();
                 host.Step();

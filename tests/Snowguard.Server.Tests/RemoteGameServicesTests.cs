@@ -22,14 +22,18 @@ public sealed class RemoteGameServicesTests : IDisposable
 
     internal sealed class Client : IDisposable
     {
-        public Client(string dataDir, Uri server, HttpMessageHandler? handler, TimeProvider? time = null)
+        public Client(string dataDir, Uri server, HttpMessageHandler? handler, TimeProvider? time = null, Func<DateTimeOffset>? utcNow = null)
         {
             Runtime = new Runtime();
             Log = new GameLog();
             Lines = [];
             Log.Sink = line => Lines.Add(line.Text);
             Local = new LocalGameServices(Runtime, Log, dataDir, new LocalGameServicesOptions { Time = time ?? TimeProvider.System });
-            Services = new RemoteGameServices(Runtime, Log, Local, server, TimeSpan.FromSeconds(5), handler) { LeaderboardId = Endpoints.Board };
+            Services = new RemoteGameServices(Runtime, Log, Local, server, TimeSpan.FromSeconds(5), handler)
+            {
+                LeaderboardId = Endpoints.Board,
+                UtcNow = utcNow ?? (() => DateTimeOffset.UtcNow),
+            };
             Services.Activate(new ServicesConfiguration(SavedGamesEnabled: true));
         }
 

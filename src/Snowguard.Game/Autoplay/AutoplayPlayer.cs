@@ -103,9 +103,13 @@ public sealed class AutoplayPlayer
     /// caller asks for the list; the difficulty measure's tests read it.</summary>
     public List<(float Time, Vector2 Screen)>? ClickLog { get; init; }
 
+    /// <summary>While set, the player does nothing at all (a test does something of its own first).</summary>
+    public bool Holding { get; set; }
+
     /// <summary>Decides this frame's clicks; call before each step.</summary>
     public void Tick(Runtime rt)
     {
+        if (Holding) return;
         var dt = rt.Time.UnscaledDeltaTime > 0 ? rt.Time.DeltaTime : 1f / 60f;
         now += dt;
         Frames++;

@@ -89,6 +89,7 @@ public sealed class GameSceneBuilder
         var menuCanvas = MenuBuilder.Build(c, texts, offline, spawner, santa, collections, leaderboardHandler?.GetComponent<OpenLeaderboard>(), toggles.Music, toggles.Effects, out var menuPanel, out var backToMenu);
         roots.Add(Obj("MenuFlow", 0, 0, new MenuFlow { spawner = spawner, hideOnStart = new[] { menuPanel }, showOnStart = new[] { backToMenu }, menuPresent = menuPresent.GetComponent<AvailablePresents>() }));
         roots.Add(menuCanvas);
+        roots.Add(DailyButtonBuilder.Build(c, texts));
         roots.Add(collectionsCanvas);
         roots.Add(letter.Transform.Parent!.GameObject);
         Validate(roots);

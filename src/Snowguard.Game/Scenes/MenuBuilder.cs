@@ -40,7 +40,7 @@ public static class MenuBuilder
             if (screens.FirstOrDefault(s => s.Name == button) is { } b)
                 screens.Add(Text(button + "Label", At(0, 0, b.GetComponent<UiRect>()!.AnchoredPosition.X - 6, 1, 96, 22), texts[label], IconLabel, Ink));
 
-        menuPanel = Ui("MenuPanel", UiRect.Fill(), new MenuLayout { thrower = santa.GetComponent<SpriteRenderer>() }).With(
+        menuPanel = Ui(ObjectNames.MenuPanel, UiRect.Fill(), new MenuLayout { thrower = santa.GetComponent<SpriteRenderer>() }).With(
             Ui("Logo", At(0.5f, 1, -310, -28, 110, 110), Image(c.Logo, keepAspect: true)).Also(o => { if (c.Logo is null) o.SetActive(false); }),
             Text("Title", At(0.5f, 1, 40, -30, 480, 86), texts[TextKey.GameTitle], Title, White, shadow: true),
             Text("Tagline", At(0.5f, 1, 50, -118, 590, 40), texts[TextKey.MenuTagline], Small, White, shadow: true),

@@ -41,6 +41,12 @@ public enum TextKey
     PresentCount,
     PlayingLocally,
     PlayingLocallyScoresWaiting,
+    DailyRunButton,
+    DailyRunPracticeButton,
+    DailyRunUnavailable,
+    DailyRunAsking,
+    DailyRunCountedNotice,
+    DailyRunPracticeNotice,
 
     // The battle
     HudLife,

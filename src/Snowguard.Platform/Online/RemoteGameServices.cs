@@ -480,6 +480,7 @@ public sealed partial class RemoteGameServices : IGameServices, ILeaderboardScre
         var given = Online ? ticket : null;
         ticket = null;
         levelTicketed = given is not null;
+        TookTicket(given);
         if (Online) RequestTicket();
         return given;
     }

@@ -56,11 +56,12 @@ public static class LeaderboardEndpoints
                 WireJson.Default.StandingResponse);
     }
 
-    private static async Task<IResult> Replay(string board, long id, LeaderboardStore leaderboards, CancellationToken ct)
+    private static async Task<IResult> Replay(string board, long id, LeaderboardStore leaderboards, TimeProvider clock, CancellationToken ct)
     {
         if (Endpoints.CheckBoard(board) is { } bad) return bad;
         var replay = await leaderboards.ReplayAsync(board, id, ct);
-        return replay is null
+        // Today's daily runs stay unseen until the day ends, so no one learns the day's run before playing it.
+        return replay is null || Daily.DailySeeds.IsTodays(replay, clock.GetUtcNow())
             ? ApiError.Result(StatusCodes.Status404NotFound, "not-found", "no listed run has that id")
             : Results.Bytes(replay, "application/octet-stream");
     }

@@ -126,6 +126,7 @@ public sealed class QueueVerifier(RunQueue queue, ReplayVerificationPool pool, L
                 if (run.TicketId is not null)
                 {
                     await RunTicketStore.SetRunAsync(scope, run.TicketId, listed.RunId, check.ReachedWave, ct);
+                    await Daily.DailyAttempts.ListedAsync(scope, run.TicketId, run.Score, claimed.Replay, run.ReportedAt, at, ct);
                 }
             });
         return Counted(recorded is not null, null, verdict);

@@ -36,11 +36,14 @@ public sealed class RunTicketStore(Database database, TimeProvider clock, RunSee
     public static readonly TimeSpan Lifetime = TimeSpan.FromDays(30);
     public const int MaxOpen = 20;
 
-    public async Task<RunTicket> IssueAsync(string accountId, CancellationToken ct)
+    /// <param name="seedAt">The seed for a ticket issued at that time (the daily run's); null: a random one.</param>
+    /// <param name="within">Runs in the transaction that issues the ticket, once it is written.</param>
+    public async Task<RunTicket> IssueAsync(string accountId, CancellationToken ct, Func<DateTimeOffset, int>? seedAt = null,
+        Func<WriteScope, RunTicket, Task>? within = null)
     {
-        var now = clock.GetUtcNow();
+        var now = DateTimeOffset.FromUnixTimeMilliseconds(clock.GetUtcNow().ToUnixTimeMilliseconds());
         var id = Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(16));
-        var seed = seeds.Next();
+        var seed = seedAt?.Invoke(now) ?? seeds.Next();
         await using var scope = await database.BeginWriteAsync(ct);
         long version = 0;
         byte[]? hash = null;
@@ -62,8 +65,10 @@ public sealed class RunTicketStore(Database database, TimeProvider clock, RunSee
         await scope.Command("""
             INSERT INTO run_tickets (id, account_id, seed, issued_at, slot_version, slot_hash) VALUES (@id, @a, @s, @t, @v, @h)
             """, ("@id", id), ("@a", accountId), ("@s", (long)seed), ("@t", now.ToUnixTimeMilliseconds()), ("@v", version), ("@h", hash)).RunAsync(ct);
+        var ticket = new RunTicket(id, accountId, seed, now, version, hash);
+        if (within is not null) await within(scope, ticket);
         await scope.CommitAsync(ct);
-        return new RunTicket(id, accountId, seed, DateTimeOffset.FromUnixTimeMilliseconds(now.ToUnixTimeMilliseconds()), version, hash);
+        return ticket;
     }
 
     /// <summary>The ticket of that id, whoever it was issued to; null when there is none.</summary>

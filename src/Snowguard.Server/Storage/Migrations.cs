@@ -132,6 +132,20 @@ public static class Migrations
             CREATE INDEX score_reports_waiting ON score_reports (state, id);
             ALTER TABLE run_tickets ADD COLUMN report_id BIGINT NULL
             """),
+        new(6, "the daily run: each account's counted attempt of a day, its ticket and, once listed, its wave and replay", k => $"""
+            CREATE TABLE daily_attempts (
+                day BIGINT NOT NULL,
+                account_id TEXT NOT NULL REFERENCES accounts(id),
+                ticket_id TEXT NOT NULL UNIQUE,
+                asked_at BIGINT NOT NULL,
+                score BIGINT NULL,
+                achieved_at BIGINT NULL,
+                replay {Blob(k)} NULL,
+                PRIMARY KEY (day, account_id)
+            );
+            CREATE INDEX daily_attempts_rank ON daily_attempts (day, score DESC, achieved_at, account_id);
+            CREATE INDEX run_tickets_by_seed ON run_tickets (seed, issued_at)
+            """),
     ];
 
     public static int Latest => All[^1].Version;

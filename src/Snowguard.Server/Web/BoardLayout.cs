@@ -36,6 +36,8 @@ public static class BoardLayout
         .empty { color: var(--soft); font-style: italic; }
         code { background: #e8eef4; padding: .1rem .35rem; border-radius: 3px; font-size: .95em; white-space: nowrap; }
         .short { display: none; }
+        nav.language { margin: .6rem auto 0; }
+        nav.language a { color: #fff; }
         .hidden { position: absolute; width: 1px; height: 1px; overflow: hidden; clip: rect(0 0 0 0); white-space: nowrap; }
         @media (max-width: 34rem) {
           body { font-size: 15px; }
@@ -45,74 +47,88 @@ public static class BoardLayout
         }
         """;
 
-    public static Html Start(string title, string kind)
+    public static Html Start(PageTexts texts, string title, string kind)
     {
         var html = new Html();
-        html.Raw("<!DOCTYPE html>\n<html lang=\"en\"><head><meta charset=\"utf-8\">");
+        html.Raw($"<!DOCTYPE html>\n<html lang=\"{texts.Code}\"><head><meta charset=\"utf-8\">");
         html.Raw("<meta name=\"viewport\" content=\"width=device-width, initial-scale=1\"><title>").Text(title).Raw("</title>");
         html.Raw("<style>").Raw(Style).Raw("</style></head>");
         return html.Raw($"<body class=\"{kind}\">");
     }
 
-    public static string End(Html html) =>
-        html.Raw("<footer><p>Scores are the waves reached in the endless mode. Dates are UTC.</p></footer></body></html>\n").ToString();
+    /// <summary>The link to the same page in the other language, written in that language.</summary>
+    public static void LanguageSwitch(Html html, PageTexts texts) =>
+        html.Raw("<nav class=\"language\" aria-label=\"").Text(texts.LanguageNav).Raw("\"><a href=\"?").Raw(PageLanguage.Query).Raw("=")
+            .Raw(texts.OtherCode).Raw($"\" hreflang=\"{texts.OtherCode}\" lang=\"{texts.OtherCode}\">").Text(texts.OtherName).Raw("</a></nav>");
+
+    public static string End(Html html, PageTexts texts) =>
+        html.Raw("<footer><p>").Text(texts.Footer).Raw("</p></footer></body></html>\n").ToString();
 
     /// <summary>The best runs of one period: rank, player (the row's header), wave, date and the replay.</summary>
-    public static void Table(Html html, string caption, IReadOnlyList<LeaderboardEntry> entries)
+    /// <remarks><paramref name="replay"/> gives a row's replay link (by default the board's own, by run id);
+    /// <paramref name="withReplays"/> false leaves the replay column out; runs in <paramref name="heldBack"/> (today's
+    /// daily seed) say when their replay comes instead of linking to it.</remarks>
+    public static void Table(Html html, PageTexts texts, string caption, IReadOnlyList<LeaderboardEntry> entries, Func<LeaderboardEntry, string>? replay = null,
+        bool withReplays = true, IReadOnlySet<long>? heldBack = null)
     {
         html.Raw("<table><caption class=\"hidden\">").Text(caption).Raw("</caption><thead><tr>")
-            .Raw("<th scope=\"col\" class=\"n\">Rank</th><th scope=\"col\">Player</th><th scope=\"col\" class=\"n\">Wave</th>")
-            .Raw("<th scope=\"col\">Date</th><th scope=\"col\">Replay</th></tr></thead><tbody>");
+            .Raw("<th scope=\"col\" class=\"n\">").Text(texts.Rank).Raw("</th><th scope=\"col\">").Text(texts.Player).Raw("</th><th scope=\"col\" class=\"n\">").Text(texts.Wave).Raw("</th>")
+            .Raw("<th scope=\"col\">").Text(texts.Date).Raw("</th>");
+        if (withReplays) html.Raw("<th scope=\"col\">").Text(texts.Replay).Raw("</th>");
+        html.Raw("</tr></thead><tbody>");
         foreach (var e in entries)
         {
-            var name = Name(e.AccountId, e.DisplayName);
+            var name = Name(e.AccountId, e.DisplayName, texts);
             html.Raw(e.Rank == 1 ? "<tr class=\"first\">" : "<tr>").Raw("<td class=\"n\">").Number(e.Rank).Raw("</td>");
-            html.Raw("<th scope=\"row\"><a href=\"/players/").Text(e.AccountId).Raw("\">").Text(name).Raw("</a></th>");
+            html.Raw("<th scope=\"row\"><a href=\"").Text(texts.Href("/players/" + e.AccountId)).Raw("\">").Text(name).Raw("</a></th>");
             html.Raw("<td class=\"n\">").Number(e.Score).Raw("</td>");
-            Date(html, e.AchievedAt);
-            ReplayLink(html, e, name);
+            Date(html, texts, e.AchievedAt);
+            if (withReplays && heldBack?.Contains(e.RunId) == true) HeldBack(html, texts);
+            else if (withReplays) ReplayLink(html, texts, e, name, replay?.Invoke(e) ?? RunReplay(e.RunId));
             html.Raw("</tr>");
         }
         html.Raw("</tbody></table>");
     }
 
     /// <summary>One player's best run of each period, with its rank there.</summary>
-    public static void PlayerTable(Html html, string name, IReadOnlyList<(string Period, LeaderboardEntry Entry)> rows)
+    public static void PlayerTable(Html html, PageTexts texts, string name, IReadOnlyList<(string Period, LeaderboardEntry Entry)> rows, IReadOnlySet<long>? heldBack = null)
     {
-        html.Raw("<table><caption class=\"hidden\">").Text($"{name}'s best runs").Raw("</caption><thead><tr>")
-            .Raw("<th scope=\"col\">Board</th><th scope=\"col\" class=\"n\">Rank</th><th scope=\"col\" class=\"n\">Wave</th>")
-            .Raw("<th scope=\"col\">Date</th><th scope=\"col\">Replay</th></tr></thead><tbody>");
+        html.Raw("<table><caption class=\"hidden\">").Text(texts.PlayersBest(name)).Raw("</caption><thead><tr>")
+            .Raw("<th scope=\"col\">").Text(texts.Board).Raw("</th><th scope=\"col\" class=\"n\">").Text(texts.Rank).Raw("</th><th scope=\"col\" class=\"n\">").Text(texts.Wave).Raw("</th>")
+            .Raw("<th scope=\"col\">").Text(texts.Date).Raw("</th><th scope=\"col\">").Text(texts.Replay).Raw("</th></tr></thead><tbody>");
         foreach (var (period, e) in rows)
         {
             html.Raw("<tr><th scope=\"row\">").Text(period).Raw("</th><td class=\"n\">").Number(e.Rank).Raw("</td>");
             html.Raw("<td class=\"n\">").Number(e.Score).Raw("</td>");
-            Date(html, e.AchievedAt);
-            ReplayLink(html, e, name);
+            Date(html, texts, e.AchievedAt);
+            if (heldBack?.Contains(e.RunId) == true) HeldBack(html, texts);
+            else ReplayLink(html, texts, e, name, RunReplay(e.RunId));
             html.Raw("</tr>");
         }
         html.Raw("</tbody></table>");
     }
 
-    public static void HowToWatch(Html html) =>
-        html.Raw("<section aria-labelledby=\"watch\"><h2 id=\"watch\">Watching a run</h2>")
-            .Raw("<p>Download a run's replay, then open it with the game:</p><p><code>snowguard --replay FILE</code></p>")
-            .Raw("<p>The game plays the run again exactly as it was played.</p></section>");
+    public static void HowToWatch(Html html, PageTexts texts) =>
+        html.Raw("<section aria-labelledby=\"watch\"><h2 id=\"watch\">").Text(texts.WatchTitle).Raw("</h2>")
+            .Raw("<p>").Text(texts.WatchHow).Raw("</p><p><code>snowguard --replay FILE</code></p>")
+            .Raw("<p>").Text(texts.WatchExact).Raw("</p></section>");
 
-    private static void Date(Html html, DateTimeOffset at) =>
-        html.Raw("<td class=\"date\"><time datetime=\"").Raw(Iso(at)).Raw("\"><span class=\"long\">").Text(Day(at))
-            .Raw("</span><span class=\"short\" aria-hidden=\"true\">").Text(ShortDay(at)).Raw("</span></time></td>");
+    private static void Date(Html html, PageTexts texts, DateTimeOffset at) =>
+        html.Raw("<td class=\"date\"><time datetime=\"").Raw(Iso(at)).Raw("\"><span class=\"long\">").Text(texts.Day(at))
+            .Raw("</span><span class=\"short\" aria-hidden=\"true\">").Text(texts.ShortDay(at)).Raw("</span></time></td>");
 
-    private static void ReplayLink(Html html, LeaderboardEntry e, string name) =>
-        html.Raw("<td><a download href=\"/runs/").Number(e.RunId).Raw(BoardPages.ReplayExtension).Raw("\">Download")
-            .Raw("<span class=\"hidden\"> ").Text($"{name}'s run to wave {e.Score}").Raw("</span></a></td>");
+    private static string RunReplay(long runId) => "/runs/" + runId.ToString(CultureInfo.InvariantCulture) + BoardPages.ReplayExtension;
+
+    private static void HeldBack(Html html, PageTexts texts) =>
+        html.Raw("<td class=\"empty\">").Text(texts.ReplayTomorrow).Raw("<span class=\"hidden\"> ").Text(texts.ReplayTomorrowWhy).Raw("</span></td>");
+
+    private static void ReplayLink(Html html, PageTexts texts, LeaderboardEntry e, string name, string href) =>
+        html.Raw("<td><a download href=\"").Text(href).Raw("\">").Text(texts.Download)
+            .Raw("<span class=\"hidden\"> ").Text(texts.RunOf(name, e.Score)).Raw("</span></a></td>");
 
     /// <summary>A player without a display name, as the game lists them: "Player" and the start of the id.</summary>
-    public static string Name(string accountId, string? displayName) =>
-        displayName is { Length: > 0 } ? displayName : "Player " + accountId[..Math.Min(6, accountId.Length)];
+    public static string Name(string accountId, string? displayName, PageTexts? texts = null) =>
+        displayName is { Length: > 0 } ? displayName : (texts ?? PageTexts.English).UnnamedPlayer + " " + accountId[..Math.Min(6, accountId.Length)];
 
     public static string Iso(DateTimeOffset at) => at.UtcDateTime.ToString("yyyy-MM-dd'T'HH:mm'Z'", CultureInfo.InvariantCulture);
-
-    public static string Day(DateTimeOffset at) => at.UtcDateTime.ToString("d MMM yyyy", CultureInfo.InvariantCulture);
-
-    public static string ShortDay(DateTimeOffset at) => at.UtcDateTime.ToString("d MMM", CultureInfo.InvariantCulture);
 }

@@ -80,6 +80,10 @@ public sealed class WireContractTests
         new WireCase<RunStatusResponse>("run refused", new(5, RunStatuses.Refused, 12, "too-fast", "the run was too fast", 3), WireJson.Default.RunStatusResponse,
             """{"runId":5,"status":"refused","score":12,"error":"too-fast","message":"the run was too fast","reachedWave":3}"""),
         new WireCase<SimulationResponse>("simulation", new(3, [2, 3]), WireJson.Default.SimulationResponse, """{"current":3,"accepted":[2,3]}"""),
+        new WireCase<DailyTicketResponse>("daily ticket", new("ab12", 1395326581, At, 3, "2027-01-04", true, Later), WireJson.Default.DailyTicketResponse,
+            $$"""{"ticket":"ab12","seed":1395326581,"issuedAt":"{{AtText}}","slotVersion":3,"day":"2027-01-04","counted":true,"endsAt":"{{LaterText}}"}"""),
+        new WireCase<DailyStatusResponse>("daily status", new("2027-01-04", Later, false), WireJson.Default.DailyStatusResponse,
+            $$"""{"day":"2027-01-04","endsAt":"{{LaterText}}","attemptTaken":false}"""),
     ];
 
     public static TheoryData<string> Names() => [.. Cases.Select(c => c.Name)];

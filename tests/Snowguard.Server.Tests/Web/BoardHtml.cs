@@ -27,6 +27,12 @@ public static partial class BoardHtml
     public static List<string> ReplayLinks(string html) =>
         ReplayLink().Matches(html).Select(m => WebUtility.HtmlDecode(m.Groups[1].Value)).ToList();
 
+    public static List<string> DailyReplayLinks(string html) =>
+        DailyReplayLink().Matches(html).Select(m => WebUtility.HtmlDecode(m.Groups[1].Value)).ToList();
+
+    [GeneratedRegex("href=\"(/daily/[^\"]+)\"")]
+    private static partial Regex DailyReplayLink();
+
     [GeneratedRegex("<tr[^>]*>((?:(?!</tr>).)*<td(?:(?!</tr>).)*)</tr>", RegexOptions.Singleline)]
     private static partial Regex BodyRow();
 

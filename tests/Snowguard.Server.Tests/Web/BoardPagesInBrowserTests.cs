@@ -36,9 +36,9 @@ public sealed class BoardPagesInBrowserTests
     /// <summary>A run the game's built-in player plays under a ticket the server gives this account, from a
     /// fresh game, as the game plays every run that is to count on the board; reported once its game time has
     /// passed on the server's clock since the ticket (a report sooner than that is refused).</summary>
-    private static async Task<(long Wave, byte[] Replay)> PlayAndReportAsync(HttpClient http, string token, int seconds)
+    private static async Task<(long Wave, byte[] Replay)> PlayAndReportAsync(HttpClient http, string token, int seconds, string tickets = "v1/runs")
     {
-        using var ask = new HttpRequestMessage(HttpMethod.Post, "v1/runs");
+        using var ask = new HttpRequestMessage(HttpMethod.Post, tickets);
         ask.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token);
         using var issued = await http.SendAsync(ask);
         var sinceTicket = System.Diagnostics.Stopwatch.StartNew(); // the server issued it before it answered
@@ -121,6 +121,70 @@ public sealed class BoardPagesInBrowserTests
         // The link a reader follows downloads the run's replay, which plays back in the game.
         var link = BoardHtml.ReplayLinks(BoardHtml.Section(HeadlessChromium.DumpDom(board, 1280, 900), "today"))[expected.FindIndex(e => e.Item2 == tricky.Name)];
         Assert.Equal(tricky.Replay, await http.GetByteArrayAsync(link.TrimStart('/')));
+    }
+
+    /// <summary>The daily run's page and the board in German: yesterday's counted runs (played on one server, whose
+    /// clock then read Monday) with their replays, and today's (on a second server over the same data whose clock
+    /// reads Tuesday), in English and in German at both widths.</summary>
+    [Fact]
+    public async Task The_daily_page_and_the_german_pages_read_right_at_a_phones_width_and_a_wide_ones()
+    {
+        HeadlessChromium.Require();
+        var data = Directory.CreateTempSubdirectory("snowguard-web-daily-").FullName;
+        try
+        {
+            var yesterday = new List<(string Name, long Wave, byte[] Replay)>();
+            using (var monday = ServerProcess.Starting(Monday, ClockRate, data))
+            {
+                monday.Require();
+                using var http = new HttpClient { BaseAddress = monday.Address, Timeout = TimeSpan.FromSeconds(60) };
+                foreach (var (name, seconds) in new[] { ("Mira", 150), ("Zoë Ångström", 100) })
+                {
+                    var (_, token) = await SignUpAsync(http, name);
+                    var (wave, replay) = await PlayAndReportAsync(http, token, seconds, "v1/runs/daily");
+                    yesterday.Add((name, wave, replay));
+                }
+            }
+            using var server = ServerProcess.Starting(Monday.AddDays(1), ClockRate, data);
+            server.Require();
+            using var client = new HttpClient { BaseAddress = server.Address, Timeout = TimeSpan.FromSeconds(60) };
+            var (_, today) = await SignUpAsync(client, "Ole");
+            var (todayWave, _) = await PlayAndReportAsync(client, today, 50, "v1/runs/daily");
+
+            var shots = Environment.GetEnvironmentVariable(ScreenshotsVariable) is { Length: > 0 } dir ? dir : Directory.CreateTempSubdirectory("snowguard-web-shots-").FullName;
+            var text = (long w) => w.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            var best = yesterday.OrderByDescending(r => r.Wave).ThenBy(r => yesterday.IndexOf(r)).ToList();
+            foreach (var (width, height, size) in Windows)
+            {
+                foreach (var (lang, heading) in new[] { ("en", "<h1>The daily run</h1>"), ("de", "<h1>Der Tageslauf</h1>") })
+                {
+                    var page = new Uri(server.Address, $"/daily?lang={lang}");
+                    var shown = HeadlessChromium.DumpDom(page, width, height);
+                    Assert.Contains($"<html lang=\"{lang}\">", shown);
+                    Assert.Contains(heading, shown);
+                    Assert.Equal([("1", "Ole", text(todayWave))], BoardHtml.Rows(BoardHtml.Section(shown, "today")));
+                    Assert.Empty(BoardHtml.DailyReplayLinks(BoardHtml.Section(shown, "today")));
+                    Assert.Equal(best.Select((r, i) => (text(i + 1), r.Name, text(r.Wave))), BoardHtml.Rows(BoardHtml.Section(shown, "yesterday")));
+                    Assert.Contains("snowguard --replay FILE", shown);
+                    HeadlessChromium.Screenshot(page, Path.Combine(shots, $"web-daily-{lang}-{size}.png"), width, height);
+                    Assert.Equal((width, height), PngSize(Path.Combine(shots, $"web-daily-{lang}-{size}.png")));
+                }
+                var board = new Uri(server.Address, "/?lang=de");
+                var german = HeadlessChromium.DumpDom(board, width, height);
+                Assert.Contains("<html lang=\"de\">", german);
+                Assert.Contains("<h2 id=\"all-time\">Aller Zeiten</h2>", german);
+                HeadlessChromium.Screenshot(board, Path.Combine(shots, $"web-board-de-{size}.png"), width, height);
+            }
+
+            // Yesterday's links download the runs as they were played.
+            var links = BoardHtml.DailyReplayLinks(BoardHtml.Section(HeadlessChromium.DumpDom(new Uri(server.Address, "/daily"), 1280, 900), "yesterday"));
+            Assert.Equal(best.Count, links.Count);
+            for (var i = 0; i < best.Count; i++) Assert.Equal(best[i].Replay, await client.GetByteArrayAsync(links[i].TrimStart('/')));
+        }
+        finally
+        {
+            Directory.Delete(data, recursive: true);
+        }
     }
 
     /// <summary>A PNG's width and height, from its header.</summary>

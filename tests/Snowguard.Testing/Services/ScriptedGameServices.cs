@@ -14,7 +14,7 @@ public sealed record ScriptedScore(long Score, string LeaderboardId);
 /// takes a snapshot of the slot (an absent slot reads as empty), a successful commit replaces it. Every call
 /// is recorded. With <see cref="RequireSignIn"/> (the default) saved-game operations and score reports fail
 /// while nobody is signed in, as on a real platform.</summary>
-public sealed class ScriptedGameServices : IGameServices
+public sealed partial class ScriptedGameServices : IGameServices
 {
     private readonly IMainThreadQueue queue;
 
