@@ -9,8 +9,11 @@ using Snowguard.Server.Testing;
 
 namespace Snowguard.Server.Tests;
 
+// They record runs with the game, whose state is one per process: with the other tests that play it, one at a time.
+[Collection(nameof(GameReplayTests))]
 public sealed class SqliteRunTicketTests : RunTicketTests<SqliteBackend>;
 
+[Collection(nameof(GameReplayTests))]
 public sealed class PostgresRunTicketTests : RunTicketTests<PostgresBackend>;
 
 /// <summary>Stands in for the playback where these tests look at what comes before it: a game replay that
