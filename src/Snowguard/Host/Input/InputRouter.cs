@@ -202,7 +202,7 @@ public sealed class InputRouter
     /// the settings change its value instead of moving the ring; they are taken out of the frame.</summary>
     private void AdjustFocused(SettingsScreen settings, HostInputFrame frame)
     {
-        if (!Overlay.Visible || SettingsScreen.FromFocusId(Overlay.Focused) is not { } c || SettingsScreen.KindOf(c) == ControlKind.Button) return;
+        if (!Overlay.Visible || SettingsScreen.FromFocusId(Overlay.Focused) is not { } c || c.Kind == ControlKind.Button) return;
         var left = frame.HasKey(Key.Left) || frame.HasKey(Key.A) || frame.PadWentDown(PadButtons.DpadLeft);
         var right = frame.HasKey(Key.Right) || frame.HasKey(Key.D) || frame.PadWentDown(PadButtons.DpadRight);
         if (left != right) settings.Step(c, right ? 1 : -1);
