@@ -33,21 +33,30 @@ public sealed class StoredSettingsTests : IDisposable
     public void Dispose() => Directory.Delete(dir, recursive: true);
 
     [Fact]
-    public void An_earlier_file_reads_the_same_and_the_same_values_write_the_same_file()
+    public void An_earlier_file_reads_the_same_and_the_same_values_write_the_same_lines()
     {
         var earlier = Path.Combine(dir, "earlier.txt");
         File.WriteAllText(earlier, Earlier.ReplaceLineEndings("\n"));
         var loaded = GameSettings.Load(new FilePreferences(earlier, log), log);
         Assert.Empty(log.Lines);
-        Assert.Equal<object>(
-            [0.25f, 0f, 0.6f, true, false, true, 144, TextSize.Largest, "de", false, true, "https://snow.example:8443/"],
-            SettingRows.All.Select(r => r.Value(loaded)));
+        var expected = new Dictionary<string, object>
+        {
+            ["settings.masterVolume"] = 0.25f, ["settings.musicVolume"] = 0f, ["settings.effectsVolume"] = 0.6f,
+            ["settings.fullscreen"] = true, ["settings.vsync"] = false, ["settings.smoothEdges"] = true, ["settings.frameRateCap"] = 144,
+            ["settings.textSize"] = TextSize.Largest, ["settings.language"] = "de", ["settings.presentSymbols"] = false,
+            ["settings.reducedMotion"] = true, ["settings.servicesUrl"] = "https://snow.example:8443/",
+        };
+        foreach (var (key, value) in expected) Assert.Equal(value, SettingRows.Find(key)!.Value(loaded));
 
+        // Written afresh, each of those values is the very line it was read from (settings added since add lines of their own).
         var fresh = Path.Combine(dir, "fresh.txt");
         var prefs = new FilePreferences(fresh, log);
         loaded.Save(prefs);
         prefs.Save();
-        Assert.Equal(File.ReadAllBytes(earlier), File.ReadAllBytes(fresh));
+        var written = File.ReadAllLines(fresh);
+        foreach (var line in File.ReadAllLines(earlier).Where(l => l.Contains("\"settings.", StringComparison.Ordinal)))
+            Assert.Contains(line, written);
+        Assert.Equal("snowguard-preferences 1", written[0]);
     }
 
     [Fact]
