@@ -10,6 +10,9 @@ namespace Snowguard.Game.State;
 /// here, its key in <see cref="SettingKeys"/> and its label in the catalogue.</summary>
 public static class SettingRows
 {
+    // The rows as they are made, in the order they stand here (static fields are set in that order).
+    private static readonly List<SettingRow> Made = [];
+
     // Set first: the rows below read them.
     private static readonly TextKey[] TextSizeKeys = [TextKey.SettingsTextNormal, TextKey.SettingsTextLarge, TextKey.SettingsTextLargest];
 
@@ -30,19 +33,19 @@ public static class SettingRows
 
     /// <summary>Frames a second at most while the game is busy; 0 is no cap. A value outside
     /// <see cref="GameSettings.MinFrameRateCap"/> to <see cref="GameSettings.MaxFrameRateCap"/> is taken as no cap.</summary>
-    public static readonly ChoiceRow<int> FrameRateCap = new(SettingKeys.FrameRateCap, SettingGroup.Screen, TextKey.SettingsFrameRateCap,
+    public static readonly ChoiceRow<int> FrameRateCap = Add<ChoiceRow<int>>(new(SettingKeys.FrameRateCap, SettingGroup.Screen, TextKey.SettingsFrameRateCap,
         GameSettings.DefaultFrameRateCap, static c => GameSettings.ValidCap(c) ? c : 0, WholeNumber(GameSettings.ValidCap),
-        GameSettings.FrameRateCaps, ShowCap, NextCap);
+        GameSettings.FrameRateCaps, ShowCap, NextCap));
 
-    public static readonly ChoiceRow<TextSize> TextSize = new(SettingKeys.TextSize, SettingGroup.Text, TextKey.SettingsTextSize,
+    public static readonly ChoiceRow<TextSize> TextSize = Add<ChoiceRow<TextSize>>(new(SettingKeys.TextSize, SettingGroup.Text, TextKey.SettingsTextSize,
         State.TextSize.Normal, static v => Enum.IsDefined(v) ? v : State.TextSize.Normal, Named(GameSettings.TextSizeNames),
-        [State.TextSize.Normal, State.TextSize.Large, State.TextSize.Largest], static (v, texts) => texts[TextSizeKeys[(int)v]]);
+        [State.TextSize.Normal, State.TextSize.Large, State.TextSize.Largest], static (v, texts) => texts[TextSizeKeys[(int)v]]));
 
     /// <summary>"en" or "de"; anything else reads as English. Each language is named in its own.</summary>
-    public static readonly ChoiceRow<string> Language = new(SettingKeys.Language, SettingGroup.Text, TextKey.SettingsLanguage,
+    public static readonly ChoiceRow<string> Language = Add<ChoiceRow<string>>(new(SettingKeys.Language, SettingGroup.Text, TextKey.SettingsLanguage,
         GameSettings.English, static v => GameSettings.Languages.IndexOf(v) >= 0 ? v : GameSettings.English,
         Text(static t => GameSettings.Languages.IndexOf(t) >= 0, static t => t, GameSettings.Languages),
-        GameSettings.Languages, static (v, _) => (Catalogues.Find(v) ?? Catalogues.English).Name);
+        GameSettings.Languages, static (v, _) => (Catalogues.Find(v) ?? Catalogues.English).Name));
 
     /// <summary>Presents carry a symbol as well as their colour.</summary>
     public static readonly SettingRow<bool> PresentSymbols = Switch(SettingKeys.PresentSymbols, SettingGroup.Play, TextKey.SettingsPresentSymbols, true);
@@ -51,15 +54,12 @@ public static class SettingRows
     public static readonly SettingRow<bool> ReducedMotion = Switch(SettingKeys.ReducedMotion, SettingGroup.Play, TextKey.SettingsReducedMotion, false);
 
     /// <summary>The Snowguard server to sign in to; empty plays with the local services. Set from the command line.</summary>
-    public static readonly SettingRow<string> ServicesUrl = new(SettingKeys.ServicesUrl, SettingLook.Hidden, SettingGroup.Play, null, "",
-        static v => GameSettings.ValidUrl(v) ? v.Trim() : "", Text(GameSettings.ValidUrl, static t => t.Trim(), null));
+    public static readonly SettingRow<string> ServicesUrl = Add<SettingRow<string>>(new(SettingKeys.ServicesUrl, SettingLook.Hidden, SettingGroup.Play, null, "",
+        static v => GameSettings.ValidUrl(v) ? v.Trim() : "", Text(GameSettings.ValidUrl, static t => t.Trim(), null)));
 
-    /// <summary>Every row, in the order the screen shows them within their headings.</summary>
-    public static readonly ImmutableArray<SettingRow> All = Numbered(
-    [
-        MasterVolume, MusicVolume, EffectsVolume, Fullscreen, Vsync, SmoothEdges, FrameRateCap, TextSize, Language,
-        PresentSymbols, ReducedMotion, ServicesUrl,
-    ]);
+    /// <summary>Every row, in the order they stand above: the order the screen shows them in under their
+    /// headings and the store writes them in. Set after the rows.</summary>
+    public static readonly ImmutableArray<SettingRow> All = Numbered(Made);
 
     /// <summary>The row stored under <paramref name="key"/>, if there is one.</summary>
     public static SettingRow? Find(string key)
@@ -94,24 +94,30 @@ public static class SettingRows
         return i >= 0 ? CapTexts[i] : cap.ToString(CultureInfo.InvariantCulture);
     }
 
-    private static ImmutableArray<SettingRow> Numbered(ImmutableArray<SettingRow> rows)
+    private static TRow Add<TRow>(TRow row) where TRow : SettingRow
     {
-        for (var i = 0; i < rows.Length; i++) rows[i].Index = i;
-        return rows;
+        Made.Add(row);
+        return row;
+    }
+
+    private static ImmutableArray<SettingRow> Numbered(List<SettingRow> rows)
+    {
+        for (var i = 0; i < rows.Count; i++) rows[i].Index = i;
+        return [.. rows];
     }
 
     // ---- the kinds of row, each with its way of being stored ----
 
     /// <summary>A volume, 0 to 1 (full by default), stored as a float.</summary>
     private static SettingRow<float> Volume(string key, TextKey label) =>
-        new(key, SettingLook.Slider, SettingGroup.Sound, label, GameSettings.DefaultVolume,
+        Add<SettingRow<float>>(new(key, SettingLook.Slider, SettingGroup.Sound, label, GameSettings.DefaultVolume,
             static v => float.IsFinite(v) ? Math.Clamp(v, 0f, 1f) : GameSettings.DefaultVolume,
-            new SettingCodec<float>(static (p, k, v) => p.SetFloat(k, v), static (r, k, d) => r.Volume(k, d)));
+            new SettingCodec<float>(static (p, k, v) => p.SetFloat(k, v), static (r, k, d) => r.Volume(k, d))));
 
     /// <summary>On or off, stored as the integer 1 or 0.</summary>
     private static SettingRow<bool> Switch(string key, SettingGroup group, TextKey label, bool fallback) =>
-        new(key, SettingLook.Switch, group, label, fallback, static v => v,
-            new SettingCodec<bool>(static (p, k, v) => p.SetInt(k, v ? 1 : 0), static (r, k, d) => r.Switch(k, d)));
+        Add<SettingRow<bool>>(new(key, SettingLook.Switch, group, label, fallback, static v => v,
+            new SettingCodec<bool>(static (p, k, v) => p.SetInt(k, v ? 1 : 0), static (r, k, d) => r.Switch(k, d))));
 
     /// <summary>An integer, stored as one.</summary>
     private static SettingCodec<int> WholeNumber(Func<int, bool> valid) =>
