@@ -65,6 +65,7 @@ public sealed class AccountScreen(RemoteGameServices? remote)
     private AccountPage laidPage;
     private int laidComputers;
     private bool laidCode;
+    private AccountPage openedOn;
 
     public RemoteGameServices? Remote { get; } = remote;
 
@@ -117,13 +118,19 @@ public sealed class AccountScreen(RemoteGameServices? remote)
     /// <summary>Whether the account can be used from here (the game has a server and reached it).</summary>
     public bool Online => Remote is { Online: true };
 
-    /// <summary>The screen as a host has it: opened from <paramref name="settings"/>, and by itself (the name
-    /// prompt) before the first score goes to the board, which waits for it; a code that joins an account opens
-    /// the game's slot again, so the longer played time settles it.</summary>
-    public static AccountScreen For(Runtime runtime, RemoteGameServices? remote, SettingsScreen? settings)
+    /// <summary>The screen as a host has it: opened from <paramref name="settings"/>, straight on the link code
+    /// from the <paramref name="board"/> while signed in, and by itself (the name prompt) before the first
+    /// score goes to the board, which waits for it; a code that joins an account opens the game's slot again,
+    /// so the longer played time settles it.</summary>
+    public static AccountScreen For(Runtime runtime, RemoteGameServices? remote, SettingsScreen? settings, LeaderboardOverlay? board = null)
     {
         var account = new AccountScreen(remote);
         if (settings is not null) settings.AccountAsked += () => account.Open(runtime.Time.UnscaledTimeSinceStart);
+        if (board is not null)
+        {
+            board.SignedIn = () => account.Online;
+            board.LinkAsked += () => account.OpenOn(AccountButton.UseElsewhere, runtime.Time.UnscaledTimeSinceStart);
+        }
         account.Joined += () => Snowguard.Game.State.SaveInformation.LoadCloud(runtime);
         if (remote is not null)
         {
@@ -144,6 +151,7 @@ public sealed class AccountScreen(RemoteGameServices? remote)
     public void Open(float now)
     {
         IsOpen = true;
+        openedOn = AccountPage.Main;
         Prompt = false;
         OpenedAt = now;
         Status = Remote is { FallbackReason: { } reason } && reason.Contains("removed", StringComparison.Ordinal)
@@ -152,10 +160,20 @@ public sealed class AccountScreen(RemoteGameServices? remote)
         Go(AccountPage.Main);
     }
 
+    /// <summary>Opens straight on the page a button of the first page leads to (the leaderboard's "Use on
+    /// another computer"); going back from it closes the screen, back to where it was opened from.</summary>
+    public void OpenOn(AccountButton button, float now)
+    {
+        Open(now);
+        Activate(button);
+        openedOn = Page;
+    }
+
     /// <summary>Opens by itself on the name page: the first score is about to go to the board.</summary>
     public void OpenPrompt(float now)
     {
         IsOpen = true;
+        openedOn = AccountPage.Main;
         OpenedAt = now;
         Status = null;
         Go(AccountPage.Name);
@@ -277,10 +295,11 @@ public sealed class AccountScreen(RemoteGameServices? remote)
         }
     }
 
-    /// <summary>Escape: the prompt is skipped, a page goes back to the first, the first closes.</summary>
+    /// <summary>Escape: the prompt is skipped, a page goes back to the first, the first closes (and so does
+    /// the page the screen was opened straight on).</summary>
     public void Back()
     {
-        if (Prompt || Page == AccountPage.Main) Close();
+        if (Prompt || Page == AccountPage.Main || Page == openedOn) Close();
         else
         {
             var status = Status is { Trouble: false, Key: not TextKey.AccountWorking } kept ? kept : (AccountStatus?)null;

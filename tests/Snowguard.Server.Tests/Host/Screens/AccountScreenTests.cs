@@ -104,6 +104,30 @@ public sealed class AccountScreenTests : IDisposable
     }
 
     [Fact]
+    public async Task Opened_straight_on_the_link_code_from_the_board_it_shows_one_and_escape_goes_back_to_the_board()
+    {
+        await using var server = await TestServer.StartAsync(new SqliteBackend());
+        using var desk = new Client(Folder(), Address, server.Handler());
+        Assert.True(desk.SignIn());
+        var screen = new AccountScreen(desk.Services);
+
+        screen.OpenOn(AccountButton.UseElsewhere, 0);
+        Settle(desk, screen);
+        Assert.Equal((true, AccountPage.Link), (screen.IsOpen, screen.Page));
+        Assert.Equal(8, screen.Link!.Code.Count(char.IsLetterOrDigit));
+        var escape = new HostInputFrame();
+        escape.Keys.Add(Snowguard.Engine.Key.Escape);
+        screen.Route(escape, 1280, 720);
+        Assert.False(screen.IsOpen);
+
+        // Opened as the settings open it, the same page goes back to the first one.
+        screen.Open(0);
+        Press(desk, screen, AccountButton.UseElsewhere);
+        screen.Route(escape, 1280, 720);
+        Assert.Equal((true, AccountPage.Main), (screen.IsOpen, screen.Page));
+    }
+
+    [Fact]
     public async Task The_name_prompt_comes_before_the_first_score_checks_the_name_in_the_players_language_and_lets_the_score_go()
     {
         await using var server = await TestServer.StartAsync(new SqliteBackend());

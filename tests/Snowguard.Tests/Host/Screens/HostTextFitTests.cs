@@ -64,7 +64,7 @@ public sealed class HostTextFitTests(XvfbDisplay display)
                 painter.Texts = texts;
                 Raylib.BeginDrawing();
                 screen = "leaderboard";
-                new LeaderboardOverlay(painter).Draw(Board(), Width, Height);
+                new LeaderboardOverlay(painter) { SignedIn = static () => true }.Draw(Board(), Width, Height);
                 screen = "save notice";
                 new SaveNotice(painter).Draw(health, Width, Height);
                 screen = "replay strip";
