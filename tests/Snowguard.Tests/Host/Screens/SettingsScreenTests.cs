@@ -250,6 +250,7 @@ public sealed class SettingsScreenTests
                 Assert.False(Overlap(screen.Row(c), screen.Row(controls[j])), $"{c} and {controls[j]} overlap");
             Assert.Equal(c, screen.At(Centre(screen.Box(c))));
             foreach (var heading in screen.Headings) Assert.False(Overlap(screen.Row(c), heading), $"{c} lies on a heading");
+            Assert.False(Overlap(screen.Row(c), screen.HintBox), $"{c} lies under the hint");
         }
         Assert.True(Inside(screen.NoteBox, screen.Panel) && Inside(screen.HintBox, screen.Panel));
         Assert.Equal(Enum.GetValues<SettingGroup>().Length, SettingsTexts.Headings.Length);
