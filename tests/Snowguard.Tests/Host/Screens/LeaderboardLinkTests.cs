@@ -35,51 +35,40 @@ public sealed class LeaderboardLinkTests(XvfbDisplay display)
     [Fact]
     public void Signed_in_the_board_offers_the_link_code_beside_close_and_a_press_asks_for_it_WhenDisplayAvailable()
     {
-        Needs.Piece(display.IsAvailable, display.Reason);
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
-        Raylib.InitWindow(Width, Height, "leaderboard link");
-        Assert.True(Raylib.IsWindowReady());
-        try
-        {
-            using var font = GameFont.Load(new GameLog());
-            var painter = new TextPainter(font);
-            var board = new Board();
-            var signedIn = false;
-            var focus = new OverlayFocus();
-            var overlay = new LeaderboardOverlay(painter) { SignedIn = () => signedIn, Focus = focus };
-            var asked = 0;
-            overlay.LinkAsked += () => asked++;
-            var drawn = new List<string>();
-            painter.Trace = (label, _, _) => drawn.Add(label.Text);
+        using var window = HiddenWindow.Open(display, Width, Height, "leaderboard link");
+        using var font = GameFont.Load(new GameLog());
+        var painter = new TextPainter(font);
+        var board = new Board();
+        var signedIn = false;
+        var focus = new OverlayFocus();
+        var overlay = new LeaderboardOverlay(painter) { SignedIn = () => signedIn, Focus = focus };
+        var asked = 0;
+        overlay.LinkAsked += () => asked++;
+        var drawn = new List<string>();
+        painter.Trace = (label, _, _) => drawn.Add(label.Text);
 
-            foreach (var texts in Catalogues.All)
-            {
-                painter.Texts = texts;
-                signedIn = false;
-                Draw(overlay, board, focus);
-                Assert.Null(overlay.LinkBox);
-                Assert.Equal(1, focus.Count); // Close
-                Assert.DoesNotContain(texts[TextKey.AccountUseElsewhere], drawn);
-
-                signedIn = true;
-                drawn.Clear();
-                Draw(overlay, board, focus);
-                var link = Assert.NotNull(overlay.LinkBox);
-                Assert.Contains(texts[TextKey.AccountUseElsewhere], drawn);
-                // The ring starts on Close; left goes to it, and its press (the ring's point, in window pixels) asks for the code.
-                focus.Follow();
-                focus.Move(FocusMove.Left);
-                var at = Assert.NotNull(focus.ActivationPoint);
-                Assert.Equal(Centre(link), new Vector2(at.X, Height - at.Y));
-                Assert.False(overlay.Press(board, new Vector2(at.X, Height - at.Y)));
-                Assert.Equal(1, asked);
-                asked = 0;
-            }
-        }
-        finally
+        foreach (var texts in Catalogues.All)
         {
-            Raylib.CloseWindow();
+            painter.Texts = texts;
+            signedIn = false;
+            Draw(overlay, board, focus);
+            Assert.Null(overlay.LinkBox);
+            Assert.Equal(1, focus.Count); // Close
+            Assert.DoesNotContain(texts[TextKey.AccountUseElsewhere], drawn);
+
+            signedIn = true;
+            drawn.Clear();
+            Draw(overlay, board, focus);
+            var link = Assert.NotNull(overlay.LinkBox);
+            Assert.Contains(texts[TextKey.AccountUseElsewhere], drawn);
+            // The ring starts on Close; left goes to it, and its press (the ring's point, in window pixels) asks for the code.
+            focus.Follow();
+            focus.Move(FocusMove.Left);
+            var at = Assert.NotNull(focus.ActivationPoint);
+            Assert.Equal(Centre(link), new Vector2(at.X, Height - at.Y));
+            Assert.False(overlay.Press(board, new Vector2(at.X, Height - at.Y)));
+            Assert.Equal(1, asked);
+            asked = 0;
         }
     }
 
