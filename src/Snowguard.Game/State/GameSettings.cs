@@ -9,7 +9,8 @@ namespace Snowguard.Game.State;
 public enum TextSize { Normal, Large, Largest }
 
 /// <summary>The player's settings: volumes, the window's look, text size and language, and the looks that
-/// make the game easier to follow. Kept in the preferences store under the host's own keys
+/// make the game easier to follow, one value per row of <see cref="SettingRows"/> (which gives each its
+/// default, its cleaning and its way into the store). Kept in the preferences store under the host's own keys
 /// (<see cref="SettingKeys"/>), never under the game's music and effects switches, which are on at every
 /// start. Settings change how the game looks and sounds, never its rules, so replays do not carry them.
 /// <para>Each runtime has one settings object (<see cref="Of"/>): the host loads it at start and hands it

@@ -146,7 +146,7 @@ public sealed class SettingsScreen
     /// middle.</summary>
     public Rectangle FocusBox(SettingsControl c) => Row(c);
 
-    /// <summary>Offers every control to the host's focus ring, the master volume first.</summary>
+    /// <summary>Offers every control to the host's focus ring, the ring starting on the first row (the master volume).</summary>
     public void Offer(OverlayFocus focus)
     {
         for (var i = 0; i < Count; i++) focus.Offer(FocusIdBase + i, rows[i], first: i == 0);
