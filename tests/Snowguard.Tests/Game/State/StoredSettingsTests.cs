@@ -41,10 +41,18 @@ public sealed class StoredSettingsTests : IDisposable
         Assert.Empty(log.Lines);
         var expected = new Dictionary<string, object>
         {
-            ["settings.masterVolume"] = 0.25f, ["settings.musicVolume"] = 0f, ["settings.effectsVolume"] = 0.6f,
-            ["settings.fullscreen"] = true, ["settings.vsync"] = false, ["settings.smoothEdges"] = true, ["settings.frameRateCap"] = 144,
-            ["settings.textSize"] = TextSize.Largest, ["settings.language"] = "de", ["settings.presentSymbols"] = false,
-            ["settings.reducedMotion"] = true, ["settings.servicesUrl"] = "https://snow.example:8443/",
+            ["settings.masterVolume"] = 0.25f,
+            ["settings.musicVolume"] = 0f,
+            ["settings.effectsVolume"] = 0.6f,
+            ["settings.fullscreen"] = true,
+            ["settings.vsync"] = false,
+            ["settings.smoothEdges"] = true,
+            ["settings.frameRateCap"] = 144,
+            ["settings.textSize"] = TextSize.Largest,
+            ["settings.language"] = "de",
+            ["settings.presentSymbols"] = false,
+            ["settings.reducedMotion"] = true,
+            ["settings.servicesUrl"] = "https://snow.example:8443/",
         };
         foreach (var (key, value) in expected) Assert.Equal(value, SettingRows.Find(key)!.Value(loaded));
 
