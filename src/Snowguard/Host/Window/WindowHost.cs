@@ -422,7 +422,7 @@ public sealed class WindowHost
                 router.Overlay.Begin(h);
                 if (viewer is not null) replayStrip.Draw(w, h, viewer.Player, viewer.Paused, 1);
                 // The account screen over the leaderboard too: the board opens its link code.
-                else if (account.IsOpen) accountOverlay.Draw(account, w, h, settings.ReducedMotion ? 0 : now);
+                else if (account.IsOpen) accountOverlay.Draw(account, router.Overlay, w, h, settings.ReducedMotion ? 0 : now);
                 else if (InputRouter.OpenLeaderboard(runtime) is { CurrentLeaderboard: { } view })
                 {
                     leaderboard.Draw(view, w, h);

@@ -75,7 +75,7 @@ public sealed class HostTextFitTests(XvfbDisplay display)
             screen = "account";
             var account = new AccountScreen(null);
             account.Open(0f);
-            new AccountOverlay(controls).Draw(account, Width, Height, now: 1f);
+            new AccountOverlay(controls).Draw(account, new OverlayFocus(), Width, Height, now: 1f);
             screen = "save notice";
             new SaveNotice(painter).Draw(health, Width, Height);
             screen = "replay strip";

@@ -471,6 +471,28 @@ public sealed class SettingsKeysTests
     }
 
     [Fact]
+    public void The_account_screen_opened_from_the_settings_is_in_the_same_ring_and_closing_it_brings_the_ring_back()
+    {
+        var screen = new SettingsScreen(settings, smoothEdgesNow: false);
+        var account = new AccountScreen(null);
+        screen.AccountAsked += () => account.Open(0f);
+        using var p = new KeysPlayer(settings: screen, account: account);
+        screen.Open(fromPause: false, 0f);
+        p.Tap(Key.Tab);
+        for (var i = 0; i < SettingsScreen.Count && Focused(p) != SettingsControl.Account; i++) p.Tap(Key.Tab);
+        p.Tap(Key.Enter);
+        Assert.True(account.IsOpen);
+
+        // A game without a server: the account screen's one button, Done, has the ring; Enter presses it.
+        p.Tap(Key.Down);
+        Assert.Equal(AccountScreen.FocusId(AccountButton.Done), p.Router.Overlay.Focused);
+        p.Tap(Key.Enter);
+        Assert.False(account.IsOpen);
+        Assert.True(screen.IsOpen);
+        Assert.Equal(SettingsControl.Account, Focused(p));
+    }
+
+    [Fact]
     public void The_ring_reaches_every_settings_control_with_tab()
     {
         var screen = new SettingsScreen(settings, smoothEdgesNow: false);
