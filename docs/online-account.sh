@@ -37,6 +37,9 @@ shot account-code "$work/game" $settings --click 876,332@390 --after-frames 420
 shot account-computers "$work/game" $settings --click 404,418@390 --after-frames 440
 shot account-recovery "$work/game" $settings --click 876,418@390 --click 640,332@420 --after-frames 470
 shot account-name "$work/game" $settings --click 950,184@390 --after-frames 420
+# Signed in, the leaderboard offers the link code too ("Use on another computer", left of Close), and opens it.
+shot leaderboard-signed-in "$work/game" --click 257,655@330 --after-frames 400
+shot leaderboard-link "$work/game" --click 257,655@330 --click 396,479@380 --after-frames 440
 
 # The name prompt: an endless run in the window on a fresh account, thrown at left and right for its first waves
 # (so the record is a few waves), then lost without a throw: the second chance taken, lost again, and back to the

@@ -9,7 +9,8 @@ namespace Snowguard.Game.State;
 public enum TextSize { Normal, Large, Largest }
 
 /// <summary>The player's settings: volumes, the window's look, text size and language, and the looks that
-/// make the game easier to follow. Kept in the preferences store under the host's own keys
+/// make the game easier to follow, one value per row of <see cref="SettingRows"/> (which gives each its
+/// default, its cleaning and its way into the store). Kept in the preferences store under the host's own keys
 /// (<see cref="SettingKeys"/>), never under the game's music and effects switches, which are on at every
 /// start. Settings change how the game looks and sounds, never its rules, so replays do not carry them.
 /// <para>Each runtime has one settings object (<see cref="Of"/>): the host loads it at start and hands it
@@ -32,18 +33,8 @@ public sealed class GameSettings
 
     private static readonly ConditionalWeakTable<Runtime, GameSettings> PerRuntime = new();
 
-    private float masterVolume = DefaultVolume;
-    private float musicVolume = DefaultVolume;
-    private float effectsVolume = DefaultVolume;
-    private bool fullscreen;
-    private bool vsync = true;
-    private bool smoothEdges;
-    private int frameRateCap = DefaultFrameRateCap;
-    private TextSize textSize = TextSize.Normal;
-    private string language = English;
-    private bool presentSymbols = true;
-    private bool reducedMotion;
-    private string servicesUrl = "";
+    // One holder per row of the table, in its order.
+    private readonly object[] cells = NewCells();
 
     /// <summary>Raised with the setting's key (<see cref="SettingKeys"/>) after its value changed.</summary>
     public event Action<string>? Changed;
@@ -56,39 +47,63 @@ public sealed class GameSettings
     public static void Attach(Runtime runtime, GameSettings settings) => PerRuntime.AddOrUpdate(runtime, settings);
 
     /// <summary>Overall volume, 0 to 1: multiplies every sound.</summary>
-    public float MasterVolume { get => masterVolume; set => Set(ref masterVolume, Volume(value), SettingKeys.MasterVolume); }
+    public float MasterVolume { get => Get(SettingRows.MasterVolume); set => Set(SettingRows.MasterVolume, value); }
 
     /// <summary>Music volume, 0 to 1, under the master; the game's music switch still turns it off.</summary>
-    public float MusicVolume { get => musicVolume; set => Set(ref musicVolume, Volume(value), SettingKeys.MusicVolume); }
+    public float MusicVolume { get => Get(SettingRows.MusicVolume); set => Set(SettingRows.MusicVolume, value); }
 
     /// <summary>Effects volume, 0 to 1, under the master; the game's effects switch still turns them off.</summary>
-    public float EffectsVolume { get => effectsVolume; set => Set(ref effectsVolume, Volume(value), SettingKeys.EffectsVolume); }
+    public float EffectsVolume { get => Get(SettingRows.EffectsVolume); set => Set(SettingRows.EffectsVolume, value); }
 
-    public bool Fullscreen { get => fullscreen; set => Set(ref fullscreen, value, SettingKeys.Fullscreen); }
+    public bool Fullscreen { get => Get(SettingRows.Fullscreen); set => Set(SettingRows.Fullscreen, value); }
 
     /// <summary>Frames wait for the display (on by default).</summary>
-    public bool Vsync { get => vsync; set => Set(ref vsync, value, SettingKeys.Vsync); }
+    public bool Vsync { get => Get(SettingRows.Vsync); set => Set(SettingRows.Vsync, value); }
 
     /// <summary>Multisampled edges; a window takes it when it opens, so it applies at the next start.</summary>
-    public bool SmoothEdges { get => smoothEdges; set => Set(ref smoothEdges, value, SettingKeys.SmoothEdges); }
+    public bool SmoothEdges { get => Get(SettingRows.SmoothEdges); set => Set(SettingRows.SmoothEdges, value); }
 
     /// <summary>Frames a second at most while the game is busy; 0 is no cap (vsync may still hold it).
     /// A value outside <see cref="MinFrameRateCap"/> to <see cref="MaxFrameRateCap"/> is taken as no cap.</summary>
-    public int FrameRateCap { get => frameRateCap; set => Set(ref frameRateCap, ValidCap(value) ? value : 0, SettingKeys.FrameRateCap); }
+    public int FrameRateCap { get => Get(SettingRows.FrameRateCap); set => Set(SettingRows.FrameRateCap, value); }
 
-    public TextSize TextSize { get => textSize; set => Set(ref textSize, Enum.IsDefined(value) ? value : TextSize.Normal, SettingKeys.TextSize); }
+    public TextSize TextSize { get => Get(SettingRows.TextSize); set => Set(SettingRows.TextSize, value); }
 
     /// <summary>"en" or "de"; anything else reads as English.</summary>
-    public string Language { get => language; set => Set(ref language, Languages.IndexOf(value) >= 0 ? value : English, SettingKeys.Language); }
+    public string Language { get => Get(SettingRows.Language); set => Set(SettingRows.Language, value); }
 
     /// <summary>Presents carry a symbol as well as their colour (on by default).</summary>
-    public bool PresentSymbols { get => presentSymbols; set => Set(ref presentSymbols, value, SettingKeys.PresentSymbols); }
+    public bool PresentSymbols { get => Get(SettingRows.PresentSymbols); set => Set(SettingRows.PresentSymbols, value); }
 
     /// <summary>Fewer moving flourishes: no shaking, sliding or bouncing where the game can do without.</summary>
-    public bool ReducedMotion { get => reducedMotion; set => Set(ref reducedMotion, value, SettingKeys.ReducedMotion); }
+    public bool ReducedMotion { get => Get(SettingRows.ReducedMotion); set => Set(SettingRows.ReducedMotion, value); }
 
     /// <summary>The Snowguard server to sign in to; empty plays with the local services.</summary>
-    public string ServicesUrl { get => servicesUrl; set => Set(ref servicesUrl, ValidUrl(value) ? value.Trim() : "", SettingKeys.ServicesUrl); }
+    public string ServicesUrl { get => Get(SettingRows.ServicesUrl); set => Set(SettingRows.ServicesUrl, value); }
+
+    /// <summary>The value of a row of <see cref="SettingRows"/>.</summary>
+    public T Get<T>(SettingRow<T> row) => ((SettingRow<T>.Cell)cells[row.Index]).Value;
+
+    /// <summary>Sets a row's value (as the row cleans it); <see cref="Changed"/> names its key when it moved.</summary>
+    public void Set<T>(SettingRow<T> row, T value)
+    {
+        var cell = (SettingRow<T>.Cell)cells[row.Index];
+        value = row.Clean(value);
+        if (EqualityComparer<T>.Default.Equals(cell.Value, value)) return;
+        cell.Value = value;
+        Changed?.Invoke(row.Key);
+    }
+
+    /// <summary>A value read from the store, already checked: taken without a word.</summary>
+    internal void Load<T>(SettingRow<T> row, T value) => ((SettingRow<T>.Cell)cells[row.Index]).Value = value;
+
+    private static object[] NewCells()
+    {
+        var rows = SettingRows.All;
+        var cells = new object[rows.Length];
+        for (var i = 0; i < rows.Length; i++) cells[i] = rows[i].NewCell();
+        return cells;
+    }
 
     /// <summary>Every setting back to its default; <see cref="Changed"/> is raised for each that moved.</summary>
     public void ResetToDefaults() => CopyFrom(new GameSettings());
@@ -96,18 +111,7 @@ public sealed class GameSettings
     /// <summary>Takes every value of <paramref name="other"/>, raising <see cref="Changed"/> for each that moved.</summary>
     public void CopyFrom(GameSettings other)
     {
-        MasterVolume = other.MasterVolume;
-        MusicVolume = other.MusicVolume;
-        EffectsVolume = other.EffectsVolume;
-        Fullscreen = other.Fullscreen;
-        Vsync = other.Vsync;
-        SmoothEdges = other.SmoothEdges;
-        FrameRateCap = other.FrameRateCap;
-        TextSize = other.TextSize;
-        Language = other.Language;
-        PresentSymbols = other.PresentSymbols;
-        ReducedMotion = other.ReducedMotion;
-        ServicesUrl = other.ServicesUrl;
+        foreach (var row in SettingRows.All) row.Copy(other, this);
     }
 
     /// <summary>The stored settings. A value that is absent takes its default quietly; one that is damaged
@@ -116,18 +120,7 @@ public sealed class GameSettings
     {
         var s = new GameSettings();
         var read = new Reader(prefs, log);
-        s.masterVolume = read.Volume(SettingKeys.MasterVolume);
-        s.musicVolume = read.Volume(SettingKeys.MusicVolume);
-        s.effectsVolume = read.Volume(SettingKeys.EffectsVolume);
-        s.fullscreen = read.Switch(SettingKeys.Fullscreen, false);
-        s.vsync = read.Switch(SettingKeys.Vsync, true);
-        s.smoothEdges = read.Switch(SettingKeys.SmoothEdges, false);
-        s.frameRateCap = read.Int(SettingKeys.FrameRateCap, DefaultFrameRateCap, ValidCap);
-        s.textSize = read.Text(SettingKeys.TextSize, TextSize.Normal, TextSizeNames, (string t, out TextSize v) => TryTextSize(t, out v));
-        s.language = read.Text(SettingKeys.Language, English, Languages, (string t, out string v) => (v = t) is English or German);
-        s.presentSymbols = read.Switch(SettingKeys.PresentSymbols, true);
-        s.reducedMotion = read.Switch(SettingKeys.ReducedMotion, false);
-        s.servicesUrl = read.Text(SettingKeys.ServicesUrl, "", null, (string t, out string v) => ValidUrl(v = t.Trim()));
+        foreach (var row in SettingRows.All) row.Load(s, read);
         return s;
     }
 
@@ -135,18 +128,7 @@ public sealed class GameSettings
     /// at once; call it when the player is done changing, not on every step of a slider.</summary>
     public void Save(IPreferences prefs)
     {
-        prefs.SetFloat(SettingKeys.MasterVolume, masterVolume);
-        prefs.SetFloat(SettingKeys.MusicVolume, musicVolume);
-        prefs.SetFloat(SettingKeys.EffectsVolume, effectsVolume);
-        prefs.SetInt(SettingKeys.Fullscreen, fullscreen ? 1 : 0);
-        prefs.SetInt(SettingKeys.Vsync, vsync ? 1 : 0);
-        prefs.SetInt(SettingKeys.SmoothEdges, smoothEdges ? 1 : 0);
-        prefs.SetInt(SettingKeys.FrameRateCap, frameRateCap);
-        prefs.SetString(SettingKeys.TextSize, TextSizeNames[(int)textSize]);
-        prefs.SetString(SettingKeys.Language, language);
-        prefs.SetInt(SettingKeys.PresentSymbols, presentSymbols ? 1 : 0);
-        prefs.SetInt(SettingKeys.ReducedMotion, reducedMotion ? 1 : 0);
-        prefs.SetString(SettingKeys.ServicesUrl, servicesUrl);
+        foreach (var row in SettingRows.All) row.Save(this, prefs);
     }
 
     /// <summary>How the text sizes are stored.</summary>
@@ -159,34 +141,18 @@ public sealed class GameSettings
         url.Trim().Length == 0
         || (Uri.TryCreate(url.Trim(), UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps));
 
-    private static bool TryTextSize(string text, out TextSize size)
-    {
-        var i = TextSizeNames.IndexOf(text);
-        size = i < 0 ? TextSize.Normal : (TextSize)i;
-        return i >= 0;
-    }
-
-    private static float Volume(float v) => float.IsFinite(v) ? Math.Clamp(v, 0f, 1f) : DefaultVolume;
-
-    private void Set<T>(ref T field, T value, string key)
-    {
-        if (EqualityComparer<T>.Default.Equals(field, value)) return;
-        field = value;
-        Changed?.Invoke(key);
-    }
-
-    private delegate bool Parse<T>(string text, out T value);
+    internal delegate bool Parse<T>(string text, out T value);
 
     /// <summary>Reads one stored value at a time, telling apart a value of another kind (the store answers
     /// each default it is asked with) from one that is there.</summary>
-    private readonly struct Reader(IPreferences prefs, GameLog log)
+    internal readonly struct Reader(IPreferences prefs, GameLog log)
     {
-        public float Volume(string key)
+        public float Volume(string key, float fallback)
         {
-            if (!prefs.HasKey(key)) return DefaultVolume;
+            if (!prefs.HasKey(key)) return fallback;
             var a = prefs.GetFloat(key, 0f);
-            if (a != prefs.GetFloat(key, 1f)) return Damaged(key, "not a number", DefaultVolume);
-            if (!float.IsFinite(a) || a < 0f || a > 1f) return Damaged(key, Show(a) + ", not between 0 and 1", DefaultVolume);
+            if (a != prefs.GetFloat(key, 1f)) return Damaged(key, "not a number", fallback);
+            if (!float.IsFinite(a) || a < 0f || a > 1f) return Damaged(key, Show(a) + ", not between 0 and 1", fallback);
             return a;
         }
 

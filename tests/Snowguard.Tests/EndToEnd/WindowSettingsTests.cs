@@ -62,19 +62,19 @@ public sealed class WindowSettingsTests
                 var mouse = new RealMouse(display.Display!, first);
                 await first.WaitForLineAsync(l => l.EndsWith("scene loaded: GameScene", StringComparison.Ordinal), StartTimeout, "the game scene's load");
                 var opened = await ClickUntil(display, mouse, Gear, ShowsSettings, "the settings screen");
-                Assert.True(ShowsVolume(opened, SettingsControl.MusicVolume, 1f), "the music starts at full volume");
-                Assert.False(ShowsOn(opened, SettingsControl.ReducedMotion), "reduced motion starts off");
+                Assert.True(ShowsVolume(opened, SettingsControl.Of(SettingRows.MusicVolume), 1f), "the music starts at full volume");
+                Assert.False(ShowsOn(opened, SettingsControl.Of(SettingRows.ReducedMotion)), "reduced motion starts off");
                 output.WriteLine($"{clock.Elapsed.TotalSeconds:0.0} s: the settings are open");
 
                 // Drag the music from full down to a quarter, then flip reduced motion on by its label.
-                var track = layout.Track(SettingsControl.MusicVolume);
+                var track = layout.Track(SettingsControl.Of(SettingRows.MusicVolume));
                 var y = (int)(track.Y + track.Height / 2f);
                 await mouse.DragAsync((int)(track.X + track.Width), y, (int)(track.X + track.Width * 0.25f), y);
                 Assert.Equal("settings", mouse.LastScreen);
-                var row = layout.Row(SettingsControl.ReducedMotion);
+                var row = layout.Row(SettingsControl.Of(SettingRows.ReducedMotion));
                 await mouse.ClickAsync((int)(row.X + 40), (int)(row.Y + row.Height / 2f));
                 Assert.Equal("settings", mouse.LastScreen);
-                var changed = await WaitForScreen(display, f => ShowsVolume(f, SettingsControl.MusicVolume, 0.25f) && ShowsOn(f, SettingsControl.ReducedMotion),
+                var changed = await WaitForScreen(display, f => ShowsVolume(f, SettingsControl.Of(SettingRows.MusicVolume), 0.25f) && ShowsOn(f, SettingsControl.Of(SettingRows.ReducedMotion)),
                     "the music at a quarter and reduced motion on");
                 Keep(changed, "settings-changed");
 
@@ -101,9 +101,9 @@ public sealed class WindowSettingsTests
             await second.WaitForLineAsync(l => l.EndsWith("scene loaded: GameScene", StringComparison.Ordinal), StartTimeout, "the game scene's load again");
             var again = await ClickUntil(display, mouseAgain, Gear, ShowsSettings, "the settings screen after the restart");
             Keep(again, "settings-restarted");
-            Assert.True(ShowsVolume(again, SettingsControl.MusicVolume, 0.25f), "the music is still at a quarter");
-            Assert.True(ShowsOn(again, SettingsControl.ReducedMotion), "reduced motion is still on");
-            Assert.True(ShowsVolume(again, SettingsControl.MasterVolume, 1f), "the master volume was left alone");
+            Assert.True(ShowsVolume(again, SettingsControl.Of(SettingRows.MusicVolume), 0.25f), "the music is still at a quarter");
+            Assert.True(ShowsOn(again, SettingsControl.Of(SettingRows.ReducedMotion)), "reduced motion is still on");
+            Assert.True(ShowsVolume(again, SettingsControl.Of(SettingRows.MasterVolume), 1f), "the master volume was left alone");
             output.WriteLine($"{clock.Elapsed.TotalSeconds:0.0} s: the restarted game shows the same settings");
             Assert.DoesNotContain(second.Output.Split('\n'), l => l.StartsWith("[error]", StringComparison.Ordinal) || l.Contains("Unhandled exception", StringComparison.Ordinal));
         }

@@ -94,7 +94,7 @@ public sealed class InputRouter
         var escape = back || frame.HasKey(Key.P) || frame.PadWentDown(PadButtons.Start);
         if (Account is { IsOpen: true } account)
         {
-            account.Route(frame, runtime.Screen.Width, runtime.Screen.Height);
+            RouteAccount(account, frame, altEnter, back);
             return commands & ~HostCommands.ToggleMute;
         }
         var board = OpenLeaderboard(runtime);
@@ -136,6 +136,43 @@ public sealed class InputRouter
         }
         return commands;
     }
+
+    /// <summary>The account screen takes the whole frame. Its buttons are in the focus ring like those of the
+    /// other host screens, so the keys and the pad press them as a click would; on a page with a field the
+    /// letters and Space are typing, and Enter sends the field unless the ring shows (then it presses the
+    /// ring's button).</summary>
+    private void RouteAccount(AccountScreen account, HostInputFrame frame, bool altEnter, bool back)
+    {
+        beforeAccount ??= Overlay.Focused;
+        var w = runtime.Screen.Width;
+        var h = runtime.Screen.Height;
+        account.Lay(w, h);
+        Overlay.Begin(h);
+        account.Offer(Overlay);
+        // A new page: a ring in use goes onto its main button at once.
+        if (Overlay.Visible) Overlay.Follow();
+        if (account.HasField)
+            foreach (var key in (ReadOnlySpan<Key>)[Key.W, Key.A, Key.S, Key.D, Key.Space])
+            {
+                frame.Keys.Remove(key);
+                frame.Held.Remove(key);
+            }
+        var send = account.HasField && !Overlay.Visible && frame.HasKey(Key.Enter);
+        if (send) frame.Keys.Remove(Key.Enter);
+        pad.Read(frame, altEnter, hostScreen: true, back);
+        // Enter is the ring's press now, or it sends the field.
+        frame.Keys.Remove(Key.Enter);
+        if (send) frame.Keys.Add(Key.Enter);
+        account.Route(frame, w, h);
+        // Closed: the ring goes back to where it was on the screen below (the settings' Online account).
+        if (!account.IsOpen && beforeAccount is { } id)
+        {
+            Overlay.Put(id);
+            beforeAccount = null;
+        }
+    }
+
+    private int? beforeAccount;
 
     /// <summary>The settings screen or the pause menu, when open, laid out for the window as it is now and
     /// its controls offered to the ring, so keys and the pad act on what is on screen (the window offers
@@ -202,7 +239,7 @@ public sealed class InputRouter
     /// the settings change its value instead of moving the ring; they are taken out of the frame.</summary>
     private void AdjustFocused(SettingsScreen settings, HostInputFrame frame)
     {
-        if (!Overlay.Visible || SettingsScreen.FromFocusId(Overlay.Focused) is not { } c || SettingsScreen.KindOf(c) == ControlKind.Button) return;
+        if (!Overlay.Visible || SettingsScreen.FromFocusId(Overlay.Focused) is not { } c || c.Kind == ControlKind.Button) return;
         var left = frame.HasKey(Key.Left) || frame.HasKey(Key.A) || frame.PadWentDown(PadButtons.DpadLeft);
         var right = frame.HasKey(Key.Right) || frame.HasKey(Key.D) || frame.PadWentDown(PadButtons.DpadRight);
         if (left != right) settings.Step(c, right ? 1 : -1);

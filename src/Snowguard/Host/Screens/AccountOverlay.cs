@@ -20,9 +20,11 @@ public sealed class AccountOverlay(HostControls controls)
     private readonly object[] computerNames = Enumerable.Range(0, AccountScreen.MaxComputersShown).Select(_ => new object()).ToArray();
     private readonly object[] computerDates = Enumerable.Range(0, AccountScreen.MaxComputersShown).Select(_ => new object()).ToArray();
 
-    public void Draw(AccountScreen screen, int width, int height, float now)
+    /// <summary>Draws the page and offers its buttons to the focus ring (which the window draws after it).</summary>
+    public void Draw(AccountScreen screen, OverlayFocus focus, int width, int height, float now)
     {
         screen.Lay(width, height);
+        screen.Offer(focus);
         var u = screen.Unit;
         var fade = Math.Clamp((now - screen.OpenedAt) / 0.15f, 0f, 1f);
         OverlayKit.Dim(width, height, fade);
@@ -113,10 +115,9 @@ public sealed class AccountOverlay(HostControls controls)
         for (var i = 0; i < buttons.Count; i++)
         {
             var (button, index, box) = buttons[i];
-            var primary = button is AccountButton.Done or AccountButton.Save or AccountButton.Join or AccountButton.MakeCode;
+            var primary = AccountScreen.IsMain(button);
             var alpha = screen.Available(button) ? fade : 0.45f * fade;
             controls.Button(Caption(button, index), texts[Caption(button)], box, u, primary, HostControls.Over(screen.Hover, box), alpha);
-            if (screen.Selected == i) FocusRing.Draw(box, u, now, 16f);
         }
     }
 

@@ -65,6 +65,7 @@ public sealed class AccountScreen(RemoteGameServices? remote)
     private AccountPage laidPage;
     private int laidComputers;
     private bool laidCode;
+    private AccountPage openedOn;
 
     public RemoteGameServices? Remote { get; } = remote;
 
@@ -91,9 +92,6 @@ public sealed class AccountScreen(RemoteGameServices? remote)
 
     public IReadOnlyList<AccountComputer> ComputerList { get; private set; } = [];
 
-    /// <summary>The button the keyboard is on (Tab, the arrows), or -1.</summary>
-    public int Selected { get; private set; } = -1;
-
     public float OpenedAt { get; private set; }
 
     /// <summary>Where the pointer is over the window, for the hover look.</summary>
@@ -117,13 +115,19 @@ public sealed class AccountScreen(RemoteGameServices? remote)
     /// <summary>Whether the account can be used from here (the game has a server and reached it).</summary>
     public bool Online => Remote is { Online: true };
 
-    /// <summary>The screen as a host has it: opened from <paramref name="settings"/>, and by itself (the name
-    /// prompt) before the first score goes to the board, which waits for it; a code that joins an account opens
-    /// the game's slot again, so the longer played time settles it.</summary>
-    public static AccountScreen For(Runtime runtime, RemoteGameServices? remote, SettingsScreen? settings)
+    /// <summary>The screen as a host has it: opened from <paramref name="settings"/>, straight on the link code
+    /// from the <paramref name="board"/> while signed in, and by itself (the name prompt) before the first
+    /// score goes to the board, which waits for it; a code that joins an account opens the game's slot again,
+    /// so the longer played time settles it.</summary>
+    public static AccountScreen For(Runtime runtime, RemoteGameServices? remote, SettingsScreen? settings, LeaderboardOverlay? board = null)
     {
         var account = new AccountScreen(remote);
         if (settings is not null) settings.AccountAsked += () => account.Open(runtime.Time.UnscaledTimeSinceStart);
+        if (board is not null)
+        {
+            board.SignedIn = () => account.Online;
+            board.LinkAsked += () => account.OpenOn(AccountButton.UseElsewhere, runtime.Time.UnscaledTimeSinceStart);
+        }
         account.Joined += () => Snowguard.Game.State.SaveInformation.LoadCloud(runtime);
         if (remote is not null)
         {
@@ -144,6 +148,7 @@ public sealed class AccountScreen(RemoteGameServices? remote)
     public void Open(float now)
     {
         IsOpen = true;
+        openedOn = AccountPage.Main;
         Prompt = false;
         OpenedAt = now;
         Status = Remote is { FallbackReason: { } reason } && reason.Contains("removed", StringComparison.Ordinal)
@@ -152,10 +157,20 @@ public sealed class AccountScreen(RemoteGameServices? remote)
         Go(AccountPage.Main);
     }
 
+    /// <summary>Opens straight on the page a button of the first page leads to (the leaderboard's "Use on
+    /// another computer"); going back from it closes the screen, back to where it was opened from.</summary>
+    public void OpenOn(AccountButton button, float now)
+    {
+        Open(now);
+        Activate(button);
+        openedOn = Page;
+    }
+
     /// <summary>Opens by itself on the name page: the first score is about to go to the board.</summary>
     public void OpenPrompt(float now)
     {
         IsOpen = true;
+        openedOn = AccountPage.Main;
         OpenedAt = now;
         Status = null;
         Go(AccountPage.Name);
@@ -175,7 +190,6 @@ public sealed class AccountScreen(RemoteGameServices? remote)
     {
         Page = page;
         Prompt = false;
-        Selected = -1;
         Field = page == AccountPage.Name ? Remote?.DisplayName ?? "" : "";
         laidWidth = -1;
         if (page == AccountPage.Link)
@@ -277,10 +291,11 @@ public sealed class AccountScreen(RemoteGameServices? remote)
         }
     }
 
-    /// <summary>Escape: the prompt is skipped, a page goes back to the first, the first closes.</summary>
+    /// <summary>Escape: the prompt is skipped, a page goes back to the first, the first closes (and so does
+    /// the page the screen was opened straight on).</summary>
     public void Back()
     {
-        if (Prompt || Page == AccountPage.Main) Close();
+        if (Prompt || Page == AccountPage.Main || Page == openedOn) Close();
         else
         {
             var status = Status is { Trouble: false, Key: not TextKey.AccountWorking } kept ? kept : (AccountStatus?)null;
@@ -345,8 +360,9 @@ public sealed class AccountScreen(RemoteGameServices? remote)
         Field = field;
     }
 
-    /// <summary>Takes the frame while the screen is open: typing into the field, Escape back, Enter to submit
-    /// (or to press the button the keyboard is on), Tab and the arrows between the buttons, presses on them.</summary>
+    /// <summary>Takes the frame while the screen is open: typing into the field, Escape back, Enter in a field
+    /// to send it, presses on the buttons. The keys and the pad reach the buttons through the host's focus ring
+    /// (<see cref="Offer"/>): the router turns them into presses before the frame comes here.</summary>
     public void Route(HostInputFrame frame, int width, int height)
     {
         Lay(width, height);
@@ -357,16 +373,9 @@ public sealed class AccountScreen(RemoteGameServices? remote)
             return;
         }
         Type(frame.Typed.ToString(), frame.Erased);
-        var count = buttons.Count;
-        var forward = frame.HasKey(Key.Tab) && !frame.IsHeld(Key.LeftShift) && !frame.IsHeld(Key.RightShift)
-            || frame.HasKey(Key.Down) || frame.HasKey(Key.Right) || frame.PadWentDown(PadButtons.DpadDown | PadButtons.DpadRight);
-        var backward = frame.HasKey(Key.Tab) && !forward || frame.HasKey(Key.Up) || frame.HasKey(Key.Left)
-            || frame.PadWentDown(PadButtons.DpadUp | PadButtons.DpadLeft);
-        if (count > 0 && (forward || backward)) Selected = ((Selected < 0 ? (forward ? -1 : 0) : Selected) + (forward ? 1 : -1) + count) % count;
-        if (frame.HasKey(Key.Enter) || frame.PadWentDown(PadButtons.South) || (!HasField && frame.HasKey(Key.Space)))
+        if (HasField && frame.HasKey(Key.Enter))
         {
-            if (Selected >= 0 && Selected < count) Activate(buttons[Selected].Button, buttons[Selected].Index);
-            else Submit();
+            Submit();
             return;
         }
         for (var i = 0; i < frame.Presses.Count && IsOpen; i++)
@@ -375,6 +384,23 @@ public sealed class AccountScreen(RemoteGameServices? remote)
             Press(new Vector2(p.X, ScreenSpace.ToWindowY(p.Y, height)));
         }
     }
+
+    /// <summary>The ids the buttons have in the host's focus ring: one per kind of button (and listed computer),
+    /// so the ring stays on Back from page to page.</summary>
+    public const int FocusIdBase = 400;
+
+    public static int FocusId(AccountButton button, int index = 0) => FocusIdBase + (int)button * (MaxComputersShown + 1) + index;
+
+    /// <summary>Offers the page's buttons that can be used now to the host's focus ring (laid out as last
+    /// laid), the page's main one (Done, Save, Join, Make a code) first.</summary>
+    public void Offer(OverlayFocus focus)
+    {
+        foreach (var (button, index, box) in buttons)
+            if (Available(button)) focus.Offer(FocusId(button, index), box, first: IsMain(button));
+    }
+
+    /// <summary>The page's main button, drawn in the primary colour.</summary>
+    public static bool IsMain(AccountButton button) => button is AccountButton.Done or AccountButton.Save or AccountButton.Join or AccountButton.MakeCode;
 
     /// <summary>A press at a point of the window (origin top left).</summary>
     public void Press(Vector2 window)
@@ -409,7 +435,6 @@ public sealed class AccountScreen(RemoteGameServices? remote)
         var inner = panel.Width - 120f * u;
         Content = new Rectangle(left, panel.Y + 100f * u, inner, panel.Height - 200f * u);
         buttons.Clear();
-        if (Selected >= 0) Selected = -1;
         var bottom = panel.Y + panel.Height - (36f + 64f) * u;
         var wide = new Vector2(300f * u, 64f * u);
         Rectangle Bottom(int fromRight) => new(left + inner - (fromRight + 1) * wide.X - fromRight * 20f * u, bottom, wide.X, wide.Y);

@@ -12,7 +12,8 @@ namespace Snowguard.Host.Screens;
 /// <summary>Draws the platform's leaderboard screen over the game: the top ten with names, scores and dates,
 /// the player's rows picked out (and their best below the ten when it is further down), the player's rank;
 /// a tab per table when there are several (all time and this week); a Watch button on each run whose replay
-/// the platform can hand out, and a Close button. Its labels are laid out once per view; where its controls
+/// the platform can hand out, a Close button and, signed in to a server, "Use on another computer" (the
+/// account's link code). Its labels are laid out once per view; where its controls
 /// are is kept from the last draw, for <see cref="Press"/>.</summary>
 public sealed class LeaderboardOverlay
 {
@@ -29,12 +30,14 @@ public sealed class LeaderboardOverlay
     private TextLabel empty = new();
     private TextLabel watch = new();
     private TextLabel close = new();
+    private TextLabel link = new();
     private TextLabel[] tabs = [];
     private readonly object statusKey = new();
 
     // Where the controls were drawn, in window pixels from the top left.
     private Rectangle panel;
     private Rectangle closeBox;
+    private Rectangle? linkBox;
     private readonly List<Rectangle> tabBoxes = new();
     private readonly List<(Rectangle Box, string ReplayId)> watchBoxes = new();
 
@@ -48,6 +51,7 @@ public sealed class LeaderboardOverlay
     public OverlayFocus? Focus { get; set; }
 
     private const int CloseId = 1;
+    private const int LinkId = 2;
     private const int TabIds = 10;
     private const int WatchIds = 100;
 
@@ -56,6 +60,15 @@ public sealed class LeaderboardOverlay
 
     /// <summary>Called with a fetched replay's bytes: the host plays it.</summary>
     public Action<byte[]>? Watch { get; set; }
+
+    /// <summary>Whether the player is signed in to a server: the board then offers "Use on another computer".</summary>
+    public Func<bool> SignedIn { get; set; } = static () => false;
+
+    /// <summary>"Use on another computer" was pressed: the host opens the account's link code over the board.</summary>
+    public event Action? LinkAsked;
+
+    /// <summary>Where "Use on another computer" was drawn (window pixels from the top left), when it was.</summary>
+    public Rectangle? LinkBox => linkBox;
 
     /// <summary>The replay being fetched, while it is on its way.</summary>
     public string? Fetching => fetching;
@@ -70,15 +83,20 @@ public sealed class LeaderboardOverlay
     {
         if (sheet is null) return true;
         if (Raylib.CheckCollisionPointRec(at, closeBox)) return true;
+        if (linkBox is { } box && Raylib.CheckCollisionPointRec(at, box))
+        {
+            LinkAsked?.Invoke();
+            return false;
+        }
         for (var i = 0; i < tabBoxes.Count; i++)
         {
             if (!Raylib.CheckCollisionPointRec(at, tabBoxes[i])) continue;
             SelectedTab = i;
             return false;
         }
-        foreach (var (box, id) in watchBoxes)
+        foreach (var (watchBox, id) in watchBoxes)
         {
-            if (!Raylib.CheckCollisionPointRec(at, box)) continue;
+            if (!Raylib.CheckCollisionPointRec(at, watchBox)) continue;
             StartWatching(screen, id);
             return false;
         }
@@ -201,6 +219,16 @@ public sealed class LeaderboardOverlay
         closeBox = new Rectangle(panel.X + (panel.Width - closeWidth) / 2f, panel.Y + panel.Height - 62f * u, closeWidth, 40f * u);
         Pill(close, closeBox, u, selected: false);
         Focus?.Offer(CloseId, closeBox, first: true);
+        // Signed in, the left of the bottom row takes the player to the account's link code.
+        linkBox = null;
+        if (SignedIn())
+        {
+            var x = panel.X + 40f * u;
+            var box = new Rectangle(x, closeBox.Y, closeBox.X - 16f * u - x, closeBox.Height);
+            Pill(link, box, u, selected: false);
+            Focus?.Offer(LinkId, box);
+            linkBox = box;
+        }
         text.Draw(hint, new Rectangle(panel.X + panel.Width / 2f + closeWidth / 2f + 10f * u, closeBox.Y, panel.Width / 2f - closeWidth / 2f - 40f * u, 40f * u),
             20f * u, TextAlign.Left, HostPalette.Secondary, 1f, false, false);
     }
@@ -211,7 +239,10 @@ public sealed class LeaderboardOverlay
         var fill = selected ? HostPalette.Secondary : HostPalette.Paper;
         Raylib.DrawRectangleRounded(box, 0.6f, 12, DrawColor.Premultiplied(fill, 1f));
         Raylib.DrawRectangleRoundedLinesEx(box, 0.6f, 12, MathF.Max(1.5f, 2.5f * u), DrawColor.Premultiplied(HostPalette.Secondary, 1f));
-        text.Draw(label, box, MathF.Min(24f * u, box.Height * 0.62f), TextAlign.Center, selected ? HostPalette.Paper : HostPalette.Secondary, 1f, false, false);
+        // As large as the pill allows, and smaller where a language's words are long.
+        var size = MathF.Min(24f * u, box.Height * 0.62f);
+        if (label.WidthEm > 0) size = MathF.Min(size, (box.Width - 20f * u) / label.WidthEm);
+        text.Draw(label, box, size, TextAlign.Center, selected ? HostPalette.Paper : HostPalette.Secondary, 1f, false, false);
     }
 
     private void Line(TextLabel l, float x, float y, float w, float u, Color4 color, TextAlign align, float size) =>
@@ -230,6 +261,7 @@ public sealed class LeaderboardOverlay
         empty = Make(sheet.EmptyText);
         watch = Make(text.Texts[TextKey.LeaderboardWatch]);
         close = Make(text.Texts[TextKey.LeaderboardCloseButton]);
+        link = Make(text.Texts[TextKey.AccountUseElsewhere]);
         sections.Clear();
         foreach (var section in sheet.Sections)
         {

@@ -58,6 +58,9 @@ public sealed class OverlayFocus
         return true;
     }
 
+    /// <summary>Puts the ring on a control by its id (it stays there while that control is offered).</summary>
+    public void Put(int id) => Focused = id;
+
     public bool Move(FocusMove move)
     {
         if (!Follow()) return false;

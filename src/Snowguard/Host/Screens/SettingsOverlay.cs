@@ -55,13 +55,13 @@ public sealed class SettingsOverlay
         var hover = screen.Hover;
         for (var i = 0; i < SettingsScreen.Count; i++)
         {
-            var c = (SettingsControl)i;
-            var kind = SettingsScreen.KindOf(c);
+            var c = SettingsScreen.Controls[i];
+            var kind = c.Kind;
             var row = screen.Row(c);
             var box = screen.Box(c);
             if (kind == ControlKind.Button)
             {
-                controls.Button(labels[i], texts[SettingsTexts.Labels[i]], box, u, c == SettingsControl.Done, HostControls.Over(hover, box), fade);
+                controls.Button(labels[i], texts[c.Label], box, u, c == SettingsControl.Done, HostControls.Over(hover, box), fade);
                 continue;
             }
             var active = screen.Dragging == c;
@@ -69,7 +69,7 @@ public sealed class SettingsOverlay
             // A switch leaves its label more room than a slider or a choice does.
             var labelWidth = kind == ControlKind.Switch ? SettingsScreen.ColumnWidth - 150f : SettingsScreen.LabelWidth;
             var labelBox = new Rectangle(row.X, row.Y, labelWidth * u, row.Height);
-            controls.Label(labels[i], texts[SettingsTexts.Labels[i]], labelBox, 27f * u, TextAlign.Left, HostPalette.Ink, fade);
+            controls.Label(labels[i], texts[c.Label], labelBox, 27f * u, TextAlign.Left, HostPalette.Ink, fade);
             switch (kind)
             {
                 case ControlKind.Slider:

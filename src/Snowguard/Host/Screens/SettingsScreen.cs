@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.Numerics;
 using Raylib_cs;
 using Snowguard.Game.State;
@@ -6,23 +7,36 @@ using Snowguard.Host.Audio;
 
 namespace Snowguard.Host.Screens;
 
-/// <summary>What the settings screen is made of, one entry per control.</summary>
-public enum SettingsControl
+/// <summary>The settings screen's own buttons, after the settings' rows.</summary>
+public enum SettingsButton { Account, Reset, Done }
+
+/// <summary>A control of the settings screen: a setting's row of <see cref="SettingRows"/>, or one of the
+/// screen's buttons.</summary>
+public readonly record struct SettingsControl(SettingRow? Setting, SettingsButton Button = default)
 {
-    MasterVolume,
-    MusicVolume,
-    EffectsVolume,
-    Fullscreen,
-    Vsync,
-    SmoothEdges,
-    FrameRateCap,
-    TextSize,
-    Language,
-    PresentSymbols,
-    ReducedMotion,
-    Account,
-    Reset,
-    Done,
+    public static SettingsControl Of(SettingRow row) => new(row);
+
+    public static readonly SettingsControl Account = new(null, SettingsButton.Account);
+    public static readonly SettingsControl Reset = new(null, SettingsButton.Reset);
+    public static readonly SettingsControl Done = new(null, SettingsButton.Done);
+
+    public ControlKind Kind => Setting?.Look switch
+    {
+        null => ControlKind.Button,
+        SettingLook.Slider => ControlKind.Slider,
+        SettingLook.Choice => ControlKind.Choice,
+        _ => ControlKind.Switch,
+    };
+
+    /// <summary>The label it shows, from the catalogue.</summary>
+    public TextKey Label => Setting?.Label ?? Button switch
+    {
+        SettingsButton.Account => TextKey.SettingsAccount,
+        SettingsButton.Reset => TextKey.SettingsReset,
+        _ => TextKey.SettingsDone,
+    };
+
+    public override string ToString() => Setting?.Key ?? Button.ToString();
 }
 
 /// <summary>How a control of a host screen takes input.</summary>
@@ -48,7 +62,7 @@ public sealed class SettingsScreen
 
     private readonly Rectangle[] boxes = new Rectangle[Count];
     private readonly Rectangle[] rows = new Rectangle[Count];
-    private readonly Rectangle[] headings = new Rectangle[4];
+    private readonly Rectangle[] headings = new Rectangle[Enum.GetValues<SettingGroup>().Length];
     private int laidWidth = -1;
     private int laidHeight = -1;
 
@@ -58,7 +72,20 @@ public sealed class SettingsScreen
         SmoothEdgesNow = smoothEdgesNow;
     }
 
-    public const int Count = (int)SettingsControl.Done + 1;
+    /// <summary>The screen's controls in reading order within their columns: every row of
+    /// <see cref="SettingRows"/> the screen shows, in the table's order, then the buttons.</summary>
+    public static readonly ImmutableArray<SettingsControl> Controls =
+    [
+        .. SettingRows.All.Where(static r => r.Look != SettingLook.Hidden).Select(SettingsControl.Of),
+        SettingsControl.Account, SettingsControl.Reset, SettingsControl.Done,
+    ];
+
+    public static int Count => Controls.Length;
+
+    /// <summary>The headings in the left column; the others go in the right one, over the account button.</summary>
+    private static readonly ImmutableArray<SettingGroup> LeftColumn = [SettingGroup.Sound, SettingGroup.Screen];
+
+    private static int IndexOf(SettingsControl c) => Controls.IndexOf(c);
 
     public GameSettings Settings { get; }
 
@@ -94,45 +121,36 @@ public sealed class SettingsScreen
     public Rectangle Panel { get; private set; }
     public float Unit { get; private set; } = 1f;
 
-    /// <summary>Where the headings go, in <see cref="SettingsTexts.Headings"/> order.</summary>
+    /// <summary>Where the headings go, in <see cref="SettingGroup"/> order.</summary>
     public ReadOnlySpan<Rectangle> Headings => headings;
 
     /// <summary>The control's own box (the slider's track row, the switch, the choice, the button).</summary>
-    public Rectangle Box(SettingsControl c) => boxes[(int)c];
+    public Rectangle Box(SettingsControl c) => boxes[IndexOf(c)];
 
     /// <summary>The control's whole row, its label included (what a press on it may hit).</summary>
-    public Rectangle Row(SettingsControl c) => rows[(int)c];
+    public Rectangle Row(SettingsControl c) => rows[IndexOf(c)];
 
     /// <summary>The ids the screen's controls have in the host's focus ring (apart from the pause menu's).</summary>
     public const int FocusIdBase = 300;
 
-    public static int FocusId(SettingsControl c) => FocusIdBase + (int)c;
+    public static int FocusId(SettingsControl c) => FocusIdBase + IndexOf(c);
 
-    public static SettingsControl? FromFocusId(int id) => id is >= FocusIdBase and < FocusIdBase + Count ? (SettingsControl)(id - FocusIdBase) : null;
+    public static SettingsControl? FromFocusId(int id) => id >= FocusIdBase && id < FocusIdBase + Count ? Controls[id - FocusIdBase] : null;
 
     /// <summary>Where a press finds the control: a switch's or a choice's whole row (its label too), a
     /// slider's or a button's own box.</summary>
-    public Rectangle Target(SettingsControl c) => KindOf(c) is ControlKind.Switch or ControlKind.Choice ? rows[(int)c] : boxes[(int)c];
+    public Rectangle Target(SettingsControl c) => c.Kind is ControlKind.Switch or ControlKind.Choice ? Row(c) : Box(c);
 
     /// <summary>What the focus ring goes round: a setting's whole row, a button. The ring's press lands in
     /// the middle of it, which on a slider's row is beside its track, so Enter never drops a volume to the
     /// middle.</summary>
-    public Rectangle FocusBox(SettingsControl c) => rows[(int)c];
+    public Rectangle FocusBox(SettingsControl c) => Row(c);
 
-    /// <summary>Offers every control to the host's focus ring, the master volume first.</summary>
+    /// <summary>Offers every control to the host's focus ring, the ring starting on the first row (the master volume).</summary>
     public void Offer(OverlayFocus focus)
     {
-        for (var i = 0; i < Count; i++)
-            focus.Offer(FocusId((SettingsControl)i), FocusBox((SettingsControl)i), first: i == (int)SettingsControl.MasterVolume);
+        for (var i = 0; i < Count; i++) focus.Offer(FocusIdBase + i, rows[i], first: i == 0);
     }
-
-    public static ControlKind KindOf(SettingsControl c) => c switch
-    {
-        SettingsControl.MasterVolume or SettingsControl.MusicVolume or SettingsControl.EffectsVolume => ControlKind.Slider,
-        SettingsControl.FrameRateCap or SettingsControl.TextSize or SettingsControl.Language => ControlKind.Choice,
-        SettingsControl.Account or SettingsControl.Reset or SettingsControl.Done => ControlKind.Button,
-        _ => ControlKind.Switch,
-    };
 
     public void Open(bool fromPause, float now)
     {
@@ -164,29 +182,15 @@ public sealed class SettingsScreen
         var right = panel.X + (56f + ColumnWidth + 48f) * u;
         var top = panel.Y + 90f * u;
 
+        // Each heading over its rows, in the table's order; the left column's, then the right one's.
         var y = top;
-        Heading(0, left, ref y, u);
-        Line(SettingsControl.MasterVolume, left, ref y, u);
-        Line(SettingsControl.MusicVolume, left, ref y, u);
-        Line(SettingsControl.EffectsVolume, left, ref y, u);
-        y += 12f * u;
-        Heading(1, left, ref y, u);
-        Line(SettingsControl.Fullscreen, left, ref y, u);
-        Line(SettingsControl.Vsync, left, ref y, u);
-        Line(SettingsControl.SmoothEdges, left, ref y, u);
-        Line(SettingsControl.FrameRateCap, left, ref y, u);
-
+        foreach (var group in LeftColumn) Group(group, left, ref y, u);
         y = top;
-        Heading(2, right, ref y, u);
-        Line(SettingsControl.TextSize, right, ref y, u);
-        Line(SettingsControl.Language, right, ref y, u);
-        y += 12f * u;
-        Heading(3, right, ref y, u);
-        Line(SettingsControl.PresentSymbols, right, ref y, u);
-        Line(SettingsControl.ReducedMotion, right, ref y, u);
+        foreach (var group in Enum.GetValues<SettingGroup>())
+            if (!LeftColumn.Contains(group)) Group(group, right, ref y, u);
         // The online account has a screen of its own (AccountScreen), opened from here.
         var account = new Rectangle(right, y + 14f * u, ColumnWidth * u, 56f * u);
-        boxes[(int)SettingsControl.Account] = rows[(int)SettingsControl.Account] = account;
+        boxes[IndexOf(SettingsControl.Account)] = rows[IndexOf(SettingsControl.Account)] = account;
         y += 70f * u;
         NoteBox = new Rectangle(right, y + 16f * u, ColumnWidth * u, 70f * u);
 
@@ -195,8 +199,8 @@ public sealed class SettingsScreen
         HintBox = new Rectangle(right, buttonsY - 56f * u, ColumnWidth * u, 40f * u);
         var reset = new Rectangle(right, buttonsY, 290f * u, 64f * u);
         var done = new Rectangle(right + 310f * u, buttonsY, (ColumnWidth - 310f) * u, 64f * u);
-        boxes[(int)SettingsControl.Reset] = rows[(int)SettingsControl.Reset] = reset;
-        boxes[(int)SettingsControl.Done] = rows[(int)SettingsControl.Done] = done;
+        boxes[IndexOf(SettingsControl.Reset)] = rows[IndexOf(SettingsControl.Reset)] = reset;
+        boxes[IndexOf(SettingsControl.Done)] = rows[IndexOf(SettingsControl.Done)] = done;
     }
 
     /// <summary>Where the line on how to close goes (over the buttons).</summary>
@@ -205,29 +209,30 @@ public sealed class SettingsScreen
     /// <summary>Where the note on smooth edges goes (right column, under its rows).</summary>
     public Rectangle NoteBox { get; private set; }
 
-    private void Heading(int index, float x, ref float y, float u)
+    /// <summary>A heading and its rows; a group after another keeps a little room from it.</summary>
+    private void Group(SettingGroup group, float x, ref float y, float u)
     {
-        headings[index] = new Rectangle(x, y, ColumnWidth * u, HeadingHeight * u);
+        if (y > Panel.Y + 90f * u + 0.5f) y += 12f * u;
+        headings[(int)group] = new Rectangle(x, y, ColumnWidth * u, HeadingHeight * u);
         y += HeadingHeight * u;
+        for (var i = 0; i < Count; i++)
+            if (Controls[i].Setting is { } row && row.Group == group) Line(i, x, ref y, u);
     }
 
-    private void Line(SettingsControl c, float x, ref float y, float u)
+    private void Line(int i, float x, ref float y, float u)
     {
-        rows[(int)c] = new Rectangle(x, y, ColumnWidth * u, RowHeight * u);
+        rows[i] = new Rectangle(x, y, ColumnWidth * u, RowHeight * u);
         var controlX = x + (ColumnWidth - ControlWidth) * u;
-        var h = KindOf(c) == ControlKind.Switch ? 40f : 44f;
-        boxes[(int)c] = new Rectangle(controlX, y + (RowHeight - h) / 2f * u, ControlWidth * u, h * u);
+        var h = Controls[i].Kind == ControlKind.Switch ? 40f : 44f;
+        boxes[i] = new Rectangle(controlX, y + (RowHeight - h) / 2f * u, ControlWidth * u, h * u);
         y += RowHeight * u;
     }
 
     /// <summary>The control under a point of the window, if any.</summary>
     public SettingsControl? At(Vector2 window)
     {
-        for (var i = 0; i < Count; i++)
-        {
-            var c = (SettingsControl)i;
+        foreach (var c in Controls)
             if (Raylib.CheckCollisionPointRec(window, Target(c))) return c;
-        }
         return null;
     }
 
@@ -250,7 +255,7 @@ public sealed class SettingsScreen
     {
         if (!IsOpen) return false;
         if (At(window) is not { } c) return Raylib.CheckCollisionPointRec(window, Panel);
-        switch (KindOf(c))
+        switch (c.Kind)
         {
             case ControlKind.Slider:
                 Dragging = c;
@@ -291,111 +296,51 @@ public sealed class SettingsScreen
     /// <summary>What Enter or a press does on a control: flips a switch, steps a choice on, presses a button.</summary>
     public void Activate(SettingsControl c)
     {
-        var s = Settings;
-        switch (c)
+        switch (c.Setting)
         {
-            case SettingsControl.Fullscreen: s.Fullscreen = !s.Fullscreen; break;
-            case SettingsControl.Vsync: s.Vsync = !s.Vsync; break;
-            case SettingsControl.SmoothEdges: s.SmoothEdges = !s.SmoothEdges; break;
-            case SettingsControl.PresentSymbols: s.PresentSymbols = !s.PresentSymbols; break;
-            case SettingsControl.ReducedMotion: s.ReducedMotion = !s.ReducedMotion; break;
-            case SettingsControl.Reset: s.ResetToDefaults(); break;
-            case SettingsControl.Account: AccountAsked?.Invoke(); break;
-            case SettingsControl.Done: Close(); break;
-            default:
-                if (KindOf(c) == ControlKind.Choice) Step(c, 1);
-                break;
+            case SettingRow<bool> flip when c.Kind == ControlKind.Switch:
+                Settings.Set(flip, !Settings.Get(flip));
+                return;
+            case not null:
+                if (c.Kind == ControlKind.Choice) Step(c, 1);
+                return;
+        }
+        switch (c.Button)
+        {
+            case SettingsButton.Reset: Settings.ResetToDefaults(); break;
+            case SettingsButton.Account: AccountAsked?.Invoke(); break;
+            case SettingsButton.Done: Close(); break;
         }
     }
 
     /// <summary>Left or right on a control: a slider moves a tenth, a choice steps, a switch goes off or on.</summary>
     public void Step(SettingsControl c, int direction)
     {
-        var s = Settings;
-        switch (KindOf(c))
+        switch (c.Setting)
         {
-            case ControlKind.Slider:
-                SetVolume(c, MathF.Round((Volume(c) + direction * VolumeStep) * 10f) / 10f);
+            case SettingRow<float> slider:
+                SetVolume(c, MathF.Round((Settings.Get(slider) + direction * VolumeStep) * 10f) / 10f);
                 return;
-            case ControlKind.Switch:
-                if ((direction > 0) != IsOn(c)) Activate(c);
+            case SettingRow<bool> flip:
+                Settings.Set(flip, direction > 0);
                 return;
-            case ControlKind.Button:
+            case IChoiceRow choice:
+                choice.Step(Settings, direction);
                 return;
-        }
-        switch (c)
-        {
-            case SettingsControl.FrameRateCap: s.FrameRateCap = NextCap(s.FrameRateCap, direction); break;
-            case SettingsControl.TextSize: s.TextSize = (TextSize)Wrap((int)s.TextSize + direction, 3); break;
-            case SettingsControl.Language:
-                var at = GameSettings.Languages.IndexOf(s.Language);
-                s.Language = GameSettings.Languages[Wrap(at + direction, GameSettings.Languages.Length)];
-                break;
         }
     }
 
-    /// <summary>The next offered cap from <paramref name="cap"/> (one not offered steps to its neighbour in
-    /// the list's order: caps rising, then none).</summary>
-    public static int NextCap(int cap, int direction)
-    {
-        var caps = GameSettings.FrameRateCaps;
-        var at = caps.IndexOf(cap);
-        if (at < 0)
-        {
-            // Where it would stand among the offered caps (no cap counts as the highest).
-            at = 0;
-            while (at < caps.Length && caps[at] != 0 && caps[at] < cap) at++;
-            return caps[Wrap(direction > 0 ? at : at - 1, caps.Length)];
-        }
-        return caps[Wrap(at + direction, caps.Length)];
-    }
-
-    private static int Wrap(int i, int n) => ((i % n) + n) % n;
-
-    public float Volume(SettingsControl c) => c switch
-    {
-        SettingsControl.MasterVolume => Settings.MasterVolume,
-        SettingsControl.MusicVolume => Settings.MusicVolume,
-        _ => Settings.EffectsVolume,
-    };
+    /// <summary>A slider's value (0 for a control that is none).</summary>
+    public float Volume(SettingsControl c) => c.Setting is SettingRow<float> slider ? Settings.Get(slider) : 0f;
 
     private void SetVolume(SettingsControl c, float v)
     {
-        v = Math.Clamp(v, 0f, 1f);
-        switch (c)
-        {
-            case SettingsControl.MasterVolume: Settings.MasterVolume = v; break;
-            case SettingsControl.MusicVolume: Settings.MusicVolume = v; break;
-            case SettingsControl.EffectsVolume: Settings.EffectsVolume = v; break;
-        }
+        if (c.Setting is SettingRow<float> slider) Settings.Set(slider, Math.Clamp(v, 0f, 1f));
     }
 
-    public bool IsOn(SettingsControl c) => c switch
-    {
-        SettingsControl.Fullscreen => Settings.Fullscreen,
-        SettingsControl.Vsync => Settings.Vsync,
-        SettingsControl.SmoothEdges => Settings.SmoothEdges,
-        SettingsControl.PresentSymbols => Settings.PresentSymbols,
-        SettingsControl.ReducedMotion => Settings.ReducedMotion,
-        _ => false,
-    };
+    /// <summary>Whether a switch is on (false for a control that is none).</summary>
+    public bool IsOn(SettingsControl c) => c.Setting is SettingRow<bool> flip && Settings.Get(flip);
 
     /// <summary>What a choice shows now, in <paramref name="texts"/>' language (each language is named in its own).</summary>
-    public string ChoiceText(SettingsControl c, Catalogue texts) => c switch
-    {
-        SettingsControl.FrameRateCap => Settings.FrameRateCap == 0 ? texts[TextKey.SettingsNoCap] : CapText(Settings.FrameRateCap),
-        SettingsControl.TextSize => texts[SettingsTexts.TextSizes[(int)Settings.TextSize]],
-        SettingsControl.Language => (Catalogues.Find(Settings.Language) ?? Catalogues.English).Name,
-        _ => "",
-    };
-
-    private static string CapText(int cap)
-    {
-        var i = GameSettings.FrameRateCaps.IndexOf(cap);
-        return i >= 0 ? CapTexts[i] : cap.ToString(System.Globalization.CultureInfo.InvariantCulture);
-    }
-
-    // Made once, so drawing the screen makes no new text.
-    private static readonly string[] CapTexts =
-        GameSettings.FrameRateCaps.Select(static c => c.ToString(System.Globalization.CultureInfo.InvariantCulture)).ToArray();
+    public string ChoiceText(SettingsControl c, Catalogue texts) => c.Setting is IChoiceRow choice ? choice.Shown(Settings, texts) : "";
 }

@@ -244,7 +244,7 @@ public sealed class WindowHost
         var saveNotice = new SaveNotice(painter);
         using var audio = AudioOutput.Open(Log);
         var pause = new PauseState();
-        var account = AccountScreen.For(runtime, runtime.Services as Snowguard.Platform.RemoteGameServices, settingsScreen);
+        var account = AccountScreen.For(runtime, runtime.Services as Snowguard.Platform.RemoteGameServices, settingsScreen, leaderboard);
         var accountOverlay = new AccountOverlay(controls);
         var router = new InputRouter(runtime, pause)
         {
@@ -421,12 +421,13 @@ public sealed class WindowHost
                 if (!hostScreen && viewer is null) DrawAim(router, runtime, w, h, now);
                 router.Overlay.Begin(h);
                 if (viewer is not null) replayStrip.Draw(w, h, viewer.Player, viewer.Paused, 1);
+                // The account screen over the leaderboard too: the board opens its link code.
+                else if (account.IsOpen) accountOverlay.Draw(account, router.Overlay, w, h, settings.ReducedMotion ? 0 : now);
                 else if (InputRouter.OpenLeaderboard(runtime) is { CurrentLeaderboard: { } view })
                 {
                     leaderboard.Draw(view, w, h);
                     overlay = 1;
                 }
-                else if (account.IsOpen) accountOverlay.Draw(account, w, h, settings.ReducedMotion ? 0 : now);
                 else if (settingsScreen.IsOpen) settingsOverlay.Draw(settingsScreen, router.Overlay, w, h, now);
                 else if (pause.IsPaused)
                     pauseOverlay.Draw(router.PauseMenu, router.Overlay, w, h, Snowguard.Game.Menu.LevelExit.Available(runtime), now - pause.PausedAt);

@@ -104,6 +104,88 @@ public sealed class AccountScreenTests : IDisposable
     }
 
     [Fact]
+    public async Task Opened_straight_on_the_link_code_from_the_board_it_shows_one_and_escape_goes_back_to_the_board()
+    {
+        await using var server = await TestServer.StartAsync(new SqliteBackend());
+        using var desk = new Client(Folder(), Address, server.Handler());
+        Assert.True(desk.SignIn());
+        var screen = new AccountScreen(desk.Services);
+
+        screen.OpenOn(AccountButton.UseElsewhere, 0);
+        Settle(desk, screen);
+        Assert.Equal((true, AccountPage.Link), (screen.IsOpen, screen.Page));
+        Assert.Equal(8, screen.Link!.Code.Count(char.IsLetterOrDigit));
+        var escape = new HostInputFrame();
+        escape.Keys.Add(Snowguard.Engine.Key.Escape);
+        screen.Route(escape, 1280, 720);
+        Assert.False(screen.IsOpen);
+
+        // Opened as the settings open it, the same page goes back to the first one.
+        screen.Open(0);
+        Press(desk, screen, AccountButton.UseElsewhere);
+        screen.Route(escape, 1280, 720);
+        Assert.Equal((true, AccountPage.Main), (screen.IsOpen, screen.Page));
+    }
+
+    /// <summary>One frame through the host's router: keys, and what they type.</summary>
+    private static void Keys(Client computer, InputRouter router, AccountScreen screen, string typed, params Snowguard.Engine.Key[] keys)
+    {
+        var frame = new HostInputFrame();
+        frame.Keys.AddRange(keys);
+        frame.Typed.Append(typed);
+        router.Route(frame);
+        computer.Runtime.Step(1f / 60f);
+        Settle(computer, screen);
+    }
+
+    [Fact]
+    public async Task With_keys_alone_the_ring_goes_through_the_buttons_enter_presses_them_and_letters_type_into_the_field()
+    {
+        await using var server = await TestServer.StartAsync(new SqliteBackend());
+        using var desk = new Client(Folder(), Address, server.Handler());
+        Assert.True(desk.SignIn());
+        var screen = new AccountScreen(desk.Services);
+        var router = new InputRouter(desk.Runtime, new PauseState()) { PauseOnFocusLoss = false, Account = screen };
+        var ring = router.Overlay;
+        screen.Open(0);
+
+        // The first key shows the ring on the page's main button; Tab goes on in reading order, round to the top.
+        Keys(desk, router, screen, "", Snowguard.Engine.Key.Down);
+        Assert.Equal((true, AccountScreen.FocusId(AccountButton.Done)), (ring.Visible, ring.Focused));
+        Keys(desk, router, screen, "", Snowguard.Engine.Key.Tab);
+        Assert.Equal(AccountScreen.FocusId(AccountButton.ChangeName), ring.Focused);
+        Keys(desk, router, screen, "", Snowguard.Engine.Key.Down);
+        Assert.Equal(AccountScreen.FocusId(AccountButton.HaveCode), ring.Focused);
+        Keys(desk, router, screen, "", Snowguard.Engine.Key.Left);
+        Assert.Equal(AccountScreen.FocusId(AccountButton.UseElsewhere), ring.Focused);
+        // Enter presses it; the ring goes onto the new page's button at once, and back on the first page onto its main one.
+        Keys(desk, router, screen, "", Snowguard.Engine.Key.Enter);
+        Keys(desk, router, screen, "");
+        Assert.Equal((AccountPage.Link, AccountScreen.FocusId(AccountButton.Back)), (screen.Page, ring.Focused));
+        Assert.NotNull(screen.Link);
+        Keys(desk, router, screen, "", Snowguard.Engine.Key.Escape);
+        Keys(desk, router, screen, "");
+        Assert.Equal((true, AccountPage.Main, AccountScreen.FocusId(AccountButton.Done)), (screen.IsOpen, screen.Page, ring.Focused));
+
+        // On the name page W, A, S, D and Space are letters, not moves; Enter (the ring on Save) saves the name.
+        Keys(desk, router, screen, "", Snowguard.Engine.Key.Tab);
+        Assert.Equal(AccountScreen.FocusId(AccountButton.ChangeName), ring.Focused);
+        Keys(desk, router, screen, "", Snowguard.Engine.Key.Space);
+        Assert.Equal(AccountPage.Name, screen.Page);
+        var frame = new HostInputFrame { Erased = screen.Field.Length };
+        router.Route(frame);
+        var onSave = ring.Focused;
+        Assert.Equal(AccountScreen.FocusId(AccountButton.Save), onSave);
+        Keys(desk, router, screen, "Sad Wasp", Snowguard.Engine.Key.S, Snowguard.Engine.Key.A, Snowguard.Engine.Key.D, Snowguard.Engine.Key.Space,
+            Snowguard.Engine.Key.W, Snowguard.Engine.Key.A, Snowguard.Engine.Key.S);
+        Assert.Equal(("Sad Wasp", AccountPage.Name, onSave), (screen.Field, screen.Page, ring.Focused));
+        Keys(desk, router, screen, "", Snowguard.Engine.Key.Enter);
+        Assert.Equal((AccountPage.Main, TextKey.NameSaved, "Sad Wasp"), (screen.Page, screen.Status?.Key, desk.Services.DisplayName));
+        Keys(desk, router, screen, "", Snowguard.Engine.Key.Escape);
+        Assert.False(screen.IsOpen);
+    }
+
+    [Fact]
     public async Task The_name_prompt_comes_before_the_first_score_checks_the_name_in_the_players_language_and_lets_the_score_go()
     {
         await using var server = await TestServer.StartAsync(new SqliteBackend());

@@ -41,6 +41,8 @@ public sealed class SettingsScreenTests
         screen.Lay(Width, Height);
     }
 
+    private static SettingsControl Control(string key) => SettingsControl.Of(SettingRows.Find(key)!);
+
     private static Vector2 Centre(Rectangle r) => new(r.X + r.Width / 2f, r.Y + r.Height / 2f);
 
     /// <summary>One frame: presses at window pixels, the pointer (held or not) and keys.</summary>
@@ -62,12 +64,12 @@ public sealed class SettingsScreenTests
     public void A_slider_takes_the_value_where_it_is_pressed_follows_the_drag_and_lets_go_on_release()
     {
         screen.Open(fromPause: false, 0f);
-        var track = screen.Track(SettingsControl.MusicVolume);
+        var track = screen.Track(SettingsControl.Of(SettingRows.MusicVolume));
         var y = track.Y + track.Height / 2f;
 
         Press(new Vector2(track.X + track.Width * 0.25f, y));
         Assert.Equal(0.25f, settings.MusicVolume, 3);
-        Assert.Equal(SettingsControl.MusicVolume, screen.Dragging);
+        Assert.Equal(SettingsControl.Of(SettingRows.MusicVolume), screen.Dragging);
 
         // Held and moved, even off the track and past its end: the value follows, clamped.
         Frame(pointer: new Vector2(track.X + track.Width * 0.6f, y + 200f), held: true);
@@ -89,13 +91,13 @@ public sealed class SettingsScreenTests
     public void A_press_elsewhere_ends_a_drag_whose_release_fell_between_frames()
     {
         screen.Open(fromPause: false, 0f);
-        var track = screen.Track(SettingsControl.MasterVolume);
+        var track = screen.Track(SettingsControl.Of(SettingRows.MasterVolume));
         var y = track.Y + track.Height / 2f;
         Press(new Vector2(track.X + track.Width * 0.5f, y));
         Frame(pointer: new Vector2(track.X + track.Width * 0.2f, y), held: true);
 
         // Let go and pressed again on a switch within one frame: the button reads as held throughout.
-        var row = screen.Row(SettingsControl.ReducedMotion);
+        var row = screen.Row(SettingsControl.Of(SettingRows.ReducedMotion));
         var at = new Vector2(row.X + 20f, row.Y + row.Height / 2f);
         Frame([at], at, held: true);
         Frame(pointer: at, held: true);
@@ -105,13 +107,14 @@ public sealed class SettingsScreenTests
     }
 
     [Theory]
-    [InlineData(SettingsControl.Fullscreen, "settings.fullscreen")]
-    [InlineData(SettingsControl.Vsync, "settings.vsync")]
-    [InlineData(SettingsControl.SmoothEdges, "settings.smoothEdges")]
-    [InlineData(SettingsControl.PresentSymbols, "settings.presentSymbols")]
-    [InlineData(SettingsControl.ReducedMotion, "settings.reducedMotion")]
-    public void A_press_anywhere_on_a_switchs_row_flips_it_and_a_second_flips_it_back(SettingsControl control, string key)
+    [InlineData("settings.fullscreen")]
+    [InlineData("settings.vsync")]
+    [InlineData("settings.smoothEdges")]
+    [InlineData("settings.presentSymbols")]
+    [InlineData("settings.reducedMotion")]
+    public void A_press_anywhere_on_a_switchs_row_flips_it_and_a_second_flips_it_back(string key)
     {
+        var control = Control(key);
         screen.Open(fromPause: false, 0f);
         var before = screen.IsOn(control);
         var row = screen.Row(control);
@@ -123,15 +126,16 @@ public sealed class SettingsScreenTests
     }
 
     [Theory]
-    [InlineData(SettingsControl.TextSize, 1, "Large")]
-    [InlineData(SettingsControl.TextSize, -1, "Largest")]
-    [InlineData(SettingsControl.Language, 1, "Deutsch")]
-    [InlineData(SettingsControl.Language, -1, "Deutsch")]
-    [InlineData(SettingsControl.FrameRateCap, 1, "120")]
-    [InlineData(SettingsControl.FrameRateCap, -1, "30")]
-    [InlineData(SettingsControl.Language, 0, "English")]
-    public void A_choices_arrows_step_it_round(SettingsControl control, int direction, string shown)
+    [InlineData("settings.textSize", 1, "Large")]
+    [InlineData("settings.textSize", -1, "Largest")]
+    [InlineData("settings.language", 1, "Deutsch")]
+    [InlineData("settings.language", -1, "Deutsch")]
+    [InlineData("settings.frameRateCap", 1, "120")]
+    [InlineData("settings.frameRateCap", -1, "30")]
+    [InlineData("settings.language", 0, "English")]
+    public void A_choices_arrows_step_it_round(string key, int direction, string shown)
     {
+        var control = Control(key);
         screen.Open(fromPause: false, 0f);
         var (back, on) = screen.Arrows(control);
         if (direction != 0) Press(Centre(direction > 0 ? on : back));
@@ -144,10 +148,10 @@ public sealed class SettingsScreenTests
         settings.TextSize = TextSize.Largest;
         settings.FrameRateCap = 0;
         settings.Language = "de";
-        Assert.Equal("Sehr groß", screen.ChoiceText(SettingsControl.TextSize, Catalogues.German));
-        Assert.Equal("Largest", screen.ChoiceText(SettingsControl.TextSize, Catalogues.English));
-        Assert.Equal("Keine", screen.ChoiceText(SettingsControl.FrameRateCap, Catalogues.German));
-        Assert.Equal("Deutsch", screen.ChoiceText(SettingsControl.Language, Catalogues.English));
+        Assert.Equal("Sehr groß", screen.ChoiceText(SettingsControl.Of(SettingRows.TextSize), Catalogues.German));
+        Assert.Equal("Largest", screen.ChoiceText(SettingsControl.Of(SettingRows.TextSize), Catalogues.English));
+        Assert.Equal("Keine", screen.ChoiceText(SettingsControl.Of(SettingRows.FrameRateCap), Catalogues.German));
+        Assert.Equal("Deutsch", screen.ChoiceText(SettingsControl.Of(SettingRows.Language), Catalogues.English));
     }
 
     [Theory]
@@ -161,22 +165,22 @@ public sealed class SettingsScreenTests
     [InlineData(200, -1, 144)]
     [InlineData(31, -1, 30)]
     public void A_cap_steps_to_its_neighbour_among_those_offered(int cap, int direction, int next) =>
-        Assert.Equal(next, SettingsScreen.NextCap(cap, direction));
+        Assert.Equal(next, SettingRows.NextCap(cap, direction));
 
     [Fact]
     public void Keys_and_steps_move_sliders_by_tenths_and_switches_by_direction()
     {
         settings.EffectsVolume = 0.55f;
-        screen.Step(SettingsControl.EffectsVolume, 1);
+        screen.Step(SettingsControl.Of(SettingRows.EffectsVolume), 1);
         Assert.Equal(0.7f, settings.EffectsVolume, 4);
-        for (var i = 0; i < 12; i++) screen.Step(SettingsControl.EffectsVolume, -1);
+        for (var i = 0; i < 12; i++) screen.Step(SettingsControl.Of(SettingRows.EffectsVolume), -1);
         Assert.Equal(0f, settings.EffectsVolume);
 
-        screen.Step(SettingsControl.Vsync, 1);
+        screen.Step(SettingsControl.Of(SettingRows.Vsync), 1);
         Assert.True(settings.Vsync);
-        screen.Step(SettingsControl.Vsync, -1);
+        screen.Step(SettingsControl.Of(SettingRows.Vsync), -1);
         Assert.False(settings.Vsync);
-        screen.Step(SettingsControl.Vsync, -1);
+        screen.Step(SettingsControl.Of(SettingRows.Vsync), -1);
         Assert.False(settings.Vsync);
     }
 
@@ -236,18 +240,20 @@ public sealed class SettingsScreenTests
         screen.Lay(width, height);
         var window = new Rectangle(0, 0, width, height);
         Assert.True(Inside(screen.Panel, window), "the panel is inside the window");
-        for (var i = 0; i < SettingsScreen.Count; i++)
+        var controls = SettingsScreen.Controls;
+        for (var i = 0; i < controls.Length; i++)
         {
-            var c = (SettingsControl)i;
+            var c = controls[i];
             Assert.True(Inside(screen.Box(c), screen.Panel), $"{c} is on the panel");
             Assert.True(Inside(screen.Box(c), screen.Row(c)), $"{c} is inside its row");
-            for (var j = i + 1; j < SettingsScreen.Count; j++)
-                Assert.False(Overlap(screen.Row(c), screen.Row((SettingsControl)j)), $"{c} and {(SettingsControl)j} overlap");
+            for (var j = i + 1; j < controls.Length; j++)
+                Assert.False(Overlap(screen.Row(c), screen.Row(controls[j])), $"{c} and {controls[j]} overlap");
             Assert.Equal(c, screen.At(Centre(screen.Box(c))));
+            foreach (var heading in screen.Headings) Assert.False(Overlap(screen.Row(c), heading), $"{c} lies on a heading");
+            Assert.False(Overlap(screen.Row(c), screen.HintBox), $"{c} lies under the hint");
         }
         Assert.True(Inside(screen.NoteBox, screen.Panel) && Inside(screen.HintBox, screen.Panel));
-        Assert.Equal(SettingsScreen.Count, SettingsTexts.Labels.Length);
-        Assert.Equal(Enum.GetValues<TextSize>().Length, SettingsTexts.TextSizes.Length);
+        Assert.Equal(Enum.GetValues<SettingGroup>().Length, SettingsTexts.Headings.Length);
         Assert.Equal(Enum.GetValues<PauseChoice>().Length, SettingsTexts.PauseChoices.Length);
     }
 
@@ -424,19 +430,19 @@ public sealed class SettingsKeysTests
         Assert.True(screen.IsOpen);
 
         // The ring goes on to the master volume; left takes a tenth off, right puts it back.
-        Assert.Equal(SettingsControl.MasterVolume, Focused(p));
+        Assert.Equal(SettingsControl.Of(SettingRows.MasterVolume), Focused(p));
         p.Tap(Key.Left);
         p.Tap(Key.Left);
         Assert.Equal(0.8f, settings.MasterVolume, 4);
         p.Tap(Key.Right);
         Assert.Equal(0.9f, settings.MasterVolume, 4);
-        Assert.Equal(SettingsControl.MasterVolume, Focused(p));
+        Assert.Equal(SettingsControl.Of(SettingRows.MasterVolume), Focused(p));
 
         // Down the column to the switches: Enter flips one, left and right set it.
         p.Tap("Down,Down,Down");
-        Assert.Equal(SettingsControl.Fullscreen, Focused(p));
+        Assert.Equal(SettingsControl.Of(SettingRows.Fullscreen), Focused(p));
         p.Tap(Key.Down);
-        Assert.Equal(SettingsControl.Vsync, Focused(p));
+        Assert.Equal(SettingsControl.Of(SettingRows.Vsync), Focused(p));
         p.Tap(Key.Enter);
         Assert.False(settings.Vsync);
         p.Tap(Key.Right);
@@ -444,7 +450,7 @@ public sealed class SettingsKeysTests
         // A choice steps with the arrows and with Enter.
         p.Tap(Key.Down);
         p.Tap(Key.Down);
-        Assert.Equal(SettingsControl.FrameRateCap, Focused(p));
+        Assert.Equal(SettingsControl.Of(SettingRows.FrameRateCap), Focused(p));
         p.Tap(Key.Right);
         Assert.Equal(120, settings.FrameRateCap);
         p.Tap(Key.Enter);
@@ -452,7 +458,7 @@ public sealed class SettingsKeysTests
 
         // Enter on a slider leaves it where it was.
         p.Tap("Up,Up,Up,Up");
-        Assert.Equal(SettingsControl.EffectsVolume, Focused(p));
+        Assert.Equal(SettingsControl.Of(SettingRows.EffectsVolume), Focused(p));
         p.Tap(Key.Enter);
         Assert.Equal(1f, settings.EffectsVolume);
 
@@ -462,6 +468,28 @@ public sealed class SettingsKeysTests
         Assert.Equal(HostCommands.Resume, p.Tap(Key.Escape));
         Assert.False(p.Pause.IsPaused);
         Assert.Equal(0.9f, settings.MasterVolume, 4);
+    }
+
+    [Fact]
+    public void The_account_screen_opened_from_the_settings_is_in_the_same_ring_and_closing_it_brings_the_ring_back()
+    {
+        var screen = new SettingsScreen(settings, smoothEdgesNow: false);
+        var account = new AccountScreen(null);
+        screen.AccountAsked += () => account.Open(0f);
+        using var p = new KeysPlayer(settings: screen, account: account);
+        screen.Open(fromPause: false, 0f);
+        p.Tap(Key.Tab);
+        for (var i = 0; i < SettingsScreen.Count && Focused(p) != SettingsControl.Account; i++) p.Tap(Key.Tab);
+        p.Tap(Key.Enter);
+        Assert.True(account.IsOpen);
+
+        // A game without a server: the account screen's one button, Done, has the ring; Enter presses it.
+        p.Tap(Key.Down);
+        Assert.Equal(AccountScreen.FocusId(AccountButton.Done), p.Router.Overlay.Focused);
+        p.Tap(Key.Enter);
+        Assert.False(account.IsOpen);
+        Assert.True(screen.IsOpen);
+        Assert.Equal(SettingsControl.Account, Focused(p));
     }
 
     [Fact]
@@ -477,6 +505,6 @@ public sealed class SettingsKeysTests
             seen.Add(Focused(p) ?? throw new InvalidOperationException("the ring left the settings"));
             p.Tap(Key.Tab);
         }
-        Assert.Equal(Enum.GetValues<SettingsControl>(), seen.Order());
+        Assert.Equal(SettingsScreen.Controls, seen.OrderBy(SettingsScreen.FocusId));
     }
 }

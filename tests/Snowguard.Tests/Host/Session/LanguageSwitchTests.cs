@@ -43,7 +43,7 @@ public sealed class LanguageSwitchTests
         {
             Screen.Open(fromPause: false, 0f);
             Screen.Lay(1280, 720);
-            Screen.Step(SettingsControl.Language, 1);
+            Screen.Step(SettingsControl.Of(SettingRows.Language), 1);
             var done = Screen.Box(SettingsControl.Done);
             var frame = new HostInputFrame();
             frame.Presses.Add(ScreenSpace.FromWindow(new Vector2(done.X + done.Width / 2f, done.Y + done.Height / 2f), 720));

@@ -13,10 +13,10 @@ public sealed class KeysPlayer : IDisposable
 {
     private readonly HostInputFrame frame = new();
 
-    public KeysPlayer(int width = 1280, int height = 720, int seed = 7, SettingsScreen? settings = null)
+    public KeysPlayer(int width = 1280, int height = 720, int seed = 7, SettingsScreen? settings = null, AccountScreen? account = null)
     {
         Run = new GameRun(width: width, height: height, seed: seed).Start();
-        Router = new InputRouter(Run.Runtime, Pause) { PauseOnFocusLoss = false, Settings = settings };
+        Router = new InputRouter(Run.Runtime, Pause) { PauseOnFocusLoss = false, Settings = settings, Account = account };
         Run.Step();
     }
 
