@@ -85,16 +85,6 @@ internal sealed class GameFrame : IWindowFrame
         pauseOverlay = new PauseOverlay(controls);
         settingsScreen = new SettingsScreen(settings, host.SmoothEdges);
         settingsOverlay = new SettingsOverlay(controls);
-        settings.Changed += key =>
-        {
-            if (key == SettingKeys.Fullscreen) pendingWindow = true;
-            else if (key == SettingKeys.Vsync) pendingVsync = true;
-        };
-        settingsScreen.Closed += session.SaveSettings;
-        // A language chosen in the menu applies as the settings close; during a level the settings say it waits.
-        settingsScreen.Closed += () => Snowguard.Game.Menu.LanguageSwitch.ApplyIfIdle(runtime);
-        settingsScreen.LanguageWaits = () => Snowguard.Game.Menu.LanguageSwitch.WaitsForLevel(runtime);
-        Snowguard.Game.Menu.SettingsRequest.Of(runtime).Asked += () => settingsScreen.Open(fromPause: false, runtime.Time.UnscaledTimeSinceStart);
         leaderboard = new LeaderboardOverlay(painter);
         saveNotice = new SaveNotice(painter);
         audio = AudioOutput.Open(host.Log);
@@ -112,6 +102,31 @@ internal sealed class GameFrame : IWindowFrame
         leaderboard.Focus = router.Overlay;
         size = new ScreenSizeTracker(runtime.Screen);
         bench = options.Bench ? new WindowBench(options.Frames ?? 100_000) : null;
+        FollowSettings();
+        host.Stats.FontSource = font.Source;
+        host.Stats.AudioReady = audio.IsReady;
+        size.Update(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+        tally = new PlayTally(host.Log);
+        tally.Watch(runtime);
+        session.LoadFirstScene();
+        DrawInRenderPhase();
+        echo = InputEcho.FromEnvironment(host.Log);
+    }
+
+    /// <summary>What the settings ask of the window, the pace and the sound; where the settings screen
+    /// saves, applies the language and opens from the menu.</summary>
+    private void FollowSettings()
+    {
+        settings.Changed += key =>
+        {
+            if (key == SettingKeys.Fullscreen) pendingWindow = true;
+            else if (key == SettingKeys.Vsync) pendingVsync = true;
+        };
+        settingsScreen.Closed += session.SaveSettings;
+        // A language chosen in the menu applies as the settings close; during a level the settings say it waits.
+        settingsScreen.Closed += () => Snowguard.Game.Menu.LanguageSwitch.ApplyIfIdle(runtime);
+        settingsScreen.LanguageWaits = () => Snowguard.Game.Menu.LanguageSwitch.WaitsForLevel(runtime);
+        Snowguard.Game.Menu.SettingsRequest.Of(runtime).Asked += () => settingsScreen.Open(fromPause: false, runtime.Time.UnscaledTimeSinceStart);
         loop.Pacer.Cap = settings.FrameRateCap;
         audio.Mix = Mix(settings, muted: false);
         settings.Changed += _ =>
@@ -119,12 +134,12 @@ internal sealed class GameFrame : IWindowFrame
             loop.Pacer.Cap = settings.FrameRateCap;
             audio.Mix = Mix(settings, audio.Mix.Muted);
         };
-        host.Stats.FontSource = font.Source;
-        host.Stats.AudioReady = audio.IsReady;
-        size.Update(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
-        tally = new PlayTally(host.Log);
-        tally.Watch(runtime);
-        session.LoadFirstScene();
+    }
+
+    /// <summary>The scene is drawn in the runtime's render phase, its allocations counted as the host's;
+    /// once the game scene is up, start-up's garbage is collected a few frames later.</summary>
+    private void DrawInRenderPhase()
+    {
         var meter = loop.Meter;
         runtime.Render = rt =>
         {
@@ -137,7 +152,6 @@ internal sealed class GameFrame : IWindowFrame
             {
                 if (compactAt < 0 && name is SceneNames.GameScene or SceneNames.GameSceneWebGL) compactAt = frameNumber + 3;
             };
-        echo = InputEcho.FromEnvironment(host.Log);
     }
 
     public int ScreenWidth => runtime.Screen.Width;
