@@ -133,8 +133,9 @@ public sealed class WindowLoop
     {
         clock.Restart();
         screenHeight = frame.ScreenHeight;
+        // The pointer's first reading counts as input: the first frame runs at full rate.
+        lastPointer = null;
         reader.Read(Input, screenHeight);
-        lastPointer = Input.Pointer;
         long n = 0;
         var shotFailed = false;
         while (!(closeAsked |= Raylib.WindowShouldClose()))
