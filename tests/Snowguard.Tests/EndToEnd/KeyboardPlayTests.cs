@@ -48,14 +48,13 @@ public sealed partial class KeyboardPlayTests
         Needs.Piece(RealKeyboard.Tool is not null, "xdotool is not installed (apt-get install xdotool)");
         using var display = new FramebufferDisplay(Width, Height);
         Needs.Piece(display.IsAvailable, display.Reason);
-        Assert.True(File.Exists(GameProcess.Executable), $"{GameProcess.Executable} is missing");
-        var scratch = Directory.CreateTempSubdirectory("snowguard-keys-").FullName;
-        var data = Path.Combine(scratch, "data");
+        using var scratch = new GameScratch(display.Display!, "snowguard-keys-");
+        var data = scratch.Data;
         var prefs = new FilePreferences(Path.Combine(data, "config", "preferences.txt"), new GameLog());
         prefs.SetString("santaarxeio", TwoPresents);
         prefs.Save();
         var clock = Stopwatch.StartNew();
-        using var game = GameProcess.Start(["--seed", "5", "--offline", "--data-dir", data], GameEnvironment(display.Display!, scratch));
+        using var game = scratch.Start("--seed", "5", "--offline", "--data-dir", data);
         // Each key goes up only once a frame of this game has seen it down.
         var keys = new RealKeyboard(display.Display!, game);
         try
@@ -105,7 +104,6 @@ public sealed partial class KeyboardPlayTests
         {
             game.Kill();
             output.WriteLine(game.Output);
-            TryDelete(scratch);
         }
 
         var played = PlayedLine().Match(game.Output);

@@ -63,29 +63,12 @@ public sealed class PanelLookTests(ITestOutputHelper output)
     /// <summary>The window's picture at <paramref name="frame"/> of a scripted run with <paramref name="moment"/>.</summary>
     private async Task<PngPixels> Shown(FramebufferDisplay display, string[] moment, int frame, string what)
     {
-        var scratch = Directory.CreateTempSubdirectory("snowguard-panel-").FullName;
-        try
-        {
-            var alsa = Path.Combine(scratch, "asound.conf");
-            File.WriteAllText(alsa, "pcm.!default { type null }\n");
-            var env = new Dictionary<string, string>
-            {
-                ["DISPLAY"] = display.Display!,
-                ["ALSA_CONFIG_PATH"] = alsa,
-                ["MESA_SHADER_CACHE_DIR"] = Path.Combine(scratch, "mesa"),
-                ["XDG_CONFIG_HOME"] = Path.Combine(scratch, "config"),
-                ["XDG_DATA_HOME"] = Path.Combine(scratch, "share"),
-            };
-            var shot = Path.Combine(scratch, "shot.png");
-            var (code, said) = await GameProcess.RunAsync(["--seed", "7", "--data-dir", Path.Combine(scratch, "data"), .. moment,
-                "--screenshot", shot, "--after-frames", $"{frame}"], TimeSpan.FromSeconds(180), env);
-            output.WriteLine(what + ": " + said.Split('\n').LastOrDefault(l => l.Length > 0));
-            Assert.True(code == 0, $"{what}: the run ended with {code}:\n{said}");
-            return new PngPixels(shot);
-        }
-        finally
-        {
-            Directory.Delete(scratch, recursive: true);
-        }
+        using var scratch = new GameScratch(display.Display!, "snowguard-panel-");
+        var shot = Path.Combine(scratch.Root, "shot.png");
+        var (code, said) = await scratch.RunAsync(TimeSpan.FromSeconds(180), ["--seed", "7", "--data-dir", scratch.Data, .. moment,
+            "--screenshot", shot, "--after-frames", $"{frame}"]);
+        output.WriteLine(what + ": " + said.Split('\n').LastOrDefault(l => l.Length > 0));
+        Assert.True(code == 0, $"{what}: the run ended with {code}:\n{said}");
+        return new PngPixels(shot);
     }
 }

@@ -29,12 +29,11 @@ public sealed class WindowCloseTests(ITestOutputHelper output)
         Needs.Piece(RealMouse.Tool is not null, "xdotool is not installed (apt-get install xdotool)");
         using var display = new FramebufferDisplay(Width, Height);
         Needs.Piece(display.IsAvailable, display.Reason);
-        Assert.True(File.Exists(GameProcess.Executable), $"{GameProcess.Executable} is missing");
-        var scratch = Directory.CreateTempSubdirectory("snowguard-e2e-close-").FullName;
-        var data = Path.Combine(scratch, "data");
+        using var scratch = new GameScratch(display.Display!, "snowguard-e2e-close-");
+        var data = scratch.Data;
         var pauseLayout = new PauseMenu();
         pauseLayout.Lay(Width, Height, inLevel: false);
-        using var game = GameProcess.Start(["--seed", "5", "--data-dir", data], GameEnvironment(display.Display!, scratch));
+        using var game = scratch.Start("--seed", "5", "--data-dir", data);
         try
         {
             await game.WaitForLineAsync(l => l.EndsWith("scene loaded: GameScene", StringComparison.Ordinal), StartTimeout, "the game scene's load");
@@ -54,14 +53,7 @@ public sealed class WindowCloseTests(ITestOutputHelper output)
             game.Kill();
             output.WriteLine(game.Output);
         }
-        try
-        {
-            var prefs = new FilePreferences(DataPaths.Under(data).PreferencesFile, new GameLog());
-            Assert.True(prefs.HasKey(WindowPlacement.WidthKey), "the close did not save the window's place");
-        }
-        finally
-        {
-            TryDelete(scratch);
-        }
+        var prefs = new FilePreferences(DataPaths.Under(data).PreferencesFile, new GameLog());
+        Assert.True(prefs.HasKey(WindowPlacement.WidthKey), "the close did not save the window's place");
     }
 }

@@ -1,10 +1,8 @@
-using System.Diagnostics;
 using Snowguard.Host.Window;
 using Snowguard.Tests.EndToEnd.Support;
 using Snowguard.Tests.Host.Support;
 using Snowguard.Tests.Platform.Support;
 using Snowguard.Tests.Support;
-using static Snowguard.Tests.EndToEnd.WindowPlayTests;
 
 namespace Snowguard.Tests.EndToEnd;
 
@@ -27,30 +25,15 @@ public sealed class WindowFullCacheTests(ITestOutputHelper output)
         using var disk = new TinyDisk();
         Needs.Piece(disk.IsMounted, disk.Reason);
         disk.Fill();
-        var scratch = Directory.CreateTempSubdirectory("snowguard-e2e-cache-").FullName;
-        try
-        {
-            var psi = new ProcessStartInfo(GameProcess.DotnetHost, [GameProcess.Executable, "--seed", "5", "--offline", "--frames", "60", "--data-dir", Path.Combine(scratch, "data")])
-            { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-            foreach (var (k, v) in GameEnvironment(display.Display!, scratch)) psi.Environment[k] = v;
-            // The run's own surroundings (CI's among them) name a cache folder: only the one under test may.
-            psi.Environment.Remove(ShaderCacheRoom.DirectoryVariable);
-            psi.Environment.Remove(ShaderCacheRoom.DisableVariable);
-            psi.Environment.Remove("XDG_CACHE_HOME");
-            psi.Environment[named] = named == "XDG_CACHE_HOME" ? disk.Path : Path.Combine(disk.Path, "mesa");
-            using var game = Process.Start(psi)!;
-            var stdout = game.StandardOutput.ReadToEndAsync(TestContext.Current.CancellationToken);
-            var stderr = game.StandardError.ReadToEndAsync(TestContext.Current.CancellationToken);
-            await game.WaitForExitAsync(TestContext.Current.CancellationToken).WaitAsync(RunTimeout, TestContext.Current.CancellationToken);
-            var printed = await stdout + await stderr;
-            output.WriteLine(printed);
+        using var scratch = new GameScratch(display.Display!, "snowguard-e2e-cache-");
+        // The run's own surroundings (CI's among them) name a cache folder: only the one under test may.
+        scratch.Environment.Remove(ShaderCacheRoom.DirectoryVariable);
+        scratch.Unset.AddRange([ShaderCacheRoom.DirectoryVariable, ShaderCacheRoom.DisableVariable, "XDG_CACHE_HOME"]);
+        scratch.Environment[named] = named == "XDG_CACHE_HOME" ? disk.Path : Path.Combine(disk.Path, "mesa");
+        var (code, printed) = await scratch.RunAsync(RunTimeout, "--seed", "5", "--offline", "--frames", "60", "--data-dir", scratch.Data);
+        output.WriteLine(printed);
 
-            Assert.True(game.ExitCode == 0, $"exit code {game.ExitCode} (135 is SIGBUS)");
-            Assert.Single(printed.Split('\n'), l => l.StartsWith("snowguard: warning: The GL driver's shader cache is off for this run: ", StringComparison.Ordinal));
-        }
-        finally
-        {
-            TryDelete(scratch);
-        }
+        Assert.True(code == 0, $"exit code {code} (135 is SIGBUS)");
+        Assert.Single(printed.Split('\n'), l => l.StartsWith("snowguard: warning: The GL driver's shader cache is off for this run: ", StringComparison.Ordinal));
     }
 }

@@ -25,39 +25,30 @@ public sealed class WindowIdentityTests
         using var display = new FramebufferDisplay(1280, 720);
         var missing = !display.IsAvailable ? display.Reason : xprop is null || xdotool is null ? "xprop or xdotool is not installed (apt-get install x11-utils xdotool)" : null;
         Needs.Piece(missing is null, missing);
-        var scratch = Directory.CreateTempSubdirectory("snowguard-identity-").FullName;
-        try
+        using var scratch = new GameScratch(display.Display!, "snowguard-identity-");
+        scratch.Environment["HOME"] = scratch.Root;
+        using var game = scratch.Start("--seed", "5", "--data-dir", scratch.Data);
+        // The icons are painted while the first frames show and set once ready: wait for the game to say so,
+        // then for the X server to show every size (the property reaches it with the next event poll).
+        await game.WaitForLineAsync(l => l.Contains("window icons set", StringComparison.Ordinal), TimeSpan.FromSeconds(90), "the window's icons");
+
+        var window = Run(xdotool!, display.Display!, "search", "--name", $"^{WindowHost.Title}$").Split('\n', StringSplitOptions.RemoveEmptyEntries).First();
+        var props = Run(xprop!, display.Display!, "-id", window, "WM_CLASS", "_NET_WM_ICON");
+        var waited = System.Diagnostics.Stopwatch.StartNew();
+        while (!AppIcons.WindowSizes.All(size => props.Contains($"Icon ({size} x {size})", StringComparison.Ordinal)) && waited.Elapsed < TimeSpan.FromSeconds(60))
         {
-            var alsa = Path.Combine(scratch, "asound.conf");
-            File.WriteAllText(alsa, "pcm.!default { type null }\n");
-            var env = new Dictionary<string, string> { ["DISPLAY"] = display.Display!, ["ALSA_CONFIG_PATH"] = alsa, ["HOME"] = scratch };
-            using var game = GameProcess.Start(["--seed", "5", "--data-dir", Path.Combine(scratch, "data")], env);
-            // The icons are painted while the first frames show and set once ready: wait for the game to say so,
-            // then for the X server to show every size (the property reaches it with the next event poll).
-            await game.WaitForLineAsync(l => l.Contains("window icons set", StringComparison.Ordinal), TimeSpan.FromSeconds(90), "the window's icons");
-
-            var window = Run(xdotool!, display.Display!, "search", "--name", $"^{WindowHost.Title}$").Split('\n', StringSplitOptions.RemoveEmptyEntries).First();
-            var props = Run(xprop!, display.Display!, "-id", window, "WM_CLASS", "_NET_WM_ICON");
-            var waited = System.Diagnostics.Stopwatch.StartNew();
-            while (!AppIcons.WindowSizes.All(size => props.Contains($"Icon ({size} x {size})", StringComparison.Ordinal)) && waited.Elapsed < TimeSpan.FromSeconds(60))
-            {
-                await Task.Delay(200, TestContext.Current.CancellationToken);
-                props = Run(xprop!, display.Display!, "-id", window, "WM_CLASS", "_NET_WM_ICON");
-            }
-            output.WriteLine(props.Split('\n').First());
-            game.Kill();
-
-            Assert.Contains($"WM_CLASS(STRING) = \"{WindowHost.Title}\", \"{WindowHost.Title}\"", props);
-            foreach (var size in AppIcons.WindowSizes) Assert.Contains($"Icon ({size} x {size})", props);
-
-            var desktop = File.ReadAllLines(Path.Combine(RepoRoot(), "packaging", "linux", $"{AppInfo.Id}.desktop"));
-            Assert.Contains($"StartupWMClass={WindowHost.Title}", desktop);
-            Assert.Contains($"Icon={AppInfo.Id}", desktop);
+            await Task.Delay(200, TestContext.Current.CancellationToken);
+            props = Run(xprop!, display.Display!, "-id", window, "WM_CLASS", "_NET_WM_ICON");
         }
-        finally
-        {
-            Directory.Delete(scratch, recursive: true);
-        }
+        output.WriteLine(props.Split('\n').First());
+        game.Kill();
+
+        Assert.Contains($"WM_CLASS(STRING) = \"{WindowHost.Title}\", \"{WindowHost.Title}\"", props);
+        foreach (var size in AppIcons.WindowSizes) Assert.Contains($"Icon ({size} x {size})", props);
+
+        var desktop = File.ReadAllLines(Path.Combine(RepoRoot(), "packaging", "linux", $"{AppInfo.Id}.desktop"));
+        Assert.Contains($"StartupWMClass={WindowHost.Title}", desktop);
+        Assert.Contains($"Icon={AppInfo.Id}", desktop);
     }
 
     private static string Run(string tool, string display, params string[] args)

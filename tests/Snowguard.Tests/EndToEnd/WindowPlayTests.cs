@@ -40,10 +40,9 @@ public sealed partial class WindowPlayTests
         Needs.Piece(RealMouse.Tool is not null, "xdotool is not installed (apt-get install xdotool)");
         using var display = new FramebufferDisplay(Width, Height);
         Needs.Piece(display.IsAvailable, display.Reason);
-        Assert.True(File.Exists(GameProcess.Executable), $"{GameProcess.Executable} is missing");
-        var scratch = Directory.CreateTempSubdirectory("snowguard-e2e-").FullName;
+        using var scratch = new GameScratch(display.Display!);
         var clock = Stopwatch.StartNew();
-        using var game = GameProcess.Start(["--seed", "5", "--data-dir", Path.Combine(scratch, "data")], GameEnvironment(display.Display!, scratch));
+        using var game = scratch.Start("--seed", "5", "--data-dir", scratch.Data);
         // Each press waits for a frame of this game to see it down before it is let go.
         var mouse = new RealMouse(display.Display!, game);
         try
@@ -73,7 +72,6 @@ public sealed partial class WindowPlayTests
         {
             game.Kill();
             output.WriteLine(game.Output);
-            TryDelete(scratch);
         }
 
         var played = PlayedLine().Match(game.Output);
@@ -194,24 +192,7 @@ public sealed partial class WindowPlayTests
     [GeneratedRegex(@"played in GameScene for [0-9.]+ s: level started \((?<mode>\w+)\), (?<waves>\d+) waves shown, (?<thrown>\d+) snowballs thrown, (?<hit>\d+) trolls hit")]
     private static partial Regex PlayedLine();
 
-    // ---- the process's surroundings ----
-
-    /// <summary>The display, a silent sound device, and every cache and data folder in the test's scratch folder.</summary>
-    internal static Dictionary<string, string> GameEnvironment(string display, string scratch)
-    {
-        var alsa = Path.Combine(scratch, "asound.conf");
-        File.WriteAllText(alsa, "pcm.!default { type null }\n");
-        return new Dictionary<string, string>
-        {
-            ["DISPLAY"] = display,
-            // The game reports each frame's input, so a RealMouse given the process waits for each step to be seen.
-            [Snowguard.Host.Input.InputEcho.Variable] = "1",
-            ["ALSA_CONFIG_PATH"] = alsa,
-            ["MESA_SHADER_CACHE_DIR"] = Path.Combine(scratch, "mesa"),
-            ["XDG_CONFIG_HOME"] = Path.Combine(scratch, "config"),
-            ["XDG_DATA_HOME"] = Path.Combine(scratch, "share"),
-        };
-    }
+    // ---- pictures kept for a look ----
 
     /// <summary>Keeps a picture of the screen in the folder named by SNOWGUARD_TEST_SHOTS, when it is set.</summary>
     internal static void Keep(XwdFrame frame, string name)
@@ -220,16 +201,5 @@ public sealed partial class WindowPlayTests
         if (string.IsNullOrEmpty(dir)) return;
         Directory.CreateDirectory(dir);
         frame.SavePpm(Path.Combine(dir, $"e2e-{name}.ppm"));
-    }
-
-    internal static void TryDelete(string dir)
-    {
-        try
-        {
-            Directory.Delete(dir, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
     }
 }

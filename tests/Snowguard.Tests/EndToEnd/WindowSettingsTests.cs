@@ -48,14 +48,13 @@ public sealed class WindowSettingsTests
         Needs.Piece(RealMouse.Tool is not null, "xdotool is not installed (apt-get install xdotool)");
         using var display = new FramebufferDisplay(Width, Height);
         Needs.Piece(display.IsAvailable, display.Reason);
-        Assert.True(File.Exists(GameProcess.Executable), $"{GameProcess.Executable} is missing");
-        var scratch = Directory.CreateTempSubdirectory("snowguard-e2e-settings-").FullName;
-        var data = Path.Combine(scratch, "data");
+        using var scratch = new GameScratch(display.Display!, "snowguard-e2e-settings-");
+        var data = scratch.Data;
         var clock = Stopwatch.StartNew();
         GameProcess? shown = null;
         try
         {
-            using (var first = Start(display, scratch, data))
+            using (var first = scratch.Start("--seed", "5", "--data-dir", data))
             {
                 shown = first;
                 // Each press, move and release waits for a frame of this game to report it.
@@ -95,7 +94,7 @@ public sealed class WindowSettingsTests
             Assert.True(stored.ReducedMotion);
             Assert.Equal(1f, stored.MasterVolume);
 
-            using var second = Start(display, scratch, data);
+            using var second = scratch.Start("--seed", "5", "--data-dir", data);
             shown = second;
             var mouseAgain = new RealMouse(display.Display!, second);
             await second.WaitForLineAsync(l => l.EndsWith("scene loaded: GameScene", StringComparison.Ordinal), StartTimeout, "the game scene's load again");
@@ -110,12 +109,8 @@ public sealed class WindowSettingsTests
         finally
         {
             if (shown is not null) output.WriteLine(shown.Output);
-            TryDelete(scratch);
         }
     }
-
-    private static GameProcess Start(FramebufferDisplay display, string scratch, string data) =>
-        GameProcess.Start(["--seed", "5", "--data-dir", data], WindowPlayTests.GameEnvironment(display.Display!, scratch));
 
     private static (int X, int Y) Centre(Rectangle r) => ((int)(r.X + r.Width / 2f), (int)(r.Y + r.Height / 2f));
 

@@ -25,6 +25,18 @@ public enum PadButtons
     Select = 4096,
 }
 
+/// <summary>Keys only a playing recording listens to (its speeds and its single step); they never reach the game.</summary>
+[Flags]
+public enum PlaybackKeys
+{
+    None = 0,
+    One = 1,
+    Two = 2,
+    Three = 4,
+    Four = 8,
+    N = 16,
+}
+
 /// <summary>What the player (or a script) did since the last frame, as read, before anything decides what
 /// it means: the <see cref="InputRouter"/> turns it into the engine's input and the host's commands.
 /// Positions are engine screen pixels: origin bottom left, y up. Reused every frame.</summary>
@@ -62,6 +74,12 @@ public sealed class HostInputFrame
     /// <summary>Backspace presses in this frame, the key's repeats included.</summary>
     public int Erased { get; set; }
 
+    /// <summary>The playback keys that went down in this frame.</summary>
+    public PlaybackKeys Playback { get; set; }
+
+    /// <summary>Some key of the keyboard went down in this frame, whichever it was.</summary>
+    public bool AnyKey { get; set; }
+
     public bool HasKey(Key key) => Keys.Contains(key);
 
     public bool IsHeld(Key key) => Held.Contains(key);
@@ -83,5 +101,7 @@ public sealed class HostInputFrame
         LeftStick = Vector2.Zero;
         Typed.Clear();
         Erased = 0;
+        Playback = PlaybackKeys.None;
+        AnyKey = false;
     }
 }

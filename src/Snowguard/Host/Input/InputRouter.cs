@@ -63,6 +63,32 @@ public sealed class InputRouter
     public static ILeaderboardScreen? OpenLeaderboard(Runtime runtime) =>
         runtime.Services is ILeaderboardScreen { CurrentLeaderboard: not null } screen ? screen : null;
 
+    /// <summary>The keys of a playing recording, the one in its own window and one watched from the
+    /// leaderboard alike: Space or P (a pad's start or south button) pauses and resumes; the right arrow or
+    /// N steps one frame; 1 to 4 play at 1×, 2×, 4× and 8×; Escape, a press or a pad's east button goes
+    /// back; F11 or Alt+Enter toggles fullscreen and M the sound. Nothing reaches a game.</summary>
+    public static ReplayControls RouteReplay(HostInputFrame frame)
+    {
+        var alt = frame.IsHeld(Key.LeftAlt) || frame.IsHeld(Key.RightAlt);
+        var commands = (frame.HasKey(Key.F11) || (alt && frame.HasKey(Key.Enter)) ? HostCommands.ToggleFullscreen : 0)
+            | (frame.HasKey(Key.M) ? HostCommands.ToggleMute : 0);
+        var speed = 0;
+        for (var i = 0; i < ReplaySpeeds.Length; i++)
+            if ((frame.Playback & (PlaybackKeys)(1 << i)) != 0) speed = ReplaySpeeds[i];
+        return new ReplayControls(
+            TogglePause: frame.HasKey(Key.Space) || frame.HasKey(Key.P) || frame.PadWentDown(PadButtons.Start | PadButtons.South),
+            StepOne: frame.HasKey(Key.Right) || (frame.Playback & PlaybackKeys.N) != 0,
+            Speed: speed,
+            Back: frame.HasKey(Key.Escape) || frame.Presses.Count > 0 || frame.PadWentDown(PadButtons.East),
+            Commands: commands);
+    }
+
+    /// <summary>The speeds the keys 1 to 4 choose.</summary>
+    private static readonly int[] ReplaySpeeds = [1, 2, 4, 8];
+
+    /// <summary>Whether the frame dismisses a notice that waits for any key or a press.</summary>
+    public static bool Dismisses(HostInputFrame frame) => frame.AnyKey || frame.Presses.Count > 0;
+
     /// <summary>Hands the frame's input to the engine, pauses, resumes or closes the leaderboard, and returns
     /// what was asked of the host (including what it did itself).</summary>
     public HostCommands Route(HostInputFrame frame)

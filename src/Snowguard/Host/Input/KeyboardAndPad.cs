@@ -75,7 +75,6 @@ public sealed class KeyboardAndPad
     /// to <paramref name="frame"/>. Does nothing more on a frame that pauses or goes back.</summary>
     public void Read(HostInputFrame frame, bool altEnter, bool hostScreen, bool escape)
     {
-        var now = runtime.Time.UnscaledTimeSinceStart;
         var focus = runtime.Input.Focus;
         if (TookOver(frame))
         {
@@ -86,80 +85,96 @@ public sealed class KeyboardAndPad
         }
         if (escape) return;
 
-        var arrowsWay = Way(frame, Key.Up, Key.Down, Key.Left, Key.Right, PadButtons.DpadUp, PadButtons.DpadDown, PadButtons.DpadLeft, PadButtons.DpadRight);
-        var wasdWay = Way(frame, Key.W, Key.S, Key.A, Key.D, PadButtons.None, PadButtons.None, PadButtons.None, PadButtons.None);
-        var stick = Reticle.StickWay(frame.LeftStick);
-        var step = Step(frame, arrowsWay, wasdWay, now);
-        var tab = Tab(frame);
-        var act = (!altEnter && frame.HasKey(Key.Enter)) || frame.HasKey(Key.Space) || frame.PadWentDown(PadButtons.South);
-        var trigger = frame.PadWentDown(PadButtons.RightTrigger);
-        var any = step is not null || tab is not null || act || trigger || arrowsWay != Vector2.Zero || wasdWay != Vector2.Zero || stick != Vector2.Zero;
-        var w = runtime.Screen.Width;
-        var h = runtime.Screen.Height;
-
+        var keys = Gather(frame, altEnter);
         if (hostScreen)
         {
-            reticle.Hide();
-            focus.Visible = false;
-            if (!any && !overlay.Visible) return;
-            if (!overlay.Visible)
-            {
-                // The first key shows where the ring is; it moves from the next.
-                overlay.Visible = true;
-                overlay.Follow();
-                step = tab = null;
-            }
-            if ((step ?? tab) is { } move) overlay.Move(move);
-            // A screen with no controls of its own (the plain pause screen) takes a press anywhere.
-            if (act) frame.Presses.Add(overlay.Follow() && overlay.ActivationPoint is { } at ? at : new Vector2(w / 2f, h / 2f));
+            OnHostScreen(frame, keys);
             return;
         }
         overlay.Visible = false;
-        if (!any && !focus.Visible && !reticle.Visible) return;
+        if (!keys.Any && !focus.Visible && !reticle.Visible) return;
 
         focus.Gather();
-        if (FieldCovered(w, h))
-        {
-            // A panel is up: the ring, and nothing else.
-            reticle.Hide();
-            var revealed = false;
-            if (!focus.Visible)
-            {
-                if (!any && !keysInUse) return;
-                // The first key shows where the ring is (and does nothing else).
-                focus.Visible = true;
-                revealed = any;
-                step = tab = null;
-                act = false;
-            }
-            keysInUse = false;
-            var hadFocus = focus.Current;
-            focus.Follow();
-            // The ring went onto a panel by itself (it came up, or the one below it came back).
-            if (!ReferenceEquals(hadFocus, focus.Current) && !revealed && step is null && tab is null) guardUntil = now + ArrivalGuard;
-            if ((step ?? tab) is { } move) focus.Move(move);
-            if (act && now >= guardUntil && focus.ActivationPoint is { } at) frame.Presses.Add(at);
-            return;
-        }
+        if (FieldCovered(runtime.Screen.Width, runtime.Screen.Height)) OnPanel(frame, keys);
+        else OnField(frame, keys);
+    }
 
-        var dt = Math.Clamp(runtime.Time.UnscaledDeltaTime, 0f, 0.1f);
+    /// <summary>What the frame's keys and pad ask for, read once (a held way's repeat counts here).</summary>
+    private readonly record struct FrameKeys(Vector2 Arrows, Vector2 Wasd, Vector2 Stick, FocusMove? Step, FocusMove? Tab, bool Act, bool Trigger, float Now)
+    {
+        public bool Any => Step is not null || Tab is not null || Act || Trigger || Arrows != Vector2.Zero || Wasd != Vector2.Zero || Stick != Vector2.Zero;
+    }
+
+    private FrameKeys Gather(HostInputFrame frame, bool altEnter)
+    {
+        var now = runtime.Time.UnscaledTimeSinceStart;
+        var arrows = Way(frame, Key.Up, Key.Down, Key.Left, Key.Right, PadButtons.DpadUp, PadButtons.DpadDown, PadButtons.DpadLeft, PadButtons.DpadRight);
+        var wasd = Way(frame, Key.W, Key.S, Key.A, Key.D, PadButtons.None, PadButtons.None, PadButtons.None, PadButtons.None);
+        var stick = Reticle.StickWay(frame.LeftStick);
+        var step = Step(frame, arrows, wasd, now);
+        var act = (!altEnter && frame.HasKey(Key.Enter)) || frame.HasKey(Key.Space) || frame.PadWentDown(PadButtons.South);
+        return new FrameKeys(arrows, wasd, stick, step, Tab(frame), act, frame.PadWentDown(PadButtons.RightTrigger), now);
+    }
+
+    /// <summary>A host screen is up: the ring on its controls, and nothing else.</summary>
+    private void OnHostScreen(HostInputFrame frame, FrameKeys keys)
+    {
+        reticle.Hide();
+        runtime.Input.Focus.Visible = false;
+        if (!keys.Any && !overlay.Visible) return;
+        var (step, tab) = (keys.Step, keys.Tab);
+        if (!overlay.Visible)
+        {
+            // The first key shows where the ring is; it moves from the next.
+            overlay.Visible = true;
+            overlay.Follow();
+            step = tab = null;
+        }
+        if ((step ?? tab) is { } move) overlay.Move(move);
+        // A screen with no controls of its own (the plain pause screen) takes a press anywhere.
+        if (keys.Act) frame.Presses.Add(overlay.Follow() && overlay.ActivationPoint is { } at ? at : new Vector2(runtime.Screen.Width / 2f, runtime.Screen.Height / 2f));
+    }
+
+    /// <summary>A panel of the game is up: the ring, and nothing else.</summary>
+    private void OnPanel(HostInputFrame frame, FrameKeys keys)
+    {
+        var focus = runtime.Input.Focus;
+        reticle.Hide();
+        var (step, tab, act) = (keys.Step, keys.Tab, keys.Act);
+        var revealed = false;
+        if (!focus.Visible)
+        {
+            if (!keys.Any && !keysInUse) return;
+            // The first key shows where the ring is (and does nothing else).
+            focus.Visible = true;
+            revealed = keys.Any;
+            step = tab = null;
+            act = false;
+        }
+        keysInUse = false;
+        var hadFocus = focus.Current;
+        focus.Follow();
+        // The ring went onto a panel by itself (it came up, or the one below it came back).
+        if (!ReferenceEquals(hadFocus, focus.Current) && !revealed && step is null && tab is null) guardUntil = keys.Now + ArrivalGuard;
+        if ((step ?? tab) is { } move) focus.Move(move);
+        if (act && keys.Now >= guardUntil && focus.ActivationPoint is { } at) frame.Presses.Add(at);
+    }
+
+    /// <summary>The field: the reticle aims (the ring moves in the menu), and a throw or a press is made.</summary>
+    private void OnField(HostInputFrame frame, FrameKeys keys)
+    {
+        var focus = runtime.Input.Focus;
+        var w = runtime.Screen.Width;
+        var h = runtime.Screen.Height;
         var menu = focus.HasPreferred();
-        var aim = menu ? wasdWay + stick : arrowsWay + wasdWay + stick;
-        var ringMove = tab ?? (menu ? step : null);
+        var ringMove = keys.Tab ?? (menu ? keys.Step : null);
         // The ring's control went with its screen (the level began): in battle the reticle takes over.
         if (focus.Visible && !menu && ringMove is null && (focus.Current is null || !Contains(focus.Controls, focus.Current)))
         {
             focus.Visible = false;
             reticle.Show(w, h);
         }
-        if (aim != Vector2.Zero && runtime.Input.Touch.HasSubscribers)
-        {
-            if (!reticle.Visible) reticle.Show(w, h);
-            focus.Visible = false;
-            reticle.Move(aim, dt, w, h);
-        }
-        else reticle.Move(Vector2.Zero, dt, w, h);
-
+        Aim(menu ? keys.Wasd + keys.Stick : keys.Arrows + keys.Wasd + keys.Stick, w, h);
         if (ringMove is { } m)
         {
             reticle.Hide();
@@ -173,11 +188,11 @@ public sealed class KeyboardAndPad
         }
         if (focus.Visible && !focus.Follow()) focus.Visible = false;
 
-        if (act)
+        if (keys.Act)
         {
             if (focus.Visible)
             {
-                if (focus.ActivationPoint is { } at && now >= guardUntil) frame.Presses.Add(at);
+                if (focus.ActivationPoint is { } at && keys.Now >= guardUntil) frame.Presses.Add(at);
             }
             else if (reticle.Visible || !menu) Throw(frame, w, h);
             else
@@ -186,8 +201,21 @@ public sealed class KeyboardAndPad
                 focus.Follow();
             }
         }
-        else if (trigger) Throw(frame, w, h);
+        else if (keys.Trigger) Throw(frame, w, h);
         keysInUse = focus.Visible || reticle.Visible;
+    }
+
+    /// <summary>The reticle follows the way the keys or the stick point, where there is something to throw with.</summary>
+    private void Aim(Vector2 aim, int w, int h)
+    {
+        var dt = Math.Clamp(runtime.Time.UnscaledDeltaTime, 0f, 0.1f);
+        if (aim != Vector2.Zero && runtime.Input.Touch.HasSubscribers)
+        {
+            if (!reticle.Visible) reticle.Show(w, h);
+            runtime.Input.Focus.Visible = false;
+            reticle.Move(aim, dt, w, h);
+        }
+        else reticle.Move(Vector2.Zero, dt, w, h);
     }
 
     private static bool Contains(IReadOnlyList<Component> list, Component c)

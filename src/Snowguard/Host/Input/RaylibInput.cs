@@ -25,6 +25,12 @@ public sealed class RaylibInput
         (KeyboardKey.LeftShift, Key.LeftShift), (KeyboardKey.RightShift, Key.RightShift),
     };
 
+    private static readonly (KeyboardKey Raylib, PlaybackKeys Host)[] PlaybackMap =
+    {
+        (KeyboardKey.One, PlaybackKeys.One), (KeyboardKey.Two, PlaybackKeys.Two), (KeyboardKey.Three, PlaybackKeys.Three),
+        (KeyboardKey.Four, PlaybackKeys.Four), (KeyboardKey.N, PlaybackKeys.N),
+    };
+
     private static readonly (GamepadButton Raylib, PadButtons Host)[] PadMap =
     {
         (GamepadButton.RightFaceDown, PadButtons.South), (GamepadButton.RightFaceRight, PadButtons.East),
@@ -74,6 +80,11 @@ public sealed class RaylibInput
             if (Raylib.IsKeyDown(raylibKey) && !frame.IsHeld(key)) frame.Held.Add(key);
             if (Raylib.IsKeyPressed(raylibKey) && key is not (Key.LeftAlt or Key.RightAlt) && !frame.HasKey(key)) frame.Keys.Add(key);
         }
+
+        foreach (var (raylibKey, key) in PlaybackMap)
+            if (Raylib.IsKeyPressed(raylibKey)) frame.Playback |= key;
+        // The queue of keys pressed is read to its end: any key at all counts once.
+        while (Raylib.GetKeyPressed() != 0) frame.AnyKey = true;
 
         ReadText(frame);
         ReadPad(frame);

@@ -5,6 +5,7 @@ using Snowguard.Engine.Ui;
 using Snowguard.Game.Replays;
 using Snowguard.Game.Texts;
 using Snowguard.Host.Drawing;
+using Snowguard.Host.Input;
 using Snowguard.Host.Screens;
 using Snowguard.Host.Text;
 
@@ -18,6 +19,14 @@ public sealed class ReplayPace(ReplayPlayer player)
 
     public bool Paused { get; set; }
     public int Speed { get; set; } = 1;
+
+    /// <summary>The frame's controls: pause or resume, a speed; whether to step one frame (only while paused).</summary>
+    public bool Take(ReplayControls controls)
+    {
+        if (controls.TogglePause) Paused = !Paused;
+        if (controls.Speed > 0) Speed = controls.Speed;
+        return Paused && controls.StepOne;
+    }
 
     /// <summary>Plays this window frame's share (one frame when <paramref name="stepOne"/>); the last frame
     /// played draws itself with <paramref name="draw"/>. False when nothing was drawn (paused, or the end).

@@ -53,12 +53,15 @@ public sealed class ReplayViewer : IDisposable
 
     public bool Paused => pace.Paused;
 
-    /// <summary>The frame's keys and presses: Space or P (a pad's start or south button) pauses and resumes,
-    /// Escape, a press or a pad's east button goes back.</summary>
-    public void Take(HostInputFrame input)
+    /// <summary>The frame's controls as the router reads them (<see cref="InputRouter.RouteReplay"/>): Space or
+    /// P (a pad's start or south button) pauses and resumes, Escape, a press or a pad's east button goes back.
+    /// Returns what they ask of the host (fullscreen, the mute).</summary>
+    public HostCommands Take(HostInputFrame input)
     {
-        if (input.HasKey(Key.Escape) || input.Presses.Count > 0 || input.PadWentDown(PadButtons.East)) IsDone = true;
-        if (input.HasKey(Key.Space) || input.HasKey(Key.P) || input.PadWentDown(PadButtons.Start | PadButtons.South)) pace.Paused = !pace.Paused;
+        var controls = InputRouter.RouteReplay(input);
+        if (controls.Back) IsDone = true;
+        if (controls.TogglePause) pace.Paused = !pace.Paused;
+        return controls.Commands;
     }
 
     /// <summary>One window frame: as much of the recording as real time allows, drawn to fit the window.</summary>

@@ -1,4 +1,3 @@
-using System.Globalization;
 using Raylib_cs;
 using Snowguard.Engine;
 using Snowguard.Engine.Ui;
@@ -8,6 +7,7 @@ using Snowguard.Game.Scenes;
 using Snowguard.Game.Texts;
 using Snowguard.Host.Audio;
 using Snowguard.Host.Drawing;
+using Snowguard.Host.Input;
 using Snowguard.Host.Text;
 using Snowguard.Host.Window;
 
@@ -20,8 +20,6 @@ namespace Snowguard.Host.Replays;
 public static class ReplayWindow
 {
     public const string Title = "Snowguard replay";
-
-    private static readonly int[] Speeds = [1, 2, 4, 8];
 
     public static int Run(HostOptions options, TextWriter output, TextWriter error)
     {
@@ -44,92 +42,119 @@ public static class ReplayWindow
         var log = new GameLog { Sink = line => output.WriteLine($"[{line.Level.ToString().ToLowerInvariant()}] {line.Text}") };
         var fontBake = FontBake.StartAsync();
         GameSetup.Prewarm().ContinueWith(_ => TextureCache.PrepareAsync(() => GameContent.Shared.Textures), TaskScheduler.Default);
-
-        ShaderCacheRoom.TurnOffWhereFull(Environment.GetEnvironmentVariable, log);
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
-        Raylib.InitWindow(replay.Start.ScreenWidth, replay.Start.ScreenHeight, Title);
-        if (!Raylib.IsWindowReady())
-        {
-            error.WriteLine("snowguard: the window could not be opened (no display, or no OpenGL 3.3 driver such as Mesa's).");
-            return 1;
-        }
+        var loop = new WindowLoop(options, log, output, error);
         try
         {
-            Raylib.SetExitKey(KeyboardKey.Null);
-            Raylib.SetTargetFPS(WindowHost.TargetFps);
-            using var player = new ReplayPlayer(replay, log);
-            log.Info($"replay: {Path.GetFullPath(path)}, {replay.FrameCount} frames, {replay.Recorded.Describe()}");
-            return Loop(player, options, fontBake, log, output, error);
+            return loop.Run(new WindowOpening(replay.Start.ScreenWidth, replay.Start.ScreenHeight, Title, ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint), _ =>
+            {
+                var player = new ReplayPlayer(replay, log);
+                log.Info($"replay: {Path.GetFullPath(path)}, {replay.FrameCount} frames, {replay.Recorded.Describe()}");
+                return new Frame(player, options, fontBake, log);
+            }, frame => frame.ExitCode);
         }
         catch (ReplayFileException e)
         {
             error.WriteLine($"snowguard: cannot play {path}: {e.Message}");
             return ReplayRun.UnreadableExitCode;
         }
-        finally
-        {
-            Raylib.CloseWindow();
-        }
     }
 
-    private static int Loop(ReplayPlayer player, HostOptions options, Task<FontBake?> fontBake, GameLog log, TextWriter output, TextWriter error)
+    /// <summary>The replay's frame: its keys through the router, as much of the recording as real time
+    /// allows (the window follows the recorded screen size), the strip over it, and the end said once.</summary>
+    private sealed class Frame : IWindowFrame
     {
-        var rt = player.Runtime;
-        using var textures = new TextureCache();
-        using var font = GameFont.FromBake(fontBake.Result, log);
-        var painter = new TextPainter(font) { Texts = Catalogues.Find(options.Language) ?? Catalogues.English };
-        using var scene = new SceneRenderer(textures, painter);
-        using var audio = AudioOutput.Open(log);
-        var strip = new ReplayStrip(painter, TextKey.ReplayKeys);
-        var pace = new ReplayPace(player);
-        long windowFrame = 0;
-        var exitCode = 0;
-        var reported = false;
-        Action<Runtime> draw = scene.Draw;
-        Action followSize = () =>
-        {
-            if (rt.Screen.Width != Raylib.GetScreenWidth() || rt.Screen.Height != Raylib.GetScreenHeight())
-                Raylib.SetWindowSize(rt.Screen.Width, rt.Screen.Height);
-        };
+        private readonly ReplayPlayer player;
+        private readonly GameLog log;
+        private readonly TextureCache textures = new();
+        private readonly GameFont font;
+        private readonly SceneRenderer scene;
+        private readonly AudioOutput audio;
+        private readonly ReplayStrip strip;
+        private readonly ReplayPace pace;
+        private readonly Action<Runtime> draw;
+        private readonly Action followSize;
+        private bool stepOne;
+        private bool reported;
 
-        while (!Raylib.WindowShouldClose())
+        public Frame(ReplayPlayer player, HostOptions options, Task<FontBake?> fontBake, GameLog log)
         {
-            windowFrame++;
-            if (Raylib.IsKeyPressed(KeyboardKey.Space) || Raylib.IsKeyPressed(KeyboardKey.P)) pace.Paused = !pace.Paused;
-            for (var i = 0; i < Speeds.Length; i++)
-                if (Raylib.IsKeyPressed(KeyboardKey.One + i)) pace.Speed = Speeds[i];
-            var stepOne = pace.Paused && (Raylib.IsKeyPressed(KeyboardKey.Right) || Raylib.IsKeyPressed(KeyboardKey.N));
-
-            Raylib.BeginDrawing();
-            Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
-            var drawn = pace.Advance(Raylib.GetFrameTime(), stepOne, draw, followSize);
-            if (!drawn) scene.Draw(rt);
-            audio.Update(rt, pace.Paused || player.IsFinished);
-            strip.Draw(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), player, pace.Paused, pace.Speed);
-            if (player.IsFinished && !reported)
+            this.player = player;
+            this.log = log;
+            var rt = player.Runtime;
+            font = GameFont.FromBake(fontBake.Result, log);
+            var painter = new TextPainter(font) { Texts = Catalogues.Find(options.Language) ?? Catalogues.English };
+            scene = new SceneRenderer(textures, painter);
+            audio = AudioOutput.Open(log);
+            strip = new ReplayStrip(painter, TextKey.ReplayKeys);
+            pace = new ReplayPace(player);
+            draw = scene.Draw;
+            followSize = () =>
             {
-                reported = true;
-                log.Info(player.FirstMismatchFrame is { } f
-                    ? $"replay ended: MISMATCH first at frame {f}; {player.Summary!.Describe()}"
-                    : $"replay ended: {player.CheckpointsChecked} of {player.Replay.Checkpoints.Count} checkpoints equal; {player.Summary!.Describe()}");
-                if (player.FirstMismatchFrame is not null) exitCode = ReplayRun.MismatchExitCode;
-            }
-            var done = false;
-            if (options.ScreenshotPath is { } shot && windowFrame == options.ScreenshotFrame)
-            {
-                if (ScreenCapture.Save(shot)) output.WriteLine($"screenshot: {Path.GetFullPath(shot)} (frame {player.Frame} of the replay)");
-                else
-                {
-                    error.WriteLine($"snowguard: could not write the screenshot to {shot}");
-                    exitCode = 1;
-                }
-                done = true;
-            }
-            Raylib.EndBlendMode();
-            Raylib.EndDrawing();
-            if (done || options.Frames is { } n && windowFrame >= n) break;
+                if (rt.Screen.Width != Raylib.GetScreenWidth() || rt.Screen.Height != Raylib.GetScreenHeight())
+                    Raylib.SetWindowSize(rt.Screen.Width, rt.Screen.Height);
+            };
         }
-        return exitCode;
+
+        public int ExitCode { get; private set; }
+
+        public int ScreenWidth => Raylib.GetScreenWidth();
+
+        public int ScreenHeight => Raylib.GetScreenHeight();
+
+        /// <summary>Every frame is drawn; a paused or ended playback only slows to the calm rate.</summary>
+        public bool MustDraw => true;
+
+        public ulong Picture => ((ulong)player.Frame << 8) ^ (pace.Paused ? 1UL : 0UL) ^ (player.IsFinished ? 2UL : 0UL) ^ ((ulong)pace.Speed << 2);
+
+        public bool Quiet => false;
+
+        public bool Settled => true;
+
+        public void FollowSize(long frame)
+        {
+        }
+
+        public bool Route(HostInputFrame input, long frame)
+        {
+            stepOne = pace.Take(InputRouter.RouteReplay(input));
+            return true;
+        }
+
+        public void Update(float frameTime, bool draws, long frame)
+        {
+            var drawn = pace.Advance(frameTime, stepOne, draw, followSize);
+            if (!drawn) scene.Draw(player.Runtime);
+        }
+
+        public void Draw(bool draws, long frame)
+        {
+            audio.Update(player.Runtime, pace.Paused || player.IsFinished);
+            strip.Draw(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), player, pace.Paused, pace.Speed);
+            if (!player.IsFinished || reported) return;
+            reported = true;
+            log.Info(player.FirstMismatchFrame is { } f
+                ? $"replay ended: MISMATCH first at frame {f}; {player.Summary!.Describe()}"
+                : $"replay ended: {player.CheckpointsChecked} of {player.Replay.Checkpoints.Count} checkpoints equal; {player.Summary!.Describe()}");
+            if (player.FirstMismatchFrame is not null) ExitCode = ReplayRun.MismatchExitCode;
+        }
+
+        public string ShotNote(long frame) => $"frame {player.Frame} of the replay";
+
+        public void Presented(long frame)
+        {
+        }
+
+        public void Ended(long frame, bool drew, bool hadInput)
+        {
+        }
+
+        public void Dispose()
+        {
+            audio.Dispose();
+            scene.Dispose();
+            font.Dispose();
+            textures.Dispose();
+            player.Dispose();
+        }
     }
 }

@@ -26,6 +26,9 @@ public sealed class FramePacer
 
     public FramePacer(bool paced = true) => this.paced = paced;
 
+    /// <summary>Whether the pacer waits at all (the window bench's does not).</summary>
+    public bool Paced => paced;
+
     /// <summary>Frames a second at most at full rate (the player's cap); 0 waits for nothing but the display.</summary>
     public int Cap { get; set; } = FullRate;
 

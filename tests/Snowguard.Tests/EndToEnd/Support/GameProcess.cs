@@ -26,9 +26,11 @@ public sealed class GameProcess : IDisposable
 
     /// <summary>Starts the game with <paramref name="args"/>. <paramref name="environment"/> adds or replaces
     /// variables; <paramref name="asUser"/> runs it as that user id (through setpriv, for a root test run that
-    /// needs file permissions to count) in <paramref name="workingDirectory"/>.</summary>
+    /// needs file permissions to count) in <paramref name="workingDirectory"/>; the variables named in
+    /// <paramref name="unset"/> are not passed on from the test's own (<paramref name="environment"/> may
+    /// still give them).</summary>
     public static GameProcess Start(IEnumerable<string> args, IReadOnlyDictionary<string, string>? environment = null, int? asUser = null,
-        string? workingDirectory = null)
+        string? workingDirectory = null, IEnumerable<string>? unset = null)
     {
         var psi = asUser is { } uid ? new ProcessStartInfo("setpriv") : new ProcessStartInfo(DotnetHost);
         if (asUser is { } id)
@@ -42,6 +44,7 @@ public sealed class GameProcess : IDisposable
         psi.RedirectStandardInput = true;
         psi.Environment["DOTNET_CLI_TELEMETRY_OPTOUT"] = "1";
         psi.Environment["DOTNET_NOLOGO"] = "1";
+        foreach (var name in unset ?? []) psi.Environment.Remove(name);
         if (environment is not null)
             foreach (var (k, v) in environment) psi.Environment[k] = v;
         return new GameProcess(Process.Start(psi) ?? throw new InvalidOperationException("the game did not start"));
@@ -49,9 +52,9 @@ public sealed class GameProcess : IDisposable
 
     /// <summary>Runs the game to its end and returns its exit code and everything it printed.</summary>
     public static async Task<(int Code, string Output)> RunAsync(IEnumerable<string> args, TimeSpan timeout,
-        IReadOnlyDictionary<string, string>? environment = null, int? asUser = null, string? workingDirectory = null)
+        IReadOnlyDictionary<string, string>? environment = null, int? asUser = null, string? workingDirectory = null, IEnumerable<string>? unset = null)
     {
-        using var game = Start(args, environment, asUser, workingDirectory);
+        using var game = Start(args, environment, asUser, workingDirectory, unset);
         var code = await game.WaitForExitAsync(timeout);
         return (code, game.Output);
     }

@@ -8,7 +8,7 @@ namespace Snowguard.Tests.EndToEnd.Support;
 /// (those are marked synthetic and games may ignore them).
 ///
 /// Given the game's process, started with <see cref="InputEcho.Variable"/> set (as
-/// <see cref="WindowPlayTests.GameEnvironment"/> does), every step waits for the game to report that a frame
+/// <see cref="GameScratch"/> does), every step waits for the game to report that a frame
 /// saw it (the pointer there, the button down, the button up, the key down) before the next step is sent, so
 /// a slow frame on a busy machine never merges a press with its release or drops the last move of a drag.
 /// Without it, each step is held for <see cref="HoldSeconds"/> instead.</summary>

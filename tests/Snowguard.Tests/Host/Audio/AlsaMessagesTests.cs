@@ -23,23 +23,15 @@ public sealed class AlsaMessagesTests
         Needs.Piece(HasAlsa, "the ALSA library is not installed (apt-get install libasound2)");
         using var display = new FramebufferDisplay(1280, 720);
         Needs.Piece(display.IsAvailable, display.Reason);
-        var scratch = Directory.CreateTempSubdirectory("snowguard-alsa-").FullName;
-        try
-        {
-            var env = Snowguard.Tests.EndToEnd.WindowPlayTests.GameEnvironment(display.Display!, scratch);
-            File.WriteAllText(env["ALSA_CONFIG_PATH"], "pcm.!default { type hw card 9 }\n");
-            var (code, said) = await GameProcess.RunAsync(["--screenshot", Path.Combine(scratch, "shot.png"), "--after-frames", "5"], TimeSpan.FromSeconds(120), env);
-            output.WriteLine(said);
+        using var scratch = new GameScratch(display.Display!, "snowguard-alsa-");
+        File.WriteAllText(scratch.SoundConfig, "pcm.!default { type hw card 9 }\n");
+        var (code, said) = await scratch.RunAsync(TimeSpan.FromSeconds(120), "--screenshot", Path.Combine(scratch.Root, "shot.png"), "--after-frames", "5");
+        output.WriteLine(said);
 
-            Assert.Equal(0, code);
-            var lines = said.Split('\n');
-            Assert.Single(lines, l => l == "snowguard: warning: audio: no playback device; the game runs silent");
-            Assert.DoesNotContain(lines, l => l.StartsWith("ALSA lib", StringComparison.Ordinal));
-            Assert.DoesNotContain(lines, l => l.StartsWith("WARNING: AUDIO", StringComparison.Ordinal));
-        }
-        finally
-        {
-            Directory.Delete(scratch, recursive: true);
-        }
+        Assert.Equal(0, code);
+        var lines = said.Split('\n');
+        Assert.Single(lines, l => l == "snowguard: warning: audio: no playback device; the game runs silent");
+        Assert.DoesNotContain(lines, l => l.StartsWith("ALSA lib", StringComparison.Ordinal));
+        Assert.DoesNotContain(lines, l => l.StartsWith("WARNING: AUDIO", StringComparison.Ordinal));
     }
 }

@@ -24,42 +24,28 @@ public sealed class SaveNoticeTests
     {
         using var display = new FramebufferDisplay(1280, 720);
         Needs.Piece(display.IsAvailable, display.Reason);
-        var root = Directory.CreateTempSubdirectory("snowguard-notice-").FullName;
-        try
-        {
-            // A file where the config folder should be: the preferences cannot be written.
-            var blocker = Path.Combine(root, "config");
-            File.WriteAllText(blocker, "in the way");
-            var alsa = Path.Combine(root, "asound.conf");
-            File.WriteAllText(alsa, "pcm.!default { type null }\n");
-            var env = new Dictionary<string, string>
-            {
-                ["DISPLAY"] = display.Display!,
-                ["ALSA_CONFIG_PATH"] = alsa,
-                ["MESA_SHADER_CACHE_DIR"] = Path.Combine(root, "mesa"),
-            };
-            // R at the menu writes a preference; each later R tries the write again (a busy machine may be
-            // slow to read the first line, so there are several).
-            string[] keys = [.. Enumerable.Range(0, 12).SelectMany(i => new[] { "--key", $"R@{240 + 200 * i}" })];
-            using var game = GameProcess.Start(["--seed", "2", "--data-dir", root, .. keys], env);
+        using var scratch = new GameScratch(display.Display!, "snowguard-notice-");
+        var root = Directory.CreateDirectory(scratch.Data).FullName;
+        // A file where the config folder should be: the preferences cannot be written.
+        var blocker = Path.Combine(root, "config");
+        File.WriteAllText(blocker, "in the way");
+        // R at the menu writes a preference; each later R tries the write again (a busy machine may be
+        // slow to read the first line, so there are several).
+        string[] keys = [.. Enumerable.Range(0, 12).SelectMany(i => new[] { "--key", $"R@{240 + 200 * i}" })];
+        using var game = scratch.Start(["--seed", "2", "--data-dir", root, .. keys]);
 
-            await game.WaitForLineAsync(l => l.StartsWith($"snowguard: {SaveHealth.Headline}: the preferences could not be written", StringComparison.Ordinal),
-                Timeout, "the line on standard error");
-            // The notice is drawn in the frames after the line: wait for it on the screen.
-            var failing = await Until(display, f => NoticePixels(f) > 400);
-            File.Delete(blocker);
-            Assert.Contains("(a file is where a folder should be)", game.Output);
-            Assert.True(NoticePixels(failing) > 400, $"no notice in the corner ({NoticePixels(failing)} red pixels)");
+        await game.WaitForLineAsync(l => l.StartsWith($"snowguard: {SaveHealth.Headline}: the preferences could not be written", StringComparison.Ordinal),
+            Timeout, "the line on standard error");
+        // The notice is drawn in the frames after the line: wait for it on the screen.
+        var failing = await Until(display, f => NoticePixels(f) > 400);
+        File.Delete(blocker);
+        Assert.Contains("(a file is where a folder should be)", game.Output);
+        Assert.True(NoticePixels(failing) > 400, $"no notice in the corner ({NoticePixels(failing)} red pixels)");
 
-            await game.WaitForLineAsync(l => l.StartsWith("snowguard: the preferences are being saved again", StringComparison.Ordinal), Timeout, "the recovery");
-            var saved = await Until(display, f => NoticePixels(f) < 20);
-            Assert.True(NoticePixels(saved) < 20, $"the notice stayed ({NoticePixels(saved)} red pixels)");
-            Assert.Equal(1, game.CountLines(l => l.Contains(SaveHealth.Headline, StringComparison.Ordinal)));
-            Assert.True(File.Exists(Path.Combine(root, "config", "preferences.txt")));
-        }
-        finally
-        {
-            Directory.Delete(root, recursive: true);
-        }
+        await game.WaitForLineAsync(l => l.StartsWith("snowguard: the preferences are being saved again", StringComparison.Ordinal), Timeout, "the recovery");
+        var saved = await Until(display, f => NoticePixels(f) < 20);
+        Assert.True(NoticePixels(saved) < 20, $"the notice stayed ({NoticePixels(saved)} red pixels)");
+        Assert.Equal(1, game.CountLines(l => l.Contains(SaveHealth.Headline, StringComparison.Ordinal)));
+        Assert.True(File.Exists(Path.Combine(root, "config", "preferences.txt")));
     }
 }

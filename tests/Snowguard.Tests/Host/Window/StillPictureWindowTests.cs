@@ -32,9 +32,16 @@ public class StillPictureWindowTests
         long heldBeforeMove = 0, wakesBeforeMove = 0, heldAtInput = 0, wakesAtInput = 0;
         long? inputFrame = null;
         var inputFramesHeld = new List<long>();
+        // Frames whose host work allocated, and whether the frame before held its picture.
+        var allocated = new List<(long Frame, bool Drew, bool AfterHold, long Bytes)>();
+        long bytesSoFar = 0;
+        var lastHeld = false;
         host.AfterFrame = (_, frame) =>
         {
             var stats = host.Stats;
+            if (stats.HostBytesAllocated != bytesSoFar) allocated.Add((frame, stats.LastFrameDrawn, lastHeld, stats.HostBytesAllocated - bytesSoFar));
+            bytesSoFar = stats.HostBytesAllocated;
+            lastHeld = !stats.LastFrameDrawn;
             if (stats.LastFrameHadInput && !stats.LastFrameDrawn) inputFramesHeld.Add(frame);
             if (frame > moveAfter && inputFrame is null && stats.LastFrameHadInput)
             {
@@ -60,5 +67,11 @@ public class StillPictureWindowTests
         Assert.Empty(inputFramesHeld);
         Assert.True(wakesAtInput > wakesBeforeMove, "the pointer's move ended the calm wait early");
         Assert.True(host.Stats.HeldFrames > heldAtInput, "once drawn, the picture is held again");
+        // The host's frames allocate nothing, held or drawn. The one exception is the runtime's: its tiered
+        // compilation promotes the drawing code while the picture is held, and the promoted code's first calls
+        // into raylib, in the first frame drawn after the hold (the wake, or the refresh of a long-held
+        // picture), allocate a few dozen bytes (with DOTNET_TieredPGO=0 they do not).
+        Assert.All(allocated, a => Assert.True(a.Drew && a.AfterHold,
+            $"frame {a.Frame} allocated {a.Bytes} bytes, {(a.Drew ? "drawn after a drawn frame" : "holding the picture")}"));
     }
 }

@@ -5,6 +5,7 @@ using Snowguard.Engine.Ui;
 using Snowguard.Game.Battle;
 using Snowguard.Host.Window;
 using Snowguard.Platform;
+using Snowguard.Tests.EndToEnd.Support;
 using Snowguard.Tests.Host.Support;
 using Snowguard.Tests.Support;
 
@@ -302,34 +303,14 @@ public class WindowTests
     [Fact]
     public async Task The_executable_saves_a_screenshot_and_exits_WhenDisplayAvailable()
     {
-        NeedDisplay();
-        var dll = Path.Combine(AppContext.BaseDirectory, "Snowguard.dll");
-        Assert.True(File.Exists(dll), $"{dll} is missing");
+        // A screen of its own, the window's size.
+        using var screen = new FramebufferDisplay(1280, 720);
+        Needs.Piece(screen.IsAvailable, screen.Reason);
+        using var scratch = new GameScratch(screen.Display!, "snowguard-exe-");
         var shot = Path.Combine(Path.GetTempPath(), $"snowguard-exe-{Guid.NewGuid():N}.png");
-        var xvfbRun = XvfbDisplay.FindOnPath("xvfb-run");
-        var psi = xvfbRun is not null ? new ProcessStartInfo(xvfbRun) : new ProcessStartInfo("dotnet");
-        if (xvfbRun is not null)
-            foreach (var a in new[] { "-a", "-s", "-screen 0 1280x720x24", "dotnet" }) psi.ArgumentList.Add(a);
-        foreach (var a in new[] { dll, "--screenshot", shot, "--after-frames", "30", "--key", "Escape@5", "--seed", "1" }) psi.ArgumentList.Add(a);
-        psi.UseShellExecute = false;
-        psi.RedirectStandardOutput = true;
-        psi.RedirectStandardError = true;
-        using var p = Process.Start(psi)!;
-        var stdout = p.StandardOutput.ReadToEndAsync(TestContext.Current.CancellationToken);
-        var stderr = p.StandardError.ReadToEndAsync(TestContext.Current.CancellationToken);
-        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(90));
-        try
-        {
-            await p.WaitForExitAsync(timeout.Token);
-        }
-        catch (OperationCanceledException)
-        {
-            p.Kill(entireProcessTree: true);
-            Assert.Fail("the executable did not exit within 90 s");
-        }
-        output.WriteLine(await stdout);
-        output.WriteLine(await stderr);
-        Assert.Equal(0, p.ExitCode);
+        var (code, said) = await scratch.RunAsync(TimeSpan.FromSeconds(90), "--screenshot", shot, "--after-frames", "30", "--key", "Escape@5", "--seed", "1");
+        output.WriteLine(said);
+        Assert.Equal(0, code);
         try
         {
             using var png = new PngPixels(shot);
