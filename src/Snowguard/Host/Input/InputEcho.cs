@@ -7,9 +7,10 @@ namespace Snowguard.Host.Input;
 
 /// <summary>For the window tests only: with <see cref="Variable"/> set to 1, the host logs what each frame's
 /// router is handed whenever it differs from the frame before ("input seen: frame 812, settings, pointer
-/// 450,655 held, 1 press, keys Escape"). A test that drives the real mouse waits for the line that shows its
+/// 450,655 held, 1 press, keys Escape, typed "k7""). A test that drives the real mouse waits for the line that shows its
 /// button went down before it lets go, and for each move of a drag before the next, so no press is lost
-/// between two slow frames of a busy machine, and it knows which screen took it. Players never set it; off,
+/// between two slow frames of a busy machine, and it knows which screen took it; the characters typed are listed
+/// too (letters and digits have no key of the game's own), so a test that types into a field waits for each. Players never set it; off,
 /// nothing is built or logged.</summary>
 public sealed class InputEcho
 {
@@ -42,9 +43,10 @@ public sealed class InputEcho
         if (input.Presses.Count > 0) text.Append(CultureInfo.InvariantCulture, $", {input.Presses.Count} press{(input.Presses.Count == 1 ? "" : "es")}");
         if (input.Keys.Count > 0) text.Append(", keys ").AppendJoin(' ', input.Keys);
         if (input.Held.Count > 0) text.Append(", holding ").AppendJoin(' ', input.Held);
+        if (input.Typed.Length > 0) text.Append(", typed \"").Append(input.Typed).Append('"');
         var now = text.ToString();
-        // A press or a key is news every time; a pointer that stays put is not.
-        if (now == last && input.Presses.Count == 0 && input.Keys.Count == 0) return;
+        // A press, a key or a typed character is news every time; a pointer that stays put is not.
+        if (now == last && input.Presses.Count == 0 && input.Keys.Count == 0 && input.Typed.Length == 0) return;
         last = now;
         log.Info(string.Create(CultureInfo.InvariantCulture, $"{Prefix}frame {frame}, {now}"));
     }

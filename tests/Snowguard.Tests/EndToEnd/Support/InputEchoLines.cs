@@ -39,6 +39,15 @@ public sealed class InputEchoLines(GameProcess game)
 
     public static bool ShowsUp(string line, string xKey) => !Names(line, ", holding ").Contains(GameKey(xKey), StringComparer.OrdinalIgnoreCase);
 
+    /// <summary>Whether a frame took <paramref name="c"/> as typed text (the echo's ", typed "...""), as a
+    /// text field does.</summary>
+    public static bool ShowsTyped(string line, char c)
+    {
+        const string label = ", typed \"";
+        var at = line.IndexOf(label, StringComparison.Ordinal);
+        return at >= 0 && line.AsSpan(at + label.Length).TrimEnd('"').Contains(c);
+    }
+
     /// <summary>Sends one step and waits for a frame of the game to report what it should show. A step may end
     /// the game (Quit): then there is no frame left to see it, and the wait ends.</summary>
     public async Task StepAsync(Func<Task> send, Func<string, bool> seen, string what)

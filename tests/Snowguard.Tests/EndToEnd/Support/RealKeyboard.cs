@@ -53,6 +53,21 @@ public sealed class RealKeyboard
 
     public Task TapAsync(string key) => HoldAsync(key, TapSeconds);
 
+    /// <summary>Types <paramref name="text"/> (letters and digits) a key at a time, as a person at the keyboard
+    /// would: each key goes down and up, and the next waits for a frame to have taken the character (the echo's
+    /// typed text), so no key is lost or doubled however slow the frames are. Letters are typed without Shift;
+    /// a field that reads codes in capitals takes them so.</summary>
+    public async Task TypeAsync(string text)
+    {
+        Assert.True(echo is not null, "typing waits for the game's input echo: give the keyboard the game's process");
+        foreach (var c in text)
+        {
+            Assert.True(char.IsAsciiLetterOrDigit(c), $"'{c}' is not a letter or digit");
+            var key = char.ToLowerInvariant(c).ToString();
+            await echo.StepAsync(() => RunAsync("key", "--delay", "0", key), l => InputEchoLines.ShowsTyped(l, key[0]), $"'{key}' typed");
+        }
+    }
+
     /// <summary>Taps each key in turn, with a pause after each for the game to show what it did.</summary>
     public async Task TapAllAsync(params string[] keys)
     {
