@@ -143,26 +143,9 @@ public sealed partial class WindowPlayTests
         await game.WaitForLineAsync(line, ScreenTimeout, what, count);
     }
 
-    internal static async Task<XwdFrame?> PollScreen(FramebufferDisplay display, Func<XwdFrame, bool> done, TimeSpan timeout)
-    {
-        var waited = Stopwatch.StartNew();
-        while (true)
-        {
-            var frame = display.Grab();
-            if (done(frame)) return frame;
-            if (waited.Elapsed > timeout) return null;
-            await Task.Delay(150);
-        }
-    }
+    internal static Task<XwdFrame?> PollScreen(FramebufferDisplay display, Func<XwdFrame, bool> done, TimeSpan timeout) => display.PollAsync(done, timeout);
 
-    internal static async Task<XwdFrame> WaitForScreen(FramebufferDisplay display, Func<XwdFrame, bool> done, string what)
-    {
-        if (await PollScreen(display, done, ScreenTimeout) is { } frame) return frame;
-        var last = Path.Combine(Path.GetTempPath(), $"snowguard-e2e-{Guid.NewGuid():N}.ppm");
-        display.Grab().SavePpm(last);
-        Assert.Fail($"the screen did not show {what} within {ScreenTimeout.TotalSeconds:0} s; it is saved as {last}");
-        return null!;
-    }
+    internal static Task<XwdFrame> WaitForScreen(FramebufferDisplay display, Func<XwdFrame, bool> done, string what) => display.WaitForAsync(done, what, ScreenTimeout);
 
     // ---- what the screen shows ----
 
@@ -185,7 +168,7 @@ public sealed partial class WindowPlayTests
     internal static bool ShowsQuestion(XwdFrame f) =>
         IsButtonRed(f.At(392, 460)) && IsButtonRed(f.At(610, 460)) && IsPaper(f.At(400, 390)) && IsPaper(f.At(880, 390));
 
-    internal static bool IsPaper((int R, int G, int B) c) => c.R > 225 && c.G > 205 && c.B is > 150 and < 225;
+    internal static bool IsPaper((int R, int G, int B) c) => XwdFrame.IsPaper(c);
 
     internal static bool ShowsCounters(XwdFrame f) => f.Count(15, 25, 170, 100, IsBright) > 150;
 
@@ -195,11 +178,5 @@ public sealed partial class WindowPlayTests
     // ---- pictures kept for a look ----
 
     /// <summary>Keeps a picture of the screen in the folder named by SNOWGUARD_TEST_SHOTS, when it is set.</summary>
-    internal static void Keep(XwdFrame frame, string name)
-    {
-        var dir = Environment.GetEnvironmentVariable("SNOWGUARD_TEST_SHOTS");
-        if (string.IsNullOrEmpty(dir)) return;
-        Directory.CreateDirectory(dir);
-        frame.SavePpm(Path.Combine(dir, $"e2e-{name}.ppm"));
-    }
+    internal static void Keep(XwdFrame frame, string name) => frame.Keep(name);
 }

@@ -49,6 +49,31 @@ public sealed class FramebufferDisplay : IDisposable
     /// <summary>What the screen shows now.</summary>
     public XwdFrame Grab() => XwdFrame.Read(Path.Combine(directory, "Xvfb_screen0"));
 
+    /// <summary>The first picture of the screen that <paramref name="done"/> accepts, looked at a few times a
+    /// second; null once <paramref name="timeout"/> has passed.</summary>
+    public async Task<XwdFrame?> PollAsync(Func<XwdFrame, bool> done, TimeSpan timeout)
+    {
+        var waited = Stopwatch.StartNew();
+        while (true)
+        {
+            var frame = Grab();
+            if (done(frame)) return frame;
+            if (waited.Elapsed > timeout) return null;
+            await Task.Delay(150);
+        }
+    }
+
+    /// <summary>As <see cref="PollAsync"/>, failing the test past <paramref name="timeout"/> (an outer bound
+    /// that only catches a game that stopped) with the last picture saved for a look.</summary>
+    public async Task<XwdFrame> WaitForAsync(Func<XwdFrame, bool> done, string what, TimeSpan timeout)
+    {
+        if (await PollAsync(done, timeout) is { } frame) return frame;
+        var last = Path.Combine(Path.GetTempPath(), $"snowguard-e2e-{Guid.NewGuid():N}.ppm");
+        Grab().SavePpm(last);
+        Assert.Fail($"the screen did not show {what} within {timeout.TotalSeconds:0} s; it is saved as {last}");
+        return null!;
+    }
+
     public void Dispose()
     {
         XvfbServer.Stop(server);

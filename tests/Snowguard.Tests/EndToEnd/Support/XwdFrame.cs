@@ -77,6 +77,19 @@ public sealed class XwdFrame
         return n < least ? null : new Vector2(sx / (float)n, sy / (float)n);
     }
 
+    /// <summary>Keeps the picture in the folder named by SNOWGUARD_TEST_SHOTS, when it is set (test output
+    /// only, for a look at what a run showed).</summary>
+    public void Keep(string name)
+    {
+        var dir = Environment.GetEnvironmentVariable("SNOWGUARD_TEST_SHOTS");
+        if (string.IsNullOrEmpty(dir)) return;
+        Directory.CreateDirectory(dir);
+        SavePpm(Path.Combine(dir, $"e2e-{name}.ppm"));
+    }
+
+    /// <summary>The game's paper, the colour of its panels where nothing is drawn on them.</summary>
+    public static bool IsPaper((int R, int G, int B) c) => c.R > 225 && c.G > 205 && c.B is > 150 and < 225;
+
     /// <summary>Saves the picture as a binary PPM, for a look when a check fails.</summary>
     public void SavePpm(string path)
     {
