@@ -42,6 +42,10 @@ public sealed class ServerProcess : IDisposable
         return new(0, dataDir, DateTimeOffset.FromUnixTimeMilliseconds(from), rate);
     }
 
+    /// <summary>A server whose clock is the wall clock, on a free port: for a test that plays in a window, in real
+    /// time, with codes whose ten minutes must last the test.</summary>
+    public static ServerProcess OnTheWallClock() => new(0, null, DateTimeOffset.UtcNow, rate: 1);
+
     /// <summary>The server's program with more options (--verifier, --verify false) over <paramref name="dataDir"/>
     /// (left in place), on a free port.</summary>
     public static ServerProcess With(string dataDir, DateTimeOffset clockFrom, params string[] options) => new(0, dataDir, clockFrom, ClockRate, options);
