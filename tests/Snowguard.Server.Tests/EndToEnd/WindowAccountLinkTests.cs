@@ -16,12 +16,13 @@ using Snowguard.Tests.Support;
 namespace Snowguard.Server.Tests.EndToEnd;
 
 /// <summary>A second computer joins an account the way a player does it: account A is made over HTTP and given a
-/// save and a link code; the built game, in a real window on a data folder of its own that played longer, signed in
-/// to the server's program, is taken to Settings → Online account → "I have a code" by clicks, the code is typed
-/// with real key presses and Enter sends it. The game says it joined (its log and the account screen), its token
-/// now names A, and the slot settles by the longer played time: this computer's save goes to A's slot and A's own
-/// copy is kept as a conflict copy. A then removes the computer over HTTP, and the game's next call to the server
-/// signs it out. Skipped, saying why, where Xvfb, xdotool or the server is missing (a failure on CI).</summary>
+/// save and a link code; the built game, in a real window on a data folder of its own with a save of its own,
+/// signed in to the server's program, is taken to Settings → Online account → "I have a code" by clicks, the code
+/// is typed with real key presses and Enter sends it. The game says it joined (its log and the account screen), its
+/// token now names A, and the slot settles by the longer played time: when this computer played longer, its save
+/// goes to A's slot and A's own copy is kept as a conflict copy; when A did, A's slot is read and left as it was.
+/// A then removes the computer over HTTP, and the game's next call to the server signs it out. Skipped, saying
+/// why, where Xvfb, xdotool or the server is missing (a failure on CI).</summary>
 /// <remarks>Here rather than beside the other window tests: this project builds the server's program and the
 /// game's side by side already (the game's program runs from its output for the headless end-to-end tests), and
 /// the window tests' support is linked in.</remarks>
@@ -37,9 +38,11 @@ public sealed class WindowAccountLinkTests(ITestOutputHelper output) : IDisposab
     // Outer time-outs: they only catch a game or a server that stopped; each wait takes a second or two.
     private static readonly TimeSpan ScreenTimeout = TimeSpan.FromSeconds(60);
 
-    /// <summary>A's save and played time, and the second computer's, which played longer.</summary>
-    private static readonly (string Save, long PlayedMs) OfA = (SaveWith(12, 345), (long)TimeSpan.FromHours(10).TotalMilliseconds);
-    private static readonly (string Save, long PlayedMs) OfSecond = (SaveWith(3, 40), (long)TimeSpan.FromHours(20).TotalMilliseconds);
+    /// <summary>A's save and played time; the second computer's save, played for longer or shorter.</summary>
+    private static readonly (string Save, long PlayedMs) OfA = (SaveWith(12, 345), Hours(10));
+    private static readonly string SecondSave = SaveWith(3, 40);
+
+    private static long Hours(int h) => (long)TimeSpan.FromHours(h).TotalMilliseconds;
 
     private readonly ServerProcess server = ServerProcess.OnTheWallClock();
     private readonly SettingsScreen settings = new(new GameSettings(), smoothEdgesNow: false);
@@ -49,9 +52,13 @@ public sealed class WindowAccountLinkTests(ITestOutputHelper output) : IDisposab
     private static string SaveWith(int waveRecord, int presents) =>
         FormattableString.Invariant($"{waveRecord}%{presents}|") + SaveInformation.FreshSaveString[(SaveInformation.FreshSaveString.IndexOf('|') + 1)..];
 
-    [Fact]
-    public async Task A_second_computer_joins_by_a_typed_code_settles_its_slot_and_is_signed_out_once_removed_WhenDisplayAvailable()
+    [Theory]
+    [InlineData(20)] // played longer than A: its save goes to A's slot
+    [InlineData(1)] // played less: A's save stays
+    public async Task A_second_computer_joins_by_a_typed_code_settles_its_slot_and_is_signed_out_once_removed_WhenDisplayAvailable(int secondPlayedHours)
     {
+        var ofSecond = (Save: SecondSave, PlayedMs: Hours(secondPlayedHours));
+        var secondWins = ofSecond.PlayedMs > OfA.PlayedMs;
         Needs.Piece(RealMouse.Tool is not null, "xdotool is not installed (apt-get install xdotool)");
         server.Require();
         using var display = new FramebufferDisplay(Width, Height);
@@ -72,11 +79,11 @@ public sealed class WindowAccountLinkTests(ITestOutputHelper output) : IDisposab
         Assert.Equal(HttpStatusCode.Created, made.StatusCode);
         var code = (await made.Content.ReadFromJsonAsync<JsonElement>()).GetProperty("code").GetString()!;
 
-        // The second computer has played longer on its own, and signs in (as an account of its own) at the start.
+        // The second computer has played on its own, and signs in (as an account of its own) at the start.
         using var scratch = new GameScratch(display.Display!, "snowguard-e2e-link-");
         var data = scratch.Data;
         new SavedGameSlotStore(Path.Combine(data, "data", "saves")).Commit(
-            new SlotVersion(SaveSlots.Main, TimeSpan.FromMilliseconds(OfSecond.PlayedMs), DateTimeOffset.UtcNow, "", Encoding.ASCII.GetBytes(OfSecond.Save)));
+            new SlotVersion(SaveSlots.Main, TimeSpan.FromMilliseconds(ofSecond.PlayedMs), DateTimeOffset.UtcNow, "", Encoding.ASCII.GetBytes(ofSecond.Save)));
         var tokenFile = RemoteGameServices.TokenFile(Path.Combine(data, "data"), server.Address);
         var clock = Stopwatch.StartNew();
         using var game = scratch.Start("--seed", "5", "--data-dir", data, "--services", server.Address.ToString());
@@ -86,9 +93,11 @@ public sealed class WindowAccountLinkTests(ITestOutputHelper output) : IDisposab
             var keyboard = new RealKeyboard(display.Display!, game);
             await game.WaitForLineAsync(l => l.Contains("[online] signed in to", StringComparison.Ordinal), StartTimeout, "the sign-in");
             await game.WaitForLineAsync(l => l.EndsWith("scene loaded: GameScene", StringComparison.Ordinal), StartTimeout, "the game scene's load");
+            // The start-up's slot traffic is over (its open, settle and read) before the code is typed.
+            await game.WaitForLineAsync(l => l.Contains($"slot '{SaveSlots.Main}' read: Success", StringComparison.Ordinal), StartTimeout, "the start-up's slot read");
             var own = File.ReadAllLines(tokenFile);
             Assert.NotEqual(accountA, own[0]);
-            // Its longer save has gone to its own account: the start-up's slot traffic is over before the code is typed.
+            // Its save went to its own account, which had none.
             using (var asOwn = Client(own[1]))
                 await Until(async () => (await Slot(asOwn)).GetProperty("version").GetInt64() >= 1, "the start-up's save on the server");
             output.WriteLine($"{clock.Elapsed.TotalSeconds:0.0} s: signed in as its own account");
@@ -101,19 +110,23 @@ public sealed class WindowAccountLinkTests(ITestOutputHelper output) : IDisposab
             await keyboard.TapAsync("Return");
             await game.WaitForLineAsync(l => l.Contains("[online] this computer joined an account on", StringComparison.Ordinal), ScreenTimeout, "the join");
             var joined = await display.WaitForAsync(f => ShowsAccountMain(f) && Status(f) == StatusLook.Calm, "the account screen saying it joined", ScreenTimeout);
-            joined.Keep("account-joined");
+            joined.Keep($"account-joined-{secondPlayedHours}h");
             output.WriteLine($"{clock.Elapsed.TotalSeconds:0.0} s: joined account A");
 
             Assert.Equal(accountA, File.ReadAllLines(tokenFile)[0]);
-            // The slot opened again for A: this computer's longer time wins, and A's copy is kept aside.
-            await game.WaitForLineAsync(l => l.Contains("this computer's copy has the longer played time", StringComparison.Ordinal), ScreenTimeout,
-                "the slot settled by the longer played time", count: 2);
-            await Until(async () => (await Slot(asA)).GetProperty("version").GetInt64() > 1, "the settled save on A's slot");
+            // The slot opened again for A and read once settled (the second read of this run): the longer time wins.
+            await game.WaitForLineAsync(l => l.Contains($"slot '{SaveSlots.Main}' read: Success", StringComparison.Ordinal), ScreenTimeout,
+                "the slot read again for A", count: 2);
+            Assert.Equal(secondWins ? 2 : 1, game.CountLines(l => l.Contains("this computer's copy has the longer played time", StringComparison.Ordinal)));
+            if (secondWins) await Until(async () => (await Slot(asA)).GetProperty("version").GetInt64() > 1, "the settled save on A's slot");
             var settled = await Slot(asA);
-            Assert.Equal(OfSecond.PlayedMs, settled.GetProperty("playedMs").GetInt64());
-            Assert.Equal(OfSecond.Save, Encoding.ASCII.GetString(settled.GetProperty("data").GetBytesFromBase64()));
+            var winner = secondWins ? ofSecond : OfA;
+            Assert.Equal(winner.PlayedMs, settled.GetProperty("playedMs").GetInt64());
+            Assert.Equal(winner.Save, Encoding.ASCII.GetString(settled.GetProperty("data").GetBytesFromBase64()));
+            Assert.Equal(secondWins ? 2 : 1, settled.GetProperty("version").GetInt64());
+            // The copy that lost is kept when it was the server's; the second computer's own stays in its folder.
             var copies = (await asA.GetFromJsonAsync<List<JsonElement>>($"v1/slots/{SaveSlots.Main}/conflicts"))!;
-            Assert.Contains(copies, c => c.GetProperty("playedMs").GetInt64() == OfA.PlayedMs);
+            Assert.Equal(secondWins ? [OfA.PlayedMs] : [], copies.Select(c => c.GetProperty("playedMs").GetInt64()).ToArray());
 
             // A removes this computer; the next call the game makes (the account's computers, asked for by a click) is
             // refused, and the game forgets the token and plays on its own store.
@@ -126,7 +139,7 @@ public sealed class WindowAccountLinkTests(ITestOutputHelper output) : IDisposab
             await game.WaitForLineAsync(l => l.Contains("cannot be used (this computer was removed from its account)", StringComparison.Ordinal), ScreenTimeout,
                 "the sign-out after the removal");
             var signedOut = await display.WaitForAsync(f => ShowsAccountMain(f) && Status(f) == StatusLook.Trouble, "the account screen saying it was signed out", ScreenTimeout);
-            signedOut.Keep("account-removed");
+            signedOut.Keep($"account-removed-{secondPlayedHours}h");
             Assert.False(File.Exists(tokenFile), "the removed computer's token is still kept");
             output.WriteLine($"{clock.Elapsed.TotalSeconds:0.0} s: signed out after the removal");
             Assert.DoesNotContain(game.Output.Split('\n'), l => l.StartsWith("[error]", StringComparison.Ordinal) || l.Contains("Unhandled exception", StringComparison.Ordinal));
