@@ -225,16 +225,8 @@ public sealed class WindowAccountLinkTests(ITestOutputHelper output) : IDisposab
 
     // ---- waiting for the screen ----
 
-    private async Task ClickUntil(FramebufferDisplay display, RealMouse mouse, (int X, int Y) at, Func<XwdFrame, bool> done, string what)
-    {
-        for (var attempt = 1; attempt <= 3; attempt++)
-        {
-            await mouse.ClickAsync(at.X, at.Y);
-            if (await display.PollAsync(done, TimeSpan.FromSeconds(attempt < 3 ? 15 : 60)) is not null) return;
-            output.WriteLine($"clicked again at {at}: {what} did not show");
-        }
-        await display.WaitForAsync(done, what, ScreenTimeout);
-    }
+    private Task ClickUntil(FramebufferDisplay display, RealMouse mouse, (int X, int Y) at, Func<XwdFrame, bool> done, string what) =>
+        mouse.ClickUntilAsync(display, at, done, what, output.WriteLine);
 
     public void Dispose() => server.Dispose();
 }

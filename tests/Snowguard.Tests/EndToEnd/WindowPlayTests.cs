@@ -114,17 +114,8 @@ public sealed partial class WindowPlayTests
 
     /// <summary>Clicks a control and waits for the screen to change as it should; clicks again (and says
     /// so) when it has not after a few seconds, as a person would.</summary>
-    private async Task<XwdFrame> ClickUntil(FramebufferDisplay display, RealMouse mouse, (int X, int Y) at, Func<XwdFrame, bool> done, string what)
-    {
-        for (var attempt = 1; ; attempt++)
-        {
-            await mouse.ClickAsync(at.X, at.Y);
-            var shown = await PollScreen(display, done, TimeSpan.FromSeconds(attempt < 3 ? 15 : 60));
-            if (shown is not null) return shown;
-            if (attempt == 3) return await WaitForScreen(display, done, what);
-            output.WriteLine($"clicked again at {at}: {what} did not show");
-        }
-    }
+    private Task<XwdFrame> ClickUntil(FramebufferDisplay display, RealMouse mouse, (int X, int Y) at, Func<XwdFrame, bool> done, string what) =>
+        mouse.ClickUntilAsync(display, at, done, what, output.WriteLine);
 
     private async Task ClickUntilLogged(RealMouse mouse, GameProcess game, (int X, int Y) at, Func<string, bool> line, int count, string what)
     {

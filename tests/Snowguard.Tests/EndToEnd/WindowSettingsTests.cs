@@ -157,15 +157,6 @@ public sealed class WindowSettingsTests
 
     // ---- waiting for the screen ----
 
-    private async Task<XwdFrame> ClickUntil(FramebufferDisplay display, RealMouse mouse, (int X, int Y) at, Func<XwdFrame, bool> done, string what)
-    {
-        for (var attempt = 1; attempt <= 3; attempt++)
-        {
-            await mouse.ClickAsync(at.X, at.Y);
-            var shown = await PollScreen(display, done, TimeSpan.FromSeconds(attempt < 3 ? 15 : 60));
-            if (shown is not null) return shown;
-            output.WriteLine($"clicked again at {at}: {what} did not show");
-        }
-        return await WaitForScreen(display, done, what);
-    }
+    private Task<XwdFrame> ClickUntil(FramebufferDisplay display, RealMouse mouse, (int X, int Y) at, Func<XwdFrame, bool> done, string what) =>
+        mouse.ClickUntilAsync(display, at, done, what, output.WriteLine);
 }

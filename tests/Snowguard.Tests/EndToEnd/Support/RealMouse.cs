@@ -46,6 +46,21 @@ public sealed class RealMouse
         await StepAsync($"the button up at {x},{y}", $"pointer {x},{y} free", "mouseup", "1");
     }
 
+    /// <summary>Clicks a control and waits for the screen to show what it should (<paramref name="done"/>); clicks
+    /// again, saying so through <paramref name="note"/>, when it has not after a while, as a person would, and
+    /// fails the test when the third click shows nothing either. The waits are outer bounds: a click normally
+    /// shows within a frame or two.</summary>
+    public async Task<XwdFrame> ClickUntilAsync(FramebufferDisplay display, (int X, int Y) at, Func<XwdFrame, bool> done, string what, Action<string> note)
+    {
+        for (var attempt = 1; ; attempt++)
+        {
+            await ClickAsync(at.X, at.Y);
+            if (attempt == 3) return await display.WaitForAsync(done, what, TimeSpan.FromSeconds(60));
+            if (await display.PollAsync(done, TimeSpan.FromSeconds(15)) is { } shown) return shown;
+            note($"clicked again at {at}: {what} did not show");
+        }
+    }
+
     /// <summary>The pointer moves there, no button pressed.</summary>
     public Task MoveAsync(int x, int y) => RunAsync("mousemove", $"{x}", $"{y}");
 
