@@ -124,7 +124,7 @@ public sealed class WindowAccountLinkTests(ITestOutputHelper output) : IDisposab
             Assert.Equal(winner.PlayedMs, settled.GetProperty("playedMs").GetInt64());
             Assert.Equal(winner.Save, Encoding.ASCII.GetString(settled.GetProperty("data").GetBytesFromBase64()));
             Assert.Equal(secondWins ? 2 : 1, settled.GetProperty("version").GetInt64());
-            // The copy that lost is kept when it was the server's; the second computer's own stays in its folder.
+            // A's save is kept as a conflict copy when it lost; when it won there was nothing to set aside.
             var copies = (await asA.GetFromJsonAsync<List<JsonElement>>($"v1/slots/{SaveSlots.Main}/conflicts"))!;
             Assert.Equal(secondWins ? [OfA.PlayedMs] : [], copies.Select(c => c.GetProperty("playedMs").GetInt64()).ToArray());
 
