@@ -10,7 +10,8 @@ namespace Snowguard.Game.Content.Art;
 /// World sizes below are at transform scale 1; characters face right with the pivot at their feet.</summary>
 public sealed class GameArt
 {
-    private static readonly Lazy<GameArt> SharedArt = new(Build, LazyThreadSafetyMode.ExecutionAndPublication);
+    private static readonly Lock SharedGate = new();
+    private static GameArt? shared;
 
     private readonly ThrowerArt[] throwers;
     private readonly Dictionary<string, Sprite> byName;
@@ -41,7 +42,18 @@ public sealed class GameArt
     }
 
     /// <summary>The art built on first use and kept for the whole run.</summary>
-    public static GameArt Shared => SharedArt.Value;
+    public static GameArt Shared => Volatile.Read(ref shared) ?? MakeShared();
+
+    /// <summary>Builds <see cref="Shared"/> now unless it is built already (or being built: then waits for it),
+    /// handing each page to <paramref name="pagePacked"/> as its sheet is packed (see <see cref="ArtBaker.Bake"/>).</summary>
+    public static GameArt MakeShared(Action<SpriteTexture>? pagePacked = null)
+    {
+        lock (SharedGate)
+        {
+            if (shared is null) Volatile.Write(ref shared, Build(pagePacked));
+            return shared;
+        }
+    }
 
     /// <summary>How long <see cref="Build"/> took to paint and pack everything.</summary>
     public TimeSpan BuildTime { get; }
@@ -80,12 +92,13 @@ public sealed class GameArt
     public Sprite[] Splash => Items.Splash;
     public Sprite[] Explosion => Items.Explosion;
 
-    /// <summary>Paints and packs everything, using all cores; the result is the same on every call.</summary>
-    public static GameArt Build()
+    /// <summary>Paints and packs everything, using all cores; the result is the same on every call.
+    /// <paramref name="pagePacked"/>: see <see cref="ArtBaker.Bake"/>.</summary>
+    public static GameArt Build(Action<SpriteTexture>? pagePacked = null)
     {
         var clock = Stopwatch.StartNew();
         var plan = Plan();
-        var pages = ArtBaker.Bake(plan.Sheets);
+        var pages = ArtBaker.Bake(plan.Sheets, pagePacked);
         return plan.Finish(pages, clock.Elapsed);
     }
 

@@ -78,6 +78,37 @@ public sealed class TextureCache : IDisposable
         }
     });
 
+    /// <summary>How long a page's preparation waits for the window to take the page before it (and then for the
+    /// window to take this one) before going on without: a window that stopped drawing (closed, minimised, a
+    /// long frame) must not hold up the art. A page not prepared keeps its pixels and is uploaded on first use.</summary>
+    public static readonly TimeSpan UploadPatience = TimeSpan.FromSeconds(2);
+
+    /// <summary>Prepares one page on the calling core (premultiplied, with its mip chain where it has one) and
+    /// waits until the window has uploaded it (<see cref="UploadPrepared"/>), so the caller makes nothing more
+    /// while the page's buffers are alive: the art's painting hands each page here as it is packed, and paints
+    /// the next sheet only once this one is on the driver's side. <paramref name="releasePixels"/>: the page's own
+    /// pixels go once prepared (the window keeps the uploaded copy for the run), and <paramref name="released"/>
+    /// is called then, before the upload (the place to collect them).</summary>
+    public static void PrepareAndAwaitUpload(SpriteTexture page, bool releasePixels, Action? released = null)
+    {
+        if (page.PixelsOrNull is not { } pixels || !Slot.Wait(UploadPatience)) return;
+        if (Prepared.ContainsKey(page.Id))
+        {
+            Slot.Release();
+            return;
+        }
+        Prepared[page.Id] = PrepareImage(page, pixels);
+        if (releasePixels)
+        {
+            page.ReleasePixels();
+            pixels = null;
+            released?.Invoke();
+        }
+        Ready.Enqueue(page);
+        // The slot comes back once the page is uploaded.
+        if (Slot.Wait(UploadPatience)) Slot.Release();
+    }
+
     private static unsafe Image PrepareImage(SpriteTexture texture, byte[] pixels)
     {
         var (width, height) = (texture.Width, texture.Height);

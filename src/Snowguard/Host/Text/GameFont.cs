@@ -56,7 +56,7 @@ public sealed class GameFont : IDisposable
             Recs = bake.Recs,
             Glyphs = bake.Glyphs,
         };
-        log.Info($"font: {bake.Source}, {bake.Count} glyphs");
+        log.Info($"font: {bake.Source}, {bake.Count} glyphs, atlas {texture.Width}x{texture.Height} ({texture.Format}, {texture.Mipmaps} levels)");
         return new GameFont(font, ownsFont: true, bake.Source);
     }
 

@@ -73,6 +73,7 @@ public sealed class WindowHost
         || !string.IsNullOrEmpty(variable("WAYLAND_DISPLAY"));
 
     private Task<FontBake?>? fontBake;
+    private StartupMemory memory = StartupMemory.FromEnvironment(_ => null, new GameLog());
     private bool prewarmAfterFirstFrame;
     private Task<IReadOnlyList<(int Size, byte[] Rgba)>>? windowIcons;
 
@@ -85,6 +86,7 @@ public sealed class WindowHost
         }
         Log.Sink = line => output.WriteLine($"[{line.Level.ToString().ToLowerInvariant()}] {line.Text}");
         if (OwnsProcess) NativeHeap.MapBigBlocks();
+        memory = StartupMemory.FromEnvironment(EnvironmentVariable, Log);
         // The pictures and sounds are made on other cores while the window opens.
         fontBake = FontBake.StartAsync();
         windowIcons = AppIcons.PaintForWindowAsync();
@@ -153,6 +155,7 @@ public sealed class WindowHost
         var started = Process.GetCurrentProcess().StartTime.ToUniversalTime();
         Stats.FirstFrameMilliseconds = (DateTime.UtcNow - started).TotalMilliseconds;
         Log.Info($"first frame drawn {Stats.FirstFrameMilliseconds:F0} ms after the process started");
+        memory.Mark("first frame", onWindowThread: true);
     }
 
     private void CompactAfterStartup(TextureCache textures)
@@ -168,6 +171,7 @@ public sealed class WindowHost
         // The pixels handed to the driver went back to the C heap, which keeps freed memory unless asked.
         NativeHeap.Trim();
         Stats.CompactedAfterStartup = true;
+        memory.Mark("start-up memory compacted", onWindowThread: true);
         Log.Info($"start-up memory compacted: {before / 1048576} MB managed before, {after / 1048576} MB after");
     }
 
@@ -459,13 +463,7 @@ public sealed class WindowHost
             if (frame == 1)
             {
                 LogFirstFrame();
-                if (prewarmAfterFirstFrame)
-                    GameSetup.Prewarm().ContinueWith(_ =>
-                    {
-                        // The painting's canvases and pictures are garbage now: they go before the pages are prepared.
-                        if (OwnsProcess) GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
-                        return TextureCache.PrepareAsync(() => GameContent.Shared.Textures, OwnsProcess);
-                    }, TaskScheduler.Default);
+                if (prewarmAfterFirstFrame) ArtUpload.Start(OwnsProcess, memory);
             }
             // The icon goes up once it is painted: the first frame does not wait for it.
             if (windowIcons is { IsCompleted: true } painted)
