@@ -36,11 +36,11 @@ public static class GameSetup
 
     /// <summary>Starts making the pictures and sounds on other cores, so a window host can open its
     /// window meanwhile; the first scene waits for them only if they are not done by then.</summary>
-    /// <param name="pagePacked">Given each atlas page as soon as it is packed, on the painting's core (see
+    /// <param name="handoff">Given each atlas page as soon as it is packed, on the painting's core (see
     /// <see cref="Content.Art.Packing.ArtBaker.Bake"/>): where a window uploads it.</param>
-    public static Task Prewarm(Action<SpriteTexture>? pagePacked = null)
+    public static Task Prewarm(Content.Art.Packing.PageHandoff? handoff = null)
     {
-        var art = Task.Run(() => Content.Art.GameArt.MakeShared(pagePacked));
+        var art = Task.Run(() => Content.Art.GameArt.MakeShared(handoff));
         var sound = Task.Run(() => Content.Audio.GameSounds.Shared);
         return Task.WhenAll(art, sound).ContinueWith(_ => GameContent.Shared, TaskScheduler.Default);
     }

@@ -45,12 +45,12 @@ public sealed class GameArt
     public static GameArt Shared => Volatile.Read(ref shared) ?? MakeShared();
 
     /// <summary>Builds <see cref="Shared"/> now unless it is built already (or being built: then waits for it),
-    /// handing each page to <paramref name="pagePacked"/> as its sheet is packed (see <see cref="ArtBaker.Bake"/>).</summary>
-    public static GameArt MakeShared(Action<SpriteTexture>? pagePacked = null)
+    /// handing each page to <paramref name="handoff"/> as its sheet is packed (see <see cref="ArtBaker.Bake"/>).</summary>
+    public static GameArt MakeShared(PageHandoff? handoff = null)
     {
         lock (SharedGate)
         {
-            if (shared is null) Volatile.Write(ref shared, Build(pagePacked));
+            if (shared is null) Volatile.Write(ref shared, Build(handoff));
             return shared;
         }
     }
@@ -93,12 +93,12 @@ public sealed class GameArt
     public Sprite[] Explosion => Items.Explosion;
 
     /// <summary>Paints and packs everything, using all cores; the result is the same on every call.
-    /// <paramref name="pagePacked"/>: see <see cref="ArtBaker.Bake"/>.</summary>
-    public static GameArt Build(Action<SpriteTexture>? pagePacked = null)
+    /// <paramref name="handoff"/>: see <see cref="ArtBaker.Bake"/>.</summary>
+    public static GameArt Build(PageHandoff? handoff = null)
     {
         var clock = Stopwatch.StartNew();
         var plan = Plan();
-        var pages = ArtBaker.Bake(plan.Sheets, pagePacked);
+        var pages = ArtBaker.Bake(plan.Sheets, handoff);
         return plan.Finish(pages, clock.Elapsed);
     }
 
@@ -121,8 +121,11 @@ public sealed class GameArt
         var collection = CollectionCatalog.Plan(collectionSheet);
         var background = BackgroundCatalog.Plan(backgroundSheet);
         var ui = UiCatalog.Plan(uiSheet);
+        // The sheets whose painting needs the most memory beyond their pages go first, while few pages are on
+        // the driver's side: a window uploads each page before the next sheet is painted, so start-up's most
+        // memory is the pages so far plus one sheet's painting.
         return new ArtPlan(
-            [characters, trollSheet, itemSheet, collectionSheet, backgroundSheet, uiSheet],
+            [characters, uiSheet, backgroundSheet, trollSheet, itemSheet, collectionSheet],
             (pages, time) => new GameArt(throwers(), trolls(), reindeer(), items(), collection(), background(), ui(), pages, time));
     }
 

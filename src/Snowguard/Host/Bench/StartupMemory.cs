@@ -34,13 +34,15 @@ public sealed class StartupMemory
         while (taken.TryDequeue(out var line)) log.Info(line);
     }
 
+    private static readonly DateTime Started = System.Diagnostics.Process.GetCurrentProcess().StartTime.ToUniversalTime();
+
     /// <summary>One moment's figures, in MB.</summary>
     public static string Describe(string moment)
     {
         var (resident, most) = Resident();
         var gc = GC.GetGCMemoryInfo();
         return string.Create(CultureInfo.InvariantCulture,
-            $"memory: {moment}: resident {resident} MB (most {most} MB), managed {GC.GetTotalMemory(false) >> 20} MB, committed {gc.TotalCommittedBytes >> 20} MB, allocated {GC.GetTotalAllocatedBytes() >> 20} MB");
+            $"memory: {moment} at {(DateTime.UtcNow - Started).TotalMilliseconds:F0} ms: resident {resident} MB (most {most} MB), managed {GC.GetTotalMemory(false) >> 20} MB, committed {gc.TotalCommittedBytes >> 20} MB, allocated {GC.GetTotalAllocatedBytes() >> 20} MB");
     }
 
     /// <summary>VmRSS and VmHWM in MB (Linux; elsewhere the working set and its peak as the runtime sees them).</summary>

@@ -1,5 +1,6 @@
 using Snowguard.Engine;
 using Snowguard.Game.Content;
+using Snowguard.Game.Content.Art.Packing;
 using Snowguard.Game.Scenes;
 using Snowguard.Host.Bench;
 
@@ -13,20 +14,36 @@ namespace Snowguard.Host.Drawing;
 public static class ArtUpload
 {
     public static Task Start(bool ownsProcess, StartupMemory memory) =>
-        GameSetup.Prewarm(page => Upload(page, ownsProcess, memory)).ContinueWith(_ =>
+        GameSetup.Prewarm(new PageHandoff(() => Painted(ownsProcess, memory), page => Upload(page, ownsProcess, memory))).ContinueWith(_ =>
         {
+            // The sound's making leaves garbage of its own.
+            if (ownsProcess)
+            {
+                System.Runtime.GCSettings.LargeObjectHeapCompactionMode = System.Runtime.GCLargeObjectHeapCompactionMode.CompactOnce;
+                Collect();
+                NativeHeap.Trim();
+            }
             memory.Mark("art and sound made");
             // Whatever the pages' hand-off left behind (none where every page went up) is prepared now.
             return TextureCache.PrepareAsync(() => GameContent.Shared.Textures, ownsProcess);
         }, TaskScheduler.Default);
 
+    /// <summary>The sheet's canvases go before its page is made.</summary>
+    private static void Painted(bool ownsProcess, StartupMemory memory)
+    {
+        memory.Mark("sheet painted");
+        if (ownsProcess) Collect();
+    }
+
     private static void Upload(SpriteTexture page, bool ownsProcess, StartupMemory memory)
     {
         memory.Mark($"page {page.Width}x{page.Height} packed");
-        // The sheet's canvases and painted pictures go before the page's buffers are made, and the page's own
-        // pixels before the driver takes its copy.
+        // The sheet's painted pictures go before the page's buffers are made, and the page's own pixels before
+        // the driver takes its copy.
         if (ownsProcess) Collect();
         TextureCache.PrepareAndAwaitUpload(page, ownsProcess, released: Collect);
+        // What the driver's upload freed in the C heap goes back too, before the next sheet adds its own.
+        if (ownsProcess) NativeHeap.Trim();
         memory.Mark($"page {page.Width}x{page.Height} uploaded");
     }
 

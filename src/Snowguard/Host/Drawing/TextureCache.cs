@@ -42,8 +42,19 @@ public sealed class TextureCache : IDisposable
                     Slot.Release();
                 }
             }
-            else Get(texture);
+            else Settle(Get(texture));
         }
+    }
+
+    /// <summary>Draws one pixel of a texture outside the window at once. Mesa's software driver keeps what an
+    /// upload brought until the texture is first drawn with and only then settles it into its own storage, so a
+    /// page uploaded during the splash but first drawn by the game scene held that much again until then; drawn
+    /// with here, each page's upload memory goes before the next page is made.</summary>
+    private static void Settle(Texture2D texture)
+    {
+        if (texture.Id == 0) return;
+        Raylib.DrawTexturePro(texture, new Rectangle(0, 0, 1, 1), new Rectangle(-4, -4, 1, 1), System.Numerics.Vector2.Zero, 0, Color.White);
+        Rlgl.DrawRenderBatchActive();
     }
 
     private static readonly System.Collections.Concurrent.ConcurrentDictionary<int, Image> Prepared = new();

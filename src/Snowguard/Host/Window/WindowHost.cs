@@ -327,6 +327,7 @@ public sealed class WindowHost
             {
                 if (compactAt < 0 && name is SceneNames.GameScene or SceneNames.GameSceneWebGL) compactAt = frame + 3;
             };
+        runtime.Scenes.SceneLoaded += name => memory.Mark($"scene {name} loaded", onWindowThread: true);
         var echo = InputEcho.FromEnvironment(Log);
         string EchoScreen() => settingsScreen.IsOpen ? "settings" : InputRouter.OpenLeaderboard(runtime) is not null ? "leaderboard"
             : pause.IsPaused ? "pause" : "game";

@@ -9,27 +9,24 @@ namespace Snowguard.Game.Content.Art.Packing;
 /// time.</summary>
 public static class ArtBaker
 {
-    /// <param name="packed">Called with each page as soon as its sheet is packed, before the next sheet is
-    /// painted and with that sheet's painted pictures already let go: a window uploads the page there (and may
-    /// let its pixels go), so start-up never holds more than one sheet's pictures and pages at once.</param>
-    public static IReadOnlyDictionary<string, SpriteTexture[]> Bake(IReadOnlyList<SpriteSheet> sheets, Action<SpriteTexture>? packed = null)
+    /// <param name="handoff">Where a window takes each sheet's work as it is done (see <see cref="PageHandoff"/>),
+    /// so start-up never holds more than one sheet's pictures and pages at once.</param>
+    public static IReadOnlyDictionary<string, SpriteTexture[]> Bake(IReadOnlyList<SpriteSheet> sheets, PageHandoff? handoff = null)
     {
         var pages = new Dictionary<string, SpriteTexture[]>();
         foreach (var sheet in sheets)
         {
-            var sheetPages = PaintAndPack(sheet);
-            // The canvases kept for reuse go with the sheet: the next one's sizes are others.
-            CanvasMemory.LetGo();
+            var sheetPages = Pack(sheet, Paint(sheet, handoff));
             pages[sheet.Name] = sheetPages;
-            if (packed is not null)
-                foreach (var page in sheetPages) packed(page);
+            if (handoff is not null)
+                foreach (var page in sheetPages) handoff.Packed(page);
         }
 
         return pages;
     }
 
-    /// <summary>One sheet painted and packed; its painted pictures are garbage once this returns.</summary>
-    private static SpriteTexture[] PaintAndPack(SpriteSheet sheet)
+    /// <summary>Every picture of one sheet; the canvases kept for reuse go with it (the next sheet's sizes are others).</summary>
+    private static RenderedSprite[] Paint(SpriteSheet sheet, PageHandoff? handoff)
     {
         var slots = sheet.Slots;
         var painted = new RenderedSprite[slots.Count];
@@ -42,8 +39,22 @@ public static class ArtBaker
             var i = schedule[n];
             painted[i] = RenderedSprite.Paint(slots[i].Job);
         });
+        CanvasMemory.LetGo();
+        handoff?.Painted();
+        return painted;
+    }
+
+    /// <summary>One sheet's pages; its painted pictures are garbage once this returns.</summary>
+    private static SpriteTexture[] Pack(SpriteSheet sheet, RenderedSprite[] painted)
+    {
+        var slots = sheet.Slots;
         var (sprites, sheetPages) = AtlasPacker.Pack(painted, drawnSmaller: sheet.DrawnSmaller);
         for (var i = 0; i < sprites.Length; i++) slots[i].Fill(sprites[i]);
         return sheetPages;
     }
 }
+
+/// <summary>What a window does with each sheet's work as the art is baked, on the baking core: once a sheet is
+/// painted (its canvases let go, before its pages are made) and with each page once packed (the sheet's
+/// pictures let go, before the next sheet is painted), where it uploads the page and may let its pixels go.</summary>
+public sealed record PageHandoff(Action Painted, Action<SpriteTexture> Packed);
