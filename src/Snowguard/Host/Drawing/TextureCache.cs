@@ -27,6 +27,19 @@ public sealed class TextureCache : IDisposable
         return uploaded;
     }
 
+    /// <summary>Lets the GPU copies of <paramref name="gone"/> go: textures nothing draws again (the splash's,
+    /// once the game is up). A texture let go here whose pixels went too draws nothing if it is drawn after all
+    /// (raylib draws nothing with texture 0); one that kept its pixels is uploaded again.</summary>
+    public void Forget(IEnumerable<SpriteTexture> gone)
+    {
+        foreach (var texture in gone)
+        {
+            if (!textures.Remove(texture.Id, out var uploaded)) continue;
+            if (uploaded.Id != 0) Raylib.UnloadTexture(uploaded);
+            if (!texture.HasPixels) textures[texture.Id] = default;
+        }
+    }
+
     /// <summary>Uploads what the preparation has ready (call once a frame, on the window's thread), so each
     /// prepared page goes to the driver and its buffer is freed before the next page is prepared.</summary>
     public void UploadPrepared()

@@ -163,6 +163,8 @@ public sealed class WindowHost
         // The rest of the art goes up now (its mipmaps were made on other cores), so no pixels stay behind.
         foreach (var t in GameContent.Shared.Textures)
             if (t.HasPixels) textures.Get(t);
+        // The splash is over: its own picture is not drawn again.
+        if (Snowguard.Game.Content.Art.SplashArt.SharedIfPainted is { } splash) textures.Forget(splash.Textures);
         var before = GC.GetTotalMemory(false);
         System.Runtime.GCSettings.LargeObjectHeapCompactionMode = System.Runtime.GCLargeObjectHeapCompactionMode.CompactOnce;
         // Aggressive: the freed memory also goes back to the system, not only to the heap.
