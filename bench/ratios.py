@@ -131,6 +131,8 @@ class Run:
             try:
                 if line and "line_rss" not in got and line in self.text():
                     got["line_rss"] = rss_mb(pid)
+                    # The most so far, too: a program that ends with the line leaves no later reading.
+                    got["line_peak"] = rss_mb(pid, "VmHWM")
                 if cpu_from is not None and "cpu0" not in got and t >= cpu_from:
                     got["cpu0"] = (cpu_seconds(pid), t)
                 if cpu_to is not None and "cpu1" not in got and t >= cpu_to:
@@ -285,7 +287,7 @@ def main():
             got = r.watch(900, line="replay saved")
             r.finish()
             add(f"{tag} after a level MB", got.get("line_rss", got.get("last_rss", float("nan"))))
-            add(f"{tag} level peak MB", got.get("peak_rss", float("nan")))
+            add(f"{tag} level peak MB", max(got.get("peak_rss", float("-inf")), got.get("line_peak", float("-inf"))))
 
     med = {k: statistics.median(v) for k, v in fig.items()}
     print()
