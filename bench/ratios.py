@@ -287,7 +287,8 @@ def main():
             got = r.watch(900, line="replay saved")
             r.finish()
             add(f"{tag} after a level MB", got.get("line_rss", got.get("last_rss", float("nan"))))
-            add(f"{tag} level peak MB", max(got.get("peak_rss", float("-inf")), got.get("line_peak", float("-inf"))))
+            peaks = [got[k] for k in ("peak_rss", "line_peak") if k in got]
+            add(f"{tag} level peak MB", max(peaks) if peaks else float("nan"))
 
     med = {k: statistics.median(v) for k, v in fig.items()}
     print()
