@@ -12,9 +12,13 @@ the crowd's from the engine bench (`crowd 100 10000`), run in each round. Proces
 from /proc/<pid>/status. The machine may be
 shared: only the ratios, taken side by side, mean anything.
 
-    bench/ratios.py [--baseline REF] [--today REF] [--rounds N] [--quick]
+    bench/ratios.py [--baseline REF] [--today REF] [--rounds N] [--quick] [--memory-only] [--write-doc]
     bench/ratios.py --crowd [--today REF] [--rounds N]
 
+--write-doc puts the table of figures and the run's details (times, load average, rounds) into
+docs/architecture.md, between its two "ratios table" marks. --memory-only measures the memory figures alone
+(resident at the first frame, the most through start-up and 30 s of the menu, after a level) of today's build,
+the current one and the bare program, for comparing memory against an earlier commit (--today REF) quickly.
 With --crowd only the engine's crowd is measured (no window, no Xvfb): today's bench and the current one
 in alternating runs, each figure per round, the per-troll ratios and the update phase's.
 """
@@ -172,6 +176,8 @@ class Run:
             try:
                 if line and "line_rss" not in got and line in self.text():
                     got["line_rss"] = rss_mb(pid)
+                    # The most so far, too: a program that ends with the line leaves no later reading.
+                    got["line_peak"] = rss_mb(pid, "VmHWM")
                 if cpu_from is not None and "cpu0" not in got and t >= cpu_from:
                     got["cpu0"] = (cpu_seconds(pid), t)
                 if cpu_to is not None and "cpu1" not in got and t >= cpu_to:
@@ -225,9 +231,12 @@ def main():
     ap.add_argument("--rounds", type=int, default=3)
     ap.add_argument("--quick", action="store_true", help="one round, no whole level")
     ap.add_argument("--crowd", action="store_true", help="only the engine's crowd, against today's")
+    ap.add_argument("--memory-only", action="store_true", help="only the memory figures, of today's build, the current one and the bare program")
+    ap.add_argument("--write-doc", action="store_true", help="write the table into docs/architecture.md")
     o = ap.parse_args()
     if o.crowd:
         return crowd_only(o)
+    started = time.strftime("%H:%M", time.gmtime())
     if shutil.which("xvfb-run") is None:
         print("ratios: xvfb-run is missing (apt-get install xvfb xauth libgl1-mesa-dri)")
         return 2
@@ -261,13 +270,21 @@ def main():
 
     for n in range(rounds):
         print(f"round {n + 1} of {rounds} ...", flush=True)
-        for tag, dll in (("old", old), ("today", today), ("new", new)):
+        for tag, dll in (() if o.memory_only else (("old", old),)) + (("today", today), ("new", new)):
             # Start-up: the first frame's time and memory.
             r = game(dll, ["--frames", "30"], data(tag))
             got = r.watch(120, line="first frame drawn")
             text = r.finish()
             add(f"{tag} first frame ms", first_number(r"first frame drawn ([0-9]+) ms", text))
             add(f"{tag} first frame MB", got.get("line_rss", float("nan")))
+            if tag != "old":
+                # The most resident memory through start-up and 30 s of the menu (the level's run adds its own).
+                r = game(dll, [], data(tag))
+                got = r.watch(32)
+                r.finish(timeout=0.1)
+                add(f"{tag} menu peak MB", got.get("peak_rss", float("nan")))
+            if o.memory_only:
+                continue
             # The menu, paused, the letter: processor time at the paced rate.
             for what, args, t0, t1 in (("menu", [], 9, 13), ("paused", ["--key", "Escape@300"], 11, 15),
                                        ("letter", ["--showcase", "victory@300"], 11, 15)):
@@ -275,12 +292,6 @@ def main():
                 got = r.watch(t1 + 0.2, cpu_from=t0, cpu_to=t1)
                 r.finish(timeout=0.1)
                 add(f"{tag} {what} cores", got.get("cores", float("nan")))
-            if tag == "new":
-                # The most resident memory through start-up and 30 s of the menu (the level's run adds its own).
-                r = game(dll, [], data(tag))
-                got = r.watch(32)
-                r.finish(timeout=0.1)
-                add("new menu peak MB", got.get("peak_rss", float("nan")))
             # A battle frame, unpaced.
             r = game(dll, ["--bench", "--frames", "900", "--showcase", "battle@240"], data(tag))
             text = r.finish()
@@ -289,7 +300,8 @@ def main():
                 add("new battle frame, old path ms", first_number(r"old path\): [0-9]+ frames, mean [0-9.]+ ms, p50 ([0-9.]+) ms", text))
                 add("new battle kept / old path", first_number(r"kept scenery / old path [^:]*: ([0-9.]+)x", text))
         # The engine's crowd, both sizes in one run.
-        add_crowd(benches, add)
+        if not o.memory_only:
+            add_crowd(benches, add)
         # The bare raylib program: its first frame, and the menu's draw list at the same rate.
         r = Run(bare, ["--seconds", "2"], "Snowguard.BareRaylib.dll")
         text = r.finish()
@@ -301,6 +313,8 @@ def main():
         r.finish()
         add("bare menu cores", got.get("cores", float("nan")))
         add("bare peak MB", got.get("peak_rss", float("nan")))
+        if o.memory_only:
+            continue
         # The battle's draw list at the calm rate: what drawing an unchanged paused picture again would cost.
         screens, quads = census["battle"]
         r = Run(bare, ["--quads", str(quads), "--screens", str(screens), "--fps", "10", "--seconds", "9"], "Snowguard.BareRaylib.dll")
@@ -316,7 +330,8 @@ def main():
             got = r.watch(900, line="replay saved")
             r.finish()
             add(f"{tag} after a level MB", got.get("line_rss", got.get("last_rss", float("nan"))))
-            add(f"{tag} level peak MB", got.get("peak_rss", float("nan")))
+            peaks = [got[k] for k in ("peak_rss", "line_peak") if k in got]
+            add(f"{tag} level peak MB", max(peaks) if peaks else float("nan"))
 
     med = {k: statistics.median(v) for k, v in fig.items()}
     print()
@@ -328,8 +343,14 @@ def main():
     def ratio(a, b):
         return med.get(a, float("nan")) / med.get(b, float("nan")) if med.get(b) else float("nan")
 
+    def rounds_range(a, b):
+        """The ratio round by round (each round's figure against the same round's baseline), lowest to highest."""
+        each = sorted(x / y for x, y in zip(fig.get(a, []), fig.get(b, [])) if y)
+        return f"{each[0]:.2f}-{each[-1]:.2f}" if each else "n/a"
+
     # The most resident memory of start-up, 30 s of the menu and a played level: the larger of the two runs.
-    med["new peak MB"] = max(med.get("new menu peak MB", float("nan")), med.get("new level peak MB", float("nan")))
+    for tag in ("old", "today", "new"):
+        med[f"{tag} peak MB"] = max(med.get(f"{tag} menu peak MB", float("nan")), med.get(f"{tag} level peak MB", float("nan")))
 
     print()
     rows = [
@@ -354,6 +375,8 @@ def main():
         ("Resident at first frame / bare", ratio("new first frame MB", "bare first frame MB"), "<= 1.6"),
         ("Resident after a level / bare", ratio("new after a level MB", "bare first frame MB"), "<= 2.0"),
         ("Peak resident (start-up, 30 s menu, a level) / bare's peak", ratio("new peak MB", "bare peak MB"), "<= 1.8"),
+        ("Peak resident (start-up, 30 s menu) / bare's, per round", rounds_range("new menu peak MB", "bare peak MB"), "(reported)"),
+        ("Peak resident / today's", ratio("new peak MB", "today peak MB"), "(reported)"),
         ("Resident at first frame / today's", ratio("new first frame MB", "today first frame MB"), "(reported)"),
         ("Resident after a level / today's", ratio("new after a level MB", "today after a level MB"), "(reported)"),
         ("First frame / bare", ratio("new first frame ms", "bare first frame ms"), "<= 1.5"),
@@ -361,9 +384,86 @@ def main():
     ]
     print(f"{'ratio':48} {'value':>8}  target")
     for name, value, target in rows:
-        print(f"{name:48} {value:8.2f}  {target}")
+        shown = value if isinstance(value, str) else f"{value:8.2f}"
+        print(f"{name:48} {shown:>8}  {target}")
+    if o.write_doc:
+        ended = time.strftime("%H:%M", time.gmtime())
+        table = doc_table(med, fig, ratio, rounds_range)
+        run = (f"Run: `bench/ratios.py {' '.join(sys.argv[1:])}`, {started} to {ended} UTC, {rounds} round(s) per figure "
+               f"(the table gives medians, ranges over the rounds in brackets; `ratios.py` prints each round), baseline "
+               f"`{sha}`, today `{today_sha}`, load average at the end {' '.join(load)} (1, 5 and 15 minutes).")
+        write_doc(os.path.join(ROOT, "docs", "architecture.md"), table + "\n\n" + run)
+        print(f"\nwrote the table into docs/architecture.md")
     shutil.rmtree(scratch, ignore_errors=True)
     return 0
+
+
+MARK_START = "<!-- ratios table: written by bench/ratios.py --write-doc; do not edit by hand -->"
+MARK_END = "<!-- end of the ratios table -->"
+
+
+def doc_table(med, fig, ratio, rounds_range):
+    """The figures as a Markdown table: figure, reference, now, ratio, target (and whether it is met)."""
+    def v(key, fmt="{:.2f}"):
+        x = med.get(key, float("nan"))
+        return "n/a" if x != x else fmt.format(x)
+
+    def mb(key):
+        return v(key, "{:.0f} MB")
+
+    def x(value):
+        return "n/a" if value != value else f"{value:.2f}x"
+
+    def target(value, limit, text):
+        return text if value != value or value <= limit else f"{text}: not met"
+
+    rows = [
+        ("Paused, processor (cores)", f"baseline {v('old paused cores')}, today {v('today paused cores')}", v("new paused cores", "{:.3f}"),
+         f"{x(ratio('new paused cores', 'old paused cores'))}, {x(ratio('new paused cores', 'today paused cores'))}",
+         target(med.get("new paused cores", float("nan")), 0.05, "at most 0.05 cores")),
+        ("Result letter, processor (cores)", f"baseline paused {v('old paused cores')}, today {v('today letter cores')}", v("new letter cores", "{:.3f}"),
+         f"{x(ratio('new letter cores', 'old paused cores'))}, {x(ratio('new letter cores', 'today letter cores'))}",
+         target(med.get("new letter cores", float("nan")), 0.05, "at most 0.05 cores")),
+        ("Paused and letter against a bare program drawing the battle at 10 fps", f"bare {v('bare calm cores')}",
+         f"{v('new paused cores', '{:.3f}')}, {v('new letter cores', '{:.3f}')}",
+         f"{x(ratio('new paused cores', 'bare calm cores'))}, {x(ratio('new letter cores', 'bare calm cores'))}", "(reported)"),
+        ("Menu, processor, against a bare raylib loop drawing as many quads and screens at 60 fps", f"bare {v('bare menu cores')}", v("new menu cores"),
+         x(ratio("new menu cores", "bare menu cores")), target(ratio("new menu cores", "bare menu cores"), 1.2, "at most 1.2x")),
+        ("Menu, processor, against today's", v("today menu cores"), v("new menu cores"), x(ratio("new menu cores", "today menu cores")), "(reported)"),
+        ("Battle fill (window bench, last frame)", "", v("battle fill (screens)", "{:.2f} screens"), "",
+         target(med.get("battle fill (screens)", float("nan")), 1.15, "at most 1.15")),
+        ("Battle frame in the window, kept scenery against today's path in the same run", v("new battle frame, old path ms", "{:.2f} ms"),
+         v("new battle frame ms", "{:.2f} ms"), x(med.get("new battle kept / old path", float("nan"))),
+         target(med.get("new battle kept / old path", float("nan")), 0.8, "at most 0.8x")),
+        ("Per troll at 10,000 against per troll at 100", f"today {x(med.get('today crowd 10000 / 100 per troll', float('nan')))}",
+         x(med.get("new crowd 10000 / 100 per troll", float("nan"))), "",
+         target(med.get("new crowd 10000 / 100 per troll", float("nan")), 1.15, "within 1.15x")),
+        ("Heap per steady crowd frame, 10,000 trolls", "0 B", v("new crowd bytes per frame", "{:.0f} B"), "", "0"),
+        ("Resident memory at the first frame, against the bare program's", f"bare {mb('bare first frame MB')} (today {mb('today first frame MB')})",
+         mb("new first frame MB"), f"{x(ratio('new first frame MB', 'bare first frame MB'))} ({x(ratio('new first frame MB', 'today first frame MB'))} of today's)",
+         target(ratio("new first frame MB", "bare first frame MB"), 1.6, "at most 1.6x")),
+        ("Resident memory after a normal level (built-in player), against the bare program's first frame",
+         f"bare {mb('bare first frame MB')} (today {mb('today after a level MB')})", mb("new after a level MB"),
+         f"{x(ratio('new after a level MB', 'bare first frame MB'))} ({x(ratio('new after a level MB', 'today after a level MB'))} of today's)",
+         target(ratio("new after a level MB", "bare first frame MB"), 2.0, "at most 2x")),
+        ("Peak resident memory (start-up, 30 s of the menu, a played level), against the bare program's peak",
+         f"bare {mb('bare peak MB')} (today {mb('today peak MB')})", f"{mb('new menu peak MB')} (menu run), {mb('new level peak MB')} (level run)",
+         f"{x(ratio('new peak MB', 'bare peak MB'))} (menu run by round {rounds_range('new menu peak MB', 'bare peak MB')}; {x(ratio('new peak MB', 'today peak MB'))} of today's)",
+         target(ratio("new peak MB", "bare peak MB"), 1.8, "at most 1.8x")),
+        ("First frame, against the bare program's", f"bare {v('bare first frame ms', '{:.0f} ms')} (today {v('today first frame ms', '{:.0f} ms')})",
+         v("new first frame ms", "{:.0f} ms"), f"{x(ratio('new first frame ms', 'bare first frame ms'))} ({x(ratio('new first frame ms', 'today first frame ms'))} of today's)",
+         target(ratio("new first frame ms", "bare first frame ms"), 1.5, "at most 1.5x")),
+    ]
+    lines = ["| Figure | Reference | Now | Ratio | Target |", "| --- | --- | --- | --- | --- |"]
+    lines += [f"| {' | '.join(r)} |" for r in rows]
+    return "\n".join(lines)
+
+
+def write_doc(path, block):
+    text = open(path, encoding="utf-8").read()
+    start, end = text.index(MARK_START) + len(MARK_START), text.index(MARK_END)
+    with open(path, "w", encoding="utf-8") as f:
+        f.write(text[:start] + "\n" + block + "\n" + text[end:])
 
 
 if __name__ == "__main__":

@@ -29,16 +29,18 @@ public sealed record GameSetupOptions
 /// <summary>Registers every scene and resource of the game with a runtime.</summary>
 public static class GameSetup
 {
-    /// <summary>Starts making the pictures and sounds on other cores, so a window host can open its
-    /// window meanwhile; the first scene waits for them only if they are not done by then.</summary>
     /// <summary>Starts painting the splash's own pictures on another core (<see cref="Content.Art.SplashArt"/>):
     /// all a window needs for its first frame. The rest comes with <see cref="Prewarm"/>, best started once that
     /// frame is shown, so the two do not compete.</summary>
     public static Task PrewarmSplash() => Task.Run(() => Content.Art.SplashArt.Shared);
 
-    public static Task Prewarm()
+    /// <summary>Starts making the pictures and sounds on other cores, so a window host can open its
+    /// window meanwhile; the first scene waits for them only if they are not done by then.</summary>
+    /// <param name="handoff">Given each atlas page as soon as it is packed, on the painting's core (see
+    /// <see cref="Content.Art.Packing.ArtBaker.Bake"/>): where a window uploads it.</param>
+    public static Task Prewarm(Content.Art.Packing.PageHandoff? handoff = null)
     {
-        var art = Task.Run(() => Content.Art.GameArt.Shared);
+        var art = Task.Run(() => Content.Art.GameArt.MakeShared(handoff));
         var sound = Task.Run(() => Content.Audio.GameSounds.Shared);
         return Task.WhenAll(art, sound).ContinueWith(_ => GameContent.Shared, TaskScheduler.Default);
     }

@@ -10,7 +10,8 @@ namespace Snowguard.Game.Content.Art;
 /// World sizes below are at transform scale 1; characters face right with the pivot at their feet.</summary>
 public sealed class GameArt
 {
-    private static readonly Lazy<GameArt> SharedArt = new(Build, LazyThreadSafetyMode.ExecutionAndPublication);
+    private static readonly Lock SharedGate = new();
+    private static GameArt? shared;
 
     private readonly ThrowerArt[] throwers;
     private readonly Dictionary<string, Sprite> byName;
@@ -41,7 +42,18 @@ public sealed class GameArt
     }
 
     /// <summary>The art built on first use and kept for the whole run.</summary>
-    public static GameArt Shared => SharedArt.Value;
+    public static GameArt Shared => Volatile.Read(ref shared) ?? MakeShared();
+
+    /// <summary>Builds <see cref="Shared"/> now unless it is built already (or being built: then waits for it),
+    /// handing each page to <paramref name="handoff"/> as its sheet is packed (see <see cref="ArtBaker.Bake"/>).</summary>
+    public static GameArt MakeShared(PageHandoff? handoff = null)
+    {
+        lock (SharedGate)
+        {
+            if (shared is null) Volatile.Write(ref shared, Build(handoff));
+            return shared;
+        }
+    }
 
     /// <summary>How long <see cref="Build"/> took to paint and pack everything.</summary>
     public TimeSpan BuildTime { get; }
@@ -80,12 +92,13 @@ public sealed class GameArt
     public Sprite[] Splash => Items.Splash;
     public Sprite[] Explosion => Items.Explosion;
 
-    /// <summary>Paints and packs everything, using all cores; the result is the same on every call.</summary>
-    public static GameArt Build()
+    /// <summary>Paints and packs everything, using all cores; the result is the same on every call.
+    /// <paramref name="handoff"/>: see <see cref="ArtBaker.Bake"/>.</summary>
+    public static GameArt Build(PageHandoff? handoff = null)
     {
         var clock = Stopwatch.StartNew();
         var plan = Plan();
-        var pages = ArtBaker.Bake(plan.Sheets);
+        var pages = ArtBaker.Bake(plan.Sheets, handoff);
         return plan.Finish(pages, clock.Elapsed);
     }
 
@@ -108,8 +121,11 @@ public sealed class GameArt
         var collection = CollectionCatalog.Plan(collectionSheet);
         var background = BackgroundCatalog.Plan(backgroundSheet);
         var ui = UiCatalog.Plan(uiSheet);
+        // The sheets whose painting needs the most memory beyond their pages go first, while few pages are on
+        // the driver's side: a window uploads each page before the next sheet is painted, so start-up's most
+        // memory is the pages so far plus one sheet's painting.
         return new ArtPlan(
-            [characters, trollSheet, itemSheet, collectionSheet, backgroundSheet, uiSheet],
+            [characters, uiSheet, backgroundSheet, trollSheet, itemSheet, collectionSheet],
             (pages, time) => new GameArt(throwers(), trolls(), reindeer(), items(), collection(), background(), ui(), pages, time));
     }
 

@@ -21,6 +21,9 @@ public sealed class SplashArt
     /// <summary>Painted on first use and kept for the run.</summary>
     public static SplashArt Shared => SharedArt.Value;
 
+    /// <summary><see cref="Shared"/> if it has been painted, else null (without painting it).</summary>
+    public static SplashArt? SharedIfPainted => SharedArt.IsValueCreated ? SharedArt.Value : null;
+
     public Sprite Sky { get; }
     public Sprite Logo { get; }
     public IReadOnlyList<SpriteTexture> Textures { get; }

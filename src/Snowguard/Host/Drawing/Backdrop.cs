@@ -68,9 +68,9 @@ public sealed class Backdrop : IDisposable
         if (resized)
         {
             Release();
-            whole = Raylib.LoadRenderTexture(width, height);
+            whole = ColourOnly(width, height);
         }
-        if (fronts.Length > 0 && front.Id == 0) front = Raylib.LoadRenderTexture(width, height);
+        if (fronts.Length > 0 && front.Id == 0) front = ColourOnly(width, height);
         Raylib.BeginTextureMode(whole);
         Raylib.ClearBackground(clear);
         SpriteQuad.DrawAll(back);
@@ -108,6 +108,31 @@ public sealed class Backdrop : IDisposable
         Raylib.SetShaderValueTexture(mask, frontLocation, front.Texture);
         SpriteQuad.DrawAll(between);
         Raylib.EndShaderMode();
+    }
+
+    /// <summary>A render texture with a colour buffer only: the scenery is drawn without depth testing, and
+    /// raylib's own render textures bring a depth buffer as big as the picture (3.5 MB at 1280×720, kept in
+    /// the process by a software driver). Falls back to raylib's where the driver refuses it.</summary>
+    private static unsafe RenderTexture2D ColourOnly(int width, int height)
+    {
+        var framebuffer = Rlgl.LoadFramebuffer();
+        if (framebuffer == 0) return Raylib.LoadRenderTexture(width, height);
+        Rlgl.EnableFramebuffer(framebuffer);
+        var colour = Rlgl.LoadTexture(null, width, height, PixelFormat.UncompressedR8G8B8A8, 1);
+        Rlgl.FramebufferAttach(framebuffer, colour, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
+        var complete = Rlgl.FramebufferComplete(framebuffer);
+        Rlgl.DisableFramebuffer();
+        if (!complete)
+        {
+            Rlgl.UnloadTexture(colour);
+            Rlgl.UnloadFramebuffer(framebuffer);
+            return Raylib.LoadRenderTexture(width, height);
+        }
+        return new RenderTexture2D
+        {
+            Id = framebuffer,
+            Texture = new Texture2D { Id = colour, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 },
+        };
     }
 
     private void Release()

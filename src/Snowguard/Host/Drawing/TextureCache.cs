@@ -27,6 +27,19 @@ public sealed class TextureCache : IDisposable
         return uploaded;
     }
 
+    /// <summary>Lets the GPU copies of <paramref name="gone"/> go: textures nothing draws again (the splash's,
+    /// once the game is up). A texture let go here whose pixels went too draws nothing if it is drawn after all
+    /// (raylib draws nothing with texture 0); one that kept its pixels is uploaded again.</summary>
+    public void Forget(IEnumerable<SpriteTexture> gone)
+    {
+        foreach (var texture in gone)
+        {
+            if (!textures.Remove(texture.Id, out var uploaded)) continue;
+            if (uploaded.Id != 0) Raylib.UnloadTexture(uploaded);
+            if (!texture.HasPixels) textures[texture.Id] = default;
+        }
+    }
+
     /// <summary>Uploads what the preparation has ready (call once a frame, on the window's thread), so each
     /// prepared page goes to the driver and its buffer is freed before the next page is prepared.</summary>
     public void UploadPrepared()
@@ -42,8 +55,19 @@ public sealed class TextureCache : IDisposable
                     Slot.Release();
                 }
             }
-            else Get(texture);
+            else Settle(Get(texture));
         }
+    }
+
+    /// <summary>Draws one pixel of a texture outside the window at once. Mesa's software driver keeps what an
+    /// upload brought until the texture is first drawn with and only then settles it into its own storage, so a
+    /// page uploaded during the splash but first drawn by the game scene held that much again until then; drawn
+    /// with here, each page's upload memory goes before the next page is made.</summary>
+    private static void Settle(Texture2D texture)
+    {
+        if (texture.Id == 0) return;
+        Raylib.DrawTexturePro(texture, new Rectangle(0, 0, 1, 1), new Rectangle(-4, -4, 1, 1), System.Numerics.Vector2.Zero, 0, Color.White);
+        Rlgl.DrawRenderBatchActive();
     }
 
     private static readonly System.Collections.Concurrent.ConcurrentDictionary<int, Image> Prepared = new();
@@ -77,6 +101,37 @@ public sealed class TextureCache : IDisposable
             Ready.Enqueue(t);
         }
     });
+
+    /// <summary>How long a page's preparation waits for the window to take the page before it (and then for the
+    /// window to take this one) before going on without: a window that stopped drawing (closed, minimised, a
+    /// long frame) must not hold up the art. A page not prepared keeps its pixels and is uploaded on first use.</summary>
+    public static readonly TimeSpan UploadPatience = TimeSpan.FromSeconds(2);
+
+    /// <summary>Prepares one page on the calling core (premultiplied, with its mip chain where it has one) and
+    /// waits until the window has uploaded it (<see cref="UploadPrepared"/>), so the caller makes nothing more
+    /// while the page's buffers are alive: the art's painting hands each page here as it is packed, and paints
+    /// the next sheet only once this one is on the driver's side. <paramref name="releasePixels"/>: the page's own
+    /// pixels go once prepared (the window keeps the uploaded copy for the run), and <paramref name="released"/>
+    /// is called then, before the upload (the place to collect them).</summary>
+    public static void PrepareAndAwaitUpload(SpriteTexture page, bool releasePixels, Action? released = null)
+    {
+        if (page.PixelsOrNull is not { } pixels || !Slot.Wait(UploadPatience)) return;
+        if (Prepared.ContainsKey(page.Id))
+        {
+            Slot.Release();
+            return;
+        }
+        Prepared[page.Id] = PrepareImage(page, pixels);
+        if (releasePixels)
+        {
+            page.ReleasePixels();
+            pixels = null;
+            released?.Invoke();
+        }
+        Ready.Enqueue(page);
+        // The slot comes back once the page is uploaded.
+        if (Slot.Wait(UploadPatience)) Slot.Release();
+    }
 
     private static unsafe Image PrepareImage(SpriteTexture texture, byte[] pixels)
     {

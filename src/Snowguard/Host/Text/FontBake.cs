@@ -28,8 +28,10 @@ public sealed unsafe class FontBake
     public static Task<FontBake?> StartAsync() => Task.Run(() => Bake(EmbeddedFont.Bytes(), EmbeddedFont.Source));
 
     /// <summary>The glyphs of <see cref="GameFont.Codepoints"/> from a TrueType file's bytes, or null when
-    /// raylib cannot read them.</summary>
-    public static FontBake? Bake(byte[] ttf, string source)
+    /// raylib cannot read them. <paramref name="oneByte"/>: the atlas in one byte a pixel (see
+    /// <see cref="PremultipliedWithMipmaps"/>), by default where the system's OpenGL can be told to read it so
+    /// (<see cref="AlphaSwizzle"/>).</summary>
+    public static FontBake? Bake(byte[] ttf, string source, bool? oneByte = null)
     {
         var codepoints = GameFont.Codepoints();
         var glyphs = Rasterise(ttf, codepoints);
@@ -38,7 +40,7 @@ public sealed unsafe class FontBake
         var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, codepoints.Length, GameFont.BakeSize, Padding, 0);
         if (atlas.Data == null || recs == null) return null;
         // Straight to premultiplied pixels with every mipmap level, here rather than on the main thread.
-        atlas = PremultipliedWithMipmaps(atlas);
+        atlas = PremultipliedWithMipmaps(atlas, oneByte ?? AlphaSwizzle.Found);
         return new FontBake(source, atlas, glyphs, recs, codepoints.Length);
     }
 
@@ -46,10 +48,14 @@ public sealed unsafe class FontBake
     /// driver on the main thread (with software OpenGL its first mipmaps cost a tenth of a second before the
     /// first frame). Grey and alpha, as raylib packs it, stays two bytes a pixel: the grey premultiplied,
     /// which the driver reads as (grey, grey, grey, alpha), so the glyphs are premultiplied white at half the
-    /// memory of RGBA; an atlas in another format becomes premultiplied RGBA.</summary>
-    private static Image PremultipliedWithMipmaps(Image atlas)
+    /// memory of RGBA; an atlas in another format becomes premultiplied RGBA. raylib's grey is white wherever
+    /// a glyph is, so the premultiplied grey is the alpha itself: with <paramref name="oneByte"/> only the alpha
+    /// is kept, one byte a pixel, for a texture that reads it in all four channels (<see cref="AlphaSwizzle"/>):
+    /// the same picture at half the memory again (<see cref="Widened"/> makes the two-byte form of it).</summary>
+    private static Image PremultipliedWithMipmaps(Image atlas, bool oneByte)
     {
         var grey = atlas.Format == PixelFormat.UncompressedGrayAlpha;
+        if (grey && oneByte) return AlphaWithMipmaps(atlas);
         if (!grey)
         {
             Raylib.ImageFormat(ref atlas, PixelFormat.UncompressedR8G8B8A8);
@@ -75,6 +81,31 @@ public sealed unsafe class FontBake
         var withChain = new Image { Data = data, Width = atlas.Width, Height = atlas.Height, Mipmaps = levels, Format = grey ? PixelFormat.UncompressedGrayAlpha : PixelFormat.UncompressedR8G8B8A8 };
         Raylib.UnloadImage(atlas);
         return withChain;
+    }
+
+    private static Image AlphaWithMipmaps(Image atlas)
+    {
+        var pixels = atlas.Width * atlas.Height;
+        var (bytes, levels) = TextureCache.ChainSize(atlas.Width, atlas.Height, 1);
+        var data = (byte*)Raylib.MemAlloc((uint)bytes);
+        var source = (byte*)atlas.Data;
+        for (var i = 0; i < pixels; i++) data[i] = source[i * 2 + 1];
+        TextureCache.FillMipChain(data, atlas.Width, atlas.Height, 1);
+        Raylib.UnloadImage(atlas);
+        return new Image { Data = data, Width = atlas.Width, Height = atlas.Height, Mipmaps = levels, Format = PixelFormat.UncompressedGrayscale };
+    }
+
+    /// <summary>A one-byte atlas (alpha only) as grey and alpha, both the alpha: for a driver that cannot read
+    /// one byte in all four channels. Takes the image over (frees it).</summary>
+    public static Image Widened(Image alpha)
+    {
+        var (bytes, _) = TextureCache.ChainSize(alpha.Width, alpha.Height, 1);
+        var data = (byte*)Raylib.MemAlloc((uint)(bytes * 2));
+        var source = (byte*)alpha.Data;
+        for (var i = 0; i < bytes; i++) data[i * 2] = data[i * 2 + 1] = source[i];
+        var wide = alpha with { Data = data, Format = PixelFormat.UncompressedGrayAlpha };
+        Raylib.UnloadImage(alpha);
+        return wide;
     }
 
     /// <summary>Every glyph's picture, rasterised in a few parts at once (each part on a core of its own) and

@@ -33,9 +33,25 @@ public sealed class GameFont : IDisposable
     public static GameFont FromBake(FontBake? bake, GameLog log)
     {
         if (bake is null) return Load(log);
-        var texture = Raylib.LoadTextureFromImage(bake.Atlas);
-        Raylib.UnloadImage(bake.Atlas);
+        var texture = Upload(bake.Atlas);
         return texture.Id == 0 ? Load(log) : FromTexture(bake, texture, log);
+    }
+
+    /// <summary>The atlas on the driver's side (its image freed): one byte a pixel read in all four channels
+    /// where the driver can (<see cref="AlphaSwizzle"/>), else widened to grey and alpha.</summary>
+    private static Texture2D Upload(Image atlas)
+    {
+        if (atlas.Format == PixelFormat.UncompressedGrayscale && Rlgl.GetVersion() is not (GlVersion.OpenGl33 or GlVersion.OpenGl43))
+            atlas = FontBake.Widened(atlas);
+        var texture = Raylib.LoadTextureFromImage(atlas);
+        if (texture.Id != 0 && texture.Format == PixelFormat.UncompressedGrayscale && !AlphaSwizzle.AlphaFromRed(texture.Id))
+        {
+            Raylib.UnloadTexture(texture);
+            atlas = FontBake.Widened(atlas);
+            texture = Raylib.LoadTextureFromImage(atlas);
+        }
+        Raylib.UnloadImage(atlas);
+        return texture;
     }
 
     private static unsafe GameFont FromTexture(FontBake bake, Texture2D texture, GameLog log)
@@ -47,6 +63,12 @@ public sealed class GameFont : IDisposable
             Raylib.SetTextureWrap(texture, TextureWrap.Clamp);
         }
         else TextureCache.Smooth(ref texture);
+        // Drawing needs only each glyph's place and advance: the glyphs' own pictures are in the atlas now.
+        for (var i = 0; i < bake.Count; i++)
+        {
+            if (bake.Glyphs[i].Image.Data != null) Raylib.UnloadImage(bake.Glyphs[i].Image);
+            bake.Glyphs[i].Image = default;
+        }
         var font = new Font
         {
             BaseSize = BakeSize,
@@ -56,7 +78,7 @@ public sealed class GameFont : IDisposable
             Recs = bake.Recs,
             Glyphs = bake.Glyphs,
         };
-        log.Info($"font: {bake.Source}, {bake.Count} glyphs");
+        log.Info($"font: {bake.Source}, {bake.Count} glyphs, atlas {texture.Width}x{texture.Height} ({texture.Format}, {texture.Mipmaps} levels)");
         return new GameFont(font, ownsFont: true, bake.Source);
     }
 
@@ -67,8 +89,7 @@ public sealed class GameFont : IDisposable
         var bake = FontBake.Bake(EmbeddedFont.Bytes(), EmbeddedFont.Source);
         if (bake is not null)
         {
-            var texture = Raylib.LoadTextureFromImage(bake.Atlas);
-            Raylib.UnloadImage(bake.Atlas);
+            var texture = Upload(bake.Atlas);
             if (texture.Id != 0) return FromTexture(bake, texture, log);
         }
         log.Warning("font: the built-in face could not be loaded; using raylib's small font");

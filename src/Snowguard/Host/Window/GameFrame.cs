@@ -152,6 +152,7 @@ internal sealed class GameFrame : IWindowFrame
             {
                 if (compactAt < 0 && name is SceneNames.GameScene or SceneNames.GameSceneWebGL) compactAt = frameNumber + 3;
             };
+        runtime.Scenes.SceneLoaded += name => host.MarkMemory($"scene {name} loaded");
     }
 
     public int ScreenWidth => runtime.Screen.Width;
@@ -371,6 +372,8 @@ internal sealed class GameFrame : IWindowFrame
         // The rest of the art goes up now (its mipmaps were made on other cores), so no pixels stay behind.
         foreach (var t in GameContent.Shared.Textures)
             if (t.HasPixels) textures.Get(t);
+        // The splash is over: its own picture is not drawn again.
+        if (Snowguard.Game.Content.Art.SplashArt.SharedIfPainted is { } splash) textures.Forget(splash.Textures);
         var before = GC.GetTotalMemory(false);
         System.Runtime.GCSettings.LargeObjectHeapCompactionMode = System.Runtime.GCLargeObjectHeapCompactionMode.CompactOnce;
         // Aggressive: the freed memory also goes back to the system, not only to the heap.
@@ -379,6 +382,7 @@ internal sealed class GameFrame : IWindowFrame
         // The pixels handed to the driver went back to the C heap, which keeps freed memory unless asked.
         NativeHeap.Trim();
         host.Stats.CompactedAfterStartup = true;
+        host.MarkMemory("start-up memory compacted");
         host.Log.Info($"start-up memory compacted: {before / 1048576} MB managed before, {after / 1048576} MB after");
     }
 

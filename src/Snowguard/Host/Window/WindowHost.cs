@@ -65,6 +65,7 @@ public sealed class WindowHost
         || !string.IsNullOrEmpty(variable("WAYLAND_DISPLAY"));
 
     private Task<FontBake?>? fontBake;
+    private StartupMemory memory = StartupMemory.FromEnvironment(_ => null, new GameLog());
     private bool prewarmAfterFirstFrame;
     private Task<IReadOnlyList<(int Size, byte[] Rgba)>>? windowIcons;
 
@@ -80,6 +81,7 @@ public sealed class WindowHost
         }
         Log.Sink = line => output.WriteLine($"[{line.Level.ToString().ToLowerInvariant()}] {line.Text}");
         if (OwnsProcess) NativeHeap.MapBigBlocks();
+        memory = StartupMemory.FromEnvironment(EnvironmentVariable, Log);
         // The pictures and sounds are made on other cores while the window opens.
         fontBake = FontBake.StartAsync();
         windowIcons = AppIcons.PaintForWindowAsync();
@@ -136,14 +138,12 @@ public sealed class WindowHost
         var started = Process.GetCurrentProcess().StartTime.ToUniversalTime();
         Stats.FirstFrameMilliseconds = (DateTime.UtcNow - started).TotalMilliseconds;
         Log.Info($"first frame drawn {Stats.FirstFrameMilliseconds:F0} ms after the process started");
-        if (!prewarmAfterFirstFrame) return;
-        GameSetup.Prewarm().ContinueWith(_ =>
-        {
-            // The painting's canvases and pictures are garbage now: they go before the pages are prepared.
-            if (OwnsProcess) GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
-            return TextureCache.PrepareAsync(() => GameContent.Shared.Textures, OwnsProcess);
-        }, TaskScheduler.Default);
+        memory.Mark("first frame", onWindowThread: true);
+        if (prewarmAfterFirstFrame) ArtUpload.Start(OwnsProcess, memory);
     }
+
+    /// <summary>A moment of start-up, in the memory trace (SNOWGUARD_MEMORY_TRACE=1).</summary>
+    internal void MarkMemory(string moment) => memory.Mark(moment, onWindowThread: true);
 
     /// <summary>The icon goes up once it is painted: the first frame does not wait for it.</summary>
     internal void SetIconsWhenPainted()

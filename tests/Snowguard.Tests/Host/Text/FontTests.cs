@@ -3,6 +3,7 @@ using Snowguard.Engine;
 using Snowguard.Engine.Ui;
 using Snowguard.Game.Diagnostics;
 using Snowguard.Game.Texts;
+using Snowguard.Host.Drawing;
 using Snowguard.Host.Text;
 using Snowguard.Testing;
 
@@ -66,11 +67,11 @@ public sealed class FontTests
 
     /// <summary>Each glyph's picture as raylib's TrueType reader makes it (CPU only, no window).</summary>
     [Fact]
-    public unsafe void The_bake_in_parts_holds_every_glyph_as_one_call_would_and_brings_its_premultiplied_mipmaps()
+    public unsafe void The_bake_in_parts_holds_every_glyph_as_one_call_would_and_brings_its_premultiplied_mipmaps_in_two_bytes_or_one()
     {
         var ttf = EmbeddedFont.Bytes();
         var codepoints = GameFont.Codepoints();
-        var bake = FontBake.Bake(ttf, "test");
+        var bake = FontBake.Bake(ttf, "test", oneByte: false);
         Assert.NotNull(bake);
         fixed (byte* data = ttf)
         fixed (int* cps = codepoints)
@@ -96,15 +97,26 @@ public sealed class FontTests
         // Two bytes a pixel, grey and alpha: half the memory of RGBA.
         Assert.Equal(PixelFormat.UncompressedGrayAlpha, atlas.Format);
         Assert.True(atlas.Mipmaps > 1, "the atlas comes with its mipmaps");
-        // Premultiplied: no grey brighter than its alpha.
-        var pixels = new ReadOnlySpan<byte>(atlas.Data, atlas.Width * atlas.Height * 2);
+        // Premultiplied white: the grey is the alpha itself, at every level of the chain.
+        var chain = TextureCache.ChainSize(atlas.Width, atlas.Height, 2).Bytes;
+        var pixels = new ReadOnlySpan<byte>(atlas.Data, chain);
         var inked = 0;
         for (var i = 0; i < pixels.Length; i += 2)
         {
-            Assert.True(pixels[i] <= pixels[i + 1], $"pixel {i / 2} is grey {pixels[i]}, alpha {pixels[i + 1]}");
+            Assert.True(pixels[i] == pixels[i + 1], $"byte {i} of the chain is grey {pixels[i]}, alpha {pixels[i + 1]}");
             if (pixels[i + 1] > 0) inked++;
         }
         Assert.True(inked > 10_000, $"only {inked} pixels inked");
+
+        // One byte a pixel holds the same picture: the alpha of each level, which widens back to the two-byte atlas.
+        var single = FontBake.Bake(ttf, "test", oneByte: true)!;
+        Assert.Equal((PixelFormat.UncompressedGrayscale, atlas.Width, atlas.Height, atlas.Mipmaps), (single.Atlas.Format, single.Atlas.Width, single.Atlas.Height, single.Atlas.Mipmaps));
+        var widened = FontBake.Widened(single.Atlas);
+        Assert.Equal(PixelFormat.UncompressedGrayAlpha, widened.Format);
+        Assert.True(pixels.SequenceEqual(new ReadOnlySpan<byte>(widened.Data, chain)), "the one-byte atlas widens to another picture");
+        Raylib.UnloadImage(widened);
+        Raylib.UnloadFontData(single.Glyphs, single.Count);
+        Raylib.MemFree(single.Recs);
         Raylib.UnloadImage(atlas);
         Raylib.UnloadFontData(bake.Glyphs, bake.Count);
         Raylib.MemFree(bake.Recs);

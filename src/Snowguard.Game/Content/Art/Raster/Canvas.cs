@@ -353,16 +353,46 @@ public sealed class PaintCanvas : IDisposable
 
 /// <summary>Where canvases rent their pixels: a pool of the painting's own. The shared pool of the process
 /// would keep tens of megabytes of canvases for a minute or more after start-up; this one is let go as soon as
-/// a bake is done (<see cref="LetGo"/>), and its arrays with it.</summary>
+/// a sheet is painted (<see cref="LetGo"/>), and its arrays with it. Arrays are made at the size asked for and
+/// handed out again only to a canvas that needs most of one (a pool in powers of two would make a canvas of
+/// just over 4 MB take 8 MB), so the pool holds about what the canvases painted at once need.</summary>
 public static class CanvasMemory
 {
-    private static ArrayPool<float> pool = Fresh();
+    private static ArrayPool<float> pool = new ExactPool();
 
     public static ArrayPool<float> Pool => Volatile.Read(ref pool);
 
     /// <summary>Drops the pool's kept arrays; canvases still out go back to the pool they came from.</summary>
-    public static void LetGo() => Volatile.Write(ref pool, Fresh());
+    public static void LetGo() => Volatile.Write(ref pool, new ExactPool());
 
-    // Big enough for the largest canvas (a few million floats).
-    private static ArrayPool<float> Fresh() => ArrayPool<float>.Create(1 << 26, 16);
+    private sealed class ExactPool : ArrayPool<float>
+    {
+        private readonly List<float[]> free = new();
+
+        public override float[] Rent(int minimumLength)
+        {
+            lock (free)
+            {
+                // The smallest kept array that fits, if it is no more than a third too big.
+                var best = -1;
+                for (var i = 0; i < free.Count; i++)
+                {
+                    var length = free[i].Length;
+                    if (length >= minimumLength && length <= minimumLength + minimumLength / 3 && (best < 0 || length < free[best].Length)) best = i;
+                }
+                if (best >= 0)
+                {
+                    var found = free[best];
+                    free.RemoveAt(best);
+                    return found;
+                }
+            }
+            return GC.AllocateUninitializedArray<float>(minimumLength);
+        }
+
+        public override void Return(float[] array, bool clearArray = false)
+        {
+            lock (free) free.Add(array);
+        }
+    }
 }

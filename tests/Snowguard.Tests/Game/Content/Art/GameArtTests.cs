@@ -1,6 +1,7 @@
 using Snowguard.Engine;
 using Snowguard.Game.Content;
 using Snowguard.Game.Content.Art;
+using Snowguard.Game.Content.Art.Packing;
 using Snowguard.Tests.Game.Content.Art.Support;
 
 namespace Snowguard.Tests.Game.Content.Art;
@@ -184,6 +185,41 @@ public class GameArtTests(GameArtFixture fixture) : IClassFixture<GameArtFixture
         {
             Assert.Equal((a.Width, a.Height), (b.Width, b.Height));
             Assert.True(a.Rgba.AsSpan().SequenceEqual(b.Rgba), "pixels differ between builds");
+        }
+    }
+
+    /// <summary>A window takes each page as its sheet is packed and lets its pixels go there: every page is
+    /// handed over once, after its own sheet is painted and before the next one is, with the same pixels and
+    /// places as a build that keeps them.</summary>
+    [Fact]
+    public void A_build_that_hands_each_page_over_as_it_is_packed_makes_the_same_art()
+    {
+        var sheetsPainted = 0;
+        var handed = new List<(SpriteTexture Page, byte[] Pixels, int SheetsPainted)>();
+        var streamed = GameArt.Build(new PageHandoff(
+            () => sheetsPainted++,
+            page =>
+            {
+                handed.Add((page, page.Rgba.ToArray(), sheetsPainted));
+                page.ReleasePixels();
+            }));
+
+        Assert.Equal(art.AllSprites.Select(s => (s.Name, s.Rect, s.Pivot)), streamed.AllSprites.Select(s => (s.Name, s.Rect, s.Pivot)));
+        Assert.Equal(streamed.Textures.Count(), handed.Count);
+        Assert.All(streamed.Textures, t => Assert.False(t.HasPixels, $"texture {t.Id} kept its pixels"));
+        var sheet = 0;
+        foreach (var (category, pages) in streamed.Atlases)
+        {
+            sheet++;
+            var kept = art.Atlases[category];
+            Assert.Equal(kept.Length, pages.Length);
+            for (var p = 0; p < pages.Length; p++)
+            {
+                var got = handed.Single(h => h.Page == pages[p]);
+                Assert.True(got.SheetsPainted == sheet, $"{category} page {p} was handed over with {got.SheetsPainted} sheets painted, not {sheet}");
+                Assert.Equal((kept[p].Width, kept[p].Height, kept[p].DrawnSmaller), (pages[p].Width, pages[p].Height, pages[p].DrawnSmaller));
+                Assert.True(kept[p].Rgba.AsSpan().SequenceEqual(got.Pixels), $"{category} page {p}: pixels differ");
+            }
         }
     }
 
