@@ -49,8 +49,9 @@ public sealed class InputRouter
     /// Escape (which closes it).</summary>
     public SettingsScreen? Settings { get; init; }
 
-    /// <summary>The online account screen, where the host has one: while it is open it takes the whole frame
-    /// (it has a text field: M and P are letters there), F11 apart.</summary>
+    /// <summary>The online account screen, where the host has one: while it is open it takes the whole frame,
+    /// F11, Alt+Enter and M apart; on a page with a text field every letter is typing (M and P too), and only
+    /// F11 and Alt+Enter (the window's size), Escape (back) and Enter (send) keep their meaning.</summary>
     public AccountScreen? Account { get; init; }
 
     /// <summary>False in scripted runs: a window that never had the focus must not pause them.</summary>
@@ -107,7 +108,9 @@ public sealed class InputRouter
         if (Snowguard.Game.Menu.LevelExit.QuitTaken(runtime)) return HostCommands.Quit;
         var altEnter = alt && frame.HasKey(Key.Enter);
         if (altEnter || frame.HasKey(Key.F11)) commands |= HostCommands.ToggleFullscreen;
-        if (frame.HasKey(Key.M))
+        // In a text field M is a letter: it goes to the field, and neither the game nor the host hears it.
+        var typing = Account is { IsOpen: true, HasField: true };
+        if (frame.HasKey(Key.M) && !typing)
         {
             commands |= HostCommands.ToggleMute;
             // The game flips its sound switches from the key, paused or not (MuteKey).
@@ -121,7 +124,7 @@ public sealed class InputRouter
         if (Account is { IsOpen: true } account)
         {
             RouteAccount(account, frame, altEnter, back);
-            return commands & ~HostCommands.ToggleMute;
+            return commands;
         }
         var board = OpenLeaderboard(runtime);
         var hostScreen = board is not null || Pause.IsPaused || Settings is { IsOpen: true };
@@ -183,7 +186,7 @@ public sealed class InputRouter
                 frame.Keys.Remove(key);
                 frame.Held.Remove(key);
             }
-        var send = account.HasField && !Overlay.Visible && frame.HasKey(Key.Enter);
+        var send = account.HasField && !Overlay.Visible && frame.HasKey(Key.Enter) && !altEnter;
         if (send) frame.Keys.Remove(Key.Enter);
         pad.Read(frame, altEnter, hostScreen: true, back);
         // Enter is the ring's press now, or it sends the field.
