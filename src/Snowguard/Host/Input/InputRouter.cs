@@ -172,7 +172,10 @@ public sealed class InputRouter
     /// ring's button).</summary>
     private void RouteAccount(AccountScreen account, HostInputFrame frame, bool altEnter, bool back)
     {
-        beforeAccount ??= Overlay.Focused;
+        // Where the ring goes when the screen closes: on the control that opened it, clicked or pressed.
+        beforeAccount ??= Settings is { IsOpen: true } ? SettingsScreen.FocusId(SettingsControl.Account)
+            : OpenLeaderboard(runtime) is not null ? LeaderboardOverlay.LinkFocusId
+            : Overlay.Focused;
         var w = runtime.Screen.Width;
         var h = runtime.Screen.Height;
         account.Lay(w, h);
@@ -193,20 +196,28 @@ public sealed class InputRouter
         frame.Keys.Remove(Key.Enter);
         if (send) frame.Keys.Add(Key.Enter);
         account.Route(frame, w, h);
-        // Closed: the ring goes back to where it was on the screen below (the settings' Online account).
+        // Closed: the ring goes back to the screen below (the settings' Online account).
         if (!account.IsOpen && beforeAccount is { } id)
         {
-            Overlay.Put(id);
             beforeAccount = null;
+            GoBackTo(id);
         }
+    }
+
+    /// <summary>A host screen closed onto another: the ring goes onto the control that opened it, and where it
+    /// shows it shows there at once (as it shows at once on a screen that opens), not after the next key.</summary>
+    private void GoBackTo(int id)
+    {
+        Overlay.Put(id);
+        if (OfferOpenScreen() && Overlay.Visible) Overlay.Follow();
     }
 
     private int? beforeAccount;
 
     /// <summary>The settings screen or the pause menu, when open, laid out for the window as it is now and
     /// its controls offered to the ring, so keys and the pad act on what is on screen (the window offers
-    /// them again as it draws, for the ring's picture).</summary>
-    private void OfferOpenScreen()
+    /// them again as it draws, for the ring's picture); whether one was.</summary>
+    private bool OfferOpenScreen()
     {
         var w = runtime.Screen.Width;
         var h = runtime.Screen.Height;
@@ -215,13 +226,13 @@ public sealed class InputRouter
             settings.Lay(w, h);
             Overlay.Begin(h);
             settings.Offer(Overlay);
+            return true;
         }
-        else if (Pause.IsPaused && OpenLeaderboard(runtime) is null)
-        {
-            PauseMenu.Lay(w, h, Snowguard.Game.Menu.LevelExit.Available(runtime));
-            Overlay.Begin(h);
-            PauseMenu.Offer(Overlay);
-        }
+        if (!Pause.IsPaused || OpenLeaderboard(runtime) is not null) return false;
+        PauseMenu.Lay(w, h, Snowguard.Game.Menu.LevelExit.Available(runtime));
+        Overlay.Begin(h);
+        PauseMenu.Offer(Overlay);
+        return true;
     }
 
     private Vector2 ToWindow(Vector2 engine) => new(engine.X, ScreenSpace.ToWindowY(engine.Y, runtime.Screen.Height));
@@ -297,12 +308,11 @@ public sealed class InputRouter
         // A new press ends a drag whose release fell between two frames; otherwise the drag follows the pointer.
         if (frame.Presses.Count > 0) settings.Pointer(default, held: false);
         else if (settings.Hover is { } at) settings.Pointer(at, frame.PointerHeld);
-        if (back)
-        {
-            settings.Close();
-            return HostCommands.CloseSettings;
-        }
+        if (back) settings.Close();
         for (var i = 0; i < frame.Presses.Count && settings.IsOpen; i++) settings.Press(ToWindow(frame.Presses[i]));
-        return settings.IsOpen ? HostCommands.None : HostCommands.CloseSettings;
+        if (settings.IsOpen) return HostCommands.None;
+        // Back on the pause menu, the ring is on Settings.
+        if (settings.FromPause) GoBackTo(PauseMenu.FocusId(PauseChoice.Settings));
+        return HostCommands.CloseSettings;
     }
 }

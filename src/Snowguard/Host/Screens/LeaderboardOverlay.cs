@@ -51,7 +51,10 @@ public sealed class LeaderboardOverlay
     public OverlayFocus? Focus { get; set; }
 
     private const int CloseId = 1;
-    private const int LinkId = 2;
+    private const int LinkId = LinkFocusId;
+
+    /// <summary>"Use on another computer"'s id in the focus ring (the ring comes back to it from the account's link code).</summary>
+    public const int LinkFocusId = 2;
     private const int TabIds = 10;
     private const int WatchIds = 100;
 
