@@ -113,14 +113,14 @@ public sealed class LeaderboardOverlay
         if (fetching is not null) return;
         fetching = replayId;
         message = TextKey.LeaderboardFetchingReplay;
-        screen.FetchReplay(replayId, bytes =>
+        screen.FetchReplay(replayId, (bytes, miss) =>
         {
             if (fetching != replayId) return;
             fetching = null;
             if (screen.CurrentLeaderboard is null) return;
             if (bytes is null)
             {
-                message = TextKey.LeaderboardReplayFailed;
+                message = miss == ReplayMiss.HeldBack ? TextKey.LeaderboardReplayHeldBack : TextKey.LeaderboardReplayFailed;
                 return;
             }
             message = null;

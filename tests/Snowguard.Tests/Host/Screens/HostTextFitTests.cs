@@ -61,6 +61,11 @@ public sealed class HostTextFitTests(XvfbDisplay display)
             Raylib.BeginDrawing();
             screen = "leaderboard";
             new LeaderboardOverlay(painter) { SignedIn = static () => true }.Draw(Board(), Width, Height);
+            // With its longest line over the table: why a watched run does not play yet.
+            var refusing = new LeaderboardOverlay(painter);
+            refusing.Draw(Board(), Width, Height);
+            refusing.Refuse(TextKey.LeaderboardReplayHeldBack);
+            refusing.Draw(Board(), Width, Height);
             // The pause menu in a level (all four choices), the settings with their note and with the hint that
             // the language waits (each at its longest choices), the account screen of a game with no server.
             screen = "pause";
