@@ -94,28 +94,10 @@ public sealed class InputRouter
     /// what was asked of the host (including what it did itself).</summary>
     public HostCommands Route(HostInputFrame frame)
     {
-        var input = runtime.Input;
-        var alt = frame.IsHeld(Key.LeftAlt) || frame.IsHeld(Key.RightAlt);
-        input.SetKeyHeld(Key.LeftAlt, frame.IsHeld(Key.LeftAlt));
-        input.SetKeyHeld(Key.RightAlt, frame.IsHeld(Key.RightAlt));
-        for (var i = 0; i < Followed.Length; i++)
-        {
-            var key = Followed[i];
-            if (!frame.HasKey(key) && !frame.IsHeld(key)) input.SetKeyHeld(key, false);
-        }
-
-        var commands = HostCommands.None;
+        FollowHeldKeys(frame);
         if (Snowguard.Game.Menu.LevelExit.QuitTaken(runtime)) return HostCommands.Quit;
-        var altEnter = alt && frame.HasKey(Key.Enter);
-        if (altEnter || frame.HasKey(Key.F11)) commands |= HostCommands.ToggleFullscreen;
-        // In a text field M is a letter: it goes to the field, and neither the game nor the host hears it.
-        var typing = Account is { IsOpen: true, HasField: true };
-        if (frame.HasKey(Key.M) && !typing)
-        {
-            commands |= HostCommands.ToggleMute;
-            // The game flips its sound switches from the key, paused or not (MuteKey).
-            input.QueueKeyDown(Key.M);
-        }
+        var altEnter = (frame.IsHeld(Key.LeftAlt) || frame.IsHeld(Key.RightAlt)) && frame.HasKey(Key.Enter);
+        var commands = WindowCommands(frame, altEnter);
 
         // P pauses and resumes like Escape, as players of desktop games expect; a pad's east button goes
         // back like Escape and its start button pauses like P.
@@ -131,39 +113,73 @@ public sealed class InputRouter
         OfferOpenScreen();
         if (Settings is { IsOpen: true } adjusted) AdjustFocused(adjusted, frame);
         pad.Read(frame, altEnter, hostScreen, escape);
-        input.PointerPosition = Reticle.Visible ? Reticle.Position : frame.Pointer ?? input.PointerPosition;
+        runtime.Input.PointerPosition = Reticle.Visible ? Reticle.Position : frame.Pointer ?? runtime.Input.PointerPosition;
 
-        var press = frame.Presses.Count > 0;
         if (Settings is { IsOpen: true } settings) return commands | RouteSettings(settings, frame, back);
-        if (board is not null)
-        {
-            var closing = escape;
-            for (var i = 0; i < frame.Presses.Count && !closing; i++)
-            {
-                var p = frame.Presses[i];
-                closing = BoardPress is not { } controls || controls(board, new System.Numerics.Vector2(p.X, runtime.Screen.Height - p.Y));
-            }
-            if (!closing) return commands;
-            board.CloseLeaderboard();
-            return commands | HostCommands.CloseLeaderboard;
-        }
+        if (board is not null) return commands | RouteBoard(board, frame, escape);
         if (Pause.IsPaused) return commands | RoutePaused(frame, escape);
-        // Escape closes an open panel of the game before it pauses.
-        if (back && Snowguard.Game.Menu.OpenPanels.CloseTop(runtime)) return commands;
+        return commands | RouteGame(frame, back, escape);
+    }
+
+    /// <summary>The engine follows the Alt keys as held, and lets go of the followed keys no longer down.</summary>
+    private void FollowHeldKeys(HostInputFrame frame)
+    {
+        var input = runtime.Input;
+        input.SetKeyHeld(Key.LeftAlt, frame.IsHeld(Key.LeftAlt));
+        input.SetKeyHeld(Key.RightAlt, frame.IsHeld(Key.RightAlt));
+        for (var i = 0; i < Followed.Length; i++)
+        {
+            var key = Followed[i];
+            if (!frame.HasKey(key) && !frame.IsHeld(key)) input.SetKeyHeld(key, false);
+        }
+    }
+
+    /// <summary>F11 or Alt+Enter (fullscreen) and M (the sound), whatever is on screen, but for M in a text field.</summary>
+    private HostCommands WindowCommands(HostInputFrame frame, bool altEnter)
+    {
+        var commands = altEnter || frame.HasKey(Key.F11) ? HostCommands.ToggleFullscreen : HostCommands.None;
+        // In a text field M is a letter: it goes to the field, and neither the game nor the host hears it.
+        var typing = Account is { IsOpen: true, HasField: true };
+        if (!frame.HasKey(Key.M) || typing) return commands;
+        // The game flips its sound switches from the key, paused or not (MuteKey).
+        runtime.Input.QueueKeyDown(Key.M);
+        return commands | HostCommands.ToggleMute;
+    }
+
+    /// <summary>The open leaderboard takes every press and Escape: Escape closes it, and so does a press its
+    /// controls say closes it (any press, without them).</summary>
+    private HostCommands RouteBoard(ILeaderboardScreen board, HostInputFrame frame, bool escape)
+    {
+        var closing = escape;
+        for (var i = 0; i < frame.Presses.Count && !closing; i++)
+        {
+            var p = frame.Presses[i];
+            closing = BoardPress is not { } controls || controls(board, new System.Numerics.Vector2(p.X, runtime.Screen.Height - p.Y));
+        }
+        if (!closing) return HostCommands.None;
+        board.CloseLeaderboard();
+        return HostCommands.CloseLeaderboard;
+    }
+
+    /// <summary>Nothing of the host's is up: Escape closes an open panel of the game before it pauses, Escape, P
+    /// or losing the focus pauses, and otherwise the presses and the keys that are not the host's go to the engine.</summary>
+    private HostCommands RouteGame(HostInputFrame frame, bool back, bool escape)
+    {
+        if (back && Snowguard.Game.Menu.OpenPanels.CloseTop(runtime)) return HostCommands.None;
         // The result letter waits for an answer with the level over or standing still: no pause menu over it.
         if ((escape || (frame.FocusLost && PauseOnFocusLoss)) && !Snowguard.Game.Menu.LevelExit.LetterOpen(runtime))
         {
             Pause.Pause(runtime.Time);
-            return commands | HostCommands.Pause;
+            return HostCommands.Pause;
         }
-
+        var input = runtime.Input;
         for (var i = 0; i < frame.Presses.Count; i++) input.QueuePress(frame.Presses[i]);
         for (var i = 0; i < frame.Keys.Count; i++)
         {
             var key = frame.Keys[i];
             if (!KeyboardAndPad.IsHostKey(key)) input.QueueKeyDown(key);
         }
-        return commands;
+        return HostCommands.None;
     }
 
     /// <summary>The account screen takes the whole frame. Its buttons are in the focus ring like those of the
