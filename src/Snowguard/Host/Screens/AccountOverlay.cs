@@ -79,7 +79,8 @@ public sealed class AccountOverlay(HostControls controls)
         var (c, u, texts, remote) = (screen.Content, screen.Unit, controls.Texts, screen.Remote);
         if (remote is null)
         {
-            Paragraph(0, texts[TextKey.AccountNoServer], new Rectangle(c.X, c.Y + 150f * u, c.Width, 90f * u), 26f * u, fade);
+            // Where the offline note goes, clear of the buttons (which show, faded, what a server would offer).
+            Paragraph(0, texts[TextKey.AccountNoServer], screen.StatusBox, 24f * u, fade);
             return;
         }
         controls.Label(lines[0], texts[TextKey.AccountNameLabel], new Rectangle(c.X, c.Y, c.Width - 320f * u, 30f * u), 22f * u, TextAlign.Left,

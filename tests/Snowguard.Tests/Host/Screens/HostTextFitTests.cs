@@ -39,6 +39,7 @@ public sealed class HostTextFitTests(XvfbDisplay display)
         Assert.False(font.IsFallback);
         var painter = new TextPainter(font) { TextScale = UiStyle.TextScale(TextSize.Largest) };
         var problems = new List<string>();
+        AccountScreen? buttonsDrawn = null;
         var screen = "";
         var heard = 0;
         painter.Trace = (label, box, size) =>
@@ -51,6 +52,11 @@ public sealed class HostTextFitTests(XvfbDisplay display)
             if (tall > box.Height + 0.5f) problems.Add($"{what}: {label.LineCount} lines are {tall:0} px tall in {box.Height:0}");
             if (box.X < -0.5f || box.Y < -0.5f || box.X + box.Width > Width + 0.5f || box.Y + box.Height > Height + 0.5f)
                 problems.Add($"{what}: its box {box.X:0},{box.Y:0} {box.Width:0}x{box.Height:0} leaves the window");
+            // A line of the account screen is drawn clear of its buttons, or is one's caption (inside it).
+            foreach (var (button, _, at) in buttonsDrawn?.Buttons ?? [])
+                if (Raylib.CheckCollisionRecs(box, at) && !(box.X >= at.X - 0.5f && box.Y >= at.Y - 0.5f && box.X + box.Width <= at.X + at.Width + 0.5f
+                        && box.Y + box.Height <= at.Y + at.Height + 0.5f))
+                    problems.Add($"{what}: it runs into the {button} button");
         };
         var controls = new HostControls(painter);
         var health = new SaveHealth();
@@ -80,7 +86,9 @@ public sealed class HostTextFitTests(XvfbDisplay display)
             screen = "account";
             var account = new AccountScreen(null);
             account.Open(0f);
+            buttonsDrawn = account;
             new AccountOverlay(controls).Draw(account, new OverlayFocus(), Width, Height, now: 1f);
+            buttonsDrawn = null;
             screen = "save notice";
             new SaveNotice(painter).Draw(health, Width, Height);
             screen = "replay strip";
