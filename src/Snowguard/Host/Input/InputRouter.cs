@@ -9,7 +9,8 @@ using Snowguard.Host.Window;
 namespace Snowguard.Host.Input;
 
 /// <summary>The one place that decides what a frame's input means, and the only writer to the engine's
-/// input. F11 or Alt+Enter toggles fullscreen and M the sound, whatever else is on screen. An open
+/// input. F11 or Alt+Enter toggles fullscreen and M the sound, whatever else is on screen (but for M in the account
+/// screen's text fields, where it is a letter). An open
 /// leaderboard takes every press and Escape (Escape closes it, a press goes to its controls); an open panel of the game takes Escape (it
 /// closes the panel; see <see cref="Snowguard.Game.Menu.OpenPanels"/>); an open settings screen takes every press,
 /// the held pointer and Escape (it closes); while paused Escape or P resumes, a press goes to the pause menu
