@@ -16,4 +16,22 @@ public interface ILeaderboardScreen
     /// on the main thread on a later frame, never inside the call, with the replay's bytes, or null when it
     /// could not be had (the platform logs why).</summary>
     void FetchReplay(string replayId, Action<byte[]?> completed);
+
+    /// <summary>As the other, and says why there are no bytes: a platform that holds a listed run's replay back
+    /// for a while (a server keeps the day's daily runs unseen until the day ends) says so.</summary>
+    void FetchReplay(string replayId, Action<byte[]?, ReplayMiss> completed) =>
+        FetchReplay(replayId, bytes => completed(bytes, bytes is null ? ReplayMiss.Failed : ReplayMiss.None));
+}
+
+/// <summary>Why a listed run's replay did not come.</summary>
+public enum ReplayMiss
+{
+    /// <summary>It came.</summary>
+    None,
+
+    /// <summary>It could not be had (unreachable, refused, too large).</summary>
+    Failed,
+
+    /// <summary>The run is listed, but its replay is not handed out yet (a run of today's daily seed).</summary>
+    HeldBack,
 }

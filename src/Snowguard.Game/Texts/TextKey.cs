@@ -164,6 +164,7 @@ public enum TextKey
     LeaderboardRunRefused,
     LeaderboardFetchingReplay,
     LeaderboardReplayFailed,
+    LeaderboardReplayHeldBack,
     LeaderboardReplayOlder,
     LeaderboardReplayNewer,
     LeaderboardToday,

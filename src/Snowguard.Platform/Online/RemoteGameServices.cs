@@ -182,29 +182,32 @@ public sealed partial class RemoteGameServices : IGameServices, ILeaderboardScre
     }
 
     /// <summary>A run the server lists is fetched from it; any other is one of this computer's recordings.</summary>
-    public void FetchReplay(string replayId, Action<byte[]?> completed)
+    public void FetchReplay(string replayId, Action<byte[]?> completed) => FetchReplay(replayId, (bytes, _) => completed(bytes));
+
+    public void FetchReplay(string replayId, Action<byte[]?, ReplayMiss> completed)
     {
         if (!replayId.StartsWith(RunPrefix, StringComparison.Ordinal)
             || !long.TryParse(replayId.AsSpan(RunPrefix.Length), NumberStyles.None, CultureInfo.InvariantCulture, out var run))
         {
-            local.FetchReplay(replayId, completed);
+            local.FetchReplay(replayId, bytes => completed(bytes, bytes is null ? ReplayMiss.Failed : ReplayMiss.None));
             return;
         }
         Deliver(ReplayRemoteAsync(LeaderboardId, run), result =>
         {
-            if (result.Bytes is null) log.Warning($"{LogPrefix}the replay of run {run} could not be fetched: {result.Error}");
-            completed(result.Bytes);
+            if (result.Miss == ReplayMiss.HeldBack) log.Info($"{LogPrefix}the replay of run {run} is held back until its day ends");
+            else if (result.Bytes is null) log.Warning($"{LogPrefix}the replay of run {run} could not be fetched: {result.Error}");
+            completed(result.Bytes, result.Miss);
         });
     }
 
-    private async Task<(byte[]? Bytes, string? Error)> ReplayRemoteAsync(string board, long run)
+    private async Task<(byte[]? Bytes, ReplayMiss Miss, string? Error)> ReplayRemoteAsync(string board, long run)
     {
         try
         {
             using var response = await http.GetAsync($"v1/leaderboards/{Uri.EscapeDataString(board)}/runs/{run.ToString(CultureInfo.InvariantCulture)}/replay",
                 HttpCompletionOption.ResponseHeadersRead).ConfigureAwait(false);
-            if (!response.IsSuccessStatusCode) return (null, $"the server answered {(int)response.StatusCode}");
-            if (response.Content.Headers.ContentLength is > MaxReplayBytes) return (null, "the replay is larger than a replay can be");
+            if (!response.IsSuccessStatusCode) return await RefusedReplayAsync(response).ConfigureAwait(false);
+            if (response.Content.Headers.ContentLength is > MaxReplayBytes) return (null, ReplayMiss.Failed, "the replay is larger than a replay can be");
             // Read no more than a replay can be, whatever the server sends.
             await using var stream = await response.Content.ReadAsStreamAsync().ConfigureAwait(false);
             using var buffer = new MemoryStream();
@@ -212,15 +215,26 @@ public sealed partial class RemoteGameServices : IGameServices, ILeaderboardScre
             int n;
             while ((n = await stream.ReadAsync(chunk).ConfigureAwait(false)) > 0)
             {
-                if (buffer.Length + n > MaxReplayBytes) return (null, "the replay is larger than a replay can be");
+                if (buffer.Length + n > MaxReplayBytes) return (null, ReplayMiss.Failed, "the replay is larger than a replay can be");
                 buffer.Write(chunk, 0, n);
             }
-            return (buffer.ToArray(), null);
+            return (buffer.ToArray(), ReplayMiss.None, null);
         }
         catch (Exception e) when (IsUnreachable(e))
         {
-            return (null, Describe(e));
+            return (null, ReplayMiss.Failed, Describe(e));
         }
+    }
+
+    /// <summary>A refused replay: held back (a listed run of today's daily seed, 404 with its own code) or not had.</summary>
+    private static async Task<(byte[]? Bytes, ReplayMiss Miss, string? Error)> RefusedReplayAsync(HttpResponseMessage response)
+    {
+        var status = (int)response.StatusCode;
+        var text = await response.Content.ReadAsStringAsync().ConfigureAwait(false);
+        var code = ServerJson.TryRead(text, WireJson.Default.ApiError)?.Error;
+        return code == ApiErrorCodes.ReplayHeldBack && status == 404
+            ? (null, ReplayMiss.HeldBack, "held back until its day ends")
+            : (null, ReplayMiss.Failed, $"the server answered {status}");
     }
 
     private const int MaxReplayBytes = ReplayFolder.MaxFileBytes;

@@ -60,9 +60,11 @@ public static class LeaderboardEndpoints
     {
         if (Endpoints.CheckBoard(board) is { } bad) return bad;
         var replay = await leaderboards.ReplayAsync(board, id, ct);
-        // Today's daily runs stay unseen until the day ends, so no one learns the day's run before playing it.
-        return replay is null || Daily.DailySeeds.IsTodays(replay, clock.GetUtcNow())
-            ? ApiError.Result(StatusCodes.Status404NotFound, "not-found", "no listed run has that id")
+        if (replay is null) return ApiError.Result(StatusCodes.Status404NotFound, "not-found", "no listed run has that id");
+        // Today's daily runs stay unseen until the day ends, so no one learns the day's run before playing it;
+        // the run is listed, so the game may say why it cannot be watched yet.
+        return Daily.DailySeeds.IsTodays(replay, clock.GetUtcNow())
+            ? ApiError.Result(StatusCodes.Status404NotFound, Snowguard.Contracts.ApiErrorCodes.ReplayHeldBack, "this run's replay is shown once its day has ended")
             : Results.Bytes(replay, "application/octet-stream");
     }
 }

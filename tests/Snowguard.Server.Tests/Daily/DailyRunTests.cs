@@ -134,7 +134,15 @@ public abstract class DailyRunTests<TBackend> where TBackend : Backend, new()
         Assert.DoesNotContain(DailyPage.ReplayPath(Day, ana.AccountId), await PageAsync(s.Server, "/daily"));
         Assert.Equal(HttpStatusCode.NotFound, (await browser.GetAsync(dayReplay)).StatusCode);
         Assert.Equal(HttpStatusCode.NotFound, (await browser.GetAsync($"/runs/{runId}{Snowguard.Server.Web.BoardPages.ReplayExtension}")).StatusCode);
-        Assert.Equal(HttpStatusCode.NotFound, (await ana.Http.GetAsync($"/v1/leaderboards/{Endpoints.Board}/runs/{runId}/replay")).StatusCode);
+        await (await ana.Http.GetAsync($"/v1/leaderboards/{Endpoints.Board}/runs/{runId}/replay")).AssertRefusedAsync(HttpStatusCode.NotFound,
+            Snowguard.Contracts.ApiErrorCodes.ReplayHeldBack);
+        // The game's own client hears that the run is held back, not that it failed (its board says so).
+        using var folders = new TempFolders("snowguard-daily-watch-");
+        using var game = new RemoteGameServicesTests.Client(folders.New(), new Uri("http://snowguard.test/"), s.Server.Handler());
+        Assert.True(game.SignIn());
+        (byte[]? Bytes, ReplayMiss Miss) Watch() => game.Await<(byte[]?, ReplayMiss)>(done => game.Services.FetchReplay($"run/{runId}", (b, m) => done((b, m))));
+        Assert.Equal((null, ReplayMiss.HeldBack), Watch());
+        Assert.Equal((null, ReplayMiss.Failed), game.Await<(byte[]?, ReplayMiss)>(done => game.Services.FetchReplay($"run/{runId + 1000}", (b, m) => done((b, m)))));
         var board = BoardHtml.Section(await PageAsync(s.Server, "/"), "today");
         Assert.Empty(BoardHtml.ReplayLinks(board));
         Assert.Contains(">Tomorrow<", board);
@@ -158,6 +166,9 @@ public abstract class DailyRunTests<TBackend> where TBackend : Backend, new()
         Assert.Equal(dayReplay, link);
         var expected = RecordedRuns.Stamp(DayRun.Value, anas.Ticket);
         Assert.Equal(expected, await browser.GetByteArrayAsync(link));
+        var watched = Watch();
+        Assert.Equal(ReplayMiss.None, watched.Miss);
+        Assert.Equal(expected, watched.Bytes);
         Assert.Equal(expected, await browser.GetByteArrayAsync($"/runs/{runId}{Snowguard.Server.Web.BoardPages.ReplayExtension}"));
         Assert.Contains($"/runs/{runId}{Snowguard.Server.Web.BoardPages.ReplayExtension}", BoardHtml.ReplayLinks(BoardHtml.Section(await PageAsync(s.Server, "/"), "all-time")));
 

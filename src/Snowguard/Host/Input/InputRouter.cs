@@ -9,7 +9,8 @@ using Snowguard.Host.Window;
 namespace Snowguard.Host.Input;
 
 /// <summary>The one place that decides what a frame's input means, and the only writer to the engine's
-/// input. F11 or Alt+Enter toggles fullscreen and M the sound, whatever else is on screen. An open
+/// input. F11 or Alt+Enter toggles fullscreen and M the sound, whatever else is on screen (but for M in the account
+/// screen's text fields, where it is a letter). An open
 /// leaderboard takes every press and Escape (Escape closes it, a press goes to its controls); an open panel of the game takes Escape (it
 /// closes the panel; see <see cref="Snowguard.Game.Menu.OpenPanels"/>); an open settings screen takes every press,
 /// the held pointer and Escape (it closes); while paused Escape or P resumes, a press goes to the pause menu
@@ -49,8 +50,9 @@ public sealed class InputRouter
     /// Escape (which closes it).</summary>
     public SettingsScreen? Settings { get; init; }
 
-    /// <summary>The online account screen, where the host has one: while it is open it takes the whole frame
-    /// (it has a text field: M and P are letters there), F11 apart.</summary>
+    /// <summary>The online account screen, where the host has one: while it is open it takes the whole frame,
+    /// F11, Alt+Enter and M apart; on a page with a text field every letter is typing (M and P too), and only
+    /// F11 and Alt+Enter (the window's size), Escape (back) and Enter (send) keep their meaning.</summary>
     public AccountScreen? Account { get; init; }
 
     /// <summary>False in scripted runs: a window that never had the focus must not pause them.</summary>
@@ -93,26 +95,10 @@ public sealed class InputRouter
     /// what was asked of the host (including what it did itself).</summary>
     public HostCommands Route(HostInputFrame frame)
     {
-        var input = runtime.Input;
-        var alt = frame.IsHeld(Key.LeftAlt) || frame.IsHeld(Key.RightAlt);
-        input.SetKeyHeld(Key.LeftAlt, frame.IsHeld(Key.LeftAlt));
-        input.SetKeyHeld(Key.RightAlt, frame.IsHeld(Key.RightAlt));
-        for (var i = 0; i < Followed.Length; i++)
-        {
-            var key = Followed[i];
-            if (!frame.HasKey(key) && !frame.IsHeld(key)) input.SetKeyHeld(key, false);
-        }
-
-        var commands = HostCommands.None;
+        FollowHeldKeys(frame);
         if (Snowguard.Game.Menu.LevelExit.QuitTaken(runtime)) return HostCommands.Quit;
-        var altEnter = alt && frame.HasKey(Key.Enter);
-        if (altEnter || frame.HasKey(Key.F11)) commands |= HostCommands.ToggleFullscreen;
-        if (frame.HasKey(Key.M))
-        {
-            commands |= HostCommands.ToggleMute;
-            // The game flips its sound switches from the key, paused or not (MuteKey).
-            input.QueueKeyDown(Key.M);
-        }
+        var altEnter = (frame.IsHeld(Key.LeftAlt) || frame.IsHeld(Key.RightAlt)) && frame.HasKey(Key.Enter);
+        var commands = WindowCommands(frame, altEnter);
 
         // P pauses and resumes like Escape, as players of desktop games expect; a pad's east button goes
         // back like Escape and its start button pauses like P.
@@ -121,46 +107,80 @@ public sealed class InputRouter
         if (Account is { IsOpen: true } account)
         {
             RouteAccount(account, frame, altEnter, back);
-            return commands & ~HostCommands.ToggleMute;
+            return commands;
         }
         var board = OpenLeaderboard(runtime);
         var hostScreen = board is not null || Pause.IsPaused || Settings is { IsOpen: true };
         OfferOpenScreen();
         if (Settings is { IsOpen: true } adjusted) AdjustFocused(adjusted, frame);
         pad.Read(frame, altEnter, hostScreen, escape);
-        input.PointerPosition = Reticle.Visible ? Reticle.Position : frame.Pointer ?? input.PointerPosition;
+        runtime.Input.PointerPosition = Reticle.Visible ? Reticle.Position : frame.Pointer ?? runtime.Input.PointerPosition;
 
-        var press = frame.Presses.Count > 0;
         if (Settings is { IsOpen: true } settings) return commands | RouteSettings(settings, frame, back);
-        if (board is not null)
-        {
-            var closing = escape;
-            for (var i = 0; i < frame.Presses.Count && !closing; i++)
-            {
-                var p = frame.Presses[i];
-                closing = BoardPress is not { } controls || controls(board, new System.Numerics.Vector2(p.X, runtime.Screen.Height - p.Y));
-            }
-            if (!closing) return commands;
-            board.CloseLeaderboard();
-            return commands | HostCommands.CloseLeaderboard;
-        }
+        if (board is not null) return commands | RouteBoard(board, frame, escape);
         if (Pause.IsPaused) return commands | RoutePaused(frame, escape);
-        // Escape closes an open panel of the game before it pauses.
-        if (back && Snowguard.Game.Menu.OpenPanels.CloseTop(runtime)) return commands;
+        return commands | RouteGame(frame, back, escape);
+    }
+
+    /// <summary>The engine follows the Alt keys as held, and lets go of the followed keys no longer down.</summary>
+    private void FollowHeldKeys(HostInputFrame frame)
+    {
+        var input = runtime.Input;
+        input.SetKeyHeld(Key.LeftAlt, frame.IsHeld(Key.LeftAlt));
+        input.SetKeyHeld(Key.RightAlt, frame.IsHeld(Key.RightAlt));
+        for (var i = 0; i < Followed.Length; i++)
+        {
+            var key = Followed[i];
+            if (!frame.HasKey(key) && !frame.IsHeld(key)) input.SetKeyHeld(key, false);
+        }
+    }
+
+    /// <summary>F11 or Alt+Enter (fullscreen) and M (the sound), whatever is on screen, but for M in a text field.</summary>
+    private HostCommands WindowCommands(HostInputFrame frame, bool altEnter)
+    {
+        var commands = altEnter || frame.HasKey(Key.F11) ? HostCommands.ToggleFullscreen : HostCommands.None;
+        // In a text field M is a letter: it goes to the field, and neither the game nor the host hears it.
+        var typing = Account is { IsOpen: true, HasField: true };
+        if (!frame.HasKey(Key.M) || typing) return commands;
+        // The game flips its sound switches from the key, paused or not (MuteKey).
+        runtime.Input.QueueKeyDown(Key.M);
+        return commands | HostCommands.ToggleMute;
+    }
+
+    /// <summary>The open leaderboard takes every press and Escape: Escape closes it, and so does a press its
+    /// controls say closes it (any press, without them).</summary>
+    private HostCommands RouteBoard(ILeaderboardScreen board, HostInputFrame frame, bool escape)
+    {
+        var closing = escape;
+        for (var i = 0; i < frame.Presses.Count && !closing; i++)
+        {
+            var p = frame.Presses[i];
+            closing = BoardPress is not { } controls || controls(board, new System.Numerics.Vector2(p.X, runtime.Screen.Height - p.Y));
+        }
+        if (!closing) return HostCommands.None;
+        board.CloseLeaderboard();
+        return HostCommands.CloseLeaderboard;
+    }
+
+    /// <summary>Nothing of the host's is up: Escape closes an open panel of the game before it pauses, Escape, P
+    /// or losing the focus pauses, and otherwise the presses and the keys that are not the host's go to the engine.</summary>
+    private HostCommands RouteGame(HostInputFrame frame, bool back, bool escape)
+    {
+        if (back && Snowguard.Game.Menu.OpenPanels.CloseTop(runtime)) return HostCommands.None;
         // The result letter waits for an answer with the level over or standing still: no pause menu over it.
         if ((escape || (frame.FocusLost && PauseOnFocusLoss)) && !Snowguard.Game.Menu.LevelExit.LetterOpen(runtime))
         {
             Pause.Pause(runtime.Time);
-            return commands | HostCommands.Pause;
+            return HostCommands.Pause;
         }
-
+        var input = runtime.Input;
         for (var i = 0; i < frame.Presses.Count; i++) input.QueuePress(frame.Presses[i]);
         for (var i = 0; i < frame.Keys.Count; i++)
         {
             var key = frame.Keys[i];
             if (!KeyboardAndPad.IsHostKey(key)) input.QueueKeyDown(key);
         }
-        return commands;
+        return HostCommands.None;
     }
 
     /// <summary>The account screen takes the whole frame. Its buttons are in the focus ring like those of the
@@ -169,7 +189,10 @@ public sealed class InputRouter
     /// ring's button).</summary>
     private void RouteAccount(AccountScreen account, HostInputFrame frame, bool altEnter, bool back)
     {
-        beforeAccount ??= Overlay.Focused;
+        // Where the ring goes when the screen closes: on the control that opened it, clicked or pressed.
+        beforeAccount ??= Settings is { IsOpen: true } ? SettingsScreen.FocusId(SettingsControl.Account)
+            : OpenLeaderboard(runtime) is not null ? LeaderboardOverlay.LinkFocusId
+            : Overlay.Focused;
         var w = runtime.Screen.Width;
         var h = runtime.Screen.Height;
         account.Lay(w, h);
@@ -183,27 +206,35 @@ public sealed class InputRouter
                 frame.Keys.Remove(key);
                 frame.Held.Remove(key);
             }
-        var send = account.HasField && !Overlay.Visible && frame.HasKey(Key.Enter);
+        var send = account.HasField && !Overlay.Visible && frame.HasKey(Key.Enter) && !altEnter;
         if (send) frame.Keys.Remove(Key.Enter);
         pad.Read(frame, altEnter, hostScreen: true, back);
         // Enter is the ring's press now, or it sends the field.
         frame.Keys.Remove(Key.Enter);
         if (send) frame.Keys.Add(Key.Enter);
         account.Route(frame, w, h);
-        // Closed: the ring goes back to where it was on the screen below (the settings' Online account).
+        // Closed: the ring goes back to the screen below (the settings' Online account).
         if (!account.IsOpen && beforeAccount is { } id)
         {
-            Overlay.Put(id);
             beforeAccount = null;
+            GoBackTo(id);
         }
+    }
+
+    /// <summary>A host screen closed onto another: the ring goes onto the control that opened it, and where it
+    /// shows it shows there at once (as it shows at once on a screen that opens), not after the next key.</summary>
+    private void GoBackTo(int id)
+    {
+        Overlay.Put(id);
+        if (OfferOpenScreen() && Overlay.Visible) Overlay.Follow();
     }
 
     private int? beforeAccount;
 
     /// <summary>The settings screen or the pause menu, when open, laid out for the window as it is now and
     /// its controls offered to the ring, so keys and the pad act on what is on screen (the window offers
-    /// them again as it draws, for the ring's picture).</summary>
-    private void OfferOpenScreen()
+    /// them again as it draws, for the ring's picture); whether one was.</summary>
+    private bool OfferOpenScreen()
     {
         var w = runtime.Screen.Width;
         var h = runtime.Screen.Height;
@@ -212,13 +243,13 @@ public sealed class InputRouter
             settings.Lay(w, h);
             Overlay.Begin(h);
             settings.Offer(Overlay);
+            return true;
         }
-        else if (Pause.IsPaused && OpenLeaderboard(runtime) is null)
-        {
-            PauseMenu.Lay(w, h, Snowguard.Game.Menu.LevelExit.Available(runtime));
-            Overlay.Begin(h);
-            PauseMenu.Offer(Overlay);
-        }
+        if (!Pause.IsPaused || OpenLeaderboard(runtime) is not null) return false;
+        PauseMenu.Lay(w, h, Snowguard.Game.Menu.LevelExit.Available(runtime));
+        Overlay.Begin(h);
+        PauseMenu.Offer(Overlay);
+        return true;
     }
 
     private Vector2 ToWindow(Vector2 engine) => new(engine.X, ScreenSpace.ToWindowY(engine.Y, runtime.Screen.Height));
@@ -294,12 +325,11 @@ public sealed class InputRouter
         // A new press ends a drag whose release fell between two frames; otherwise the drag follows the pointer.
         if (frame.Presses.Count > 0) settings.Pointer(default, held: false);
         else if (settings.Hover is { } at) settings.Pointer(at, frame.PointerHeld);
-        if (back)
-        {
-            settings.Close();
-            return HostCommands.CloseSettings;
-        }
+        if (back) settings.Close();
         for (var i = 0; i < frame.Presses.Count && settings.IsOpen; i++) settings.Press(ToWindow(frame.Presses[i]));
-        return settings.IsOpen ? HostCommands.None : HostCommands.CloseSettings;
+        if (settings.IsOpen) return HostCommands.None;
+        // Back on the pause menu, the ring is on Settings.
+        if (settings.FromPause) GoBackTo(PauseMenu.FocusId(PauseChoice.Settings));
+        return HostCommands.CloseSettings;
     }
 }

@@ -25,15 +25,42 @@ public sealed class AccountOverlay(HostControls controls)
     {
         screen.Lay(width, height);
         screen.Offer(focus);
-        var u = screen.Unit;
         var fade = Math.Clamp((now - screen.OpenedAt) / 0.15f, 0f, 1f);
         OverlayKit.Dim(width, height, fade);
-        var panel = screen.Panel;
-        OverlayKit.Panel(panel, u, fade);
-        var texts = controls.Texts;
-        var remote = screen.Remote;
-        var c = screen.Content;
+        OverlayKit.Panel(screen.Panel, screen.Unit, fade);
+        Heading(screen, fade);
+        switch (screen.Page)
+        {
+            case AccountPage.Main:
+                MainPage(screen, fade);
+                break;
+            case AccountPage.Name:
+                var texts = controls.Texts;
+                FieldPage(screen, screen.Prompt ? texts.Format(TextKey.NamePromptLine, screen.Remote?.ListedName ?? "") : texts[TextKey.NameLine],
+                    texts[TextKey.NameRules], now, fade);
+                break;
+            case AccountPage.Code:
+                FieldPage(screen, controls.Texts[TextKey.CodeLine], controls.Texts[TextKey.CodeShape], now, fade);
+                break;
+            case AccountPage.Link:
+                LinkPage(screen, fade);
+                break;
+            case AccountPage.Computers:
+                ComputersPage(screen, fade);
+                break;
+            case AccountPage.Recovery:
+                RecoveryPage(screen, fade);
+                break;
+        }
+        if (screen.Status is { } said)
+            Paragraph(4, said.In(controls.Texts), screen.StatusBox, 24f * screen.Unit, fade, TextAlign.Left, said.Trouble ? HostPalette.Primary : HostPalette.Secondary, status);
+        Buttons(screen, fade);
+    }
 
+    /// <summary>The page's title across the top of the panel.</summary>
+    private void Heading(AccountScreen screen, float fade)
+    {
+        var (panel, u) = (screen.Panel, screen.Unit);
         var heading = screen.Page switch
         {
             AccountPage.Name => screen.Prompt ? TextKey.NamePromptTitle : TextKey.NameTitle,
@@ -43,81 +70,84 @@ public sealed class AccountOverlay(HostControls controls)
             AccountPage.Recovery => TextKey.RecoveryTitle,
             _ => TextKey.AccountTitle,
         };
-        controls.Label(title, texts[heading], new Rectangle(panel.X, panel.Y + 18f * u, panel.Width, 70f * u), 48f * u, TextAlign.Center, HostPalette.Primary, fade);
+        controls.Label(title, controls.Texts[heading], new Rectangle(panel.X, panel.Y + 18f * u, panel.Width, 70f * u), 48f * u, TextAlign.Center, HostPalette.Primary, fade);
+    }
 
-        switch (screen.Page)
+    /// <summary>The first page: the name on the board and the server (or that there is none, or that it is not reached).</summary>
+    private void MainPage(AccountScreen screen, float fade)
+    {
+        var (c, u, texts, remote) = (screen.Content, screen.Unit, controls.Texts, screen.Remote);
+        if (remote is null)
         {
-            case AccountPage.Main:
-                if (remote is null)
-                {
-                    Paragraph(0, texts[TextKey.AccountNoServer], new Rectangle(c.X, c.Y + 150f * u, c.Width, 90f * u), 26f * u, fade);
-                    break;
-                }
-                controls.Label(lines[0], texts[TextKey.AccountNameLabel], new Rectangle(c.X, c.Y, c.Width - 320f * u, 30f * u), 22f * u, TextAlign.Left,
-                    HostPalette.Secondary, fade);
-                controls.Label(lines[1], remote.AccountId is null ? "—" : remote.ListedName, new Rectangle(c.X, c.Y + 28f * u, c.Width - 320f * u, 40f * u), 32f * u,
-                    TextAlign.Left, HostPalette.Ink, fade);
-                controls.Label(lines[2], texts.Format(TextKey.AccountServer, remote.Server.ToString()), new Rectangle(c.X, c.Y + 86f * u, c.Width, 30f * u), 22f * u,
-                    TextAlign.Left, HostPalette.Secondary, fade);
-                if (!screen.Online && screen.Status is null)
-                    Paragraph(3, texts[TextKey.AccountOffline], screen.StatusBox, 24f * u, fade);
-                break;
-            case AccountPage.Name:
-                FieldPage(screen, screen.Prompt ? texts.Format(TextKey.NamePromptLine, remote?.ListedName ?? "") : texts[TextKey.NameLine],
-                    texts[TextKey.NameRules], now, fade);
-                break;
-            case AccountPage.Code:
-                FieldPage(screen, texts[TextKey.CodeLine], texts[TextKey.CodeShape], now, fade);
-                break;
-            case AccountPage.Link:
-                Paragraph(0, texts[TextKey.LinkSteps], new Rectangle(c.X, c.Y, c.Width, 70f * u), 24f * u, fade);
-                if (screen.Link is { } link)
-                {
-                    controls.Label(code, link.Code[..4] + " " + link.Code[4..], new Rectangle(c.X, c.Y + 76f * u, c.Width, 110f * u), 96f * u, TextAlign.Center,
-                        HostPalette.Ink, fade);
-                    controls.Label(lines[1], texts.Format(TextKey.AccountServer, remote!.Server.ToString()), new Rectangle(c.X, c.Y + 192f * u, c.Width, 32f * u), 26f * u,
-                        TextAlign.Center, HostPalette.Secondary, fade);
-                    controls.Label(lines[2], texts[TextKey.LinkValid], new Rectangle(c.X, c.Y + 228f * u, c.Width, 30f * u), 22f * u, TextAlign.Center,
-                        HostPalette.Secondary, fade);
-                    Paragraph(3, texts[TextKey.LinkSettles], new Rectangle(c.X, c.Y + 264f * u, c.Width, 60f * u), 22f * u, fade, TextAlign.Center);
-                }
-                break;
-            case AccountPage.Computers:
-                for (var i = 0; i < Math.Min(screen.ComputerList.Count, AccountScreen.MaxComputersShown); i++)
-                {
-                    var computer = screen.ComputerList[i];
-                    var row = screen.ComputerRow(i);
-                    Raylib.DrawRectangleRounded(row, 0.3f, 8, DrawColor.Premultiplied(HostPalette.Highlight, 0.18f * fade));
-                    var name = computer.Name ?? texts[TextKey.ComputersUnnamed];
-                    if (computer.Current) name = texts.Format(TextKey.ComputersThis, name);
-                    controls.Label(computerNames[i], name, new Rectangle(row.X + 16f * u, row.Y + 4f * u, row.Width * 0.55f, row.Height - 8f * u), 28f * u,
-                        TextAlign.Left, HostPalette.Ink, fade);
-                    controls.Label(computerDates[i], texts.Format(TextKey.ComputersAdded, texts.Date(computer.AddedAt.UtcDateTime)),
-                        new Rectangle(row.X + row.Width * 0.55f + 24f * u, row.Y + 4f * u, row.Width * 0.45f - 270f * u, row.Height - 8f * u), 22f * u,
-                        TextAlign.Left, HostPalette.Secondary, fade);
-                }
-                break;
-            case AccountPage.Recovery:
-                Paragraph(0, texts[TextKey.RecoveryLine], new Rectangle(c.X, c.Y, c.Width, 120f * u), 24f * u, fade);
-                if (screen.RecoveryCode is { } recovery)
-                {
-                    controls.Label(code, recovery, new Rectangle(c.X, c.Y + 140f * u, c.Width, 80f * u), 60f * u, TextAlign.Center, HostPalette.Ink, fade);
-                    controls.Label(lines[1], texts[TextKey.RecoveryWriteDown], new Rectangle(c.X, c.Y + 226f * u, c.Width, 32f * u), 24f * u, TextAlign.Center,
-                        HostPalette.Primary, fade);
-                }
-                break;
+            // Where the offline note goes, clear of the buttons (which show, faded, what a server would offer).
+            Paragraph(0, texts[TextKey.AccountNoServer], screen.StatusBox, 24f * u, fade);
+            return;
         }
+        controls.Label(lines[0], texts[TextKey.AccountNameLabel], new Rectangle(c.X, c.Y, c.Width - 320f * u, 30f * u), 22f * u, TextAlign.Left,
+            HostPalette.Secondary, fade);
+        controls.Label(lines[1], remote.AccountId is null ? "—" : remote.ListedName, new Rectangle(c.X, c.Y + 28f * u, c.Width - 320f * u, 40f * u), 32f * u,
+            TextAlign.Left, HostPalette.Ink, fade);
+        controls.Label(lines[2], texts.Format(TextKey.AccountServer, remote.Server.ToString()), new Rectangle(c.X, c.Y + 86f * u, c.Width, 30f * u), 22f * u,
+            TextAlign.Left, HostPalette.Secondary, fade);
+        if (!screen.Online && screen.Status is null)
+            Paragraph(3, texts[TextKey.AccountOffline], screen.StatusBox, 24f * u, fade);
+    }
 
-        if (screen.Status is { } said)
-            Paragraph(4, said.In(texts), screen.StatusBox, 24f * u, fade, TextAlign.Left, said.Trouble ? HostPalette.Primary : HostPalette.Secondary, status);
+    /// <summary>The link code in large letters, with the server to type it for and how long it lasts.</summary>
+    private void LinkPage(AccountScreen screen, float fade)
+    {
+        var (c, u, texts) = (screen.Content, screen.Unit, controls.Texts);
+        Paragraph(0, texts[TextKey.LinkSteps], new Rectangle(c.X, c.Y, c.Width, 70f * u), 24f * u, fade);
+        if (screen.Link is not { } link) return;
+        controls.Label(code, link.Code[..4] + " " + link.Code[4..], new Rectangle(c.X, c.Y + 76f * u, c.Width, 110f * u), 96f * u, TextAlign.Center,
+            HostPalette.Ink, fade);
+        controls.Label(lines[1], texts.Format(TextKey.AccountServer, screen.Remote!.Server.ToString()), new Rectangle(c.X, c.Y + 192f * u, c.Width, 32f * u), 26f * u,
+            TextAlign.Center, HostPalette.Secondary, fade);
+        controls.Label(lines[2], texts[TextKey.LinkValid], new Rectangle(c.X, c.Y + 228f * u, c.Width, 30f * u), 22f * u, TextAlign.Center,
+            HostPalette.Secondary, fade);
+        Paragraph(3, texts[TextKey.LinkSettles], new Rectangle(c.X, c.Y + 264f * u, c.Width, 60f * u), 22f * u, fade, TextAlign.Center);
+    }
 
+    /// <summary>The account's computers, one row each: its name (this one marked) and when it was added.</summary>
+    private void ComputersPage(AccountScreen screen, float fade)
+    {
+        var (u, texts) = (screen.Unit, controls.Texts);
+        for (var i = 0; i < Math.Min(screen.ComputerList.Count, AccountScreen.MaxComputersShown); i++)
+        {
+            var computer = screen.ComputerList[i];
+            var row = screen.ComputerRow(i);
+            Raylib.DrawRectangleRounded(row, 0.3f, 8, DrawColor.Premultiplied(HostPalette.Highlight, 0.18f * fade));
+            var name = computer.Name ?? texts[TextKey.ComputersUnnamed];
+            if (computer.Current) name = texts.Format(TextKey.ComputersThis, name);
+            controls.Label(computerNames[i], name, new Rectangle(row.X + 16f * u, row.Y + 4f * u, row.Width * 0.55f, row.Height - 8f * u), 28f * u,
+                TextAlign.Left, HostPalette.Ink, fade);
+            controls.Label(computerDates[i], texts.Format(TextKey.ComputersAdded, texts.Date(computer.AddedAt.UtcDateTime)),
+                new Rectangle(row.X + row.Width * 0.55f + 24f * u, row.Y + 4f * u, row.Width * 0.45f - 270f * u, row.Height - 8f * u), 22f * u,
+                TextAlign.Left, HostPalette.Secondary, fade);
+        }
+    }
+
+    /// <summary>What a recovery code is for, and a new one, once made, to write down.</summary>
+    private void RecoveryPage(AccountScreen screen, float fade)
+    {
+        var (c, u, texts) = (screen.Content, screen.Unit, controls.Texts);
+        Paragraph(0, texts[TextKey.RecoveryLine], new Rectangle(c.X, c.Y, c.Width, 120f * u), 24f * u, fade);
+        if (screen.RecoveryCode is not { } recovery) return;
+        controls.Label(code, recovery, new Rectangle(c.X, c.Y + 140f * u, c.Width, 80f * u), 60f * u, TextAlign.Center, HostPalette.Ink, fade);
+        controls.Label(lines[1], texts[TextKey.RecoveryWriteDown], new Rectangle(c.X, c.Y + 226f * u, c.Width, 32f * u), 24f * u, TextAlign.Center,
+            HostPalette.Primary, fade);
+    }
+
+    /// <summary>The page's buttons, its main one in the primary colour, those that cannot be used now faded.</summary>
+    private void Buttons(AccountScreen screen, float fade)
+    {
         var buttons = screen.Buttons;
         for (var i = 0; i < buttons.Count; i++)
         {
             var (button, index, box) = buttons[i];
             var primary = AccountScreen.IsMain(button);
             var alpha = screen.Available(button) ? fade : 0.45f * fade;
-            controls.Button(Caption(button, index), texts[Caption(button)], box, u, primary, HostControls.Over(screen.Hover, box), alpha);
+            controls.Button(Caption(button, index), controls.Texts[Caption(button)], box, screen.Unit, primary, HostControls.Over(screen.Hover, box), alpha);
         }
     }
 

@@ -51,7 +51,10 @@ public sealed class LeaderboardOverlay
     public OverlayFocus? Focus { get; set; }
 
     private const int CloseId = 1;
-    private const int LinkId = 2;
+    private const int LinkId = LinkFocusId;
+
+    /// <summary>"Use on another computer"'s id in the focus ring (the ring comes back to it from the account's link code).</summary>
+    public const int LinkFocusId = 2;
     private const int TabIds = 10;
     private const int WatchIds = 100;
 
@@ -110,14 +113,14 @@ public sealed class LeaderboardOverlay
         if (fetching is not null) return;
         fetching = replayId;
         message = TextKey.LeaderboardFetchingReplay;
-        screen.FetchReplay(replayId, bytes =>
+        screen.FetchReplay(replayId, (bytes, miss) =>
         {
             if (fetching != replayId) return;
             fetching = null;
             if (screen.CurrentLeaderboard is null) return;
             if (bytes is null)
             {
-                message = TextKey.LeaderboardReplayFailed;
+                message = miss == ReplayMiss.HeldBack ? TextKey.LeaderboardReplayHeldBack : TextKey.LeaderboardReplayFailed;
                 return;
             }
             message = null;
@@ -134,17 +137,12 @@ public sealed class LeaderboardOverlay
     public void Draw(LeaderboardView view, int width, int height)
     {
         if (!ReferenceEquals(view, shown) || !ReferenceEquals(text.Texts, laidIn)) Lay(view);
-        var s = sheet!;
         var u = OverlayKit.Unit(width, height);
         OverlayKit.Dim(width, height, 1f);
 
         var section = sections.Count == 0 ? null : sections[Math.Clamp(SelectedTab, 0, sections.Count - 1)];
-        var status = message is { } m ? text.Texts[m] : s.Status;
-        var rows = section?.Rows.Length ?? 0;
-        var contentHeight = (tabs.Length > 0 ? 52f : 0f) + (status is null ? 0f : 34f) + (s.IsEmpty || section is null ? 56f : rows * RowHeight)
-            + (section is null ? 0f : RowHeight + 12f);
-        var panelHeight = MathF.Min(84f + contentHeight + 84f, height / u - 16f);
-        panel = OverlayKit.Centered(width, height, PanelWidth * u, panelHeight * u);
+        var status = message is { } m ? text.Texts[m] : sheet!.Status;
+        PlacePanel(section, status, width, height, u);
         OverlayKit.Panel(panel, u, 1f);
 
         var y = panel.Y + 16f * u;
@@ -152,69 +150,97 @@ public sealed class LeaderboardOverlay
         y += 70f * u;
         var left = panel.X + 40f * u;
         var inner = panel.Width - 80f * u;
-
-        tabBoxes.Clear();
-        if (tabs.Length > 0)
-        {
-            const float tabWidth = 200f, gap = 16f;
-            var x = panel.X + (panel.Width - (tabs.Length * tabWidth + (tabs.Length - 1) * gap) * u) / 2f;
-            for (var i = 0; i < tabs.Length; i++)
-            {
-                var box = new Rectangle(x, y, tabWidth * u, 40f * u);
-                Pill(tabs[i], box, u, selected: i == SelectedTab);
-                tabBoxes.Add(box);
-                Focus?.Offer(TabIds + i, box);
-                x += (tabWidth + gap) * u;
-            }
-            y += 52f * u;
-        }
+        y = DrawTabs(y, u);
         if (status is not null)
         {
             text.Draw(text.Labels.Get(statusKey, status), new Rectangle(left, y, inner, 30f * u), 22f * u, TextAlign.Center, HostPalette.Secondary, 1f, false, false);
             y += 34f * u;
         }
+        DrawTable(section, y, left, inner, u);
+        DrawBottomRow(u);
+    }
 
+    /// <summary>The panel as tall as its tabs, status line and rows need, within the window.</summary>
+    private void PlacePanel(SectionLabels? section, string? status, int width, int height, float u)
+    {
+        var rows = section?.Rows.Length ?? 0;
+        var contentHeight = (tabs.Length > 0 ? 52f : 0f) + (status is null ? 0f : 34f) + (sheet!.IsEmpty || section is null ? 56f : rows * RowHeight)
+            + (section is null ? 0f : RowHeight + 12f);
+        var panelHeight = MathF.Min(84f + contentHeight + 84f, height / u - 16f);
+        panel = OverlayKit.Centered(width, height, PanelWidth * u, panelHeight * u);
+    }
+
+    /// <summary>One tab per table, centred under the title, when there are several; the height below them.</summary>
+    private float DrawTabs(float y, float u)
+    {
+        tabBoxes.Clear();
+        if (tabs.Length == 0) return y;
+        const float tabWidth = 200f, gap = 16f;
+        var x = panel.X + (panel.Width - (tabs.Length * tabWidth + (tabs.Length - 1) * gap) * u) / 2f;
+        for (var i = 0; i < tabs.Length; i++)
+        {
+            var box = new Rectangle(x, y, tabWidth * u, 40f * u);
+            Pill(tabs[i], box, u, selected: i == SelectedTab);
+            tabBoxes.Add(box);
+            Focus?.Offer(TabIds + i, box);
+            x += (tabWidth + gap) * u;
+        }
+        return y + 52f * u;
+    }
+
+    /// <summary>The table on show: its rows as far as the panel goes (or the line saying it is empty), then its footer.</summary>
+    private void DrawTable(SectionLabels? section, float y, float left, float inner, float u)
+    {
         watchBoxes.Clear();
+        if (section is null) return;
         var bottom = panel.Y + panel.Height - 70f * u;
-        if (section is not null && section.Rows.Length == 0)
+        if (section.Rows.Length == 0)
         {
             text.Draw(empty, new Rectangle(left, y + 8f * u, inner, 44f * u), 26f * u, TextAlign.Center, HostPalette.Ink, 1f, false, false);
             y += 56f * u;
         }
-        if (section is not null)
+        for (var i = 0; i < section.Rows.Length; i++)
         {
-            for (var i = 0; i < section.Rows.Length; i++)
-            {
-                if (y + RowHeight * u > bottom) break;
-                if (i > 0 && section.Gaps[i])
-                {
-                    // The player's own row, further down than the rows above it: a few dots stand for the rest.
-                    for (var d = 0; d < 3; d++)
-                        Raylib.DrawCircleV(new Vector2(left + 26f * u + d * 10f * u, y + 3f * u), 2.2f * u, DrawColor.Premultiplied(HostPalette.Ink, 0.6f));
-                    y += 12f * u;
-                }
-                var cells = section.Rows[i];
-                if (section.IsPlayer[i])
-                    Raylib.DrawRectangleRounded(new Rectangle(left - 12f * u, y - 1f * u, inner + 24f * u, (RowHeight - 2f) * u), 0.5f, 8,
-                        DrawColor.Premultiplied(HostPalette.Highlight, 0.45f));
-                var ink = HostPalette.Ink;
-                Line(cells[0], left, y, 56f * u, u, ink, TextAlign.Right, 26f);
-                Line(cells[1], left + 72f * u, y, 300f * u, u, ink, TextAlign.Left, 26f);
-                Line(cells[2], left + 380f * u, y, 100f * u, u, ink, TextAlign.Right, 26f);
-                Line(cells[3], left + 490f * u, y, 180f * u, u, HostPalette.Secondary, TextAlign.Right, 22f);
-                if (section.ReplayIds[i] is { } id)
-                {
-                    var box = new Rectangle(left + inner - 96f * u, y + 4f * u, 96f * u, (RowHeight - 10f) * u);
-                    Pill(watch, box, u, selected: id == fetching);
-                    watchBoxes.Add((box, id));
-                    Focus?.Offer(WatchIds + i, box);
-                }
-                y += RowHeight * u;
-            }
-            if (y + RowHeight * u <= bottom + 10f * u)
-                Line(section.Footer, left, y + 2f * u, inner, u, HostPalette.Ink, TextAlign.Center, 24f);
+            if (y + RowHeight * u > bottom) break;
+            y = DrawRow(section, i, y, left, inner, u);
         }
+        if (y + RowHeight * u <= bottom + 10f * u)
+            Line(section.Footer, left, y + 2f * u, inner, u, HostPalette.Ink, TextAlign.Center, 24f);
+    }
 
+    /// <summary>One row: rank, player, score and date, the player's own picked out, Watch where its replay can be
+    /// had; the height below it.</summary>
+    private float DrawRow(SectionLabels section, int i, float y, float left, float inner, float u)
+    {
+        if (i > 0 && section.Gaps[i])
+        {
+            // The player's own row, further down than the rows above it: a few dots stand for the rest.
+            for (var d = 0; d < 3; d++)
+                Raylib.DrawCircleV(new Vector2(left + 26f * u + d * 10f * u, y + 3f * u), 2.2f * u, DrawColor.Premultiplied(HostPalette.Ink, 0.6f));
+            y += 12f * u;
+        }
+        var cells = section.Rows[i];
+        if (section.IsPlayer[i])
+            Raylib.DrawRectangleRounded(new Rectangle(left - 12f * u, y - 1f * u, inner + 24f * u, (RowHeight - 2f) * u), 0.5f, 8,
+                DrawColor.Premultiplied(HostPalette.Highlight, 0.45f));
+        var ink = HostPalette.Ink;
+        Line(cells[0], left, y, 56f * u, u, ink, TextAlign.Right, 26f);
+        Line(cells[1], left + 72f * u, y, 300f * u, u, ink, TextAlign.Left, 26f);
+        Line(cells[2], left + 380f * u, y, 100f * u, u, ink, TextAlign.Right, 26f);
+        Line(cells[3], left + 490f * u, y, 180f * u, u, HostPalette.Secondary, TextAlign.Right, 22f);
+        if (section.ReplayIds[i] is { } id)
+        {
+            var box = new Rectangle(left + inner - 96f * u, y + 4f * u, 96f * u, (RowHeight - 10f) * u);
+            Pill(watch, box, u, selected: id == fetching);
+            watchBoxes.Add((box, id));
+            Focus?.Offer(WatchIds + i, box);
+        }
+        return y + RowHeight * u;
+    }
+
+    /// <summary>Close in the middle of the bottom row, "Use on another computer" on its left when signed in, the hint on its right.</summary>
+    private void DrawBottomRow(float u)
+    {
         var closeWidth = 160f * u;
         closeBox = new Rectangle(panel.X + (panel.Width - closeWidth) / 2f, panel.Y + panel.Height - 62f * u, closeWidth, 40f * u);
         Pill(close, closeBox, u, selected: false);

@@ -185,6 +185,61 @@ public sealed class AccountScreenTests : IDisposable
         Assert.False(screen.IsOpen);
     }
 
+    /// <summary>Keys that went down with what they type on a name field: letters the host or the game would
+    /// otherwise take (M the sound, P and R the pause and the restart, W A S D and Space the aim and the press),
+    /// and the window's own keys, which keep their meaning.</summary>
+    public static TheoryData<string, string, HostCommands> FieldKeys() => new()
+    {
+        // keys down (and held), typed => the host's commands
+        { "M", "m", HostCommands.None },
+        { "P", "p", HostCommands.None },
+        { "R", "r", HostCommands.None },
+        { "W,A,S,D", "wasd", HostCommands.None },
+        { "Space", " ", HostCommands.None },
+        { "LeftShift,M", "M", HostCommands.None },
+        { "F11", "", HostCommands.ToggleFullscreen },
+        // Alt+Enter sizes the window and does not send the field.
+        { "LeftAlt,Enter", "", HostCommands.ToggleFullscreen },
+    };
+
+    [Theory]
+    [MemberData(nameof(FieldKeys))]
+    public async Task On_the_name_field_every_letter_is_typed_and_reaches_neither_the_game_nor_the_hosts_shortcuts(string keys, string typed, HostCommands commands)
+    {
+        await using var server = await TestServer.StartAsync(new SqliteBackend());
+        using var desk = new Client(Folder(), Address, server.Handler());
+        Assert.True(desk.SignIn());
+        var screen = new AccountScreen(desk.Services);
+        var pause = new PauseState();
+        var router = new InputRouter(desk.Runtime, pause) { PauseOnFocusLoss = false, Account = screen };
+        screen.Open(0);
+        Press(desk, screen, AccountButton.ChangeName);
+        router.Route(new HostInputFrame { Erased = screen.Field.Length });
+        Assert.Equal((AccountPage.Name, ""), (screen.Page, screen.Field));
+
+        var frame = new HostInputFrame();
+        foreach (var name in keys.Split(','))
+        {
+            var key = Enum.Parse<Snowguard.Engine.Key>(name);
+            if (key is not (Snowguard.Engine.Key.LeftAlt or Snowguard.Engine.Key.LeftShift)) frame.Keys.Add(key);
+            frame.Held.Add(key);
+        }
+        frame.Typed.Append(typed);
+        Assert.Equal(commands, router.Route(frame));
+        var heard = Enum.GetValues<Snowguard.Engine.Key>().Where(desk.Runtime.Input.GetKeyDown).ToArray();
+        Assert.Empty(heard);
+        // Nothing was sent either (an empty name would have been refused, with a line saying so).
+        Assert.Equal((true, AccountPage.Name, typed, false, null), (screen.IsOpen, screen.Page, screen.Field, pause.IsPaused, screen.Status));
+
+        // Enter still sends the field, Escape still goes back.
+        router.Route(new HostInputFrame { Erased = screen.Field.Length });
+        Keys(desk, router, screen, "Mira", Snowguard.Engine.Key.M);
+        Keys(desk, router, screen, "", Snowguard.Engine.Key.Enter);
+        Assert.Equal((AccountPage.Main, "Mira"), (screen.Page, desk.Services.DisplayName));
+        Keys(desk, router, screen, "", Snowguard.Engine.Key.Escape);
+        Assert.False(screen.IsOpen);
+    }
+
     [Fact]
     public async Task The_name_prompt_comes_before_the_first_score_checks_the_name_in_the_players_language_and_lets_the_score_go()
     {

@@ -39,6 +39,7 @@ public sealed class HostTextFitTests(XvfbDisplay display)
         Assert.False(font.IsFallback);
         var painter = new TextPainter(font) { TextScale = UiStyle.TextScale(TextSize.Largest) };
         var problems = new List<string>();
+        AccountScreen? buttonsDrawn = null;
         var screen = "";
         var heard = 0;
         painter.Trace = (label, box, size) =>
@@ -51,6 +52,11 @@ public sealed class HostTextFitTests(XvfbDisplay display)
             if (tall > box.Height + 0.5f) problems.Add($"{what}: {label.LineCount} lines are {tall:0} px tall in {box.Height:0}");
             if (box.X < -0.5f || box.Y < -0.5f || box.X + box.Width > Width + 0.5f || box.Y + box.Height > Height + 0.5f)
                 problems.Add($"{what}: its box {box.X:0},{box.Y:0} {box.Width:0}x{box.Height:0} leaves the window");
+            // A line of the account screen is drawn clear of its buttons, or is one's caption (inside it).
+            foreach (var (button, _, at) in buttonsDrawn?.Buttons ?? [])
+                if (Raylib.CheckCollisionRecs(box, at) && !(box.X >= at.X - 0.5f && box.Y >= at.Y - 0.5f && box.X + box.Width <= at.X + at.Width + 0.5f
+                        && box.Y + box.Height <= at.Y + at.Height + 0.5f))
+                    problems.Add($"{what}: it runs into the {button} button");
         };
         var controls = new HostControls(painter);
         var health = new SaveHealth();
@@ -61,6 +67,11 @@ public sealed class HostTextFitTests(XvfbDisplay display)
             Raylib.BeginDrawing();
             screen = "leaderboard";
             new LeaderboardOverlay(painter) { SignedIn = static () => true }.Draw(Board(), Width, Height);
+            // With its longest line over the table: why a watched run does not play yet.
+            var refusing = new LeaderboardOverlay(painter);
+            refusing.Draw(Board(), Width, Height);
+            refusing.Refuse(TextKey.LeaderboardReplayHeldBack);
+            refusing.Draw(Board(), Width, Height);
             // The pause menu in a level (all four choices), the settings with their note and with the hint that
             // the language waits (each at its longest choices), the account screen of a game with no server.
             screen = "pause";
@@ -75,7 +86,9 @@ public sealed class HostTextFitTests(XvfbDisplay display)
             screen = "account";
             var account = new AccountScreen(null);
             account.Open(0f);
+            buttonsDrawn = account;
             new AccountOverlay(controls).Draw(account, new OverlayFocus(), Width, Height, now: 1f);
+            buttonsDrawn = null;
             screen = "save notice";
             new SaveNotice(painter).Draw(health, Width, Height);
             screen = "replay strip";

@@ -492,6 +492,58 @@ public sealed class SettingsKeysTests
         Assert.Equal(SettingsControl.Account, Focused(p));
     }
 
+    /// <summary>Where the ring is and whether it shows: "-" when it shows nowhere.</summary>
+    private static string Ring(KeysPlayer p) =>
+        !p.Router.Overlay.Visible ? "hidden" : p.Router.Overlay.ActivationPoint is null ? "-" : p.Router.Overlay.Focused.ToString(System.Globalization.CultureInfo.InvariantCulture);
+
+    private static void Click(KeysPlayer p, Raylib_cs.Rectangle box) =>
+        p.Frame(f => f.Presses.Add(new System.Numerics.Vector2(box.X + box.Width / 2f, 720 - box.Y - box.Height / 2f)));
+
+    /// <summary>The account screen opened with a click on Online account, then left with keys or a click:
+    /// the ring is back on Online account, at once where it showed on the account screen, else at the next key
+    /// (which shows it without moving it), as when the screen was opened with keys.</summary>
+    [Theory]
+    [InlineData("Down,Escape", "on")]
+    [InlineData("Down,Enter", "on")]
+    [InlineData("Escape", "hidden")]
+    [InlineData("click", "hidden")]
+    public void The_account_screen_opened_with_a_click_gives_the_ring_back_to_online_account(string leave, string after)
+    {
+        var screen = new SettingsScreen(settings, smoothEdgesNow: false);
+        var account = new AccountScreen(null);
+        screen.AccountAsked += () => account.Open(0f);
+        using var p = new KeysPlayer(settings: screen, account: account);
+        screen.Open(fromPause: false, 0f);
+        p.Frame();
+        Click(p, screen.FocusBox(SettingsControl.Account));
+        Assert.True(account.IsOpen);
+
+        if (leave == "click")
+        {
+            p.Frame();
+            Click(p, account.BoxOf(AccountButton.Done)!.Value);
+        }
+        else p.Tap(leave);
+        Assert.False(account.IsOpen);
+        var onAccount = SettingsScreen.FocusId(SettingsControl.Account).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        Assert.Equal(after == "on" ? onAccount : "hidden", Ring(p));
+        p.Tap(Key.Down);
+        Assert.Equal(after == "on" ? SettingsScreen.FocusId(SettingsControl.Reset).ToString(System.Globalization.CultureInfo.InvariantCulture) : onAccount, Ring(p));
+    }
+
+    [Fact]
+    public void The_settings_closed_with_keys_give_the_ring_back_to_the_pause_menus_settings_at_once()
+    {
+        var screen = new SettingsScreen(settings, smoothEdgesNow: false);
+        using var p = new KeysPlayer(settings: screen);
+        p.Tap("Escape,Down,Down,Enter,Down");
+        Assert.True(screen.IsOpen);
+        Assert.Equal(HostCommands.CloseSettings, p.Tap(Key.Escape));
+        Assert.Equal(PauseMenu.FocusId(PauseChoice.Settings).ToString(System.Globalization.CultureInfo.InvariantCulture), Ring(p));
+        p.Tap(Key.Up);
+        Assert.Equal(PauseMenu.FocusId(PauseChoice.Resume).ToString(System.Globalization.CultureInfo.InvariantCulture), Ring(p));
+    }
+
     [Fact]
     public void The_ring_reaches_every_settings_control_with_tab()
     {
