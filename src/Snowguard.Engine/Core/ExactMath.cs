@@ -145,10 +145,12 @@ public static class ExactMath
     }
 
     // Taylor coefficients 1/n!, highest first: on [-pi/4, pi/4] the first left out is below 1e-16 of the result.
-    private static ReadOnlySpan<double> SinSeries => [1.0 / 355687428096000, -1.0 / 1307674368000, 1.0 / 6227020800, -1.0 / 39916800,
+    // Arrays made once rather than spans over the assembly's data: a build without the JIT's optimiser (Debug)
+    // makes a span's field handle anew on every call, which would be garbage on every frame.
+    private static readonly double[] SinSeries = [1.0 / 355687428096000, -1.0 / 1307674368000, 1.0 / 6227020800, -1.0 / 39916800,
         1.0 / 362880, -1.0 / 5040, 1.0 / 120, -1.0 / 6];
 
-    private static ReadOnlySpan<double> CosSeries => [1.0 / 20922789888000, -1.0 / 87178291200, 1.0 / 479001600, -1.0 / 3628800,
+    private static readonly double[] CosSeries = [1.0 / 20922789888000, -1.0 / 87178291200, 1.0 / 479001600, -1.0 / 3628800,
         1.0 / 40320, -1.0 / 720, 1.0 / 24, -1.0 / 2];
 
     /// <summary>The polynomial with <paramref name="coefficients"/> (highest first) at <paramref name="z"/>,
