@@ -92,7 +92,27 @@ def crowd_only(o):
     step = med["new crowd step 10000 us"] / med["today crowd step 10000 us"]
     print(f"{'Crowd step at 10,000 / today' + chr(39) + 's':48} {step:8.2f}                        (reported)")
     print(f"{'Heap per steady crowd frame (bytes)':48} {med['new crowd bytes per frame']:8.2f}                        0")
+    if o.write_doc:
+        def ranged(key):
+            return f"{med[key]:.2f}x ({min(fig[key]):.2f}x to {max(fig[key]):.2f}x)"
+        table = "\n".join([
+            "| Figure | Before | Now | Target |",
+            "| --- | --- | --- | --- |",
+            f"| Per troll at 10,000 against per troll at 100 | {ranged('today crowd 10000 / 100 per troll')} | {ranged('new crowd 10000 / 100 per troll')} | within 1.15x |",
+            f"| The update phase per troll at 10,000 against at 100 | {ranged('today crowd update 10000 / 100 per troll')} | {ranged('new crowd update 10000 / 100 per troll')} | (reported) |",
+            f"| A step of 10,000 trolls | {med['today crowd step 10000 us']:,.0f} us | {med['new crowd step 10000 us']:,.0f} us ({step:.2f}x) | (reported) |",
+            f"| Heap per steady crowd frame, 10,000 trolls | {med['today crowd bytes per frame']:.0f} B | {med['new crowd bytes per frame']:.0f} B | 0 |",
+        ])
+        run = (f"Run: `bench/ratios.py {' '.join(sys.argv[1:])}`, ended {time.strftime('%H:%M', time.gmtime())} UTC, {o.rounds} rounds "
+               f"(the crowd bench of `{today_sha}`, then the current one, in alternating runs; medians, with the rounds' range), "
+               f"load average at the end {' '.join(load)}.")
+        write_doc(os.path.join(ROOT, "docs", "architecture.md"), table + "\n\n" + run, CROWD_START, CROWD_END)
+        print("\nwrote the crowd's table into docs/architecture.md")
     return 0
+
+
+CROWD_START = "<!-- crowd table: written by bench/ratios.py --crowd --write-doc; do not edit by hand -->"
+CROWD_END = "<!-- end of the crowd table -->"
 
 
 def baseline_tree(ref):
@@ -459,9 +479,10 @@ def doc_table(med, fig, ratio, rounds_range):
     return "\n".join(lines)
 
 
-def write_doc(path, block):
+def write_doc(path, block, mark_start=None, mark_end=None):
+    mark_start, mark_end = mark_start or MARK_START, mark_end or MARK_END
     text = open(path, encoding="utf-8").read()
-    start, end = text.index(MARK_START) + len(MARK_START), text.index(MARK_END)
+    start, end = text.index(mark_start) + len(mark_start), text.index(mark_end)
     with open(path, "w", encoding="utf-8") as f:
         f.write(text[:start] + "\n" + block + "\n" + text[end:])
 
