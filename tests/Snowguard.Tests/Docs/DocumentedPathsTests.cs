@@ -12,7 +12,7 @@ public sealed partial class DocumentedPathsTests
     /// <summary>Where a path written in the docs may start from, besides the checkout's root.</summary>
     private static readonly string[] Bases =
     [
-        "", "src", "tests", "bench", "src/Snowguard", "tests/Snowguard.Tests",
+        "", "src", "tests", "bench", "src/Snowguard", "src/Snowguard/Host", "tests/Snowguard.Tests",
         "src/Snowguard.Game", "src/Snowguard.Engine", "src/Snowguard.Platform", "src/Snowguard.Server",
     ];
 
