@@ -298,8 +298,8 @@ public sealed class RemoteGameServicesTests : IDisposable
         Assert.Equal(11, sheet.Sections[1].Rows.Count);
 
         // Any listed run's replay comes from the server, on a later frame.
-        Assert.Equal(replays["P03"], a.Await<byte[]?>(d => a.Services.FetchReplay(rows[3].ReplayId!, d)));
-        Assert.Null(a.Await<byte[]?>(d => a.Services.FetchReplay("run/987654", d)));
+        Assert.Equal(replays["P03"], a.Await<byte[]?>(d => a.Services.FetchReplay(rows[3].ReplayId!, (bytes, _) => d(bytes))));
+        Assert.Null(a.Await<byte[]?>(d => a.Services.FetchReplay("run/987654", (bytes, _) => d(bytes))));
         a.Services.CloseLeaderboard();
         Assert.Null(a.Services.CurrentLeaderboard);
     }

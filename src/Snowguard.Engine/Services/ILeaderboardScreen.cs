@@ -13,14 +13,10 @@ public interface ILeaderboardScreen
     void CloseLeaderboard();
 
     /// <summary>Fetches the replay of a listed run (<see cref="LeaderboardRow.ReplayId"/>). The completion comes
-    /// on the main thread on a later frame, never inside the call, with the replay's bytes, or null when it
-    /// could not be had (the platform logs why).</summary>
-    void FetchReplay(string replayId, Action<byte[]?> completed);
-
-    /// <summary>As the other, and says why there are no bytes: a platform that holds a listed run's replay back
-    /// for a while (a server keeps the day's daily runs unseen until the day ends) says so.</summary>
-    void FetchReplay(string replayId, Action<byte[]?, ReplayMiss> completed) =>
-        FetchReplay(replayId, bytes => completed(bytes, bytes is null ? ReplayMiss.Failed : ReplayMiss.None));
+    /// on the main thread on a later frame, never inside the call, with the replay's bytes, or null and why
+    /// (the platform logs the details): it could not be had, or the platform holds it back for a while (a server
+    /// keeps the day's daily runs unseen until the day ends).</summary>
+    void FetchReplay(string replayId, Action<byte[]?, ReplayMiss> completed);
 }
 
 /// <summary>Why a listed run's replay did not come.</summary>

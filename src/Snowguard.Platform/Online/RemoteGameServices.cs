@@ -182,14 +182,12 @@ public sealed partial class RemoteGameServices : IGameServices, ILeaderboardScre
     }
 
     /// <summary>A run the server lists is fetched from it; any other is one of this computer's recordings.</summary>
-    public void FetchReplay(string replayId, Action<byte[]?> completed) => FetchReplay(replayId, (bytes, _) => completed(bytes));
-
     public void FetchReplay(string replayId, Action<byte[]?, ReplayMiss> completed)
     {
         if (!replayId.StartsWith(RunPrefix, StringComparison.Ordinal)
             || !long.TryParse(replayId.AsSpan(RunPrefix.Length), NumberStyles.None, CultureInfo.InvariantCulture, out var run))
         {
-            local.FetchReplay(replayId, bytes => completed(bytes, bytes is null ? ReplayMiss.Failed : ReplayMiss.None));
+            local.FetchReplay(replayId, completed);
             return;
         }
         Deliver(ReplayRemoteAsync(LeaderboardId, run), result =>

@@ -279,7 +279,7 @@ public sealed class LocalGameServices : IGameServices, ILeaderboardScreen
     /// <summary>The player's recorded levels ("&lt;dataDir&gt;/replays"), where the board finds its runs.</summary>
     public ReplayFolder Replays { get; }
 
-    public void FetchReplay(string replayId, Action<byte[]?> completed)
+    public void FetchReplay(string replayId, Action<byte[]?, ReplayMiss> completed)
     {
         queue.Post(() =>
         {
@@ -295,7 +295,7 @@ public sealed class LocalGameServices : IGameServices, ILeaderboardScreen
             }
             if (bytes is null) Warn($"the replay '{replayId}' could not be read: {problem}");
             else Debug($"replay '{replayId}' read ({bytes.Length} bytes)");
-            completed(bytes);
+            completed(bytes, bytes is null ? ReplayMiss.Failed : ReplayMiss.None);
         }, Latency);
     }
 

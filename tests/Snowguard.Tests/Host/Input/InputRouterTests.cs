@@ -227,7 +227,7 @@ public class InputRouterTests
         public void Show() => CurrentLeaderboard = new LeaderboardView("Player", Array.Empty<LeaderboardTable>());
         public void CloseLeaderboard() => CurrentLeaderboard = null;
         public void ShowLeaderboardUI() => Show();
-        public void FetchReplay(string replayId, Action<byte[]?> completed) => completed(null);
+        public void FetchReplay(string replayId, Action<byte[]?, ReplayMiss> completed) => completed(null, ReplayMiss.Failed);
         public void Activate(ServicesConfiguration configuration) { }
         public void Authenticate(Action<bool> completed) => completed(true);
         public void ReportScore(long score, string leaderboardId, Action<bool> completed) => completed(true);

@@ -27,7 +27,7 @@ public sealed class LeaderboardLinkTests(XvfbDisplay display)
 
         public void CloseLeaderboard() => throw new InvalidOperationException("the board was closed");
 
-        public void FetchReplay(string replayId, Action<byte[]?> completed) => throw new InvalidOperationException("a replay was fetched");
+        public void FetchReplay(string replayId, Action<byte[]?, ReplayMiss> completed) => throw new InvalidOperationException("a replay was fetched");
     }
 
     private static Vector2 Centre(Rectangle r) => new(r.X + r.Width / 2f, r.Y + r.Height / 2f);

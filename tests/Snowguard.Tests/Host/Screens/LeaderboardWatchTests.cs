@@ -28,8 +28,6 @@ public sealed class LeaderboardWatchTests(XvfbDisplay display)
 
         public void CloseLeaderboard() => throw new InvalidOperationException("the board was closed");
 
-        public void FetchReplay(string replayId, Action<byte[]?> completed) => throw new InvalidOperationException("asked without the reason");
-
         public void FetchReplay(string replayId, Action<byte[]?, ReplayMiss> completed) => waiting = completed;
 
         public void Answer() => waiting!(null, miss);

@@ -237,8 +237,8 @@ public sealed class LocalGameServicesTests : IDisposable
         Assert.Equal([(7L, kept), (4L, null)], table.Top.Select(r => (r.Score, r.ReplayId)));
         Assert.Equal(kept, table.PlayerBest!.ReplayId);
 
-        Assert.Equal("the run"u8.ToArray(), Await<byte[]?>(done => services.FetchReplay(kept, done)));
+        Assert.Equal("the run"u8.ToArray(), Await<byte[]?>(done => services.FetchReplay(kept, (bytes, _) => done(bytes))));
         foreach (var name in new[] { "../preferences.txt", "20990101-000000-000-endless-w7.sgreplay", "" })
-            Assert.Null(Await<byte[]?>(done => services.FetchReplay(name, done)));
+            Assert.Null(Await<byte[]?>(done => services.FetchReplay(name, (bytes, _) => done(bytes))));
     }
 }
